@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Gorivo.Engine.Input;
+
+/// <summary>Keyboard keys, numbered as the window library numbers them.</summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+    Back = 4, // the platform back button
+}
+
+/// <summary>Gamepad buttons in the window library's layout-neutral numbering.</summary>
+public enum PadButton
+{
+    None = 0,
+    DpadUp = 1, DpadRight = 2, DpadDown = 3, DpadLeft = 4,
+    FaceUp = 5, FaceRight = 6, FaceDown = 7, FaceLeft = 8,
+    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
+    Select = 13, Guide = 14, Start = 15,
+}
+
+/// <summary>One frame's raw input, filled by a backend: the window, or a script in tests and the headless host.</summary>
+public sealed class InputState
+{
+    public const int KeyCount = 512;
+    public const int PadButtonCount = 18;
+    public const int MaxPointers = 10;
+
+    public readonly bool[] Keys = new bool[KeyCount];
+    public readonly bool[] PadButtons = new bool[PadButtonCount];
+    /// <summary>Left and right trigger travel, 0..1.</summary>
+    public float LeftTrigger, RightTrigger;
+    /// <summary>Pointers down this frame: the mouse's left button is pointer 0, touches follow with their ids.</summary>
+    public readonly Pointer[] Pointers = new Pointer[MaxPointers];
+    public int PointerCount;
+    public Vector2 MousePosition;
+    public float MouseWheel;
+
+    public void CopyFrom(InputState o)
+    {
+        Array.Copy(o.Keys, Keys, KeyCount);
+        Array.Copy(o.PadButtons, PadButtons, PadButtonCount);
+        LeftTrigger = o.LeftTrigger;
+        RightTrigger = o.RightTrigger;
+        Array.Copy(o.Pointers, Pointers, MaxPointers);
+        PointerCount = o.PointerCount;
+        MousePosition = o.MousePosition;
+        MouseWheel = o.MouseWheel;
+    }
+}
+
+public readonly record struct Pointer(int Id, Vector2 Position);
+
+/// <summary>Fills the current input state once per frame.</summary>
+public interface IInputBackend
+{
+    void Poll(InputState state);
+}
+
+/// <summary>
+/// Input as scripts and widgets read it: held, pressed this frame and released this frame, for keys,
+/// pad buttons, triggers and pointers.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly IInputBackend _backend;
+    private readonly InputState _now = new();
+    private readonly InputState _before = new();
+
+    public InputSystem(IInputBackend backend) => _backend = backend;
+
+    public InputState Current => _now;
+    public InputState Previous => _before;
+
+    internal void BeginFrame()
+    {
+        _before.CopyFrom(_now);
+        _now.MouseWheel = 0;
+        _backend.Poll(_now);
+    }
+
+    public bool GetKey(Key k) => Held(_now, k);
+    public bool GetKeyDown(Key k) => Held(_now, k) && !Held(_before, k);
+    public bool GetKeyUp(Key k) => !Held(_now, k) && Held(_before, k);
+
+    public bool GetPad(PadButton b) => Pad(_now, b);
+    public bool GetPadDown(PadButton b) => Pad(_now, b) && !Pad(_before, b);
+    public bool GetPadUp(PadButton b) => !Pad(_now, b) && Pad(_before, b);
+
+    /// <summary>The device back key: Escape, the platform back button or the pad's select button, pressed this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back) || GetPadDown(PadButton.Select);
+
+    public Vector2 MousePosition => _now.MousePosition;
+
+    private static bool Held(InputState s, Key k) => (int)k > 0 && (int)k < InputState.KeyCount && s.Keys[(int)k];
+
+    private static bool Pad(InputState s, PadButton b)
+    {
+        if (b == PadButton.LeftTrigger && s.LeftTrigger > 0.5f) return true;
+        if (b == PadButton.RightTrigger && s.RightTrigger > 0.5f) return true;
+        return (int)b > 0 && (int)b < InputState.PadButtonCount && s.PadButtons[(int)b];
+    }
+}
+
+/// <summary>
+/// Input written by code: the headless host, tests and the command line's held pedals use it. It fills the
+/// same state the window would, so everything downstream treats it as real input.
+/// </summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    private readonly InputState _state = new();
+    private readonly IInputBackend? _inner;
+
+    /// <summary>With an inner backend, the scripted keys are added to what the real devices report.</summary>
+    public ScriptedInput(IInputBackend? inner = null) => _inner = inner;
+
+    public void Hold(Key k) => _state.Keys[(int)k] = true;
+    public void Release(Key k) => _state.Keys[(int)k] = false;
+    public void Hold(PadButton b) => _state.PadButtons[(int)b] = true;
+    public void Release(PadButton b) => _state.PadButtons[(int)b] = false;
+
+    public void SetTriggers(float left, float right)
+    {
+        _state.LeftTrigger = left;
+        _state.RightTrigger = right;
+    }
+
+    /// <summary>Puts pointer (finger or mouse) id down at a screen position, or moves it.</summary>
+    public void PointerDown(int id, Vector2 screen)
+    {
+        for (int i = 0; i < _state.PointerCount; i++)
+            if (_state.Pointers[i].Id == id) { _state.Pointers[i] = new Pointer(id, screen); return; }
+        if (_state.PointerCount < InputState.MaxPointers) _state.Pointers[_state.PointerCount++] = new Pointer(id, screen);
+        if (id == 0) _state.MousePosition = screen;
+    }
+
+    public void PointerUp(int id)
+    {
+        for (int i = 0; i < _state.PointerCount; i++)
+        {
+            if (_state.Pointers[i].Id != id) continue;
+            _state.Pointers[i] = _state.Pointers[_state.PointerCount - 1];
+            _state.PointerCount--;
+            return;
+        }
+    }
+
+    public void MoveMouse(Vector2 screen) => _state.MousePosition = screen;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_state.Keys);
+        Array.Clear(_state.PadButtons);
+        _state.PointerCount = 0;
+        _state.LeftTrigger = _state.RightTrigger = 0;
+    }
+
+    public void Poll(InputState state)
+    {
+        if (_inner is not null)
+        {
+            _inner.Poll(state);
+            for (int i = 0; i < InputState.KeyCount; i++) state.Keys[i] |= _state.Keys[i];
+            for (int i = 0; i < InputState.PadButtonCount; i++) state.PadButtons[i] |= _state.PadButtons[i];
+            state.LeftTrigger = MathF.Max(state.LeftTrigger, _state.LeftTrigger);
+            state.RightTrigger = MathF.Max(state.RightTrigger, _state.RightTrigger);
+            for (int i = 0; i < _state.PointerCount && state.PointerCount < InputState.MaxPointers; i++)
+                state.Pointers[state.PointerCount++] = _state.Pointers[i];
+            return;
+        }
+        state.CopyFrom(_state);
+    }
+}

@@ -1,0 +1,446 @@
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Storage;
+using Gorivo.Engine.UI;
+
+namespace Gorivo.Engine;
+
+/// <summary>The services a host plugs into the runtime: drawing, sound, input and the settings store.</summary>
+public sealed class Backends
+{
+    public required IRenderBackend Render { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required IInputBackend Input { get; init; }
+    public required ISettingsStore Store { get; init; }
+}
+
+/// <summary>
+/// The game loop's state: the registered scenes, the loaded scene and the survivors, the call order of a
+/// frame and of a physics step, activation, destruction and scene loads. One per process; hosts create it.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+    private readonly Dictionary<int, (string Name, Action Build)> _scenes = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingWake = new();
+    private readonly List<(GameObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private Scene? _buildingScene;
+    private int _deferWake;
+    private int? _pendingLoad;
+    private double _accumulator;
+    private bool _inFrame;
+
+    private Runtime(Backends backends)
+    {
+        Backends = backends;
+        Persistent = new Scene(-1, "DontDestroyOnLoad");
+        Active = new Scene(-1, "Empty");
+        Input = new InputSystem(backends.Input);
+        Audio = new AudioSystem(backends.Audio);
+        Render = new RenderSystem(backends.Render);
+        UI = new UISystem();
+    }
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime: create one with Runtime.Create.");
+    public static bool Exists => _current is not null;
+
+    /// <summary>Creates the process's runtime, replacing any earlier one (tests create one per case).</summary>
+    public static Runtime Create(Backends backends)
+    {
+        _current?.Shutdown();
+        Time.Reset();
+        Application.Reset();
+        _current = new Runtime(backends);
+        Settings.Store = backends.Store;
+        return _current;
+    }
+
+    public Backends Backends { get; }
+    public Scene Active { get; private set; }
+    public Scene Persistent { get; }
+    public CoroutineRunner Coroutines { get; } = new();
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public RenderSystem Render { get; }
+    public UISystem UI { get; }
+
+    /// <summary>How far the simulation stands between the last physics step and the next, 0..1, for drawing.</summary>
+    public float InterpolationAlpha { get; private set; }
+
+    /// <summary>Physics steps run by the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    public int LoadedSceneIndex => Active.BuildIndex;
+    public bool IsSceneRegistered(int index) => _scenes.ContainsKey(index);
+
+    /// <summary>Raised after a scene has been built and woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal Scene SceneForNewObjects => _buildingScene ?? Active;
+
+    public void RegisterScene(int index, string name, Action build) => _scenes[index] = (name, build);
+
+    /// <summary>Loads a registered scene: at the end of the current frame when called during one, at once otherwise.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index))
+        {
+            Log.Info($"Scene {index} is not registered; nothing loaded.");
+            return;
+        }
+        if (_inFrame) _pendingLoad = index;
+        else DoLoad(index);
+    }
+
+    public void ReloadScene() => LoadScene(Active.BuildIndex);
+
+    // ---------------------------------------------------------------- the frame
+
+    public void Frame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        _inFrame = true;
+        try
+        {
+            Time.FrameCount++;
+            Time.UnscaledFrameDelta = unscaledDelta;
+            Time.UnscaledTotal += unscaledDelta;
+            float clamped = MathF.Min(unscaledDelta, Time.MaximumDeltaTime);
+            float scaled = clamped * Time.TimeScale;
+            Time.FrameDelta = scaled;
+            Time.ScaledTime += scaled;
+
+            Input.BeginFrame();
+            RunPendingStarts();
+
+            _accumulator += scaled;
+            float step = Time.FixedDeltaTime;
+            int steps = 0;
+            int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime / step));
+            while (_accumulator >= step && steps < maxSteps && _pendingLoad is null)
+            {
+                FixedStep(step);
+                _accumulator -= step;
+                steps++;
+            }
+            if (_accumulator >= step) _accumulator = 0;
+            StepsLastFrame = steps;
+            InterpolationAlpha = step > 0 ? (float)Math.Clamp(_accumulator / step, 0, 1) : 1f;
+
+            UI.ProcessInput(this);
+            RunPendingStarts();
+            CallAll(CallMask.Update);
+            CallAll(CallMask.LateUpdate);
+            Coroutines.Tick();
+            RunDelayedDestroys();
+            ProcessDestroyQueue();
+            Audio.Update(this);
+            Persistent.Compact();
+            Active.Compact();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        if (_pendingLoad is int load)
+        {
+            _pendingLoad = null;
+            DoLoad(load);
+        }
+    }
+
+    private void FixedStep(float step)
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            Time.FixedTotal += step;
+            Time.FixedStepCount++;
+            CallAll(CallMask.FixedUpdate);
+            Active.Physics.Step(step);
+            RunPendingStarts();
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    /// <summary>Draws the world and the interface; hosts call it once per frame after <see cref="Frame"/>.</summary>
+    public void DrawFrame() => Render.Render(this);
+
+    private void CallAll(CallMask which)
+    {
+        CallIn(Persistent, which);
+        CallIn(Active, which);
+    }
+
+    private static void CallIn(Scene scene, CallMask which)
+    {
+        var list = scene.ComponentList;
+        // components added during the loop have not started and are skipped by the started check
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.Calls & which) == 0 || !c.Started || !c.Enabled || c.IsDestroyed) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallMask.Update: c.Update(); break;
+                    case CallMask.FixedUpdate: c.FixedUpdate(); break;
+                    case CallMask.LateUpdate: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportScriptException(c, which.ToString(), e);
+            }
+        }
+    }
+
+    internal static void ReportScriptException(Component c, string call, Exception e)
+        => Log.Info($"Exception in {c.GetType().Name}.{call} on '{c.GameObject.Name}': {e}");
+
+    private void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { ReportScriptException(c, "Start", e); }
+        }
+        _pendingStart.Clear();
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    internal void BeginDeferredWake() => _deferWake++;
+
+    internal void EndDeferredWake()
+    {
+        if (--_deferWake > 0) return;
+        // wake in creation order; a wake may create further objects, which join the end of the list
+        for (int i = 0; i < _pendingWake.Count; i++)
+        {
+            var obj = _pendingWake[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            WakeComponents(obj);
+        }
+        _pendingWake.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var obj = c.GameObject;
+        if (!obj.ActiveInHierarchy) return;
+        if (_deferWake > 0)
+        {
+            if (!_pendingWake.Contains(obj)) _pendingWake.Add(obj);
+            return;
+        }
+        WakeOne(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.Awoken) return;
+        if (c.Enabled) EnableOne(c);
+        else DisableOne(c);
+    }
+
+    internal void RefreshActivation(GameObject root) => Refresh(root.Transform);
+
+    private void Refresh(Transform t)
+    {
+        var obj = t.GameObject;
+        if (obj.IsDestroyed) return;
+        bool now = obj.ActiveInHierarchy;
+        if (now != obj.WasActiveInHierarchy)
+        {
+            obj.WasActiveInHierarchy = now;
+            if (now)
+            {
+                if (_deferWake > 0) { if (!_pendingWake.Contains(obj)) _pendingWake.Add(obj); }
+                else WakeComponents(obj);
+            }
+            else
+            {
+                foreach (var c in obj.Components) DisableOne(c);
+                Coroutines.StopAllOf(obj);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) Refresh(t.GetChild(i));
+    }
+
+    private void WakeComponents(GameObject obj)
+    {
+        obj.WasActiveInHierarchy = true;
+        // iterate by index: a wake may add components to its own object
+        for (int i = 0; i < obj.Components.Count; i++) WakeOne(obj.Components[i]);
+    }
+
+    private void WakeOne(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { ReportScriptException(c, "Awake", e); }
+        }
+        if (c.Enabled) EnableOne(c);
+    }
+
+    private void EnableOne(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed || !c.Awoken) return;
+        c.EnabledCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception e) { ReportScriptException(c, "OnEnable", e); }
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    private static void DisableOne(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { ReportScriptException(c, "OnDisable", e); }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void Destroy(GameObject obj, float delaySeconds)
+    {
+        if (obj.IsDestroyed) return;
+        if (delaySeconds > 0) _delayedDestroys.Add((obj, Time.TimeAsDouble + delaySeconds));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        if (!_inFrame) ProcessDestroyQueue();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (now < at) continue;
+            _delayedDestroys.RemoveAt(i);
+            if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyTree(_destroyQueue[i].Transform);
+        foreach (var obj in _destroyQueue)
+        {
+            obj.Transform.SetParentSilently(null);
+            obj.Scene.MarkForCompaction();
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyTree(Transform t)
+    {
+        var obj = t.GameObject;
+        if (obj.IsDestroyed) return;
+        for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i));
+        foreach (var c in obj.Components)
+        {
+            if (obj.WasActiveInHierarchy) DisableOne(c);
+            if (c.Awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { ReportScriptException(c, "OnDestroy", e); }
+            }
+            c.IsDestroyed = true;
+        }
+        Coroutines.StopAllOf(obj);
+        obj.IsDestroyed = true;
+        obj.Scene.MarkForCompaction();
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void MoveToPersistent(GameObject obj)
+    {
+        if (obj.Scene == Persistent) return;
+        if (obj.Transform.Parent is not null) obj.Transform.SetParentSilently(null);
+        MoveTree(obj.Transform, obj.Scene, Persistent);
+    }
+
+    private static void MoveTree(Transform t, Scene from, Scene to)
+    {
+        var obj = t.GameObject;
+        from.Remove(obj);
+        obj.Scene = to;
+        to.Register(obj);
+        foreach (var c in obj.Components) to.RegisterComponent(c);
+        for (int i = 0; i < t.ChildCount; i++) MoveTree(t.GetChild(i), from, to);
+    }
+
+    private void DoLoad(int index)
+    {
+        var (name, build) = _scenes[index];
+        var old = Active;
+        foreach (var obj in old.Objects)
+            if (obj.Transform.Parent is null) DestroyTree(obj.Transform);
+        Coroutines.KeepOnly(Persistent);
+        _pendingStart.RemoveAll(c => c.GameObject.Scene == old);
+        _delayedDestroys.RemoveAll(d => d.Obj.Scene == old);
+        old.Physics.Dispose();
+        UI.OnSceneUnloaded();
+
+        var scene = new Scene(index, name);
+        Active = scene;
+        _accumulator = 0;
+        _buildingScene = scene;
+        BeginDeferredWake();
+        try
+        {
+            build();
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Scene {index} ({name}) failed to build: {e.Message}");
+            throw;
+        }
+        finally
+        {
+            _buildingScene = null;
+            EndDeferredWake();
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void Shutdown()
+    {
+        foreach (var obj in Active.Objects)
+            if (obj.Transform.Parent is null) DestroyTree(obj.Transform);
+        foreach (var obj in Persistent.Objects)
+            if (obj.Transform.Parent is null) DestroyTree(obj.Transform);
+        Coroutines.Clear();
+        Active.Physics.Dispose();
+        Audio.Shutdown();
+        Render.Shutdown();
+    }
+
+    /// <summary>Ends the runtime: destroys every object and releases the backends' resources.</summary>
+    public static void Close()
+    {
+        _current?.Shutdown();
+        _current = null;
+    }
+}

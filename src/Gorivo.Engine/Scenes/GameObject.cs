@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Gorivo.Engine.Scenes;
+
+/// <summary>
+/// A scene object: name, tag, own active flag, transform and components. It belongs to the scene that
+/// was being built or was active when it was created.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = Runtime.Current.SceneForNewObjects;
+        Scene.Register(this);
+        if (parent is not null) Transform.SetParent(parent, worldPositionStays: false);
+        WasActiveInHierarchy = ComputeActiveInHierarchy();
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public Scene Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            Scene.RetagObject(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !IsDestroyed && ComputeActiveInHierarchy();
+
+    /// <summary>The last active-in-hierarchy state the runtime acted on (wake, enable, disable calls).</summary>
+    internal bool WasActiveInHierarchy;
+
+    private bool ComputeActiveInHierarchy()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (!t.GameObject._activeSelf) return false;
+        return true;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        Runtime.Current.RefreshActivation(this);
+    }
+
+    internal void OnParentChanged() => Runtime.Current.RefreshActivation(this);
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.GameObject is not null) throw new InvalidOperationException("Component already attached.");
+        component.Attach(this);
+        _components.Add(component);
+        Scene.RegisterComponent(component);
+        Runtime.Current.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks the object to survive scene loads. Only root objects can survive; a child is detached first.</summary>
+    public void DontDestroyOnLoad() => Runtime.Current.MoveToPersistent(this);
+
+    public static void Destroy(GameObject obj, float delaySeconds = 0f) => Runtime.Current.Destroy(obj, delaySeconds);
+
+    public static GameObject Instantiate(Prefab prefab, Vector2 position, float rotation = 0f, Transform? parent = null)
+        => prefab.Create(position, rotation, parent);
+
+    public override string ToString() => $"{Name} [{_tag}]";
+}

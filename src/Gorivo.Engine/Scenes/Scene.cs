@@ -1,0 +1,109 @@
+namespace Gorivo.Engine.Scenes;
+
+/// <summary>The objects of one loaded scene (or of the survivors' scene), with a tag index and the physics world.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Objects = new();
+    internal readonly List<Component> ComponentList = new();
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> _activeBuffers = new(StringComparer.Ordinal);
+    private static readonly List<GameObject> Empty = new();
+    private bool _needsCompaction;
+
+    internal Scene(int buildIndex, string name)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+        Physics = new Physics.PhysicsWorld2D(this);
+    }
+
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public Physics.PhysicsWorld2D Physics { get; }
+    public int ObjectCount => Objects.Count;
+
+    internal void Register(GameObject obj)
+    {
+        Objects.Add(obj);
+        Index(obj, obj.Tag);
+    }
+
+    internal void RegisterComponent(Component c) => ComponentList.Add(c);
+
+    internal void RetagObject(GameObject obj, string oldTag, string newTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        Index(obj, newTag);
+    }
+
+    private void Index(GameObject obj, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        list.Add(obj);
+    }
+
+    /// <summary>
+    /// All active objects with the tag, in creation order. The returned list is owned by the scene and
+    /// refilled on the next call for the same tag, so callers that search every step allocate nothing.
+    /// </summary>
+    public IReadOnlyList<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var all)) return Empty;
+        if (!_activeBuffers.TryGetValue(tag, out var buffer)) _activeBuffers[tag] = buffer = new List<GameObject>(all.Count);
+        buffer.Clear();
+        foreach (var o in all)
+            if (o.ActiveInHierarchy) buffer.Add(o);
+        return buffer;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var all)) return null;
+        foreach (var o in all)
+            if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene, active or not (for tests and tools, not hot paths).</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in Objects)
+            if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>Every live component of the type in the scene, active or not (for tests and tools, not hot paths).</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in ComponentList)
+            if (!c.IsDestroyed && c is T t) result.Add(t);
+        return result;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    internal void MarkForCompaction() => _needsCompaction = true;
+
+    /// <summary>Drops destroyed objects and components; runs at the end of a frame, never during iteration.</summary>
+    internal void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        ComponentList.RemoveAll(static c => c.IsDestroyed);
+        Objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    internal void Remove(GameObject obj)
+    {
+        Objects.Remove(obj);
+        if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        foreach (var c in obj.Components) ComponentList.Remove(c);
+    }
+}

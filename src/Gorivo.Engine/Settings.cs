@@ -1,0 +1,17 @@
+using Gorivo.Engine.Storage;
+
+namespace Gorivo.Engine;
+
+/// <summary>The persistent settings store as scripts reach it. A missing key reads 0, 0.0 or "".</summary>
+public static class Settings
+{
+    public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
+
+    public static int GetInt(string key) => Store.GetInt(key);
+    public static float GetFloat(string key) => Store.GetFloat(key);
+    public static string GetString(string key) => Store.GetString(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+}

@@ -1,0 +1,64 @@
+namespace Gorivo.Engine;
+
+/// <summary>Game time as scripts see it. Scaled time stands still while <see cref="TimeScale"/> is 0.</summary>
+public static class Time
+{
+    internal static double ScaledTime;
+    internal static double UnscaledTotal;
+    internal static double FixedTotal;
+    internal static float FrameDelta;
+    internal static float UnscaledFrameDelta;
+    internal static bool InFixedStep;
+    private static float _timeScale = 1f;
+
+    /// <summary>Seconds of the physics step.</summary>
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Longest frame the simulation will catch up on; a longer stall is simply lost time.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>Scaled duration of the last frame, 0 while paused; inside a physics step, the step length.</summary>
+    public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
+    public static float UnscaledDeltaTime => UnscaledFrameDelta;
+    public static float TimeSinceStart => (float)ScaledTime;
+    public static double TimeAsDouble => ScaledTime;
+    public static float UnscaledTime => (float)UnscaledTotal;
+    public static double UnscaledTimeAsDouble => UnscaledTotal;
+    public static float FixedTime => (float)FixedTotal;
+    public static long FrameCount { get; internal set; }
+    public static long FixedStepCount { get; internal set; }
+
+    internal static void Reset()
+    {
+        ScaledTime = UnscaledTotal = FixedTotal = 0;
+        FrameDelta = UnscaledFrameDelta = 0;
+        InFixedStep = false;
+        _timeScale = 1f;
+        FixedDeltaTime = 0.02f;
+        FrameCount = 0;
+        FixedStepCount = 0;
+    }
+}
+
+/// <summary>Process-level calls: quit and the target frame rate.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        TargetFrameRate = 60;
+    }
+}
