@@ -121,6 +121,26 @@ public sealed class Transform
         _localRotation = parent is null ? rot : rot - parent.Rotation;
     }
 
+    /// <summary>
+    /// World position and rotation to draw at: bodies are drawn between their last two physics steps
+    /// (alpha = how far the clock has run towards the next step) so motion stays smooth when the frame rate
+    /// and the physics rate differ; everything else follows its parent's drawn pose.
+    /// </summary>
+    public void GetRenderPose(float alpha, out Vector2 position, out float rotationDegrees)
+    {
+        if (Follower is not null && Follower.TryGetRenderPose(alpha, out position, out rotationDegrees)) return;
+        if (Parent is null)
+        {
+            position = _localPosition;
+            rotationDegrees = _localRotation;
+            return;
+        }
+        Parent.GetRenderPose(alpha, out var pp, out var pr);
+        var ls = Parent.LossyScale;
+        position = pp + Rotate(_localPosition * ls, pr);
+        rotationDegrees = pr + _localRotation;
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in _children)
@@ -175,4 +195,7 @@ public sealed class Transform
 internal interface ITransformFollower
 {
     void OnTransformSet();
+
+    /// <summary>A moving body gives the pose to draw between its last two physics steps; others return false.</summary>
+    bool TryGetRenderPose(float alpha, out Vector2 position, out float rotationDegrees);
 }
