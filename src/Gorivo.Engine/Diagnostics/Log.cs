@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Gorivo.Engine.Diagnostics;
+
+/// <summary>
+/// The engine's diagnostic log: plain text lines to stdout and, once opened, appended to
+/// "gorivo.log" in the data directory. Logging must never take the game down, so every
+/// failure here is swallowed.
+/// </summary>
+public static class Log
+{
+    public const string FileName = "gorivo.log";
+
+    // One lock for console, file and subscribers keeps lines from different threads whole and
+    // in the same order everywhere. Monitor is re-entrant, so a subscriber that logs is fine.
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static volatile bool _consoleEnabled = true;
+
+    /// <summary>Off while stdout must carry nothing but machine-readable output.</summary>
+    public static bool ConsoleEnabled
+    {
+        get => _consoleEnabled;
+        set => _consoleEnabled = value;
+    }
+
+    /// <summary>Raised with each line as given (no timestamp), after it was written.</summary>
+    public static event Action<string>? LineWritten;
+
+    /// <summary>The file currently appended to, or null when none is open.</summary>
+    public static string? FilePath { get; private set; }
+
+    public static void Open(string dataDirectory)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                var path = Path.Combine(dataDirectory, FileName);
+                // Shared so a second copy of the game on the same directory can append too
+                // instead of failing to open the log.
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // AutoFlush: the lines that matter most are the ones written just before a crash.
+                _file = new StreamWriter(stream) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception ex)
+            {
+                WriteConsole($"log: cannot open {Path.Combine(dataDirectory, FileName)} ({ex.Message}); logging to the console only");
+            }
+        }
+    }
+
+    public static void Info(string line)
+    {
+        line ??= "";
+        lock (Gate)
+        {
+            WriteConsole(line);
+            if (_file is not null)
+            {
+                try
+                {
+                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+                    _file.WriteLine(line);
+                }
+                catch
+                {
+                    // A full disk or a vanished directory must not stop the game; the
+                    // console still has the line.
+                }
+            }
+            try
+            {
+                LineWritten?.Invoke(line);
+            }
+            catch
+            {
+                // A failing subscriber is not the caller's problem.
+            }
+        }
+    }
+
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            CloseFile();
+        }
+    }
+
+    private static void WriteConsole(string line)
+    {
+        if (!_consoleEnabled)
+        {
+            return;
+        }
+        try
+        {
+            Console.Out.WriteLine(line);
+        }
+        catch
+        {
+            // A closed stdout (piped into a process that exited) is not an error of the game.
+        }
+    }
+
+    private static void CloseFile()
+    {
+        if (_file is null)
+        {
+            return;
+        }
+        try
+        {
+            _file.Dispose();
+        }
+        catch
+        {
+        }
+        _file = null;
+        FilePath = null;
+    }
+}

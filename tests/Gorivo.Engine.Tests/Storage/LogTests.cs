@@ -1,0 +1,117 @@
+using System.Text.RegularExpressions;
+using Gorivo.Engine.Diagnostics;
+
+namespace Gorivo.Engine.Tests.Storage;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+    private readonly TextWriter _console = Console.Out;
+    private readonly StringWriter _captured = new();
+
+    public LogTests() => Console.SetOut(_captured);
+
+    public void Dispose()
+    {
+        Log.Close();
+        Log.ConsoleEnabled = true;
+        Console.SetOut(_console);
+        _dir.Dispose();
+    }
+
+    private string LogFile => _dir.File("gorivo.log");
+
+    private static readonly Regex FileLine = new(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (.*)$");
+
+    [Fact]
+    public void Lines_go_plain_to_the_console_and_stamped_to_the_file()
+    {
+        using var seen = new LogCapture();
+        Log.Open(_dir.Path);
+
+        Log.Info("Loadning menu...");
+        Log.Info("QUIT");
+        Log.Close();
+
+        Assert.Equal("Loadning menu..." + Environment.NewLine + "QUIT" + Environment.NewLine, _captured.ToString());
+        Assert.Equal(["Loadning menu...", "QUIT"], seen.Lines);
+        Assert.Equal(["Loadning menu...", "QUIT"], File.ReadAllLines(LogFile).Select(Unstamp));
+    }
+
+    [Fact]
+    public void With_the_console_off_only_the_file_and_subscribers_get_lines()
+    {
+        using var seen = new LogCapture();
+        Log.Open(_dir.Path);
+        Log.ConsoleEnabled = false;
+
+        Log.Info("quiet");
+        Log.Close();
+
+        Assert.Equal("", _captured.ToString());
+        Assert.Equal(["quiet"], seen.Lines);
+        Assert.Equal(["quiet"], File.ReadAllLines(LogFile).Select(Unstamp));
+    }
+
+    [Fact]
+    public void Opening_again_appends_to_the_same_file()
+    {
+        Log.Open(_dir.Path);
+        Log.Info("first launch");
+        Log.Open(_dir.Path);
+        Log.Info("second launch");
+        Log.Close();
+        Log.Info("after close");
+
+        Assert.Equal(["first launch", "second launch"], File.ReadAllLines(LogFile).Select(Unstamp));
+    }
+
+    [Fact]
+    public void Logging_never_throws_without_a_usable_file_or_with_a_failing_subscriber()
+    {
+        var blocker = _dir.File("blocker");
+        File.WriteAllText(blocker, "");
+        Action<string> failing = _ => throw new InvalidOperationException("subscriber bug");
+        Log.LineWritten += failing;
+        try
+        {
+            Log.Open(Path.Combine(blocker, "gorivo"));
+            Log.Info("still logged");
+        }
+        finally
+        {
+            Log.LineWritten -= failing;
+        }
+
+        Assert.Contains("still logged", _captured.ToString());
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_stay_whole()
+    {
+        Log.Open(_dir.Path);
+        Log.ConsoleEnabled = false;
+        const int threads = 8, perThread = 250;
+
+        Parallel.For(0, threads, t =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                Log.Info($"thread {t} line {i} " + new string('x', 200));
+            }
+        });
+        Log.Close();
+
+        var lines = File.ReadAllLines(LogFile).Select(Unstamp).ToList();
+        Assert.Equal(threads * perThread, lines.Count);
+        Assert.All(lines, line => Assert.Matches(@"^thread \d line \d+ x{200}$", line));
+        Assert.Equal(threads * perThread, lines.Distinct().Count());
+    }
+
+    private static string Unstamp(string fileLine)
+    {
+        var match = FileLine.Match(fileLine);
+        Assert.True(match.Success, $"no timestamp on \"{fileLine}\"");
+        return match.Groups[1].Value;
+    }
+}
