@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Gorivo;
+
+/// <summary>The command line. Every option is checked up front so a typo stops the game with a clear message.</summary>
+public sealed class GameOptions
+{
+    public int? Level { get; private set; }
+    public int? Car { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool HoldGas { get; private set; }
+    public bool HoldBrake { get; private set; }
+    public bool HoldNitro { get; private set; }
+    public string? StatsFile { get; private set; }
+    public bool PrintStore { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Gorivo [options]
+          --level N          open level N (1-8) directly
+          --car N            select car N (1-4) before the level starts
+          --data-dir DIR     keep the settings store and the log in DIR
+          --headless         run without a window or sound (fixed 1/60 s frames, as fast as possible)
+          --frames N         quit with exit code 0 after N frames
+          --screenshot FILE  save the last frame as PNG before quitting
+          --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
+          --stats FILE       write the run's figures as one JSON object on exit
+          --print-store      print the settings store as JSON and exit
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="OptionException"/> naming the bad option.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--level": o.Level = IntArg(args, ref i, a, 1, 8); break;
+                case "--car": o.Car = IntArg(args, ref i, a, 1, 4); break;
+                case "--data-dir": o.DataDir = StringArg(args, ref i, a); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = IntArg(args, ref i, a, 1, int.MaxValue); break;
+                case "--screenshot": o.Screenshot = StringArg(args, ref i, a); break;
+                case "--hold": ParseHold(o, StringArg(args, ref i, a)); break;
+                case "--stats": o.StatsFile = StringArg(args, ref i, a); break;
+                case "--print-store": o.PrintStore = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new OptionException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static void ParseHold(GameOptions o, string value)
+    {
+        foreach (var part in value.Split(','))
+        {
+            switch (part.Trim().ToLowerInvariant())
+            {
+                case "gas": o.HoldGas = true; break;
+                case "brake": o.HoldBrake = true; break;
+                case "nitro": o.HoldNitro = true; break;
+                default: throw new OptionException($"--hold: '{part}' is not a pedal (use gas, brake, nitro)");
+            }
+        }
+    }
+
+    private static string StringArg(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionException($"{name} needs a value");
+        var v = args[++i];
+        if (v.Length == 0) throw new OptionException($"{name} needs a value");
+        return v;
+    }
+
+    private static int IntArg(IReadOnlyList<string> args, ref int i, string name, int min, int max)
+    {
+        var v = StringArg(args, ref i, name);
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new OptionException($"{name}: '{v}' is not a whole number");
+        if (n < min || n > max) throw new OptionException($"{name}: {n} is outside {min}..{max}");
+        return n;
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);

@@ -1,0 +1,70 @@
+namespace Gorivo.core;
+
+/// <summary>
+/// Every key the game keeps in the settings store. The names are the stored data's own and must never change:
+/// a renamed key would silently reset a player's progress.
+/// </summary>
+public static class Keys
+{
+    public const string coins = "coins";
+    public const string hearts = "hearts";
+    public const string SelectCar = "SelectCar";
+    public const string lastPlayedLevel = "lastPlayedLevel";
+    public const string currentLevel = "currentLevel";
+    public const string alreadyOpenLevel = "alreadyOpenLevel";
+    public const string memorisaniUkupniPoeni = "memorisaniUkupniPoeni";
+    public const string musicVolume = "musicVolume";
+    public const string soundVolume = "soundVolume";
+
+    private static readonly string[] PoeniKeys = Build(1, 8, l => "poeniLevel" + l);
+    private static readonly string[] TuneEngineKeys = Build(1, 4, n => "tuneEngine" + n);
+    private static readonly string[] SuspensionKeys = Build(1, 4, n => "suspensionLevel" + n);
+    private static readonly string[] TireKeys = Build(1, 4, n => "TireLevel" + n);
+    private static readonly string[] AwdKeys = Build(1, 4, n => "AWDlevel" + n);
+    private static readonly string[] EngineMaxKeys = Build(1, 4, n => $"car{n}EngineMaxLevel");
+    private static readonly string[] SuspensionMaxKeys = Build(1, 4, n => $"car{n}SuspensionMaxLevel");
+    private static readonly string[] TireMaxKeys = Build(1, 4, n => $"car{n}TireMaxLevel");
+    private static readonly string[] AwdMaxKeys = Build(1, 4, n => $"car{n}AwdMaxLevel");
+    private static readonly string[] CarStateKeys = Build(2, 4, n => $"car{n}state");
+
+    /// <summary>"poeniLevel" followed by the level number in decimal; the only key built at run time.</summary>
+    public static string poeniLevel(int level)
+        => level is >= 1 and <= 8 ? PoeniKeys[level - 1] : "poeniLevel" + level;
+
+    public static string tuneEngine(int car) => PerCar(TuneEngineKeys, car);
+    public static string suspensionLevel(int car) => PerCar(SuspensionKeys, car);
+    public static string TireLevel(int car) => PerCar(TireKeys, car);
+    public static string AWDlevel(int car) => PerCar(AwdKeys, car);
+    public static string EngineMaxLevel(int car) => PerCar(EngineMaxKeys, car);
+    public static string SuspensionMaxLevel(int car) => PerCar(SuspensionMaxKeys, car);
+    public static string TireMaxLevel(int car) => PerCar(TireMaxKeys, car);
+    public static string AwdMaxLevel(int car) => PerCar(AwdMaxKeys, car);
+
+    /// <summary>"car2state" … "car4state"; car 1 has no state key and is always available.</summary>
+    public static string carState(int car)
+        => car is >= 2 and <= 4 ? CarStateKeys[car - 2] : throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 2 to 4 have a state key.");
+
+    /// <summary>All 52 key names, in the order the design lists them.</summary>
+    public static IReadOnlyList<string> All { get; } = BuildAll();
+
+    private static string[] BuildAll()
+    {
+        var all = new List<string> { coins, hearts, SelectCar, lastPlayedLevel, currentLevel, alreadyOpenLevel, memorisaniUkupniPoeni };
+        all.AddRange(PoeniKeys);
+        all.Add(musicVolume);
+        all.Add(soundVolume);
+        foreach (var family in new[] { TuneEngineKeys, SuspensionKeys, TireKeys, AwdKeys, EngineMaxKeys, SuspensionMaxKeys, TireMaxKeys, AwdMaxKeys, CarStateKeys })
+            all.AddRange(family);
+        return all.ToArray();
+    }
+
+    private static string PerCar(string[] keys, int car)
+        => car is >= 1 and <= 4 ? keys[car - 1] : throw new ArgumentOutOfRangeException(nameof(car), car, "Car numbers run from 1 to 4.");
+
+    private static string[] Build(int from, int to, Func<int, string> name)
+    {
+        var result = new string[to - from + 1];
+        for (int i = from; i <= to; i++) result[i - from] = name(i);
+        return result;
+    }
+}

@@ -1,0 +1,36 @@
+using Gorivo.Engine;
+
+namespace Gorivo.core;
+
+/// <summary>Which scene index holds which screen. Scenes are loaded by index only.</summary>
+public static class SceneTable
+{
+    public const int MainMenu = 0;
+    public const int Level1 = 1;
+    public const int LevelMap = 2;
+    public const int LastLevel = 8;
+
+    /// <summary>Level 1 is scene 1; level L = 2..8 is scene L + 1, since the level map sits at 2. Other numbers have no scene.</summary>
+    public static int? SceneOfLevel(int level) => level switch
+    {
+        1 => 1,
+        >= 2 and <= LastLevel => level + 1,
+        _ => null,
+    };
+
+    /// <summary>The level a scene index plays, or null for the menu, the map and unknown indices.</summary>
+    public static int? LevelOfScene(int scene) => scene switch
+    {
+        1 => 1,
+        >= 3 and <= LastLevel + 1 => scene - 1,
+        _ => null,
+    };
+
+    /// <summary>Loads the scene of a level; a level number outside 1..8 loads nothing.</summary>
+    public static bool LoadLevel(int level)
+    {
+        if (SceneOfLevel(level) is not int scene) return false;
+        Runtime.Current.LoadScene(scene);
+        return true;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Tests.Support;
+
+namespace Gorivo.Engine.Tests.Scenes;
+
+public class SceneModelTests
+{
+    /// <summary>Writes each call it receives into a shared journal.</summary>
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Journal = new();
+        public int Updates, Fixed;
+        protected internal override void Awake() => Journal.Add("awake");
+        protected internal override void OnEnable() => Journal.Add("enable");
+        protected internal override void Start() => Journal.Add($"start@{Updates}");
+        protected internal override void Update() { if (Updates++ == 0) Journal.Add("update"); }
+        protected internal override void FixedUpdate() => Fixed++;
+        protected internal override void OnDisable() => Journal.Add("disable");
+        protected internal override void OnDestroy() => Journal.Add("destroy");
+    }
+
+    private sealed class Waiter : Component
+    {
+        public bool Done;
+        public IEnumerator WaitTwo()
+        {
+            yield return new WaitForSeconds(2f);
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void Start_runs_once_before_the_first_update_also_for_objects_activated_later()
+    {
+        Probe? early = null, late = null;
+        GameObject? panel = null;
+        using var t = new TestRuntime(() =>
+        {
+            early = new GameObject("early").AddComponent<Probe>();
+            panel = new GameObject("panel");
+            panel.SetActive(false);
+            late = new GameObject("child", panel.Transform).AddComponent<Probe>();
+        });
+        t.Frames(3);
+        Assert.Equal(new[] { "awake", "enable", "start@0", "update" }, early!.Journal);
+        Assert.Empty(late!.Journal);
+
+        panel!.SetActive(true);
+        Assert.Equal(new[] { "awake", "enable" }, late.Journal);
+        t.Frames(2);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "awake", "enable", "start@0", "update", "disable", "enable" }, late.Journal);
+        Assert.Equal(3, late.Updates);
+    }
+
+    [Fact]
+    public void A_routine_wait_stands_still_at_time_scale_zero()
+    {
+        Waiter? w = null;
+        using var t = new TestRuntime(() => w = new GameObject("w").AddComponent<Waiter>());
+        t.Frames(1);
+        w!.StartCoroutine(w.WaitTwo());
+        t.Frames(60);               // 1 s
+        Time.TimeScale = 0f;
+        t.Frames(600);              // 10 s of real time, no game time
+        Assert.False(w.Done);
+        Assert.Equal(0f, Time.DeltaTime);
+        Time.TimeScale = 1f;
+        t.Frames(59);
+        Assert.False(w.Done);
+        t.Frames(2);
+        Assert.True(w.Done);
+    }
+
+    [Fact]
+    public void No_physics_steps_run_while_paused_and_fifty_run_per_second_otherwise()
+    {
+        Probe? p = null;
+        using var t = new TestRuntime(() => p = new GameObject("p").AddComponent<Probe>());
+        t.Frames(60);
+        Assert.InRange(p!.Fixed, 49, 50);
+        Time.TimeScale = 0f;
+        int before = p.Fixed;
+        t.Frames(120);
+        Assert.Equal(before, p.Fixed);
+    }
+
+    [Fact]
+    public void Routines_end_when_their_object_is_deactivated_or_another_scene_loads()
+    {
+        Waiter? a = null, b = null;
+        using var t = new TestRuntime(() =>
+        {
+            a = new GameObject("a").AddComponent<Waiter>();
+            b = new GameObject("b").AddComponent<Waiter>();
+        });
+        t.Runtime.RegisterScene(2, "other", () => new GameObject("x"));
+        t.Frames(1);
+        a!.StartCoroutine(a.WaitTwo());
+        b!.StartCoroutine(b.WaitTwo());
+        a.GameObject.SetActive(false);
+        t.Frames(30);
+        t.Runtime.LoadScene(2);
+        t.Frames(200);
+        Assert.False(a.Done);
+        Assert.False(b.Done);
+        Assert.Equal(0, t.Runtime.Coroutines.Count);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_counts_game_time_and_calls_destroy_on_the_whole_tree()
+    {
+        Probe? parent = null, child = null;
+        using var t = new TestRuntime(() =>
+        {
+            parent = new GameObject("parent").AddComponent<Probe>();
+            child = new GameObject("child", parent.Transform).AddComponent<Probe>();
+        });
+        t.Frames(1);
+        GameObject.Destroy(parent!.GameObject, 1f);
+        t.Frames(59);
+        Assert.False(parent.GameObject.IsDestroyed);
+        t.Frames(2);
+        Assert.True(parent.GameObject.IsDestroyed);
+        Assert.True(child!.GameObject.IsDestroyed);
+        Assert.Contains("destroy", child.Journal);
+        Assert.Null(t.Runtime.Active.Find("child"));
+    }
+
+    [Fact]
+    public void An_object_marked_to_survive_outlives_a_load_and_the_rest_is_discarded()
+    {
+        Probe? kept = null, dropped = null;
+        using var t = new TestRuntime(() =>
+        {
+            kept = new GameObject("kept").AddComponent<Probe>();
+            kept.GameObject.DontDestroyOnLoad();
+            dropped = new GameObject("dropped").AddComponent<Probe>();
+        });
+        t.Runtime.RegisterScene(2, "next", () => new GameObject("fresh"));
+        t.Frames(2);
+        t.Runtime.LoadScene(2);
+        t.Frames(2);
+        Assert.False(kept!.GameObject.IsDestroyed);
+        Assert.Equal(4, kept.Updates);
+        Assert.True(dropped!.GameObject.IsDestroyed);
+        Assert.NotNull(t.Runtime.Active.Find("fresh"));
+        Assert.Null(t.Runtime.Active.Find("dropped"));
+    }
+
+    [Fact]
+    public void Tag_search_sees_only_active_objects_and_allocates_nothing()
+    {
+        using var t = new TestRuntime(() =>
+        {
+            for (int i = 0; i < 20; i++) new GameObject($"can{i}") { Tag = "fuel" }.SetActive(i % 2 == 0);
+        });
+        t.Frames(1);
+        var scene = t.Runtime.Active;
+        Assert.Equal(10, scene.FindGameObjectsWithTag("fuel").Count);
+        Assert.Empty(scene.FindGameObjectsWithTag("none"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int seen = 0;
+        for (int i = 0; i < 1000; i++) seen += scene.FindGameObjectsWithTag("fuel").Count;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10_000, seen);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_wakes_where_it_was_placed()
+    {
+        System.Numerics.Vector2 wokeAt = default;
+        var template = new Prefab("thing", parent =>
+        {
+            var o = new GameObject("thing", parent);
+            o.AddComponent(new Spy(pos => wokeAt = pos));
+            return o;
+        });
+        using var t = new TestRuntime(() => new GameObject("root"));
+        t.Frames(1);
+        GameObject.Instantiate(template, new System.Numerics.Vector2(3, 4));
+        Assert.Equal(new System.Numerics.Vector2(3, 4), wokeAt);
+    }
+
+    private sealed class Spy(Action<System.Numerics.Vector2> onAwake) : Component
+    {
+        protected internal override void Awake() => onAwake(Transform.Position);
+    }
+}

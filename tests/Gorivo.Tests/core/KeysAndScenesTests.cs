@@ -1,0 +1,49 @@
+using Gorivo.core;
+
+namespace Gorivo.Tests.core;
+
+public class KeysAndScenesTests
+{
+    [Fact]
+    public void There_are_exactly_52_distinct_keys_spelled_as_stored()
+    {
+        Assert.Equal(52, Keys.All.Count);
+        Assert.Equal(52, Keys.All.Distinct(StringComparer.Ordinal).Count());
+        // the families differ in case and word order; a slip here would reset players' tuning
+        Assert.Contains("TireLevel3", Keys.All);
+        Assert.Contains("AWDlevel2", Keys.All);
+        Assert.Contains("suspensionLevel4", Keys.All);
+        Assert.Contains("car3TireMaxLevel", Keys.All);
+        Assert.Contains("car1AwdMaxLevel", Keys.All);
+        Assert.Contains("memorisaniUkupniPoeni", Keys.All);
+        Assert.DoesNotContain("car1state", Keys.All);
+    }
+
+    [Theory]
+    [InlineData(1, "poeniLevel1")]
+    [InlineData(8, "poeniLevel8")]
+    [InlineData(10, "poeniLevel10")]
+    public void Points_keys_are_built_from_the_level_number(int level, string key)
+        => Assert.Equal(key, Keys.poeniLevel(level));
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(7, 8)]
+    [InlineData(8, 9)]
+    [InlineData(0, null)]
+    [InlineData(9, null)]
+    [InlineData(-3, null)]
+    public void Levels_map_to_scenes_around_the_level_map(int level, int? scene)
+    {
+        Assert.Equal(scene, SceneTable.SceneOfLevel(level));
+        if (scene is int s) Assert.Equal(level, SceneTable.LevelOfScene(s));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void The_menu_and_the_map_are_not_levels(int scene) => Assert.Null(SceneTable.LevelOfScene(scene));
+}
