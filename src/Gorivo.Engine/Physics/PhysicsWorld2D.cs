@@ -1,29 +1,217 @@
+using System.Numerics;
 using Gorivo.Engine.Scenes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gorivo.Engine.Physics;
 
-/// <summary>The physics world of one scene.</summary>
+/// <summary>
+/// The physics world of one scene. Bodies live in metres with y up; every angle at this surface is in degrees,
+/// counter-clockwise positive. The library's world is made on the first body, so scenes without physics cost nothing.
+/// Only the loaded scene's world is stepped: a body made under the survivors of scene loads does not move.
+/// </summary>
 public sealed class PhysicsWorld2D : IDisposable
 {
-    internal PhysicsWorld2D(Scene scene) => Scene = scene;
+    private readonly List<Rigidbody2D> _rigidbodies = new();
+    private readonly List<Joint2D> _pendingJoints = new();
+    private readonly ContactTracker _contacts = new();
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private World? _world;
+    private Body? _ground;
+    private bool _disposed;
+    private bool _orderDirty;
+    private Vector2 _gravity;
+
+    // raycast state, kept in fields so the cached callback needs no closure
+    private Collider2D? _rayHit;
+    private AVec _rayPoint, _rayNormal;
+    private float _rayFraction;
+    private bool _rayTriggers;
+    private Transform? _rayIgnore;
+
+    internal PhysicsWorld2D(Scene scene)
+    {
+        Scene = scene;
+        _gravity = Physics2D.Gravity;
+        _rayCallback = OnRayHit;
+    }
+
     public Scene Scene { get; }
 
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null) _world.Gravity = value.ToAether();
+        }
+    }
+
+    /// <summary>Bodies in the world, including the static bodies of colliders that have no rigid body above them.</summary>
+    public int BodyCount => _world?.BodyList.Count ?? 0;
+
+    /// <summary>Pairs of colliders that touched at the last step (for diagnostics and tests).</summary>
+    public int TouchingPairCount => _contacts.LiveCount;
+
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>The library's world, created on first use; null once the scene has been unloaded.</summary>
+    internal World? AcquireWorld()
+    {
+        if (_disposed) return null;
+        return _world ??= new World(_gravity.ToAether());
+    }
+
+    /// <summary>A static body at the origin for joints that are pinned to the world rather than to a body.</summary>
+    internal Body? GroundBody
+    {
+        get
+        {
+            if (_ground is not null) return _ground;
+            var world = AcquireWorld();
+            if (world is null) return null;
+            _ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+            return _ground;
+        }
+    }
+
+    internal void AddRigidbody(Rigidbody2D rb)
+    {
+        _rigidbodies.Add(rb);
+        _orderDirty = true;
+    }
+
+    internal void RemoveRigidbody(Rigidbody2D rb) => _rigidbodies.Remove(rb);
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    internal void QueueJoint(Joint2D joint)
+    {
+        if (!_disposed && !_pendingJoints.Contains(joint)) _pendingJoints.Add(joint);
+    }
+
     /// <summary>Advances bodies by one step, writes their poses back to the transforms and delivers contacts.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        if (_pendingJoints.Count > 0)
+        {
+            for (int i = 0; i < _pendingJoints.Count; i++) _pendingJoints[i].CreateQueued();
+            _pendingJoints.Clear();
+        }
+        if (_world is null) return;
+        if (_orderDirty) SortByDepth();
+        var gravity = _gravity.ToAether();
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.IsSimulated) rb.PreStep(dt, gravity);
+        }
+        StepWorldOnly(dt);
+        // parents before children: a parent's write moves its children's transforms, the child's own write then corrects them
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.IsSimulated) rb.PostStep();
+        }
+        _contacts.Collect(_world);
+        _contacts.Dispatch();
+    }
 
-    public void Dispose() { }
+    /// <summary>Only the library's step, without write-back or contacts; for measuring the bare cost of a world.</summary>
+    internal void StepWorldOnly(float dt)
+    {
+        if (_world is null) return;
+        var iterations = new SolverIterations
+        {
+            VelocityIterations = Physics2D.VelocityIterations,
+            PositionIterations = Physics2D.PositionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            // a hand-made iteration set starts with this false, and forces would then pile up from step to step
+            AutoClearForces = true,
+        };
+        _world.Step(dt, ref iterations);
+    }
+
+    private void SortByDepth()
+    {
+        _orderDirty = false;
+        // insertion sort: stable, allocation-free, and the list is nearly sorted already
+        for (int i = 1; i < _rigidbodies.Count; i++)
+        {
+            var item = _rigidbodies[i];
+            int j = i - 1;
+            while (j >= 0 && _rigidbodies[j].Depth > item.Depth)
+            {
+                _rigidbodies[j + 1] = _rigidbodies[j];
+                j--;
+            }
+            _rigidbodies[j + 1] = item;
+        }
+    }
+
+    /// <summary>
+    /// The closest collider along a ray. Triggers are skipped unless asked for; <paramref name="ignore"/> skips an
+    /// object and everything under it (a vehicle looking at the ground beneath itself).
+    /// </summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, bool hitTriggers = false, GameObject? ignore = null)
+    {
+        if (_world is null || _disposed || !(distance > 0) || !float.IsFinite(distance)) return default;
+        float len = direction.Length();
+        if (!(len > 0) || !float.IsFinite(len)) return default;
+        var end = origin + direction / len * distance;
+        _rayHit = null;
+        _rayTriggers = hitTriggers;
+        _rayIgnore = ignore?.Transform;
+        _world.RayCast(_rayCallback, origin.ToAether(), end.ToAether());
+        var hit = _rayHit;
+        _rayHit = null;
+        _rayIgnore = null;
+        if (hit is null) return default;
+        return new RaycastHit2D(hit, _rayPoint.ToNumerics(), _rayNormal.ToNumerics(), _rayFraction * distance, _rayFraction);
+    }
+
+    private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D collider) return -1f;
+        if (fixture.IsSensor && !_rayTriggers) return -1f;
+        if (_rayIgnore is not null)
+            for (var t = collider.Transform; t is not null; t = t.Parent)
+                if (t == _rayIgnore) return -1f;
+        _rayHit = collider;
+        _rayPoint = point;
+        _rayNormal = normal;
+        _rayFraction = fraction;
+        // clip the ray here so only closer fixtures report afterwards
+        return fraction;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _contacts.Clear();
+        _rigidbodies.Clear();
+        _pendingJoints.Clear();
+        _world?.Clear();
+        _world = null;
+        _ground = null;
+    }
 }
 
-public abstract class Collider2D : Component
-{
-}
-
+/// <summary>A collision contact as a script sees it, from the side of the object that receives the call.</summary>
 public readonly struct Collision2D
 {
-    public Collision2D(Collider2D collider, Collider2D otherCollider)
+    public Collision2D(Collider2D collider, Collider2D otherCollider) : this(collider, otherCollider, default, default) { }
+
+    internal Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 point, Vector2 normal)
     {
         Collider = collider;
         OtherCollider = otherCollider;
+        Point = point;
+        Normal = normal;
     }
 
     /// <summary>The collider of the other object.</summary>
@@ -32,4 +220,78 @@ public readonly struct Collision2D
     public Collider2D OtherCollider { get; }
     public GameObject GameObject => Collider.GameObject;
     public string Tag => Collider.GameObject.Tag;
+    public Transform Transform => Collider.Transform;
+    /// <summary>The other object's rigid body, or null when it is a plain static collider.</summary>
+    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
+    /// <summary>A world point of the contact (the last one seen, for an ending contact).</summary>
+    public Vector2 Point { get; }
+    /// <summary>Unit normal pointing from the other collider towards this one: the direction this object is pushed.</summary>
+    public Vector2 Normal { get; }
+}
+
+/// <summary>What a ray hit; converts to false when it hit nothing.</summary>
+public readonly struct RaycastHit2D
+{
+    internal RaycastHit2D(Collider2D collider, Vector2 point, Vector2 normal, float distance, float fraction)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+        Fraction = fraction;
+    }
+
+    public Collider2D? Collider { get; }
+    public Vector2 Point { get; }
+    public Vector2 Normal { get; }
+    public float Distance { get; }
+    /// <summary>Share of the ray's length at the hit, 0..1.</summary>
+    public float Fraction { get; }
+    public Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
+    public Transform? Transform => Collider?.Transform;
+    public bool Hit => Collider is not null;
+
+    public static implicit operator bool(RaycastHit2D hit) => hit.Collider is not null;
+}
+
+/// <summary>Process-wide physics settings and queries on the loaded scene's world.</summary>
+public static class Physics2D
+{
+    private static Vector2 _gravity = new(0f, -9.81f);
+
+    public static int VelocityIterations { get; set; } = 8;
+    public static int PositionIterations { get; set; } = 3;
+
+    /// <summary>Gravity of worlds made from now on and of the loaded scene's world.</summary>
+    public static Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (Runtime.Exists) Runtime.Current.Active.Physics.Gravity = value;
+        }
+    }
+
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, bool hitTriggers = false, GameObject? ignore = null)
+        => Runtime.Current.Active.Physics.Raycast(origin, direction, distance, hitTriggers, ignore);
+}
+
+internal static class PhysicsMath
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static AVec ToAether(this Vector2 v) => new(v.X, v.Y);
+    public static Vector2 ToNumerics(this AVec v) => new(v.X, v.Y);
+
+    /// <summary>The signed turn from one angle to another in (-180, 180], the short way round.</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
 }

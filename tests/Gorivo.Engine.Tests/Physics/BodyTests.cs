@@ -1,0 +1,145 @@
+using System.Numerics;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using static Gorivo.Engine.Tests.Physics.PhysicsRig;
+
+namespace Gorivo.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    private const float Dt = PhysicsRig.Step;
+
+    private static Rigidbody2D FloatingDisc(Vector2 colliderOffset = default)
+    {
+        var go = Body("disc", Vector2.Zero, gravityScale: 0);
+        With<CircleCollider2D>(go, c => { c.Radius = 0.5f; c.Offset = colliderOffset; });
+        var rb = go.GetComponent<Rigidbody2D>()!;
+        rb.AngularDrag = 0;
+        return rb;
+    }
+
+    /// <summary>Spin gained in one step from a torque, degrees per second: shows the inertia the solver really uses.</summary>
+    private static float SpinFromTorque(PhysicsRig rig, Rigidbody2D rb, float torque)
+    {
+        float before = rb.AngularVelocity;
+        rb.AddTorque(torque);
+        rig.Steps(1);
+        return rb.AngularVelocity - before;
+    }
+
+    [Fact]
+    public void Mass_and_inertia_set_by_hand_survive_locking_and_unlocking_rotation()
+    {
+        Rigidbody2D rb = null!;
+        using var rig = new PhysicsRig(() => rb = FloatingDisc());
+        rb.Mass = 5f;
+        rb.Inertia = 2f;
+
+        rb.FreezeRotation = true;
+        rig.Steps(2);
+        Assert.Equal(0f, SpinFromTorque(rig, rb, 10f));
+        // several flips within one step, as a brake pedal does
+        rb.FreezeRotation = false;
+        rb.FreezeRotation = true;
+        rb.FreezeRotation = false;
+        rig.Steps(2);
+
+        Assert.Equal(5f, rb.Mass);
+        Assert.Equal(2f, rb.Inertia, 4);
+        Assert.Equal(10f / 2f * Dt * PhysicsMath.Rad2Deg, SpinFromTorque(rig, rb, 10f), 3);
+        float vx = rb.Velocity.X;
+        rb.AddForce(new Vector2(10f, 0));
+        rig.Steps(1);
+        Assert.Equal(10f / 5f * Dt, rb.Velocity.X - vx, 4);
+    }
+
+    public static TheoryData<Vector2, Vector2?, float?, float?, float> MassCases => new()
+    {
+        // collider offset, centre of mass set, mass set, inertia set, expected inertia about the centre
+        { new Vector2(1, 0), null, null, 0.5f, 0.5f },
+        { Vector2.Zero, new Vector2(0.5f, 0), 3f, 0.5f, 0.5f },
+        // inertia not set: the disc's own (m r² / 2) scaled with the mass set by hand
+        { new Vector2(1, 0), null, 2 * MathF.PI / 4, null, 2 * (MathF.PI / 4) * 0.25f / 2 },
+        { new Vector2(1, 0), null, null, null, (MathF.PI / 4) * 0.25f / 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MassCases))]
+    public void Inertia_is_about_the_centre_of_mass_and_the_body_turns_about_that_centre(Vector2 offset, Vector2? center, float? mass, float? inertia, float expected)
+    {
+        Rigidbody2D rb = null!;
+        using var rig = new PhysicsRig(() => rb = FloatingDisc(offset));
+        if (center is Vector2 c) rb.CenterOfMass = c;
+        if (mass is float m) rb.Mass = m;
+        if (inertia is float i) rb.Inertia = i;
+        var centreBefore = rb.WorldCenterOfMass;
+
+        Assert.Equal(expected, rb.Inertia, 4);
+        Assert.Equal(1f / expected * Dt * PhysicsMath.Rad2Deg, SpinFromTorque(rig, rb, 1f), 2);
+        rig.Steps(30);
+        Assert.True(rb.Rotation < -1 || rb.Rotation > 1, "the body should have turned");
+        Assert.True(Vector2.Distance(centreBefore, rb.WorldCenterOfMass) < 1e-3f, "a pure torque turns the body about its centre of mass");
+        Assert.Equal(center ?? offset, rb.CenterOfMass);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void Gravity_scales_per_body_and_a_force_acts_for_one_step_only(float scale)
+    {
+        Rigidbody2D rb = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            var go = Body("ball", Vector2.Zero, gravityScale: scale);
+            With<CircleCollider2D>(go);
+            rb = go.GetComponent<Rigidbody2D>()!;
+        });
+        rig.Steps(25);
+        Assert.Equal(-9.81f * scale * 25 * Dt, rb.Velocity.Y, 3);
+
+        rb.AddForce(new Vector2(rb.Mass * 10f, 0));
+        rig.Steps(5);
+        Assert.Equal(10f * Dt, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void Poses_are_written_back_parents_first_drawn_between_steps_and_teleported_without_smearing()
+    {
+        Rigidbody2D parent = null!, child = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            // the child's body is made first, so only ordering by depth writes the parent before it
+            var p = new GameObject("parent");
+            p.Transform.Position = new Vector2(0, 5);
+            p.Transform.Rotation = 10;
+            var c = new GameObject("child", p.Transform);
+            c.Transform.LocalPosition = new Vector2(2, 0);
+            child = c.AddComponent<Rigidbody2D>();
+            With<CircleCollider2D>(c);
+            parent = p.AddComponent<Rigidbody2D>();
+            With<BoxCollider2D>(p);
+            parent.AngularVelocity = 90;
+        });
+        rig.Steps(10);
+        var before = parent.Position;
+        float rotBefore = parent.Rotation;
+        rig.Steps(1);
+
+        Assert.True(Vector2.Distance(child.Position, child.Transform.Position) < 1e-4f);
+        Assert.True(Vector2.Distance(parent.Position, parent.Transform.Position) < 1e-4f);
+        Assert.Equal(parent.Rotation, parent.Transform.Rotation, 3);
+        parent.Transform.GetRenderPose(0.5f, out var drawn, out float drawnRot);
+        Assert.True(Vector2.Distance((before + parent.Position) / 2, drawn) < 1e-4f);
+        Assert.Equal((rotBefore + parent.Rotation) / 2, drawnRot, 3);
+
+        var velocity = child.Velocity;
+        child.Transform.Position = new Vector2(20, 20);
+        Assert.Equal(new Vector2(20, 20), child.Position);
+        Assert.Equal(velocity, child.Velocity);
+        child.Transform.GetRenderPose(0.3f, out drawn, out _);
+        Assert.Equal(new Vector2(20, 20), drawn);
+        rig.Steps(1);
+        Assert.True(child.Position.Y < 20 && MathF.Abs(child.Position.X - 20) < 0.01f);
+    }
+}
