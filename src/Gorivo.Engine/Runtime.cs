@@ -29,6 +29,7 @@ public sealed class Runtime
     private readonly List<GameObject> _pendingWake = new();
     private readonly List<(GameObject Obj, double At)> _delayedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Transform> _fixedMotion = new();
     private Scene? _buildingScene;
     private int _deferWake;
     private int? _pendingLoad;
@@ -163,6 +164,7 @@ public sealed class Runtime
             Time.FixedStepCount++;
             CallAll(CallMask.FixedUpdate);
             Active.Physics.Step(step);
+            for (int i = 0; i < _fixedMotion.Count; i++) _fixedMotion[i].RecordFixedStep();
             RunPendingStarts();
         }
         finally
@@ -219,6 +221,12 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptException(c, "Start", e); }
         }
         _pendingStart.Clear();
+    }
+
+    internal void TrackFixedMotion(Transform t, bool on)
+    {
+        if (on) { if (!_fixedMotion.Contains(t)) _fixedMotion.Add(t); }
+        else _fixedMotion.Remove(t);
     }
 
     // ---------------------------------------------------------------- activation
@@ -398,6 +406,7 @@ public sealed class Runtime
         foreach (var obj in old.Objects)
             if (obj.Transform.Parent is null) DestroyTree(obj.Transform);
         Coroutines.KeepOnly(Persistent);
+        _fixedMotion.RemoveAll(t => t.GameObject.Scene == old);
         _pendingStart.RemoveAll(c => c.GameObject.Scene == old);
         _delayedDestroys.RemoveAll(d => d.Obj.Scene == old);
         old.Physics.Dispose();

@@ -1,1 +1,3 @@
-Console.WriteLine("Gorivo");
+using Gorivo;
+
+return Game.Run(args);

@@ -129,6 +129,12 @@ public sealed class Transform
     public void GetRenderPose(float alpha, out Vector2 position, out float rotationDegrees)
     {
         if (Follower is not null && Follower.TryGetRenderPose(alpha, out position, out rotationDegrees)) return;
+        if (_interpolate)
+        {
+            position = Vector2.Lerp(_stepPrevPosition, _stepPosition, alpha);
+            rotationDegrees = _stepPrevRotation + (_stepRotation - _stepPrevRotation) * alpha;
+            return;
+        }
         if (Parent is null)
         {
             position = _localPosition;
@@ -139,6 +145,35 @@ public sealed class Transform
         var ls = Parent.LossyScale;
         position = pp + Rotate(_localPosition * ls, pr);
         rotationDegrees = pr + _localRotation;
+    }
+
+    private bool _interpolate;
+    private Vector2 _stepPrevPosition, _stepPosition;
+    private float _stepPrevRotation, _stepRotation;
+
+    /// <summary>
+    /// For objects without a body that scripts move on physics steps (a follow camera): drawn between
+    /// their poses at the last two steps, like bodies, so they glide instead of stepping at 50 Hz.
+    /// </summary>
+    public bool InterpolateFixedMotion
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            _stepPrevPosition = _stepPosition = Position;
+            _stepPrevRotation = _stepRotation = Rotation;
+            Runtime.Current.TrackFixedMotion(this, value);
+        }
+    }
+
+    internal void RecordFixedStep()
+    {
+        _stepPrevPosition = _stepPosition;
+        _stepPrevRotation = _stepRotation;
+        _stepPosition = Position;
+        _stepRotation = Rotation;
     }
 
     public Transform? Find(string name)

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Gorivo.Engine.Input;
+using Raylib_cs;
+
+namespace Gorivo.Engine.Hosting;
+
+/// <summary>Reads the keyboard, the mouse, touches and the first gamepad from the window.</summary>
+internal sealed class RaylibInputBackend : IInputBackend
+{
+    private static readonly KeyboardKey[] Watched = BuildWatched();
+
+    private static KeyboardKey[] BuildWatched()
+    {
+        var keys = new List<KeyboardKey>();
+        foreach (Key k in Enum.GetValues<Key>())
+            if (k != Key.None) keys.Add((KeyboardKey)(int)k);
+        return keys.ToArray();
+    }
+
+    public void Poll(InputState state)
+    {
+        Array.Clear(state.Keys);
+        foreach (var k in Watched)
+            if (Raylib.IsKeyDown(k)) state.Keys[(int)k] = true;
+
+        state.MousePosition = Raylib.GetMousePosition();
+        state.MouseWheel = Raylib.GetMouseWheelMove();
+        state.PointerCount = 0;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            state.Pointers[state.PointerCount++] = new Pointer(0, state.MousePosition);
+        // the window library reports the mouse as the first touch point too; only extra fingers are new pointers
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 1; i < touches && state.PointerCount < InputState.MaxPointers; i++)
+        {
+            Vector2 p = Raylib.GetTouchPosition(i);
+            state.Pointers[state.PointerCount++] = new Pointer(100 + Raylib.GetTouchPointId(i), p);
+        }
+
+        Array.Clear(state.PadButtons);
+        state.LeftTrigger = state.RightTrigger = 0;
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+            if (Raylib.IsGamepadButtonDown(0, (GamepadButton)b)) state.PadButtons[b] = true;
+        // triggers rest at -1 and travel to +1
+        state.LeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
+        state.RightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
+    }
+}

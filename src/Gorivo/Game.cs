@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Hosting;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Storage;
+using Gorivo.scenes;
+using Gorivo.vehicle;
+
+namespace Gorivo;
+
+/// <summary>Starts the game: options, data directory, store, host, scenes, and the figures on exit.</summary>
+public static class Game
+{
+    public static int Run(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"Gorivo: {e.Message}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        if (options.PrintStore) Log.ConsoleEnabled = false;
+        Log.Open(dataDir);
+        var store = SettingsStores.OpenOrFallback(dataDir);
+        try
+        {
+            if (options.PrintStore)
+            {
+                Console.WriteLine(StoreJson(store));
+                return 0;
+            }
+            return RunGame(options, store);
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+            Log.Close();
+        }
+    }
+
+    private static int RunGame(GameOptions options, ISettingsStore store)
+    {
+        if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
+        ApplyTuningFloors(store);
+
+        if (!options.Headless && !WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("Gorivo: no display found (DISPLAY is not set). Run under a desktop session, under xvfb-run, or with --headless.");
+            return 1;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            Store = store,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        };
+        using IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
+        var runtime = host.Runtime;
+        GameScenes.Register(runtime);
+
+        if (options.HoldGas) host.Input.Hold(Key.Right);
+        if (options.HoldBrake) host.Input.Hold(Key.Left);
+        if (options.HoldNitro) host.Input.Hold(Key.Space);
+
+        int level = options.Level ?? 1;
+        int scene = SceneTable.SceneOfLevel(level) ?? SceneTable.Level1;
+        if (!runtime.IsSceneRegistered(scene))
+        {
+            Console.Error.WriteLine($"Gorivo: --level {level}: that level has no scene yet.");
+            return 2;
+        }
+        Log.Info($"Gorivo starting: scene {scene}, data in {dataDir(store)}");
+        runtime.LoadScene(scene);
+
+        var wall = Stopwatch.StartNew();
+        long allocatedAtWarm = 0, framesAtWarm = 0;
+        const int warmupFrames = 60;
+        host.Run(frame =>
+        {
+            if (frame == warmupFrames)
+            {
+                allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                framesAtWarm = frame;
+            }
+        });
+        wall.Stop();
+
+        if (options.Headless && hostOptions.ScreenshotPath is not null)
+            Log.Info("Headless run: there is no picture to save for --screenshot.");
+
+        if (options.StatsFile is { } statsPath)
+        {
+            long frames = host.FramesRun;
+            double perFrame = frames > framesAtWarm && framesAtWarm > 0
+                ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frames - framesAtWarm)
+                : 0;
+            WriteStats(statsPath, runtime, frames, wall.Elapsed.TotalSeconds, perFrame);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The garage raises every car's tune levels to their floors as soon as the main menu shows it. A level
+    /// opened straight from the command line skips the menu, so the same floors are applied here; without
+    /// them a fresh install would drive on tires with no grip.
+    /// </summary>
+    internal static void ApplyTuningFloors(ISettingsStore store)
+    {
+        for (int n = 1; n <= 4; n++)
+        {
+            RaiseTo(store, Keys.tuneEngine(n), 10f);
+            RaiseTo(store, Keys.suspensionLevel(n), 5.5f);
+            RaiseTo(store, Keys.TireLevel(n), 1f);
+            RaiseTo(store, Keys.AWDlevel(n), 1f);
+        }
+    }
+
+    private static void RaiseTo(ISettingsStore store, string key, float floor)
+    {
+        float v = store.GetFloat(key);
+        if (!(v >= floor)) store.SetFloat(key, floor);
+    }
+
+    private static string dataDir(ISettingsStore store) => store is SqliteSettingsStore s ? s.FilePath : "memory (not saved)";
+
+    /// <summary>The car a player is driving: the last of cars 1..4 whose object is active.</summary>
+    public static car? ActiveCar(Runtime runtime)
+    {
+        car? found = null;
+        foreach (var c in runtime.Active.FindAll<car>())
+            if (c.GameObject.ActiveInHierarchy && (found is null || CarOrder(c) > CarOrder(found))) found = c;
+        return found;
+    }
+
+    private static int CarOrder(car c) => c.Spec.Number;
+
+    private static void WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame)
+    {
+        var c = ActiveCar(runtime);
+        var stats = new Dictionary<string, object?>
+        {
+            ["frames"] = frames,
+            ["simulatedSeconds"] = Math.Round(Time.TimeAsDouble, 4),
+            ["wallSeconds"] = Math.Round(wallSeconds, 4),
+            ["scene"] = runtime.LoadedSceneIndex,
+            ["x"] = c?.Transform.Position.X,
+            ["distance"] = c?.distance,
+            ["coins"] = c?.save_coins,
+            ["available_fuel"] = c?.available_fuel,
+            ["in_life"] = c?.in_life,
+            ["levelComplete"] = c?.levelComplete,
+            ["allocatedBytesPerFrame"] = Math.Round(bytesPerFrame, 1),
+        };
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>The whole store as one JSON object: numbers for integers and floats, strings for strings.</summary>
+    public static string StoreJson(ISettingsStore store)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in store.Snapshot())
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case float f: w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString(key, value?.ToString() ?? ""); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

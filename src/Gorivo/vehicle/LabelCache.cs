@@ -1,0 +1,31 @@
+using Gorivo.Engine.UI;
+
+namespace Gorivo.vehicle;
+
+/// <summary>
+/// Keeps a label's text until its number changes, so labels refreshed every frame or step format and
+/// allocate a new string only when what they show is different.
+/// </summary>
+internal sealed class LabelCache
+{
+    private long _shown = long.MinValue;
+    private string _suffix = "";
+
+    public void SetNumber(Text? label, int value) => SetMetres(label, value, "");
+
+    public void SetMetres(Text? label, int value, string suffix)
+    {
+        if (label is null) return;
+        if (_shown == value && ReferenceEquals(_suffix, suffix) && label.Value.Length != 0) return;
+        _shown = value;
+        _suffix = suffix;
+        label.Value = value.ToString() + suffix;
+    }
+
+    public void Clear(Text? label)
+    {
+        if (label is null) return;
+        _shown = long.MinValue;
+        if (label.Value.Length != 0) label.Value = "";
+    }
+}

@@ -1,0 +1,462 @@
+using System.Collections;
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.services;
+
+namespace Gorivo.vehicle;
+
+/// <summary>
+/// The controller on a car's body: reads the car's tuning at scene start, turns the pedals into wheel-motor
+/// commands on every physics step and keeps the run's state that the rest of the level reads and writes.
+/// Car 1 is this class; cars 2 to 4 only pick another row of <see cref="CarSpec"/>.
+/// </summary>
+public class car : Component
+{
+    // Scene references and values, in the design's order. Fields other scripts write are public.
+    public WheelJoint2D zadnjitocak = null!;
+    public WheelJoint2D prednjitocak = null!;
+    public float mnozilac_snage_motora;
+    public float kretanje;
+    public float rotacija_pocetna, rotacija_trenutna, rotacija_poslednja;
+    public float rotacija_pocetna_u, rotacija_trenutna_u, rotacija_poslednja_u;
+    public int total_coins;
+    public Text? coinText, heartText, distanceText, RolloverText, FuelDistanceText, NitroDistanceText;
+    public Image? fuel_picture;
+    public float total_fuel = 140f;
+    public float available_fuel;
+    public Texture2D? oursprites;
+    public Texture2D? car1Image;
+    public Texture2D? texture_picture;
+    public bool in_life = true;
+    public bool levelComplete;
+    public bool paidOneHeart;
+    public bool carRollover;
+    public bool carOnGround;
+    public float startPosition, finishPosition;
+    public int amount_of_gold_prevrtanje;
+    public float count_prevrtanje = 0.1f;
+    public GameObject? panel;
+    public GameObject? LevelCompleted;
+    public GameObject? NoFuelPanel;
+    public Image? show_image;
+    public Text? number_of_somersaults_text, number_of_reverse_somersaults_text, number_of_coins_text;
+    public int number_of_somersaults, number_of_reverse_somersaults;
+    public bool gas, brake, nitro;
+    public float acceleration;
+    public int save_coins;
+    public float speed;
+    public float amortiserFrequency;
+    public GameObject frontTire = null!, rearTire = null!;
+    public GameObject? ChestOfGoldCoins;
+    public float tireFriction;
+    public float coefficientAWD;
+    public float currentDirection, previousDirection;
+    public UIRect? brzinomer_image, obrtomer_image, boost_image;
+    public float brzinomer_float, obrtomer_float, clamp_float, boostFloat;
+    public bool jump;
+    public bool frontWheelJump, rearWheelJump;
+    public Rigidbody2D rbCar1 = null!;
+    public Rigidbody2D? driverHead, driverBody;
+    public Slider? levelProgress;
+    public UIRect? asd;
+    public GameObject? Nitro;
+    public int hearts;
+    public int distance;
+    public Image? nitroLevelImage, fuelLevelImage;
+    public Image? LevelProgressCarIcon;
+    public float nitroQuantity;
+    public float TimePerLevel;
+    public Image? nitroLevel, fuelLevel;
+    public int currentGemsInStage;
+    public int CoinsPerStart;
+    public AudioSource? audioSource;
+    public float soundVolume;
+    public IReadOnlyList<GameObject> kante = Array.Empty<GameObject>();
+    public IReadOnlyList<GameObject> nitroBoce = Array.Empty<GameObject>();
+    public float trenutnaKanta, trenutnaNitroBoca;
+
+    /// <summary>The car's own dirt emitters; the brake sets its lock flag.</summary>
+    public TireDirtScript? tireDirt;
+
+    private CarSpec _spec = CarSpec.Car1;
+    private ParticleSystem2D? _nitroFlame;
+    private AudioSource? _nitroAudio;
+    private Rigidbody2D? _frontBody, _rearBody;
+    private readonly LabelCache _distanceLabel = new();
+    private readonly LabelCache _coinLabel = new();
+    private readonly LabelCache _heartLabel = new();
+    private readonly LabelCache _fuelDistanceLabel = new();
+    private readonly LabelCache _nitroDistanceLabel = new();
+    private static readonly WaitForSeconds FiveSeconds = new(5f);
+    private static readonly WaitForSeconds TwoSeconds = new(2f);
+
+    /// <summary>Which row of the car table this controller drives with.</summary>
+    protected virtual int CarNumber => 1;
+
+    internal CarSpec Spec => _spec;
+
+    protected override void Awake()
+    {
+        _spec = CarSpec.For(CarNumber);
+    }
+
+    // ------------------------------------------------------------ scene start
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+
+        float z = Transform.EulerZ;
+        rotacija_pocetna = rotacija_trenutna = rotacija_poslednja = z;
+        rotacija_pocetna_u = rotacija_trenutna_u = rotacija_poslednja_u = z;
+
+        acceleration = 0f;
+        previousDirection = Transform.Position.X;
+
+        hearts = Settings.GetInt(Keys.hearts);
+        save_coins = Settings.GetInt(Keys.coins);
+
+        mnozilac_snage_motora = Settings.GetFloat(_spec.EngineKey);
+        amortiserFrequency = Settings.GetFloat(_spec.SuspensionKey);
+        tireFriction = Settings.GetFloat(_spec.TireKey);
+        coefficientAWD = Settings.GetFloat(_spec.AwdKey) / 10f;
+
+        _frontBody = frontTire.GetComponent<Rigidbody2D>();
+        _rearBody = rearTire.GetComponent<Rigidbody2D>();
+        ApplyTireFriction(frontTire);
+        ApplyTireFriction(rearTire);
+
+        startPosition = Transform.Position.X;
+        finishPosition = ChestOfGoldCoins is not null ? ChestOfGoldCoins.Transform.Position.X : startPosition;
+
+        if (driverHead is not null) driverHead.Inertia = 0.01f;
+        if (driverBody is not null) driverBody.Inertia = 0.02f;
+
+        _nitroFlame = Nitro?.GetComponentInChildren<ParticleSystem2D>(includeInactive: true);
+        _nitroAudio = Nitro?.GetComponent<AudioSource>();
+        if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
+
+        available_fuel = 1f;
+        CoinsPerStart = save_coins;
+        if (LevelProgressCarIcon is not null && car1Image is not null) LevelProgressCarIcon.Texture = car1Image;
+
+        audioSource = GetComponent<AudioSource>();
+        soundVolume = Settings.GetFloat(Keys.soundVolume);
+        if (audioSource is not null) audioSource.Volume = soundVolume;
+        if (_nitroAudio is not null) _nitroAudio.Volume = soundVolume;
+
+        SentToGoogleForm.NOVCICINAPOCETKU = CoinsPerStart.ToString();
+        SentToGoogleForm.ZIVOTINAPOCETKU = hearts.ToString();
+    }
+
+    private void ApplyTireFriction(GameObject tire)
+    {
+        var collider = tire.GetComponent<CircleCollider2D>();
+        if (collider is null) return;
+        if (collider.SharedMaterial is { } material) material.Friction = tireFriction / _spec.TireFrictionDivisor;
+        // the physics reads a changed material only when the collider comes back
+        collider.Enabled = false;
+        collider.Enabled = true;
+    }
+
+    // ------------------------------------------------------------ pedals
+
+    public void Gas_press() => gas = true;
+    public void Gas_break() => gas = false;
+    public void Brake_press() => brake = true;
+    public void Brake_break() => brake = false;
+    public void NitroPress() => nitro = true;
+
+    public void NitroBreak()
+    {
+        nitro = false;
+        _nitroAudio?.Stop();
+    }
+
+    public void Play_Again() => Runtime.Current.ReloadScene();
+
+    // ------------------------------------------------------------ drive step
+
+    protected override void FixedUpdate()
+    {
+        if (gas && in_life && !levelComplete)
+        {
+            SetWheelLock(false);
+            prednjitocak.UseMotor = true;
+            zadnjitocak.UseMotor = true;
+            var front = new JointMotor2D();
+            var rear = new JointMotor2D();
+            if (nitro && nitroQuantity > 0)
+            {
+                if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = true;
+                // the flame's sound is asked to play on every step; restarting a playing clip would only stutter
+                if (_nitroAudio is { IsPlaying: false }) _nitroAudio.Play();
+                front.MotorSpeed = rear.MotorSpeed = _spec.NitroMotorSpeed;
+                rbCar1.AddRelativeForce(new Vector2(_spec.NitroPush, 0f));
+            }
+            else
+            {
+                if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
+                front.MotorSpeed = rear.MotorSpeed = _spec.GasMotorSpeed;
+            }
+            front.MaxMotorTorque = -kretanje * coefficientAWD;
+            rear.MaxMotorTorque = -kretanje;
+            prednjitocak.Motor = front;
+            zadnjitocak.Motor = rear;
+            if (jump) rbCar1.AddTorque(_spec.AirTorque);
+            RampThrottle();
+        }
+
+        if (brake && in_life && !levelComplete)
+        {
+            prednjitocak.UseMotor = true;
+            zadnjitocak.UseMotor = true;
+            var front = new JointMotor2D();
+            var rear = new JointMotor2D();
+            if (currentDirection > 0)
+            {
+                // moving forward: lock the wheels and let the car skid
+                SetWheelLock(true);
+            }
+            else
+            {
+                SetWheelLock(false);
+                front.MotorSpeed = rear.MotorSpeed = _spec.ReverseMotorSpeed;
+                front.MaxMotorTorque = -kretanje * coefficientAWD;
+                rear.MaxMotorTorque = -kretanje;
+            }
+            prednjitocak.Motor = front;
+            zadnjitocak.Motor = rear;
+            if (jump) rbCar1.AddTorque(-_spec.AirTorque);
+            RampThrottle();
+        }
+
+        if (!gas && !brake)
+        {
+            if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
+            SetWheelLock(false);
+            zadnjitocak.UseMotor = false;
+            prednjitocak.UseMotor = false;
+            if (acceleration > 0) acceleration -= 0.05f;
+            if (acceleration < 0) acceleration += 0.05f;
+        }
+
+        if (available_fuel > 0)
+            kretanje = -acceleration * (_spec.EngineTerm(mnozilac_snage_motora) + (nitro && nitroQuantity > 0 ? _spec.NitroBase : _spec.Base));
+        else
+            kretanje = 0f;
+
+        RefreshDistanceLabels();
+    }
+
+    private void RampThrottle()
+    {
+        if (acceleration < 0) acceleration += 0.1f;
+        if (acceleration >= 0) acceleration += 0.025f;
+        if (acceleration > 1) acceleration = 1f;
+    }
+
+    private void SetWheelLock(bool locked)
+    {
+        if (tireDirt is not null) tireDirt.whellsFreezeRotation = locked;
+        if (_frontBody is not null) _frontBody.FreezeRotation = locked;
+        if (_rearBody is not null) _rearBody.FreezeRotation = locked;
+    }
+
+    private void RefreshDistanceLabels()
+    {
+        float x = Transform.Position.X;
+        kante = GameObject.Scene.FindGameObjectsWithTag("fuel");
+        for (int i = 0; i < kante.Count; i++)
+        {
+            float d = kante[i].Transform.Position.X - x;
+            if (MathF.Abs(d) < 20f)
+            {
+                trenutnaKanta = d;
+                _fuelDistanceLabel.SetMetres(FuelDistanceText, RoundHalfEven(d), " m");
+            }
+            if (trenutnaKanta <= 1f) _fuelDistanceLabel.Clear(FuelDistanceText);
+        }
+        nitroBoce = GameObject.Scene.FindGameObjectsWithTag("nitro");
+        for (int i = 0; i < nitroBoce.Count; i++)
+        {
+            float d = nitroBoce[i].Transform.Position.X - x;
+            if (MathF.Abs(d) < 30f)
+            {
+                trenutnaNitroBoca = d;
+                _nitroDistanceLabel.SetMetres(NitroDistanceText, RoundHalfEven(d), " m");
+            }
+            if (trenutnaNitroBoca <= 1f) _nitroDistanceLabel.Clear(NitroDistanceText);
+        }
+    }
+
+    // ------------------------------------------------------------ frame
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        var body = rbCar1;
+
+        hearts = Settings.GetInt(Keys.hearts);                                                   // 1
+        if (!in_life)                                                                            // 2
+        {
+            kretanje = 0f;
+            zadnjitocak.UseMotor = false;
+            prednjitocak.UseMotor = false;
+        }
+        float x = Transform.Position.X;
+        currentDirection = x - previousDirection;                                                // 3
+
+        speed = MathF.Abs(body.Velocity.X);                                                      // 4
+        brzinomer_float = 2.26893f - 0.5f * speed;
+        SetNeedle(brzinomer_image, brzinomer_float);
+
+        float w = (_rearBody?.AngularVelocity ?? 0f) + (_frontBody?.AngularVelocity ?? 0f);      // 5
+        obrtomer_float = 2.33874f - MathF.Abs(w * 0.5f / _spec.TachometerDivisor);
+        clamp_float = Math.Clamp(SmoothStep(clamp_float, obrtomer_float, 0.2f), -2.2f, 2f);
+        SetNeedle(obrtomer_image, clamp_float);
+
+        boostFloat = -MathF.Abs(kretanje / _spec.BoostDivisor);                                  // 6
+        SetNeedle(boost_image, boostFloat);
+
+        if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f); // 7
+
+        var suspension = new JointSuspension2D                                                   // 8
+        {
+            Frequency = 2.5f + 0.5f * amortiserFrequency,
+            DampingRatio = amortiserFrequency / 10f,
+            Angle = 90f,
+        };
+        prednjitocak.Suspension = suspension;
+        zadnjitocak.Suspension = suspension;
+
+        _heartLabel.SetNumber(heartText, hearts);                                                // 9
+        if (!levelComplete) _coinLabel.SetNumber(coinText, save_coins);
+
+        Prevrtanje();                                                                            // 10
+        Unazad();
+
+        fuelLevel = fuelLevelImage;                                                              // 11
+        if (paidOneHeart)
+        {
+            paidOneHeart = false;
+            available_fuel = 1f;
+        }
+        available_fuel -= dt / 30f;
+        if (fuelLevel is not null) fuelLevel.FillAmount = available_fuel;
+        if (available_fuel <= 0 && !levelComplete && !carRollover) StartCoroutine(FuelCheck());
+
+        if (RolloverText is not null && RolloverText.Value.Length != 0) count_prevrtanje -= dt; // 12
+        if (count_prevrtanje <= 0)
+        {
+            if (RolloverText is not null) RolloverText.Value = "";
+            count_prevrtanje = 0.1f;
+        }
+
+        if (!levelComplete) Settings.SetInt(Keys.coins, save_coins);                             // 13
+
+        previousDirection = x;                                                                   // 14
+
+        if (levelProgress is not null)                                                           // 15
+            levelProgress.Value = (x - startPosition) / (finishPosition - startPosition) * 100f;
+
+        distance = RoundHalfEven(x - startPosition);                                             // 16
+        _distanceLabel.SetMetres(distanceText, distance, "m");
+
+        nitroLevel = nitroLevelImage;                                                            // 17
+        if (nitro && nitroQuantity > 0) nitroQuantity -= dt / 5f;
+        if (nitroLevel is not null) nitroLevel.FillAmount = nitroQuantity;
+        if (nitroQuantity <= 0)
+        {
+            nitro = false;
+            _nitroAudio?.Stop();
+            NitroButtonScript.nitroIsEmpty = true;
+        }
+
+        jump = frontWheelJump && rearWheelJump;                                                  // 18
+
+        if (carOnGround) StartCoroutine(OnGroud());                                              // 19
+
+        TimePerLevel += dt;                                                                      // 20
+
+        if (carRollover)                                                                         // 21
+        {
+            gas = false;
+            brake = false;
+        }
+    }
+
+    /// <summary>Counts forward somersaults and pays for them.</summary>
+    public virtual void Prevrtanje() { }
+
+    /// <summary>Counts backward somersaults and pays for them.</summary>
+    public virtual void Unazad() { }
+
+    public IEnumerator FuelCheck()
+    {
+        yield return FiveSeconds;
+        if (available_fuel <= 0 && !levelComplete && !carRollover)
+        {
+            NoFuelPanel?.SetActive(true);
+            in_life = false;
+        }
+    }
+
+    public IEnumerator OnGroud()
+    {
+        yield return TwoSeconds;
+        if (!carOnGround) yield break;
+        // a car left resting on its side or nose gets a push back towards level
+        float tilt = SignedTilt(Transform.EulerZ);
+        if (tilt > 50f) rbCar1.AddTorque(-_spec.RightingTorque);
+        else if (tilt < -50f) rbCar1.AddTorque(_spec.RightingTorque);
+    }
+
+    // ------------------------------------------------------------ helpers
+
+    /// <summary>The needle angles are radians, counter-clockwise.</summary>
+    private static void SetNeedle(UIRect? needle, float radians)
+    {
+        if (needle is not null) needle.Rotation = radians * (180f / MathF.PI);
+    }
+
+    internal static float SmoothStep(float from, float to, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float s = t * t * (3f - 2f * t);
+        return from + (to - from) * s;
+    }
+
+    /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
+    internal static int RoundHalfEven(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>0..360 degrees as a signed tilt in (-180, 180].</summary>
+    internal static float SignedTilt(float degrees360) => degrees360 > 180f ? degrees360 - 360f : degrees360;
+}
+
+public sealed class car2 : car
+{
+    protected override int CarNumber => 2;
+    public Rigidbody2D rbCar2 { get => rbCar1; set => rbCar1 = value; }
+    public Texture2D? car2Image { get => car1Image; set => car1Image = value; }
+}
+
+public sealed class car3 : car
+{
+    protected override int CarNumber => 3;
+    public Rigidbody2D rbCar3 { get => rbCar1; set => rbCar1 = value; }
+    public Texture2D? car3Image { get => car1Image; set => car1Image = value; }
+}
+
+public sealed class car4 : car
+{
+    protected override int CarNumber => 4;
+    public Rigidbody2D rbCar4 { get => rbCar1; set => rbCar1 = value; }
+    public Texture2D? car4Image { get => car1Image; set => car1Image = value; }
+}
