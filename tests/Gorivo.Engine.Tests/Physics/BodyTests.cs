@@ -142,4 +142,44 @@ public class BodyTests
         rig.Steps(1);
         Assert.True(child.Position.Y < 20 && MathF.Abs(child.Position.X - 20) < 0.01f);
     }
+    public enum Shape { ConcavePolygon, TurnedBox, CircleOnScaledChild }
+
+    [Theory]
+    [InlineData(Shape.ConcavePolygon, 0f, 1.75f)]
+    [InlineData(Shape.TurnedBox, 0.5f, 2f)]
+    [InlineData(Shape.CircleOnScaledChild, 1.5f, MathF.PI / 4)]
+    public void Shapes_come_out_where_and_as_large_as_their_transforms_say(Shape shape, float restingY, float mass)
+    {
+        Rigidbody2D rb = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            StaticBox("ground", new Vector2(0, -0.5f), new Vector2(100, 1));
+            var go = Body("body", new Vector2(0, 3));
+            rb = go.GetComponent<Rigidbody2D>()!;
+            switch (shape)
+            {
+                case Shape.ConcavePolygon:
+                    // an L, corner at the origin: split into convex parts
+                    With<PolygonCollider2D>(go, p => p.Points = new[]
+                    {
+                        new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 2), new Vector2(0, 2),
+                    });
+                    break;
+                case Shape.TurnedBox:
+                    With<BoxCollider2D>(go, b => { b.Size = new Vector2(1, 2); b.Angle = 90; });
+                    break;
+                case Shape.CircleOnScaledChild:
+                    go.Transform.LocalScale = new Vector2(2, 2);
+                    var child = new GameObject("wheel", go.Transform);
+                    child.Transform.LocalPosition = new Vector2(0, -0.5f);
+                    With<CircleCollider2D>(child, c => c.Radius = 0.25f);
+                    break;
+            }
+        });
+        rig.Steps(150);
+
+        Assert.Equal(mass, rb.Mass, 3);
+        Assert.True(MathF.Abs(rb.Position.Y - restingY) < 0.03f, $"resting at {rb.Position.Y}");
+        Assert.True(MathF.Abs(rb.Rotation) < 0.5f, $"tipped to {rb.Rotation}");
+    }
 }
