@@ -57,7 +57,9 @@ internal static class LevelScene
         follow.objekat4 = rigs[3].FollowPoint;
         camObject.Transform.Position = new Vector2(StartPosition.X + 2f, rigs[0].Body.Transform.Position.Y);
 
-        LevelHud.Build(rigs);
+        var hud = LevelHud.Build(rigs);
+        LevelPanels.Build(rigs, hud);
+        services.KeptServices.AddTo();
     }
 
     private static GameObject BuildChest(int level, Vector2 groundPoint)
