@@ -1,0 +1,58 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Hosting;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Storage;
+using Gorivo.scenes;
+using Gorivo.vehicle;
+
+namespace Gorivo.Tests.Support;
+
+/// <summary>
+/// The real game on the headless host: every scene registered, a store of the test's choosing (a fresh
+/// in-memory one by default), class-wide fields reset, frames of exactly 1/60 s.
+/// </summary>
+internal sealed class GameRig : IDisposable
+{
+    public GameRig(ISettingsStore? store = null, bool tuningFloors = true)
+    {
+        ClassWide.Reset();
+        Store = store ?? new MemorySettingsStore();
+        if (tuningFloors) Game.ApplyTuningFloors(Store);
+        Host = new HeadlessHost(new HostOptions { Store = Store });
+        GameScenes.Register(Host.Runtime);
+    }
+
+    public ISettingsStore Store { get; }
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public ScriptedInput Input => Host.Input;
+
+    /// <summary>Loads a scene and runs its first frame, so every script has started.</summary>
+    public GameRig Load(int scene)
+    {
+        Runtime.LoadScene(scene);
+        Frames(1);
+        return this;
+    }
+
+    public GameRig LoadLevel(int level) => Load(SceneTable.SceneOfLevel(level) ?? throw new ArgumentOutOfRangeException(nameof(level)));
+
+    public void Frames(int n) => Host.Steps(n);
+
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds * 60f));
+
+    /// <summary>The car in play.</summary>
+    public car Car => Game.ActiveCar(Runtime) ?? throw new InvalidOperationException("No active car in this scene.");
+
+    public T Find<T>() where T : class => Runtime.Active.FindFirst<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
+
+    public void Hold(Key key) => Input.Hold(key);
+    public void Release(Key key) => Input.Release(key);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ClassWide.Reset();
+    }
+}
