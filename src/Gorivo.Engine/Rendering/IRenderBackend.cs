@@ -43,17 +43,24 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 /// <summary>A texture held by the backend. Created from pixels made in code; released with its owner.</summary>
 public sealed class Texture2D
 {
-    internal Texture2D(int width, int height, object? handle)
+    internal Texture2D(int width, int height, object? handle, bool repeat = false, bool smooth = true)
     {
         Width = width;
         Height = height;
         Handle = handle;
+        Repeat = repeat;
+        Smooth = smooth;
     }
 
     public int Width { get; }
     public int Height { get; }
+    /// <summary>Texture coordinates beyond 0..1 wrap around (scrolling backdrops, terrain fills).</summary>
+    public bool Repeat { get; }
+    /// <summary>Sampled with filtering (and mipmaps when drawn smaller); false keeps hard texel edges.</summary>
+    public bool Smooth { get; }
     internal object? Handle { get; set; }
     public bool IsReleased { get; internal set; }
+    public Vector2 Size => new(Width, Height);
 }
 
 /// <summary>What a camera shows: a centre and a half height in world units, into a pixel viewport.</summary>
@@ -75,6 +82,18 @@ public readonly record struct WorldView(Vector2 Center, float HalfHeight, RectF 
 /// Drawing primitives. Between <see cref="BeginWorld"/> and <see cref="EndWorld"/> coordinates are world units
 /// with y up and angles counter-clockwise; outside, they are screen pixels with y down and angles clockwise.
 /// A null implementation stands in when there is no window.
+/// <para>
+/// Texture coordinates: (0, 0) is the first row of the pixels given to <see cref="CreateTexture"/>, i.e. the
+/// top of the picture, in both modes; a picture drawn in world mode appears upright, not mirrored.
+/// Shapes (rectangles, circles, lines) are antialiased by the backend; triangle lists are not.
+/// </para>
+/// <para>
+/// Screenshots: <see cref="RequestScreenshot"/> before a frame is drawn makes that frame's
+/// <see cref="EndFrame"/> write the file just before the frame is shown, which always works.
+/// <see cref="SaveScreenshot"/> after a frame writes the last finished frame at once: it returns the frame
+/// captured by a pending request when there was one, and otherwise reads the window back, which holds the
+/// last frame on the usual desktop drivers.
+/// </para>
 /// </summary>
 public interface IRenderBackend
 {
@@ -94,27 +113,47 @@ public interface IRenderBackend
     Texture2D CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool repeat = false, bool smooth = true);
     void ReleaseTexture(Texture2D texture);
 
-    /// <summary>Draws a part of a texture (source rectangle in texels, y down) centred at a point, rotated about its centre.</summary>
+    /// <summary>
+    /// Draws a part of a texture (source rectangle in texels, y down) centred at a point, rotated about its centre.
+    /// A negative width or height of <paramref name="size"/> or of <paramref name="source"/> mirrors the picture on that axis.
+    /// </summary>
     void DrawTexture(Texture2D texture, RectF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint);
 
     /// <summary>Draws a textured quad with explicit texture coordinates (0..1, beyond 1 repeats on repeating textures).</summary>
     void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint);
 
-    /// <summary>Filled triangles, three vertices each, with a colour per vertex.</summary>
+    /// <summary>Filled triangles, three vertices each, with a colour per vertex. Either winding draws.</summary>
     void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors);
+
+    /// <summary>Textured triangles, three vertices each, with texture coordinates and a colour (tint) per vertex.</summary>
+    void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+        => DrawTriangles(vertices, colors);
 
     void DrawRect(RectF rect, Color color);
     void DrawRoundedRect(RectF rect, float radius, Color color);
     void DrawCircle(Vector2 center, float radius, Color color);
+
+    /// <summary>A thick line with round ends.</summary>
     void DrawLine(Vector2 a, Vector2 b, float thickness, Color color);
 
-    /// <summary>Screen-space text, top-left anchored, height in pixels.</summary>
+    /// <summary>
+    /// Screen-space text, top-left anchored. <paramref name="size"/> is the line height in pixels: capitals
+    /// stand about 0.72 of it tall, the baseline sits 0.8 of it below the top. '\n' starts a new line.
+    /// </summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    /// <summary>The width and height <see cref="DrawText"/> covers; the same on every backend, so layouts match headless.</summary>
     Vector2 MeasureText(string text, float size);
 
-    /// <summary>Copies a pixel rectangle of what has been drawn this frame into a new texture.</summary>
+    /// <summary>
+    /// Copies a pixel rectangle (screen pixels, y down) of what has been drawn so far this frame into a new
+    /// texture. The rectangle is first clipped to the screen; the texture has the clipped size, at least 1 × 1.
+    /// </summary>
     Texture2D CaptureScreen(RectF pixels);
 
-    /// <summary>Saves the last finished frame as a PNG file; false when there is nothing to save.</summary>
+    /// <summary>Asks the next <see cref="EndFrame"/> to save the frame it finishes as a PNG file at this path.</summary>
+    void RequestScreenshot(string path) { }
+
+    /// <summary>Saves the last finished frame as a PNG file; false when there is nothing to save (no window).</summary>
     bool SaveScreenshot(string path);
 }
