@@ -13,7 +13,44 @@ public static class ClassWide
     {
         NitroButtonScript.nitroCatchTrigger = false;
         NitroButtonScript.nitroIsEmpty = false;
+        services.SentToGoogleForm.LEVEL = null;
         services.SentToGoogleForm.NOVCICINAPOCETKU = null;
+        services.SentToGoogleForm.NOVCICINAKRAJU = null;
+        services.SentToGoogleForm.VREME = null;
+        services.SentToGoogleForm.PREDJENOMETARA = null;
+        services.SentToGoogleForm.ENGINELEVELNAPOCETKU = null;
+        services.SentToGoogleForm.SUSPENSIONLEVELNAPOCETKU = null;
+        services.SentToGoogleForm.TIRELEVELNAPOCETKU = null;
+        services.SentToGoogleForm.AWDLEVELNAPOCETKU = null;
         services.SentToGoogleForm.ZIVOTINAPOCETKU = null;
+        services.SentToGoogleForm.ZIVOTINAKRAJU = null;
+        services.SentToGoogleForm.AUTO = null;
+        services.SentToGoogleForm.PREVRNUOSEAUTO = null;
+        services.SentToGoogleForm.NESTALOGORIVA = null;
+        services.SentToGoogleForm.SendBool = false;
+        services.SentToGoogleForm.instanca = null;
+        services.ADManager.ADinstanca = null;
+        services.ADManager.BoolDisplayBannerAd = false;
+        services.ADManager.BoolDisplayInterstitialAd = false;
+        services.ADManager.BoolDisplayRewardVideoAd = false;
+        services.ADManager.internet = false;
+        services.ADManager.tuneEngineReward = false;
+        services.ADManager.ADFromTuneEngine = false;
+        services.ADManager.StoreBuyHearts_Request = false;
+        services.ADManager.StoreBuyCoins_Request = false;
+        services.ADManager.BuyHeartsReward = false;
+        services.ADManager.BuyCoinsReward = false;
+        services.ADManager.RewardedVideoAdIsLoaded = false;
+        services.ADManager.tuneSuspensionReward = false;
+        services.ADManager.ADFromTuneSuspension = false;
+        services.ADManager.tuneTiresReward = false;
+        services.ADManager.ADFromTuneTires = false;
+        services.ADManager.tuneAWDReward = false;
+        services.ADManager.ADFromTuneAWD = false;
+        services.ADManager.ADFromNoFuelScript = false;
+        services.ADManager.noFuelScriptReward = false;
+        services.ADManager.ADFromRolloverOrDie = false;
+        services.ADManager.RolloverOrDieReward = false;
+        services.LeaderboardServices.instance = null;
     }
 }
