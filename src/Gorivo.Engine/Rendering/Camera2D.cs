@@ -60,7 +60,7 @@ public sealed class Camera2D : Component
             for (int i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];
-                if (!c.IsActiveAndEnabled) continue;
+                if (c.GameObject is null || !c.IsActiveAndEnabled) continue;
                 if (c.GameObject.CompareTag("MainCamera")) return c;
                 first ??= c;
             }

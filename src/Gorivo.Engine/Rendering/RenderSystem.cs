@@ -64,7 +64,8 @@ public sealed class RenderSystem
             for (int i = 0; i < _sortedCameras.Count; i++)
             {
                 var camera = _sortedCameras[i];
-                if (!camera.IsActiveAndEnabled) continue;
+                // a component made but never added to an object has nothing to draw from
+                if (camera.GameObject is null || !camera.IsActiveAndEnabled) continue;
                 var view = camera.GetWorldView(_context.Alpha, w, h);
                 if (view.ViewportPixels.Width <= 0 || view.ViewportPixels.Height <= 0) continue;
                 backend.SetClip(view.ViewportPixels);
@@ -77,7 +78,7 @@ public sealed class RenderSystem
                     for (int k = 0; k < _sorted.Count; k++)
                     {
                         var r = _sorted[k];
-                        if (!r.Visible || !r.IsActiveAndEnabled) continue;
+                        if (!r.Visible || r.GameObject is null || !r.IsActiveAndEnabled) continue;
                         try
                         {
                             r.DrawFor(_context);
