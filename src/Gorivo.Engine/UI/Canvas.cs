@@ -1,0 +1,68 @@
+using System.Numerics;
+using Gorivo.Engine.Scenes;
+
+namespace Gorivo.Engine.UI;
+
+/// <summary>
+/// The root of an interface: its child objects with <see cref="UIRect"/>s are laid out over the whole screen,
+/// scaled from a reference resolution. Canvases draw in <see cref="SortOrder"/> (higher on top) and the top
+/// one gets the pointer first. A canvas under another canvas is an ordinary element of the outer one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _match;
+
+    /// <summary>The screen size the layout was designed for; the scale factor is 1 at exactly this size.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>0 scales with the screen's width, 1 with its height, values between blend the two in log space.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    public int SortOrder { get; set; }
+
+    /// <summary>Lets arrow keys and the pad move a focus among this canvas's buttons; for menus, off for play screens.</summary>
+    public bool KeyboardNavigation { get; set; }
+
+    /// <summary>Screen pixels per reference unit at the current screen size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var b = Runtime.Current.Render.Backend;
+            return ComputeScaleFactor(new Vector2(b.ScreenWidth, b.ScreenHeight), ReferenceResolution, _match);
+        }
+    }
+
+    /// <summary>The canvas's size in reference units at the current screen size.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var b = Runtime.Current.Render.Backend;
+            return new Vector2(b.ScreenWidth, b.ScreenHeight) / ScaleFactor;
+        }
+    }
+
+    /// <summary>
+    /// The "scale with screen size" factor: the width and height ratios are blended in log space, so a screen
+    /// twice as wide and half as tall as the reference gives 1 at a match of 0.5, not 1.25.
+    /// </summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        match = float.IsFinite(match) ? Math.Clamp(match, 0f, 1f) : 0f;
+        float logWidth = MathF.Log2(screen.X / reference.X);
+        float logHeight = MathF.Log2(screen.Y / reference.Y);
+        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+    }
+
+    internal UIFrame ScreenFrame(float width, float height)
+        => UIFrame.ForScreen(width, height, ComputeScaleFactor(new Vector2(width, height), ReferenceResolution, _match));
+
+    protected internal override void OnEnable() => Runtime.Current.UI.Add(this);
+    protected internal override void OnDisable() => Runtime.Current.UI.Remove(this);
+}
