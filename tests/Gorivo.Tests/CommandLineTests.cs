@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Gorivo.Tests.Support;
+
+namespace Gorivo.Tests;
+
+/// <summary>The executable's command line, run as a player or a script would run it.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--level", "12")]
+    [InlineData("--frames", "many")]
+    [InlineData("--hold", "turbo")]
+    public void Bad_command_lines_exit_with_code_two_and_name_the_problem(params string[] args)
+    {
+        var (code, _, errors) = GameProcess.Run(TimeSpan.FromSeconds(30), args);
+        Assert.Equal(2, code);
+        Assert.Contains(args[0], errors);
+        Assert.Contains("Usage:", errors);
+    }
+
+    [Fact]
+    public void A_headless_run_holds_the_pedals_writes_its_figures_and_the_store_prints_as_json()
+    {
+        var dir = GameProcess.TempDir();
+        var stats = Path.Combine(dir, "stats.json");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(60),
+            "--headless", "--level", "1", "--car", "1", "--hold", "gas", "--frames", "600", "--stats", stats, "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Err);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = json.RootElement;
+        foreach (var field in new[] { "frames", "simulatedSeconds", "wallSeconds", "scene", "x", "distance", "coins", "available_fuel", "in_life", "levelComplete", "allocatedBytesPerFrame" })
+            Assert.True(root.TryGetProperty(field, out _), $"--stats lacks {field}");
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("distance").GetInt32() > 50, "ten seconds of gas should carry car 1 well over the first hills");
+        Assert.True(root.GetProperty("in_life").GetBoolean());
+
+        var printed = GameProcess.Run(TimeSpan.FromSeconds(30), "--print-store", "--data-dir", dir);
+        Assert.Equal(0, printed.ExitCode);
+        using var store = JsonDocument.Parse(printed.Out);
+        Assert.Equal(1, store.RootElement.GetProperty("SelectCar").GetInt32());
+        Assert.Equal(10f, store.RootElement.GetProperty("tuneEngine1").GetSingle());
+        Assert.Equal(5.5f, store.RootElement.GetProperty("suspensionLevel3").GetSingle());
+    }
+}
