@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
 using Gorivo.platform;
 
@@ -42,4 +45,206 @@ public class ADManager : Component
     public static bool noFuelScriptReward;
     public static bool ADFromRolloverOrDie;
     public static bool RolloverOrDieReward;
+
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
+    private IAdNetwork _network = null!;
+
+    protected override void Awake()
+    {
+        if (ADinstanca is not null)
+        {
+            // the engine cannot take a single component off its object; switched off, it gets no calls at all
+            Enabled = false;
+            return;
+        }
+        ADinstanca = this;
+    }
+
+    protected override void Start()
+    {
+        GameObject.DontDestroyOnLoad();
+        _network = PlatformServices.Ads;
+        _network.Initialize(APP_ID);
+        RequestInterstitial();
+        RequestVideoAD();
+    }
+
+    protected override void Update()
+    {
+        if (_network.IsReachable)                                   // 1
+        {
+            internet = true;
+        }
+        else
+        {
+            internet = false;
+            IntestitialAdsRestarted = false;
+            VideoAdsRestarted = false;
+        }
+
+        if (internet && !IntestitialAdsRestarted)                   // 2
+        {
+            RequestInterstitial();
+            IntestitialAdsRestarted = true;
+        }
+
+        if (internet && !VideoAdsRestarted)                         // 3
+        {
+            RequestVideoAD();
+            VideoAdsRestarted = true;
+        }
+
+        if (BoolDisplayBannerAd && bannerAD is not null) bannerAD.Show();   // 4
+        BoolDisplayBannerAd = false;
+
+        if (BoolDisplayInterstitialAd) DisplayIntestitialAd();      // 5
+        BoolDisplayInterstitialAd = false;
+
+        if (BoolDisplayRewardVideoAd) DisplayRewardedAd();          // 6
+        BoolDisplayRewardVideoAd = false;
+    }
+
+    public void RequestInterstitial()
+    {
+        interstitialAd = _network.CreateInterstitial(INTERSTITIAL_ID);
+        interstitialAd.OnAdLoaded += HandleOnAdLoaded;
+        interstitialAd.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        interstitialAd.OnAdOpening += HandleOnAdOpened;
+        interstitialAd.OnAdClosed += HandleOnAdClosed;
+        interstitialAd.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        interstitialAd.LoadAd(new AdRequest());
+    }
+
+    public void RequestVideoAD()
+    {
+        rewardedAd = _network.CreateRewarded(REWARDED_ID);
+        var request = new AdRequest();
+        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
+        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
+        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
+        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd.LoadAd(request);
+    }
+
+    public void RequestBanner()
+    {
+        bannerAD = _network.CreateBanner(BANNER_ID, AdPosition.Top);
+        bannerAD.LoadAd(new AdRequest());
+    }
+
+    public void DisplayBannerAd() => bannerAD?.Show();
+
+    public void DisplayIntestitialAd()
+    {
+        if (interstitialAd is not null && interstitialAd.IsLoaded()) interstitialAd.Show();
+    }
+
+    public void DisplayRewardedAd()
+    {
+        if (rewardedAd is not null && rewardedAd.IsLoaded()) rewardedAd.Show();
+    }
+
+    public IEnumerator IntestitialAdRequest()
+    {
+        yield return OneSecond;
+        IntestitialAdsRestarted = false;
+    }
+
+    public IEnumerator RewardedVideoAdRequest()
+    {
+        yield return OneSecond;
+        VideoAdsRestarted = false;
+    }
+
+    // ------------------------------------------------------------ interstitial events
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
+
+    public void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+        Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+        StartCoroutine(IntestitialAdRequest());
+    }
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Log.Info("HandleAdClosed event received");
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
+
+    // ------------------------------------------------------------ rewarded video events
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        Log.Info("HandleRewardedAdLoaded event received");
+        RewardedVideoAdIsLoaded = true;
+    }
+
+    public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+        Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+        RewardedVideoAdIsLoaded = false;
+        StartCoroutine(RewardedVideoAdRequest());
+    }
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => Log.Info("HandleRewardedAdOpening event received");
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+        => Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args)
+    {
+        Log.Info("HandleRewardedAdClosed event received");
+        RequestVideoAD();
+    }
+
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        // the amount in its plain decimal form whatever the player's locale, like every number the game writes out
+        Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+
+        if (ADFromTuneEngine)
+        {
+            tuneEngineReward = true;
+            ADFromTuneEngine = false;
+        }
+        if (ADFromTuneSuspension)
+        {
+            tuneSuspensionReward = true;
+            ADFromTuneSuspension = false;
+        }
+        if (ADFromTuneTires)
+        {
+            tuneTiresReward = true;
+            ADFromTuneTires = false;
+        }
+        if (ADFromTuneAWD)
+        {
+            tuneAWDReward = true;
+            ADFromTuneAWD = false;
+        }
+        if (StoreBuyHearts_Request)
+        {
+            BuyHeartsReward = true;
+            StoreBuyHearts_Request = false;
+        }
+        if (StoreBuyCoins_Request)
+        {
+            BuyCoinsReward = true;
+            StoreBuyCoins_Request = false;
+        }
+        if (ADFromNoFuelScript)
+        {
+            noFuelScriptReward = true;
+            ADFromNoFuelScript = false;
+        }
+        if (ADFromRolloverOrDie)
+        {
+            RolloverOrDieReward = true;
+            ADFromRolloverOrDie = false;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Gorivo.Engine.Scenes;
+using Gorivo.platform;
 
 namespace Gorivo.services;
 
@@ -6,4 +7,22 @@ namespace Gorivo.services;
 public class LeaderboardServices : Component
 {
     public static LeaderboardServices? instance;
+
+    /// <summary>The leaderboard's name in the game-services set-up.</summary>
+    public const string HighScore = "HighScore";
+
+    protected override void Awake() => TestSingleton();
+
+    public void TestSingleton()
+    {
+        if (instance is not null)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    public void SubmitScoreToLeaderboard(int score) => PlatformServices.Leaderboard.ReportScore(score, HighScore);
 }

@@ -1,8 +1,17 @@
+using System.Collections;
+using System.Globalization;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
+using Gorivo.platform;
 
 namespace Gorivo.services;
 
-/// <summary>The run report posted to the web form. Its fields are class-wide and outlive scene loads.</summary>
+/// <summary>
+/// The run report posted to the web form. Its fields are class-wide and outlive scene loads: a report carries,
+/// for every field its sender did not set, what the previous report of the launch left there.
+/// </summary>
 public class SentToGoogleForm : Component
 {
     public static string? LEVEL;
@@ -30,4 +39,93 @@ public class SentToGoogleForm : Component
 
     public string BASE_URL = "";
     public int selectedCar;
+
+    /// <summary>The form's field keys in the order they are posted, one per report field.</summary>
+    public static readonly string[] FormKeys =
+    {
+        "entry.1037201632", "entry.841595925", "entry.651859595", "entry.350020842", "entry.1577767508",
+        "entry.701642989", "entry.476019771", "entry.225342129", "entry.1630943016", "entry.1369219820",
+        "entry.984133148", "entry.1372592508", "entry.1685173285", "entry.1890365969",
+    };
+
+    /// <summary>What an unset field posts.</summary>
+    public const string Prazno = "prazno";
+
+    protected override void Awake()
+    {
+        if (instanca is not null)
+        {
+            // the engine cannot take a single component off its object; switched off, it gets no calls at all
+            Enabled = false;
+            return;
+        }
+        instanca = this;
+        BASE_URL = PlatformServices.ReportUrl;
+    }
+
+    protected override void Start() => GameObject.DontDestroyOnLoad();
+
+    protected override void Update()
+    {
+        if (!SendBool) return;                                                     // 1
+
+        NOVCICINAKRAJU = Whole(Settings.GetInt(Keys.coins));                        // 2
+        LEVEL = Whole(Settings.GetInt(Keys.lastPlayedLevel));
+        ZIVOTINAKRAJU = Whole(Settings.GetInt(Keys.hearts));
+        selectedCar = Settings.GetInt(Keys.SelectCar);
+        AUTO = Whole(selectedCar);
+
+        if (selectedCar is >= 1 and <= 4)                                           // 3
+        {
+            ENGINELEVELNAPOCETKU = Level(Settings.GetFloat(Keys.tuneEngine(selectedCar)));
+            SUSPENSIONLEVELNAPOCETKU = Level(Settings.GetFloat(Keys.suspensionLevel(selectedCar)));
+            TIRELEVELNAPOCETKU = Level(Settings.GetFloat(Keys.TireLevel(selectedCar)));
+            AWDLEVELNAPOCETKU = Level(Settings.GetFloat(Keys.AWDlevel(selectedCar)));
+        }
+
+        Send();                                                                     // 4
+        SendBool = false;                                                           // 5
+    }
+
+    public void Send()
+    {
+        StartCoroutine(Post(LEVEL, NOVCICINAPOCETKU, NOVCICINAKRAJU, VREME, PREDJENOMETARA,
+            ENGINELEVELNAPOCETKU, SUSPENSIONLEVELNAPOCETKU, TIRELEVELNAPOCETKU, AWDLEVELNAPOCETKU,
+            ZIVOTINAPOCETKU, ZIVOTINAKRAJU, AUTO, PREVRNUOSEAUTO, NESTALOGORIVA));
+    }
+
+    public IEnumerator Post(string? level, string? novciciNaPocetku, string? novciciNaKraju, string? vreme,
+        string? predjenoMetara, string? engineLevelNaPocetku, string? suspensionLevelNaPocetku,
+        string? tireLevelNaPocetku, string? awdLevelNaPocetku, string? zivotiNaPocetku, string? zivotiNaKraju,
+        string? auto, string? prevrnuoSeAuto, string? nestaloGoriva)
+    {
+        var form = Form(level, novciciNaPocetku, novciciNaKraju, vreme, predjenoMetara, engineLevelNaPocetku,
+            suspensionLevelNaPocetku, tireLevelNaPocetku, awdLevelNaPocetku, zivotiNaPocetku, zivotiNaKraju,
+            auto, prevrnuoSeAuto, nestaloGoriva);
+
+        if (BASE_URL.Length == 0)
+        {
+            Log.Info("report: not sent, no report URL is set: " + ReportPoster.Encode(form));
+            yield break;
+        }
+
+        var request = PlatformServices.Reports.Post(BASE_URL, form);
+        if (request is null) yield break;
+        // the routine lasts as long as the request; what the request ended with is not looked at
+        while (!request.IsCompleted) yield return null;
+    }
+
+    /// <summary>The fourteen fields under their keys, in posting order; an unset field is "prazno", an empty one stays empty.</summary>
+    public static List<KeyValuePair<string, string>> Form(params string?[] fields)
+    {
+        var form = new List<KeyValuePair<string, string>>(FormKeys.Length);
+        for (int i = 0; i < FormKeys.Length; i++)
+            form.Add(new KeyValuePair<string, string>(FormKeys[i], (i < fields.Length ? fields[i] : null) ?? Prazno));
+        return form;
+    }
+
+    private static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // the shortest form that reads back the same float: 10 for 10.0, 5.5 for 5.5, with a point in every locale
+    private static string Level(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

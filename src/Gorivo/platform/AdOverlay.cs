@@ -1,0 +1,290 @@
+using System.Numerics;
+using Gorivo.Engine;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+
+namespace Gorivo.platform;
+
+/// <summary>
+/// The house adverts on the screen: a full-screen page above every other canvas for interstitials and
+/// rewarded videos, and a strip at the top for the banner. While the page is up the game beneath takes no
+/// input: its opaque backdrop stops every pointer, the page's own canvas takes the keyboard navigation, and
+/// every other button is made non-interactable (so bound keys and pad buttons reach none of them) until the
+/// page closes. The object survives scene loads; buttons of a scene loaded under the page are stopped too.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    public const int ScreenSortOrder = 30000;
+    public const int BannerSortOrder = 29000;
+
+    private enum Showing
+    {
+        None,
+        Interstitial,
+        Rewarded,
+    }
+
+    private static readonly string[] CloseIn = Counted("You can close this advert in {0}");
+    private static readonly string[] RewardIn = Counted("Reward in {0} s");
+
+    private readonly List<Button> _stopped = new();
+    private DesktopAdNetwork _network = null!;
+    private Runtime? _runtime;
+    private GameObject _screen = null!;
+    private GameObject _banner = null!;
+    private Image _picture = null!;
+    private Image _car = null!;
+    private Text _headline = null!;
+    private Text _line = null!;
+    private Text _countdown = null!;
+    private Image _progress = null!;
+    private GameObject _progressBar = null!;
+    private Button _close = null!;
+    private Text _closeLabel = null!;
+    private Showing _showing;
+    private double _shownAt;
+    private bool _earned;
+    private int _shownSecond = -1;
+    private int _creative;
+    private Action? _onEarned;
+    private Action? _onClosed;
+
+    /// <summary>True while an interstitial or a rewarded video covers the game.</summary>
+    public bool IsShowing => _showing != Showing.None;
+
+    /// <summary>True once the shown advert's close button may be used.</summary>
+    public bool CanClose => _showing != Showing.None && _close.GameObject.ActiveSelf;
+
+    public bool BannerShown => _banner.ActiveSelf;
+
+    /// <summary>The headline of the advert on the screen, for tests and the log.</summary>
+    public string Headline => _headline.Value;
+
+    public Button CloseButton => _close;
+
+    internal static AdOverlay Create(DesktopAdNetwork network)
+    {
+        var root = new GameObject("Ad network");
+        var overlay = root.AddComponent<AdOverlay>();
+        overlay._network = network;
+        overlay.Build();
+        root.DontDestroyOnLoad();
+        return overlay;
+    }
+
+    protected override void Awake()
+    {
+        _runtime = Runtime.Current;
+        _runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_runtime is not null) _runtime.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void Build()
+    {
+        var screenCanvas = UIFactory.CreateCanvas("Ad screen", ScreenSortOrder);
+        screenCanvas.KeyboardNavigation = true;
+        _screen = screenCanvas.GameObject;
+        _screen.Transform.SetParent(Transform, worldPositionStays: false);
+        var s = _screen.Transform;
+
+        var backdrop = UIFactory.CreateStretched(s, "Ad backdrop").GameObject.AddComponent<Image>();
+        backdrop.Color = Color.Hex(0x121829);
+
+        var badge = UIFactory.CreatePanel(s, "Ad badge", new Vector2(24, -20), new Vector2(64, 36), Color.Hex(0xFFC83D), 8, new Vector2(0, 1));
+        UIFactory.CreateLabel(badge.Transform, "Ad badge label", "Ad", Vector2.Zero, new Vector2(64, 36), 24, Color.Hex(0x1E1A2B));
+
+        var card = UIFactory.CreatePanel(s, "Ad card", new Vector2(0, 30), new Vector2(980, 540), Color.Hex(0xF7F4EC), 28);
+        _picture = UIFactory.CreateImage(card.Transform, "Ad picture", null, new Vector2(0, -20), new Vector2(920, 320), anchor: new Vector2(0.5f, 1));
+        _car = UIFactory.CreateImage(_picture.Transform, "Ad car", null, new Vector2(-40, 70), new Vector2(400, 240));
+        _headline = UIFactory.CreateLabel(card.Transform, "Ad headline", "", new Vector2(0, 120), new Vector2(920, 64), 44, Color.Hex(0x1E1A2B), anchor: new Vector2(0.5f, 0));
+        _headline.OutlineColor = null;
+        _line = UIFactory.CreateLabel(card.Transform, "Ad line", "", new Vector2(0, 48), new Vector2(920, 56), 26, Color.Hex(0x4A4A5E), anchor: new Vector2(0.5f, 0));
+
+        _countdown = UIFactory.CreateLabel(s, "Ad countdown", "", new Vector2(0, 58), new Vector2(900, 44), 30, Color.White, anchor: new Vector2(0.5f, 0));
+        var bar = UIFactory.CreatePanel(s, "Ad progress bar", new Vector2(0, 30), new Vector2(900, 16), Color.Hex(0x2C3550), 8, new Vector2(0.5f, 0));
+        _progressBar = bar.GameObject;
+        _progress = UIFactory.CreateStretched(bar.Transform, "Ad progress").GameObject.AddComponent<Image>();
+        _progress.Color = Color.Hex(0xFFC83D);
+        _progress.FillMethod = FillMethod.Horizontal;
+        _progress.RaycastTarget = false;
+
+        _close = UIFactory.CreateButton(s, "Ad close", "Close", new Vector2(-24, -20), new Vector2(300, 64), OnCloseClicked, Color.Hex(0x39424E), 28, new Vector2(1, 1));
+        _closeLabel = _close.GetComponentInChildren<Text>(includeInactive: true)!;
+        _screen.SetActive(false);
+
+        var bannerCanvas = UIFactory.CreateCanvas("Ad banner", BannerSortOrder);
+        _banner = bannerCanvas.GameObject;
+        _banner.Transform.SetParent(Transform, worldPositionStays: false);
+        var strip = UIFactory.CreatePanel(_banner.Transform, "Banner strip", new Vector2(0, 0), new Vector2(640, 72), Color.Hex(0xF7F4EC), 0, new Vector2(0.5f, 1));
+        UIFactory.CreateImage(strip.Transform, "Banner car", Texture(() => HouseAdArt.Car(3)), new Vector2(12, 0), new Vector2(110, 66), anchor: new Vector2(0, 0.5f));
+        UIFactory.CreateLabel(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", new Vector2(60, 0), new Vector2(500, 60), 24, Color.Hex(0x1E1A2B));
+        _banner.SetActive(false);
+    }
+
+    private static Texture2D? Texture(Func<Texture2D> make)
+    {
+        try
+        {
+            return make();
+        }
+        catch (Exception e)
+        {
+            // a picture that cannot be made leaves a plain card; the advert itself still works
+            Engine.Diagnostics.Log.Info($"ads: house advert picture not made ({e.Message})");
+            return null;
+        }
+    }
+
+    internal bool ShowInterstitial(Action onClosed) => Open(Showing.Interstitial, null, onClosed);
+
+    internal bool ShowRewarded(Action onEarned, Action onClosed) => Open(Showing.Rewarded, onEarned, onClosed);
+
+    internal void ShowBanner(AdPosition position)
+    {
+        var strip = _banner.Transform.GetChild(0).GameObject.GetComponent<UIRect>()!;
+        var anchor = position == AdPosition.Top ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        strip.Place(anchor, Vector2.Zero, new Vector2(640, 72));
+        _banner.SetActive(true);
+    }
+
+    internal void HideBanner() => _banner.SetActive(false);
+
+    private bool Open(Showing kind, Action? onEarned, Action onClosed)
+    {
+        if (_showing != Showing.None) return false;
+        _showing = kind;
+        _onEarned = onEarned;
+        _onClosed = onClosed;
+        _earned = false;
+        _shownAt = Time.UnscaledTimeAsDouble;
+        _shownSecond = -1;
+
+        var creative = HouseAdArt.Creatives[_creative++ % HouseAdArt.Creatives.Length];
+        _headline.Value = creative.Headline;
+        _line.Value = creative.Line;
+        _picture.Texture = Texture(() => HouseAdArt.Picture(creative.Scene));
+        _car.Texture = creative.CarNumber > 0 ? Texture(() => HouseAdArt.Car(creative.CarNumber)) : null;
+        _car.GameObject.SetActive(creative.CarNumber > 0);
+
+        bool rewarded = kind == Showing.Rewarded;
+        _progressBar.SetActive(rewarded);
+        _progress.FillAmount = 0;
+        _closeLabel.Value = rewarded ? "Close, no reward" : "Close";
+        // a rewarded video can be left at once, for nothing; an interstitial only after its delay
+        _close.GameObject.SetActive(rewarded);
+        _screen.SetActive(true);
+        StopBeneath();
+        Tick();
+        return true;
+    }
+
+    protected override void Update()
+    {
+        _network.Pump();
+        if (_showing != Showing.None) Tick();
+    }
+
+    private void Tick()
+    {
+        float elapsed = (float)(Time.UnscaledTimeAsDouble - _shownAt);
+        if (_showing == Showing.Interstitial)
+        {
+            float left = _network.Timings.InterstitialCloseDelay - elapsed;
+            if (left > 0)
+            {
+                ShowSecond(CloseIn, left);
+                return;
+            }
+            if (!_close.GameObject.ActiveSelf)
+            {
+                _countdown.Value = "";
+                _close.GameObject.SetActive(true);
+                Runtime.Current.UI.Focus(_close);
+            }
+            return;
+        }
+
+        float length = _network.Timings.RewardedLength;
+        _progress.FillAmount = length > 0 ? Math.Clamp(elapsed / length, 0f, 1f) : 1f;
+        if (_earned) return;
+        if (elapsed < length)
+        {
+            ShowSecond(RewardIn, length - elapsed);
+            return;
+        }
+        _earned = true;
+        _countdown.Value = "Reward earned!";
+        _closeLabel.Value = "Close";
+        Runtime.Current.UI.Focus(_close);
+        _onEarned?.Invoke();
+    }
+
+    private void ShowSecond(string[] texts, float left)
+    {
+        int second = Math.Clamp((int)MathF.Ceiling(left), 0, texts.Length - 1);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
+        _countdown.Value = texts[second];
+    }
+
+    private void OnCloseClicked()
+    {
+        if (_showing == Showing.None) return;
+        var closed = _onClosed;
+        _showing = Showing.None;
+        _onEarned = _onClosed = null;
+        _screen.SetActive(false);
+        ResumeBeneath();
+        closed?.Invoke();
+    }
+
+    /// <summary>Stops every button that is not the overlay's own, remembering which were live.</summary>
+    private void StopBeneath()
+    {
+        var runtime = Runtime.Current;
+        Stop(runtime.Active.FindAll<Button>());
+        Stop(runtime.Persistent.FindAll<Button>());
+    }
+
+    private void Stop(List<Button> buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (!b.Interactable || IsOwn(b)) continue;
+            b.Interactable = false;
+            _stopped.Add(b);
+        }
+    }
+
+    private void ResumeBeneath()
+    {
+        foreach (var b in _stopped)
+            if (!b.IsDestroyed) b.Interactable = true;
+        _stopped.Clear();
+    }
+
+    private bool IsOwn(Button b)
+    {
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        _stopped.RemoveAll(static b => b.IsDestroyed);
+        if (_showing != Showing.None) Stop(scene.FindAll<Button>());
+    }
+
+    private static string[] Counted(string format)
+    {
+        var texts = new string[100];
+        for (int i = 0; i < texts.Length; i++) texts[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i);
+        return texts;
+    }
+}

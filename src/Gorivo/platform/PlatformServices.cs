@@ -1,0 +1,73 @@
+using Gorivo.Engine.Diagnostics;
+
+namespace Gorivo.platform;
+
+/// <summary>
+/// The outside services as this launch provides them: the advert network, the run report's endpoint and
+/// sender, the analytics logger and the leaderboard. The entry point configures them from the command line;
+/// <see cref="Reset"/> puts back the launch defaults (tests call it between runs).
+/// </summary>
+public static class PlatformServices
+{
+    public const string ReportUrlVariable = "GORIVO_REPORT_URL";
+
+    private static SystemNetworkReachability? _systemReachability;
+
+    public static IAdNetwork Ads { get; set; } = null!;
+
+    /// <summary>Where the run report is posted; empty means reports are built and logged, never sent.</summary>
+    public static string ReportUrl { get; set; } = "";
+
+    public static ReportPoster Reports { get; set; } = null!;
+
+    public static IAnalytics Analytics { get; set; } = null!;
+
+    public static ILeaderboard Leaderboard { get; set; } = null!;
+
+    static PlatformServices() => Reset();
+
+    /// <summary>The system's reachability, made once per process: it keeps a timer and a system subscription.</summary>
+    public static INetworkReachability SystemReachability => _systemReachability ??= new SystemNetworkReachability();
+
+    /// <summary>True while an advert covers the game; scripts that read keys themselves leave them alone then.</summary>
+    public static bool AdvertOnScreen => Ads is DesktopAdNetwork { IsShowing: true };
+
+    /// <summary>Launch defaults: the desktop network as the system's network allows, no report endpoint, nothing kept on disk.</summary>
+    public static void Reset()
+    {
+        (Leaderboard as IDisposable)?.Dispose();
+        Ads = new DesktopAdNetwork(AdMode.Ok, SystemReachability);
+        ReportUrl = "";
+        Reports = new ReportPoster();
+        Analytics = new JsonLinesAnalytics(null);
+        Leaderboard = new LocalLeaderboard(null);
+    }
+
+    /// <summary>The services of a real launch, with files in the data directory.</summary>
+    public static void Configure(AdMode ads, string? reportUrl, string dataDirectory)
+    {
+        Reset();
+        Ads = new DesktopAdNetwork(ads, SystemReachability);
+        ReportUrl = reportUrl ?? "";
+        Analytics = new JsonLinesAnalytics(dataDirectory);
+        Leaderboard = new LocalLeaderboard(dataDirectory);
+        if (ReportUrl.Length > 0) Log.Info("report: run reports go to " + ReportUrl);
+    }
+
+    /// <summary>The report endpoint from the command line, else from the environment; null when neither names a usable URL.</summary>
+    public static string? ResolveReportUrl(string? fromCommandLine)
+    {
+        if (!string.IsNullOrEmpty(fromCommandLine)) return fromCommandLine;
+        var env = Environment.GetEnvironmentVariable(ReportUrlVariable);
+        if (string.IsNullOrWhiteSpace(env)) return null;
+        if (IsReportUrl(env.Trim())) return env.Trim();
+        Log.Info($"report: {ReportUrlVariable} is not an http or https URL ('{env}'); run reports are not sent");
+        return null;
+    }
+
+    public static bool IsReportUrl(string value)
+        => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Closes what holds files; reports still in flight are left to finish or die with the process.</summary>
+    public static void Shutdown() => (Leaderboard as IDisposable)?.Dispose();
+}

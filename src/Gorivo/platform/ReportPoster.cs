@@ -1,0 +1,81 @@
+using System.Net;
+using Gorivo.Engine.Diagnostics;
+
+namespace Gorivo.platform;
+
+/// <summary>
+/// Posts URL-encoded forms and forgets them. The request runs on the thread pool, never on the game thread,
+/// so a slow name lookup or a dead endpoint cannot hold up a frame; every request ends within the time-out,
+/// and while the bound of requests in flight is reached a new form is dropped, so a dead endpoint cannot
+/// make them pile up. The answer is never looked at.
+/// </summary>
+public sealed class ReportPoster
+{
+    public const int DefaultMaxInFlight = 4;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _client;
+    private int _inFlight;
+
+    public ReportPoster(TimeSpan? timeout = null, int maxInFlight = DefaultMaxInFlight)
+    {
+        Timeout = timeout ?? DefaultTimeout;
+        MaxInFlight = Math.Max(1, maxInFlight);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = Timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+        };
+        _client = new HttpClient(handler) { Timeout = Timeout };
+    }
+
+    public TimeSpan Timeout { get; }
+    public int MaxInFlight { get; }
+
+    /// <summary>Requests started and not yet finished.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Requests dropped because the bound was reached.</summary>
+    public int Dropped { get; private set; }
+
+    /// <summary>
+    /// Starts one POST of the form to the URL. Returns a task that completes (never faults) when the request
+    /// has finished however it ended, or null when the form was dropped.
+    /// </summary>
+    public Task? Post(string url, IReadOnlyList<KeyValuePair<string, string>> form)
+    {
+        if (Interlocked.Increment(ref _inFlight) > MaxInFlight)
+        {
+            Interlocked.Decrement(ref _inFlight);
+            Dropped++;
+            Log.Info($"report: {MaxInFlight} reports are still in flight; this one is dropped");
+            return null;
+        }
+        // the body is made here, from the values as they are now
+        var content = new FormUrlEncodedContent(form);
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var answer = await _client.PostAsync(url, content).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // no network, a refused connection, a time-out: the report is simply lost
+            }
+            finally
+            {
+                content.Dispose();
+                Interlocked.Decrement(ref _inFlight);
+            }
+        });
+    }
+
+    /// <summary>The URL-encoded body a form is sent as.</summary>
+    public static string Encode(IReadOnlyList<KeyValuePair<string, string>> form)
+    {
+        using var content = new FormUrlEncodedContent(form);
+        return content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+}
