@@ -44,10 +44,12 @@ public static class Game
                 Console.WriteLine(StoreJson(store));
                 return 0;
             }
+            platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
             return RunGame(options, store);
         }
         finally
         {
+            platform.PlatformServices.Shutdown();
             (store as IDisposable)?.Dispose();
             Log.Close();
         }

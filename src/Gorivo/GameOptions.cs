@@ -17,6 +17,8 @@ public sealed class GameOptions
     public string? StatsFile { get; private set; }
     public bool PrintStore { get; private set; }
     public bool Help { get; private set; }
+    public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
+    public string? ReportUrl { get; private set; }
 
     public const string Usage = """
         Usage: Gorivo [options]
@@ -29,6 +31,8 @@ public sealed class GameOptions
           --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
           --stats FILE       write the run's figures as one JSON object on exit
           --print-store      print the settings store as JSON and exit
+          --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
+          --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
           --help             show this text
         """;
 
@@ -50,12 +54,25 @@ public sealed class GameOptions
                 case "--hold": ParseHold(o, StringArg(args, ref i, a)); break;
                 case "--stats": o.StatsFile = StringArg(args, ref i, a); break;
                 case "--print-store": o.PrintStore = true; break;
+                case "--ads": o.Ads = AdsArg(StringArg(args, ref i, a)); break;
+                case "--report-url": o.ReportUrl = UrlArg(StringArg(args, ref i, a)); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }
         }
         return o;
     }
+
+    private static platform.AdMode AdsArg(string value) => value.ToLowerInvariant() switch
+    {
+        "ok" => platform.AdMode.Ok,
+        "offline" => platform.AdMode.Offline,
+        "fail" => platform.AdMode.Fail,
+        _ => throw new OptionException($"--ads: '{value}' is not a mode (use ok, offline, fail)"),
+    };
+
+    private static string UrlArg(string value)
+        => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--report-url: '{value}' is not an http or https URL");
 
     private static void ParseHold(GameOptions o, string value)
     {
