@@ -52,5 +52,6 @@ public static class ClassWide
         services.ADManager.ADFromRolloverOrDie = false;
         services.ADManager.RolloverOrDieReward = false;
         services.LeaderboardServices.instance = null;
+        platform.PlatformServices.Reset();
     }
 }
