@@ -39,9 +39,64 @@ public sealed class KillDuringWritesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "settings.db.corrupt-*"));
     }
 
-    // Starts the writer, waits for its first acknowledgement, kills it after the delay and
-    // returns every value it acknowledged on a complete line.
-    private List<int> RunAndKill(TimeSpan delay)
+    [Fact]
+    public void Many_kills_at_random_moments_including_while_opening_lose_nothing_and_damage_nothing()
+    {
+        // Some kills land before the first acknowledgement (while the store is being created or
+        // opened, or its log replayed), the rest anywhere in the write loop. The seed is printed
+        // so a failure can be replayed.
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastAcknowledged = 0;
+        var killsBeforeFirstWrite = 0;
+        const int Rounds = 60;
+        for (var round = 0; round < Rounds; round++)
+        {
+            var early = round % 3 == 0;
+            var delay = TimeSpan.FromMilliseconds(early ? random.Next(0, 150) : random.Next(0, 120));
+            var acknowledged = RunAndKill(delay, waitForFirstAcknowledgement: !early);
+            var where = $"seed {seed}, round {round}";
+            if (acknowledged.Count == 0)
+            {
+                killsBeforeFirstWrite++;
+            }
+            else
+            {
+                Assert.True(acknowledged[0] > lastAcknowledged, $"{where}: started at {acknowledged[0]} after {lastAcknowledged} was acknowledged");
+                lastAcknowledged = acknowledged[^1];
+            }
+
+            using var log = new LogCapture();
+            using (var store = SqliteSettingsStore.Open(_dir.Path))
+            {
+                Assert.True(log.Lines.Count == 0, $"{where}: opening logged {string.Join(" | ", log.Lines)}");
+                Assert.True(store.GetInt("counter") >= lastAcknowledged, $"{where}: counter {store.GetInt("counter")} < acknowledged {lastAcknowledged}");
+                Assert.True(store.GetFloat("counterFloat") >= lastAcknowledged, $"{where}: counterFloat {store.GetFloat("counterFloat")} < acknowledged {lastAcknowledged}");
+                if (lastAcknowledged > 0)
+                {
+                    Assert.True(int.Parse(store.GetString("counterText"), CultureInfo.InvariantCulture) >= lastAcknowledged, where);
+                }
+            }
+            Assert.Equal("ok", QuickCheck());
+        }
+        Assert.Empty(Directory.GetFiles(_dir.Path, "settings.db.corrupt-*"));
+        Assert.True(lastAcknowledged > 0, $"seed {seed}: no round got as far as a write");
+        Assert.True(killsBeforeFirstWrite < Rounds, $"seed {seed}: every kill came before the first write");
+    }
+
+    private string QuickCheck()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(_dir.Path, SqliteSettingsStore.FileName)};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    // Starts the writer, waits for its first acknowledgement (unless told not to), kills it after
+    // the delay and returns every value it acknowledged on a complete line.
+    private List<int> RunAndKill(TimeSpan delay, bool waitForFirstAcknowledgement = true)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -75,7 +130,7 @@ public sealed class KillDuringWritesTests : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         try
         {
-            if (!firstLine.Wait(TimeSpan.FromSeconds(30)))
+            if (waitForFirstAcknowledgement && !firstLine.Wait(TimeSpan.FromSeconds(30)))
             {
                 process.Kill();
                 process.WaitForExit();
