@@ -36,7 +36,23 @@ public static class Game
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (options.PrintStore) Log.ConsoleEnabled = false;
         Log.Open(dataDir);
+        // One copy per data directory: two would each overwrite the other's progress with their own
+        // stale balances. Printing the store only reads, so it may run beside a game.
+        DataDirectoryLock? dirLock = null;
+        string lockProblem = "";
+        if (!options.PrintStore
+            && DataDirectoryLock.TryAcquire(dataDir, out dirLock, out lockProblem) == DataDirectoryLockResult.HeldByAnother)
+        {
+            string refusal = $"Gorivo: another copy of the game is already running with its data in {dataDir}. Close it first: two copies would overwrite each other's progress.";
+            Log.ConsoleEnabled = false;
+            Log.Info(refusal);
+            Log.Close();
+            Console.Error.WriteLine(refusal);
+            return 1;
+        }
         var store = SettingsStores.OpenOrFallback(dataDir);
+        if (dirLock is null && !options.PrintStore && store.IsPersistent)
+            Log.Info($"settings: cannot lock {dataDir} ({lockProblem}); a second copy of the game on it would not be kept out");
         try
         {
             if (options.PrintStore)
@@ -51,6 +67,7 @@ public static class Game
         {
             platform.PlatformServices.Shutdown();
             (store as IDisposable)?.Dispose();
+            dirLock?.Dispose();
             Log.Close();
         }
     }

@@ -4,7 +4,14 @@ namespace Gorivo.Engine.Storage;
 /// when no store file can be opened.</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly SettingsTable _table = new();
+    private readonly SettingsTable _table;
+
+    public MemorySettingsStore()
+        : this(new SettingsTable())
+    {
+    }
+
+    internal MemorySettingsStore(SettingsTable table) => _table = table;
 
     public bool IsPersistent => false;
 

@@ -99,6 +99,87 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// What the store file in the directory holds, read without writing a byte, for a session that cannot
+    /// open the store for writing (a read-only directory or disk): the player keeps seeing their progress
+    /// even though nothing new can be kept. Null when there is no readable store of ours there.
+    /// </summary>
+    internal static SettingsTable? TryReadCopy(string dataDirectory)
+    {
+        string path;
+        try
+        {
+            path = Path.GetFullPath(Path.Combine(dataDirectory, FileName));
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        // A plain read-only open honours other programs' locks. On a read-only disk a store in WAL mode
+        // cannot make its shared-memory file, so it opens only as immutable, which is safe exactly there:
+        // nobody can be writing to a file on a read-only disk.
+        foreach (var immutable in new[] { false, true })
+        {
+            try
+            {
+                using var connection = ConnectReadOnly(path, immutable);
+                return IsOurs(connection) ? Load(connection) : null;
+            }
+            catch (SqliteException ex) when (!immutable && (ex.SqliteErrorCode & 0xFF) == 14 && !DirectoryIsWritable(path))
+            {
+                // SQLITE_CANTOPEN: try again as immutable
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static SqliteConnection ConnectReadOnly(string path, bool immutable)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = 500");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static bool DirectoryIsWritable(string path)
+    {
+        var probe = Path.Combine(Path.GetDirectoryName(path)!, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     public int GetInt(string key) => _table.GetInt(key);
 
     public float GetFloat(string key) => _table.GetFloat(key);
