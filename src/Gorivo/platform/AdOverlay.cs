@@ -34,7 +34,7 @@ public sealed class AdOverlay : Component
     private GameObject _screen = null!;
     private GameObject _banner = null!;
     private Image _picture = null!;
-    private Image _car = null!;
+    private readonly GameObject?[] _cars = new GameObject?[5];
     private Text _headline = null!;
     private Text _line = null!;
     private Text _countdown = null!;
@@ -98,12 +98,16 @@ public sealed class AdOverlay : Component
         var badge = UIFactory.CreatePanel(s, "Ad badge", new Vector2(24, -20), new Vector2(64, 36), Color.Hex(0xFFC83D), 8, new Vector2(0, 1));
         UIFactory.CreateLabel(badge.Transform, "Ad badge label", "Ad", Vector2.Zero, new Vector2(64, 36), 24, Color.Hex(0x1E1A2B));
 
-        var card = UIFactory.CreatePanel(s, "Ad card", new Vector2(0, 30), new Vector2(980, 540), Color.Hex(0xF7F4EC), 28);
-        _picture = UIFactory.CreateImage(card.Transform, "Ad picture", null, new Vector2(0, -20), new Vector2(920, 320), anchor: new Vector2(0.5f, 1));
-        _car = UIFactory.CreateImage(_picture.Transform, "Ad car", null, new Vector2(-40, 70), new Vector2(400, 240));
-        _headline = UIFactory.CreateLabel(card.Transform, "Ad headline", "", new Vector2(0, 120), new Vector2(920, 64), 44, Color.Hex(0x1E1A2B), anchor: new Vector2(0.5f, 0));
-        _headline.OutlineColor = null;
-        _line = UIFactory.CreateLabel(card.Transform, "Ad line", "", new Vector2(0, 48), new Vector2(920, 56), 26, Color.Hex(0x4A4A5E), anchor: new Vector2(0.5f, 0));
+        var card = UIFactory.CreatePanel(s, "Ad card", new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
+        _picture = UIFactory.CreateImage(card.Transform, "Ad picture", null, new Vector2(0, -20), new Vector2(860, 300), anchor: new Vector2(0.5f, 1), preserveAspect: false);
+        _picture.RaycastTarget = false;
+        for (int n = 2; n <= 4; n++)
+        {
+            _cars[n] = MakeCar(n);
+            _cars[n]?.SetActive(false);
+        }
+        _headline = UIFactory.CreateLabel(card.Transform, "Ad headline", "", new Vector2(0, 104), new Vector2(860, 60), 42, Color.Hex(0x1E1A2B), anchor: new Vector2(0.5f, 0));
+        _line = UIFactory.CreateLabel(card.Transform, "Ad line", "", new Vector2(0, 40), new Vector2(860, 50), 24, Color.Hex(0x4A4A5E), anchor: new Vector2(0.5f, 0));
 
         _countdown = UIFactory.CreateLabel(s, "Ad countdown", "", new Vector2(0, 58), new Vector2(900, 44), 30, Color.White, anchor: new Vector2(0.5f, 0));
         var bar = UIFactory.CreatePanel(s, "Ad progress bar", new Vector2(0, 30), new Vector2(900, 16), Color.Hex(0x2C3550), 8, new Vector2(0.5f, 0));
@@ -121,12 +125,16 @@ public sealed class AdOverlay : Component
         _banner = bannerCanvas.GameObject;
         _banner.Transform.SetParent(Transform, worldPositionStays: false);
         var strip = UIFactory.CreatePanel(_banner.Transform, "Banner strip", new Vector2(0, 0), new Vector2(640, 72), Color.Hex(0xF7F4EC), 0, new Vector2(0.5f, 1));
-        UIFactory.CreateImage(strip.Transform, "Banner car", Texture(() => HouseAdArt.Car(3)), new Vector2(12, 0), new Vector2(110, 66), anchor: new Vector2(0, 0.5f));
+        var bannerCar = UIFactory.CreateRect(strip.Transform, "Banner car", new Vector2(14, 0), new Vector2(110, 66), new Vector2(0, 0.5f));
+        Guarded(() => HouseAdArt.Car(bannerCar.Transform, 3, new Vector2(0, 4), 50));
         UIFactory.CreateLabel(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", new Vector2(60, 0), new Vector2(500, 60), 24, Color.Hex(0x1E1A2B));
         _banner.SetActive(false);
     }
 
-    private static Texture2D? Texture(Func<Texture2D> make)
+    // where a car stands on the picture's hills
+    private GameObject? MakeCar(int number) => Guarded(() => HouseAdArt.Car(_picture.Transform, number, new Vector2(-130, -22), 180));
+
+    private static T? Guarded<T>(Func<T> make) where T : class
     {
         try
         {
@@ -167,9 +175,8 @@ public sealed class AdOverlay : Component
         var creative = HouseAdArt.Creatives[_creative++ % HouseAdArt.Creatives.Length];
         _headline.Value = creative.Headline;
         _line.Value = creative.Line;
-        _picture.Texture = Texture(() => HouseAdArt.Picture(creative.Scene));
-        _car.Texture = creative.CarNumber > 0 ? Texture(() => HouseAdArt.Car(creative.CarNumber)) : null;
-        _car.GameObject.SetActive(creative.CarNumber > 0);
+        _picture.Texture = Guarded(() => HouseAdArt.Picture(creative.Scene));
+        for (int n = 2; n <= 4; n++) _cars[n]?.SetActive(n == creative.CarNumber);
 
         bool rewarded = kind == Showing.Rewarded;
         _progressBar.SetActive(rewarded);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 using Gorivo.scenes;
 
 namespace Gorivo.platform;
@@ -29,7 +31,30 @@ internal static class HouseAdArt
 
     public static Texture2D Picture(HouseScene scene) => scene == HouseScene.Hills ? Hills() : Workshop();
 
-    public static Texture2D Car(int number) => CarArt.Icon(CarBuild.For(number));
+    /// <summary>
+    /// A car as the level draws it, its chassis picture with both wheels on, built as interface images under
+    /// the parent and scaled to the given height; returns the car's root, its centre at the given point.
+    /// </summary>
+    public static GameObject Car(Transform parent, int number, Vector2 position, float height)
+    {
+        var b = CarBuild.For(number);
+        var body = CarArt.Body(b);
+        var wheel = CarArt.Wheel(b);
+        float pw = body.Texture.Width, ph = body.Texture.Height;
+        float scale = height / ph;
+        var image = UIFactory.CreateImage(parent, $"Ad car {number}", body.Texture, position, new Vector2(pw, ph) * scale);
+        image.RaycastTarget = false;
+        // the chassis centre sits at the sprite's pivot; axles are in metres from it, y up as in the interface
+        var centre = new Vector2(body.Pivot.X * pw, body.Pivot.Y * ph) - new Vector2(pw, ph) / 2f;
+        float ppu = body.PixelsPerUnit;
+        foreach (float axle in new[] { b.RearAxleX, b.FrontAxleX })
+        {
+            var at = (centre + new Vector2(axle, b.AxleY) * ppu) * scale;
+            var w = UIFactory.CreateImage(image.Transform, "Ad wheel", wheel.Texture, at, new Vector2(wheel.Texture.Width, wheel.Texture.Height) * scale);
+            w.RaycastTarget = false;
+        }
+        return image.GameObject;
+    }
 
     private static Texture2D Hills() => ArtCache.Get("ad.hills", 920, 320, c =>
     {
