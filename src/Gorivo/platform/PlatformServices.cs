@@ -68,6 +68,14 @@ public static class PlatformServices
     public static bool IsReportUrl(string value)
         => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Closes what holds files; reports still in flight are left to finish or die with the process.</summary>
-    public static void Shutdown() => (Leaderboard as IDisposable)?.Dispose();
+    /// <summary>
+    /// Closes what holds files. A report raised in the last frames has had no time to go out, so those in
+    /// flight get a short grace to finish (a scripted run of a few hundred frames lasts well under a second);
+    /// any still going after it are lost with the process.
+    /// </summary>
+    public static void Shutdown()
+    {
+        (Leaderboard as IDisposable)?.Dispose();
+        Reports.WaitForInFlight(TimeSpan.FromSeconds(2));
+    }
 }

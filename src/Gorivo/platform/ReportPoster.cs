@@ -72,6 +72,18 @@ public sealed class ReportPoster
         });
     }
 
+    /// <summary>Gives requests still in flight up to the given time to finish; for the end of the process only.</summary>
+    public bool WaitForInFlight(TimeSpan grace)
+    {
+        var until = DateTime.UtcNow + grace;
+        while (InFlight > 0)
+        {
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
     /// <summary>The URL-encoded body a form is sent as.</summary>
     public static string Encode(IReadOnlyList<KeyValuePair<string, string>> form)
     {
