@@ -101,6 +101,9 @@ public sealed class AdOverlay : Component
         var card = UIFactory.CreatePanel(s, "Ad card", new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
         _picture = UIFactory.CreateImage(card.Transform, "Ad picture", null, new Vector2(0, -20), new Vector2(860, 300), anchor: new Vector2(0.5f, 1), preserveAspect: false);
         _picture.RaycastTarget = false;
+        // the pictures are drawn now, with the scene, not in the frame an advert opens
+        Guarded(() => HouseAdArt.Picture(HouseScene.Hills));
+        Guarded(() => HouseAdArt.Picture(HouseScene.Workshop));
         for (int n = 2; n <= 4; n++)
         {
             _cars[n] = MakeCar(n);
