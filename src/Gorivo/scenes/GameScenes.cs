@@ -8,6 +8,12 @@ public static class GameScenes
 {
     public static void Register(Runtime runtime)
     {
-        runtime.RegisterScene(SceneTable.Level1, "Level 1", () => LevelScene.Build(1));
+        runtime.RegisterScene(SceneTable.MainMenu, "Main menu", MainMenuScene.Build);
+        for (int level = 1; level <= SceneTable.LastLevel; level++)
+        {
+            int l = level;
+            runtime.RegisterScene(SceneTable.SceneOfLevel(l)!.Value, $"Level {l}", () => LevelScene.Build(l));
+        }
+        runtime.RegisterScene(SceneTable.LevelMap, "Level map", LevelMapScene.Build);
     }
 }

@@ -1,0 +1,200 @@
+using System.Collections;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+
+namespace Gorivo.levelmap;
+
+/// <summary>
+/// The level map: paints the ten level buttons by the player's progress and, right after the highest open
+/// level was finished, offers the next one, plays its opening, stores the new progress and loads it.
+/// Arrays are indexed by level number (1..10); index 0 is unused.
+/// </summary>
+public class LevelManager : Component
+{
+    public const int Buttons = 10;
+    public const int LevelsWithScenes = 8;
+
+    /// <summary>Seconds an offered level waits before it opens by itself.</summary>
+    public const float AutomaticLoadDelay = 4f;
+
+    public int currentLevel;
+    public int alreadyOpenLevel;
+    /// <summary>Buttons 1..10.</summary>
+    public readonly Button?[] level = new Button?[Buttons + 1];
+    /// <summary>The unlocked look of each level: waiting to be opened.</summary>
+    public readonly Texture2D?[] unlockedLevel = new Texture2D?[Buttons + 1];
+    /// <summary>The open look of each level.</summary>
+    public readonly Texture2D?[] activeLevel = new Texture2D?[Buttons + 1];
+    /// <summary>The first emitter of each level: glows while the level waits to be opened.</summary>
+    public readonly GameObject?[] particle1 = new GameObject?[Buttons + 1];
+    /// <summary>The second emitter of each level: plays during its opening.</summary>
+    public readonly GameObject?[] particle2 = new GameObject?[Buttons + 1];
+    public AudioSource? audioSource;
+    public float musicVolume;
+
+    private static readonly WaitForSeconds Wait4 = new(AutomaticLoadDelay);
+    private static readonly WaitForSeconds Wait2 = new(2f);
+    private static readonly WaitForSeconds Wait1 = new(1f);
+    private static readonly WaitForSeconds Wait1_5 = new(1.5f);
+
+    /// <summary>The first wait of the opening of levels 2..8: the first two play a little slower.</summary>
+    public static float FirstDelayOf(int n) => n <= 3 ? 2f : 1f;
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        currentLevel = Settings.GetInt(Keys.currentLevel);
+        alreadyOpenLevel = Settings.GetInt(Keys.alreadyOpenLevel);
+
+        for (int n = 1; n <= Buttons; n++)
+        {
+            Emit(particle1[n], false);
+            Emit(particle2[n], false);
+        }
+
+        for (int k = 1; k <= LevelsWithScenes; k++)
+        {
+            if (alreadyOpenLevel < k - 1) break;
+            Paint(k, activeLevel[k]);
+        }
+
+        // the next level is offered only right after the highest open level was finished
+        for (int n = 1; n <= 7; n++)
+        {
+            if (currentLevel != n || alreadyOpenLevel != n - 1) continue;
+            Paint(n + 1, unlockedLevel[n + 1]);
+            Emit(particle1[n + 1], true);
+            StartCoroutine(AutomaticLoadLevel(n + 1));
+        }
+        if (currentLevel == 8)
+        {
+            Paint(9, unlockedLevel[9]);
+            Emit(particle1[9], true);
+        }
+        if (currentLevel == 9)
+        {
+            Paint(10, unlockedLevel[10]);
+            Emit(particle1[10], true);
+        }
+
+        audioSource = GetComponent<AudioSource>();
+        musicVolume = Settings.GetFloat(Keys.musicVolume);
+        if (audioSource is not null) audioSource.Volume = musicVolume;
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Current.Input.BackPressed) Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    public void Level1()
+    {
+        Settings.SetInt(Keys.lastPlayedLevel, 1);
+        Runtime.Current.LoadScene(SceneTable.Level1);
+    }
+
+    public void Level2() => LevelClicked(2);
+    public void Level3() => LevelClicked(3);
+    public void Level4() => LevelClicked(4);
+    public void Level5() => LevelClicked(5);
+    public void Level6() => LevelClicked(6);
+    public void Level7() => LevelClicked(7);
+    public void Level8() => LevelClicked(8);
+    public void Level9() => LevelWithoutScene(9);
+    public void Level10() => LevelWithoutScene(10);
+
+    /// <summary>The click handler of button <paramref name="n"/>, 1..10, as the button itself calls it.</summary>
+    public void Click(int n)
+    {
+        switch (n)
+        {
+            case 1: Level1(); break;
+            case >= 2 and <= LevelsWithScenes: LevelClicked(n); break;
+            case 9 or 10: LevelWithoutScene(n); break;
+        }
+    }
+
+    /// <summary>
+    /// Levels 2..8. The fields are the values read at scene start and never change, so every call while the
+    /// level is still on offer starts one more opening; the first to finish loads the level.
+    /// </summary>
+    private void LevelClicked(int n)
+    {
+        if (currentLevel == n - 1 && alreadyOpenLevel == n - 2)
+        {
+            Emit(particle1[n], false);
+            StartCoroutine(LevelBrojac(n));
+        }
+        if (currentLevel >= 1 && alreadyOpenLevel >= n - 1)
+        {
+            Settings.SetInt(Keys.lastPlayedLevel, n);
+            SceneTable.LoadLevel(n);
+        }
+    }
+
+    /// <summary>Levels 9 and 10 have no scene: they can only play their opening.</summary>
+    private void LevelWithoutScene(int n)
+    {
+        if (currentLevel != n - 1) return;
+        Emit(particle1[n], false);
+        StartCoroutine(LevelBrojac(n));
+    }
+
+    public void BackHome() => Runtime.Current.LoadScene(SceneTable.MainMenu);
+
+    // ------------------------------------------------------------------ timed routines
+
+    private IEnumerator AutomaticLoadLevel(int n)
+    {
+        yield return Wait4;
+        LevelClicked(n);
+    }
+
+    /// <summary>The opening of level <paramref name="n"/>: 2..8 store the progress and load the level, 9 and 10 only play.</summary>
+    private IEnumerator LevelBrojac(int n)
+    {
+        if (n > LevelsWithScenes)
+        {
+            yield return Wait1;
+            Emit(particle2[n], true);
+            yield return Wait1;
+            Paint(n, activeLevel[n]);
+            yield return Wait2;
+            Emit(particle2[n], false);
+            yield break;
+        }
+
+        if (n == 2) Log.Info("level2brojac");
+        yield return FirstDelayOf(n) == 2f ? Wait2 : Wait1;
+        Emit(particle2[n], true);
+        yield return Wait1_5;
+        Paint(n, activeLevel[n]);
+        yield return Wait1_5;
+        Emit(particle2[n], false);
+        Settings.SetInt(Keys.alreadyOpenLevel, n - 1);
+        yield return Wait1_5;
+        Settings.SetInt(Keys.lastPlayedLevel, n);
+        SceneTable.LoadLevel(n);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private void Paint(int n, Texture2D? look)
+    {
+        if (look is null || level[n] is not { } button) return;
+        var image = button.TargetGraphic as Image ?? button.GetComponent<Image>();
+        if (image is not null) image.Texture = look;
+    }
+
+    private static void Emit(GameObject? emitter, bool on)
+    {
+        if (emitter?.GetComponent<ParticleSystem2D>() is { } p) p.EmissionEnabled = on;
+    }
+}

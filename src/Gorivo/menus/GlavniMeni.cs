@@ -1,0 +1,155 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.garage;
+using Gorivo.vehicle;
+
+namespace Gorivo.menus;
+
+/// <summary>
+/// The main menu: switches its panels, shows the balances and the icons of the selected car and the last
+/// played level, plays the menu music at the stored volume, starts the last played level, and handles the
+/// back key and quitting.
+/// </summary>
+public class GlavniMeni : Component
+{
+    public GameObject? CanvasTuneEngine;
+    public GameObject? CanvasTuneSuspension;
+    public GameObject? CanvasTuneTire;
+    public GameObject? CanvasTune4x4;
+    public GameObject? ScrollSelectCar;
+    public GameObject? CanvasLevels;
+    public GameObject? DoYouReallyWantToQuit;
+    public GameObject? CanvasStore;
+    public GameObject? CanvasSettings;
+    public int coins;
+    public int lastPlayedLevel;
+    public int hearts;
+    public int selectedCar;
+    public GameObject? MainMenuNumberOfCoins;
+    public GameObject? MainMenuNumberOfHearts;
+    public Image? LevelIcon;
+    public Image? VechileIcon;
+    public Texture2D? level1, level2, level3, level4, level5, level6, level7, level8;
+    public Texture2D? car1, car2, car3, car4;
+    public AudioSource? audioSource;
+    public float musicVolume;
+
+    private readonly LabelCache _coinsLabel = new();
+    private readonly LabelCache _heartsLabel = new();
+    private Text? _coinsText, _heartsText;
+
+    protected override void Start()
+    {
+        if (!Settings.HasKey(Keys.musicVolume)) Settings.SetFloat(Keys.musicVolume, 0.5f);
+        if (!Settings.HasKey(Keys.soundVolume)) Settings.SetFloat(Keys.soundVolume, 0.5f);
+        lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);
+        TuneGame();
+        selectedCar = Settings.GetInt(Keys.SelectCar);
+        if (selectedCar == 0)
+        {
+            selectedCar = 1;
+            Settings.SetInt(Keys.SelectCar, 1);
+        }
+        if (LevelIcon is not null && LevelPicture(lastPlayedLevel) is { } picture) LevelIcon.Texture = picture;
+        audioSource = GetComponent<AudioSource>();
+        _coinsText = MainMenuNumberOfCoins?.GetComponentInChildren<Text>();
+        _heartsText = MainMenuNumberOfHearts?.GetComponentInChildren<Text>();
+    }
+
+    protected override void Update()
+    {
+        selectedCar = Settings.GetInt(Keys.SelectCar);
+        if (VechileIcon is not null && CarPicture(selectedCar) is { } car) VechileIcon.Texture = car;
+
+        coins = Settings.GetInt(Keys.coins);
+        hearts = Settings.GetInt(Keys.hearts);
+        _coinsLabel.SetNumber(_coinsText, coins);
+        _heartsLabel.SetNumber(_heartsText, hearts);
+
+        if (Runtime.Current.Input.BackPressed) BackKey();
+
+        musicVolume = Settings.GetFloat(Keys.musicVolume);
+        if (audioSource is not null) audioSource.Volume = musicVolume;
+    }
+
+    /// <summary>
+    /// One press closes every open tuning buy panel and the store; only a press with none of them open asks
+    /// whether to quit. A panel counts by its own flag, whether or not its canvas is shown.
+    /// </summary>
+    private void BackKey()
+    {
+        var engine = CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel;
+        var suspension = CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel;
+        var tire = CanvasTuneTire?.GetComponent<TuneTiresScript>()?.TirePanel;
+        var awd = CanvasTune4x4?.GetComponent<TuneAWDScript>()?.AWDPanel;
+
+        bool anyOpen = IsOn(engine) || IsOn(suspension) || IsOn(tire) || IsOn(awd) || IsOn(CanvasStore);
+        if (!anyOpen) DoYouReallyWantToQuit?.SetActive(true);
+        foreach (var panel in new[] { engine, suspension, tire, awd, CanvasStore })
+            if (IsOn(panel)) panel!.SetActive(false);
+    }
+
+    private static bool IsOn(GameObject? panel) => panel is not null && panel.ActiveSelf;
+
+    private Texture2D? LevelPicture(int level) => level switch
+    {
+        1 => level1, 2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6, 7 => level7, 8 => level8,
+        _ => null,
+    };
+
+    private Texture2D? CarPicture(int car) => car switch { 1 => car1, 2 => car2, 3 => car3, 4 => car4, _ => null };
+
+    // ------------------------------------------------------------------ buttons
+
+    public void TuneGame()
+    {
+        CanvasLevels?.SetActive(false);
+        ScrollSelectCar?.SetActive(false);
+        CanvasTuneEngine?.SetActive(true);
+        CanvasTuneSuspension?.SetActive(true);
+        CanvasTuneTire?.SetActive(true);
+        CanvasTune4x4?.SetActive(true);
+    }
+
+    public void SelectCar()
+    {
+        CanvasLevels?.SetActive(false);
+        CanvasTuneEngine?.SetActive(false);
+        CanvasTuneSuspension?.SetActive(false);
+        CanvasTuneTire?.SetActive(false);
+        CanvasTune4x4?.SetActive(false);
+        ScrollSelectCar?.SetActive(true);
+    }
+
+    /// <summary>Plays the level read when the menu started; a change of the key while the menu is open is not seen.</summary>
+    public void PlayGame()
+    {
+        if (lastPlayedLevel == 0)
+        {
+            lastPlayedLevel = 1;
+            Settings.SetInt(Keys.lastPlayedLevel, 1);
+        }
+        SceneTable.LoadLevel(lastPlayedLevel);
+    }
+
+    public void Levels() => Runtime.Current.LoadScene(SceneTable.LevelMap);
+
+    public void Store() => CanvasStore?.SetActive(true);
+    public void CloseStore() => CanvasStore?.SetActive(false);
+    public void ShowSettings() => CanvasSettings?.SetActive(true);
+    public void CloseSettings() => CanvasSettings?.SetActive(false);
+
+    public void QuitGame()
+    {
+        AudioListener.Volume = 1f;
+        Log.Info("QUIT");
+        Application.Quit();
+    }
+
+    public void DoNotQuitGame() => DoYouReallyWantToQuit?.SetActive(false);
+}

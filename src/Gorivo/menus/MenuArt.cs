@@ -1,0 +1,644 @@
+using System.Numerics;
+using Gorivo.Engine;
+using Gorivo.Engine.Rendering;
+using Gorivo.scenes;
+
+namespace Gorivo.menus;
+
+internal enum MenuIcon { Play, Map, Gear, Shop, Close, Plus, Minus, Video, Music, Speaker, Power, Home, Lock, Wrench, Car, Turbo, Spring, Tire, Drive, Check }
+
+internal enum MapLook { Locked, Unlocked, Open }
+
+/// <summary>
+/// The front end's pictures, drawn in code once per process and kept: buttons, cards, icons, the title, the
+/// backdrops and the level pictures. Interface art is drawn at twice its usual size so it stays sharp on big
+/// windows; mipmaps keep it smooth at the usual one.
+/// </summary>
+internal static class MenuArt
+{
+    public const float Res = 2f;
+    public static readonly Color Ink = Color.Hex(0x1E1A2B);
+
+    // ------------------------------------------------------------------ colours of the interface
+
+    public static readonly (Color Top, Color Bottom) Green = (Color.Hex(0x8EEA5E), Color.Hex(0x2E9A3A));
+    public static readonly (Color Top, Color Bottom) Orange = (Color.Hex(0xFFD05A), Color.Hex(0xF07F14));
+    public static readonly (Color Top, Color Bottom) Blue = (Color.Hex(0x7FD4FF), Color.Hex(0x1F6FD6));
+    public static readonly (Color Top, Color Bottom) Red = (Color.Hex(0xFF8A7A), Color.Hex(0xCC2F2A));
+    public static readonly (Color Top, Color Bottom) Purple = (Color.Hex(0xC79BFF), Color.Hex(0x6A3BD1));
+    public static readonly (Color Top, Color Bottom) Slate = (Color.Hex(0x8A97B8), Color.Hex(0x45506E));
+
+    public static readonly Color CardFill = Color.Hex(0x24304F);
+    public static readonly Color CardFillLight = Color.Hex(0x34436B);
+    public static readonly Color CardBorder = Color.Hex(0x0F1526);
+
+    private static Matrix3x2 Scale => Matrix3x2.CreateScale(Res);
+
+    private static Texture2D Draw(string key, float w, float h, Action<PixelCanvas> draw)
+        => ArtCache.Get("menu." + key, (int)MathF.Ceiling(w * Res), (int)MathF.Ceiling(h * Res), c =>
+        {
+            c.Transform = Scale;
+            draw(c);
+        });
+
+    // ------------------------------------------------------------------ buttons and cards
+
+    /// <summary>A glossy rounded button face with an ink outline; the drop shadow sits inside the bottom edge.</summary>
+    public static Texture2D Button(int w, int h, (Color Top, Color Bottom) colour)
+        => Draw($"button.{w}x{h}.{colour.Top}", w, h, c =>
+        {
+            float r = MathF.Min(h * 0.32f, 26f);
+            c.FillRoundedRect(new RectF(2, 6, w - 4, h - 7), r, Color.Black.WithAlpha(0.35f));
+            var face = new RectF(2, 1, w - 4, h - 8);
+            c.FillRoundedRect(face, r, Paint.Linear(new Vector2(0, face.Y), new Vector2(0, face.Bottom), colour.Top, colour.Bottom));
+            c.FillRoundedRect(new RectF(face.X + 6, face.Y + 4, face.Width - 12, face.Height * 0.42f), r * 0.7f, Color.White.WithAlpha(0.28f));
+            c.StrokeRoundedRect(face, r, 3.2f, Ink);
+        });
+
+    /// <summary>A round button face.</summary>
+    public static Texture2D RoundButton(int size, (Color Top, Color Bottom) colour)
+        => Draw($"round.{size}.{colour.Top}", size, size, c =>
+        {
+            float m = size / 2f, r = size / 2f - 3f;
+            c.FillCircle(new Vector2(m, m + 3), r, Color.Black.WithAlpha(0.35f));
+            c.FillCircle(new Vector2(m, m - 1), r, Paint.Linear(new Vector2(0, 0), new Vector2(0, size), colour.Top, colour.Bottom));
+            c.FillEllipse(new Vector2(m, m - r * 0.45f), r * 0.7f, r * 0.38f, Color.White.WithAlpha(0.28f));
+            c.StrokeCircle(new Vector2(m, m - 1), r, 3.2f, Ink);
+        });
+
+    /// <summary>A dark rounded card with a light rim, for the panels.</summary>
+    public static Texture2D Card(int w, int h, Color? fill = null, float radius = 22f)
+    {
+        var f = fill ?? CardFill;
+        return Draw($"card.{w}x{h}.{f}.{radius}", w, h, c =>
+        {
+            c.FillRoundedRect(new RectF(3, 7, w - 6, h - 8), radius, Color.Black.WithAlpha(0.35f));
+            var face = new RectF(3, 2, w - 6, h - 9);
+            c.FillRoundedRect(face, radius, Paint.Linear(new Vector2(0, face.Y), new Vector2(0, face.Bottom), CarArt.Lighten(f, 0.08f), f));
+            c.StrokeRoundedRect(new RectF(face.X + 3, face.Y + 3, face.Width - 6, face.Height - 6), radius - 3, 2f, Color.White.WithAlpha(0.12f));
+            c.StrokeRoundedRect(face, radius, 3.2f, CardBorder);
+        });
+    }
+
+    /// <summary>A pill behind a number, such as the balances.</summary>
+    public static Texture2D Pill(int w, int h) => Draw($"pill.{w}x{h}", w, h, c =>
+    {
+        var face = new RectF(2, 2, w - 4, h - 4);
+        c.FillRoundedRect(face, h / 2f - 2, Color.Hex(0x141B30, 210));
+        c.StrokeRoundedRect(face, h / 2f - 2, 2.5f, Color.White.WithAlpha(0.18f));
+    });
+
+    /// <summary>One tuning step mark: a white bar the panel tints green once the step is reached.</summary>
+    public static Texture2D Mark() => Draw("mark", 30, 22, c =>
+    {
+        var face = new RectF(1.5f, 1.5f, 27, 19);
+        c.FillRoundedRect(face, 6, Paint.Linear(new Vector2(0, 1), new Vector2(0, 21), Color.Hex(0xF2F4F8), Color.Hex(0x9AA3B8)));
+        c.FillRoundedRect(new RectF(4, 3.5f, 22, 6), 3, Color.White.WithAlpha(0.5f));
+        c.StrokeRoundedRect(face, 6, 2f, Ink);
+    });
+
+    // ------------------------------------------------------------------ icons
+
+    public static Texture2D Coin() => HudArt.Coin();
+    public static Texture2D Heart() => HudArt.Heart();
+
+    /// <summary>A 64 × 64 pictogram, white with an ink rim, to sit on buttons and cards.</summary>
+    public static Texture2D Icon(MenuIcon icon) => Draw("icon." + icon, 64, 64, c => DrawIcon(c, icon));
+
+    private static void DrawIcon(PixelCanvas c, MenuIcon icon)
+    {
+        var white = Color.White;
+        var m = new Vector2(32, 32);
+        void Outlined(VectorPath p, Paint fill, float rim = 7f)
+        {
+            c.Stroke(p, rim, Ink);
+            c.Fill(p, fill);
+        }
+        void Line(Vector2 a, Vector2 b, float width, Color col)
+        {
+            c.StrokeLine(a, b, width + 6f, Ink);
+            c.StrokeLine(a, b, width, col);
+        }
+        switch (icon)
+        {
+            case MenuIcon.Play:
+                Outlined(new VectorPath().MoveTo(20, 12).LineTo(52, 32).LineTo(20, 52).Close(), white);
+                break;
+            case MenuIcon.Map:
+                Outlined(new VectorPath().MoveTo(8, 16).LineTo(24, 10).LineTo(40, 16).LineTo(56, 10).LineTo(56, 48).LineTo(40, 54).LineTo(24, 48).LineTo(8, 54).Close(), white);
+                c.StrokeLine(new Vector2(24, 12), new Vector2(24, 48), 2.5f, Ink);
+                c.StrokeLine(new Vector2(40, 16), new Vector2(40, 52), 2.5f, Ink);
+                c.FillCircle(new Vector2(47, 28), 5, Color.Hex(0xE8412C));
+                break;
+            case MenuIcon.Gear:
+            {
+                var gear = new VectorPath();
+                for (int i = 0; i < 16; i++)
+                {
+                    float a = i * MathF.Tau / 16f;
+                    float r = i % 2 == 0 ? 27f : 20f;
+                    var p = m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                    if (i == 0) gear.MoveTo(p); else gear.LineTo(p);
+                }
+                gear.Close();
+                Outlined(gear, white);
+                c.FillCircle(m, 8, Ink);
+                break;
+            }
+            case MenuIcon.Shop:
+                Outlined(new VectorPath().MoveTo(10, 24).LineTo(54, 24).LineTo(48, 50).LineTo(16, 50).Close(), white);
+                c.Stroke(new VectorPath().MoveTo(22, 24).QuadraticTo(new Vector2(22, 8), new Vector2(32, 8)).QuadraticTo(new Vector2(42, 8), new Vector2(42, 24)), 8f, Ink);
+                c.Stroke(new VectorPath().MoveTo(22, 24).QuadraticTo(new Vector2(22, 8), new Vector2(32, 8)).QuadraticTo(new Vector2(42, 8), new Vector2(42, 24)), 3.5f, white);
+                break;
+            case MenuIcon.Close:
+                Line(new Vector2(18, 18), new Vector2(46, 46), 8, white);
+                Line(new Vector2(46, 18), new Vector2(18, 46), 8, white);
+                c.StrokeLine(new Vector2(18, 18), new Vector2(46, 46), 8, white);
+                break;
+            case MenuIcon.Plus:
+                Line(new Vector2(32, 12), new Vector2(32, 52), 10, white);
+                Line(new Vector2(12, 32), new Vector2(52, 32), 10, white);
+                c.StrokeLine(new Vector2(32, 12), new Vector2(32, 52), 10, white);
+                break;
+            case MenuIcon.Minus:
+                Line(new Vector2(12, 32), new Vector2(52, 32), 10, white);
+                break;
+            case MenuIcon.Video:
+                Outlined(new VectorPath().AddRoundedRect(new RectF(6, 14, 52, 36), 8), white);
+                c.Fill(new VectorPath().MoveTo(26, 22).LineTo(42, 32).LineTo(26, 42).Close(), Color.Hex(0x1F6FD6));
+                break;
+            case MenuIcon.Music:
+                Line(new Vector2(26, 46), new Vector2(26, 12), 5, white);
+                Line(new Vector2(46, 40), new Vector2(46, 8), 5, white);
+                Outlined(new VectorPath().MoveTo(24, 10).LineTo(48, 4).LineTo(48, 14).LineTo(24, 20).Close(), white, 6);
+                Outlined(new VectorPath().AddEllipse(new Vector2(20, 48), 9, 7), white, 6);
+                Outlined(new VectorPath().AddEllipse(new Vector2(40, 42), 9, 7), white, 6);
+                break;
+            case MenuIcon.Speaker:
+                Outlined(new VectorPath().MoveTo(8, 24).LineTo(20, 24).LineTo(34, 12).LineTo(34, 52).LineTo(20, 40).LineTo(8, 40).Close(), white);
+                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 12, -50, 50), 9, Ink);
+                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 12, -50, 50), 4, white);
+                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 22, -50, 50), 9, Ink);
+                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 22, -50, 50), 4, white);
+                break;
+            case MenuIcon.Power:
+                c.Stroke(new VectorPath().Arc(m, 20, -60, 240), 13, Ink);
+                c.Stroke(new VectorPath().Arc(m, 20, -60, 240), 6, white);
+                Line(new Vector2(32, 8), new Vector2(32, 30), 6, white);
+                break;
+            case MenuIcon.Home:
+                Outlined(new VectorPath().MoveTo(32, 8).LineTo(56, 30).LineTo(48, 30).LineTo(48, 54).LineTo(16, 54).LineTo(16, 30).LineTo(8, 30).Close(), white);
+                c.FillRoundedRect(new RectF(27, 38, 10, 16), 2, Color.Hex(0xB0793F));
+                break;
+            case MenuIcon.Lock:
+                c.Stroke(new VectorPath().Arc(new Vector2(32, 28), 12, 180, 360), 12, Ink);
+                c.Stroke(new VectorPath().Arc(new Vector2(32, 28), 12, 180, 360), 5, Color.Hex(0xD8DEE6));
+                Outlined(new VectorPath().AddRoundedRect(new RectF(14, 28, 36, 28), 6), Paint.Linear(new Vector2(0, 28), new Vector2(0, 56), Color.Hex(0xFFD05A), Color.Hex(0xD98E00)));
+                c.FillCircle(new Vector2(32, 40), 4, Ink);
+                c.StrokeLine(new Vector2(32, 40), new Vector2(32, 48), 3, Ink);
+                break;
+            case MenuIcon.Wrench:
+                Line(new Vector2(20, 44), new Vector2(40, 24), 9, white);
+                Outlined(new VectorPath().AddCircle(new Vector2(44, 20), 12), white);
+                c.FillRoundedRect(new RectF(41, 6, 7, 14), 2, Ink);
+                Outlined(new VectorPath().AddCircle(new Vector2(18, 46), 9), white);
+                break;
+            case MenuIcon.Car:
+                Outlined(new VectorPath().MoveTo(6, 40).LineTo(10, 28).LineTo(22, 26).LineTo(30, 16).LineTo(46, 16).LineTo(54, 28).LineTo(58, 30).LineTo(58, 42).LineTo(6, 42).Close(), white);
+                Outlined(new VectorPath().AddCircle(new Vector2(18, 44), 8), Color.Hex(0x3A3A44), 6);
+                Outlined(new VectorPath().AddCircle(new Vector2(46, 44), 8), Color.Hex(0x3A3A44), 6);
+                break;
+            case MenuIcon.Turbo:
+            {
+                Outlined(new VectorPath().AddCircle(m, 26), Paint.Radial(new Vector2(26, 24), 34, Color.Hex(0xF2F4F8), Color.Hex(0xA8B4C8)));
+                for (int i = 0; i < 6; i++)
+                {
+                    float a = i * MathF.Tau / 6f;
+                    var blade = new VectorPath().MoveTo(m).QuadraticTo(m + Rot(new Vector2(18, -10), a), m + Rot(new Vector2(22, 6), a)).Close();
+                    c.Fill(blade, Color.Hex(0xF07F14));
+                    c.Stroke(blade, 2, Ink);
+                }
+                c.FillCircle(m, 5, Ink);
+                break;
+            }
+            case MenuIcon.Spring:
+            {
+                var coil = new VectorPath().MoveTo(20, 10);
+                for (int i = 0; i < 6; i++) coil.LineTo(i % 2 == 0 ? 44 : 20, 14 + i * 7);
+                c.Stroke(coil, 11, Ink);
+                c.Stroke(coil, 5, Color.Hex(0xFFD05A));
+                Outlined(new VectorPath().AddRoundedRect(new RectF(12, 4, 40, 8), 3), white, 5);
+                Outlined(new VectorPath().AddRoundedRect(new RectF(12, 52, 40, 8), 3), white, 5);
+                break;
+            }
+            case MenuIcon.Tire:
+                c.FillCircle(m, 28, Ink);
+                c.FillCircle(m, 24, Color.Hex(0x2B2B33));
+                for (int i = 0; i < 12; i++)
+                {
+                    float a = i * MathF.Tau / 12f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    c.StrokeLine(m + d * 19, m + d * 25, 4, Color.Hex(0x17171C));
+                }
+                c.FillCircle(m, 13, Color.Hex(0xD8DEE6));
+                c.FillCircle(m, 5, Ink);
+                break;
+            case MenuIcon.Drive:
+                Line(new Vector2(14, 32), new Vector2(50, 32), 5, white);
+                Line(new Vector2(14, 14), new Vector2(14, 50), 5, white);
+                Line(new Vector2(50, 14), new Vector2(50, 50), 5, white);
+                foreach (var p in new[] { new Vector2(14, 12), new Vector2(14, 52), new Vector2(50, 12), new Vector2(50, 52) })
+                    Outlined(new VectorPath().AddRoundedRect(new RectF(p.X - 7, p.Y - 9, 14, 18), 4), Color.Hex(0x3A3A44), 5);
+                Outlined(new VectorPath().AddCircle(m, 7), Color.Hex(0xFFD05A), 5);
+                break;
+            case MenuIcon.Check:
+                c.Stroke(new VectorPath().MoveTo(12, 34).LineTo(26, 48).LineTo(52, 18), 15, Ink);
+                c.Stroke(new VectorPath().MoveTo(12, 34).LineTo(26, 48).LineTo(52, 18), 8, white);
+                break;
+        }
+    }
+
+    private static Vector2 Measure(string text, float size) => Runtime.Current.Render.Backend.MeasureText(text, size);
+
+    private static Vector2 Rot(Vector2 v, float a)
+        => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+
+    // ------------------------------------------------------------------ title
+
+    public const string GameTitle = "GORIVO";
+
+    /// <summary>The game's name in fat outlined letters with a fuel can beside it.</summary>
+    public static Texture2D Title() => Draw("title", 430, 120, c =>
+    {
+        const float size = 84f;
+        var at = new Vector2(106, 14);
+        var shadow = new Vector2(4, 7);
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            c.DrawText(GameTitle, at + shadow + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8f, size, Color.Black.WithAlpha(0.25f));
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            c.DrawText(GameTitle, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8f, size, Ink);
+        }
+        c.DrawText(GameTitle, at, size, Paint.Linear(new Vector2(0, at.Y), new Vector2(0, at.Y + size), Color.Hex(0xFFF08A), Color.Hex(0xFF8A1A)));
+        c.DrawText(GameTitle, at + new Vector2(0, -2), size * 0.98f, Color.White.WithAlpha(0.18f));
+        FuelCan(c, new Vector2(18, 10), 1.45f);
+    });
+
+    /// <summary>A red jerrycan, the game's emblem.</summary>
+    private static void FuelCan(PixelCanvas c, Vector2 at, float s)
+    {
+        var saved = c.Transform;
+        c.Transform = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(at) * saved;
+        var body = new VectorPath().MoveTo(8, 14).LineTo(30, 14).LineTo(50, 24).LineTo(50, 66).QuadraticTo(new Vector2(50, 70), new Vector2(46, 70))
+            .LineTo(12, 70).QuadraticTo(new Vector2(8, 70), new Vector2(8, 66)).Close();
+        c.Stroke(body, 8, Ink);
+        c.Fill(body, Paint.Linear(new Vector2(8, 0), new Vector2(50, 0), Color.Hex(0xFF6B5A), Color.Hex(0xC0322A)));
+        c.StrokeLine(new Vector2(14, 30), new Vector2(44, 60), 4, Color.Hex(0x8E1F1A));
+        c.StrokeLine(new Vector2(44, 30), new Vector2(14, 60), 4, Color.Hex(0x8E1F1A));
+        c.FillRoundedRect(new RectF(12, 4, 16, 12), 3, Ink);
+        c.FillRoundedRect(new RectF(36, 10, 12, 10), 3, Color.Hex(0xFFD05A));
+        c.StrokeRoundedRect(new RectF(36, 10, 12, 10), 3, 2.5f, Ink);
+        c.FillEllipse(new Vector2(18, 24), 5, 3, Color.White.WithAlpha(0.5f));
+        c.Transform = saved;
+    }
+
+    // ------------------------------------------------------------------ backdrops
+
+    /// <summary>The main menu's backdrop: a morning sky over rolling hills.</summary>
+    public static Texture2D Backdrop() => ArtCache.Get("menu.backdrop", 960, 540, c =>
+    {
+        c.Transform = Matrix3x2.CreateScale(960f / 1280f);
+        Landscape(c, LevelThemes.Menu, 1280, 720, detail: true);
+    });
+
+    /// <summary>The level map's backdrop, a wider view so any window shape is covered.</summary>
+    public static Texture2D MapBackdrop() => ArtCache.Get("menu.mapbackdrop", 1200, 600, c =>
+    {
+        c.Transform = Matrix3x2.CreateScale(1200f / 1600f);
+        Landscape(c, LevelThemes.Map, 1600, 800, detail: true);
+    });
+
+    // ------------------------------------------------------------------ level pictures
+
+    /// <summary>The picture of a level for the main menu's level icon, with its name along the bottom.</summary>
+    public static Texture2D LevelIcon(int level) => Draw($"levelicon.{level}", 320, 180, c =>
+    {
+        var theme = LevelThemes.Of(level);
+        var plate = new RectF(0, 0, 320, 180);
+        c.FillRoundedRect(plate, 20, Ink);
+        var frame = new RectF(4, 4, 312, 172);
+        Framed(c, frame, 17, () => Landscape(c, theme, frame.Width, frame.Height, detail: true));
+        var band = new VectorPath().MoveTo(4, 132).LineTo(316, 132).LineTo(316, 159).QuadraticTo(new Vector2(316, 176), new Vector2(299, 176))
+            .LineTo(21, 176).QuadraticTo(new Vector2(4, 176), new Vector2(4, 159)).Close();
+        c.Fill(band, Color.Hex(0x141B30, 200));
+        string caption = $"LEVEL {level}  {theme.Name.ToUpperInvariant()}";
+        OutlinedText(c, caption, new Vector2(18, 140), 26, Color.White);
+    });
+
+    /// <summary>A level button of the map in one of its three looks.</summary>
+    public static Texture2D MapButton(int level, MapLook look) => Draw($"map.{level}.{look}", 190, 140, c =>
+    {
+        var theme = LevelThemes.Of(level);
+        c.FillRoundedRect(new RectF(4, 10, 182, 128), 22, Color.Black.WithAlpha(0.35f));
+        var plate = new RectF(4, 4, 182, 128);
+        c.FillRoundedRect(plate, 22, Ink);
+        var frame = new RectF(9, 9, 172, 118);
+        Framed(c, frame, 17, () =>
+        {
+            Landscape(c, theme, frame.Width, frame.Height, detail: look != MapLook.Locked);
+            if (look == MapLook.Locked) c.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0x20263A, 200));
+            if (look == MapLook.Unlocked) c.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0xFFF2B0, 60));
+        });
+        var rim = look switch
+        {
+            MapLook.Open => Color.White,
+            MapLook.Unlocked => Color.Hex(0xFFD84A),
+            _ => Color.Hex(0x6B7391),
+        };
+        c.StrokeRoundedRect(frame, 17, 4f, rim);
+
+        string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var saved = c.Transform;
+        switch (look)
+        {
+            case MapLook.Open:
+                Badge(c, new Vector2(40, 38), number, Orange);
+                break;
+            case MapLook.Unlocked:
+                Badge(c, new Vector2(40, 38), number, Orange);
+                var ribbon = new RectF(98, 94, 78, 28);
+                c.FillRoundedRect(ribbon, 10, Paint.Linear(new Vector2(0, ribbon.Y), new Vector2(0, ribbon.Bottom), Color.Hex(0xFFF08A), Color.Hex(0xF0A000)));
+                c.StrokeRoundedRect(ribbon, 10, 3, Ink);
+                var sz = Measure("NEW", 22);
+                c.DrawText("NEW", new Vector2(ribbon.X + (ribbon.Width - sz.X) / 2, ribbon.Y + (ribbon.Height - sz.Y) / 2 + 1), 22, Ink);
+                break;
+            default:
+                c.Transform = Matrix3x2.CreateScale(0.9f) * Matrix3x2.CreateTranslation(66, 28) * saved;
+                DrawIcon(c, MenuIcon.Lock);
+                c.Transform = saved;
+                string label = level > 8 ? "SOON" : number;
+                var size = Measure(label, 26);
+                OutlinedText(c, label, new Vector2(95 - size.X / 2, 94), 26, Color.Hex(0xC9CFE0));
+                break;
+        }
+    });
+
+    /// <summary>
+    /// Draws a picture into <paramref name="frame"/> (with the frame's top-left as origin) and rounds its
+    /// corners by painting them in ink: the pictures sit on an ink plate, so the corners vanish into it.
+    /// </summary>
+    private static void Framed(PixelCanvas c, RectF frame, float radius, Action draw)
+    {
+        var saved = c.Transform;
+        c.Transform = Matrix3x2.CreateTranslation(frame.X, frame.Y) * saved;
+        draw();
+        c.Transform = saved;
+        c.Fill(new VectorPath().AddRect(frame).AddRoundedRect(frame, radius), Ink, FillRule.EvenOdd);
+    }
+
+    private static void Badge(PixelCanvas c, Vector2 center, string text, (Color Top, Color Bottom) colour)
+    {
+        c.FillCircle(center + new Vector2(0, 3), 24, Color.Black.WithAlpha(0.3f));
+        c.FillCircle(center, 24, Paint.Linear(center - new Vector2(0, 24), center + new Vector2(0, 24), colour.Top, colour.Bottom));
+        c.StrokeCircle(center, 24, 3.5f, Ink);
+        var size = Measure(text, 30);
+        OutlinedText(c, text, center - size / 2 + new Vector2(0, 1), 30, Color.White);
+    }
+
+    /// <summary>Text with a dark ring around it, readable on any picture.</summary>
+    public static void OutlinedText(PixelCanvas c, string text, Vector2 topLeft, float size, Color color)
+    {
+        float ring = MathF.Max(2f, size * 0.09f);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12f;
+            c.DrawText(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, size, Ink);
+        }
+        c.DrawText(text, topLeft, size, color);
+    }
+
+    // ------------------------------------------------------------------ cars
+
+    /// <summary>The picture of a car for the menus: the same side view the level's progress bar uses.</summary>
+    public static Texture2D CarPicture(int car) => CarArt.Icon(CarBuild.For(car));
+
+    /// <summary>A locked car: a tarp thrown over its shape, the tyres peeking out, with a padlock on it.</summary>
+    public static Texture2D CarCover(int car)
+    {
+        var b = CarBuild.For(car);
+        var icon = CarPicture(car);
+        int w = icon.Width, h = icon.Height;
+        return ArtCache.Get($"menu.cover.{car}", w * 2, h * 2, c =>
+        {
+            c.Transform = Matrix3x2.CreateScale(2f * w / 160f);
+            // the icon maps the car's length plus a margin onto 160 pixels
+            float ppm = 160f / (b.Length + 0.7f);
+            float cx = 80f, groundY = 88f;
+            float axleY = groundY - b.WheelRadius * ppm;
+            foreach (var ax in new[] { b.RearAxleX, b.FrontAxleX })
+            {
+                var wm = new Vector2(cx + ax * ppm, axleY);
+                c.FillCircle(wm, b.WheelRadius * ppm, Ink);
+                c.FillCircle(wm, b.WheelRadius * ppm * 0.5f, Color.Hex(0x5A6078));
+            }
+            float hl = b.Length / 2f * ppm;
+            float top = axleY - (b.Height + 0.55f) * ppm;
+            float bottom = axleY - b.WheelRadius * ppm * 0.15f;
+            var tarp = new VectorPath().MoveTo(cx - hl - 6, bottom)
+                .CubicTo(new Vector2(cx - hl - 4, top + 10), new Vector2(cx - hl * 0.6f, top), new Vector2(cx - hl * 0.1f, top))
+                .CubicTo(new Vector2(cx + hl * 0.5f, top), new Vector2(cx + hl + 6, top + 14), new Vector2(cx + hl + 6, bottom))
+                .LineTo(cx + hl * 0.55f, bottom - 4).LineTo(cx + hl * 0.1f, bottom + 2).LineTo(cx - hl * 0.4f, bottom - 3).Close();
+            c.Stroke(tarp, 5, Ink);
+            c.Fill(tarp, Paint.Linear(new Vector2(0, top), new Vector2(0, bottom), Color.Hex(0x7E89A8), Color.Hex(0x3E4660)));
+            c.StrokeLine(new Vector2(cx - hl * 0.3f, top + 6), new Vector2(cx - hl * 0.45f, bottom - 4), 2, Color.White.WithAlpha(0.15f));
+            c.StrokeLine(new Vector2(cx + hl * 0.35f, top + 8), new Vector2(cx + hl * 0.5f, bottom - 6), 2, Color.White.WithAlpha(0.15f));
+            var saved = c.Transform;
+            c.Transform = Matrix3x2.CreateScale(0.55f) * Matrix3x2.CreateTranslation(cx - 17, (top + bottom) / 2f - 20) * saved;
+            DrawIcon(c, MenuIcon.Lock);
+            c.Transform = saved;
+        });
+    }
+
+    // ------------------------------------------------------------------ landscapes
+
+    /// <summary>A side view of a level's land: sky, far and near hills, a road, and the theme's details.</summary>
+    internal static void Landscape(PixelCanvas c, LevelTheme t, float w, float h, bool detail)
+    {
+        c.FillRect(new RectF(0, 0, w, h), Paint.Linear(new Vector2(0, 0), new Vector2(0, h * 0.75f), t.SkyTop, t.SkyBottom));
+        var sun = new Vector2(w * 0.78f, h * 0.24f);
+        float sr = h * 0.11f;
+        if (t.Night)
+        {
+            var rng = new Random(t.Seed);
+            for (int i = 0; i < 40; i++)
+                c.FillCircle(new Vector2((float)rng.NextDouble() * w, (float)rng.NextDouble() * h * 0.5f), MathF.Max(0.6f, h * 0.006f), Color.White.WithAlpha(0.5f + 0.5f * (float)rng.NextDouble()));
+            c.FillCircle(sun, sr * 1.6f, t.Sun.WithAlpha(0.15f));
+            c.FillCircle(sun, sr, t.Sun);
+            c.FillCircle(sun + new Vector2(sr * 0.4f, -sr * 0.2f), sr * 0.85f, t.SkyTop);
+        }
+        else
+        {
+            c.FillCircle(sun, sr * 2f, t.Sun.WithAlpha(0.18f));
+            c.FillCircle(sun, sr * 1.4f, t.Sun.WithAlpha(0.3f));
+            c.FillCircle(sun, sr, t.Sun);
+            if (detail)
+                foreach (var (x, y, s) in new[] { (0.16f, 0.16f, 1f), (0.5f, 0.1f, 0.7f), (0.92f, 0.34f, 0.6f) })
+                    Cloud(c, new Vector2(w * x, h * y), h * 0.06f * s, t.Cloud);
+        }
+
+        Hills(c, t.Far, w, h, h * 0.55f, h * 0.07f, 2.3f, t.Seed);
+        if (t.Kind == ThemeKind.Canyon) Mesas(c, t, w, h);
+        Hills(c, t.Mid, w, h, h * 0.66f, h * 0.06f, 3.7f, t.Seed + 1);
+        if (t.Kind == ThemeKind.Lake)
+        {
+            c.FillRect(new RectF(0, h * 0.74f, w, h * 0.26f), Paint.Linear(new Vector2(0, h * 0.74f), new Vector2(0, h), Color.Hex(0x5BC0EB), Color.Hex(0x1F78B4)));
+            for (int i = 0; i < 6; i++)
+                c.StrokeLine(new Vector2(w * (0.08f + i * 0.16f), h * 0.8f), new Vector2(w * (0.14f + i * 0.16f), h * 0.8f), h * 0.01f, Color.White.WithAlpha(0.5f));
+        }
+        var ground = Hills(c, t.Near, w, h, t.Kind == ThemeKind.Lake ? h * 0.84f : h * 0.8f, h * 0.05f, 5.1f, t.Seed + 2, t.NearBottom);
+        c.StrokePolyline(ground, MathF.Max(1.5f, h * 0.025f), t.Edge);
+        if (!detail) return;
+
+        var rng2 = new Random(t.Seed * 7 + 3);
+        switch (t.Kind)
+        {
+            case ThemeKind.Meadow:
+            case ThemeKind.Farm:
+                for (int i = 0; i < 5; i++) Tree(c, At(ground, w * (0.08f + i * 0.21f + 0.05f * (float)rng2.NextDouble())), h * 0.12f, Color.Hex(0x2F8F3A), Color.Hex(0x7A4B26));
+                if (t.Kind == ThemeKind.Farm) Barn(c, At(ground, w * 0.6f), h * 0.16f);
+                break;
+            case ThemeKind.Desert:
+                for (int i = 0; i < 4; i++) Cactus(c, At(ground, w * (0.12f + i * 0.25f)), h * 0.13f);
+                break;
+            case ThemeKind.Forest:
+                for (int i = 0; i < 9; i++) Pine(c, At(ground, w * (0.03f + i * 0.12f)), h * (0.16f + 0.05f * (float)rng2.NextDouble()), Color.Hex(0x1E6B3A));
+                Log(c, At(ground, w * 0.42f), h * 0.05f);
+                break;
+            case ThemeKind.Snow:
+                for (int i = 0; i < 6; i++) Pine(c, At(ground, w * (0.06f + i * 0.18f)), h * 0.15f, Color.Hex(0x2E6E5A), snow: true);
+                break;
+            case ThemeKind.Lake:
+                Log(c, new Vector2(w * 0.3f, h * 0.79f), h * 0.05f);
+                Log(c, new Vector2(w * 0.62f, h * 0.8f), h * 0.05f);
+                break;
+            case ThemeKind.Canyon:
+                for (int i = 0; i < 3; i++) Cactus(c, At(ground, w * (0.2f + i * 0.3f)), h * 0.1f);
+                break;
+            case ThemeKind.Night:
+                for (int i = 0; i < 6; i++) Pine(c, At(ground, w * (0.05f + i * 0.19f)), h * 0.15f, Color.Hex(0x17324A));
+                break;
+            case ThemeKind.Volcano:
+                var cone = new VectorPath().MoveTo(w * 0.35f, h * 0.72f).LineTo(w * 0.5f, h * 0.3f).LineTo(w * 0.6f, h * 0.3f).LineTo(w * 0.78f, h * 0.72f).Close();
+                c.Fill(cone, Paint.Linear(new Vector2(0, h * 0.3f), new Vector2(0, h * 0.72f), Color.Hex(0x5A3A3A), Color.Hex(0x2A1A1E)));
+                c.Fill(new VectorPath().MoveTo(w * 0.5f, h * 0.3f).LineTo(w * 0.6f, h * 0.3f).LineTo(w * 0.58f, h * 0.42f).LineTo(w * 0.54f, h * 0.5f).LineTo(w * 0.52f, h * 0.4f).Close(), Color.Hex(0xFF6A1A));
+                c.FillCircle(new Vector2(w * 0.55f, h * 0.22f), h * 0.07f, Color.Hex(0x6A5A5A, 180));
+                c.FillCircle(new Vector2(w * 0.6f, h * 0.13f), h * 0.09f, Color.Hex(0x6A5A5A, 140));
+                break;
+            case ThemeKind.Moon:
+                for (int i = 0; i < 5; i++)
+                {
+                    var p = At(ground, w * (0.1f + i * 0.2f)) + new Vector2(0, h * 0.06f);
+                    c.FillEllipse(p, h * 0.05f, h * 0.015f, Color.Hex(0x6D6F7A));
+                }
+                c.FillCircle(new Vector2(w * 0.2f, h * 0.22f), h * 0.08f, Paint.Radial(new Vector2(w * 0.19f, h * 0.2f), h * 0.1f, Color.Hex(0x7FD4FF), Color.Hex(0x1F6FD6)));
+                c.FillEllipse(new Vector2(w * 0.21f, h * 0.21f), h * 0.035f, h * 0.02f, Color.Hex(0x4CAF50));
+                break;
+        }
+    }
+
+    private static Vector2[] Hills(PixelCanvas c, Color color, float w, float h, float baseY, float amp, float freq, int seed, Color? bottom = null)
+    {
+        const int n = 48;
+        var pts = new Vector2[n + 1];
+        float phase = seed * 1.7f;
+        for (int i = 0; i <= n; i++)
+        {
+            float x = w * i / n;
+            float u = i / (float)n;
+            float y = baseY - amp * (MathF.Sin(u * freq * MathF.PI + phase) + 0.45f * MathF.Sin(u * freq * 2.3f * MathF.PI + phase * 1.9f));
+            pts[i] = new Vector2(x, y);
+        }
+        var path = new VectorPath().MoveTo(0, h + 2);
+        foreach (var p in pts) path.LineTo(p);
+        path.LineTo(w, h + 2).Close();
+        c.Fill(path, bottom is Color b ? Paint.Linear(new Vector2(0, baseY - amp), new Vector2(0, h), color, b) : color);
+        return pts;
+    }
+
+    private static Vector2 At(Vector2[] ground, float x)
+    {
+        for (int i = 1; i < ground.Length; i++)
+        {
+            if (ground[i].X < x) continue;
+            float t = (x - ground[i - 1].X) / MathF.Max(1e-3f, ground[i].X - ground[i - 1].X);
+            return Vector2.Lerp(ground[i - 1], ground[i], t);
+        }
+        return ground[^1];
+    }
+
+    private static void Cloud(PixelCanvas c, Vector2 at, float r, Color color)
+    {
+        c.FillEllipse(at + new Vector2(0, r * 0.2f), r * 2.2f, r * 0.8f, color);
+        c.FillCircle(at + new Vector2(-r * 0.8f, 0), r * 0.8f, color);
+        c.FillCircle(at + new Vector2(r * 0.3f, -r * 0.4f), r, color);
+        c.FillCircle(at + new Vector2(r * 1.2f, 0), r * 0.7f, color);
+    }
+
+    private static void Tree(PixelCanvas c, Vector2 foot, float size, Color leaves, Color trunk)
+    {
+        c.FillRect(new RectF(foot.X - size * 0.07f, foot.Y - size * 0.6f, size * 0.14f, size * 0.62f), trunk);
+        c.FillCircle(foot + new Vector2(0, -size * 0.75f), size * 0.38f, leaves);
+        c.FillCircle(foot + new Vector2(-size * 0.25f, -size * 0.55f), size * 0.28f, leaves);
+        c.FillCircle(foot + new Vector2(size * 0.25f, -size * 0.58f), size * 0.3f, leaves);
+        c.FillCircle(foot + new Vector2(-size * 0.1f, -size * 0.88f), size * 0.16f, Color.White.WithAlpha(0.15f));
+    }
+
+    private static void Pine(PixelCanvas c, Vector2 foot, float size, Color color, bool snow = false)
+    {
+        c.FillRect(new RectF(foot.X - size * 0.05f, foot.Y - size * 0.2f, size * 0.1f, size * 0.22f), Color.Hex(0x5A3A22));
+        for (int i = 0; i < 3; i++)
+        {
+            float y = foot.Y - size * (0.15f + i * 0.28f);
+            float hw = size * (0.32f - i * 0.08f);
+            var tri = new VectorPath().MoveTo(foot.X - hw, y).LineTo(foot.X, y - size * 0.42f).LineTo(foot.X + hw, y).Close();
+            c.Fill(tri, color);
+            if (snow) c.Fill(new VectorPath().MoveTo(foot.X - hw * 0.45f, y - size * 0.24f).LineTo(foot.X, y - size * 0.42f).LineTo(foot.X + hw * 0.45f, y - size * 0.24f).Close(), Color.White);
+        }
+    }
+
+    private static void Cactus(PixelCanvas c, Vector2 foot, float size)
+    {
+        var green = Color.Hex(0x3E9B4F);
+        float t = size * 0.16f;
+        c.StrokeLine(foot, foot + new Vector2(0, -size), t, green);
+        c.Stroke(new VectorPath().MoveTo(foot.X, foot.Y - size * 0.45f).LineTo(foot.X - size * 0.3f, foot.Y - size * 0.45f).LineTo(foot.X - size * 0.3f, foot.Y - size * 0.75f), t * 0.8f, green);
+        c.Stroke(new VectorPath().MoveTo(foot.X, foot.Y - size * 0.6f).LineTo(foot.X + size * 0.28f, foot.Y - size * 0.6f).LineTo(foot.X + size * 0.28f, foot.Y - size * 0.85f), t * 0.8f, green);
+    }
+
+    private static void Barn(PixelCanvas c, Vector2 foot, float size)
+    {
+        var body = new RectF(foot.X - size * 0.5f, foot.Y - size * 0.6f, size, size * 0.62f);
+        c.FillRect(body, Color.Hex(0xC0392B));
+        c.Fill(new VectorPath().MoveTo(body.X - size * 0.08f, body.Y).LineTo(foot.X, body.Y - size * 0.4f).LineTo(body.Right + size * 0.08f, body.Y).Close(), Color.Hex(0x7B241C));
+        c.FillRect(new RectF(foot.X - size * 0.16f, foot.Y - size * 0.36f, size * 0.32f, size * 0.38f), Color.White);
+        c.FillRect(new RectF(foot.X - size * 0.12f, foot.Y - size * 0.32f, size * 0.24f, size * 0.34f), Color.Hex(0x7B241C));
+    }
+
+    private static void Log(PixelCanvas c, Vector2 center, float r)
+    {
+        c.FillRoundedRect(new RectF(center.X - r * 3, center.Y - r, r * 6, r * 2), r, Color.Hex(0x8B5A2B));
+        c.FillEllipse(center + new Vector2(r * 3, 0), r * 0.6f, r, Color.Hex(0xE0B878));
+        c.StrokeCircle(center + new Vector2(r * 3, 0), r * 0.45f, MathF.Max(1f, r * 0.15f), Color.Hex(0x8B5A2B));
+    }
+
+    private static void Mesas(PixelCanvas c, LevelTheme t, float w, float h)
+    {
+        var col = CarArt.Darken(t.Mid, 0.85f);
+        c.Fill(new VectorPath().MoveTo(w * 0.1f, h * 0.7f).LineTo(w * 0.14f, h * 0.38f).LineTo(w * 0.3f, h * 0.38f).LineTo(w * 0.34f, h * 0.7f).Close(), col);
+        c.Fill(new VectorPath().MoveTo(w * 0.62f, h * 0.7f).LineTo(w * 0.66f, h * 0.44f).LineTo(w * 0.86f, h * 0.44f).LineTo(w * 0.9f, h * 0.7f).Close(), col);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.levelmap;
+using Gorivo.menus;
+using static Gorivo.menus.MenuKit;
+
+namespace Gorivo.scenes;
+
+/// <summary>
+/// Builds scene 2, the level map: a countryside with ten level buttons along a winding road, each with a
+/// glow for a level waiting to be opened and a burst for its opening.
+/// </summary>
+internal static class LevelMapScene
+{
+    private static readonly Vector2 ButtonSize = new(190, 140);
+
+    /// <summary>Where the buttons sit, from the screen's centre: five along the top, back along the bottom.</summary>
+    public static Vector2 ButtonPosition(int level)
+    {
+        int i = level - 1;
+        bool top = i < 5;
+        int col = top ? i : 9 - i;
+        float x = -480 + col * 240;
+        float y = top ? 96 : -178;
+        // a gentle wave keeps the road from looking ruled
+        y += (col % 2 == 0 ? 14 : -14) * (top ? 1 : -1);
+        return new Vector2(x, y);
+    }
+
+    public static void Build()
+    {
+        var camObject = new GameObject("Main Camera");
+        var cam = camObject.AddComponent<Camera2D>();
+        cam.BackgroundColor = Color.Hex(0x6EC3F2);
+        cam.OrthographicSize = 3.6f;
+        camObject.Transform.Position = Vector2.Zero;
+
+        // the backdrop lies in the world, under the emitters, which lie under the buttons
+        var backdrop = new GameObject("Backdrop");
+        var art = backdrop.AddComponent<SpriteRenderer>();
+        var tex = MenuArt.MapBackdrop();
+        art.Sprite = Sprite.Create(tex, null, tex.Width / 16f);
+        art.SortingOrder = -10;
+
+        var root = Canvas("LevelMap", 0);
+        var manager = root.AddComponent<LevelManager>();
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = MenuSounds.MapMusic;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        var focus = root.AddComponent<MenuFocus>();
+        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
+        var kit = new MenuKit(clicks);
+        var t = root.Transform;
+
+        var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), MenuArt.Pill(560, 84), keepAspect: false);
+        Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
+        kit.RoundButton(t, "HomeButton", MenuIcon.Home, TopLeft, new Vector2(24, -20), 76, MenuArt.Orange, manager.BackHome);
+
+        Road(t);
+
+        var glowDot = VectorArt.SoftDot(Engine.Runtime.Current.Render.Backend, 64);
+        Button? newest = null;
+        int open = Engine.Settings.GetInt(core.Keys.alreadyOpenLevel);
+        for (int n = 1; n <= LevelManager.Buttons; n++)
+        {
+            var face = Picture(t, $"level{n}", Center, ButtonPosition(n), ButtonSize, MenuArt.MapButton(n, MapLook.Locked), keepAspect: false);
+            face.GetComponent<UIRect>()!.Pivot = Center;
+            int level = n;
+            var b = kit.MakeButton(face, () => manager.Click(level));
+            manager.level[n] = b;
+            manager.unlockedLevel[n] = MenuArt.MapButton(n, MapLook.Unlocked);
+            manager.activeLevel[n] = MenuArt.MapButton(n, MapLook.Open);
+            manager.particle1[n] = Glow(cam, face.GetComponent<UIRect>()!, glowDot, n);
+            manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, glowDot, n);
+            if (n == Math.Clamp(open + 1, 1, 8)) newest = b;
+        }
+        focus.initial = newest;
+
+        services.KeptServices.AddTo();
+    }
+
+    /// <summary>Dashes between the buttons, drawn as small turned bars so they follow any window shape.</summary>
+    private static void Road(Transform parent)
+    {
+        var dash = Color.Hex(0xFFF6D8);
+        for (int n = 1; n < LevelManager.Buttons; n++)
+        {
+            var a = ButtonPosition(n);
+            var b = ButtonPosition(n + 1);
+            var d = b - a;
+            float len = d.Length();
+            float angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            int dashes = (int)(len / 28f);
+            for (int i = 1; i < dashes; i++)
+            {
+                var p = a + d * (i / (float)dashes);
+                var shadow = Rect(parent, "RoadShadow", Center, p + new Vector2(0, -3), new Vector2(16, 9));
+                shadow.Rotation = angle;
+                var s = shadow.GameObject.AddComponent<Image>();
+                s.Color = MenuArt.Ink.WithAlpha(0.45f);
+                s.CornerRadius = 4;
+                s.RaycastTarget = false;
+                var r = Rect(parent, "Road", Center, p, new Vector2(16, 9));
+                r.Rotation = angle;
+                var img = r.GameObject.AddComponent<Image>();
+                img.Color = dash;
+                img.CornerRadius = 4;
+                img.RaycastTarget = false;
+            }
+        }
+    }
+
+    /// <summary>The waiting glow: big warm soft dots breathing around the button.</summary>
+    private static GameObject Glow(Camera2D cam, UIRect button, Texture2D dot, int n)
+    {
+        var o = new GameObject($"level{n}particle1");
+        var follow = o.AddComponent<EmitterOnButton>();
+        follow.button = button;
+        follow.view = cam;
+        var p = o.AddComponent<ParticleSystem2D>();
+        p.Texture = dot;
+        p.RateOverTime = 26f;
+        p.LifetimeMin = 0.8f;
+        p.LifetimeMax = 1.4f;
+        p.StartSpeedMin = 0.2f;
+        p.StartSpeedMax = 0.7f;
+        p.ConeAngle = 360f;
+        p.ShapeRadius = 0.7f;
+        p.StartSize = 0.9f;
+        p.EndSize = 1.7f;
+        p.SizeVariation = 0.3f;
+        p.StartColor = Color.Hex(0xFFE45A, 200);
+        p.EndColor = Color.Hex(0xFF9A1A, 0);
+        p.SortingOrder = 5;
+        p.EmissionEnabled = false;
+        return o;
+    }
+
+    /// <summary>The opening burst: sparks thrown out of the button in every direction.</summary>
+    private static GameObject Burst(Camera2D cam, UIRect button, Texture2D dot, int n)
+    {
+        var o = new GameObject($"level{n}particle2");
+        var follow = o.AddComponent<EmitterOnButton>();
+        follow.button = button;
+        follow.view = cam;
+        var p = o.AddComponent<ParticleSystem2D>(new ParticleSystem2D(400));
+        p.Texture = dot;
+        p.RateOverTime = 160f;
+        p.LifetimeMin = 0.5f;
+        p.LifetimeMax = 1.1f;
+        p.StartSpeedMin = 2.5f;
+        p.StartSpeedMax = 5f;
+        p.ConeAngle = 360f;
+        p.ShapeRadius = 0.3f;
+        p.Drag = 1.5f;
+        p.Gravity = new Vector2(0, -2f);
+        p.StartSize = 0.35f;
+        p.EndSize = 0.08f;
+        p.SizeVariation = 0.4f;
+        p.StartColor = Color.Hex(0xFFFFFF);
+        p.EndColor = Color.Hex(0xFFC21A, 0);
+        p.SortingOrder = 6;
+        p.EmissionEnabled = false;
+        return o;
+    }
+}

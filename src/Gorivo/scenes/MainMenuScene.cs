@@ -1,0 +1,359 @@
+using System.Numerics;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.garage;
+using Gorivo.menus;
+using static Gorivo.menus.MenuKit;
+
+namespace Gorivo.scenes;
+
+/// <summary>
+/// Builds scene 0, the main menu: the play card with the last level and the selected car, the tuning cards
+/// and the car carousel on two tabs, and the store, settings, buy and quit pop-ups.
+/// </summary>
+internal static class MainMenuScene
+{
+    // pop-ups sit above the menu, the quit question above everything (the back key may ask it over a pop-up)
+    private const int PopupOrder = 20;
+    private const int QuitOrder = 30;
+
+    private static readonly Vector2 TuneCardSize = new(400, 222);
+
+    public static void Build()
+    {
+        new GameObject("Main Camera").AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x5FB8F0);
+
+        var root = Canvas("GlavniMeni", 0);
+        var menu = root.AddComponent<GlavniMeni>();
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = MenuSounds.MenuMusic;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        var focus = root.AddComponent<MenuFocus>();
+        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
+        var kit = new MenuKit(clicks);
+        var t = root.Transform;
+
+        var backdrop = Stretch(t, "Backdrop").GameObject.AddComponent<Image>();
+        backdrop.Texture = MenuArt.Backdrop();
+        backdrop.RaycastTarget = false;
+
+        // ---------------------------------------------------------------- top bar
+        Picture(t, "Title", TopLeft, new Vector2(22, -6), new Vector2(430, 120), MenuArt.Title());
+        kit.RoundButton(t, "SettingsButton", MenuIcon.Gear, TopRight, new Vector2(-20, -20), 64, MenuArt.Slate, menu.ShowSettings);
+        kit.Button(t, "StoreButton", "SHOP", TopRight, new Vector2(-98, -20), new Vector2(170, 64), MenuArt.Orange, menu.Store, MenuIcon.Shop, 30);
+        menu.MainMenuNumberOfHearts = Balance(t, "MainMenuNumberOfHearts", MenuArt.Heart(), TopRight, new Vector2(-290, -24), new Vector2(150, 56), out _);
+        menu.MainMenuNumberOfCoins = Balance(t, "MainMenuNumberOfCoins", MenuArt.Coin(), TopRight, new Vector2(-462, -24), new Vector2(220, 56), out _);
+
+        // ---------------------------------------------------------------- play card
+        var playCard = Card(t, "PlayCard", TopLeft, new Vector2(24, -136), new Vector2(372, 446));
+        var pc = playCard.Transform;
+        Label(pc, "NextRide", "NEXT RIDE", Top, new Vector2(0, -14), new Vector2(300, 30), 24, TextAnchor.MiddleCenter, TextSoft);
+        menu.LevelIcon = Picture(pc, "LevelIcon", Top, new Vector2(0, -50), new Vector2(332, 187), MenuArt.LevelIcon(1));
+        for (int n = 1; n <= 8; n++) SetLevelPicture(menu, n, MenuArt.LevelIcon(n));
+        menu.VechileIcon = Picture(pc, "VechileIcon", Top, new Vector2(74, -104), new Vector2(150, 90), MenuArt.CarPicture(1));
+        menu.car1 = MenuArt.CarPicture(1);
+        menu.car2 = MenuArt.CarPicture(2);
+        menu.car3 = MenuArt.CarPicture(3);
+        menu.car4 = MenuArt.CarPicture(4);
+        var play = kit.Button(pc, "PlayButton", "PLAY", Top, new Vector2(0, -254), new Vector2(332, 96), MenuArt.Green, menu.PlayGame, MenuIcon.Play, 46);
+        kit.Button(pc, "LevelsButton", "LEVELS", Top, new Vector2(0, -362), new Vector2(332, 68), MenuArt.Blue, menu.Levels, MenuIcon.Map, 32);
+        focus.initial = play;
+
+        // ---------------------------------------------------------------- tabs and their panels
+        var content = Card(t, "Content", TopLeft, new Vector2(420, -206), new Vector2(836, 490));
+        Tab(kit, t, "TuneTab", "TUNING", new Vector2(420, -138), MenuIcon.Wrench, menu.TuneGame, out var tuneLook);
+        Tab(kit, t, "GarageTab", "GARAGE", new Vector2(644, -138), MenuIcon.Car, menu.SelectCar, out var carLook);
+
+        var engine = TuneCard<TuneEngineScript>(kit, content.Transform, "CanvasTuneEngine", new Vector2(18, -18), MenuIcon.Turbo, "More power for the climbs.", focus);
+        var suspension = TuneCard<TuneSuspensionScript>(kit, content.Transform, "CanvasTuneSuspension", new Vector2(418, -18), MenuIcon.Spring, "Softer landings over the bumps.", focus);
+        var tires = TuneCard<TuneTiresScript>(kit, content.Transform, "CanvasTuneTire", new Vector2(18, -250), MenuIcon.Tire, "More grip on every ground.", focus);
+        var awd = TuneCard<TuneAWDScript>(kit, content.Transform, "CanvasTune4x4", new Vector2(418, -250), MenuIcon.Drive, "More power to the front wheels.", focus);
+        menu.CanvasTuneEngine = engine;
+        menu.CanvasTuneSuspension = suspension;
+        menu.CanvasTuneTire = tires;
+        menu.CanvasTune4x4 = awd;
+        tuneLook.panel = engine;
+
+        var carousel = Carousel(kit, content.Transform, focus);
+        menu.ScrollSelectCar = carousel;
+        carLook.panel = carousel;
+
+        // the menu only ever hides this; the map has a scene of its own
+        var levels = new GameObject("CanvasLevels", t);
+        levels.AddComponent<UIRect>().Stretch();
+        levels.SetActive(false);
+        menu.CanvasLevels = levels;
+
+        kit.RoundButton(t, "ExitButton", MenuIcon.Power, BottomLeft, new Vector2(24, 24), 60, MenuArt.Red, null);
+
+        // ---------------------------------------------------------------- pop-ups
+        menu.CanvasStore = StorePopup(kit, menu, focus);
+        menu.CanvasSettings = SettingsPopup(kit, menu, focus);
+        var quit = QuitPopup(kit, menu, focus);
+        menu.DoYouReallyWantToQuit = quit;
+        t.Find("ExitButton")!.GameObject.GetComponent<Button>()!.OnClick += () => quit.SetActive(true);
+
+        services.KeptServices.AddTo();
+    }
+
+    private static void SetLevelPicture(GlavniMeni menu, int level, Texture2D picture)
+    {
+        switch (level)
+        {
+            case 1: menu.level1 = picture; break;
+            case 2: menu.level2 = picture; break;
+            case 3: menu.level3 = picture; break;
+            case 4: menu.level4 = picture; break;
+            case 5: menu.level5 = picture; break;
+            case 6: menu.level6 = picture; break;
+            case 7: menu.level7 = picture; break;
+            default: menu.level8 = picture; break;
+        }
+    }
+
+    private static Button Tab(MenuKit kit, Transform parent, string name, string caption, Vector2 position, MenuIcon icon, Action onClick, out TabLook look)
+    {
+        var size = new Vector2(212, 64);
+        var b = kit.Button(parent, name, caption, TopLeft, position, size, MenuArt.Slate, onClick, icon, 28);
+        look = b.GameObject.AddComponent<TabLook>();
+        look.face = b.GetComponent<Image>();
+        look.normal = MenuArt.Button((int)size.X, (int)size.Y, MenuArt.Slate);
+        look.selected = MenuArt.Button((int)size.X, (int)size.Y, MenuArt.Orange);
+        return b;
+    }
+
+    // ---------------------------------------------------------------- tuning
+
+    /// <summary>One tuning card and its buy pop-up; the card starts hidden, the menu shows it when it starts.</summary>
+    private static GameObject TuneCard<T>(MenuKit kit, Transform parent, string name, Vector2 position, MenuIcon icon, string pitch, MenuFocus focus)
+        where T : TunePanel, new()
+    {
+        var card = Card(parent, name, TopLeft, position, TuneCardSize, MenuArt.CardFillLight);
+        var panel = card.GameObject.AddComponent<T>();
+        var row = panel.Row;
+        var c = card.Transform;
+
+        Picture(c, "Icon", TopLeft, new Vector2(14, -12), new Vector2(50, 50), MenuArt.Icon(icon));
+        Label(c, "Title", row.Title.ToUpperInvariant(), TopLeft, new Vector2(74, -12), new Vector2(220, 50), 32, TextAnchor.MiddleLeft);
+        panel.SliderText = Label(c, "SliderText", "10", TopRight, new Vector2(-52, -10), new Vector2(110, 52), 42, TextAnchor.MiddleRight, Color.Hex(0xFFE27A));
+        Label(c, "Percent", "%", TopRight, new Vector2(-18, -20), new Vector2(34, 40), 28, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
+
+        var mark = MenuArt.Mark();
+        for (int k = 0; k < TuneComponent.Steps; k++)
+            panel.marks[k] = Picture(c, $"Mark{k + 1}", Top, new Vector2(-162 + k * 36, -76), new Vector2(32, 24), mark, keepAspect: false);
+
+        var slider = Rect(c, "Slider", Top, new Vector2(0, -108), new Vector2(356, 14)).GameObject.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.SetValueWithoutNotify(10);
+        slider.HandleSize = -1;
+        slider.TrackThickness = 1f;
+        slider.BackgroundColor = Color.Hex(0x141B30);
+        slider.FillColor = Color.Hex(0xFFB020);
+        // it shows the step; the steps are changed with the buttons only
+        slider.RaycastTarget = false;
+        panel.slider = slider;
+
+        panel.UpgradeText = Label(c, "UpgradeText", "", Top, new Vector2(0, -124), new Vector2(380, 28), 19, TextAnchor.MiddleCenter, TextSoft, outline: false);
+
+        var down = kit.Button(c, "Down", "", BottomLeft, new Vector2(14, 14), new Vector2(84, 54), MenuArt.Slate, panel.TuneDown, MenuIcon.Minus);
+        var price = Picture(c, "Price", Bottom, new Vector2(0, 16), new Vector2(176, 50), MenuArt.Pill(176, 50), keepAspect: false);
+        panel.coinImage = Picture(price.Transform, "Coin", Left, new Vector2(8, 0), new Vector2(40, 40), MenuArt.Coin());
+        panel.coinImage.GetComponent<UIRect>()!.Pivot = Left;
+        panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(116, 46), 30, TextAnchor.MiddleLeft);
+        panel.coinText.GetComponent<UIRect>()!.Pivot = Left;
+        var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(110, 54), MenuArt.Green, panel.TuneUp, MenuIcon.Plus);
+        _ = down;
+        _ = up;
+
+        BuyPopup(kit, panel, row, pitch, focus);
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+
+    private static void BuyPopup(MenuKit kit, TunePanel panel, TuneComponent row, string pitch, MenuFocus focus)
+    {
+        var (root, card) = Popup("Buy" + row.Title, PopupOrder, new Vector2(560, 400), "UPGRADE " + row.Title.ToUpperInvariant(), focus);
+        var c = card.Transform;
+        Label(c, "Pitch", pitch, Top, new Vector2(0, -84), new Vector2(500, 34), 26, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        var pay = kit.Button(c, "Pay", "", Center, new Vector2(0, 4), new Vector2(340, 90), MenuArt.Orange, panel.Pay);
+        Picture(pay.Transform, "Coin", Center, new Vector2(-70, 3), new Vector2(54, 54), MenuArt.Coin());
+        panel.PayBtnCoinText = Label(pay.Transform, "PayBtnCoinText", "1000", Center, new Vector2(36, 3), new Vector2(180, 70), 44, TextAnchor.MiddleLeft);
+        var watch = kit.Button(c, "Watch", "WATCH VIDEO", Center, new Vector2(0, -100), new Vector2(340, 72), MenuArt.Blue, panel.Watch, MenuIcon.Video, 28);
+        panel.WatchBttn = watch.GameObject;
+        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, panel.CloseWatchOrPay);
+        root.GetComponent<FocusOnShow>()!.first = pay;
+        panel.BuyPanel = root;
+    }
+
+    // ---------------------------------------------------------------- car carousel
+
+    private static GameObject Carousel(MenuKit kit, Transform parent, MenuFocus focus)
+    {
+        var area = Stretch(parent, "ScrollSelectCar");
+        var select = area.GameObject.AddComponent<SelectCarScript>();
+        var a = area.Transform;
+
+        var viewSize = new Vector2(700, 340);
+        var scroll = UIFactory.CreateScrollView(a, "Strip", new Vector2(0, -20), viewSize, new Vector2(1050 + viewSize.X, viewSize.Y), horizontal: true, vertical: false, anchor: Top);
+        scroll.GetComponent<UIRect>()!.Pivot = Top;
+        scroll.Inertia = false;
+        scroll.MovementType = ScrollMovement.Elastic;
+        var strip = scroll.Content!;
+        strip.Place(Left, Vector2.Zero, new Vector2(1050 + viewSize.X, viewSize.Y));
+        scroll.OnBeginDrag += select.StartDrag;
+        scroll.OnEndDrag += select.EndDrag;
+        select.holdContent = strip;
+
+        // the drag is caught anywhere on the strip, not only on the cars
+        var catcher = Stretch(strip.Transform, "DragArea").GameObject.AddComponent<Image>();
+        catcher.Color = Color.Clear;
+
+        select.center = Rect(scroll.Transform, "center", Center, Vector2.Zero, new Vector2(8, 8));
+
+        var handlers = new Action[] { select.Car1, select.Car2, select.Car3, select.Car4 };
+        for (int i = 0; i < 4; i++)
+        {
+            int car = i + 1;
+            var face = Picture(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250),
+                MenuArt.Card(330, 250, MenuArt.CardFillLight), keepAspect: false);
+            face.GetComponent<UIRect>()!.Pivot = Center;
+            var b = kit.MakeButton(face, handlers[i], 0.97f);
+            select.bttn[i] = b;
+            var picture = Picture(face.Transform, "Picture", Center, new Vector2(0, 22), new Vector2(290, 174), car == 1 ? MenuArt.CarPicture(1) : MenuArt.CarCover(car));
+            switch (car)
+            {
+                case 1: select.car1 = picture; break;
+                case 2: select.car2 = picture; select.car2UnlockedImage = MenuArt.CarPicture(2); break;
+                case 3: select.car3 = picture; select.car3UnlockedImage = MenuArt.CarPicture(3); break;
+                default: select.car4 = picture; select.car4UnlockedImage = MenuArt.CarPicture(4); break;
+            }
+            var build = CarBuild.For(car);
+            Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 12), new Vector2(300, 44), 34);
+            if (car > 1)
+            {
+                var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), MenuArt.Pill(150, 40), keepAspect: false);
+                Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), MenuArt.Coin()).GetComponent<UIRect>()!.Pivot = Left;
+                Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft)
+                    .GetComponent<UIRect>()!.Pivot = Left;
+                var look = face.GameObject.AddComponent<PriceTagLook>();
+                look.carousel = select;
+                look.tag = tag.GameObject;
+                look.car = car;
+            }
+        }
+
+        var prev = kit.RoundButton(a, "Previous", MenuIcon.Play, Left, new Vector2(16, 60), 64, MenuArt.Slate, () => Step(select, -1));
+        prev.Transform.Find("Icon")!.GameObject.GetComponent<UIRect>()!.Scale = new Vector2(-1, 1);
+        kit.RoundButton(a, "Next", MenuIcon.Play, Right, new Vector2(-16, 60), 64, MenuArt.Slate, () => Step(select, +1));
+        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 96), new Vector2(700, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 56), new Vector2(700, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+
+        select.car2UnlockPanel = CarBuyPopup(kit, select, 2, focus);
+        select.car3UnlockPanel = CarBuyPopup(kit, select, 3, focus);
+        select.car4UnlockPanel = CarBuyPopup(kit, select, 4, focus);
+
+        area.GameObject.SetActive(false);
+        return area.GameObject;
+    }
+
+    /// <summary>The arrows click the neighbouring car, exactly as a click on that car's button would.</summary>
+    private static void Step(SelectCarScript select, int direction)
+    {
+        int car = Math.Clamp((select.tempSelectCar is >= 1 and <= 4 ? select.tempSelectCar : 1) + direction, 1, 4);
+        if (car == select.tempSelectCar) return;
+        select.bttn[car - 1]?.Click();
+    }
+
+    private static GameObject CarBuyPopup(MenuKit kit, SelectCarScript select, int car, MenuFocus focus)
+    {
+        var build = CarBuild.For(car);
+        var (root, card) = Popup($"car{car}UnlockPanel", PopupOrder, new Vector2(560, 430), "UNLOCK THE " + build.Name.ToUpperInvariant(), focus);
+        var c = card.Transform;
+        Picture(c, "Picture", Center, new Vector2(0, 40), new Vector2(300, 180), MenuArt.CarPicture(car));
+        Action unlock = car switch { 2 => select.Car2Unlock, 3 => select.Car3Unlock, _ => select.Car4Unlock };
+        var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), MenuArt.Green, unlock);
+        Label(buy.Transform, "Caption", "BUY", Center, new Vector2(-92, 3), new Vector2(100, 60), 40);
+        Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), MenuArt.Coin());
+        Label(buy.Transform, "Price", SelectCarScript.Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
+        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, () => root.SetActive(false));
+        root.GetComponent<FocusOnShow>()!.first = buy;
+        return root;
+    }
+
+    // ---------------------------------------------------------------- store, settings, quit
+
+    private static GameObject StorePopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    {
+        var (root, card) = Popup("CanvasStore", PopupOrder, new Vector2(660, 470), "SHOP", focus);
+        var store = root.AddComponent<StoreScript>();
+        var c = card.Transform;
+        Balance(c, "Hearts", MenuArt.Heart(), Top, new Vector2(-120, -92), new Vector2(170, 56), out var hearts);
+        Balance(c, "Coins", MenuArt.Coin(), Top, new Vector2(110, -92), new Vector2(230, 56), out var coins);
+        store.HeartsText = hearts;
+        store.CoinsText = coins;
+
+        store.BuyHeartsBttn = Offer(kit, c, "BuyHeartsBttn", new Vector2(-150, -36), MenuArt.Heart(), "+1", store.BuyHearts).GameObject;
+        store.BuyCoinsBttn = Offer(kit, c, "BuyCoinsBttn", new Vector2(150, -36), MenuArt.Coin(), "+10000", store.BuyCoins).GameObject;
+        store.InfoMessage = Label(c, "InfoMessage", "", Center, new Vector2(0, -36), new Vector2(600, 60), 28, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        var close = kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseStore);
+        root.GetComponent<FocusOnShow>()!.first = close;
+        return root;
+    }
+
+    private static Button Offer(MenuKit kit, Transform parent, string name, Vector2 position, Texture2D icon, string amount, Action onClick)
+    {
+        var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 190), MenuArt.Green, onClick);
+        Picture(b.Transform, "Icon", Top, new Vector2(-50, -18), new Vector2(76, 76), icon);
+        Label(b.Transform, "Amount", amount, Top, new Vector2(40, -22), new Vector2(150, 70), 40, TextAnchor.MiddleLeft).GetComponent<UIRect>()!.Pivot = new Vector2(0.35f, 1);
+        var watch = Picture(b.Transform, "Watch", Bottom, new Vector2(-84, 30), new Vector2(44, 44), MenuArt.Icon(MenuIcon.Video));
+        _ = watch;
+        Label(b.Transform, "WatchText", "WATCH VIDEO", Bottom, new Vector2(22, 30), new Vector2(180, 44), 24);
+        return b;
+    }
+
+    private static GameObject SettingsPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    {
+        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 380), "SETTINGS", focus);
+        var settings = root.AddComponent<SettingsScript>();
+        var c = card.Transform;
+        settings.music = VolumeRow(kit, c, "Music", MenuIcon.Music, "MUSIC", -118);
+        var firstMinus = c.Find("MusicMinus")!.GameObject.GetComponent<Button>();
+        settings.sound = VolumeRow(kit, c, "Sound", MenuIcon.Speaker, "SOUND", -220);
+        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseSettings);
+        root.GetComponent<FocusOnShow>()!.first = firstMinus;
+        return root;
+    }
+
+    /// <summary>A volume slider with a step button on each side, so the keyboard can set it as well as the pointer.</summary>
+    private static Slider VolumeRow(MenuKit kit, Transform parent, string name, MenuIcon icon, string caption, float y)
+    {
+        Picture(parent, name + "Icon", TopLeft, new Vector2(30, y + 26), new Vector2(52, 52), MenuArt.Icon(icon));
+        Label(parent, name + "Label", caption, TopLeft, new Vector2(92, y + 24), new Vector2(140, 48), 30, TextAnchor.MiddleLeft);
+        var slider = Rect(parent, name + "Slider", TopLeft, new Vector2(306, y + 18), new Vector2(220, 36)).GameObject.AddComponent<Slider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.HandleSize = 38f;
+        slider.TrackThickness = 0.5f;
+        slider.BackgroundColor = Color.Hex(0x141B30);
+        slider.FillColor = Color.Hex(0xFFB020);
+        kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(238, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value -= 0.1f, MenuIcon.Minus);
+        kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(538, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value += 0.1f, MenuIcon.Plus);
+        return slider;
+    }
+
+    private static GameObject QuitPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    {
+        var (root, card) = Popup("DoYouReallyWantToQuit", QuitOrder, new Vector2(560, 300), "", focus);
+        var c = card.Transform;
+        Label(c, "Question", "Do you really want to quit?", Top, new Vector2(0, -50), new Vector2(500, 60), 36);
+        kit.Button(c, "Yes", "YES", Bottom, new Vector2(-120, 36), new Vector2(200, 80), MenuArt.Red, menu.QuitGame, null, 38);
+        var no = kit.Button(c, "No", "NO", Bottom, new Vector2(120, 36), new Vector2(200, 80), MenuArt.Green, menu.DoNotQuitGame, null, 38);
+        root.GetComponent<FocusOnShow>()!.first = no;
+        return root;
+    }
+}
