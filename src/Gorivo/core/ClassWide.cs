@@ -53,5 +53,8 @@ public static class ClassWide
         services.ADManager.RolloverOrDieReward = false;
         services.LeaderboardServices.instance = null;
         platform.PlatformServices.Reset();
+        outcomes.RolloverOrDie.rollover = false;
+        outcomes.RolloverOrDie.NoFuelPanelIsActive = false;
+        outcomes.PauseMenu.GameIsPaused = false;
     }
 }

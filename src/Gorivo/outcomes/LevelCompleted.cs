@@ -1,19 +1,357 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.services;
+using Gorivo.vehicle;
 
 namespace Gorivo.outcomes;
 
-/// <summary>The level-completed panel: scores the finished run, stores the best and counts the figures up.</summary>
+/// <summary>
+/// The level-completed panel: scores the finished run, stores the level's best and the gem bonus, reports
+/// the finish, grows in, counts time, coins and points up, presents the gem bonus, then submits a new best
+/// total and freezes the game behind it. The car activates it and hands over the run's figures.
+/// </summary>
 public class LevelCompleted : Component
 {
+    public car? car1, car2, car3, car4;
+    public GameObject? NoFuelPanel;
+    public GameObject? RolloverPanel;
+    public Image? MainImage;
+    public Image? levelCompletedImage;
+    public Image? gem1, gem2, gem3;
+    public Image? gemBonusImage;
+    public float scale = 0.01f;
+    public int lastPlayedLevel;
+
+    /// <summary>Gems collected this run, written by the car on every gem.</summary>
+    public int currentGemsInStage;
+
+    public int PointsPerLevel;
+    public int p;
+
+    /// <summary>Metres driven, written by the car at the finish.</summary>
+    public int distance;
+
     /// <summary>Coins collected this run, written by the car at the finish.</summary>
     public float CollectedCoinsPerLevel;
 
     /// <summary>Run time in whole seconds, written by the car at the finish.</summary>
     public float TimePerLevel;
 
-    /// <summary>Metres driven, written by the car at the finish.</summary>
-    public int distance;
+    public float minuti;
+    public float sekunde;
+    public float c;
+    public Text? TimePerLevelText;
+    public Text? CollectedCoinsPerLevelText;
+    public Text? PointsPerLevelText;
+    public Text? BonusPerLevelText;
+    public Text? numberOfGemsText;
+    public bool startScore;
+    public bool bonusFinished;
+    public bool gem1bool, gem2bool, gem3bool;
+    public bool bonusBool;
+    public bool countingPlayed;
+    public int allCoins;
+    public int memorisaniUkupniPoeni;
+    public int trenutniUkupniPoeni;
+    public AudioSource? audioSource;
+    public AudioClip? audioClip1;
+    public AudioClip? audioClip2;
 
-    /// <summary>Gems collected this run, written by the car on every gem.</summary>
-    public int currentGemsInStage;
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+    private static readonly WaitForSeconds OneSecond = new(1f);
+    private bool _brojacStarted;
+
+    // ------------------------------------------------------------ panel start
+
+    protected override void Start()
+    {
+        audioSource = GetComponent<AudioSource>();                                               // 1
+        if (audioSource is not null) audioSource.Volume = Settings.GetFloat(Keys.soundVolume);
+
+        NoFuelPanel?.SetActive(false);                                                           // 2
+        RolloverPanel?.SetActive(false);
+
+        SetMainScale(scale);                                                                     // 3
+
+        lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);                                 // 4
+
+        PointsPerLevel = Score(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel); // 5
+
+        if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)                                 // 6
+            UpisPoenaZaNivo(lastPlayedLevel, PointsPerLevel);
+
+        allCoins = Settings.GetInt(Keys.coins);                                                  // 7
+
+        SentToGoogleForm.VREME = TimePerLevel.ToString(CultureInfo.CurrentCulture);              // 8
+        SentToGoogleForm.PREDJENOMETARA = distance.ToString(CultureInfo.CurrentCulture);
+        SentToGoogleForm.SendBool = true;
+
+        AnalyticsScript.LogEvent("vreme", "seconds", TimePerLevel);                              // 9
+        AnalyticsScript.LogEvent("stigao do cilja");
+
+        if (currentGemsInStage >= 4) currentGemsInStage = 3;                                     // 10
+        allCoins += currentGemsInStage * 1000;
+        Settings.SetInt(Keys.coins, allCoins);
+    }
+
+    /// <summary>
+    /// Coins × metres × gems ÷ (seconds × 1000), rounded half to even, in single precision left to right.
+    /// The finish waits two seconds, so a run of 0 s cannot be played; should one be handed over anyway it
+    /// is scored as a run of one second rather than divided by zero.
+    /// </summary>
+    internal static int Score(float coins, int metres, int gems, float seconds)
+    {
+        float product = coins * metres;
+        product *= gems;
+        float divisor = MathF.Max(seconds, 1f) * 1000f;
+        return (int)MathF.Round(product / divisor, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Stores the points as the level's best if the level has none yet or a lower one.</summary>
+    public void UpisPoenaZaNivo(int nivo, int poeni)
+    {
+        string key = Keys.poeniLevel(nivo);
+        if (!Settings.HasKey(key) || Settings.GetInt(key) < poeni) Settings.SetInt(key, poeni);
+    }
+
+    // ------------------------------------------------------------ growing in
+
+    protected override void Update()
+    {
+        // frame by frame, not by game time: it also grows while the time scale is 0
+        levelCompletedImage = GetComponent<Image>();
+        if (levelCompletedImage is not null)
+        {
+            var col = levelCompletedImage.Color;
+            levelCompletedImage.Color = col.WithAlpha(scale * 0.5f);
+        }
+        SetMainScale(scale);
+        scale += 0.05f;
+        if (scale > 1f)
+        {
+            scale = 1f;
+            if (!_brojacStarted)
+            {
+                _brojacStarted = true;
+                StartCoroutine(Brojac());
+            }
+        }
+    }
+
+    private void SetMainScale(float s)
+    {
+        var rect = MainImage?.GetComponent<UIRect>();
+        if (rect is not null) rect.Scale = new Vector2(s, s);
+    }
+
+    public IEnumerator Brojac()
+    {
+        yield return HalfSecond;
+        if (currentGemsInStage > 0) Gem1();
+        yield return HalfSecond;
+        if (currentGemsInStage > 1) Gem2();
+        yield return HalfSecond;
+        if (currentGemsInStage == 3) Gem3();
+        yield return HalfSecond;
+        startScore = true;
+        Mute(car1);
+        Mute(car2);
+        Mute(car3);
+        Mute(car4);
+    }
+
+    private static void Mute(car? c)
+    {
+        var source = c?.GetComponent<AudioSource>();
+        if (source is not null) source.Mute = true;
+    }
+
+    public void Gem1() => ShowGem(gem1, ref gem1bool);
+    public void Gem2() => ShowGem(gem2, ref gem2bool);
+    public void Gem3() => ShowGem(gem3, ref gem3bool);
+
+    private void ShowGem(Image? gem, ref bool shown)
+    {
+        if (shown) return;
+        gem?.GameObject.SetActive(true);
+        Ding();
+        shown = true;
+    }
+
+    private void Ding()
+    {
+        if (audioSource is null) return;
+        audioSource.Clip = audioClip1;
+        audioSource.PlayOneShot(audioClip1);
+    }
+
+    // ------------------------------------------------------------ the count, one stage per physics step
+
+    protected override void FixedUpdate()
+    {
+        if (!startScore) return;
+
+        if (TimePerLevel > 0)
+        {
+            if (!countingPlayed)
+            {
+                if (audioSource is not null)
+                {
+                    audioSource.Clip = audioClip2;
+                    audioSource.Loop = true;
+                    audioSource.Play();
+                }
+                countingPlayed = true;
+            }
+            if (TimePerLevel >= 60)
+            {
+                TimePerLevel -= 60;
+                minuti += 1;
+            }
+            if (TimePerLevel > 0 && TimePerLevel < 60)
+            {
+                TimePerLevel -= 1;
+                sekunde += 1;
+            }
+            if (TimePerLevelText is not null)
+                TimePerLevelText.Value = string.Format(CultureInfo.CurrentCulture, "{0:0}:{1:00}", minuti, sekunde);
+        }
+        else if (CollectedCoinsPerLevel > 0)
+        {
+            // below 100 the steps stay 5, so the label ends on the next multiple of 5
+            float step = CollectedCoinsPerLevel >= 1000 ? 1000 : CollectedCoinsPerLevel >= 100 ? 100 : 5;
+            CollectedCoinsPerLevel -= step;
+            c += step;
+            if (CollectedCoinsPerLevelText is not null) CollectedCoinsPerLevelText.Value = c.ToString(CultureInfo.CurrentCulture);
+        }
+        else if (PointsPerLevel > 0)
+        {
+            int step = PointsPerLevel >= 1000 ? 1000 : PointsPerLevel >= 100 ? 100 : PointsPerLevel >= 10 ? 10 : 1;
+            PointsPerLevel -= step;
+            p += step;
+            if (PointsPerLevelText is not null) PointsPerLevelText.Value = p.ToString(CultureInfo.CurrentCulture);
+            if (PointsPerLevel <= 1) StopCounting();
+        }
+        else
+        {
+            // A run that scores no points never reaches the points stage, which is where the count sound
+            // stops, and one without gems has no bonus to wait for; either way the count ends here as
+            // any other would.
+            if (countingPlayed) StopCounting();
+            if (currentGemsInStage >= 1)
+            {
+                if (!bonusBool) StartCoroutine(Bonus());
+            }
+            else
+            {
+                bonusFinished = true;
+            }
+        }
+
+        if (TimePerLevel <= 0 && CollectedCoinsPerLevel <= 0 && PointsPerLevel <= 0 && bonusFinished)
+        {
+            startScore = false;
+            c = 0;
+            p = 0;
+            UkupniPoeni();
+            Time.TimeScale = 0f;
+        }
+    }
+
+    private void StopCounting()
+    {
+        if (audioSource is not null)
+        {
+            audioSource.Loop = false;
+            audioSource.Stop();
+        }
+        countingPlayed = false;
+    }
+
+    public IEnumerator Bonus()
+    {
+        if (bonusBool) yield break;
+        bonusBool = true;
+        yield return HalfSecond;
+
+        if (numberOfGemsText is not null) numberOfGemsText.Value = currentGemsInStage.ToString(CultureInfo.CurrentCulture) + "X";
+        Ding();
+        yield return HalfSecond;
+
+        gemBonusImage?.GameObject.SetActive(true);
+        audioSource?.PlayOneShot(audioClip1);
+        yield return HalfSecond;
+
+        if (BonusPerLevelText is not null) BonusPerLevelText.Value = (currentGemsInStage * 1000).ToString(CultureInfo.CurrentCulture);
+        audioSource?.PlayOneShot(audioClip1);
+        string balance = allCoins.ToString(CultureInfo.CurrentCulture);
+        SetCoinLabel(car1, balance);
+        SetCoinLabel(car2, balance);
+        SetCoinLabel(car3, balance);
+        SetCoinLabel(car4, balance);
+        yield return OneSecond;
+
+        bonusFinished = true;
+    }
+
+    private static void SetCoinLabel(car? c, string balance)
+    {
+        if (c?.coinText is { } label) label.Value = balance;
+    }
+
+    // ------------------------------------------------------------ totals
+
+    public void UkupniPoeni()
+    {
+        memorisaniUkupniPoeni = Settings.HasKey(Keys.memorisaniUkupniPoeni) ? Settings.GetInt(Keys.memorisaniUkupniPoeni) : 0;
+        trenutniUkupniPoeni = 0;
+        for (int level = 1; level <= SceneTable.LastLevel; level++)
+        {
+            string key = Keys.poeniLevel(level);
+            if (Settings.HasKey(key)) trenutniUkupniPoeni += Settings.GetInt(key);
+        }
+        if (trenutniUkupniPoeni > memorisaniUkupniPoeni)
+        {
+            Settings.SetInt(Keys.memorisaniUkupniPoeni, trenutniUkupniPoeni);
+            PostToLeaderboard(trenutniUkupniPoeni);
+        }
+    }
+
+    public void PostToLeaderboard(int poeni)
+    {
+        Log.Info("leaderboard from levelcompleted");
+        LeaderboardServices.instance?.SubmitScoreToLeaderboard(poeni);
+    }
+
+    // ------------------------------------------------------------ buttons
+
+    public void LoadMenu()
+    {
+        Time.TimeScale = 1f;
+        ADManager.BoolDisplayInterstitialAd = true;
+        Log.Info("Loadning menu...");
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        ADManager.BoolDisplayInterstitialAd = true;
+        SceneTable.LoadLevel(lastPlayedLevel);
+    }
+
+    public void Forward()
+    {
+        // the level map sets the time scale back to 1 when it starts
+        Time.TimeScale = 0f;
+        ADManager.BoolDisplayInterstitialAd = true;
+        Runtime.Current.LoadScene(SceneTable.LevelMap);
+    }
 }

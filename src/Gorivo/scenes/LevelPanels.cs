@@ -1,15 +1,250 @@
+using System.Numerics;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.outcomes;
+using Gorivo.vehicle;
 
 namespace Gorivo.scenes;
 
-/// <summary>The level's outcome panels (level completed, out of fuel, rollover, pause), inactive until needed, wired to the cars.</summary>
+/// <summary>
+/// The level's outcome panels (rollover, out of fuel, level completed, pause), inactive until needed, the
+/// scripts that run them, the pause control on the HUD, and the roof sensors that raise a crash.
+/// </summary>
 internal static class LevelPanels
 {
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Dim = Color.Hex(0x140F26);
+
     public static void Build(CarRig[] rigs, GameObject hud)
     {
-        var done = new GameObject("LevelCompleted", hud.Transform);
-        done.AddComponent<outcomes.LevelCompleted>();
-        done.SetActive(false);
-        foreach (var rig in rigs) rig.Controller.LevelCompleted = done;
+        var root = hud.Transform;
+        car c1 = rigs[0].Controller, c2 = rigs[1].Controller, c3 = rigs[2].Controller, c4 = rigs[3].Controller;
+
+        foreach (var rig in rigs) AddRoof(rig, c1, c2, c3, c4);
+
+        // the pause control first, so every panel draws over it
+        var pauseButton = HudKit.Button(root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
+        HudKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), PanelArt.PauseIcon());
+
+        // ---------------------------------------------------------------- rollover
+        var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", PanelArt.Red, PanelArt.CrashPicture(),
+            out var rolloverHeart, out var rolloverVideo, out var rolloverStartOver, out var rolloverHearts);
+        var rollover = new GameObject("RolloverOrDie").AddComponent<RolloverOrDie>();
+        rollover.RolloverPanelUI = rolloverPanel;
+        rollover.Price1HeartBtn = rolloverHeart.GameObject;
+        rollover.RewardVideoBtn = rolloverVideo.GameObject;
+        rollover.heartsText = rolloverHearts;
+        (rollover.car1, rollover.car2, rollover.car3, rollover.car4) = (c1, c2, c3, c4);
+        rolloverHeart.OnClick += rollover.Price1Heart;
+        rolloverVideo.OnClick += rollover.WatchVideoAdd;
+        rolloverStartOver.OnClick += rollover.StartOver;
+
+        // ---------------------------------------------------------------- out of fuel
+        var noFuelPanel = FailPanel(root, "NoFuelPanel", "OUT OF FUEL!", PanelArt.Orange, PanelArt.EmptyTankPicture(),
+            out var fuelHeart, out var fuelVideo, out var fuelStartOver, out var fuelHearts);
+        var noFuel = new GameObject("NoFuelScript").AddComponent<NoFuelScript>();
+        noFuel.NoFuelPanel = noFuelPanel;
+        noFuel.Price1HeartBtn = fuelHeart.GameObject;
+        noFuel.RewardVideoBtn = fuelVideo.GameObject;
+        noFuel.heartsText = fuelHearts;
+        (noFuel.car1, noFuel.car2, noFuel.car3, noFuel.car4) = (c1, c2, c3, c4);
+        fuelHeart.OnClick += noFuel.Price1Heart;
+        fuelVideo.OnClick += noFuel.WatchVideoAdd;
+        fuelStartOver.OnClick += noFuel.StartOver;
+
+        // ---------------------------------------------------------------- level completed
+        var done = LevelCompletedPanel(root);
+        (done.car1, done.car2, done.car3, done.car4) = (c1, c2, c3, c4);
+        done.NoFuelPanel = noFuelPanel;
+        done.RolloverPanel = rolloverPanel;
+
+        // ---------------------------------------------------------------- pause
+        var pausePanel = PausePanel(root, out var resume, out var restart, out var menu);
+        var pause = new GameObject("PauseMenu").AddComponent<PauseMenu>();
+        pause.PauseMenuUI = pausePanel;
+        pause.LevelCompleted = done.GameObject;
+        (pause.car1, pause.car2, pause.car3, pause.car4) = (c1, c2, c3, c4);
+        pauseButton.OnClick += pause.Pause;
+        resume.OnClick += pause.Resume;
+        restart.OnClick += pause.Restart;
+        menu.OnClick += pause.LoadMenu;
+
+        foreach (var rig in rigs)
+        {
+            rig.Controller.LevelCompleted = done.GameObject;
+            rig.Controller.NoFuelPanel = noFuelPanel;
+        }
+
+        rolloverPanel.SetActive(false);
+        noFuelPanel.SetActive(false);
+        done.GameObject.SetActive(false);
+        pausePanel.SetActive(false);
+    }
+
+    // -------------------------------------------------------------------- the roof sensor
+
+    /// <summary>The car's roof sensor gets the crash sound and the script that raises the crash.</summary>
+    private static void AddRoof(CarRig rig, car c1, car c2, car c3, car c4)
+    {
+        var crash = rig.Roof.AddComponent<AudioSource>();
+        crash.Clip = PanelSounds.Crash;
+        var sensor = rig.Roof.AddComponent<RoofScript>();
+        (sensor.car1, sensor.car2, sensor.car3, sensor.car4) = (c1, c2, c3, c4);
+    }
+
+    // -------------------------------------------------------------------- rollover and out of fuel
+
+    private static GameObject FailPanel(Transform root, string name, string title, (Color, Color) ribbon, Texture2D picture,
+        out Button heart, out Button video, out Button startOver, out Text hearts)
+    {
+        var panel = Backdrop(root, name, 0.55f);
+        var board = Board(panel.Transform, new Vector2(0, -14), 700, 470, PanelArt.Sunny);
+        Title(board, title, ribbon, 560, 235);
+
+        HudKit.Image(board, "Picture", Center, new Vector2(0, 88), new Vector2(240, 160), picture);
+
+        // the balance the heart button spends
+        HudKit.Image(board, "HeartsWell", Center, new Vector2(0, -22), new Vector2(180, 62), PanelArt.Well(180, 62));
+        HudKit.Image(board, "HeartIcon", Center, new Vector2(-38, -22), new Vector2(48, 48), HudArt.Heart());
+        hearts = HudKit.Label(board, "Hearts", Center, new Vector2(36, -22), new Vector2(90, 56), 44, TextAnchor.MiddleLeft);
+
+        var slot = new Vector2(-165, -140);
+        heart = WideButton(board, "Price1HeartBtn", slot, new Vector2(300, 120), PanelArt.Green, HudArt.Heart(), "CONTINUE", "1 HEART");
+        video = WideButton(board, "RewardVideoBtn", slot, new Vector2(300, 120), PanelArt.Purple, PanelArt.VideoIcon(), "CONTINUE", "WATCH AD");
+        startOver = WideButton(board, name.Replace("Panel", "") + "StartOverBtn", new Vector2(165, -140), new Vector2(300, 120), PanelArt.Blue, PanelArt.HomeIcon(), "START", "OVER");
+        return panel;
+    }
+
+    // -------------------------------------------------------------------- level completed
+
+    private static LevelCompleted LevelCompletedPanel(Transform root)
+    {
+        var panel = new GameObject("LevelCompleted", root);
+        panel.AddComponent<UIRect>().Stretch();
+        var backdrop = panel.AddComponent<Image>();
+        backdrop.Color = Dim.WithAlpha(0f);
+        var audio = panel.AddComponent<AudioSource>();
+        var done = panel.AddComponent<LevelCompleted>();
+        done.audioSource = audio;
+        done.audioClip1 = PanelSounds.Chime;
+        done.audioClip2 = PanelSounds.Counting;
+        done.levelCompletedImage = backdrop;
+
+        var main = HudKit.Image(panel.Transform, "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
+        done.MainImage = main;
+        var board = main.Transform;
+        Title(board, "LEVEL COMPLETE!", PanelArt.Green, 620, 290);
+
+        // gems: the sockets always, the gems one by one; the middle one stands a little higher and larger
+        var gemSpots = new[] { (new Vector2(-118, 178), 92f), (new Vector2(0, 192), 112f), (new Vector2(118, 178), 92f) };
+        var gems = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (at, size) = gemSpots[i];
+            HudKit.Image(board, $"GemSocket{i + 1}", Center, at, new Vector2(size, size), PanelArt.GemSocket());
+            gems[i] = HudKit.Image(board, $"Gem{i + 1}", Center, at, new Vector2(size, size), PanelArt.Gem());
+            gems[i].GameObject.SetActive(false);
+        }
+        (done.gem1, done.gem2, done.gem3) = (gems[0], gems[1], gems[2]);
+
+        done.TimePerLevelText = FigureRow(board, "Time", 76, PanelArt.ClockIcon(), "TIME");
+        done.CollectedCoinsPerLevelText = FigureRow(board, "Coins", 0, HudArt.Coin(), "COINS");
+        done.PointsPerLevelText = FigureRow(board, "Points", -76, PanelArt.StarIcon(), "POINTS");
+
+        // gem bonus: "3X", the gem badge, then the coins it pays
+        done.numberOfGemsText = HudKit.Label(board, "NumberOfGems", Center, new Vector2(-130, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight);
+        var badge = HudKit.Image(board, "GemBonus", Center, new Vector2(-10, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
+        HudKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(84, 0), new Vector2(46, 46), HudArt.Coin());
+        badge.GameObject.SetActive(false);
+        done.gemBonusImage = badge;
+        done.BonusPerLevelText = HudKit.Label(board, "Bonus", Center, new Vector2(180, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft);
+        done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
+
+        var menu = IconButton(board, "MenuBtn", new Vector2(-235, -268), new Vector2(140, 116), PanelArt.Blue, PanelArt.HomeIcon());
+        var restart = IconButton(board, "RestartBtn", new Vector2(-75, -268), new Vector2(140, 116), PanelArt.Orange, PanelArt.RestartIcon());
+        var forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), PanelArt.Green, PanelArt.ForwardIcon());
+        menu.OnClick += done.LoadMenu;
+        restart.OnClick += done.Restart;
+        forward.OnClick += done.Forward;
+        return done;
+    }
+
+    private static Text FigureRow(Transform board, string name, float y, Texture2D icon, string caption)
+    {
+        HudKit.Image(board, name + "Well", Center, new Vector2(0, y), new Vector2(580, 64), PanelArt.Well(580, 64));
+        HudKit.Image(board, name + "Icon", Center, new Vector2(-248, y), new Vector2(50, 50), icon);
+        var label = HudKit.Label(board, name + "Caption", Center, new Vector2(-110, y), new Vector2(200, 56), 34, TextAnchor.MiddleLeft);
+        label.Value = caption;
+        return HudKit.Label(board, name + "Value", Center, new Vector2(150, y), new Vector2(240, 60), 48, TextAnchor.MiddleRight);
+    }
+
+    // -------------------------------------------------------------------- pause
+
+    private static GameObject PausePanel(Transform root, out Button resume, out Button restart, out Button menu)
+    {
+        var panel = Backdrop(root, "PauseMenuUI", 0.55f);
+        var board = Board(panel.Transform, new Vector2(0, -16), 540, 500, PanelArt.Sunny);
+        Title(board, "PAUSED", PanelArt.Blue, 440, 250);
+        resume = WideButton(board, "ResumeBtn", new Vector2(0, 100), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
+        restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -16), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
+        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -132), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), "MAIN MENU", null);
+        return panel;
+    }
+
+    // -------------------------------------------------------------------- pieces
+
+    /// <summary>A full-screen dimmed layer that also keeps taps from reaching the pedals behind it.</summary>
+    private static GameObject Backdrop(Transform root, string name, float alpha)
+    {
+        var panel = new GameObject(name, root);
+        panel.AddComponent<UIRect>().Stretch();
+        panel.AddComponent<Image>().Color = Dim.WithAlpha(alpha);
+        return panel;
+    }
+
+    private static Transform Board(Transform parent, Vector2 at, int w, int h, (Color, Color) colors)
+    {
+        var board = HudKit.Image(parent, "Board", Center, at, new Vector2(w, h), PanelArt.Board(w, h, colors));
+        board.RaycastTarget = true;
+        return board.Transform;
+    }
+
+    private static void Title(Transform board, string title, (Color, Color) colors, int width, float y)
+    {
+        var ribbon = HudKit.Image(board, "Ribbon", Center, new Vector2(0, y), new Vector2(width, 112), PanelArt.Ribbon(width, 112, colors));
+        var text = HudKit.Label(ribbon.Transform, "Title", Center, new Vector2(0, 12), new Vector2(width - 140, 72), 52);
+        text.Value = title;
+        text.OutlineWidth = 4f;
+    }
+
+    private static Button WideButton(Transform parent, string name, Vector2 at, Vector2 size, (Color, Color) colors, Texture2D icon, string caption, string? second)
+    {
+        var button = HudKit.Button(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
+        float left = -size.X / 2f;
+        HudKit.Image(button.Transform, "Icon", Center, new Vector2(left + 56, 6), new Vector2(64, 64), icon);
+        float textX = 36f, textWidth = size.X - 120f;
+        if (second is null)
+        {
+            var only = HudKit.Label(button.Transform, "Caption", Center, new Vector2(textX, 6), new Vector2(textWidth, 56), 38);
+            only.Value = caption;
+        }
+        else
+        {
+            var first = HudKit.Label(button.Transform, "Caption", Center, new Vector2(textX, 22), new Vector2(textWidth, 44), 32);
+            first.Value = caption;
+            var under = HudKit.Label(button.Transform, "Caption2", Center, new Vector2(textX, -12), new Vector2(textWidth, 36), 26);
+            under.Value = second;
+            under.Color = Color.Hex(0xFFF6C8);
+        }
+        return button;
+    }
+
+    private static Button IconButton(Transform parent, string name, Vector2 at, Vector2 size, (Color, Color) colors, Texture2D icon)
+    {
+        var button = HudKit.Button(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
+        HudKit.Image(button.Transform, "Icon", Center, new Vector2(-1, 6), new Vector2(76, 76), icon);
+        return button;
     }
 }

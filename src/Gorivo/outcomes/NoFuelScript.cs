@@ -1,0 +1,109 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.services;
+using Gorivo.vehicle;
+
+namespace Gorivo.outcomes;
+
+/// <summary>
+/// The out-of-fuel panel's choices: a full tank for a heart, a full tank for a rewarded advert when there are
+/// no hearts, or a start over. The car's fuel check opens the panel; this sits on an object that stays
+/// active while the panel is hidden, so its buttons and the panel flag are kept up to date all level long.
+/// </summary>
+public class NoFuelScript : Component
+{
+    public GameObject? NoFuelPanel;
+    public car? car1, car2, car3, car4;
+    public GameObject? Price1HeartBtn;
+    public GameObject? RewardVideoBtn;
+    public int selectedCar;
+    public int hearts;
+
+    /// <summary>The panel's heart balance.</summary>
+    public Text? heartsText;
+
+    private readonly LabelCache _heartsLabel = new();
+
+    private car? Selected => RunEnd.Pick(selectedCar, car1, car2, car3, car4);
+
+    protected override void Start()
+    {
+        selectedCar = Settings.GetInt(Keys.SelectCar);
+        hearts = Settings.GetInt(Keys.hearts);
+    }
+
+    protected override void Update()
+    {
+        hearts = Settings.GetInt(Keys.hearts);                                                    // 1
+        if (hearts != 0)                                                                         // 2
+        {
+            Price1HeartBtn?.SetActive(true);
+            RewardVideoBtn?.SetActive(false);
+        }
+        else
+        {
+            Price1HeartBtn?.SetActive(false);
+            RewardVideoBtn?.SetActive(ADManager.RewardedVideoAdIsLoaded && ADManager.internet);
+        }
+        _heartsLabel.SetNumber(heartsText, hearts);
+
+        RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;  // 3
+
+        if (ADManager.noFuelScriptReward)                                                        // 4
+        {
+            ADManager.noFuelScriptReward = false;
+            ContinueFromRewardedAd();
+        }
+    }
+
+    public void Price1Heart()
+    {
+        // the report goes out first, whether or not a heart is paid
+        RunEnd.ReportDistance(car1, car2, car3, car4);
+        SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_Price1Heart";
+        SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
+        SentToGoogleForm.SendBool = true;
+
+        if (hearts <= 0) return;
+        if (Selected is not { } c) return;
+        c.paidOneHeart = true;
+        c.in_life = true;
+        NoFuelPanel?.SetActive(false);
+        RunEnd.Upright(c, Lift);
+        hearts -= 1;
+        Settings.SetInt(Keys.hearts, hearts);
+        RolloverOrDie.rollover = false;
+    }
+
+    public void WatchVideoAdd()
+    {
+        ADManager.ADFromNoFuelScript = true;
+        ADManager.BoolDisplayRewardVideoAd = true;
+    }
+
+    public void ContinueFromRewardedAd()
+    {
+        if (Selected is not { } c) return;
+        c.available_fuel = 1f;
+        c.in_life = true;
+        NoFuelPanel?.SetActive(false);
+        RunEnd.Upright(c, Lift);
+        RolloverOrDie.rollover = false;
+    }
+
+    public void StartOver()
+    {
+        RunEnd.ReportDistance(car1, car2, car3, car4);
+        SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_StartOver";
+        SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
+        SentToGoogleForm.SendBool = true;
+        RolloverOrDie.rollover = false;
+        NoFuelPanel?.SetActive(false);
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    /// <summary>The biggest car stands tallest and is lifted higher so its wheels clear the ground.</summary>
+    private float Lift => selectedCar == 4 ? 1.5f : 1f;
+}

@@ -1,0 +1,77 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Scenes;
+using Gorivo.services;
+using Gorivo.vehicle;
+
+namespace Gorivo.outcomes;
+
+/// <summary>
+/// Pauses a run with the back key or the on-screen pause button: game time stops and every sound goes
+/// silent behind the pause menu, which resumes, restarts the level or leaves for the main menu. Once the
+/// level-completed panel is up the game cannot be paused any more.
+/// </summary>
+public class PauseMenu : Component
+{
+    /// <summary>The pause menu is open.</summary>
+    public static bool GameIsPaused;
+
+    public GameObject? PauseMenuUI;
+    public GameObject? LevelCompleted;
+    public car? car1, car2, car3, car4;
+    public int lastPlayedLevel;
+
+    private bool LevelCompletedIsUp => LevelCompleted is not null && LevelCompleted.ActiveSelf;
+
+    protected override void Start()
+    {
+        lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);
+        AudioListener.Volume = 1f;
+    }
+
+    protected override void Update()
+    {
+        if (!Runtime.Current.Input.BackPressed || LevelCompletedIsUp) return;
+        if (GameIsPaused) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        if (LevelCompletedIsUp) return;
+        AudioListener.Volume = 0f;
+        PauseMenuUI?.SetActive(true);
+        Time.TimeScale = 0f;
+        GameIsPaused = true;
+    }
+
+    public void Resume()
+    {
+        AudioListener.Volume = 1f;
+        PauseMenuUI?.SetActive(false);
+        Time.TimeScale = 1f;
+        GameIsPaused = false;
+    }
+
+    public void LoadMenu()
+    {
+        Time.TimeScale = 1f;
+        RunEnd.ReportDistance(car1, car2, car3, car4);
+        SentToGoogleForm.SendBool = true;
+        AudioListener.Volume = 1f;
+        GameIsPaused = false;
+        Log.Info("Loadning menu...");
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    public void Restart()
+    {
+        AudioListener.Volume = 1f;
+        Log.Info("Restarting...");
+        Time.TimeScale = 1f;
+        GameIsPaused = false;
+        SceneTable.LoadLevel(lastPlayedLevel);
+    }
+}

@@ -1,0 +1,179 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.services;
+using Gorivo.vehicle;
+
+namespace Gorivo.outcomes;
+
+/// <summary>
+/// The rollover panel: two seconds after the car lands on its roof it takes the cars out of play and offers
+/// to go on for a heart, to go on after a rewarded advert when there are no hearts, or to start over.
+/// Sits on an object that stays active while the panel is hidden.
+/// </summary>
+public class RolloverOrDie : Component
+{
+    /// <summary>The car is on its roof and the run has not gone on yet.</summary>
+    public static bool rollover;
+
+    /// <summary>Mirrors the out-of-fuel panel's active flag; no rollover panel comes up while it is set.</summary>
+    public static bool NoFuelPanelIsActive;
+
+    public bool levelCompleted;
+    public GameObject? RolloverPanelUI;
+    public car? car1, car2, car3, car4;
+    public GameObject? Price1HeartBtn;
+    public GameObject? RewardVideoBtn;
+    public int selectedCar;
+    public int hearts;
+
+    /// <summary>The panel's heart balance.</summary>
+    public Text? heartsText;
+
+    private static readonly WaitForSeconds TwoSeconds = new(2f);
+    private readonly LabelCache _heartsLabel = new();
+    private readonly DueTimes _checks = new();
+
+    private car? Selected => RunEnd.Pick(selectedCar, car1, car2, car3, car4);
+
+    protected override void Start()
+    {
+        selectedCar = Settings.GetInt(Keys.SelectCar);
+        rollover = false;
+    }
+
+    protected override void Update()
+    {
+        hearts = Settings.GetInt(Keys.hearts);                                                    // 1
+        if (hearts != 0)
+        {
+            Price1HeartBtn?.SetActive(true);
+            RewardVideoBtn?.SetActive(false);
+        }
+        else
+        {
+            Price1HeartBtn?.SetActive(false);
+            RewardVideoBtn?.SetActive(ADManager.RewardedVideoAdIsLoaded && ADManager.internet);
+        }
+        _heartsLabel.SetNumber(heartsText, hearts);
+
+        levelCompleted = Selected?.levelComplete ?? false;                                       // 2
+
+        if (!rollover) RolloverPanelUI?.SetActive(false);                                        // 3
+        else if (!NoFuelPanelIsActive && !levelCompleted) _checks.Add(Time.TimeAsDouble + TwoSeconds.Seconds);
+
+        if (ADManager.RolloverOrDieReward)                                                       // 4
+        {
+            ADManager.RolloverOrDieReward = false;
+            ContinueFromRewardedAd();
+        }
+    }
+
+    // Every frame of a standing crash schedules its own check two seconds on. Each check only looks at the
+    // state of its moment, so the due times are kept in a queue instead of starting a routine per frame:
+    // the same checks at the same times, without a new routine every frame for as long as the panel is up.
+    protected override void LateUpdate()
+    {
+        if (_checks.PopDue(Time.TimeAsDouble)) CarRollover();
+    }
+
+    // a deactivated object's routines end; so do its pending checks
+    protected override void OnDisable() => _checks.Clear();
+
+    /// <summary>The check two seconds after a frame of a standing crash: if it still stands, the panel comes up.</summary>
+    private void CarRollover()
+    {
+        if (levelCompleted || !rollover || NoFuelPanelIsActive) return;
+        RolloverPanelUI?.SetActive(true);
+        if (car1 is not null) car1.in_life = false;
+        if (car2 is not null) car2.in_life = false;
+        if (car3 is not null) car3.in_life = false;
+        if (car4 is not null) car4.in_life = false;
+    }
+
+    public void Price1Heart()
+    {
+        // the report goes out first, whether or not a heart is paid
+        RunEnd.ReportDistance(car1, car2, car3, car4);
+        SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAuto_Price1Heart";
+        SentToGoogleForm.NESTALOGORIVA = "prazno";
+        SentToGoogleForm.SendBool = true;
+
+        if (hearts <= 0) return;
+        if (Selected is not { } c) return;
+        c.paidOneHeart = true;
+        // the biggest car is lifted higher so its wheels clear the ground; the advert continue lifts every car by 1
+        RunEnd.Upright(c, selectedCar == 4 ? 1.5f : 1f);
+        c.carRollover = false;
+        hearts -= 1;
+        Settings.SetInt(Keys.hearts, hearts);
+        rollover = false;
+        c.in_life = true;
+        // the panel goes on the next frame, when the per-frame work finds the crash cleared
+    }
+
+    public void WatchVideoAdd()
+    {
+        ADManager.ADFromRolloverOrDie = true;
+        ADManager.BoolDisplayRewardVideoAd = true;
+    }
+
+    public void ContinueFromRewardedAd()
+    {
+        if (Selected is not { } c) return;
+        c.available_fuel = 1f;
+        c.in_life = true;
+        RunEnd.Upright(c, 1f);
+        c.carRollover = false;
+        rollover = false;
+    }
+
+    public void StartOver()
+    {
+        RunEnd.ReportDistance(car1, car2, car3, car4);
+        SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAutoStartOver";
+        SentToGoogleForm.NESTALOGORIVA = "prazno";
+        SentToGoogleForm.SendBool = true;
+        rollover = false;
+        RolloverPanelUI?.SetActive(false);
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    /// <summary>Rising due times in a ring that grows when full, so steady play allocates nothing.</summary>
+    private sealed class DueTimes
+    {
+        private double[] _items = new double[256];
+        private int _head, _count;
+
+        public void Add(double due)
+        {
+            // frames with the time scale at 0 schedule the same moment again and again
+            if (_count > 0 && _items[(_head + _count - 1) % _items.Length] == due) return;
+            if (_count == _items.Length)
+            {
+                var grown = new double[_items.Length * 2];
+                for (int i = 0; i < _count; i++) grown[i] = _items[(_head + i) % _items.Length];
+                _items = grown;
+                _head = 0;
+            }
+            _items[(_head + _count) % _items.Length] = due;
+            _count++;
+        }
+
+        /// <summary>Drops every time that has come; true if there was one.</summary>
+        public bool PopDue(double now)
+        {
+            bool any = false;
+            while (_count > 0 && _items[_head] <= now)
+            {
+                _head = (_head + 1) % _items.Length;
+                _count--;
+                any = true;
+            }
+            return any;
+        }
+
+        public void Clear() => _head = _count = 0;
+    }
+}

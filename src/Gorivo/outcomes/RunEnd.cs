@@ -1,0 +1,87 @@
+using System.Numerics;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using Gorivo.services;
+using Gorivo.vehicle;
+
+namespace Gorivo.outcomes;
+
+/// <summary>What the end-of-run panels share: standing a car back up, and the distance for the run report.</summary>
+internal static class RunEnd
+{
+    /// <summary>The car of a car number, or null outside 1..4.</summary>
+    public static car? Pick(int number, car? car1, car? car2, car? car3, car? car4) => number switch
+    {
+        1 => car1,
+        2 => car2,
+        3 => car3,
+        4 => car4,
+        _ => null,
+    };
+
+    private static readonly List<Rigidbody2D> Parts = new();
+
+    /// <summary>
+    /// Puts a car back on its wheels where it lies: no rotation and no spin, raised by <paramref name="lift"/>;
+    /// its linear velocity is kept. The wheels, the driver and the roof hang from the body on joints; they are
+    /// carried along in the body's frame, so they come up with it instead of being yanked across the gap by
+    /// their joints on the next step.
+    /// </summary>
+    public static void Upright(car c, float lift)
+    {
+        var body = c.Transform;
+        Vector2 at = body.Position;
+        float oldRotation = body.Rotation;
+        var raised = at + new Vector2(0f, lift);
+        var velocity = c.rbCar1.Velocity;
+
+        if (body.Parent is { } rig)
+        {
+            Parts.Clear();
+            rig.GameObject.GetComponentsInChildren(Parts);
+            foreach (var part in Parts)
+                if (!IsUnder(part.Transform, body)) Carry(part, at, oldRotation, raised, velocity);
+            Parts.Clear();
+        }
+
+        c.rbCar1.Rotation = 0f;
+        c.rbCar1.AngularVelocity = 0f;
+        body.Position = raised;
+        body.Rotation = 0f;
+    }
+
+    /// <summary>Whether a transform is the body's own or one of its children's, which the body moves anyway.</summary>
+    private static bool IsUnder(Transform t, Transform body)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == body) return true;
+        return false;
+    }
+
+    private static void Carry(Rigidbody2D part, Vector2 bodyAt, float bodyRotation, Vector2 raised, Vector2 velocity)
+    {
+        var t = part.Transform;
+        var local = Transform.Rotate(t.Position - bodyAt, -bodyRotation);
+        float rotation = t.Rotation - bodyRotation;
+        t.Position = raised + local;
+        t.Rotation = rotation;
+        part.Velocity = velocity;
+        part.AngularVelocity = 0f;
+    }
+
+    /// <summary>The run report's distance from the other screens: the distance label's text, "m" and all.</summary>
+    public static void ReportDistance(car? car1, car? car2, car? car3, car? car4)
+    {
+        // in order, each active car overwriting the one before; only the car in play is active
+        Copy(car1);
+        Copy(car2);
+        Copy(car3);
+        Copy(car4);
+    }
+
+    private static void Copy(car? c)
+    {
+        if (c is null || !c.GameObject.ActiveInHierarchy || c.distanceText is null) return;
+        SentToGoogleForm.PREDJENOMETARA = c.distanceText.Value;
+    }
+}

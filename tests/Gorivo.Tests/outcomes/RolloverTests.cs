@@ -1,0 +1,195 @@
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using Gorivo.outcomes;
+using Gorivo.services;
+using Gorivo.Tests.Support;
+using Gorivo.vehicle;
+using static Gorivo.Tests.outcomes.Outcomes;
+
+namespace Gorivo.Tests.outcomes;
+
+/// <summary>Crashes in the real level 1: the car is placed upside down and falls onto its roof.</summary>
+public class RolloverTests
+{
+    private static GameRig Level1(int carNumber = 1, int hearts = 0)
+    {
+        var rig = new GameRig();
+        rig.Store.SetInt(Keys.SelectCar, carNumber);
+        rig.Store.SetInt(Keys.hearts, hearts);
+        rig.LoadLevel(1);
+        rig.Seconds(0.5f); // settle on the suspension
+        return rig;
+    }
+
+    private static IEnumerable<car> AllCars(GameRig rig) => rig.Runtime.Active.FindAll<car>();
+
+    /// <summary>Drops the car on its roof and runs up to the frame of the crash.</summary>
+    private static void Crash(GameRig rig)
+    {
+        PlaceUpsideDown(rig.Car);
+        Assert.True(FramesUntil(rig, () => RolloverOrDie.rollover, 3f), "the roof never touched the ground");
+    }
+
+    [Fact]
+    public void The_panel_comes_two_seconds_after_the_crash_and_takes_every_car_out_of_play()
+    {
+        using var rig = Level1();
+        var panel = rig.Find<RolloverOrDie>().RolloverPanelUI!;
+        Crash(rig);
+        Assert.All(AllCars(rig), c => Assert.True(c.carRollover));
+
+        rig.Seconds(1.9f);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(rig.Car.in_life);
+        rig.Seconds(0.15f);
+        Assert.True(panel.ActiveSelf);
+        Assert.All(AllCars(rig), c => Assert.False(c.in_life));
+    }
+
+    [Fact]
+    public void A_crash_after_the_car_reached_the_chest_shows_no_panel()
+    {
+        using var rig = Level1();
+        rig.Car.levelComplete = true;
+        Crash(rig);
+        rig.Seconds(3f);
+        Assert.False(rig.Find<RolloverOrDie>().RolloverPanelUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_crash_while_the_out_of_fuel_panel_is_up_shows_no_rollover_panel()
+    {
+        using var rig = Level1();
+        rig.Car.available_fuel = 0f; // run dry at once instead of driving for 30 s
+        var noFuel = rig.Find<NoFuelScript>().NoFuelPanel!;
+        Assert.True(FramesUntil(rig, () => noFuel.ActiveSelf, 5.5f));
+        Crash(rig);
+        rig.Seconds(3f);
+        Assert.False(rig.Find<RolloverOrDie>().RolloverPanelUI!.ActiveSelf);
+        Assert.True(RolloverOrDie.rollover);
+    }
+
+    [Theory]
+    [InlineData(1, 140f, true)]
+    [InlineData(1, 139f, false)]
+    [InlineData(1, 0f, false)]
+    [InlineData(2, 140f, true)]
+    [InlineData(3, 220f, true)] // turned the other way
+    [InlineData(4, 140f, true)]
+    public void Three_seconds_in_water_upside_down_is_a_rollover_of_that_car(int carNumber, float degrees, bool rolledOver)
+    {
+        using var rig = Level1(carNumber);
+        var c = rig.Car;
+        // the check reads the angle once, three seconds after the splash; a kinematic body holds the angle
+        // the case is about instead of falling over in between
+        c.rbCar1.BodyType = RigidbodyType2D.Kinematic;
+        c.rbCar1.Velocity = Vector2.Zero;
+        c.rbCar1.AngularVelocity = 0f;
+        c.Transform.Rotation = degrees;
+        var water = new GameObject("water") { Tag = "water" };
+        water.Transform.Position = c.Transform.Position;
+        var box = water.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(8f, 6f);
+        box.IsTrigger = true;
+
+        rig.Seconds(2.9f);
+        Assert.False(RolloverOrDie.rollover);
+        rig.Seconds(0.2f);
+        Assert.Equal(rolledOver, RolloverOrDie.rollover);
+        foreach (var other in AllCars(rig))
+            Assert.Equal(rolledOver && other == c, other.carRollover);
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(4, 1.5f)]
+    public void A_heart_stands_the_car_up_and_it_drives_on(int carNumber, float lift)
+    {
+        using var rig = Level1(carNumber, hearts: 3);
+        var script = rig.Find<RolloverOrDie>();
+        Crash(rig);
+        rig.Seconds(2.1f);
+        Assert.True(script.RolloverPanelUI!.ActiveSelf);
+        var c = rig.Car;
+        MoveBodyTo(c, 2f);
+
+        Click(ButtonOf(script.Price1HeartBtn));
+        Assert.Equal(2f + lift, c.Transform.Position.Y, 4);
+        Assert.Equal(0f, c.Transform.Rotation);
+        Assert.Equal(0f, c.rbCar1.AngularVelocity);
+        Assert.Equal(2, rig.Store.GetInt(Keys.hearts));
+        Assert.True(c.in_life);
+        Assert.False(c.carRollover);
+        Assert.False(RolloverOrDie.rollover);
+        Assert.Equal("prevrnuoSeAuto_Price1Heart", SentToGoogleForm.PREVRNUOSEAUTO);
+        Assert.Equal("prazno", SentToGoogleForm.NESTALOGORIVA);
+        Assert.Equal(c.distanceText!.Value, SentToGoogleForm.PREDJENOMETARA);
+
+        rig.Frames(1);
+        Assert.False(script.RolloverPanelUI.ActiveSelf);
+        rig.Seconds(1.5f); // down on its wheels first: gas in the air would turn it over again
+        float x = c.Transform.Position.X;
+        rig.Hold(Key.Right);
+        rig.Seconds(3f);
+        Assert.True(c.Transform.Position.X > x + 3f, "the car did not drive on");
+        Assert.False(script.RolloverPanelUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_advert_stands_car_4_up_one_higher_with_a_full_tank_and_no_heart_taken()
+    {
+        using var rig = Level1(4, hearts: 0);
+        var script = rig.Find<RolloverOrDie>();
+        // the test plays the ad manager: a video is ready and the network is there
+        ADManager.ADinstanca!.Enabled = false;
+        ADManager.RewardedVideoAdIsLoaded = true;
+        ADManager.internet = true;
+        Crash(rig);
+        rig.Seconds(2.1f);
+        Assert.False(script.Price1HeartBtn!.ActiveSelf);
+
+        Click(ButtonOf(script.RewardVideoBtn));
+        Assert.True(ADManager.ADFromRolloverOrDie);
+        Assert.True(ADManager.BoolDisplayRewardVideoAd);
+
+        var c = rig.Car;
+        c.available_fuel = 0.3f;
+        // the reward as the ad manager turns it in; time stands still for that frame so no physics step moves
+        // the car between placing it and the continue
+        Time.TimeScale = 0f;
+        MoveBodyTo(c, 2f);
+        ADManager.RolloverOrDieReward = true;
+        rig.Frames(1);
+        Time.TimeScale = 1f;
+
+        Assert.False(ADManager.RolloverOrDieReward);
+        Assert.Equal(3f, c.Transform.Position.Y, 4);
+        Assert.Equal(1f, c.available_fuel);
+        Assert.True(c.in_life);
+        Assert.False(c.carRollover);
+        Assert.Equal(0, rig.Store.GetInt(Keys.hearts));
+        rig.Frames(1);
+        Assert.False(script.RolloverPanelUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Start_over_reports_the_rollover_and_leaves_for_the_main_menu()
+    {
+        using var rig = Level1();
+        var script = rig.Find<RolloverOrDie>();
+        Crash(rig);
+        rig.Seconds(2.1f);
+        string distance = rig.Car.distanceText!.Value;
+        Click(Button(rig, "RolloverStartOverBtn"));
+        Assert.Equal("prevrnuoSeAutoStartOver", SentToGoogleForm.PREVRNUOSEAUTO);
+        Assert.Equal("prazno", SentToGoogleForm.NESTALOGORIVA);
+        Assert.Equal(distance, SentToGoogleForm.PREDJENOMETARA);
+        Assert.EndsWith("m", distance);
+        Assert.False(RolloverOrDie.rollover);
+        Assert.False(script.RolloverPanelUI!.ActiveSelf);
+    }
+}
