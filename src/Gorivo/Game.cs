@@ -75,8 +75,7 @@ public static class Game
     private static int RunGame(GameOptions options, ISettingsStore store)
     {
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
-        // the menu's tuning panels write the floors themselves; a level opened directly never sees them
-        if (options.Level is not null) ApplyTuningFloors(store);
+        ApplyTuningFloors(store);
 
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {
@@ -103,10 +102,11 @@ public static class Game
         if (options.HoldBrake) host.Input.Hold(Key.Left);
         if (options.HoldNitro) host.Input.Hold(Key.Space);
 
-        int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
+        int level = options.Level ?? 1;
+        int scene = SceneTable.SceneOfLevel(level) ?? SceneTable.Level1;
         if (!runtime.IsSceneRegistered(scene))
         {
-            Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");
+            Console.Error.WriteLine($"Gorivo: --level {level}: that level has no scene yet.");
             return 2;
         }
         Log.Info($"Gorivo starting: scene {scene}, data in {dataDir(store)}");

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public bool HoldBrake { get; private set; }
     public bool HoldNitro { get; private set; }
     public string? StatsFile { get; private set; }
+    public string? FrameTimesFile { get; private set; }
+    public bool Uncapped { get; private set; }
     public bool PrintStore { get; private set; }
     public bool Help { get; private set; }
     public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
@@ -30,6 +32,8 @@ public sealed class GameOptions
           --screenshot FILE  save the last frame as PNG before quitting
           --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
           --stats FILE       write the run's figures as one JSON object on exit
+          --frame-times FILE write every frame's duration in ms to FILE on exit (window only)
+          --uncapped         draw frames back to back, ignoring the frame-rate cap (window only)
           --print-store      print the settings store as JSON and exit
           --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
           --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
@@ -53,6 +57,8 @@ public sealed class GameOptions
                 case "--screenshot": o.Screenshot = StringArg(args, ref i, a); break;
                 case "--hold": ParseHold(o, StringArg(args, ref i, a)); break;
                 case "--stats": o.StatsFile = StringArg(args, ref i, a); break;
+                case "--frame-times": o.FrameTimesFile = StringArg(args, ref i, a); break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--print-store": o.PrintStore = true; break;
                 case "--ads": o.Ads = AdsArg(StringArg(args, ref i, a)); break;
                 case "--report-url": o.ReportUrl = UrlArg(StringArg(args, ref i, a)); break;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Input;
@@ -32,6 +34,21 @@ public sealed class WindowHost : IHost
     public ScriptedInput Input { get; }
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// When set, the time from each drawn frame to the next is kept in memory and written here, one figure in
+    /// milliseconds a line, when the window closes; a few "#" lines above them give the time from process start
+    /// to the first drawn frame and the peak resident memory. Measuring must not disturb what it measures, so
+    /// nothing is written while frames run.
+    /// </summary>
+    public string? FrameTimesPath { get; set; }
+
+    /// <summary>Draws frames back to back, ignoring the target frame rate, to show what a frame really costs.</summary>
+    public bool Uncapped { get; set; }
+
+    private float[] _frameMs = [];
+    private int _frameCount;
+    private double _firstFrameAfterStartMs = double.NaN;
+
     public static bool DisplayAvailable
         => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -40,11 +57,15 @@ public sealed class WindowHost : IHost
     public void Run(Action<long>? beforeFrame = null)
     {
         int appliedFps = -1;
+        bool timing = FrameTimesPath is not null;
+        if (timing) _frameMs = new float[_options.MaxFrames > 0 ? (int)Math.Min(_options.MaxFrames, 1 << 20) : 1 << 16];
+        long lastDrawn = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (appliedFps != Application.TargetFrameRate)
+            int wantFps = Uncapped ? 0 : Application.TargetFrameRate;
+            if (appliedFps != wantFps)
             {
-                appliedFps = Application.TargetFrameRate;
+                appliedFps = wantFps;
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -53,16 +74,43 @@ public sealed class WindowHost : IHost
             bool last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
             if (last && _options.ScreenshotPath is { } shot) _render.RequestScreenshot(shot);
             Runtime.DrawFrame();
+            if (timing) RecordFrame(ref lastDrawn);
             FramesRun++;
             if (last) break;
         }
         Log.Info($"Window closed after {FramesRun} frames.");
     }
 
+    private void RecordFrame(ref long lastDrawn)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (FramesRun == 0)
+            _firstFrameAfterStartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        else if (_frameCount < _frameMs.Length)
+            _frameMs[_frameCount++] = (float)Stopwatch.GetElapsedTime(lastDrawn, now).TotalMilliseconds;
+        lastDrawn = now;
+    }
+
+    private void WriteFrameTimes(string path)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using var w = new StreamWriter(path);
+        w.WriteLine(string.Create(inv, $"# first-frame-after-process-start-ms {_firstFrameAfterStartMs:F1}"));
+        w.WriteLine(string.Create(inv, $"# peak-resident-mb {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        w.WriteLine(string.Create(inv, $"# uncapped {Uncapped}"));
+        w.WriteLine(string.Create(inv, $"# frames {_frameCount}"));
+        for (int i = 0; i < _frameCount; i++) w.WriteLine(_frameMs[i].ToString("F3", inv));
+    }
+
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
+        if (FrameTimesPath is { } path)
+        {
+            try { WriteFrameTimes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"Frame times not written to {path}: {e.Message}"); }
+        }
         Runtime.Close();
         Raylib.CloseWindow();
     }
