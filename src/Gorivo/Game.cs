@@ -75,7 +75,8 @@ public static class Game
     private static int RunGame(GameOptions options, ISettingsStore store)
     {
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
-        ApplyTuningFloors(store);
+        // the menu's tuning panels write the floors themselves; a level opened directly never sees them
+        if (options.Level is not null) ApplyTuningFloors(store);
 
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {
@@ -95,6 +96,11 @@ public static class Game
             window.FrameTimesPath = options.FrameTimesFile is null ? null : Path.GetFullPath(options.FrameTimesFile);
             window.Uncapped = options.Uncapped;
         }
+        if (host is WindowHost window)
+        {
+            window.FrameTimesPath = options.FrameTimesFile is null ? null : Path.GetFullPath(options.FrameTimesFile);
+            window.Uncapped = options.Uncapped;
+        }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
 
@@ -102,11 +108,10 @@ public static class Game
         if (options.HoldBrake) host.Input.Hold(Key.Left);
         if (options.HoldNitro) host.Input.Hold(Key.Space);
 
-        int level = options.Level ?? 1;
-        int scene = SceneTable.SceneOfLevel(level) ?? SceneTable.Level1;
+        int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
         if (!runtime.IsSceneRegistered(scene))
         {
-            Console.Error.WriteLine($"Gorivo: --level {level}: that level has no scene yet.");
+            Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");
             return 2;
         }
         Log.Info($"Gorivo starting: scene {scene}, data in {dataDir(store)}");
