@@ -1,45 +1,83 @@
 using System.Numerics;
 using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 using Gorivo.garage;
+using Gorivo.vehicle;
 using Gorivo.world;
 
 namespace Gorivo.scenes;
 
-/// <summary>Builds a level scene: selector, camera, ground, chest, the four cars and the HUD.</summary>
+/// <summary>
+/// Builds a level scene from its level file: selector, ground, water, bridges, logs, pickups, bombs, chest,
+/// camera and backdrop, the four cars, the HUD and the panels. A file that fails its checks builds a scene
+/// that says so instead.
+/// </summary>
 internal static class LevelScene
 {
-    public static readonly Vector2 StartPosition = new(2f, 0f);
+    public static readonly Vector2 StartPosition = new(3f, 0f);
 
     public static void Build(int level)
+    {
+        LevelData data;
+        try
+        {
+            data = LevelFile.Load(level);
+        }
+        catch (LevelFileException e)
+        {
+            Log.Info($"Level {level} was not loaded: {e.Message}");
+            BuildRefused(level, e);
+            return;
+        }
+        Build(data);
+    }
+
+    public static void Build(LevelData data)
     {
         // the selector starts first so the unselected cars never run their scene start
         var selectorObject = new GameObject("CarSelector");
         var selector = selectorObject.AddComponent<CarSelectorScript>();
 
-        var surface = Level1Profile();
-        TerrainBuilder.Build(surface, friction: 3f,
-            grass: Color.Hex(0x5CC443), soilTop: Color.Hex(0xB0793F), soilBottom: Color.Hex(0x6B4423), bottomY: -30f);
+        var theme = data.Theme;
+        var geo = new LevelGeometry(data.Sections);
+        var terrain = TerrainBuilder.Build(geo, theme, data.GroundFriction);
+        foreach (var pool in geo.Pools) BuildWater(geo, pool, theme);
+        foreach (var span in geo.Bridges) BuildBridge(span, theme, data.GroundFriction);
+        foreach (var log in data.Logs) BuildLog(geo, log, theme);
 
-        float chestX = surface[^1].X - 12f;
-        var chest = BuildChest(level, new Vector2(chestX, HeightAt(surface, chestX)));
+        var floatingTexts = new GameObject("FloatingTexts").Transform;
+        var coinText = FloatingTextTemplate();
+        foreach (var row in data.Coins) BuildCoinRow(geo, row, coinText, floatingTexts);
+        for (int i = 0; i < data.Gems.Count; i++) BuildGem(geo, data.Gems[i], i);
+        foreach (float x in data.Fuel) BuildPickup("fuel", "fuel", WorldArt.FuelCan(), new Vector2(0.46f, 0.6f), geo, x, 0.55f);
+        foreach (float x in data.Nitro) BuildPickup("nitro", "nitro", WorldArt.NitroBottle(), new Vector2(0.36f, 0.64f), geo, x, 0.6f);
+        foreach (float x in data.Hearts) BuildPickup("heart", "heart", WorldArt.Heart(), new Vector2(0.5f, 0.48f), geo, x, 0.75f);
 
-        var camObject = new GameObject("Main Camera");
+        var chest = BuildChest(data.ChestTag, new Vector2(data.ChestX, geo.GroundHeight(data.ChestX)));
+
+        var camObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera2D>();
-        cam.BackgroundColor = Color.Hex(0x7CCBF5);
+        cam.BackgroundColor = theme.SkyBottom;
         var follow = camObject.AddComponent<camera_control>();
         follow.camera = cam;
 
         var rigs = new CarRig[4];
+        float groundY = geo.GroundHeight(StartPosition.X);
         for (int n = 1; n <= 4; n++)
         {
             var b = CarBuild.For(n);
-            float groundY = HeightAt(surface, StartPosition.X);
             var at = new Vector2(StartPosition.X, groundY - b.AxleY + b.WheelRadius + 0.05f);
             rigs[n - 1] = CarFactory.Build(n, at);
-            rigs[n - 1].Controller.ChestOfGoldCoins = chest;
+            var c = rigs[n - 1].Controller;
+            c.ChestOfGoldCoins = chest;
+            c.amount_of_gold_prevrtanje = data.AmountOfGoldPrevrtanje;
+            rigs[n - 1].FollowPoint.LocalPosition = data.FollowPoint;
             // the scene holds car 1 active; the selector switches to the stored choice
             rigs[n - 1].Root.SetActive(n == 1);
         }
@@ -57,14 +95,388 @@ internal static class LevelScene
         follow.objekat4 = rigs[3].FollowPoint;
         camObject.Transform.Position = new Vector2(StartPosition.X + 2f, rigs[0].Body.Transform.Position.Y);
 
-        var hud = LevelHud.Build(rigs);
+        BuildBackdrop(camObject, cam, theme, rigs);
+
+        var blastTargets = new List<Rigidbody2D>();
+        foreach (var rig in rigs) blastTargets.AddRange([rig.Body, rig.FrontWheel, rig.RearWheel]);
+        var explosion = ExplosionTemplate(blastTargets);
+        foreach (float x in data.Bombs) BuildBomb(geo, x, explosion);
+
+        var finish = new GameObject("FinishTimer").AddComponent<FinishTimer>();
+        finish.car1 = rigs[0].Root;
+        finish.car2 = rigs[1].Root;
+        finish.car3 = rigs[2].Root;
+        finish.car4 = rigs[3].Root;
+
+        var hud = LevelHud.Build(rigs, terrain);
+        if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
+        hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
         LevelPanels.Build(rigs, hud);
         services.KeptServices.AddTo();
     }
 
-    private static GameObject BuildChest(int level, Vector2 groundPoint)
+    // ------------------------------------------------------------------ camera and backdrop
+
+    private static void BuildBackdrop(GameObject camObject, Camera2D cam, LevelTheme theme, CarRig[] rigs)
     {
-        var chest = new GameObject("Chest") { Tag = "ChestOfGold" + Math.Clamp(level, 1, 7) };
+        var sky = new GameObject("sky", camObject.Transform);
+        var skyArt = sky.AddComponent<SpriteRenderer>();
+        skyArt.Sprite = WorldArt.Sky(theme.SkyTop, theme.SkyBottom);
+        skyArt.SortingOrder = -100;
+        sky.AddComponent<SkyBackdrop>().camera = cam;
+
+        int order = -90;
+        foreach (var layer in theme.Layers)
+        {
+            if (layer.ScrollsTexture) BuildScrollingLayer(camObject, layer, rigs, layer.Art == LayerArt.Stars ? -99 : order++);
+            else BuildPictureLayer(camObject, layer, order++);
+            if (layer.Art == LayerArt.Stars)
+            {
+                var moon = new GameObject("moon", camObject.Transform);
+                moon.Transform.LocalPosition = new Vector2(2.3f, 1.05f);
+                var art = moon.AddComponent<SpriteRenderer>();
+                art.Sprite = WorldArt.Moon();
+                art.SortingOrder = -98;
+            }
+        }
+    }
+
+    private static void BuildScrollingLayer(GameObject camObject, BackdropLayer layer, CarRig[] rigs, int order)
+    {
+        const float width = 40f;
+        var o = new GameObject(layer.Art.ToString().ToLowerInvariant(), camObject.Transform);
+        o.Transform.LocalPosition = new Vector2(0f, layer.Y + layer.Height * 0.5f);
+        var quad = o.AddComponent<QuadRenderer>();
+        quad.Size = new Vector2(width, layer.Height);
+        var tex = layer.Art == LayerArt.Stars ? WorldArt.Stars(layer.Near, layer.Seed) : WorldArt.Clouds(layer.Near, layer.Seed);
+        // one repeat of the texture covers as many metres as it is wide at the layer's height
+        float repeatWidth = layer.Height * tex.Width / tex.Height;
+        quad.Material = new Material { Texture = tex, MainTextureScale = new Vector2(width / repeatWidth, 1f) };
+        quad.SortingOrder = order;
+        var p = o.AddComponent<Parallax>();
+        p.parallaxEffect = layer.ParallaxEffect;
+        p.car1 = rigs[0].Root;
+        p.car2 = rigs[1].Root;
+        p.car3 = rigs[2].Root;
+        p.car4 = rigs[3].Root;
+    }
+
+    private static void BuildPictureLayer(GameObject camObject, BackdropLayer layer, int order)
+    {
+        var sprite = WorldArt.Layer(layer);
+        var o = new GameObject(layer.Art.ToString().ToLowerInvariant());
+        o.Transform.Position = camObject.Transform.Position;
+        var art = o.AddComponent<SpriteRenderer>();
+        art.Sprite = sprite;
+        art.SortingOrder = order;
+        // a copy on each side; the script moves the three together by whole widths
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var copy = new GameObject("copy", o.Transform);
+            copy.Transform.LocalPosition = new Vector2(side * sprite.Size.X, 0f);
+            var copyArt = copy.AddComponent<SpriteRenderer>();
+            copyArt.Sprite = sprite;
+            copyArt.SortingOrder = order;
+        }
+        var p = o.AddComponent<Parallax2>();
+        p.cam = camObject;
+        p.parallaxEffect = layer.ParallaxEffect;
+    }
+
+    // ------------------------------------------------------------------ water, bridges and logs
+
+    private static void BuildWater(LevelGeometry geo, LevelGeometry.Pool pool, LevelTheme theme)
+    {
+        var xs = new List<float>();
+        var floors = new List<float>();
+        for (float x = pool.From; x <= pool.To + 1e-3f; x += 0.25f)
+        {
+            float y = geo.GroundHeight(x);
+            if (y >= pool.SurfaceY && xs.Count == 0) continue;
+            xs.Add(x);
+            floors.Add(y);
+            if (y >= pool.SurfaceY && xs.Count > 1) break;
+        }
+        if (xs.Count < 2) return;
+        var o = new GameObject("water") { Tag = "water" };
+        var renderer = o.AddComponent<MeshRenderer2D>();
+        renderer.SortingOrder = 25;
+        var w = o.AddComponent<water>();
+        w.Shape(pool.SurfaceY, xs.ToArray(), floors.ToArray(), theme.Water);
+        var box = o.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        float top = pool.SurfaceY + 0.1f;
+        box.Offset = new Vector2((xs[0] + xs[^1]) / 2f, (top + pool.BottomY) / 2f);
+        box.Size = new Vector2(xs[^1] - xs[0], top - pool.BottomY);
+        var sound = o.AddComponent<AudioSource>();
+        sound.Clip = WorldSounds.Splash;
+
+        var splash = new GameObject("splash", o.Transform).AddComponent<ParticleSystem2D>();
+        splash.EmissionEnabled = false;
+        splash.RateOverTime = 0f;
+        splash.Direction = 90f;
+        splash.ConeAngle = 50f;
+        splash.StartSpeedMin = 1.5f;
+        splash.StartSpeedMax = 4f;
+        splash.LifetimeMin = 0.4f;
+        splash.LifetimeMax = 0.8f;
+        splash.StartSize = 0.14f;
+        splash.EndSize = 0.05f;
+        splash.Gravity = new Vector2(0f, -9f);
+        splash.StartColor = Color.Lerp(theme.Water, Color.White, 0.75f);
+        splash.EndColor = Color.Lerp(theme.Water, Color.White, 0.5f).WithAlpha(0f);
+        splash.SortingOrder = 26;
+    }
+
+    private const float PlankThickness = 0.16f;
+
+    private static void BuildBridge(LevelGeometry.Span span, LevelTheme theme, float friction)
+    {
+        var root = new GameObject("bridge");
+        float width = span.To - span.From;
+        int n = Math.Max(2, (int)MathF.Ceiling(width / 0.75f));
+        // a little more plank than span lets the deck sag like a real one instead of hanging drum-tight
+        float pl = width * 1.004f / n;
+        float centreY = span.Y - PlankThickness / 2f;
+        var material = new PhysicsMaterial2D(friction) { Name = "planks" };
+        var sprite = WorldArt.Plank(theme.Wood, pl - 0.03f, PlankThickness);
+        var planks = new List<Rigidbody2D>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var plank = new GameObject("plank", root.Transform) { Tag = "bridge" };
+            plank.Transform.Position = new Vector2(span.From + (i + 0.5f) * width / n, centreY);
+            var rb = plank.AddComponent<Rigidbody2D>();
+            var box = plank.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(pl - 0.02f, PlankThickness);
+            box.SharedMaterial = material;
+            var art = plank.AddComponent<SpriteRenderer>();
+            art.Sprite = sprite;
+            art.SortingOrder = 12;
+            var hinge = plank.AddComponent<HingeJoint2D>();
+            hinge.Anchor = new Vector2(-pl / 2f, 0f);
+            if (i == 0)
+            {
+                hinge.ConnectedAnchor = new Vector2(span.From, centreY);
+            }
+            else
+            {
+                hinge.ConnectedBody = planks[i - 1];
+                hinge.ConnectedAnchor = new Vector2(pl / 2f, 0f);
+            }
+            if (i == n - 1)
+            {
+                var end = plank.AddComponent<HingeJoint2D>();
+                end.Anchor = new Vector2(pl / 2f, 0f);
+                end.ConnectedAnchor = new Vector2(span.To, centreY);
+            }
+            planks.Add(rb);
+        }
+        root.AddComponent<BridgeScript>();
+
+        Vector2 left = new(span.From - 0.12f, span.Y), right = new(span.To + 0.12f, span.Y);
+        foreach (var foot in new[] { left, right })
+        {
+            var post = new GameObject("post", root.Transform);
+            post.Transform.Position = foot;
+            var art = post.AddComponent<SpriteRenderer>();
+            art.Sprite = WorldArt.Post(theme.Wood);
+            art.SortingOrder = 13;
+        }
+        var ropes = new GameObject("ropes", root.Transform);
+        var mesh = ropes.AddComponent<MeshRenderer2D>();
+        mesh.SortingOrder = 14;
+        var r = ropes.AddComponent<BridgeRopes>();
+        r.planks = planks;
+        r.plankHalfLength = pl / 2f;
+        r.leftPostTop = left + new Vector2(0f, 0.9f);
+        r.rightPostTop = right + new Vector2(0f, 0.9f);
+        r.rope = Color.Lerp(theme.Wood, Color.Hex(0xF2DFB0), 0.6f);
+    }
+
+    private static void BuildLog(LevelGeometry geo, LogPlacement log, LevelTheme theme)
+    {
+        const float thickness = 0.3f;
+        float angle = MathF.Atan(geo.Slope(log.X)) * (180f / MathF.PI);
+        var up = Engine.Scenes.Transform.Rotate(new Vector2(0f, 1f), angle);
+        var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? "StaticWoodLog" : "WoodLog" };
+        o.Transform.Position = new Vector2(log.X, geo.GroundHeight(log.X)) + up * (thickness / 2f + 0.01f);
+        o.Transform.Rotation = angle;
+        if (!log.Fixed)
+        {
+            var rb = o.AddComponent<Rigidbody2D>();
+            rb.Mass = 4f;
+        }
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(log.Length, thickness);
+        box.SharedMaterial = new PhysicsMaterial2D(1.2f) { Name = "log" };
+        var art = o.AddComponent<SpriteRenderer>();
+        art.Sprite = WorldArt.Log(theme.Wood, log.Length, log.Fixed);
+        art.Size = new Vector2(log.Length, thickness + 0.04f);
+        art.SortingOrder = 13;
+    }
+
+    // ------------------------------------------------------------------ pickups and hazards
+
+    private static Prefab FloatingTextTemplate() => new("coin text", parent =>
+    {
+        var o = new GameObject("FloatingText", parent);
+        var art = o.AddComponent<SpriteRenderer>();
+        art.SortingOrder = 45;
+        o.AddComponent<WorldLabel>();
+        o.AddComponent<FloatingText>();
+        return o;
+    });
+
+    private static void BuildCoinRow(LevelGeometry geo, CoinRow row, Prefab floatingText, Transform canvas)
+    {
+        var sprite = WorldArt.Coin(row.Quantity);
+        var clip = WorldSounds.Coin;
+        for (int k = 0; k < row.Count; k++)
+        {
+            float x = row.X + k * row.Spacing;
+            float t = row.Count > 1 ? k / (float)(row.Count - 1) : 0.5f;
+            float y = geo.RideHeight(x) + row.Height + row.Arc * 4f * t * (1f - t);
+            var o = new GameObject("coin") { Tag = "coin" };
+            o.Transform.Position = new Vector2(x, y);
+            var art = o.AddComponent<SpriteRenderer>();
+            art.Sprite = sprite;
+            art.SortingOrder = 15;
+            var rb = o.AddComponent<Rigidbody2D>();
+            rb.BodyType = RigidbodyType2D.Kinematic;
+            var circle = o.AddComponent<CircleCollider2D>();
+            circle.Radius = sprite.Size.X * 0.5f;
+            circle.IsTrigger = true;
+            o.AddComponent<AudioSource>();
+            var c = o.AddComponent<coin>();
+            c.quantity = row.Quantity;
+            c.floatingText = floatingText;
+            c.canvas = canvas;
+            c.coinAudioClip = clip;
+        }
+    }
+
+    private static void BuildGem(LevelGeometry geo, Vector2 place, int index)
+    {
+        var o = new GameObject("gem") { Tag = "gem" };
+        o.Transform.Position = new Vector2(place.X, geo.RideHeight(place.X) + place.Y);
+        var art = o.AddComponent<SpriteRenderer>();
+        art.Sprite = WorldArt.Gem(index);
+        art.SortingOrder = 15;
+        var rb = o.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var circle = o.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.3f;
+        circle.IsTrigger = true;
+        var sound = o.AddComponent<AudioSource>();
+        sound.Clip = WorldSounds.Gem;
+        o.AddComponent<gemScript>();
+        var shine = o.AddComponent<PickupShine>();
+        shine.glint = Glint(o.Transform, new Vector2(-0.12f, 0.14f));
+        shine.bob = 0f;
+        shine.phase = index * 0.8f;
+    }
+
+    private static SpriteRenderer Glint(Transform parent, Vector2 at)
+    {
+        var g = new GameObject("glint", parent);
+        g.Transform.LocalPosition = at;
+        var art = g.AddComponent<SpriteRenderer>();
+        art.Sprite = WorldArt.Glint();
+        art.SortingOrder = 16;
+        return art;
+    }
+
+    private static void BuildPickup(string name, string tag, Sprite sprite, Vector2 size, LevelGeometry geo, float x, float height)
+    {
+        var o = new GameObject(name) { Tag = tag };
+        o.Transform.Position = new Vector2(x, geo.RideHeight(x) + height);
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.IsTrigger = true;
+        var picture = new GameObject("art", o.Transform);
+        var art = picture.AddComponent<SpriteRenderer>();
+        art.Sprite = sprite;
+        art.SortingOrder = 15;
+        var shine = o.AddComponent<PickupShine>();
+        shine.art = picture.Transform;
+        shine.glint = Glint(picture.Transform, new Vector2(size.X * 0.2f, size.Y * 0.3f));
+        shine.phase = x * 0.37f;
+    }
+
+    private static Prefab ExplosionTemplate(IReadOnlyList<Rigidbody2D> targets) => new("explosion", parent =>
+    {
+        var o = new GameObject("Explosion", parent);
+        var sound = o.AddComponent<AudioSource>();
+        sound.Clip = WorldSounds.Explosion;
+        sound.Volume = Settings.GetFloat(Keys.soundVolume);
+        o.AddComponent<EndExplosion>();
+        var push = o.AddComponent<ExplosionPush>();
+        push.targets = targets;
+
+        var flash = new GameObject("flash", o.Transform);
+        var flashArt = flash.AddComponent<SpriteRenderer>();
+        flashArt.Sprite = WorldArt.Blast();
+        flashArt.SortingOrder = 41;
+        push.flash = flashArt;
+
+        var fire = new GameObject("fire", o.Transform).AddComponent<ParticleSystem2D>();
+        fire.EmissionEnabled = false;
+        fire.RateOverTime = 0f;
+        fire.Direction = 90f;
+        fire.ConeAngle = 170f;
+        fire.StartSpeedMin = 2f;
+        fire.StartSpeedMax = 6.5f;
+        fire.LifetimeMin = 0.2f;
+        fire.LifetimeMax = 0.45f;
+        fire.StartSize = 0.45f;
+        fire.EndSize = 0.12f;
+        fire.Drag = 2.5f;
+        fire.StartColor = Color.Hex(0xFFE35A);
+        fire.EndColor = Color.Hex(0xE8341A, 0);
+        fire.SortingOrder = 42;
+
+        var smoke = new GameObject("smoke", o.Transform).AddComponent<ParticleSystem2D>();
+        smoke.EmissionEnabled = false;
+        smoke.RateOverTime = 0f;
+        smoke.Direction = 90f;
+        smoke.ConeAngle = 120f;
+        smoke.StartSpeedMin = 0.8f;
+        smoke.StartSpeedMax = 2.5f;
+        smoke.LifetimeMin = 0.35f;
+        smoke.LifetimeMax = 0.5f;
+        smoke.StartSize = 0.35f;
+        smoke.EndSize = 0.9f;
+        smoke.Gravity = new Vector2(0f, 1.5f);
+        smoke.StartColor = Color.Hex(0x5A5560, 200);
+        smoke.EndColor = Color.Hex(0x9A96A0, 0);
+        smoke.SortingOrder = 40;
+        return o;
+    });
+
+    private static void BuildBomb(LevelGeometry geo, float x, Prefab explosion)
+    {
+        var o = new GameObject("bomb");
+        o.Transform.Position = new Vector2(x, geo.GroundHeight(x));
+        var art = o.AddComponent<SpriteRenderer>();
+        art.Sprite = WorldArt.Bomb();
+        art.SortingOrder = 15;
+        // tall enough that the body of every car passes through it, not only the wheels
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.5f, 1.2f);
+        box.Offset = new Vector2(0f, 0.6f);
+        box.IsTrigger = true;
+        o.AddComponent<ExplodeBomb>().explosion = explosion;
+    }
+
+    private static GameObject BuildChest(string tag, Vector2 groundPoint)
+    {
+        var glow = new GameObject("ChestGlow");
+        glow.Transform.Position = groundPoint + new Vector2(0f, 0.35f);
+        var glowArt = glow.AddComponent<SpriteRenderer>();
+        glowArt.Sprite = WorldArt.ChestGlow();
+        glowArt.SortingOrder = 9;
+
+        var chest = new GameObject("Chest") { Tag = tag };
         chest.Transform.Position = groundPoint + new Vector2(0, 0.3f);
         var box = chest.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(0.8f, 0.6f);
@@ -75,30 +487,23 @@ internal static class LevelScene
         return chest;
     }
 
-    /// <summary>Level 1: a flat start, then rolling meadow hills that grow gently towards the chest.</summary>
-    private static List<Vector2> Level1Profile()
-    {
-        var pts = new List<Vector2>();
-        for (float x = -30f; x <= 260f; x += 0.5f)
-        {
-            float ramp = Math.Clamp((x - 12f) / 60f, 0f, 1f);
-            float y = ramp * (1.1f * MathF.Sin(x / 9f) + 0.55f * MathF.Sin(x / 4.1f + 1.3f) + 0.02f * (x - 12f));
-            pts.Add(new Vector2(x, y));
-        }
-        // a wall at each end keeps the car on the map
-        pts.Insert(0, new Vector2(-30f, 12f));
-        pts.Add(new Vector2(260f, 14f));
-        return pts;
-    }
+    // ------------------------------------------------------------------ a refused file
 
-    public static float HeightAt(IReadOnlyList<Vector2> s, float x)
+    /// <summary>A plain screen naming the file, the field and the reason, with a way back to the menu.</summary>
+    private static void BuildRefused(int level, LevelFileException e)
     {
-        for (int i = 1; i < s.Count; i++)
-        {
-            if (s[i].X < x || s[i].X == s[i - 1].X) continue;
-            float t = (x - s[i - 1].X) / (s[i].X - s[i - 1].X);
-            return s[i - 1].Y + (s[i].Y - s[i - 1].Y) * t;
-        }
-        return s[^1].Y;
+        var camObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camObject.AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x2B3A55);
+        var canvas = HudKit.Canvas("Message");
+        var t = HudKit.Label(canvas.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1100, 70), 48);
+        t.Value = $"Level {level} could not be loaded";
+        var where = HudKit.Label(canvas.Transform, "File", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1100, 50), 30);
+        where.Value = $"{e.File}: {e.Field}";
+        var why = HudKit.Label(canvas.Transform, "Reason", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1180, 50), 26);
+        why.Value = e.Reason;
+        var back = UIFactory.CreateButton(canvas.Transform, "Menu", "Menu", new Vector2(0, -140), new Vector2(260, 80),
+            () => Runtime.Current.LoadScene(SceneTable.MainMenu));
+        back.BindKey(Engine.Input.Key.Escape);
+        services.KeptServices.AddTo();
     }
 }

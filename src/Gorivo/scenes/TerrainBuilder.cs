@@ -6,65 +6,126 @@ using Gorivo.Engine.Scenes;
 namespace Gorivo.scenes;
 
 /// <summary>
-/// Ground from a height profile: one edge chain for the physics, and filled meshes in chunks so the
-/// renderer can skip what is off screen.
+/// Ground from a level's geometry: one edge chain for the physics, and textured meshes in chunks so the renderer
+/// can skip what is off screen. The soil is a repeating texture tinted from the theme's top colour to its bottom
+/// colour; along the top runs a strip of grass, sand, snow or rock.
 /// </summary>
 internal static class TerrainBuilder
 {
     private const float ChunkWidth = 16f;
 
-    public static GameObject Build(IReadOnlyList<Vector2> surface, float friction, Color grass, Color soilTop, Color soilBottom, float bottomY)
+    /// <summary>Depth over which the soil goes from its top colour to its bottom colour.</summary>
+    private const float SoilFade = 3.5f;
+
+    /// <summary>Segments steeper than this are walls (gap sides): soil only, no grass strip.</summary>
+    private const float WallSlope = 2.5f;
+
+    public static GameObject Build(LevelGeometry geo, LevelTheme theme, float friction)
     {
         var ground = new GameObject("terrain") { Tag = "podloga_tag" };
         var edge = ground.AddComponent<EdgeCollider2D>();
-        edge.Points = surface.ToArray();
+        edge.Points = geo.CollisionChain();
         edge.SharedMaterial = new PhysicsMaterial2D(friction) { Name = "ground" };
 
+        float bottomY = geo.MinY - 25f;
+        var surface = WithWalls(geo);
+        var soil = WorldArt.Soil(theme.Texture);
+        var strip = WorldArt.Edge(theme.Surface, theme.Edge);
         int start = 0;
         while (start < surface.Count - 1)
         {
             int end = start;
             while (end < surface.Count - 1 && surface[end].X - surface[start].X < ChunkWidth) end++;
-            BuildChunk(ground.Transform, surface, start, end, grass, soilTop, soilBottom, bottomY);
+            BuildSoil(ground.Transform, surface, start, end, theme, bottomY, soil);
+            BuildStrip(ground.Transform, surface, start, end, strip);
             start = end;
         }
         return ground;
     }
 
-    private static void BuildChunk(Transform parent, IReadOnlyList<Vector2> s, int from, int to, Color grass, Color soilTop, Color soilBottom, float bottomY)
+    /// <summary>The ground line with the two end walls, for drawing: the walls are ground seen from the side.</summary>
+    private static List<Vector2> WithWalls(LevelGeometry geo)
+    {
+        var list = new List<Vector2>(geo.Surface.Count + 4);
+        list.Add(geo.StartWall - new Vector2(6f, 0f));
+        list.Add(geo.StartWall);
+        list.AddRange(geo.Surface);
+        list.Add(geo.EndWall);
+        list.Add(geo.EndWall + new Vector2(6f, 0f));
+        return list;
+    }
+
+    private static void BuildSoil(Transform parent, IReadOnlyList<Vector2> s, int from, int to, LevelTheme theme, float bottomY, Texture2D texture)
     {
         int segments = to - from;
-        // soil quad, grass band and a darker lip under the grass, two triangles each per segment
-        var verts = new Vector2[segments * 18];
+        var verts = new Vector2[segments * 12];
         var cols = new Color[verts.Length];
+        var uvs = new Vector2[verts.Length];
         int v = 0;
-        var lip = CarArt.Darken(grass, 0.7f);
         for (int i = from; i < to; i++)
         {
             Vector2 a = s[i], b = s[i + 1];
-            Quad(verts, cols, ref v, new(a.X, bottomY), new(b.X, bottomY), b, a, soilBottom, soilBottom, soilTop, soilTop);
-            var a1 = a - new Vector2(0, 0.22f);
-            var b1 = b - new Vector2(0, 0.22f);
-            Quad(verts, cols, ref v, a1, b1, b, a, grass, grass, Lighten(grass), Lighten(grass));
-            var a2 = a1 - new Vector2(0, 0.08f);
-            var b2 = b1 - new Vector2(0, 0.08f);
-            Quad(verts, cols, ref v, a2, b2, b1, a1, lip.WithAlpha(0f), lip.WithAlpha(0f), lip, lip);
+            // the soil darkens over the first metres below the ground line, so pits and cliffs read as deep
+            Vector2 am = a - new Vector2(0, SoilFade), bm = b - new Vector2(0, SoilFade);
+            Vector2 a0 = new(a.X, bottomY), b0 = new(b.X, bottomY);
+            Color top = theme.SoilTop, deep = theme.SoilBottom;
+            Tri(verts, cols, uvs, ref v, am, deep, bm, deep, b, top);
+            Tri(verts, cols, uvs, ref v, am, deep, b, top, a, top);
+            Tri(verts, cols, uvs, ref v, a0, deep, b0, deep, bm, deep);
+            Tri(verts, cols, uvs, ref v, a0, deep, bm, deep, am, deep);
         }
         var chunk = new GameObject("ground", parent);
         var mesh = chunk.AddComponent<MeshRenderer2D>();
-        mesh.Mesh = new Mesh2D(verts, cols);
+        mesh.Mesh = new Mesh2D(verts, cols, uvs);
+        mesh.Texture = texture;
         mesh.SortingOrder = 10;
     }
 
-    private static Color Lighten(Color c) => Color.Lerp(c, Color.White, 0.25f);
-
-    private static void Quad(Vector2[] v, Color[] c, ref int i, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color c0, Color c1, Color c2, Color c3)
+    private static void Tri(Vector2[] v, Color[] c, Vector2[] uv, ref int i, Vector2 p0, Color c0, Vector2 p1, Color c1, Vector2 p2, Color c2)
     {
-        v[i] = p0; c[i++] = c0;
-        v[i] = p1; c[i++] = c1;
-        v[i] = p2; c[i++] = c2;
-        v[i] = p0; c[i++] = c0;
-        v[i] = p2; c[i++] = c2;
-        v[i] = p3; c[i++] = c3;
+        v[i] = p0; c[i] = c0; uv[i++] = Uv(p0);
+        v[i] = p1; c[i] = c1; uv[i++] = Uv(p1);
+        v[i] = p2; c[i] = c2; uv[i++] = Uv(p2);
+    }
+
+    private static Vector2 Uv(Vector2 p) => new(p.X / WorldArt.SoilTile, -p.Y / WorldArt.SoilTile);
+
+    private static void BuildStrip(Transform parent, IReadOnlyList<Vector2> s, int from, int to, Texture2D texture)
+    {
+        var verts = new List<Vector2>((to - from) * 6);
+        var uvs = new List<Vector2>(verts.Capacity);
+        // the texture runs along the ground's length, so hills do not stretch the blades
+        float u = 0f;
+        for (int i = 0; i < from; i++) u += Vector2.Distance(s[i], s[i + 1]);
+        for (int i = from; i < to; i++)
+        {
+            Vector2 a = s[i], b = s[i + 1];
+            float len = Vector2.Distance(a, b);
+            float dx = b.X - a.X;
+            if (dx <= 1e-4f || MathF.Abs((b.Y - a.Y) / dx) > WallSlope)
+            {
+                u += len;
+                continue;
+            }
+            float u0 = u / WorldArt.EdgeTile, u1 = (u + len) / WorldArt.EdgeTile;
+            u += len;
+            var up = new Vector2(0, WorldArt.EdgeAbove);
+            var down = new Vector2(0, -WorldArt.EdgeBelow);
+            Vector2 at = a + up, bt = b + up, ab = a + down, bb = b + down;
+            verts.Add(ab); uvs.Add(new Vector2(u0, 1));
+            verts.Add(bb); uvs.Add(new Vector2(u1, 1));
+            verts.Add(bt); uvs.Add(new Vector2(u1, 0));
+            verts.Add(ab); uvs.Add(new Vector2(u0, 1));
+            verts.Add(bt); uvs.Add(new Vector2(u1, 0));
+            verts.Add(at); uvs.Add(new Vector2(u0, 0));
+        }
+        if (verts.Count == 0) return;
+        var cols = new Color[verts.Count];
+        Array.Fill(cols, Color.White);
+        var chunk = new GameObject("edge", parent);
+        var mesh = chunk.AddComponent<MeshRenderer2D>();
+        mesh.Mesh = new Mesh2D(verts.ToArray(), cols, uvs.ToArray());
+        mesh.Texture = texture;
+        mesh.SortingOrder = 11;
     }
 }

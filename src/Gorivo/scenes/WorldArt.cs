@@ -3,11 +3,19 @@ using Gorivo.Engine.Rendering;
 
 namespace Gorivo.scenes;
 
-/// <summary>Pictures of the level's objects, drawn in code once and kept.</summary>
+/// <summary>
+/// Pictures of the level's objects, drawn in code once and kept: pickups, hazards, bridge parts, logs, the
+/// chest, the terrain's textures and the backdrop. One bright cartoon style: flat fills with soft gradients,
+/// a dark brown outline, and a white gleam on everything the player should want.
+/// </summary>
 internal static class WorldArt
 {
     private const float Ppu = 200f;
     private static readonly Color Outline = Color.Hex(0x2A1A10);
+
+    private static string Key(Color c) => $"{c.R:X2}{c.G:X2}{c.B:X2}";
+
+    // ------------------------------------------------------------------ chest
 
     public static Sprite Chest()
     {
@@ -29,5 +37,669 @@ internal static class WorldArt
             c.FillEllipse(new Vector2(70, 26), 30, 6, Color.White.WithAlpha(0.35f));
         });
         return Sprite.Create(tex, new Vector2(0.5f, 0.04f), Ppu);
+    }
+
+    /// <summary>A soft golden glow that stands behind the chest so the finish is seen from afar.</summary>
+    public static Sprite ChestGlow()
+    {
+        var tex = ArtCache.Get("chest.glow", 256, 256, c =>
+        {
+            c.FillCircle(new Vector2(128, 128), 126, Paint.Radial(new Vector2(128, 128), 126,
+                new GradientStop(0, Color.Hex(0xFFF2A8, 200)), new GradientStop(0.5f, Color.Hex(0xFFD84A, 90)), new GradientStop(1, Color.Hex(0xFFD84A, 0))));
+            for (int i = 0; i < 12; i++)
+            {
+                float a = i * MathF.PI / 6f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var side = new Vector2(-dir.Y, dir.X);
+                var p = new Vector2(128, 128);
+                c.FillPolygon([p + side * 6, p + dir * 124, p - side * 6], Color.Hex(0xFFF6C0, 60));
+            }
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    // ------------------------------------------------------------------ pickups
+
+    /// <summary>Coins come in three looks by value: copper for small change, silver, and a big gold piece.</summary>
+    public static Sprite Coin(int quantity)
+    {
+        int tier = quantity >= 50 ? 2 : quantity >= 10 ? 1 : 0;
+        var (rim, face, light, mark) = tier switch
+        {
+            2 => (Color.Hex(0xB87A00), Color.Hex(0xF2B705), Color.Hex(0xFFF3A0), Color.Hex(0xD99A00)),
+            1 => (Color.Hex(0x6F7C8C), Color.Hex(0xC3CDD8), Color.Hex(0xFFFFFF), Color.Hex(0x8A97A6)),
+            _ => (Color.Hex(0x8A4B1C), Color.Hex(0xE08A3C), Color.Hex(0xFFD2A0), Color.Hex(0xB5662A)),
+        };
+        const int s = 96;
+        var tex = ArtCache.Get($"coin.{tier}", s, s, c =>
+        {
+            var m = new Vector2(48, 48);
+            c.FillCircle(m, 45, Outline);
+            c.FillCircle(m, 41, rim);
+            c.FillCircle(m, 35, Paint.Radial(new Vector2(36, 32), 56, light, face));
+            c.StrokeCircle(m, 26, 4, mark);
+            if (tier == 2)
+            {
+                // a star on the big piece
+                var star = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                    float r = i % 2 == 0 ? 17 : 7;
+                    star[i] = m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                }
+                c.FillPolygon(star, mark);
+            }
+            else
+            {
+                c.FillRoundedRect(new RectF(43, 30, 10, 36), 4, mark);
+            }
+            c.FillEllipse(new Vector2(34, 28), 12, 6, Color.White.WithAlpha(0.7f));
+            c.FillCircle(new Vector2(62, 66), 3, Color.White.WithAlpha(0.5f));
+        });
+        float size = tier switch { 2 => 0.6f, 1 => 0.5f, _ => 0.42f };
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), s / size);
+    }
+
+    private static readonly (uint Light, uint Mid, uint Dark)[] GemColors =
+    [
+        (0xFF9EC4, 0xF0287A, 0x8A0A3E),
+        (0x9EFFD0, 0x17C77A, 0x06663C),
+        (0xA8DBFF, 0x2A8CF0, 0x0C3E8A),
+    ];
+
+    public static Sprite Gem(int index)
+    {
+        var (light, mid, dark) = GemColors[Math.Abs(index) % GemColors.Length];
+        const int w = 110, h = 96;
+        var tex = ArtCache.Get($"gem.{index % GemColors.Length}", w, h, c =>
+        {
+            Vector2 tl = new(22, 14), tr = new(88, 14), l = new(6, 38), r = new(104, 38), b = new(55, 90);
+            Vector2 cl = new(38, 38), cr = new(72, 38), top = new(55, 14);
+            c.FillPolygon([tl, tr, r, b, l], Color.Hex(mid));
+            c.FillPolygon([tl, top, cl, l], Color.Hex(light));
+            c.FillPolygon([top, tr, r, cr], Color.Hex(mid));
+            c.FillPolygon([top, cr, cl], Color.Lerp(Color.Hex(light), Color.White, 0.4f));
+            c.FillPolygon([l, cl, b], Color.Hex(mid));
+            c.FillPolygon([cl, cr, b], Color.Lerp(Color.Hex(mid), Color.Hex(light), 0.4f));
+            c.FillPolygon([cr, r, b], Color.Hex(dark));
+            c.Stroke(new VectorPath().AddPolygon([tl, tr, r, b, l]), 5, Outline);
+            c.StrokePolyline([l, r], 2.5f, Outline.WithAlpha(0.6f));
+            c.FillPolygon([new Vector2(28, 20), new Vector2(40, 20), new Vector2(26, 34)], Color.White.WithAlpha(0.85f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), w / 0.62f);
+    }
+
+    /// <summary>A four-pointed glint that twinkles over a gem or a pickup.</summary>
+    public static Sprite Glint()
+    {
+        var tex = ArtCache.Get("glint", 64, 64, c =>
+        {
+            var m = new Vector2(32, 32);
+            c.FillCircle(m, 14, Paint.Radial(m, 14, Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f)));
+            c.FillPolygon([new Vector2(32, 2), new Vector2(36, 28), new Vector2(62, 32), new Vector2(36, 36),
+                new Vector2(32, 62), new Vector2(28, 36), new Vector2(2, 32), new Vector2(28, 28)], Color.White.WithAlpha(0.95f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 64 / 0.35f);
+    }
+
+    public static Sprite FuelCan()
+    {
+        const int w = 100, h = 120;
+        var tex = ArtCache.Get("fuel", w, h, c =>
+        {
+            c.FillRoundedRect(new RectF(50, 6, 30, 20), 6, Outline);
+            c.FillRoundedRect(new RectF(55, 10, 20, 14), 4, Color.Hex(0xC9C9C9));
+            var body = new VectorPath().MoveTo(14, 30).LineTo(70, 22).QuadraticTo(new Vector2(90, 22), new Vector2(90, 40))
+                .LineTo(90, 104).QuadraticTo(new Vector2(90, 114), new Vector2(80, 114)).LineTo(20, 114)
+                .QuadraticTo(new Vector2(10, 114), new Vector2(10, 104)).LineTo(10, 38).QuadraticTo(new Vector2(10, 31), new Vector2(14, 30)).Close();
+            c.Fill(body, Paint.Linear(new Vector2(10, 0), new Vector2(90, 0), Color.Hex(0xFF6A4D), Color.Hex(0xC41E12)));
+            c.Stroke(body, 5, Outline);
+            c.FillRoundedRect(new RectF(18, 28, 34, 12), 5, Outline);
+            c.StrokeLine(new Vector2(24, 56), new Vector2(76, 100), 7, Color.Hex(0x9E130A));
+            c.StrokeLine(new Vector2(76, 56), new Vector2(24, 100), 7, Color.Hex(0x9E130A));
+            c.StrokeRoundedRect(new RectF(20, 50, 60, 56), 8, 4, Color.Hex(0x9E130A));
+            c.FillRoundedRect(new RectF(16, 44, 10, 50), 5, Color.White.WithAlpha(0.45f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), h / 0.62f);
+    }
+
+    public static Sprite NitroBottle()
+    {
+        const int w = 70, h = 130;
+        var tex = ArtCache.Get("nitro", w, h, c =>
+        {
+            c.FillRoundedRect(new RectF(24, 4, 22, 16), 4, Outline);
+            c.FillRoundedRect(new RectF(27, 7, 16, 11), 3, Color.Hex(0xD0D6E0));
+            var body = new VectorPath().MoveTo(26, 20).LineTo(44, 20).LineTo(44, 30).QuadraticTo(new Vector2(62, 36), new Vector2(62, 56))
+                .LineTo(62, 116).QuadraticTo(new Vector2(62, 126), new Vector2(52, 126)).LineTo(18, 126)
+                .QuadraticTo(new Vector2(8, 126), new Vector2(8, 116)).LineTo(8, 56).QuadraticTo(new Vector2(8, 36), new Vector2(26, 30)).Close();
+            c.Fill(body, Paint.Linear(new Vector2(8, 0), new Vector2(62, 0), Color.Hex(0x6FD3FF), Color.Hex(0x1559C8)));
+            c.Stroke(body, 5, Outline);
+            c.FillRoundedRect(new RectF(8, 66, 54, 30), 2, Color.Hex(0xFFFFFF));
+            c.Stroke(new VectorPath().MoveTo(8, 66).LineTo(62, 66).MoveTo(8, 96).LineTo(62, 96), 3, Outline);
+            var bolt = new VectorPath().MoveTo(38, 68).LineTo(24, 84).LineTo(34, 84).LineTo(30, 95).LineTo(46, 78).LineTo(36, 78).Close();
+            c.Fill(bolt, Color.Hex(0xFF5A36));
+            c.FillRoundedRect(new RectF(14, 40, 8, 22), 4, Color.White.WithAlpha(0.55f));
+            c.FillRoundedRect(new RectF(14, 100, 8, 16), 4, Color.White.WithAlpha(0.4f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), h / 0.66f);
+    }
+
+    public static Sprite Heart()
+    {
+        const int s = 100;
+        var tex = ArtCache.Get("heart", s, s, c =>
+        {
+            var heart = new VectorPath().MoveTo(50, 92).CubicTo(new Vector2(6, 60), new Vector2(3, 22), new Vector2(28, 12))
+                .CubicTo(new Vector2(40, 7), new Vector2(48, 16), new Vector2(50, 24))
+                .CubicTo(new Vector2(52, 16), new Vector2(60, 7), new Vector2(72, 12))
+                .CubicTo(new Vector2(97, 22), new Vector2(94, 60), new Vector2(50, 92)).Close();
+            c.Fill(heart, Paint.Radial(new Vector2(34, 28), 80, Color.Hex(0xFF9AAA), Color.Hex(0xE0203C)));
+            c.Stroke(heart, 6, Outline);
+            c.FillEllipse(new Vector2(31, 29), 10, 6, Color.White.WithAlpha(0.7f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), s / 0.55f);
+    }
+
+    // ------------------------------------------------------------------ hazards
+
+    public static Sprite Bomb()
+    {
+        const int w = 120, h = 130;
+        var tex = ArtCache.Get("bomb", w, h, c =>
+        {
+            c.Stroke(new VectorPath().MoveTo(66, 34).QuadraticTo(new Vector2(76, 12), new Vector2(94, 16)), 6, Color.Hex(0x8A6A3A));
+            c.FillCircle(new Vector2(97, 15), 11, Paint.Radial(new Vector2(97, 15), 11, Color.Hex(0xFFF6B0), Color.Hex(0xFF7A1A, 0)));
+            c.FillCircle(new Vector2(97, 15), 4, Color.White);
+            c.FillRoundedRect(new RectF(48, 28, 28, 18), 4, Color.Hex(0x3A3F4A));
+            c.StrokeRoundedRect(new RectF(48, 28, 28, 18), 4, 4, Outline);
+            c.FillCircle(new Vector2(60, 82), 44, Outline);
+            c.FillCircle(new Vector2(60, 82), 40, Paint.Radial(new Vector2(46, 66), 70, Color.Hex(0x6A7282), Color.Hex(0x15181F)));
+            c.FillEllipse(new Vector2(44, 62), 12, 8, Color.White.WithAlpha(0.55f));
+            c.FillRoundedRect(new RectF(30, 96, 60, 10), 5, Color.Hex(0xE8412C));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.05f), h / 0.6f);
+    }
+
+    /// <summary>The flash at the heart of an explosion.</summary>
+    public static Sprite Blast()
+    {
+        var tex = ArtCache.Get("blast", 256, 256, c =>
+        {
+            var m = new Vector2(128, 128);
+            var spikes = new Vector2[24];
+            for (int i = 0; i < spikes.Length; i++)
+            {
+                float a = i * MathF.PI * 2 / spikes.Length;
+                float r = i % 2 == 0 ? 124 : 78 + 10 * MathF.Sin(i * 1.7f);
+                spikes[i] = m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+            c.FillPolygon(spikes, Color.Hex(0xFF6A1A));
+            c.FillCircle(m, 84, Paint.Radial(m, 84, Color.Hex(0xFFFDE0), Color.Hex(0xFFC21A)));
+            c.FillCircle(m, 40, Color.White.WithAlpha(0.9f));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 256 / 2.2f);
+    }
+
+    // ------------------------------------------------------------------ bridges and logs
+
+    public static Sprite Plank(Color wood, float length, float thickness)
+    {
+        const float ppu = 160f;
+        int w = Math.Max(8, (int)(length * ppu)), h = Math.Max(8, (int)(thickness * ppu));
+        var tex = ArtCache.Get($"plank.{Key(wood)}.{w}.{h}", w, h, c =>
+        {
+            var light = Color.Lerp(wood, Color.White, 0.25f);
+            var dark = Color.Lerp(wood, Color.Black, 0.35f);
+            c.FillRoundedRect(new RectF(1, 1, w - 2, h - 2), 4, Outline);
+            c.FillRoundedRect(new RectF(3, 3, w - 6, h - 6), 3, Paint.Linear(new Vector2(0, 3), new Vector2(0, h - 3), light, wood));
+            c.StrokeLine(new Vector2(8, h * 0.55f), new Vector2(w - 14, h * 0.5f), 1.5f, dark.WithAlpha(0.6f));
+            c.FillCircle(new Vector2(7, h / 2f), 2.2f, dark);
+            c.FillCircle(new Vector2(w - 7, h / 2f), 2.2f, dark);
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), ppu);
+    }
+
+    public static Sprite Post(Color wood)
+    {
+        const int w = 40, h = 200;
+        var tex = ArtCache.Get($"post.{Key(wood)}", w, h, c =>
+        {
+            var dark = Color.Lerp(wood, Color.Black, 0.3f);
+            c.FillRoundedRect(new RectF(6, 8, 28, 190), 6, Outline);
+            c.FillRoundedRect(new RectF(10, 12, 20, 184), 4, Paint.Linear(new Vector2(10, 0), new Vector2(30, 0), Color.Lerp(wood, Color.White, 0.2f), dark));
+            c.FillEllipse(new Vector2(20, 12), 14, 6, Color.Lerp(wood, Color.White, 0.4f));
+            c.StrokeEllipse(new Vector2(20, 12), 14, 6, 3, Outline);
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.12f), h / 1.1f);
+    }
+
+    private static void StrokeEllipse(this PixelCanvas c, Vector2 m, float rx, float ry, float width, Paint p)
+        => c.Stroke(new VectorPath().AddEllipse(m, rx, ry), width, p);
+
+    public static Sprite Log(Color wood, float length, bool fixedLog)
+    {
+        const float ppu = 160f;
+        const float thickness = 0.34f;
+        int w = (int)(length * ppu), h = (int)(thickness * ppu);
+        var tex = ArtCache.Get($"log.{Key(wood)}.{w}.{fixedLog}", w, h, c =>
+        {
+            var bark = fixedLog ? Color.Lerp(wood, Color.Black, 0.25f) : wood;
+            var light = Color.Lerp(bark, Color.White, 0.25f);
+            var dark = Color.Lerp(bark, Color.Black, 0.4f);
+            c.FillRoundedRect(new RectF(1, 1, w - 2, h - 2), h / 2f - 1, Outline);
+            c.FillRoundedRect(new RectF(4, 4, w - 8, h - 8), h / 2f - 4, Paint.Linear(new Vector2(0, 4), new Vector2(0, h - 4), light, dark));
+            for (int i = 1; i < 5; i++)
+            {
+                float x = w * i / 5f + (i % 2 == 0 ? 6 : -4);
+                c.StrokeLine(new Vector2(x, h * 0.3f), new Vector2(x + 14, h * 0.34f), 2, dark.WithAlpha(0.7f));
+            }
+            // the cut end shows its rings
+            var end = new Vector2(w - h / 2f, h / 2f);
+            c.FillEllipse(end, h * 0.36f, h * 0.42f, Color.Hex(0xF2D29B));
+            c.StrokeEllipse(end, h * 0.24f, h * 0.28f, 2, Color.Hex(0xB98A4A));
+            c.StrokeEllipse(end, h * 0.1f, h * 0.12f, 2, Color.Hex(0xB98A4A));
+            c.StrokeEllipse(end, h * 0.36f, h * 0.42f, 3, Outline);
+            if (fixedLog)
+            {
+                // iron bands say this one is staked down
+                c.FillRect(new RectF(w * 0.2f, 2, 7, h - 4), Color.Hex(0x4A4F5A));
+                c.FillRect(new RectF(w * 0.62f, 2, 7, h - 4), Color.Hex(0x4A4F5A));
+            }
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), ppu);
+    }
+
+    // ------------------------------------------------------------------ sky and backdrop
+
+    public static Sprite Sky(Color top, Color bottom)
+    {
+        var tex = ArtCache.Get($"sky.{Key(top)}.{Key(bottom)}", 4, 256, c =>
+            c.FillRect(new RectF(0, 0, 4, 256), Paint.Linear(new Vector2(0, 0), new Vector2(0, 256),
+                new GradientStop(0, top), new GradientStop(0.55f, Color.Lerp(top, bottom, 0.6f)), new GradientStop(1, bottom))));
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 64f);
+    }
+
+    /// <summary>Width of every backdrop picture, in metres: wide enough that three copies always cover the view.</summary>
+    public const float LayerWidth = 24f;
+
+    /// <summary>Solid ground drawn under a backdrop skyline, so zooming out never shows sky beneath it.</summary>
+    public const float LayerFiller = 7f;
+
+    private const float LayerPpu = 56f;
+
+    /// <summary>
+    /// A backdrop skyline that repeats seamlessly across its width: every shape is built from whole periods of
+    /// the width. The sprite's pivot is the skyline's base, lifted by the layer's offset.
+    /// </summary>
+    public static Sprite Layer(BackdropLayer layer)
+    {
+        int w = (int)(LayerWidth * LayerPpu);
+        float totalM = layer.Height + LayerFiller;
+        int h = (int)(totalM * LayerPpu);
+        string key = $"layer.{layer.Art}.{Key(layer.Near)}.{Key(layer.Far)}.{layer.Height}.{layer.Seed}";
+        var tex = ArtCache.Get(key, w, h, c => DrawLayer(c, layer, w, h, (int)(layer.Height * LayerPpu)));
+        float pivotY = (LayerFiller - layer.Y) / totalM;
+        return Sprite.Create(tex, new Vector2(0.5f, pivotY), LayerPpu);
+    }
+
+    private static void DrawLayer(PixelCanvas c, BackdropLayer layer, int w, int h, int skyline)
+    {
+        var rng = new Random(layer.Seed * 7919 + (int)layer.Art * 104729);
+        var body = Paint.Linear(new Vector2(0, 0), new Vector2(0, skyline), layer.Near, layer.Far);
+        var lit = Color.Lerp(layer.Near, Color.White, 0.18f);
+        switch (layer.Art)
+        {
+            case LayerArt.Mountains:
+            case LayerArt.SnowPeaks:
+            {
+                int n = 5 + rng.Next(3);
+                var peaks = new (float X, float Top, float Half)[n];
+                for (int i = 0; i < n; i++)
+                    peaks[i] = ((i + 0.2f + (float)rng.NextDouble() * 0.6f) * w / n,
+                        skyline * (0.02f + (float)rng.NextDouble() * 0.4f),
+                        w / (float)n * (0.55f + (float)rng.NextDouble() * 0.35f));
+                float saddle = skyline * 0.8f;
+                // the ridge is the highest of the peaks at each column, measured round the picture's width so it tiles
+                float Ridge(float x)
+                {
+                    float y = saddle;
+                    foreach (var (px, top, half) in peaks)
+                    {
+                        float dx = MathF.Abs(x - px);
+                        dx = MathF.Min(dx, w - dx);
+                        float k = 1f - dx / half;
+                        if (k > 0) y = MathF.Min(y, saddle - (saddle - top) * MathF.Pow(k, 1.3f));
+                    }
+                    return y;
+                }
+                var pts = new List<Vector2> { new(0, h) };
+                for (int x = 0; x <= w; x += 4) pts.Add(new Vector2(x, Ridge(x)));
+                pts.Add(new Vector2(w, h));
+                c.FillPolygon(pts.ToArray(), body);
+                foreach (var (px, top, half) in peaks)
+                {
+                    // a sunlit face on the left of each peak
+                    var p = new Vector2(px, top);
+                    float d = (saddle - top) * 0.8f;
+                    c.FillPolygon([p, new Vector2(px - half * 0.55f * 0.8f, top + d), new Vector2(px - half * 0.08f, top + d)], lit.WithAlpha(0.45f));
+                    if (layer.Art == LayerArt.SnowPeaks)
+                    {
+                        float sh = (saddle - top) * 0.28f, sw = half * 0.28f;
+                        c.FillPolygon([p, new Vector2(px - sw, top + sh), new Vector2(px - sw * 0.4f, top + sh * 0.75f),
+                            new Vector2(px + sw * 0.1f, top + sh * 1.05f), new Vector2(px + sw * 0.55f, top + sh * 0.7f), new Vector2(px + sw, top + sh)], Color.Hex(0xF4FAFF));
+                    }
+                }
+                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                break;
+            }
+
+            case LayerArt.Hills:
+            case LayerArt.Dunes:
+            {
+                int a = 2 + rng.Next(2), b = 5 + rng.Next(3);
+                float pa = (float)rng.NextDouble() * 6.28f, pb = (float)rng.NextDouble() * 6.28f;
+                var pts = new List<Vector2> { new(0, h) };
+                for (int x = 0; x <= w; x += 8)
+                {
+                    float t = x / (float)w * MathF.PI * 2;
+                    float y = layer.Art == LayerArt.Dunes
+                        ? skyline * (0.45f + 0.28f * Dune(t * a + pa) + 0.1f * MathF.Sin(t * b + pb))
+                        : skyline * (0.45f + 0.25f * MathF.Sin(t * a + pa) + 0.12f * MathF.Sin(t * b + pb));
+                    pts.Add(new Vector2(x, y));
+                }
+                pts.Add(new Vector2(w, h));
+                c.FillPolygon(pts.ToArray(), body);
+                // a lighter crest line gives the hills some roundness
+                var crest = pts.GetRange(1, pts.Count - 2).Select(p => p + new Vector2(0, 5)).ToArray();
+                c.StrokePolyline(crest, 6, lit.WithAlpha(0.55f));
+                if (layer.Art == LayerArt.Hills)
+                {
+                    // a few round bushes along the crest
+                    for (int i = 0; i < 9; i++)
+                    {
+                        int idx = 1 + rng.Next(pts.Count - 2);
+                        var p = pts[idx];
+                        float r = 10 + (float)rng.NextDouble() * 16;
+                        if (p.X < r || p.X > w - r) continue;
+                        c.FillCircle(p + new Vector2(0, r * 0.4f), r, Color.Lerp(layer.Near, Color.Black, 0.12f));
+                        c.FillCircle(p + new Vector2(-r * 0.3f, r * 0.1f), r * 0.5f, lit.WithAlpha(0.6f));
+                    }
+                }
+                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                break;
+            }
+
+            case LayerArt.Forest:
+            {
+                c.FillRect(new RectF(0, skyline * 0.72f, w, h - skyline * 0.72f), body);
+                int n = 26 + rng.Next(8);
+                var trees = new List<(float X, float H)>();
+                for (int i = 0; i < n; i++) trees.Add(((i + (float)rng.NextDouble() * 0.8f) * w / n, skyline * (0.45f + (float)rng.NextDouble() * 0.5f)));
+                foreach (var (x0, th) in trees)
+                {
+                    foreach (float shift in new[] { -w, 0f, w })
+                    {
+                        float x = x0 + shift;
+                        if (x < -60 || x > w + 60) continue;
+                        float baseY = skyline * 0.8f;
+                        float width = th * 0.42f;
+                        var dark = Color.Lerp(layer.Near, Color.Black, 0.15f);
+                        for (int tier = 0; tier < 3; tier++)
+                        {
+                            float top = baseY - th + tier * th * 0.22f;
+                            float bottom = baseY - th * 0.25f + tier * th * 0.12f;
+                            float half = width * (0.5f + tier * 0.25f);
+                            c.FillPolygon([new Vector2(x, top), new Vector2(x + half, bottom), new Vector2(x - half, bottom)], tier == 0 ? layer.Near : dark);
+                        }
+                        c.FillPolygon([new Vector2(x, baseY - th), new Vector2(x - width * 0.25f, baseY - th * 0.6f), new Vector2(x - width * 0.05f, baseY - th * 0.62f)], lit.WithAlpha(0.6f));
+                    }
+                }
+                c.FillRect(new RectF(0, skyline * 0.9f, w, h - skyline * 0.9f), layer.Far);
+                break;
+            }
+
+            case LayerArt.Mesas:
+            {
+                var pts = new List<Vector2> { new(0, h), new(0, skyline * 0.75f) };
+                float x = 0;
+                bool up = false;
+                while (x < w - 40)
+                {
+                    float run = 60 + (float)rng.NextDouble() * 160;
+                    float level = up ? skyline * (0.1f + (float)rng.NextDouble() * 0.35f) : skyline * (0.6f + (float)rng.NextDouble() * 0.15f);
+                    float nx = MathF.Min(w - 20, x + run);
+                    pts.Add(new Vector2(x + 14, level));
+                    pts.Add(new Vector2(nx, level));
+                    x = nx + 14;
+                    up = !up;
+                }
+                pts.Add(new Vector2(w, skyline * 0.75f));
+                pts.Add(new Vector2(w, h));
+                c.FillPolygon(pts.ToArray(), body);
+                // rock strata across the cliffs
+                for (int i = 1; i < 5; i++)
+                {
+                    float y = skyline * (0.15f + i * 0.14f);
+                    c.FillRect(new RectF(0, y, w, 5), Color.Lerp(layer.Near, Color.Black, 0.12f).WithAlpha(0.55f));
+                }
+                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                break;
+            }
+
+            default:
+                c.FillRect(new RectF(0, skyline * 0.5f, w, h - skyline * 0.5f), body);
+                break;
+        }
+    }
+
+    // a dune: gentle windward side, steep lee side, periodic over 2 pi
+    private static float Dune(float t)
+    {
+        float u = ((t / (2 * MathF.PI)) % 1f + 1f) % 1f;
+        return u < 0.75f ? MathF.Sin(u / 0.75f * MathF.PI / 2f) * 2f - 1f : MathF.Cos((u - 0.75f) / 0.25f * MathF.PI / 2f) * 2f - 1f;
+    }
+
+    /// <summary>Puffy clouds on a clear background, repeating across its width.</summary>
+    public static Texture2D Clouds(Color tint, int seed)
+    {
+        const int w = 1024, h = 256;
+        return ArtCache.Get($"clouds.{Key(tint)}.{seed}", w, h, c =>
+        {
+            var rng = new Random(seed * 31 + 7);
+            for (int i = 0; i < 6; i++)
+            {
+                float cx = (i + 0.5f) * w / 6f + (float)(rng.NextDouble() - 0.5) * 60;
+                float cy = 60 + (float)rng.NextDouble() * 120;
+                float s = 0.6f + (float)rng.NextDouble() * 0.6f;
+                Cloud(c, new Vector2(cx, cy), s, tint);
+            }
+        }, repeat: true);
+    }
+
+    private static void Cloud(PixelCanvas c, Vector2 m, float s, Color tint)
+    {
+        var shade = Color.Lerp(tint, Color.Hex(0x9FB8D0), 0.35f);
+        c.FillEllipse(m + new Vector2(0, 18 * s), 70 * s, 18 * s, shade.WithAlpha(0.9f));
+        c.FillCircle(m + new Vector2(-40 * s, 6 * s), 26 * s, tint);
+        c.FillCircle(m + new Vector2(-8 * s, -10 * s), 36 * s, tint);
+        c.FillCircle(m + new Vector2(30 * s, 0), 28 * s, tint);
+        c.FillEllipse(m + new Vector2(-2 * s, 14 * s), 66 * s, 14 * s, tint);
+    }
+
+    /// <summary>A night sky's stars, with a few bright ones, repeating across its width.</summary>
+    public static Texture2D Stars(Color tint, int seed)
+    {
+        const int w = 1024, h = 512;
+        return ArtCache.Get($"stars.{Key(tint)}.{seed}", w, h, c =>
+        {
+            var rng = new Random(seed * 13 + 1);
+            for (int i = 0; i < 220; i++)
+            {
+                var p = new Vector2((float)rng.NextDouble() * w, (float)rng.NextDouble() * h);
+                float r = 0.8f + (float)rng.NextDouble() * 1.6f;
+                c.FillCircle(p, r, tint.WithAlpha(0.4f + (float)rng.NextDouble() * 0.6f));
+            }
+            for (int i = 0; i < 12; i++)
+            {
+                var p = new Vector2(20 + (float)rng.NextDouble() * (w - 40), 20 + (float)rng.NextDouble() * (h - 40));
+                c.FillCircle(p, 7, Paint.Radial(p, 7, tint, tint.WithAlpha(0f)));
+                c.StrokeLine(p - new Vector2(9, 0), p + new Vector2(9, 0), 1.5f, tint.WithAlpha(0.8f));
+                c.StrokeLine(p - new Vector2(0, 9), p + new Vector2(0, 9), 1.5f, tint.WithAlpha(0.8f));
+            }
+        }, repeat: true);
+    }
+
+    /// <summary>A big round moon for the night sky, or a low sun for the others.</summary>
+    public static Sprite Moon()
+    {
+        var tex = ArtCache.Get("moon", 256, 256, c =>
+        {
+            var m = new Vector2(128, 128);
+            c.FillCircle(m, 126, Paint.Radial(m, 126, Color.Hex(0xFFF8D8, 90), Color.Hex(0xFFF8D8, 0)));
+            c.FillCircle(m, 64, Paint.Radial(new Vector2(110, 110), 80, Color.Hex(0xFFFDF2), Color.Hex(0xE8DDB0)));
+            c.FillCircle(new Vector2(104, 112), 12, Color.Hex(0xD8CC9C));
+            c.FillCircle(new Vector2(146, 146), 18, Color.Hex(0xD8CC9C));
+            c.FillCircle(new Vector2(140, 98), 8, Color.Hex(0xD8CC9C));
+        });
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 256 / 2.2f);
+    }
+
+    // ------------------------------------------------------------------ terrain
+
+    /// <summary>Metres of ground one repeat of the soil texture covers.</summary>
+    public const float SoilTile = 2.4f;
+
+    /// <summary>
+    /// The soil's detail in greys around white, so the terrain's own colours tint it: pebbles, rock strata,
+    /// dry cracks or sand speckles.
+    /// </summary>
+    public static Texture2D Soil(SoilTexture kind)
+    {
+        const int s = 256;
+        return ArtCache.Get($"soil.{kind}", s, s, c =>
+        {
+            c.Clear(Color.White);
+            var rng = new Random(17 + (int)kind);
+            var shade = Color.Hex(0x000000, 46);
+            var light = Color.Hex(0xFFFFFF, 255);
+            // shapes that cross an edge are drawn again on the other side so the tile repeats seamlessly
+            void Wrapped(Action<Vector2> draw, Vector2 p, float reach)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        var q = p + new Vector2(dx * s, dy * s);
+                        if (q.X < -reach || q.X > s + reach || q.Y < -reach || q.Y > s + reach) continue;
+                        draw(q);
+                    }
+            }
+            switch (kind)
+            {
+                case SoilTexture.Pebbles:
+                    for (int i = 0; i < 34; i++)
+                    {
+                        var p = new Vector2((float)rng.NextDouble() * s, (float)rng.NextDouble() * s);
+                        float rx = 5 + (float)rng.NextDouble() * 9, ry = rx * (0.55f + (float)rng.NextDouble() * 0.3f);
+                        Wrapped(q =>
+                        {
+                            c.FillEllipse(q + new Vector2(1, 2), rx, ry, Color.Hex(0x000000, 60));
+                            c.FillEllipse(q, rx, ry, Color.Hex(0xD8D8D8));
+                            c.FillEllipse(q - new Vector2(rx * 0.3f, ry * 0.35f), rx * 0.4f, ry * 0.3f, light.WithAlpha(0.8f));
+                        }, p, 20);
+                    }
+                    for (int i = 0; i < 120; i++)
+                    {
+                        var p = new Vector2((float)rng.NextDouble() * s, (float)rng.NextDouble() * s);
+                        c.FillCircle(p, 1.5f, shade);
+                    }
+                    break;
+                case SoilTexture.Strata:
+                    for (int i = 0; i < 6; i++)
+                    {
+                        float y = i * s / 6f + 10;
+                        var band = new List<Vector2>();
+                        for (int x = 0; x <= s; x += 16) band.Add(new Vector2(x, y + 6 * MathF.Sin(x / (float)s * MathF.PI * 2 * (1 + i % 2) + i)));
+                        c.StrokePolyline(band.ToArray(), 7, shade);
+                        c.StrokePolyline(band.Select(p => p + new Vector2(0, 9)).ToArray(), 3, light.WithAlpha(0.6f));
+                    }
+                    break;
+                case SoilTexture.Cracks:
+                    for (int i = 0; i < 12; i++)
+                    {
+                        var p = new Vector2((float)rng.NextDouble() * s, (float)rng.NextDouble() * s);
+                        var pts = new List<Vector2> { p };
+                        for (int k = 0; k < 4; k++)
+                        {
+                            p += new Vector2((float)(rng.NextDouble() - 0.5) * 50, (float)(rng.NextDouble() - 0.2) * 30);
+                            pts.Add(p);
+                        }
+                        var arr = pts.ToArray();
+                        Wrapped(q => c.StrokePolyline(arr.Select(v => v - pts[0] + q).ToArray(), 2.5f, Color.Hex(0x000000, 70)), pts[0], 140);
+                    }
+                    break;
+                case SoilTexture.Speckles:
+                    for (int i = 0; i < 500; i++)
+                    {
+                        var p = new Vector2((float)rng.NextDouble() * s, (float)rng.NextDouble() * s);
+                        c.FillCircle(p, 1 + (float)rng.NextDouble() * 1.5f, rng.Next(2) == 0 ? shade : Color.Hex(0xFFFFFF));
+                    }
+                    break;
+            }
+        }, repeat: true);
+    }
+
+    /// <summary>Height above and depth below the ground line covered by the edge strip, in metres.</summary>
+    public const float EdgeAbove = 0.12f, EdgeBelow = 0.3f, EdgeTile = 1.6f;
+
+    /// <summary>
+    /// The strip along the top of the ground: grass blades, a sandy lip, snow or bare rock, in full colour. The
+    /// ground line sits at <see cref="EdgeAbove"/> from the strip's top.
+    /// </summary>
+    public static Texture2D Edge(SurfaceKind kind, Color color)
+    {
+        const int w = 256, h = 68;
+        float line = h * EdgeAbove / (EdgeAbove + EdgeBelow);
+        return ArtCache.Get($"edge.{kind}.{Key(color)}", w, h, c =>
+        {
+            var light = Color.Lerp(color, Color.White, 0.3f);
+            var dark = Color.Lerp(color, Color.Black, 0.3f);
+            float bottom = h - 10;
+            c.FillRect(new RectF(-2, line, w + 4, bottom - line), Paint.Linear(new Vector2(0, line), new Vector2(0, bottom), light, color));
+            c.FillRect(new RectF(-2, bottom - 4, w + 4, 6), dark);
+            c.FillRect(new RectF(-2, bottom + 2, w + 4, 8), Paint.Linear(new Vector2(0, bottom + 2), new Vector2(0, h), dark.WithAlpha(0.6f), dark.WithAlpha(0f)));
+            switch (kind)
+            {
+                case SurfaceKind.Grass:
+                    for (int i = 0; i < 40; i++)
+                    {
+                        float x = i * w / 40f + (i * 37 % 5);
+                        float bh = 8 + (i * 53 % 9);
+                        c.FillPolygon([new Vector2(x - 4, line + 2), new Vector2(x + 1 + (i % 3 - 1) * 3, line - bh), new Vector2(x + 4, line + 2)], i % 2 == 0 ? color : light);
+                    }
+                    c.FillRect(new RectF(-2, line + 6, w + 4, 3), Color.White.WithAlpha(0.25f));
+                    break;
+                case SurfaceKind.Sand:
+                    for (int i = 0; i < 60; i++)
+                        c.FillCircle(new Vector2(i * w / 60f + (i * 17 % 4), line + 8 + (i * 29 % 30)), 1.6f, dark.WithAlpha(0.5f));
+                    c.Stroke(new VectorPath().MoveTo(-2, line + 1).CubicTo(new Vector2(w * 0.3f, line - 4), new Vector2(w * 0.7f, line + 5), new Vector2(w + 2, line + 1)), 3, light);
+                    break;
+                case SurfaceKind.Snow:
+                    for (int i = 0; i <= 8; i++)
+                        c.FillEllipse(new Vector2(i * w / 8f, line + 2), w / 14f, 6, Color.White);
+                    c.FillRect(new RectF(-2, line + 2, w + 4, bottom - line - 10), Color.White);
+                    c.FillRect(new RectF(-2, bottom - 10, w + 4, 8), Color.Hex(0xBFD9F0));
+                    break;
+                case SurfaceKind.Rock:
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float x = i * w / 10f;
+                        c.StrokeLine(new Vector2(x, line + 6), new Vector2(x + 10, bottom - 8), 2, dark.WithAlpha(0.6f));
+                    }
+                    c.FillRect(new RectF(-2, line, w + 4, 3), light);
+                    break;
+            }
+        }, repeat: true);
     }
 }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using Gorivo.vehicle;
+
+namespace Gorivo.world;
+
+/// <summary>
+/// Drives the car in play the way a steady player would, through the same pedal keys: gas most of the time,
+/// easing off or braking when the nose comes up too far, levelling the car in the air to land on its wheels,
+/// nitro on climbs and before jumps, and a short reverse when it is stuck. It looks at the ground ahead with
+/// rays, as a player looks at the screen. Used by tests, benchmarks and the command line.
+/// </summary>
+public class Autopilot : Component
+{
+    public static readonly Key GasKey = Key.Right, BrakeKey = Key.Left, NitroKey = Key.Space;
+
+    public car? car1, car2, car3, car4;
+
+    /// <summary>Quit the game two seconds (of real time) after the level-completed panel has come up.</summary>
+    public bool quitWhenDone;
+
+    /// <summary>What the autopilot is holding this frame, for tests and the log.</summary>
+    public bool gas, brake, nitro;
+
+    private ScriptedInput? _input;
+    private car? _car;
+    private float _stuckFor, _reverseFor, _panelUpAt = -1f;
+
+    // the car flips backwards past this pitch above the ground's slope; easing off early keeps it down
+    private const float EaseOffPitch = 24f, BrakePitch = 38f;
+
+    /// <summary>Puts an autopilot into every level scene the runtime loads from now on.</summary>
+    public static void AttachTo(Runtime runtime, bool quitWhenDone)
+    {
+        runtime.SceneLoaded += scene =>
+        {
+            if (SceneTable.LevelOfScene(scene.BuildIndex) is null) return;
+            var cars = scene.FindAll<car>();
+            if (cars.Count == 0) return;
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            pilot.quitWhenDone = quitWhenDone;
+            foreach (var c in cars)
+            {
+                switch (c.Spec.Number)
+                {
+                    case 1: pilot.car1 = c; break;
+                    case 2: pilot.car2 = c; break;
+                    case 3: pilot.car3 = c; break;
+                    default: pilot.car4 = c; break;
+                }
+            }
+        };
+    }
+
+    protected override void Start()
+    {
+        _input = Runtime.Current.Backends.Input as ScriptedInput;
+    }
+
+    private car? ActiveCar()
+    {
+        car? found = null;
+        if (car1 is { GameObject.ActiveInHierarchy: true }) found = car1;
+        if (car2 is { GameObject.ActiveInHierarchy: true }) found = car2;
+        if (car3 is { GameObject.ActiveInHierarchy: true }) found = car3;
+        if (car4 is { GameObject.ActiveInHierarchy: true }) found = car4;
+        return found;
+    }
+
+    protected override void Update()
+    {
+        _car = ActiveCar();
+        if (_car is null)
+        {
+            Press(false, false, false);
+            return;
+        }
+        if (_car.levelComplete)
+        {
+            Press(false, false, false);
+            WatchForTheEnd();
+            return;
+        }
+        Decide(_car, Time.DeltaTime);
+    }
+
+    private void WatchForTheEnd()
+    {
+        if (!quitWhenDone || _car?.LevelCompleted is not { ActiveInHierarchy: true }) return;
+        // the panel stops the clock when its count is over, so the wait runs on real time
+        if (_panelUpAt < 0) _panelUpAt = Time.UnscaledTime;
+        else if (Time.UnscaledTime - _panelUpAt >= 2f) Application.Quit();
+    }
+
+    private void Decide(car c, float dt)
+    {
+        var body = c.rbCar1;
+        var scene = GameObject.Scene;
+        var root = c.GameObject.Transform.Parent?.GameObject ?? c.GameObject;
+        float pitch = car.SignedTilt(c.Transform.EulerZ);
+        float spin = body.AngularVelocity;
+        float vx = body.Velocity.X;
+        var at = body.Position;
+
+        bool frontDown = NearGround(scene, c.frontTire, root);
+        bool rearDown = NearGround(scene, c.rearTire, root);
+        bool grounded = frontDown || rearDown;
+
+        float here = GroundAngle(scene, at.X, at.Y, root, out _);
+        float ahead = GroundAngle(scene, at.X + 2.5f + MathF.Max(0f, vx) * 0.35f, at.Y, root, out bool holeAhead);
+
+        bool g = false, b = false, n = false;
+        if (_reverseFor > 0)
+        {
+            _reverseFor -= dt;
+            b = true;
+        }
+        else if (!grounded)
+        {
+            // in the air: bring the car to the slope it will land on, with some damping on the turn
+            float target = holeAhead ? 0f : ahead;
+            float u = (pitch - target) + 0.22f * spin;
+            if (u > 10f) b = true;
+            else if (u < -10f) g = true;
+        }
+        else
+        {
+            float rel = pitch - here;
+            g = true;
+            if (rel > EaseOffPitch && spin > -20f) g = false;
+            if (rel > BrakePitch && spin > 0f) { g = false; b = true; }
+            // keep a lid on the speed down long hills; a fast car bounces off every crest
+            if (vx > 12.5f && ahead < -6f) g = false;
+            if (vx > 15f) { g = false; b = rel > -10f; }
+            bool climb = ahead > 11f || (holeAhead && vx < 11f);
+            n = g && climb && rel < 16f && c.nitroQuantity > 0.05f;
+
+            if (g && vx < 0.25f && MathF.Abs(rel) < 30f) _stuckFor += dt;
+            else _stuckFor = 0f;
+            if (_stuckFor > 1.6f)
+            {
+                _stuckFor = 0f;
+                _reverseFor = 0.7f;
+            }
+        }
+        Press(g, b, n);
+    }
+
+    private static bool NearGround(Scene scene, GameObject wheel, GameObject carRoot)
+    {
+        float r = wheel.GetComponent<CircleCollider2D>()?.Radius ?? 0.3f;
+        var hit = scene.Physics.Raycast(wheel.Transform.Position, new Vector2(0f, -1f), r + 0.18f, ignore: carRoot);
+        return hit.Collider is not null;
+    }
+
+    /// <summary>The ground's angle in degrees at x, from two rays; a missing floor within reach counts as a hole.</summary>
+    private static float GroundAngle(Scene scene, float x, float fromY, GameObject carRoot, out bool hole)
+    {
+        var h1 = scene.Physics.Raycast(new Vector2(x - 0.5f, fromY + 6f), new Vector2(0f, -1f), 14f, ignore: carRoot);
+        var h2 = scene.Physics.Raycast(new Vector2(x + 0.5f, fromY + 6f), new Vector2(0f, -1f), 14f, ignore: carRoot);
+        hole = h1.Collider is null || h2.Collider is null || h1.Point.Y < fromY - 3f || h2.Point.Y < fromY - 3f;
+        if (h1.Collider is null || h2.Collider is null) return 0f;
+        return MathF.Atan2(h2.Point.Y - h1.Point.Y, 1f) * (180f / MathF.PI);
+    }
+
+    private void Press(bool g, bool b, bool n)
+    {
+        gas = g;
+        brake = b;
+        nitro = n;
+        if (_input is null) return;
+        Set(GasKey, g);
+        Set(BrakeKey, b);
+        Set(NitroKey, n);
+    }
+
+    private void Set(Key key, bool down)
+    {
+        if (down) _input!.Hold(key);
+        else _input!.Release(key);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+
+namespace Gorivo.world;
+
+/// <summary>
+/// A coin in the level. The car pays <see cref="quantity"/> on its own contact; this script only makes the
+/// touched coin ring, show its value, float up and fade away.
+/// </summary>
+public class coin : Component
+{
+    public int quantity = 1;
+    public bool trigger;
+    public float i = 1f;
+
+    /// <summary>The floating-text template; none shows no text.</summary>
+    public Prefab? floatingText;
+
+    /// <summary>The world-space layer the floating texts are created under.</summary>
+    public Transform? canvas;
+
+    public GameObject? instantiatedObject;
+    public Vector2 pozicija;
+    public AudioSource? coinAudioSource;
+    public AudioClip? coinAudioClip;
+
+    private SpriteRenderer? _sprite;
+    private Rigidbody2D? _body;
+    private static readonly Vector2 Drift = new(-1f, 5f);
+
+    protected override void Start()
+    {
+        pozicija = Transform.Position + new Vector2(0f, 0.8f);
+        coinAudioSource = GetComponent<AudioSource>();
+        if (coinAudioSource is not null) coinAudioSource.Volume = Settings.GetFloat(Keys.soundVolume);
+        _sprite = GetComponent<SpriteRenderer>();
+        _body = GetComponent<Rigidbody2D>();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!IsPickedBy(other.GameObject)) return;
+        trigger = true;
+        if (floatingText is not null) ShowFloatingText();
+        if (coinAudioSource is not null)
+        {
+            coinAudioSource.Clip = coinAudioClip;
+            coinAudioSource.Play();
+        }
+    }
+
+    /// <summary>Only the car's body and its two wheels pick coins and gems up.</summary>
+    internal static bool IsPickedBy(GameObject other)
+        => other.CompareTag("car") || other.CompareTag("front_whell") || other.CompareTag("rear_whell");
+
+    public void ShowFloatingText()
+    {
+        instantiatedObject = GameObject.Instantiate(floatingText!, pozicija, 0f, canvas);
+        var label = instantiatedObject.GetComponentInChildren<WorldLabel>(includeInactive: true);
+        if (label is not null) label.Value = LabelText(quantity);
+        Destroy(instantiatedObject, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (!trigger) return;
+        Fade(this, ref i, _sprite, _body);
+    }
+
+    /// <summary>
+    /// One frame of the fade shared with the gem: the fade counts frames, not seconds, so it goes on while the
+    /// game is paused; the drift is a velocity and so stands still then.
+    /// </summary>
+    internal static void Fade(Component owner, ref float i, SpriteRenderer? sprite, Rigidbody2D? body)
+    {
+        if (i > 0)
+        {
+            if (sprite is not null) sprite.Color = new Color(255, 255, 255, AlphaByte(i));
+            i -= 0.04f;
+        }
+        if (i <= 0) Destroy(owner.GameObject);
+        if (body is not null) body.Velocity = Drift;
+    }
+
+    private static byte AlphaByte(float a) => (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
+
+    // coin values repeat across a level, so each text is made once
+    private static readonly Dictionary<int, string> Labels = new();
+
+    private static string LabelText(int value)
+    {
+        if (!Labels.TryGetValue(value, out var s))
+        {
+            s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Labels[value] = s;
+        }
+        return s;
+    }
+}
