@@ -96,11 +96,6 @@ public static class Game
             window.FrameTimesPath = options.FrameTimesFile is null ? null : Path.GetFullPath(options.FrameTimesFile);
             window.Uncapped = options.Uncapped;
         }
-        if (host is WindowHost window)
-        {
-            window.FrameTimesPath = options.FrameTimesFile is null ? null : Path.GetFullPath(options.FrameTimesFile);
-            window.Uncapped = options.Uncapped;
-        }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
 
