@@ -98,6 +98,7 @@ public static class Game
         }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
+        if (options.Autopilot) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
 
         if (options.HoldGas) host.Input.Hold(Key.Right);
         if (options.HoldBrake) host.Input.Hold(Key.Left);
@@ -189,6 +190,7 @@ public static class Game
             ["available_fuel"] = c?.available_fuel,
             ["in_life"] = c?.in_life,
             ["levelComplete"] = c?.levelComplete,
+            ["finishSeconds"] = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
             ["allocatedBytesPerFrame"] = Math.Round(bytesPerFrame, 1),
         };
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -14,6 +14,7 @@ public sealed class GameOptions
     public bool HoldGas { get; private set; }
     public bool HoldBrake { get; private set; }
     public bool HoldNitro { get; private set; }
+    public bool Autopilot { get; private set; }
     public string? StatsFile { get; private set; }
     public string? FrameTimesFile { get; private set; }
     public bool Uncapped { get; private set; }
@@ -31,6 +32,7 @@ public sealed class GameOptions
           --frames N         quit with exit code 0 after N frames
           --screenshot FILE  save the last frame as PNG before quitting
           --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
+          --autopilot        let the built-in driver play the levels; headless, quit 2 s after the level is completed
           --stats FILE       write the run's figures as one JSON object on exit
           --frame-times FILE write every frame's duration in ms to FILE on exit (window only)
           --uncapped         draw frames back to back, ignoring the frame-rate cap (window only)
@@ -56,6 +58,7 @@ public sealed class GameOptions
                 case "--frames": o.Frames = IntArg(args, ref i, a, 1, int.MaxValue); break;
                 case "--screenshot": o.Screenshot = StringArg(args, ref i, a); break;
                 case "--hold": ParseHold(o, StringArg(args, ref i, a)); break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--stats": o.StatsFile = StringArg(args, ref i, a); break;
                 case "--frame-times": o.FrameTimesFile = StringArg(args, ref i, a); break;
                 case "--uncapped": o.Uncapped = true; break;

@@ -16,12 +16,16 @@ public class Parallax2 : Component
     public GameObject? cam;
     public float parallaxEffect;
 
+    // the anchor the picture was last placed with; a new anchor counts from the next step, for drawing too
+    private float _placedAnchor;
+
     protected override void Start()
     {
         if (cam is null) return;
         startposX = cam.Transform.Position.X;
         var sprite = GetComponent<SpriteRenderer>();
         lenght = sprite?.Bounds.Size.X ?? 0f;
+        _placedAnchor = startposX;
     }
 
     protected override void FixedUpdate()
@@ -29,6 +33,7 @@ public class Parallax2 : Component
         if (cam is null) return;
         var camPos = cam.Transform.Position;
         float x = camPos.X;
+        _placedAnchor = startposX;
         Transform.Position = new Vector2(startposX + x * parallaxEffect, camPos.Y);
 
         float d = x * (1f - parallaxEffect);
@@ -42,6 +47,6 @@ public class Parallax2 : Component
         // moving together, where interpolating the picture itself would smear each jump by a width over a frame
         if (cam is null) return;
         cam.Transform.GetRenderPose(Runtime.Current.InterpolationAlpha, out var drawn, out _);
-        Transform.Position = new Vector2(startposX + drawn.X * parallaxEffect, drawn.Y);
+        Transform.Position = new Vector2(_placedAnchor + drawn.X * parallaxEffect, drawn.Y);
     }
 }
