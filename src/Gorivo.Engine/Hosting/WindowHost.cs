@@ -19,7 +19,9 @@ public sealed class WindowHost : IHost
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // no multisampling: the backend gives every shape edge its own antialiasing rim, and four samples a pixel
+        // cost a software renderer (a virtual display, a machine without a graphics driver) over half its frame
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetWindowMinSize(320, 200);
