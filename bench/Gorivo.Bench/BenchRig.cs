@@ -1,0 +1,59 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Hosting;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Storage;
+using Gorivo.scenes;
+
+namespace Gorivo.Bench;
+
+/// <summary>
+/// The real game on the headless host, as the benchmarks drive it: every scene registered, a fresh in-memory
+/// store with the tuning floors a first launch gets, frames of exactly 1/60 s drawn into the null backend.
+/// </summary>
+internal sealed class BenchRig : IDisposable
+{
+    public BenchRig()
+    {
+        ClassWide.Reset();
+        Store = new MemorySettingsStore();
+        Game.ApplyTuningFloors(Store);
+        Host = new HeadlessHost(new HostOptions { Store = Store });
+        GameScenes.Register(Host.Runtime);
+        Autopilot.AttachTo(Host.Runtime);
+    }
+
+    public ISettingsStore Store { get; }
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Loads a scene and runs its first frame so every script has started.</summary>
+    public BenchRig Load(int scene)
+    {
+        if (!Runtime.IsSceneRegistered(scene)) throw new InvalidOperationException($"Scene {scene} is not registered yet.");
+        Runtime.LoadScene(scene);
+        Host.Step();
+        return this;
+    }
+
+    public BenchRig LoadLevel(int level) => Load(SceneTable.SceneOfLevel(level) ?? throw new ArgumentOutOfRangeException(nameof(level)));
+
+    /// <summary>Puts the car under way: the autopilot drives where the game has one, else the gas key is held down.</summary>
+    public string Drive()
+    {
+        if (Autopilot.Available) return "autopilot";
+        Host.Input.Hold(Key.Right);
+        return "gas held";
+    }
+
+    public void Frames(int n) => Host.Steps(n);
+
+    public PhysicsWorld2D World => Runtime.Active.Physics;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ClassWide.Reset();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Gorivo.Engine;
+using Gorivo.Engine.Hosting;
+
+namespace Gorivo.Bench;
+
+/// <summary>
+/// A quick look without the benchmark harness: times the parts of a level frame with a stopwatch and counts
+/// managed allocation, then times the bare physics step of the same world. For finding where time goes.
+/// Every segment starts the level afresh, so the car is under way rather than parked with an empty tank.
+/// </summary>
+internal static class Probe
+{
+    public static int Run(string[] args)
+    {
+        int scene = args.Length > 1 ? int.Parse(args[1]) : 1;
+        int segments = args.Length > 2 ? int.Parse(args[2]) : 20;
+        const int Lead = 120, Span = 600;
+        using var rig = new BenchRig();
+        string driver = "";
+        long sim = 0, draw = 0, steps = 0, frameBytes = 0, frames = 0;
+        long bare = 0, bareSteps = 0, stepBytes = 0;
+        for (int s = 0; s < segments; s++)
+        {
+            rig.Load(scene);
+            driver = rig.Drive();
+            rig.Frames(Lead);
+            var runtime = rig.Runtime;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Span; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.Frame(HeadlessHost.FrameTime);
+                long t1 = Stopwatch.GetTimestamp();
+                runtime.DrawFrame();
+                long t2 = Stopwatch.GetTimestamp();
+                sim += t1 - t0;
+                draw += t2 - t1;
+                steps += runtime.StepsLastFrame;
+            }
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            frames += Span;
+
+            rig.Load(scene);
+            rig.Drive();
+            rig.Frames(Lead);
+            var world = rig.World;
+            int n = Span * 5 / 6;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            long b0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) world.StepWorldOnly(Time.FixedDeltaTime);
+            bare += Stopwatch.GetTimestamp() - b0;
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+            bareSteps += n;
+        }
+
+        double us(long ticks, long n) => ticks * 1e6 / Stopwatch.Frequency / n;
+        Console.WriteLine($"scene {scene} ({driver}), {frames} frames, {steps} steps, bodies {rig.World.BodyCount}, objects {rig.Runtime.Active.ObjectCount}");
+        Console.WriteLine($"  frame: simulate {us(sim, frames):F1} us + draw {us(draw, frames):F1} us = {us(sim + draw, frames):F1} us, {frameBytes / (double)frames:F0} B");
+        Console.WriteLine($"  bare step: {us(bare, bareSteps):F1} us, {stepBytes / (double)bareSteps:F0} B");
+        return 0;
+    }
+}
