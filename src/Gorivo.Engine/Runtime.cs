@@ -184,7 +184,7 @@ public sealed class Runtime
 
     private static void CallIn(Scene scene, CallMask which)
     {
-        var list = scene.ComponentList;
+        var list = scene.CallList(which);
         // components added during the loop have not started and are skipped by the started check
         for (int i = 0; i < list.Count; i++)
         {

@@ -5,6 +5,12 @@ public sealed class Scene
 {
     internal readonly List<GameObject> Objects = new();
     internal readonly List<Component> ComponentList = new();
+    // the components that override each per-frame call, in the same order as the full list: a level holds a
+    // thousand components of which a hundred or so have an update, and walking them all three times a frame
+    // cost more than the scripts themselves
+    internal readonly List<Component> UpdateList = new();
+    internal readonly List<Component> FixedUpdateList = new();
+    internal readonly List<Component> LateUpdateList = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> _activeBuffers = new(StringComparer.Ordinal);
     private static readonly List<GameObject> Empty = new();
@@ -28,7 +34,22 @@ public sealed class Scene
         Index(obj, obj.Tag);
     }
 
-    internal void RegisterComponent(Component c) => ComponentList.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        ComponentList.Add(c);
+        if ((c.Calls & CallMask.Update) != 0) UpdateList.Add(c);
+        if ((c.Calls & CallMask.FixedUpdate) != 0) FixedUpdateList.Add(c);
+        if ((c.Calls & CallMask.LateUpdate) != 0) LateUpdateList.Add(c);
+    }
+
+    /// <summary>The components that override one per-frame call, in registration order.</summary>
+    internal List<Component> CallList(CallMask which) => which switch
+    {
+        CallMask.Update => UpdateList,
+        CallMask.FixedUpdate => FixedUpdateList,
+        CallMask.LateUpdate => LateUpdateList,
+        _ => ComponentList,
+    };
 
     internal void RetagObject(GameObject obj, string oldTag, string newTag)
     {
@@ -96,6 +117,9 @@ public sealed class Scene
         if (!_needsCompaction) return;
         _needsCompaction = false;
         ComponentList.RemoveAll(static c => c.IsDestroyed);
+        UpdateList.RemoveAll(static c => c.IsDestroyed);
+        FixedUpdateList.RemoveAll(static c => c.IsDestroyed);
+        LateUpdateList.RemoveAll(static c => c.IsDestroyed);
         Objects.RemoveAll(static o => o.IsDestroyed);
         foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
     }
@@ -104,6 +128,12 @@ public sealed class Scene
     {
         Objects.Remove(obj);
         if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
-        foreach (var c in obj.Components) ComponentList.Remove(c);
+        foreach (var c in obj.Components)
+        {
+            ComponentList.Remove(c);
+            UpdateList.Remove(c);
+            FixedUpdateList.Remove(c);
+            LateUpdateList.Remove(c);
+        }
     }
 }
