@@ -56,5 +56,6 @@ public static class ClassWide
         outcomes.RolloverOrDie.rollover = false;
         outcomes.RolloverOrDie.NoFuelPanelIsActive = false;
         outcomes.PauseMenu.GameIsPaused = false;
+        menus.ProgressNotice.shown = false;
     }
 }

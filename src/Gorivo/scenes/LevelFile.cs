@@ -63,6 +63,8 @@ internal static class LevelFile
     public static LevelData Parse(byte[] utf8, string fileName)
     {
         if (utf8.Length > MaxBytes) throw TooLarge(fileName, utf8.Length);
+        // the JSON reader lets broken UTF-8 inside strings through and fails only when the text is read
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new LevelFileException(fileName, "file", "is not UTF-8 text");
         JsonDocument doc;
         try
         {
@@ -346,7 +348,7 @@ internal static class LevelFile
             if (allowed is not null)
             {
                 foreach (var p in Value.EnumerateObject())
-                    if (System.Array.IndexOf(allowed, p.Name) < 0) throw new LevelFileException(File, Child(p.Name), "unknown field");
+                    if (System.Array.IndexOf(allowed, p.Name) < 0) throw new LevelFileException(File, Child(Printable(p.Name)), "unknown field");
             }
             return new ObjectNode(this);
         }
@@ -419,6 +421,16 @@ internal static class LevelFile
         {
             var parts = Array(2, 2, "must hold two numbers [x, y]");
             return new Vector2(parts[0].Float(min, max), parts[1].Float(min, max));
+        }
+
+        // a field name from the file as the message shows it: one short line, however the name was mangled
+        private static string Printable(string name)
+        {
+            var clean = string.Create(name.Length, name, static (span, n) =>
+            {
+                for (int i = 0; i < n.Length; i++) span[i] = char.IsControl(n[i]) ? '?' : n[i];
+            });
+            return clean.Length <= 40 ? clean : clean[..37] + "...";
         }
 
         private string Shown()

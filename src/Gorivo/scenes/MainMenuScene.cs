@@ -96,6 +96,7 @@ internal static class MainMenuScene
         var quit = QuitPopup(kit, menu, focus);
         menu.DoYouReallyWantToQuit = quit;
         t.Find("ExitButton")!.GameObject.GetComponent<Button>()!.OnClick += () => quit.SetActive(true);
+        ProgressNoticeStrip();
 
         services.KeptServices.AddTo();
     }
@@ -161,12 +162,12 @@ internal static class MainMenuScene
         panel.UpgradeText = Label(c, "UpgradeText", "", Top, new Vector2(0, -124), new Vector2(380, 28), 19, TextAnchor.MiddleCenter, TextSoft, outline: false);
 
         var down = kit.Button(c, "Down", "", BottomLeft, new Vector2(14, 14), new Vector2(84, 54), MenuArt.Slate, panel.TuneDown, MenuIcon.Minus);
-        var price = Picture(c, "Price", Bottom, new Vector2(0, 16), new Vector2(176, 50), MenuArt.Pill(176, 50), keepAspect: false);
+        var price = Picture(c, "Price", Bottom, new Vector2(-6, 16), new Vector2(164, 50), MenuArt.Pill(164, 50), keepAspect: false);
         panel.coinImage = Picture(price.Transform, "Coin", Left, new Vector2(8, 0), new Vector2(40, 40), MenuArt.Coin());
         panel.coinImage.GetComponent<UIRect>()!.Pivot = Left;
-        panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(116, 46), 30, TextAnchor.MiddleLeft);
+        panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(104, 46), 30, TextAnchor.MiddleLeft);
         panel.coinText.GetComponent<UIRect>()!.Pivot = Left;
-        var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(110, 54), MenuArt.Green, panel.TuneUp, MenuIcon.Plus);
+        var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(100, 54), MenuArt.Green, panel.TuneUp, MenuIcon.Plus);
         _ = down;
         _ = up;
 
@@ -344,6 +345,16 @@ internal static class MainMenuScene
         kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(238, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value -= 0.1f, MenuIcon.Minus);
         kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(538, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value += 0.1f, MenuIcon.Plus);
         return slider;
+    }
+
+    // over everything, taking no clicks; it shows itself only when progress cannot be saved
+    private static void ProgressNoticeStrip()
+    {
+        var strip = Canvas("ProgressNotice", QuitOrder + 10, keyboard: false);
+        strip.AddComponent<ProgressNotice>();
+        var card = Card(strip.Transform, "Strip", Bottom, new Vector2(0, 22), new Vector2(1180, 64));
+        card.RaycastTarget = false;
+        Label(card.Transform, "Message", ProgressNotice.Message, Center, Vector2.Zero, new Vector2(1140, 56), 26);
     }
 
     private static GameObject QuitPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)

@@ -1,0 +1,36 @@
+using Gorivo.Engine;
+using Gorivo.Engine.Scenes;
+
+namespace Gorivo.menus;
+
+/// <summary>
+/// Tells the player once per launch, on the main menu, that this session's progress cannot be kept: the
+/// store could not be opened for writing and the game plays on a copy in memory. A strip at the bottom of
+/// the screen that takes no clicks, so the menu works as usual beneath it, and goes away by itself.
+/// </summary>
+public class ProgressNotice : Component
+{
+    public const string Message = "Progress cannot be saved on this device: what you earn now is lost when the game closes.";
+    public const float ShowSeconds = 8f;
+
+    /// <summary>The notice has been shown in this launch.</summary>
+    public static bool shown;
+
+    private float _hideAt;
+
+    protected override void Start()
+    {
+        if (shown || Settings.Store.IsPersistent)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        shown = true;
+        _hideAt = Time.UnscaledTime + ShowSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime >= _hideAt) GameObject.SetActive(false);
+    }
+}
