@@ -35,11 +35,40 @@ internal static class MenuArt
     private static Matrix3x2 Scale => Matrix3x2.CreateScale(Res);
 
     private static Texture2D Draw(string key, float w, float h, Action<PixelCanvas> draw)
-        => ArtCache.Get("menu." + key, (int)MathF.Ceiling(w * Res), (int)MathF.Ceiling(h * Res), c =>
+        => Cached(key, (int)MathF.Ceiling(w * Res), (int)MathF.Ceiling(h * Res), c =>
         {
             c.Transform = Scale;
             draw(c);
         });
+
+    // the pixels outlive the renderer that showed them: a new host (each test has one) only uploads them again
+    private static readonly Dictionary<string, (int W, int H, byte[] Rgba)> Pixels = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    private static IRenderBackend? _owner;
+
+    private static Texture2D Cached(string key, int w, int h, Action<PixelCanvas> draw)
+    {
+        var backend = Runtime.Current.Render.Backend;
+        lock (Pixels)
+        {
+            if (!ReferenceEquals(backend, _owner))
+            {
+                Textures.Clear();
+                _owner = backend;
+            }
+            if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
+            if (!Pixels.TryGetValue(key, out var px))
+            {
+                var canvas = new PixelCanvas(w, h);
+                draw(canvas);
+                px = (w, h, canvas.ToRgba());
+                Pixels[key] = px;
+            }
+            tex = backend.CreateTexture(px.W, px.H, px.Rgba);
+            Textures[key] = tex;
+            return tex;
+        }
+    }
 
     // ------------------------------------------------------------------ buttons and cards
 
@@ -288,35 +317,42 @@ internal static class MenuArt
         FuelCan(c, new Vector2(18, 10), 1.45f);
     });
 
-    /// <summary>A red jerrycan, the game's emblem.</summary>
+    /// <summary>A red jerrycan, the game's emblem: handle, spout cap and the pressed cross on its side.</summary>
     private static void FuelCan(PixelCanvas c, Vector2 at, float s)
     {
         var saved = c.Transform;
         c.Transform = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(at) * saved;
-        var body = new VectorPath().MoveTo(8, 14).LineTo(30, 14).LineTo(50, 24).LineTo(50, 66).QuadraticTo(new Vector2(50, 70), new Vector2(46, 70))
-            .LineTo(12, 70).QuadraticTo(new Vector2(8, 70), new Vector2(8, 66)).Close();
-        c.Stroke(body, 8, Ink);
-        c.Fill(body, Paint.Linear(new Vector2(8, 0), new Vector2(50, 0), Color.Hex(0xFF6B5A), Color.Hex(0xC0322A)));
-        c.StrokeLine(new Vector2(14, 30), new Vector2(44, 60), 4, Color.Hex(0x8E1F1A));
-        c.StrokeLine(new Vector2(44, 30), new Vector2(14, 60), 4, Color.Hex(0x8E1F1A));
-        c.FillRoundedRect(new RectF(12, 4, 16, 12), 3, Ink);
-        c.FillRoundedRect(new RectF(36, 10, 12, 10), 3, Color.Hex(0xFFD05A));
-        c.StrokeRoundedRect(new RectF(36, 10, 12, 10), 3, 2.5f, Ink);
-        c.FillEllipse(new Vector2(18, 24), 5, 3, Color.White.WithAlpha(0.5f));
+        var red = Color.Hex(0xE8412C);
+        var handle = new RectF(8, 6, 24, 14);
+        c.FillRoundedRect(handle, 5, Ink);
+        c.FillRoundedRect(new RectF(12, 10, 6, 6), 2, Color.Hex(0x5A1A14));
+        c.FillRoundedRect(new RectF(22, 10, 6, 6), 2, Color.Hex(0x5A1A14));
+        var body = new VectorPath().MoveTo(6, 20).LineTo(36, 20).LineTo(50, 30).LineTo(50, 64).QuadraticTo(new Vector2(50, 70), new Vector2(44, 70))
+            .LineTo(12, 70).QuadraticTo(new Vector2(6, 70), new Vector2(6, 64)).Close();
+        c.Stroke(body, 7, Ink);
+        c.Fill(body, Paint.Linear(new Vector2(6, 0), new Vector2(50, 0), CarArt.Lighten(red, 0.25f), CarArt.Darken(red, 0.8f)));
+        var inset = new RectF(13, 31, 30, 32);
+        c.StrokeRoundedRect(inset, 4, 2.5f, CarArt.Darken(red, 0.72f));
+        c.StrokeLine(new Vector2(15, 33), new Vector2(41, 61), 2.5f, CarArt.Darken(red, 0.72f));
+        c.StrokeLine(new Vector2(41, 33), new Vector2(15, 61), 2.5f, CarArt.Darken(red, 0.72f));
+        var cap = new RectF(38, 12, 12, 12);
+        c.FillRoundedRect(cap, 3, Paint.Linear(new Vector2(0, 12), new Vector2(0, 24), Color.Hex(0xFFE27A), Color.Hex(0xE0A000)));
+        c.StrokeRoundedRect(cap, 3, 2.5f, Ink);
+        c.FillRoundedRect(new RectF(10, 23, 5, 40), 2.5f, Color.White.WithAlpha(0.35f));
         c.Transform = saved;
     }
 
     // ------------------------------------------------------------------ backdrops
 
     /// <summary>The main menu's backdrop: a morning sky over rolling hills.</summary>
-    public static Texture2D Backdrop() => ArtCache.Get("menu.backdrop", 960, 540, c =>
+    public static Texture2D Backdrop() => Cached("backdrop", 960, 540, c =>
     {
         c.Transform = Matrix3x2.CreateScale(960f / 1280f);
         Landscape(c, LevelThemes.Menu, 1280, 720, detail: true);
     });
 
     /// <summary>The level map's backdrop, a wider view so any window shape is covered.</summary>
-    public static Texture2D MapBackdrop() => ArtCache.Get("menu.mapbackdrop", 1200, 600, c =>
+    public static Texture2D MapBackdrop() => Cached("mapbackdrop", 1200, 600, c =>
     {
         c.Transform = Matrix3x2.CreateScale(1200f / 1600f);
         Landscape(c, LevelThemes.Map, 1600, 800, detail: true);
@@ -432,7 +468,7 @@ internal static class MenuArt
         var b = CarBuild.For(car);
         var icon = CarPicture(car);
         int w = icon.Width, h = icon.Height;
-        return ArtCache.Get($"menu.cover.{car}", w * 2, h * 2, c =>
+        return Cached($"cover.{car}.{w}x{h}", w * 2, h * 2, c =>
         {
             c.Transform = Matrix3x2.CreateScale(2f * w / 160f);
             // the icon maps the car's length plus a margin onto 160 pixels

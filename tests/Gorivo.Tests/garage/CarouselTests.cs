@@ -1,0 +1,147 @@
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.Engine.Storage;
+using Gorivo.Engine.UI;
+using Gorivo.garage;
+using Gorivo.Tests.menus;
+
+namespace Gorivo.Tests.garage;
+
+public sealed class CarouselTests
+{
+    private static (MenuRig Rig, SelectCarScript Carousel) Garage(MemorySettingsStore? store = null)
+    {
+        var rig = new MenuRig(store).Menu();
+        rig.Glavni.SelectCar();
+        rig.Frames(2);
+        return (rig, rig.Find<SelectCarScript>());
+    }
+
+    /// <summary>Drags the strip by whole car spacings (negative: towards the later cars) and lets it settle.</summary>
+    private static void DragBy(MenuRig rig, SelectCarScript carousel, float spacings)
+    {
+        var view = carousel.center!.ScreenCenter;
+        float pixels = 350f * spacings * rig.Runtime.Render.Backend.ScreenWidth / 1280f;
+        rig.Drag(view + new Vector2(40, 90), view + new Vector2(40 + pixels, 90));
+        rig.Seconds(1f);
+    }
+
+    [Fact]
+    public void On_a_fresh_store_dragging_onto_locked_cars_moves_the_strip_but_keeps_car_one_in_play()
+    {
+        var (rig, carousel) = Garage();
+        using var _ = rig;
+
+        DragBy(rig, carousel, -1);
+        Assert.Equal(2, carousel.tempSelectCar);
+        Assert.Equal(1, rig.Store.GetInt(Keys.SelectCar));
+        Assert.Equal(-350f, carousel.holdContent!.AnchoredPosition.X, 0);
+
+        DragBy(rig, carousel, -2);
+        Assert.Equal(4, carousel.tempSelectCar);
+        Assert.Equal(1, rig.Store.GetInt(Keys.SelectCar));
+
+        // the car in the centre grows to full size; the strip scale formula gives 1 at zero distance
+        Assert.Equal(1f, carousel.bttn[3]!.GetComponent<UIRect>()!.Scale.X, 2);
+    }
+
+    [Theory]
+    [InlineData(50000, true)]
+    [InlineData(49999, false)]
+    public void A_second_click_on_a_locked_car_opens_its_buy_panel_and_exactly_its_price_buys_it(int coins, bool bought)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.coins, coins);
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+
+        rig.Tap(carousel.bttn[1]!);
+        Assert.False(carousel.car2UnlockPanel!.ActiveSelf);
+        rig.Seconds(0.5f);
+        rig.Tap(carousel.bttn[1]!);
+        Assert.True(carousel.car2UnlockPanel.ActiveSelf);
+
+        rig.Tap(MenuRig.ButtonIn(carousel.car2UnlockPanel, "Buy"));
+        rig.Frames(1);
+
+        Assert.Equal(bought ? 0 : 49999, store.GetInt(Keys.coins));
+        Assert.Equal(bought ? "unlocked" : "", store.GetString(Keys.carState(2)));
+        Assert.Equal(bought ? 2 : 1, store.GetInt(Keys.SelectCar));
+        Assert.Equal(!bought, carousel.car2UnlockPanel.ActiveSelf);
+        Assert.Equal(bought, ReferenceEquals(carousel.car2!.Texture, carousel.car2UnlockedImage));
+    }
+
+    [Theory]
+    [InlineData("Unlocked")]
+    [InlineData("unlocked ")]
+    [InlineData("yes")]
+    public void Any_state_but_the_exact_word_counts_as_locked(string state)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(Keys.carState(3), state);
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+
+        // car 3 lies outside the view at first; its button's click is what a tap on it calls
+        carousel.Car3();
+        rig.Seconds(0.5f);
+        Assert.Equal(1, store.GetInt(Keys.SelectCar));
+        rig.Tap(carousel.bttn[2]!);
+        Assert.True(carousel.car3UnlockPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unlocked_car_in_the_centre_becomes_the_car_in_play_and_the_strip_starts_on_it_next_time()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(Keys.carState(3), "unlocked");
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+
+        carousel.Car3();
+        rig.Seconds(1f);
+        Assert.Equal(3, store.GetInt(Keys.SelectCar));
+        Assert.Same(carousel.car3UnlockedImage, carousel.car3!.Texture);
+
+        rig.Menu();
+        rig.Glavni.SelectCar();
+        rig.Frames(1);
+        Assert.Equal(-700f, rig.Find<SelectCarScript>().holdContent!.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void Dragging_keeps_an_open_buy_panel_while_its_car_stays_nearest_and_hides_it_when_another_car_is()
+    {
+        var (rig, carousel) = Garage();
+        using var _ = rig;
+        carousel.Car2();
+        rig.Seconds(1f);
+        carousel.Car2();
+        Assert.True(carousel.car2UnlockPanel!.ActiveSelf);
+
+        carousel.StartDrag();
+        carousel.holdContent!.AnchoredPosition = new Vector2(-400, 0);
+        rig.Frames(1);
+        Assert.True(carousel.car2UnlockPanel.ActiveSelf);
+        carousel.holdContent.AnchoredPosition = new Vector2(-600, 0);
+        rig.Frames(1);
+        Assert.False(carousel.car2UnlockPanel.ActiveSelf);
+        Assert.Equal(3, carousel.tempSelectCar);
+    }
+
+    [Fact]
+    public void The_arrow_buttons_bring_the_neighbouring_car_to_the_centre()
+    {
+        var (rig, carousel) = Garage();
+        using var _ = rig;
+        var next = MenuRig.ButtonIn(rig.Glavni.ScrollSelectCar!, "Next");
+
+        rig.Tap(next);
+        rig.Tap(next);
+        rig.Seconds(1f);
+
+        Assert.Equal(3, carousel.tempSelectCar);
+        Assert.Equal(-700f, carousel.holdContent!.AnchoredPosition.X, 0);
+        Assert.False(carousel.car3UnlockPanel!.ActiveSelf);
+    }
+}

@@ -1,0 +1,229 @@
+using Gorivo.core;
+using Gorivo.Engine.Storage;
+using Gorivo.garage;
+using Gorivo.services;
+using Gorivo.Tests.menus;
+
+namespace Gorivo.Tests.garage;
+
+public sealed class TuningTests
+{
+    public enum Part { Engine, Suspension, Tires, AWD }
+
+    private static TunePanel PanelOf(MenuRig rig, Part part) => part switch
+    {
+        Part.Engine => rig.Find<TuneEngineScript>(),
+        Part.Suspension => rig.Find<TuneSuspensionScript>(),
+        Part.Tires => rig.Find<TuneTiresScript>(),
+        _ => rig.Find<TuneAWDScript>(),
+    };
+
+    private static TuneComponent RowOf(Part part) => part switch
+    {
+        Part.Engine => TuneComponent.Engine,
+        Part.Suspension => TuneComponent.Suspension,
+        Part.Tires => TuneComponent.Tires,
+        _ => TuneComponent.AWD,
+    };
+
+    /// <summary>A menu whose store holds one car's level and maximum for a component, with that car selected.</summary>
+    private static (MenuRig Rig, TunePanel Panel) Tuned(Part part, int car, int step, int maxStep, int coins, bool network = true)
+    {
+        var row = RowOf(part);
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.SelectCar, car);
+        store.SetInt(Keys.coins, coins);
+        store.SetFloat(row.LevelKey(car), row.Value(step));
+        store.SetFloat(row.MaxKey(car), maxStep == 0 ? 0f : row.Value(maxStep));
+        var rig = new MenuRig(store, network).Menu();
+        // the ad manager's first frames find the network
+        rig.Frames(2);
+        return (rig, PanelOf(rig, part));
+    }
+
+    [Theory]
+    [InlineData(Part.Engine, "tuneEngine2", "car2EngineMaxLevel", 20f, "coins iz tune engine script = 0")]
+    [InlineData(Part.Suspension, "suspensionLevel2", "car2SuspensionMaxLevel", 6f, "coins iz tune suspension script = 0")]
+    [InlineData(Part.Tires, "TireLevel2", "car2TireMaxLevel", 2f, "coins iz tune tire script = 0")]
+    [InlineData(Part.AWD, "AWDlevel2", "car2AwdMaxLevel", 2f, "coins iz tune awd script = 0")]
+    public void The_first_step_up_opens_the_buy_panel_and_paying_its_price_buys_it(Part part, string levelKey, string maxKey, float second, string payLine)
+    {
+        var (rig, panel) = Tuned(part, car: 2, step: 1, maxStep: 0, coins: 1000);
+        using var _ = rig;
+
+        rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
+        Assert.True(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal("1000", panel.PayBtnCoinText!.Value);
+        Assert.Equal(1000, rig.Store.GetInt(Keys.coins));
+
+        rig.Tap(MenuRig.ButtonIn(panel.BuyPanel, "Pay"));
+
+        Assert.False(panel.BuyPanel.ActiveSelf);
+        Assert.Equal(0, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(second, rig.Store.GetFloat(levelKey));
+        Assert.Equal(second, rig.Store.GetFloat(maxKey));
+        Assert.Contains(payLine, rig.LogLines);
+        Assert.Equal("6000", panel.coinText!.Value);
+    }
+
+    [Fact]
+    public void Paying_with_too_few_coins_buys_nothing_and_leaves_the_panel_open()
+    {
+        var (rig, panel) = Tuned(Part.Engine, car: 1, step: 3, maxStep: 3, coins: 12999);
+        using var _ = rig;
+        Assert.Equal("13000", panel.coinText!.Value);
+
+        panel.TuneUp();
+        rig.Frames(1);
+        panel.Pay();
+        rig.Frames(2);
+
+        Assert.True(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal(12999, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(30f, rig.Store.GetFloat(Keys.tuneEngine(1)));
+        Assert.Equal(30f, rig.Store.GetFloat(Keys.EngineMaxLevel(1)));
+    }
+
+    [Theory]
+    [InlineData(Part.Engine)]
+    [InlineData(Part.Suspension)]
+    [InlineData(Part.Tires)]
+    [InlineData(Part.AWD)]
+    public void Stepping_down_blanks_the_price_and_stepping_up_again_is_free(Part part)
+    {
+        var row = RowOf(part);
+        var (rig, panel) = Tuned(part, car: 1, step: 5, maxStep: 5, coins: 100);
+        using var _ = rig;
+
+        rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Down"));
+        Assert.Equal(row.Value(4), rig.Store.GetFloat(row.LevelKey(1)));
+        Assert.Equal(row.Value(5), rig.Store.GetFloat(row.MaxKey(1)));
+        Assert.Equal("", panel.coinText!.Value);
+        Assert.False(panel.coinImage!.Enabled);
+        Assert.Equal("40", panel.SliderText!.Value);
+        Assert.True(panel.marks[3]!.Color.G == 255 && panel.marks[3]!.Color.R == 0);
+        Assert.Equal(Engine.Rendering.Color.White, panel.marks[4]!.Color);
+
+        rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
+        Assert.False(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal(row.Value(5), rig.Store.GetFloat(row.LevelKey(1)));
+        Assert.Equal(100, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(TuneComponent.PriceTexts[4], panel.coinText.Value);
+    }
+
+    [Fact]
+    public void Down_at_the_first_step_stays_there()
+    {
+        var (rig, panel) = Tuned(Part.Suspension, car: 3, step: 1, maxStep: 0, coins: 0);
+        using var _ = rig;
+        panel.TuneDown();
+        rig.Frames(1);
+        Assert.Equal(5.5f, rig.Store.GetFloat(Keys.suspensionLevel(3)));
+        Assert.Contains("tuneSuspensionMaxLevel0", rig.LogLines);
+    }
+
+    [Fact]
+    public void At_the_top_the_label_says_max_and_up_buys_nothing_but_writes_the_balance_it_read_back()
+    {
+        var (rig, panel) = Tuned(Part.Engine, car: 1, step: 10, maxStep: 10, coins: 500);
+        using var _ = rig;
+
+        Assert.Equal("MAX", panel.coinText!.Value);
+        Assert.True(panel.coinImage!.Enabled);
+        Assert.Equal("Upgrade Turbo from : 100% to 110 %", panel.UpgradeText!.Value);
+        Assert.Equal("100", panel.SliderText!.Value);
+
+        rig.Store.SetInt(Keys.coins, 777);
+        panel.TuneUp();
+
+        Assert.False(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal(500, rig.Store.GetInt(Keys.coins));
+        Assert.Contains("coins iz tune engine script = 500", rig.LogLines);
+    }
+
+    [Theory]
+    [InlineData(1, true, true)]
+    [InlineData(1, false, false)]
+    [InlineData(2, true, true)]
+    [InlineData(2, false, false)]
+    [InlineData(3, true, false)]
+    [InlineData(3, false, false)]
+    [InlineData(9, true, false)]
+    public void The_watch_button_is_offered_for_the_first_two_purchases_only_and_only_with_a_network(int step, bool network, bool offered)
+    {
+        var (rig, panel) = Tuned(Part.Tires, car: 1, step: step, maxStep: step == 1 ? 0 : step, coins: 0, network);
+        using var _ = rig;
+
+        rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
+
+        Assert.True(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal(TuneComponent.PriceTexts[step - 1], panel.PayBtnCoinText!.Value);
+        Assert.Equal(offered, panel.WatchBttn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_watched_advert_grants_the_next_step_and_closes_the_panel_and_a_reward_at_the_top_grants_nothing()
+    {
+        var (rig, panel) = Tuned(Part.Engine, car: 2, step: 1, maxStep: 0, coins: 0);
+        using var _ = rig;
+        panel.TuneUp();
+        rig.Frames(1);
+
+        rig.Tap(MenuRig.ButtonIn(panel.BuyPanel!, "Watch"));
+        Assert.True(ADManager.ADFromTuneEngine);
+        ADManager.tuneEngineReward = true;
+        rig.Frames(2);
+
+        Assert.False(ADManager.tuneEngineReward);
+        Assert.False(panel.BuyPanel!.ActiveSelf);
+        Assert.Equal(20f, rig.Store.GetFloat(Keys.tuneEngine(2)));
+        Assert.Equal(20f, rig.Store.GetFloat(Keys.EngineMaxLevel(2)));
+
+        // a reward that finds the car on a value that is no step below the top grants no step
+        rig.Store.SetInt(Keys.SelectCar, 1);
+        panel.carLevel[0] = panel.carMaxLevel[0] = 100f;
+        rig.Frames(1);
+        ADManager.tuneEngineReward = true;
+        rig.Frames(2);
+        Assert.False(ADManager.tuneEngineReward);
+        Assert.Equal(100f, rig.Store.GetFloat(Keys.tuneEngine(1)));
+    }
+
+    [Fact]
+    public void Switching_the_car_shows_the_other_cars_values_and_keeps_the_first_cars_stored()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.SelectCar, 1);
+        store.SetFloat(Keys.TireLevel(1), 4f);
+        store.SetFloat(Keys.TireMaxLevel(1), 6f);
+        store.SetFloat(Keys.TireLevel(2), 7f);
+        store.SetFloat(Keys.TireMaxLevel(2), 7f);
+        using var rig = new MenuRig(store).Menu();
+        rig.Frames(1);
+        var tires = rig.Find<TuneTiresScript>();
+        Assert.Equal("40", tires.SliderText!.Value);
+
+        store.SetInt(Keys.SelectCar, 2);
+        rig.Frames(1);
+
+        Assert.Equal(7f, tires.level);
+        Assert.Equal("70", tires.SliderText.Value);
+        Assert.Equal(TuneComponent.PriceTexts[6], tires.coinText!.Value);
+        Assert.Equal(4f, store.GetFloat(Keys.TireLevel(1)));
+        Assert.Equal(6f, store.GetFloat(Keys.TireMaxLevel(1)));
+    }
+
+    [Fact]
+    public void On_a_fresh_store_every_card_shows_the_first_price_with_its_coin()
+    {
+        using var rig = new MenuRig().Menu();
+        rig.Frames(1);
+        foreach (var part in Enum.GetValues<Part>())
+        {
+            var panel = PanelOf(rig, part);
+            Assert.Equal("1000", panel.coinText!.Value);
+            Assert.True(panel.coinImage!.Enabled, $"{part}: the first price needs its coin");
+            Assert.Equal("10", panel.SliderText!.Value);
+        }
+    }
+}

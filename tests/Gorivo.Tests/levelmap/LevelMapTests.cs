@@ -1,0 +1,190 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Storage;
+using Gorivo.Engine.UI;
+using Gorivo.levelmap;
+using Gorivo.Tests.menus;
+
+namespace Gorivo.Tests.levelmap;
+
+public sealed class LevelMapTests
+{
+    private static MenuRig MapWith(int? currentLevel, int? alreadyOpenLevel)
+    {
+        var store = new MemorySettingsStore();
+        if (currentLevel is int c) store.SetInt(Keys.currentLevel, c);
+        if (alreadyOpenLevel is int a) store.SetInt(Keys.alreadyOpenLevel, a);
+        return new MenuRig(store).Map();
+    }
+
+    /// <summary>The ten buttons' looks as letters: O open, U unlocked (waiting to be opened), L locked.</summary>
+    private static string Looks(LevelManager map)
+    {
+        var s = new char[LevelManager.Buttons];
+        for (int n = 1; n <= LevelManager.Buttons; n++)
+        {
+            var texture = map.level[n]!.GetComponent<Image>()!.Texture;
+            s[n - 1] = ReferenceEquals(texture, map.activeLevel[n]) ? 'O' : ReferenceEquals(texture, map.unlockedLevel[n]) ? 'U' : 'L';
+        }
+        return new string(s);
+    }
+
+    private static bool Glowing(GameObject? emitter) => emitter!.GetComponent<ParticleSystem2D>()!.EmissionEnabled;
+
+    // (currentLevel, alreadyOpenLevel), the looks at start, and the scene loaded 10.5 s in (2 = the map stays)
+    [Theory]
+    [InlineData(null, null, "OLLLLLLLLL", 2)]
+    [InlineData(1, 0, "OULLLLLLLL", 3)]
+    [InlineData(2, 1, "OOULLLLLLL", 4)]
+    [InlineData(2, 4, "OOOOOLLLLL", 2)]
+    [InlineData(5, 2, "OOOLLLLLLL", 2)]
+    [InlineData(7, 6, "OOOOOOOULL", 9)]
+    [InlineData(7, 7, "OOOOOOOOLL", 2)]
+    [InlineData(3, 12, "OOOOOOOOLL", 2)]
+    [InlineData(8, 3, "OOOOLLLLUL", 2)]
+    [InlineData(9, 7, "OOOOOOOOLU", 2)]
+    public void The_map_paints_the_open_levels_and_offers_only_the_level_after_the_highest_open_one(int? current, int? open, string looks, int sceneAfter)
+    {
+        using var rig = MapWith(current, open);
+        var map = rig.Find<LevelManager>();
+
+        Assert.Equal(looks, Looks(map));
+        for (int n = 1; n <= LevelManager.Buttons; n++)
+        {
+            Assert.Equal(looks[n - 1] == 'U', Glowing(map.particle1[n]));
+            Assert.False(Glowing(map.particle2[n]));
+        }
+
+        rig.Seconds(10.6f);
+        Assert.Equal(sceneAfter, rig.Scene);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 3, 10.5f)]
+    [InlineData(2, 3, 4, 10.5f)]
+    [InlineData(3, 4, 5, 9.5f)]
+    [InlineData(7, 8, 9, 9.5f)]
+    public void Left_alone_the_opening_stores_the_progress_and_loads_the_new_level_by_itself(int finished, int offered, int scene, float loadsAt)
+    {
+        using var rig = MapWith(finished, finished - 1);
+        var map = rig.Find<LevelManager>();
+        float t = 1 / 60f;
+
+        rig.Seconds(loadsAt - 1.5f - 0.1f - t);
+        Assert.Equal(finished - 1, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        Assert.Equal('O', Looks(map)[offered - 1]);
+        Assert.True(Glowing(map.particle2[offered]));
+        rig.Seconds(0.2f);
+        Assert.Equal(finished, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        Assert.False(Glowing(map.particle2[offered]));
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+
+        rig.Seconds(1.5f - 0.2f);
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+        rig.Seconds(0.2f);
+        Assert.Equal(scene, rig.Scene);
+        Assert.Equal(offered, rig.Store.GetInt(Keys.lastPlayedLevel));
+    }
+
+    [Fact]
+    public void A_click_while_the_level_waits_opens_it_at_once_and_the_first_opening_to_finish_loads()
+    {
+        using var rig = MapWith(1, 0);
+        var map = rig.Find<LevelManager>();
+        rig.Seconds(1f);
+
+        rig.Tap(map.level[2]!);
+        Assert.False(Glowing(map.particle1[2]));
+
+        // started about 1 s in: 2 + 1.5 + 1.5 s to the store, 1.5 s more to the load
+        rig.Seconds(4.8f);
+        Assert.Equal(0, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        rig.Seconds(0.4f);
+        Assert.Equal(1, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        rig.Seconds(1.5f);
+        Assert.Equal(3, rig.Scene);
+        Assert.Contains("level2brojac", rig.LogLines);
+    }
+
+    [Fact]
+    public void Leaving_before_the_opening_stores_its_progress_stores_nothing_and_the_offer_comes_back()
+    {
+        using var rig = MapWith(1, 0);
+        rig.Seconds(8f);
+        rig.Press(Key.Escape);
+
+        Assert.Equal(SceneTable.MainMenu, rig.Scene);
+        Assert.Equal(0, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
+
+        rig.Map();
+        Assert.Equal("OULLLLLLLL", Looks(rig.Find<LevelManager>()));
+    }
+
+    [Fact]
+    public void Buttons_two_to_eight_do_nothing_while_no_level_was_finished()
+    {
+        using var rig = MapWith(0, 7);
+        var map = rig.Find<LevelManager>();
+        for (int n = 2; n <= 8; n++)
+        {
+            rig.Tap(map.level[n]!);
+            Assert.Equal(SceneTable.LevelMap, rig.Scene);
+        }
+        Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 5)]
+    [InlineData(8, 8, 9)]
+    public void An_open_level_loads_from_its_button(int button, int lastPlayed, int scene)
+    {
+        using var rig = MapWith(2, 7);
+        rig.Tap(rig.Find<LevelManager>().level[button]!);
+        Assert.Equal(scene, rig.Scene);
+        Assert.Equal(lastPlayed, rig.Store.GetInt(Keys.lastPlayedLevel));
+    }
+
+    [Fact]
+    public void Button_nine_opens_after_level_eight_with_its_own_timing_storing_and_loading_nothing()
+    {
+        using var rig = MapWith(8, 5);
+        var map = rig.Find<LevelManager>();
+
+        rig.Tap(map.level[9]!);
+        Assert.False(Glowing(map.particle1[9]));
+        rig.Seconds(0.9f);
+        Assert.False(Glowing(map.particle2[9]));
+        rig.Seconds(0.2f);
+        Assert.True(Glowing(map.particle2[9]));
+        rig.Seconds(1f);
+        Assert.Equal('O', Looks(map)[8]);
+        rig.Seconds(2.2f);
+        Assert.False(Glowing(map.particle2[9]));
+
+        rig.Seconds(6f);
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+        Assert.Equal(5, rig.Store.GetInt(Keys.alreadyOpenLevel));
+        Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
+    }
+
+    [Fact]
+    public void The_map_runs_at_full_speed_after_a_frozen_level_and_the_home_button_goes_back_to_the_menu()
+    {
+        var store = new MemorySettingsStore();
+        store.SetFloat(Keys.musicVolume, 0.3f);
+        using var rig = new MenuRig(store);
+        Time.TimeScale = 0f;
+        rig.Map();
+        var map = rig.Find<LevelManager>();
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.3f, map.audioSource!.Volume);
+        rig.Tap(MenuRig.ButtonIn(map.GameObject, "HomeButton"));
+        Assert.Equal(SceneTable.MainMenu, rig.Scene);
+    }
+}

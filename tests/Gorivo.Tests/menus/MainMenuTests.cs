@@ -1,0 +1,205 @@
+using Gorivo.core;
+using Gorivo.Engine.Audio;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Storage;
+using Gorivo.Engine.UI;
+using Gorivo.garage;
+using Gorivo.menus;
+
+namespace Gorivo.Tests.menus;
+
+public sealed class MainMenuTests
+{
+    [Fact]
+    public void First_launch_opens_on_the_tuning_cards_with_empty_balances_and_writes_the_first_run_values()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+
+        Assert.True(menu.CanvasTuneEngine!.ActiveSelf);
+        Assert.True(menu.CanvasTuneSuspension!.ActiveSelf);
+        Assert.True(menu.CanvasTuneTire!.ActiveSelf);
+        Assert.True(menu.CanvasTune4x4!.ActiveSelf);
+        Assert.False(menu.ScrollSelectCar!.ActiveSelf);
+        Assert.Equal("0", menu.MainMenuNumberOfCoins!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("0", menu.MainMenuNumberOfHearts!.GetComponentInChildren<Text>()!.Value);
+        Assert.Same(menu.car1, menu.VechileIcon!.Texture);
+        Assert.Same(menu.level1, menu.LevelIcon!.Texture);
+
+        Assert.Equal(1, rig.Store.GetInt(Keys.SelectCar));
+        Assert.Equal(0.5f, rig.Store.GetFloat(Keys.musicVolume));
+        Assert.Equal(0.5f, rig.Store.GetFloat(Keys.soundVolume));
+        for (int car = 1; car <= 4; car++)
+        {
+            Assert.Equal(10f, rig.Store.GetFloat(Keys.tuneEngine(car)));
+            Assert.Equal(5.5f, rig.Store.GetFloat(Keys.suspensionLevel(car)));
+            Assert.Equal(1f, rig.Store.GetFloat(Keys.TireLevel(car)));
+            Assert.Equal(1f, rig.Store.GetFloat(Keys.AWDlevel(car)));
+            Assert.True(rig.Store.HasKey(Keys.EngineMaxLevel(car)));
+            Assert.Equal(0f, rig.Store.GetFloat(Keys.EngineMaxLevel(car)));
+            Assert.Equal(0f, rig.Store.GetFloat(Keys.AwdMaxLevel(car)));
+        }
+    }
+
+    [Fact]
+    public void Balances_icons_and_music_volume_follow_the_store_on_the_next_frame()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.lastPlayedLevel, 3);
+        using var rig = new MenuRig(store).Menu();
+        var menu = rig.Glavni;
+        Assert.Same(menu.level3, menu.LevelIcon!.Texture);
+
+        store.SetInt(Keys.coins, 12345);
+        store.SetInt(Keys.hearts, 7);
+        store.SetInt(Keys.SelectCar, 4);
+        store.SetFloat(Keys.musicVolume, 0.25f);
+        rig.Frames(1);
+
+        Assert.Equal("12345", menu.MainMenuNumberOfCoins!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("7", menu.MainMenuNumberOfHearts!.GetComponentInChildren<Text>()!.Value);
+        Assert.Same(menu.car4, menu.VechileIcon!.Texture);
+        Assert.Equal(0.25f, menu.GetComponent<AudioSource>()!.Volume);
+
+        // a car number the menu does not know leaves the icon as it was
+        store.SetInt(Keys.SelectCar, 9);
+        rig.Frames(1);
+        Assert.Same(menu.car4, menu.VechileIcon!.Texture);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 3, 2)]
+    [InlineData(8, 9, 8)]
+    [InlineData(9, 0, 9)]
+    [InlineData(-1, 0, -1)]
+    public void Play_loads_the_last_played_level_and_nothing_for_a_number_outside_the_levels(int stored, int scene, int storedAfter)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.lastPlayedLevel, stored);
+        using var rig = new MenuRig(store).Menu();
+
+        rig.Tap(MenuRig.ButtonIn(rig.Glavni.GameObject, "PlayButton"));
+
+        Assert.Equal(scene, rig.Scene);
+        Assert.Equal(storedAfter, store.GetInt(Keys.lastPlayedLevel));
+    }
+
+    [Fact]
+    public void Play_uses_the_level_read_when_the_menu_started()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.lastPlayedLevel, 1);
+        using var rig = new MenuRig(store).Menu();
+        store.SetInt(Keys.lastPlayedLevel, 5);
+
+        rig.Glavni.PlayGame();
+        rig.Frames(1);
+
+        Assert.Equal(1, rig.Scene);
+    }
+
+    [Fact]
+    public void Enter_presses_the_focused_play_button_from_the_first_frame()
+    {
+        using var rig = new MenuRig().Menu();
+        rig.Frames(1);
+        rig.Press(Key.Enter);
+        Assert.Equal(1, rig.Scene);
+    }
+
+    [Fact]
+    public void One_back_press_closes_the_buy_panel_and_the_store_and_only_the_next_asks_whether_to_quit()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        var engine = rig.Find<TuneEngineScript>();
+        engine.Engine_TuneUp();
+        menu.Store();
+        rig.Frames(1);
+        Assert.True(engine.EnginePanel!.ActiveSelf);
+
+        rig.Press(Key.Escape);
+        Assert.False(engine.EnginePanel.ActiveSelf);
+        Assert.False(menu.CanvasStore!.ActiveSelf);
+        Assert.False(menu.DoYouReallyWantToQuit!.ActiveSelf);
+
+        rig.Press(Key.Escape);
+        Assert.True(menu.DoYouReallyWantToQuit.ActiveSelf);
+
+        // a press while the question is up leaves it up
+        rig.Press(Key.Escape);
+        Assert.True(menu.DoYouReallyWantToQuit.ActiveSelf);
+        Assert.Equal(0, rig.Scene);
+    }
+
+    [Fact]
+    public void A_buy_panel_counts_for_the_back_key_even_while_its_card_is_hidden()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        var awd = rig.Find<TuneAWDScript>();
+        awd.AWD_TuneUp();
+        menu.SelectCar();
+        rig.Frames(1);
+
+        rig.Press(Key.Escape);
+
+        Assert.False(awd.AWDPanel!.ActiveSelf);
+        Assert.False(menu.DoYouReallyWantToQuit!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_settings_panel_plays_no_part_in_the_back_key()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        menu.ShowSettings();
+        rig.Frames(1);
+
+        rig.Press(Key.Escape);
+
+        Assert.True(menu.DoYouReallyWantToQuit!.ActiveSelf);
+        Assert.True(menu.CanvasSettings!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_quit_question_hides_on_no_and_quits_on_yes_with_full_listener_volume_and_a_log_line()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        var quit = menu.DoYouReallyWantToQuit!;
+        rig.Press(Key.Escape);
+        rig.Tap(MenuRig.ButtonIn(quit, "No"));
+        Assert.False(quit.ActiveSelf);
+        Assert.False(Engine.Application.QuitRequested);
+
+        AudioListener.Volume = 0f;
+        rig.Press(Key.Escape);
+        rig.Tap(MenuRig.ButtonIn(quit, "Yes"));
+
+        Assert.True(Engine.Application.QuitRequested);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Contains("QUIT", rig.LogLines);
+    }
+
+    [Fact]
+    public void The_tabs_switch_between_the_tuning_cards_and_the_carousel_and_levels_opens_the_map()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+
+        rig.Tap(MenuRig.ButtonIn(menu.GameObject, "GarageTab"));
+        Assert.True(menu.ScrollSelectCar!.ActiveSelf);
+        Assert.False(menu.CanvasTuneEngine!.ActiveSelf);
+        Assert.False(menu.CanvasTune4x4!.ActiveSelf);
+
+        rig.Tap(MenuRig.ButtonIn(menu.GameObject, "TuneTab"));
+        Assert.False(menu.ScrollSelectCar.ActiveSelf);
+        Assert.True(menu.CanvasTuneEngine.ActiveSelf);
+
+        rig.Tap(MenuRig.ButtonIn(menu.GameObject, "LevelsButton"));
+        Assert.Equal(2, rig.Scene);
+    }
+}
