@@ -3,146 +3,482 @@ using Gorivo.Engine.Rendering;
 
 namespace Gorivo.scenes;
 
-/// <summary>The cars' pictures, drawn in code once and kept: chassis, wheel, driver and the progress icon.</summary>
+/// <summary>
+/// The cars' pictures, drawn in code once and kept. Everything of a car is drawn in the chassis' own metres
+/// (origin at its centre, y up) through the canvas transform, so the art lines up with the colliders and
+/// joints that use the same numbers. Glass is see-through: the driver sits between the cabin's back wall and
+/// the body and shows through the windows.
+/// </summary>
 internal static class CarArt
 {
     private const float Ppu = CarFactory.PixelsPerUnit;
+    private const float Line = 0.022f;
     private static readonly Color Outline = Color.Hex(0x1E1A2B);
-    private static readonly Color Glass = Color.Hex(0x9FE3FF);
+    private static readonly Color Glass = Color.Hex(0xA8E6FF, 110);
     private static readonly Color Chrome = Color.Hex(0xD8DEE6);
+    private static readonly Color ChromeDark = Color.Hex(0x7D8796);
+    private static readonly Color Rubber = Color.Hex(0x2A2A31);
+    private static readonly Color Lamp = Color.Hex(0xFFF4B0);
+    private static readonly Color TailLamp = Color.Hex(0xFF3B30);
 
-    private const float Below = 0.14f;  // canvas room under the chassis
-    private const float Above = 0.66f;  // room above it for cabs and cages
+    // ------------------------------------------------------------------ frame of the body pictures
+
+    private readonly record struct Frame(float Left, float Right, float Top, float Bottom)
+    {
+        public float Width => Right - Left;
+        public float Height => Top - Bottom;
+        public int PixelWidth => (int)MathF.Ceiling(Width * Ppu);
+        public int PixelHeight => (int)MathF.Ceiling(Height * Ppu);
+        public Vector2 Pivot => new(-Left / Width, -Bottom / Height);
+        public Matrix3x2 ToCanvas => Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(-Left * Ppu, Top * Ppu);
+    }
+
+    private static Frame BodyFrame(CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        return new Frame(-hl - 0.24f, hl + 0.24f, b.RoofY + 0.12f, MathF.Min(-hh - 0.14f, b.AxleY - 0.06f));
+    }
+
+    /// <summary>The chassis outline the hull collider uses: the body's solid part, below the driver.</summary>
+    public static Vector2[] HullOutline(CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        return b.Shape switch
+        {
+            CarShape.Buggy => new[]
+            {
+                new Vector2(-hl, -hh * 0.55f), new Vector2(-hl * 0.8f, -hh), new Vector2(hl * 0.8f, -hh), new Vector2(hl, -hh * 0.2f),
+                new Vector2(hl * 0.55f, hh * 0.7f), new Vector2(-hl * 0.85f, hh),
+            },
+            CarShape.Pickup => new[]
+            {
+                new Vector2(-hl, -hh * 0.6f), new Vector2(-hl * 0.95f, -hh), new Vector2(hl * 0.95f, -hh), new Vector2(hl, -hh * 0.5f),
+                new Vector2(hl, hh * 0.35f), new Vector2(hl * 0.75f, hh), new Vector2(-hl, hh),
+            },
+            CarShape.Jeep => new[]
+            {
+                new Vector2(-hl, -hh * 0.7f), new Vector2(-hl * 0.92f, -hh), new Vector2(hl * 0.92f, -hh), new Vector2(hl, -hh * 0.6f),
+                new Vector2(hl, hh * 0.55f), new Vector2(hl * 0.8f, hh), new Vector2(-hl, hh),
+            },
+            _ => new[]
+            {
+                new Vector2(-hl, -hh * 0.5f), new Vector2(-hl * 0.9f, -hh), new Vector2(hl * 0.9f, -hh), new Vector2(hl, -hh * 0.4f),
+                new Vector2(hl, hh * 0.4f), new Vector2(hl * 0.7f, hh), new Vector2(-hl * 0.95f, hh),
+            },
+        };
+    }
 
     public static Sprite Body(CarBuild b)
     {
-        float w = b.Length + 0.34f, h = b.Height + Below + Above;
-        int pw = (int)(w * Ppu), ph = (int)(h * Ppu);
-        var tex = ArtCache.Get($"car{b.Number}.body", pw, ph, c => DrawBody(c, b, w, h));
-        float pivotY = (b.Height / 2f + Below) / h;
-        return Sprite.Create(tex, new Vector2(0.5f, pivotY), Ppu);
+        var f = BodyFrame(b);
+        var tex = ArtCache.Get($"car{b.Number}.body", f.PixelWidth, f.PixelHeight, c =>
+        {
+            c.Transform = f.ToCanvas;
+            DrawBody(c, b);
+        });
+        return Sprite.Create(tex, f.Pivot, Ppu);
     }
 
-    /// <summary>Maps the chassis' own metres (origin at its centre, y up) to canvas pixels (y down).</summary>
-    private static Func<float, float, Vector2> Mapper(CarBuild b, float w, float h)
+    /// <summary>The cabin's back wall and seat, drawn behind the driver so the windows do not show the sky through the car.</summary>
+    public static Sprite Cabin(CarBuild b)
     {
-        float originY = (Above + b.Height / 2f) * Ppu;
-        return (x, y) => new Vector2((x + w / 2f) * Ppu, originY - y * Ppu);
+        var f = BodyFrame(b);
+        var tex = ArtCache.Get($"car{b.Number}.cabin", f.PixelWidth, f.PixelHeight, c =>
+        {
+            c.Transform = f.ToCanvas;
+            DrawCabin(c, b);
+        });
+        return Sprite.Create(tex, f.Pivot, Ppu);
     }
 
-    private static void DrawBody(PixelCanvas c, CarBuild b, float w, float h)
-    {
-        var P = Mapper(b, w, h);
-        float hl = b.Length / 2f, hh = b.Height / 2f;
-        var dark = Darken(b.Paint, 0.65f);
-        var light = Lighten(b.Paint, 0.35f);
+    // ------------------------------------------------------------------ bodies
 
-        // cab, cage or bed first, so the chassis overlaps their feet
+    private static void DrawBody(PixelCanvas c, CarBuild b)
+    {
+        switch (b.Shape)
+        {
+            case CarShape.Buggy: Buggy(c, b); break;
+            case CarShape.Pickup: Pickup(c, b); break;
+            case CarShape.Jeep: Jeep(c, b); break;
+            default: Monster(c, b); break;
+        }
+    }
+
+    private static void DrawCabin(PixelCanvas c, CarBuild b)
+    {
+        var interior = Color.Hex(0x2B2F3D);
+        float hh = b.Height / 2f;
         switch (b.Shape)
         {
             case CarShape.Buggy:
-                var cage = new VectorPath().MoveTo(P(-hl * 0.75f, hh)).LineTo(P(-hl * 0.55f, hh + 0.42f))
-                    .LineTo(P(hl * 0.1f, hh + 0.42f)).LineTo(P(hl * 0.45f, hh));
-                c.Stroke(cage, 0.075f * Ppu, Outline);
-                c.Stroke(cage, 0.045f * Ppu, b.Trim);
-                c.StrokeLine(P(-hl * 0.2f, hh + 0.42f), P(-hl * 0.2f, hh), 0.04f * Ppu, b.Trim);
+                // a bucket seat inside the open cage
+                c.FillRoundedRect(Box(b.SeatX - 0.2f, hh - 0.02f, 0.1f, 0.34f), 0.04f, interior);
                 break;
             case CarShape.Pickup:
-                Cab(c, P, -hl * 0.05f, hl * 0.62f, hh, 0.4f, b);
-                c.FillRect(Rect(P(-hl * 0.98f, hh + 0.12f), P(-hl * 0.1f, hh)), dark);
+                c.Fill(Polygon(P(-0.02f, hh), P(0.04f, b.RoofY), P(0.5f, b.RoofY), P(0.7f, hh)), interior);
                 break;
             case CarShape.Jeep:
-                Cab(c, P, -hl * 0.85f, hl * 0.5f, hh, 0.42f, b);
-                c.FillCircle(P(-hl - 0.04f, 0.05f), 0.17f * Ppu, Outline);
-                c.FillCircle(P(-hl - 0.04f, 0.05f), 0.12f * Ppu, Color.Hex(0x3A3A44));
-                c.FillCircle(P(-hl - 0.04f, 0.05f), 0.06f * Ppu, Chrome);
+                c.Fill(Polygon(P(-b.Length / 2f + 0.08f, hh), P(-b.Length / 2f + 0.08f, b.RoofY), P(0.42f, b.RoofY), P(0.62f, hh)), interior);
                 break;
-            case CarShape.Monster:
-                Cab(c, P, -hl * 0.55f, hl * 0.4f, hh, 0.46f, b);
+            default:
+                c.Fill(Polygon(P(-0.42f, hh), P(-0.38f, b.RoofY), P(0.36f, b.RoofY), P(0.58f, hh)), interior);
                 break;
         }
-
-        var chassis = new VectorPath()
-            .MoveTo(P(-hl, -hh * 0.6f)).LineTo(P(-hl, hh * 0.5f)).LineTo(P(-hl * 0.85f, hh))
-            .LineTo(P(hl * 0.45f, hh)).LineTo(P(hl, hh * 0.25f)).LineTo(P(hl, -hh * 0.6f))
-            .QuadraticTo(P(hl, -hh), P(hl * 0.85f, -hh)).LineTo(P(-hl * 0.85f, -hh)).QuadraticTo(P(-hl, -hh), P(-hl, -hh * 0.6f)).Close();
-        c.Fill(chassis, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
-        c.Stroke(chassis, 0.035f * Ppu, Outline);
-
-        // a racing stripe and wheel arches keep the silhouettes lively
-        c.FillRect(Rect(P(-hl * 0.95f, hh * 0.15f), P(hl * 0.8f, -hh * 0.1f)), b.Trim.WithAlpha(0.9f));
-        float r = b.WheelRadius + 0.04f;
-        c.FillCircle(P(b.RearAxleX, b.AxleY), r * Ppu, Outline.WithAlpha(0.85f));
-        c.FillCircle(P(b.FrontAxleX, b.AxleY), r * Ppu, Outline.WithAlpha(0.85f));
-        c.FillEllipse(P(hl - 0.05f, hh * 0.05f), 0.05f * Ppu, 0.07f * Ppu, Color.Hex(0xFFF6B0));
-        c.FillRect(Rect(P(-hl - 0.06f, -hh * 0.2f), P(-hl + 0.04f, -hh * 0.5f)), Chrome);
-        c.FillEllipse(P(hl * 0.1f, hh * 0.65f), hl * 0.5f * Ppu, 0.04f * Ppu, Color.White.WithAlpha(0.35f));
     }
 
-    private static void Cab(PixelCanvas c, Func<float, float, Vector2> P, float x0, float x1, float top, float height, CarBuild b)
+    private static void Buggy(PixelCanvas c, CarBuild b)
     {
-        var cab = new VectorPath().MoveTo(P(x0, top)).LineTo(P(x0 + 0.04f, top + height))
-            .LineTo(P(x1 - height * 0.5f, top + height)).LineTo(P(x1, top)).Close();
-        c.Fill(cab, Paint.Linear(P(0, top + height), P(0, top), Lighten(b.Paint, 0.2f), Darken(b.Paint, 0.8f)));
-        c.Stroke(cab, 0.035f * Ppu, Outline);
-        var window = new VectorPath().MoveTo(P(x0 + 0.08f, top + 0.05f)).LineTo(P(x0 + 0.1f, top + height - 0.07f))
-            .LineTo(P(x1 - height * 0.5f - 0.03f, top + height - 0.07f)).LineTo(P(x1 - 0.09f, top + 0.05f)).Close();
-        c.Fill(window, Paint.Linear(P(x0, top + height), P(x1, top), Color.White, Glass));
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        var dark = Darken(b.Paint, 0.6f);
+        var light = Lighten(b.Paint, 0.35f);
+
+        // engine block and exhausts at the back, under the cage
+        c.FillRoundedRect(Box(-hl + 0.02f, hh + 0.14f, 0.36f, 0.2f), 0.04f, Paint.Linear(P(0, hh + 0.14f), P(0, hh - 0.06f), Chrome, ChromeDark));
+        c.StrokeRoundedRect(Box(-hl + 0.02f, hh + 0.14f, 0.36f, 0.2f), 0.04f, Line, Outline);
+        for (int i = 0; i < 3; i++) c.StrokeLine(P(-hl + 0.07f + i * 0.1f, hh + 0.12f), P(-hl + 0.07f + i * 0.1f, hh - 0.02f), 0.02f, ChromeDark);
+        var pipe = new VectorPath().MoveTo(P(-hl + 0.1f, hh - 0.02f)).QuadraticTo(P(-hl - 0.08f, hh), P(-hl - 0.14f, hh + 0.16f));
+        c.Stroke(pipe, 0.06f, Outline);
+        c.Stroke(pipe, 0.036f, Chrome);
+
+        // the tub
+        var hull = Polygon(HullOutline(b));
+        c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
+        c.Stroke(hull, Line, Outline);
+        c.Fill(Polygon(P(-hl * 0.6f, -hh * 0.1f), P(hl * 0.78f, -hh * 0.1f), P(hl * 0.9f, -hh * 0.45f), P(-hl * 0.7f, -hh * 0.45f)), b.Trim);
+        Decal(c, new Vector2(-hl * 0.1f, hh * 0.1f), 0.12f, b.Trim, "1");
+
+        // the roll cage over the driver
+        float top = b.RoofY;
+        var cage = new VectorPath().MoveTo(P(-hl * 0.78f, hh * 0.9f)).LineTo(P(-hl * 0.58f, top))
+            .LineTo(P(hl * 0.12f, top)).LineTo(P(hl * 0.5f, hh * 0.75f));
+        c.Stroke(cage, 0.07f, Outline);
+        c.Stroke(cage, 0.042f, b.Trim);
+        c.StrokeLine(P(-hl * 0.22f, top), P(-hl * 0.3f, hh), 0.06f, Outline);
+        c.StrokeLine(P(-hl * 0.22f, top), P(-hl * 0.3f, hh), 0.034f, b.Trim);
+        c.StrokeLine(P(-hl * 0.58f, top - 0.01f), P(hl * 0.12f, top - 0.01f), 0.014f, Color.White.WithAlpha(0.5f));
+
+        // nose: a bull bar and a lamp
+        c.StrokeLine(P(hl * 0.92f, -hh * 0.5f), P(hl + 0.08f, -hh * 0.2f), 0.05f, Outline);
+        c.StrokeLine(P(hl * 0.92f, -hh * 0.5f), P(hl + 0.08f, -hh * 0.2f), 0.028f, Chrome);
+        c.FillCircle(P(hl * 0.55f, hh * 0.95f), 0.055f, Outline);
+        c.FillCircle(P(hl * 0.55f, hh * 0.95f), 0.038f, Lamp);
+        Arches(c, b, 0.06f);
+        Shine(c, P(-hl * 0.5f, hh * 0.62f), P(hl * 0.3f, hh * 0.62f));
     }
+
+    private static void Pickup(PixelCanvas c, CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        var dark = Darken(b.Paint, 0.62f);
+        var light = Lighten(b.Paint, 0.3f);
+        float roof = b.RoofY;
+
+        // cab with its windows
+        var cab = Polygon(P(-0.06f, hh - 0.02f), P(-0.02f, roof), P(0.42f, roof), P(0.72f, hh - 0.02f));
+        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
+        c.Stroke(cab, Line, Outline);
+        c.Fill(Polygon(P(0.04f, hh + 0.04f), P(0.06f, roof - 0.06f), P(0.38f, roof - 0.06f), P(0.6f, hh + 0.04f)), Glass);
+        c.StrokeLine(P(0.2f, roof - 0.06f), P(0.2f, hh + 0.04f), 0.03f, b.Paint);
+        GlassShine(c, P(0.28f, roof - 0.1f), P(0.44f, hh + 0.1f));
+
+        // body, bed rail and the white stripes
+        var hull = Polygon(HullOutline(b));
+        c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
+        c.Stroke(hull, Line, Outline);
+        c.FillRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), Darken(b.Paint, 0.8f));
+        c.StrokeRoundedRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), 0.01f, Line * 0.8f, Outline);
+        c.FillRect(Box(-hl, hh * 0.15f, b.Length, 0.05f), b.Trim);
+        c.FillRect(Box(-hl, hh * 0.15f - 0.08f, b.Length, 0.025f), b.Trim);
+        c.StrokeLine(P(-0.06f, hh), P(-0.06f, -hh * 0.7f), 0.012f, Darken(b.Paint, 0.5f));
+        c.StrokeLine(P(0.72f, hh), P(0.72f, -hh * 0.7f), 0.012f, Darken(b.Paint, 0.5f));
+        c.FillRoundedRect(Box(0.5f, hh * 0.55f, 0.1f, 0.025f), 0.01f, Chrome);
+
+        // bumpers and lamps
+        c.FillRoundedRect(Box(hl - 0.04f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Chrome);
+        c.StrokeRoundedRect(Box(hl - 0.04f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Outline);
+        c.FillRoundedRect(Box(-hl - 0.06f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Chrome);
+        c.StrokeRoundedRect(Box(-hl - 0.06f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Outline);
+        c.FillRoundedRect(Box(hl - 0.06f, hh * 0.3f, 0.06f, 0.1f), 0.02f, Lamp);
+        c.FillRoundedRect(Box(-hl, hh * 0.75f, 0.04f, 0.12f), 0.015f, TailLamp);
+        Arches(c, b, 0.05f);
+        Shine(c, P(-hl * 0.8f, hh * 0.55f), P(hl * 0.6f, hh * 0.55f));
+    }
+
+    private static void Jeep(PixelCanvas c, CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        var dark = Darken(b.Paint, 0.6f);
+        var light = Lighten(b.Paint, 0.28f);
+        float roof = b.RoofY;
+
+        // spare wheel on the tailgate
+        var spare = P(-hl - 0.05f, hh * 0.1f);
+        c.FillCircle(spare, 0.2f, Outline);
+        c.FillCircle(spare, 0.175f, Rubber);
+        c.FillCircle(spare, 0.1f, Chrome);
+        c.FillCircle(spare, 0.07f, b.Trim);
+
+        // the tall cabin with a roof rack
+        var cab = Polygon(P(-hl + 0.02f, hh - 0.02f), P(-hl + 0.04f, roof), P(0.36f, roof), P(0.62f, hh - 0.02f));
+        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
+        c.Stroke(cab, Line, Outline);
+        c.Fill(Polygon(P(-hl + 0.14f, hh + 0.05f), P(-hl + 0.14f, roof - 0.07f), P(-0.12f, roof - 0.07f), P(-0.12f, hh + 0.05f)), Glass);
+        c.Fill(Polygon(P(-0.04f, hh + 0.05f), P(-0.04f, roof - 0.07f), P(0.32f, roof - 0.07f), P(0.5f, hh + 0.05f)), Glass);
+        GlassShine(c, P(0.1f, roof - 0.1f), P(0.3f, hh + 0.1f));
+        c.FillRect(Box(-hl + 0.06f, roof + 0.07f, 1.0f, 0.025f), Outline);
+        for (int i = 0; i < 5; i++) c.FillRect(Box(-hl + 0.08f + i * 0.23f, roof + 0.07f, 0.025f, 0.07f), Outline);
+        for (int i = 0; i < 3; i++)
+        {
+            var lamp = P(-0.3f + i * 0.14f, roof + 0.1f);
+            c.FillCircle(lamp, 0.045f, Outline);
+            c.FillCircle(lamp, 0.03f, Lamp);
+        }
+
+        // body with a snorkel and a darker sill
+        var hull = Polygon(HullOutline(b));
+        c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
+        c.Stroke(hull, Line, Outline);
+        c.FillRect(Box(-hl, -hh * 0.45f, b.Length, hh * 0.55f), b.Trim.WithAlpha(0.85f));
+        var snorkel = new VectorPath().MoveTo(P(0.58f, hh * 0.2f)).LineTo(P(0.62f, roof - 0.05f)).LineTo(P(0.7f, roof - 0.05f));
+        c.Stroke(snorkel, 0.06f, Outline);
+        c.Stroke(snorkel, 0.036f, Darken(b.Trim, 0.9f));
+        c.FillRoundedRect(Box(hl - 0.07f, hh * 0.55f, 0.07f, 0.12f), 0.02f, Lamp);
+        c.FillRoundedRect(Box(-hl, hh * 0.7f, 0.04f, 0.12f), 0.015f, TailLamp);
+        for (int i = 0; i < 4; i++) c.FillRect(Box(hl - 0.05f, hh * 0.1f - i * 0.05f, 0.05f, 0.02f), Outline);
+        c.FillRoundedRect(Box(hl - 0.02f, -hh * 0.5f, 0.1f, 0.1f), 0.02f, Outline);
+        Arches(c, b, 0.05f);
+        Shine(c, P(-hl * 0.85f, hh * 0.62f), P(hl * 0.55f, hh * 0.62f));
+    }
+
+    private static void Monster(PixelCanvas c, CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f;
+        var dark = Darken(b.Paint, 0.62f);
+        var light = Lighten(b.Paint, 0.35f);
+        float roof = b.RoofY;
+
+        // the lift kit: frame rails and coil-over shocks down to the axles
+        c.FillRoundedRect(Box(-hl * 0.9f, -hh + 0.02f, b.Length * 0.9f, 0.08f), 0.02f, Outline);
+        foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
+        {
+            var top = P(ax + 0.12f, -hh + 0.04f);
+            var bottom = P(ax, b.AxleY + 0.04f);
+            c.StrokeLine(top, bottom, 0.075f, Outline);
+            c.StrokeLine(top, bottom, 0.045f, Chrome);
+            for (int i = 1; i < 6; i++)
+            {
+                var m = Vector2.Lerp(top, bottom, i / 6f);
+                c.StrokeLine(m - new Vector2(0.05f, 0.01f), m + new Vector2(0.05f, 0.01f), 0.022f, b.Trim);
+            }
+        }
+
+        // cab
+        var cab = Polygon(P(-0.46f, hh - 0.02f), P(-0.42f, roof), P(0.3f, roof), P(0.56f, hh - 0.02f));
+        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
+        c.Stroke(cab, Line, Outline);
+        c.Fill(Polygon(P(-0.36f, hh + 0.05f), P(-0.34f, roof - 0.07f), P(0.26f, roof - 0.07f), P(0.44f, hh + 0.05f)), Glass);
+        GlassShine(c, P(0.04f, roof - 0.1f), P(0.24f, hh + 0.1f));
+        // roll bar with lamps on the roof
+        c.StrokeLine(P(-0.36f, roof), P(-0.3f, roof + 0.08f), 0.03f, Outline);
+        c.StrokeLine(P(0.2f, roof), P(0.14f, roof + 0.08f), 0.03f, Outline);
+        c.FillRoundedRect(Box(-0.34f, roof + 0.1f, 0.52f, 0.04f), 0.02f, Outline);
+        for (int i = 0; i < 4; i++)
+        {
+            var lamp = P(-0.26f + i * 0.12f, roof + 0.12f);
+            c.FillCircle(lamp, 0.04f, Outline);
+            c.FillCircle(lamp, 0.027f, Lamp);
+        }
+
+        // body with flames along the side
+        var hull = Polygon(HullOutline(b));
+        c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
+        var flames = new VectorPath().MoveTo(P(hl * 0.92f, -hh * 0.3f));
+        for (int i = 0; i < 5; i++)
+        {
+            float x0 = hl * 0.6f - i * 0.28f;
+            flames.QuadraticTo(P(x0, hh * (0.55f - 0.05f * i)), P(x0 - 0.2f, hh * 0.35f))
+                  .QuadraticTo(P(x0 - 0.12f, 0f), P(x0 - 0.14f, -hh * 0.3f));
+        }
+        flames.LineTo(P(-hl * 0.95f, -hh * 0.3f)).LineTo(P(-hl * 0.95f, -hh * 0.75f)).LineTo(P(hl * 0.92f, -hh * 0.75f)).Close();
+        c.Fill(flames, Paint.Linear(P(hl, 0), P(-hl, 0), b.Trim, Lighten(b.Trim, 0.3f)));
+        c.Stroke(hull, Line, Outline);
+        Decal(c, new Vector2(-hl * 0.55f, hh * 0.42f), 0.1f, Color.White, "4");
+        c.FillRoundedRect(Box(hl - 0.07f, hh * 0.5f, 0.07f, 0.13f), 0.02f, Lamp);
+        c.FillRoundedRect(Box(-hl, hh * 0.55f, 0.04f, 0.14f), 0.015f, TailLamp);
+        c.FillRoundedRect(Box(hl - 0.03f, -hh * 0.3f, 0.11f, 0.14f), 0.03f, Chrome);
+        c.StrokeRoundedRect(Box(hl - 0.03f, -hh * 0.3f, 0.11f, 0.14f), 0.03f, Line * 0.8f, Outline);
+        Arches(c, b, 0.05f);
+        Shine(c, P(-hl * 0.8f, hh * 0.68f), P(hl * 0.55f, hh * 0.68f));
+    }
+
+    /// <summary>Dark wheel arches where the tyres meet the body.</summary>
+    private static void Arches(PixelCanvas c, CarBuild b, float gap)
+    {
+        float r = b.WheelRadius + gap;
+        float hh = b.Height / 2f;
+        foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
+        {
+            // only the part of the arch inside the body shows; it shades the tyre's top
+            var arch = new VectorPath().Arc(P(ax, b.AxleY), r, 20f, 160f).Close();
+            if (b.AxleY + r > -hh) c.Fill(arch, Outline.WithAlpha(0.55f));
+        }
+    }
+
+    private static void Shine(PixelCanvas c, Vector2 from, Vector2 to)
+        => c.StrokeLine(from, to, 0.02f, Color.White.WithAlpha(0.35f));
+
+    private static void GlassShine(PixelCanvas c, Vector2 top, Vector2 bottom)
+    {
+        c.StrokeLine(top, bottom, 0.035f, Color.White.WithAlpha(0.45f));
+        c.StrokeLine(top + new Vector2(0.07f, 0), bottom + new Vector2(0.07f, 0), 0.015f, Color.White.WithAlpha(0.35f));
+    }
+
+    private static void Decal(PixelCanvas c, Vector2 at, float r, Color ring, string number)
+    {
+        c.FillCircle(at, r, Outline);
+        c.FillCircle(at, r * 0.82f, Color.White);
+        c.StrokeCircle(at, r * 0.82f, 0.012f, ring);
+        // text is drawn upright in canvas pixels, so the transform is lifted for it
+        var keep = c.Transform;
+        var px = Vector2.Transform(at, keep);
+        c.Transform = Matrix3x2.Identity;
+        float size = r * Ppu * 1.5f;
+        c.DrawText(number, px - new Vector2(size * 0.28f, size * 0.5f), size, Outline);
+        c.Transform = keep;
+    }
+
+    // ------------------------------------------------------------------ wheels, driver, antenna
 
     public static Sprite Wheel(CarBuild b)
     {
-        int size = (int)(b.WheelRadius * 2 * Ppu) + 4;
+        int size = (int)(b.WheelRadius * 2 * Ppu) + 6;
         var tex = ArtCache.Get($"car{b.Number}.wheel", size, size, c =>
         {
-            var m = new Vector2(size / 2f);
-            float r = b.WheelRadius * Ppu;
-            c.FillCircle(m, r, Outline);
-            c.FillCircle(m, r * 0.9f, Color.Hex(0x2B2B33));
-            for (int i = 0; i < 14; i++)
+            c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(size / 2f, size / 2f);
+            float r = b.WheelRadius;
+            int lugs = b.Shape switch { CarShape.Buggy => 12, CarShape.Pickup => 18, CarShape.Jeep => 14, _ => 10 };
+            float lugDepth = b.Shape switch { CarShape.Pickup => 0.03f, CarShape.Monster => 0.09f, _ => 0.06f };
+            // tread blocks stand proud of the tyre so the wheel reads as turning
+            for (int i = 0; i < lugs; i++)
             {
-                float a = i * MathF.Tau / 14f;
+                float a = i * MathF.Tau / lugs;
                 var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                c.StrokeLine(m + dir * r * 0.8f, m + dir * r * 0.97f, r * 0.12f, Color.Hex(0x17171C));
+                var side = new Vector2(-dir.Y, dir.X) * r * MathF.PI / lugs * 0.55f;
+                var inner = dir * (r - lugDepth);
+                var outer = dir * r;
+                c.Fill(Polygon(inner - side, outer - side * 0.8f, outer + side * 0.8f, inner + side), Outline);
             }
-            c.FillCircle(m, r * 0.55f, Chrome);
-            c.FillCircle(m, r * 0.45f, b.Trim);
-            for (int i = 0; i < 5; i++)
+            c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Outline);
+            c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f - 0.015f, Paint.Radial(new Vector2(-r * 0.3f, r * 0.3f), r * 1.3f, Color.Hex(0x4A4A55), Rubber));
+            float rim = b.Shape == CarShape.Monster ? r * 0.5f : r * 0.58f;
+            c.FillCircle(Vector2.Zero, rim + 0.012f, Outline);
+            c.FillCircle(Vector2.Zero, rim, Paint.Radial(new Vector2(-rim * 0.3f, rim * 0.4f), rim * 1.5f, Color.White, Chrome));
+            switch (b.Shape)
             {
-                float a = i * MathF.Tau / 5f;
-                c.StrokeLine(m, m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.45f, r * 0.12f, Chrome);
+                case CarShape.Buggy:
+                    for (int i = 0; i < 6; i++) Spoke(c, i * 60f, rim * 0.92f, rim * 0.16f, b.Trim);
+                    break;
+                case CarShape.Pickup:
+                    c.FillCircle(Vector2.Zero, rim * 0.8f, ChromeDark);
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * 45f * MathF.PI / 180f;
+                        c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.16f, Chrome);
+                    }
+                    break;
+                case CarShape.Jeep:
+                    c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float a = (i * 72f + 90f) * MathF.PI / 180f;
+                        c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Outline);
+                    }
+                    break;
+                default:
+                    c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
+                    for (int i = 0; i < 5; i++) Spoke(c, i * 72f + 18f, rim * 0.85f, rim * 0.2f, Chrome);
+                    break;
             }
-            c.FillCircle(m, r * 0.14f, Outline);
+            c.FillCircle(Vector2.Zero, rim * 0.24f, Outline);
+            c.FillCircle(Vector2.Zero, rim * 0.14f, Chrome);
         });
         return Sprite.Create(tex, null, Ppu);
     }
 
+    private static void Spoke(PixelCanvas c, float degrees, float length, float width, Color color)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var end = new Vector2(MathF.Cos(a), MathF.Sin(a)) * length;
+        c.StrokeLine(Vector2.Zero, end, width + 0.012f, Outline);
+        c.StrokeLine(Vector2.Zero, end, width, color);
+    }
+
     public static Sprite DriverTorso(CarBuild b)
     {
-        int w = (int)(0.2f * Ppu), h = (int)(0.34f * Ppu);
-        var tex = ArtCache.Get($"car{b.Number}.torso", w, h, c =>
+        const float w = 0.24f, h = 0.36f;
+        var tex = ArtCache.Get($"car{b.Number}.torso", (int)(w * Ppu), (int)(h * Ppu), c =>
         {
-            c.FillRoundedRect(new RectF(w * 0.15f, h * 0.05f, w * 0.7f, h * 0.9f), w * 0.3f, Darken(b.Trim, 0.9f));
-            c.StrokeRoundedRect(new RectF(w * 0.15f, h * 0.05f, w * 0.7f, h * 0.9f), w * 0.3f, 4f, Outline);
-            c.StrokeLine(new Vector2(w * 0.6f, h * 0.35f), new Vector2(w * 0.98f, h * 0.55f), w * 0.18f, Color.Hex(0xF1C27D));
+            c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(w / 2f * Ppu, h / 2f * Ppu);
+            var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Darken(b.Helmet, 0.85f);
+            c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Outline);
+            c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Lighten(suit, 0.25f), suit));
+            // arm reaching for the wheel, gloved hand, the steering wheel itself
+            c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.05f, Outline);
+            c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.032f, Lighten(suit, 0.15f));
+            c.FillCircle(new Vector2(0.09f, -0.025f), 0.024f, Outline);
+            c.FillCircle(new Vector2(0.09f, -0.025f), 0.016f, Color.Hex(0x30364A));
+            c.StrokeLine(new Vector2(0.07f, 0.05f), new Vector2(0.11f, -0.08f), 0.025f, Outline);
         });
         return Sprite.Create(tex, null, Ppu);
     }
 
     public static Sprite DriverHead(CarBuild b)
     {
-        int s = (int)(0.26f * Ppu);
-        var tex = ArtCache.Get($"car{b.Number}.head", s, s, c =>
+        float s = (CarBuild.HeadRadius + 0.02f) * 2f;
+        int px = (int)(s * Ppu);
+        var tex = ArtCache.Get($"car{b.Number}.head", px, px, c =>
         {
-            var m = new Vector2(s / 2f);
-            float r = s * 0.44f;
-            c.FillCircle(m, r, Paint.Radial(m - new Vector2(r * 0.3f), r * 1.4f, Lighten(b.Paint, 0.4f), b.Paint));
-            c.StrokeCircle(m, r, 4f, Outline);
-            c.FillRoundedRect(new RectF(m.X, m.Y - r * 0.35f, r * 0.95f, r * 0.6f), r * 0.25f, Color.Hex(0x30364A));
-            c.FillRoundedRect(new RectF(m.X + r * 0.1f, m.Y - r * 0.28f, r * 0.55f, r * 0.18f), r * 0.08f, Color.White.WithAlpha(0.6f));
+            c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(px / 2f, px / 2f);
+            float r = CarBuild.HeadRadius;
+            c.FillCircle(Vector2.Zero, r, Outline);
+            c.FillCircle(Vector2.Zero, r - 0.014f, Paint.Radial(new Vector2(-r * 0.35f, r * 0.4f), r * 1.6f, Lighten(b.Helmet, 0.55f), b.Helmet));
+            // a stripe over the crown and the visor looking ahead
+            c.Stroke(new VectorPath().Arc(Vector2.Zero, r * 0.72f, 60f, 150f), 0.03f, b.Paint);
+            var visor = new VectorPath().MoveTo(0.0f, 0.02f).LineTo(r * 0.98f, 0.02f).QuadraticTo(new Vector2(r * 1.02f, -0.05f), new Vector2(r * 0.75f, -0.06f)).LineTo(0.02f, -0.05f).Close();
+            c.Fill(visor, Paint.Linear(new Vector2(0, 0.02f), new Vector2(0, -0.06f), Color.Hex(0x5A6A8A), Color.Hex(0x1C2233)));
+            c.Stroke(visor, 0.012f, Outline);
+            c.StrokeLine(new Vector2(0.04f, 0.0f), new Vector2(0.09f, 0.0f), 0.012f, Color.White.WithAlpha(0.6f));
         });
         return Sprite.Create(tex, null, Ppu);
     }
+
+    /// <summary>One piece of the whip antenna; the top one carries a flag in the car's trim colour.</summary>
+    public static Sprite AntennaSegment(CarBuild b, bool top, float length)
+    {
+        float w = top ? 0.26f : 0.04f, h = length + 0.02f;
+        int pw = (int)MathF.Ceiling(w * Ppu), ph = (int)MathF.Ceiling(h * Ppu);
+        var tex = ArtCache.Get($"car{b.Number}.antenna{(top ? "top" : "")}", pw, ph, c =>
+        {
+            // the rod stands at x = 0 of the segment; a top segment's canvas reaches right for the flag
+            float x0 = top ? 0.02f : w / 2f;
+            c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(x0 * Ppu, h / 2f * Ppu);
+            c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.022f, Outline);
+            c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.01f, ChromeDark);
+            if (!top) return;
+            var flag = new VectorPath().MoveTo(0.006f, length / 2f).QuadraticTo(new Vector2(0.1f, length / 2f + 0.01f), new Vector2(0.2f, length / 2f - 0.04f))
+                .QuadraticTo(new Vector2(0.1f, length / 2f - 0.07f), new Vector2(0.006f, length / 2f - 0.1f)).Close();
+            c.Fill(flag, b.Trim);
+            c.Stroke(flag, 0.01f, Outline);
+            c.FillCircle(new Vector2(0, length / 2f), 0.016f, Outline);
+        });
+        float pivotX = top ? 0.02f / w : 0.5f;
+        return Sprite.Create(tex, new Vector2(pivotX, 0.5f), Ppu);
+    }
+
+    public static Texture2D DirtClod() => ArtCache.Get("dirt.clod", 24, 24, c =>
+    {
+        c.Fill(new VectorPath().MoveTo(4, 12).LineTo(9, 3).LineTo(18, 5).LineTo(21, 14).LineTo(14, 21).LineTo(6, 19).Close(), Color.White);
+    });
 
     /// <summary>A small side view of the whole car for the progress bar and the menus.</summary>
     public static Texture2D Icon(CarBuild b)
@@ -150,24 +486,36 @@ internal static class CarArt
         const int w = 160, h = 96;
         return ArtCache.Get($"car{b.Number}.icon", w, h, c =>
         {
-            float scale = w / (b.Length + 0.7f) / Ppu;
-            float bw = b.Length + 0.34f, bh = b.Height + Below + Above;
-            var body = new PixelCanvas((int)(bw * Ppu), (int)(bh * Ppu));
-            DrawBody(body, b, bw, bh);
-            c.Transform = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation((w - bw * Ppu * scale) / 2f, 0);
-            c.Draw(body, 0, 0);
-            var axleY = (Above + b.Height / 2f - b.AxleY) * Ppu;
-            foreach (var ax in new[] { b.RearAxleX, b.FrontAxleX })
+            var f = BodyFrame(b);
+            float left = MathF.Min(f.Left, b.RearAxleX - b.WheelRadius), right = MathF.Max(f.Right, b.FrontAxleX + b.WheelRadius);
+            float top = f.Top, bottom = MathF.Min(f.Bottom, b.AxleY - b.WheelRadius);
+            float scale = MathF.Min(w / (right - left), h / (top - bottom)) * 0.95f;
+            var toCanvas = Matrix3x2.CreateScale(scale, -scale)
+                * Matrix3x2.CreateTranslation((w - (right - left) * scale) / 2f - left * scale, (h - (top - bottom) * scale) / 2f + top * scale);
+            c.Transform = toCanvas;
+            DrawCabin(c, b);
+            c.FillCircle(new Vector2(b.SeatX + 0.02f, b.HeadY), CarBuild.HeadRadius, Outline);
+            c.FillCircle(new Vector2(b.SeatX + 0.02f, b.HeadY), CarBuild.HeadRadius - 0.02f, b.Helmet);
+            DrawBody(c, b);
+            foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
             {
-                var m = new Vector2((ax + bw / 2f) * Ppu, axleY);
-                c.FillCircle(m, b.WheelRadius * Ppu, Outline);
-                c.FillCircle(m, b.WheelRadius * Ppu * 0.5f, b.Trim);
+                var m = new Vector2(ax, b.AxleY);
+                c.FillCircle(m, b.WheelRadius, Outline);
+                c.FillCircle(m, b.WheelRadius * 0.8f, Rubber);
+                c.FillCircle(m, b.WheelRadius * 0.5f, Chrome);
+                c.FillCircle(m, b.WheelRadius * 0.3f, b.Trim);
             }
         });
     }
 
-    private static RectF Rect(Vector2 a, Vector2 b)
-        => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
+    // ------------------------------------------------------------------ helpers
+
+    private static Vector2 P(float x, float y) => new(x, y);
+
+    /// <summary>A rectangle given by its top-left corner in y-up metres.</summary>
+    private static RectF Box(float left, float top, float width, float height) => new(left, top - height, width, height);
+
+    private static VectorPath Polygon(params Vector2[] points) => new VectorPath().AddPolygon(points);
 
     internal static Color Darken(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
     internal static Color Lighten(Color c, float f) => Color.Lerp(c, Color.White, f);

@@ -3,6 +3,7 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 using Gorivo.vehicle;
 
 namespace Gorivo.scenes;
@@ -17,12 +18,25 @@ internal sealed class CarRig
     public required Rigidbody2D RearWheel { get; init; }
     public required Transform FollowPoint { get; init; }
     public required CarBuild Build { get; init; }
+
+    /// <summary>The roof sensor: the driver's helmet, a solid circle on its own body (the roof script goes here).</summary>
+    public required GameObject Roof { get; init; }
+
+    public required FrontWheelScript FrontSensor { get; init; }
+    public required RearWheelScript RearSensor { get; init; }
+    public required TireDirtScript Dirt { get; init; }
 }
 
-/// <summary>Builds a car: chassis, two sprung wheels, a driver on hinges, the nitro flame and the engine sound.</summary>
+/// <summary>
+/// Builds a car: chassis, two sprung wheels with their ground sensors and dirt, a driver on hinges whose
+/// helmet is the roof sensor, a whip antenna, the nitro flame and the car's sounds.
+/// </summary>
 internal static class CarFactory
 {
     public const float PixelsPerUnit = 200f;
+
+    // sorting orders of the car's layers, back to front
+    private const int AntennaOrder = 16, FlameOrder = 17, DriverOrder = 18, BodyOrder = 20, WheelOrder = 22, DirtOrder = 23;
 
     public static CarRig Build(int number, Vector2 position, Transform? parent = null)
     {
@@ -31,23 +45,24 @@ internal static class CarFactory
         root.Transform.Position = position;
 
         // ---------------------------------------------------------------- chassis
-        var body = new GameObject("body", root.Transform) { Tag = "Player" };
+        // tagged "car": coins, gems and bombs react to the body by that tag, and only the body's contact pays
+        var body = new GameObject("body", root.Transform) { Tag = "car" };
         body.Transform.LocalPosition = Vector2.Zero;
         var rb = body.AddComponent<Rigidbody2D>();
         rb.Mass = b.BodyMass;
         rb.CenterOfMass = new Vector2(0f, b.CenterOfMassY);
         rb.Inertia = b.BodyInertia;
-        float hl = b.Length / 2f, hh = b.Height / 2f;
+        // the hull is the body's only collider: a second one on the same body would pay every pickup twice
         var hull = body.AddComponent<PolygonCollider2D>();
-        hull.Points = new[]
-        {
-            new Vector2(-hl, -hh), new Vector2(hl, -hh), new Vector2(hl, hh * 0.2f),
-            new Vector2(hl * 0.45f, hh), new Vector2(-hl * 0.85f, hh), new Vector2(-hl, hh * 0.4f),
-        };
+        hull.Points = CarArt.HullOutline(b);
         hull.SharedMaterial = new PhysicsMaterial2D(0.3f);
         var bodyArt = body.AddComponent<SpriteRenderer>();
         bodyArt.Sprite = CarArt.Body(b);
-        bodyArt.SortingOrder = 20;
+        bodyArt.SortingOrder = BodyOrder;
+        var cabin = new GameObject("cabin", body.Transform);
+        var cabinArt = cabin.AddComponent<SpriteRenderer>();
+        cabinArt.Sprite = CarArt.Cabin(b);
+        cabinArt.SortingOrder = DriverOrder - 2;
 
         // ---------------------------------------------------------------- wheels
         var tireMaterial = new PhysicsMaterial2D(1f) { Name = $"tires{number}" };
@@ -68,54 +83,66 @@ internal static class CarFactory
             j.Suspension = new JointSuspension2D(2.5f + 0.5f * 5.5f, 0.55f, 90f);
         }
 
+        // the sensors reach a little past the tread so a wheel rolling over a bump does not count as airborne
+        var frontSensor = Sensor<FrontWheelScript>(front, b);
+        var rearSensor = Sensor<RearWheelScript>(rear, b);
+
         // ---------------------------------------------------------------- driver
-        var seat = new Vector2(-hl * 0.2f, hh * 0.55f);
-        var torso = new GameObject("driverBody", root.Transform);
-        torso.Transform.Position = body.Transform.TransformPoint(seat + new Vector2(0, 0.14f));
+        var hip = new Vector2(b.SeatX, b.HipY);
+        var torso = new GameObject("driverBody", root.Transform) { Tag = "Player" };
+        torso.Transform.Position = body.Transform.TransformPoint(hip + new Vector2(0, 0.13f));
         var torsoRb = torso.AddComponent<Rigidbody2D>();
         torsoRb.Mass = 0.25f;
         torsoRb.Inertia = 0.02f;
         var torsoArt = torso.AddComponent<SpriteRenderer>();
         torsoArt.Sprite = CarArt.DriverTorso(b);
-        torsoArt.SortingOrder = 18;
-        var hip = body.AddComponent<HingeJoint2D>();
-        hip.ConnectedBody = torsoRb;
-        hip.Anchor = seat;
-        hip.ConnectedAnchor = new Vector2(0, -0.14f);
-        hip.UseLimits = true;
-        hip.Limits = new JointAngleLimits2D(-12f, 18f);
+        torsoArt.SortingOrder = DriverOrder;
+        var hipJoint = body.AddComponent<HingeJoint2D>();
+        hipJoint.ConnectedBody = torsoRb;
+        hipJoint.Anchor = hip;
+        hipJoint.ConnectedAnchor = new Vector2(0, -0.13f);
+        hipJoint.UseLimits = true;
+        hipJoint.Limits = new JointAngleLimits2D(-12f, 18f);
 
-        var head = new GameObject("driverHead", root.Transform);
-        head.Transform.Position = torso.Transform.TransformPoint(new Vector2(0.01f, 0.25f));
+        var head = new GameObject("driverHead", root.Transform) { Tag = "Player" };
+        head.Transform.Position = body.Transform.TransformPoint(new Vector2(b.SeatX + 0.02f, b.HeadY));
         var headRb = head.AddComponent<Rigidbody2D>();
         headRb.Mass = 0.1f;
         headRb.Inertia = 0.01f;
+        var roofCollider = head.AddComponent<CircleCollider2D>();
+        roofCollider.Radius = CarBuild.HeadRadius;
+        roofCollider.SharedMaterial = new PhysicsMaterial2D(0.4f);
         var headArt = head.AddComponent<SpriteRenderer>();
         headArt.Sprite = CarArt.DriverHead(b);
-        headArt.SortingOrder = 19;
+        headArt.SortingOrder = DriverOrder + 1;
         var neck = torso.AddComponent<HingeJoint2D>();
         neck.ConnectedBody = headRb;
-        neck.Anchor = new Vector2(0.01f, 0.13f);
-        neck.ConnectedAnchor = new Vector2(0, -0.12f);
+        neck.Anchor = torso.Transform.InverseTransformPoint(head.Transform.Position) + new Vector2(0, -0.1f);
+        neck.ConnectedAnchor = new Vector2(0, -0.1f);
         neck.UseLimits = true;
         neck.Limits = new JointAngleLimits2D(-20f, 20f);
 
+        // ---------------------------------------------------------------- antenna
+        var antenna = BuildAntenna(b, root.Transform, rb);
+
         // ---------------------------------------------------------------- nitro flame and sounds
+        float hl = b.Length / 2f, hh = b.Height / 2f;
         var nitro = new GameObject("Nitro", body.Transform);
-        nitro.Transform.LocalPosition = new Vector2(-hl - 0.02f, -hh * 0.35f);
+        nitro.Transform.LocalPosition = new Vector2(-hl - 0.04f, -hh * 0.3f);
         var flame = nitro.AddComponent<ParticleSystem2D>();
         flame.Direction = 180f;
-        flame.ConeAngle = 18f;
-        flame.RateOverTime = 90f;
-        flame.LifetimeMin = 0.12f;
-        flame.LifetimeMax = 0.28f;
-        flame.StartSpeedMin = 2.5f;
-        flame.StartSpeedMax = 4.5f;
-        flame.StartSize = 0.16f;
-        flame.EndSize = 0.04f;
-        flame.StartColor = Color.Hex(0xFFE36B);
-        flame.EndColor = Color.Hex(0xFF3B1F, 0);
-        flame.SortingOrder = 17;
+        flame.ConeAngle = 16f;
+        flame.RateOverTime = 140f;
+        flame.LifetimeMin = 0.10f;
+        flame.LifetimeMax = 0.26f;
+        flame.StartSpeedMin = 3f;
+        flame.StartSpeedMax = 5.5f;
+        flame.StartSize = 0.2f + 0.04f * number;
+        flame.EndSize = 0.05f;
+        flame.SizeVariation = 0.3f;
+        flame.StartColor = b.FlameHot;
+        flame.EndColor = b.FlameCool.WithAlpha(0f);
+        flame.SortingOrder = FlameOrder;
         flame.EmissionEnabled = false;
         var nitroSound = nitro.AddComponent<AudioSource>();
         nitroSound.Clip = CarSounds.Nitro;
@@ -126,10 +153,22 @@ internal static class CarFactory
         engine.Loop = true;
         engine.PlayOnAwake = true;
 
+        var pickups = new GameObject("pickupSounds", body.Transform);
+        var pickupAudio = pickups.AddComponent<AudioSource>();
+
+        // ---------------------------------------------------------------- dirt
         var dirt = body.AddComponent<TireDirtScript>();
+        dirt.frontTire = front;
+        dirt.rearTire = rear;
+        dirt.frontTireDirt = DirtEmitter(body.Transform, b, b.FrontAxleX, brake: false);
+        dirt.rearTireDirt = DirtEmitter(body.Transform, b, b.RearAxleX, brake: false);
+        dirt.frontTireBrakeDirt = DirtEmitter(body.Transform, b, b.FrontAxleX, brake: true);
+        dirt.rearTireBrakeDirt = DirtEmitter(body.Transform, b, b.RearAxleX, brake: true);
 
         var follow = new GameObject("follow", body.Transform);
         follow.Transform.LocalPosition = Vector2.Zero;
+
+        var snapshot = body.AddComponent<SnapshotCapture>();
 
         car controller = number switch
         {
@@ -147,13 +186,50 @@ internal static class CarFactory
         controller.driverBody = torsoRb;
         controller.Nitro = nitro;
         controller.tireDirt = dirt;
+        controller.snapshot = snapshot;
         controller.car1Image = CarArt.Icon(b);
+        controller.pickupAudio = pickupAudio;
+        controller.fuelClip = CarSounds.Fuel;
+        controller.nitroClip = CarSounds.NitroPickup;
+        controller.heartClip = CarSounds.Heart;
+        // a somersault is worth ten coins; the snapshot pays nothing, so it cannot be farmed by restarting
+        controller.amount_of_gold_prevrtanje = 10;
+        controller.total_coins = 0;
+        controller.count_prevrtanje = 0.1f;
 
         return new CarRig
         {
             Root = root, Controller = controller, Body = rb, FrontWheel = front, RearWheel = rear,
-            FollowPoint = follow.Transform, Build = b,
+            FollowPoint = follow.Transform, Build = b, Roof = head,
+            FrontSensor = frontSensor, RearSensor = rearSensor, Dirt = dirt,
         };
+    }
+
+    /// <summary>
+    /// Hooks the four cars of a level to each other and to the level: the wheel sensors and the air-time
+    /// counter on the terrain write into all four cars.
+    /// </summary>
+    public static airtime WireLevel(CarRig[] rigs, GameObject terrain, Text jumpText)
+    {
+        var air = terrain.GetComponent<airtime>() ?? terrain.AddComponent<airtime>();
+        air.amount_of_gold_air = 1;
+        air.jumpText = jumpText;
+        air.car1 = rigs[0].Root;
+        air.car2 = rigs[1].Root;
+        air.car3 = rigs[2].Root;
+        air.car4 = rigs[3].Root;
+        foreach (var rig in rigs)
+        {
+            foreach (WheelSensor s in new WheelSensor[] { rig.FrontSensor, rig.RearSensor })
+            {
+                s.terrain = terrain;
+                s.car1 = rigs[0].Root;
+                s.car2 = rigs[1].Root;
+                s.car3 = rigs[2].Root;
+                s.car4 = rigs[3].Root;
+            }
+        }
+        return air;
     }
 
     private static Rigidbody2D BuildWheel(CarBuild b, Transform parent, string name, string tag, Vector2 at, PhysicsMaterial2D material)
@@ -168,7 +244,76 @@ internal static class CarFactory
         circle.SharedMaterial = material;
         var art = wheel.AddComponent<SpriteRenderer>();
         art.Sprite = CarArt.Wheel(b);
-        art.SortingOrder = 22;
+        art.SortingOrder = WheelOrder;
         return wrb;
+    }
+
+    private static T Sensor<T>(Rigidbody2D wheel, CarBuild b) where T : WheelSensor, new()
+    {
+        // untagged, so a coin the wheel rolls through rings once, for the tire, not again for its sensor
+        var o = new GameObject(typeof(T).Name, wheel.Transform);
+        o.Transform.LocalPosition = Vector2.Zero;
+        var circle = o.AddComponent<CircleCollider2D>();
+        circle.Radius = b.WheelRadius + 0.06f;
+        circle.IsTrigger = true;
+        return o.AddComponent<T>();
+    }
+
+    private static GameObject DirtEmitter(Transform body, CarBuild b, float axleX, bool brake)
+    {
+        var o = new GameObject(brake ? "brakeDirt" : "dirt", body);
+        o.Transform.LocalPosition = new Vector2(axleX + (brake ? 0.1f : -0.1f) * b.WheelRadius, b.AxleY - b.WheelRadius * 0.85f);
+        var p = o.AddComponent<ParticleSystem2D>();
+        // a spinning wheel throws dirt back and up; a skidding one ploughs it forward
+        p.Direction = brake ? 35f : 150f;
+        p.ConeAngle = brake ? 30f : 40f;
+        p.RateOverTime = brake ? 50f : 70f;
+        p.LifetimeMin = 0.3f;
+        p.LifetimeMax = 0.6f;
+        p.StartSpeedMin = brake ? 1.2f : 2f;
+        p.StartSpeedMax = brake ? 2.4f : 4f;
+        p.Gravity = new Vector2(0, -9f);
+        p.StartSize = 0.07f + 0.02f * b.WheelRadius / 0.27f;
+        p.EndSize = 0.03f;
+        p.SizeVariation = 0.4f;
+        p.StartColor = brake ? Color.Hex(0xC9A27A) : Color.Hex(0x8A5A2B);
+        p.EndColor = (brake ? Color.Hex(0xE6D3BC) : Color.Hex(0x6B4423)).WithAlpha(0f);
+        p.Texture = CarArt.DirtClod();
+        p.SortingOrder = DirtOrder;
+        p.EmissionEnabled = false;
+        return o;
+    }
+
+    private static GameObject BuildAntenna(CarBuild b, Transform parent, Rigidbody2D body)
+    {
+        const int segments = 4;
+        var antenna = new GameObject("antenna", parent);
+        var script = antenna.AddComponent<antennaScript>();
+        script.mount = body;
+        float segment = b.AntennaLength / segments;
+        float baseY = b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.1f;
+        var basePoint = new Vector2(b.AntennaX, baseY);
+        Rigidbody2D previous = body;
+        for (int i = 0; i < segments; i++)
+        {
+            var seg = new GameObject($"segment{i}", antenna.Transform);
+            var centre = basePoint + new Vector2(0f, segment * (i + 0.5f));
+            seg.Transform.Position = body.Transform.TransformPoint(centre);
+            var srb = seg.AddComponent<Rigidbody2D>();
+            srb.Mass = 0.01f;
+            srb.Inertia = 0.0001f;
+            var art = seg.AddComponent<SpriteRenderer>();
+            art.Sprite = CarArt.AntennaSegment(b, i == segments - 1, segment);
+            art.SortingOrder = AntennaOrder;
+            var weld = seg.AddComponent<FixedJoint2D>();
+            weld.ConnectedBody = previous;
+            weld.Anchor = new Vector2(0f, -segment / 2f);
+            weld.AutoConfigureConnectedAnchor = true;
+            // soft joints: the tip whips further than the base
+            weld.Frequency = 9f - 1.5f * i;
+            weld.DampingRatio = 0.25f;
+            previous = srb;
+        }
+        return antenna;
     }
 }

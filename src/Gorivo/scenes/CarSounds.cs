@@ -2,29 +2,89 @@ using Gorivo.Engine.Audio;
 
 namespace Gorivo.scenes;
 
-/// <summary>The cars' sounds, synthesised once: an engine loop whose pitch the car sets, and the nitro roar.</summary>
+/// <summary>
+/// The cars' sounds, synthesised once: an engine loop per car whose pitch the car sets from the revs, the
+/// nitro roar, and the sounds the car makes when it takes fuel, nitro or a heart.
+/// </summary>
 internal static class CarSounds
 {
     private static readonly Dictionary<CarShape, AudioClip> Engines = new();
-    private static AudioClip? _nitro;
+    private static AudioClip? _nitro, _fuel, _nitroPickup, _heart;
 
+    /// <summary>
+    /// A loop of firing pulses. The car plays it from pitch 0.3 at rest to about 2.4 at full revs, so the
+    /// clip is a mid-rev sound: at idle its pulses fall apart into a slow chug, at the top they blur into a
+    /// snarl. Each pulse is a damped ring of the exhaust with a breath of noise; the loop holds a whole
+    /// number of firing cycles so it repeats without a seam.
+    /// </summary>
     public static AudioClip Engine(CarShape shape)
     {
         lock (Engines)
         {
             if (Engines.TryGetValue(shape, out var clip)) return clip;
-            // bigger cars rumble lower; the loop is short and seamless so the pitch can follow the revs
-            float hz = shape switch { CarShape.Buggy => 58f, CarShape.Pickup => 50f, CarShape.Jeep => 44f, _ => 38f };
-            var tone = Synth.Mix(
-                Synth.Tone(Wave.Saw, hz, 1f, 0.45f),
-                Synth.Tone(Wave.Square, hz * 0.5f, 1f, 0.25f, 0.3f),
-                Synth.Noise(1f, 0.12f, NoiseColor.Brown, seed: 7));
-            clip = tone.Tremolo(hz / 2f, 0.35f).LowPass(900f, loop: true).MakeLoop(0.05f).Normalize(0.5f).Named($"engine-{shape}");
+            clip = shape switch
+            {
+                // small, light engine: quick high-pitched raps
+                CarShape.Buggy => EngineLoop(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11),
+                // a V8's burble: every other pulse weaker
+                CarShape.Pickup => EngineLoop(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12),
+                // diesel: a knock in every pulse
+                CarShape.Jeep => EngineLoop(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13),
+                // big block: deep, long rings
+                _ => EngineLoop(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14),
+            };
+            clip = clip.Named($"engine-{shape}");
             Engines[shape] = clip;
             return clip;
         }
     }
 
-    public static AudioClip Nitro => _nitro ??= Synth.Noise(1.2f, 0.6f, NoiseColor.Pink, seed: 3)
-        .BandPass(700f, 0.8f, loop: true).Distort(2f).MakeLoop(0.1f).Normalize(0.55f).Named("nitro");
+    private static AudioClip EngineLoop(float fireHz, float ringRatio, float decay, float uneven, float grit, int seed)
+    {
+        int rate = Synth.Rate;
+        int cycles = (int)MathF.Round(fireHz * 0.5f);   // about half a second of loop
+        int period = (int)MathF.Round(rate / fireHz);
+        var data = new float[cycles * period];
+        var rng = new Random(seed);
+        float ring = fireHz * ringRatio;
+        for (int c = 0; c < cycles; c++)
+        {
+            float amp = (c % 2 == 0 ? 1f : 1f - uneven) * (0.9f + 0.1f * (float)rng.NextDouble());
+            int start = c * period;
+            for (int i = 0; i < period * 3 && i < data.Length; i++)
+            {
+                float t = i / (float)rate;
+                float env = MathF.Exp(-t / decay);
+                float thump = MathF.Sin(MathF.Tau * ring * t) * env + 0.6f * MathF.Sin(MathF.Tau * fireHz * 0.5f * t) * MathF.Exp(-t / (decay * 3f));
+                float hiss = ((float)rng.NextDouble() * 2f - 1f) * grit * MathF.Exp(-t / (decay * 0.5f));
+                // the tail wraps to the start, so the last pulses ring on into the loop's first ones
+                data[(start + i) % data.Length] += amp * (thump + hiss);
+            }
+        }
+        return new AudioClip("engine", data).LowPass(2400f, loop: true).Normalize(0.55f);
+    }
+
+    public static AudioClip Nitro => _nitro ??= Synth.Mix(
+            Synth.Noise(1.2f, 0.6f, NoiseColor.Pink, seed: 3).BandPass(700f, 0.8f, loop: true),
+            Synth.Noise(1.2f, 0.5f, NoiseColor.Brown, seed: 4))
+        .Distort(2f).MakeLoop(0.1f).Normalize(0.55f).Named("nitro");
+
+    /// <summary>Fuel: two glugs into the tank and a bright ding.</summary>
+    public static AudioClip Fuel => _fuel ??= Synth.Mix(
+            new Layer(Synth.Sweep(Wave.Sine, 180f, 420f, 0.09f, 0.6f).Decay(0.09f)),
+            new Layer(Synth.Sweep(Wave.Sine, 220f, 520f, 0.09f, 0.6f).Decay(0.09f), 1f, 0.1f),
+            new Layer(Synth.Fm(Synth.Hz("E6"), 2.0f, 1.5f, 0.5f, 0.35f, indexDecay: 8f).Decay(0.5f), 1f, 0.2f))
+        .Normalize(0.7f).Named("fuel");
+
+    /// <summary>Nitro bottle: a rising whoosh with a glassy sparkle on top.</summary>
+    public static AudioClip NitroPickup => _nitroPickup ??= Synth.Mix(
+            new Layer(Synth.Noise(0.35f, 0.6f, NoiseColor.White, seed: 21).BandPassSweep(400f, 3200f, 1.2f).Fade(0.05f, 0.15f)),
+            new Layer(Synth.Fm(Synth.Hz("B6"), 3.5f, 2f, 0.35f, 0.25f, indexDecay: 10f).Decay(0.35f), 1f, 0.15f))
+        .Normalize(0.7f).Named("nitro-pickup");
+
+    /// <summary>Heart: a warm two-note chime going up.</summary>
+    public static AudioClip Heart => _heart ??= Synth.Mix(
+            new Layer(Synth.Fm(Synth.Hz("C6"), 1.0f, 1.2f, 0.45f, 0.45f, indexDecay: 5f).Decay(0.45f)),
+            new Layer(Synth.Fm(Synth.Hz("G6"), 1.0f, 1.2f, 0.6f, 0.45f, indexDecay: 5f).Decay(0.6f), 1f, 0.11f))
+        .Normalize(0.7f).Named("heart");
 }

@@ -3,10 +3,19 @@ using Gorivo.Engine.Rendering;
 
 namespace Gorivo.scenes;
 
-/// <summary>The HUD's pictures, drawn in code once and kept.</summary>
+/// <summary>
+/// The HUD's pictures, drawn in code once and kept. Gauge faces are drawn with y up around their centre; a
+/// scale angle is measured from straight up, counter-clockwise, as the needles turn.
+/// </summary>
 internal static class HudArt
 {
     private static readonly Color Outline = Color.Hex(0x1E1A2B);
+    private static readonly Color Face = Color.Hex(0x22263A);
+    private static readonly Color FaceRim = Color.Hex(0x3B4260);
+    private static readonly Color Tick = Color.Hex(0xE9EEF8);
+    private static readonly Color Red = Color.Hex(0xFF4B3E);
+
+    // ------------------------------------------------------------------ pedals and buttons
 
     public static Texture2D Pedal(bool gas) => ArtCache.Get(gas ? "pedal.gas" : "pedal.brake", 150, 190, c =>
     {
@@ -19,21 +28,56 @@ internal static class HudArt
         for (int i = 0; i < 5; i++)
             c.FillRoundedRect(new RectF(36, 36 + i * 26, 78, 12), 6, Color.Black.WithAlpha(0.22f));
         c.FillEllipse(new Vector2(60, 30), 34, 8, Color.White.WithAlpha(0.35f));
+        // an arrow says which way the pedal drives
+        var arrow = gas
+            ? new VectorPath().MoveTo(58, 150).LineTo(94, 150).LineTo(94, 142).LineTo(112, 158).LineTo(94, 174).LineTo(94, 166).LineTo(58, 166).Close()
+            : new VectorPath().MoveTo(92, 150).LineTo(56, 150).LineTo(56, 142).LineTo(38, 158).LineTo(56, 174).LineTo(56, 166).LineTo(92, 166).Close();
+        c.Fill(arrow, Color.White.WithAlpha(0.75f));
     });
 
-    public static Texture2D NitroButton() => ArtCache.Get("button.nitro", 112, 112, c =>
+    /// <summary>The nitro button; the dim version is its empty state, the bright one fills over it.</summary>
+    public static Texture2D NitroButton(bool lit) => ArtCache.Get(lit ? "button.nitro" : "button.nitro.dim", 128, 128, c =>
     {
-        var m = new Vector2(56, 56);
-        c.FillCircle(m + new Vector2(2, 4), 52, Color.Black.WithAlpha(0.3f));
-        c.FillCircle(m, 52, Paint.Radial(new Vector2(40, 36), 80, Color.Hex(0x8FE8FF), Color.Hex(0x1769D1)));
-        c.StrokeCircle(m, 51, 5, Outline);
-        var bottle = new VectorPath().MoveTo(46, 24).LineTo(66, 24).LineTo(66, 36).QuadraticTo(new Vector2(78, 42), new Vector2(78, 56))
-            .LineTo(78, 86).QuadraticTo(new Vector2(78, 92), new Vector2(72, 92)).LineTo(40, 92).QuadraticTo(new Vector2(34, 92), new Vector2(34, 86))
-            .LineTo(34, 56).QuadraticTo(new Vector2(34, 42), new Vector2(46, 36)).Close();
-        c.Fill(bottle, Paint.Linear(new Vector2(34, 0), new Vector2(78, 0), Color.Hex(0xF0F4FA), Color.Hex(0xA8B4C8)));
+        var m = new Vector2(64, 64);
+        var hi = lit ? Color.Hex(0x8FE8FF) : Color.Hex(0x8A93A6);
+        var lo = lit ? Color.Hex(0x1769D1) : Color.Hex(0x3C4253);
+        if (!lit) c.FillCircle(m + new Vector2(2, 5), 58, Color.Black.WithAlpha(0.3f));
+        c.FillCircle(m, 58, Paint.Radial(new Vector2(46, 40), 90, hi, lo));
+        c.StrokeCircle(m, 56, 6, Outline);
+        var bottle = new VectorPath().MoveTo(54, 26).LineTo(74, 26).LineTo(74, 40).QuadraticTo(new Vector2(88, 46), new Vector2(88, 62))
+            .LineTo(88, 96).QuadraticTo(new Vector2(88, 104), new Vector2(80, 104)).LineTo(48, 104).QuadraticTo(new Vector2(40, 104), new Vector2(40, 96))
+            .LineTo(40, 62).QuadraticTo(new Vector2(40, 46), new Vector2(54, 40)).Close();
+        c.Fill(bottle, Paint.Linear(new Vector2(40, 0), new Vector2(88, 0), lit ? Color.Hex(0xF0F4FA) : Color.Hex(0xB8BECA), lit ? Color.Hex(0xA8B4C8) : Color.Hex(0x7A8090)));
         c.Stroke(bottle, 4, Outline);
-        c.FillRoundedRect(new RectF(38, 58, 36, 18), 4, Color.Hex(0xFF5A36));
+        c.FillRoundedRect(new RectF(44, 64, 40, 20), 4, lit ? Color.Hex(0xFF5A36) : Color.Hex(0x8A6A66));
+        c.DrawText("N", new Vector2(56, 62), 24, Color.White);
+        c.FillEllipse(new Vector2(48, 34), 18, 7, Color.White.WithAlpha(lit ? 0.45f : 0.2f));
     });
+
+    public static Texture2D CameraButton() => ArtCache.Get("button.camera", 96, 96, c =>
+    {
+        c.FillCircle(new Vector2(48, 51), 44, Color.Black.WithAlpha(0.3f));
+        c.FillCircle(new Vector2(48, 48), 44, Paint.Radial(new Vector2(36, 30), 70, Color.Hex(0xFFFFFF), Color.Hex(0xC9D2E3)));
+        c.StrokeCircle(new Vector2(48, 48), 42, 5, Outline);
+        c.FillRoundedRect(new RectF(22, 34, 52, 36), 7, Outline);
+        c.FillRoundedRect(new RectF(25, 37, 46, 30), 5, Color.Hex(0x4A5270));
+        c.FillRoundedRect(new RectF(36, 28, 18, 9), 3, Outline);
+        c.FillCircle(new Vector2(48, 52), 12, Outline);
+        c.FillCircle(new Vector2(48, 52), 9, Paint.Radial(new Vector2(45, 48), 12, Color.Hex(0x9FE3FF), Color.Hex(0x1769D1)));
+        c.FillCircle(new Vector2(45, 49), 3, Color.White.WithAlpha(0.8f));
+        c.FillCircle(new Vector2(66, 42), 3, Color.Hex(0xFFD54A));
+    });
+
+    /// <summary>A rounded button face for panels.</summary>
+    public static Texture2D ActionButton() => ArtCache.Get("button.action", 260, 84, c =>
+    {
+        c.FillRoundedRect(new RectF(4, 10, 252, 70), 30, Color.Black.WithAlpha(0.3f));
+        c.FillRoundedRect(new RectF(4, 4, 252, 70), 30, Paint.Linear(new Vector2(0, 4), new Vector2(0, 74), Color.Hex(0xFFD15A), Color.Hex(0xF08A1C)));
+        c.StrokeRoundedRect(new RectF(4, 4, 252, 70), 30, 5, Outline);
+        c.FillRoundedRect(new RectF(24, 12, 212, 16), 8, Color.White.WithAlpha(0.35f));
+    });
+
+    // ------------------------------------------------------------------ icons
 
     public static Texture2D Coin() => ArtCache.Get("icon.coin", 64, 64, c =>
     {
@@ -54,4 +98,189 @@ internal static class HudArt
         c.Stroke(heart, 4, Outline);
         c.FillEllipse(new Vector2(20, 18), 6, 4, Color.White.WithAlpha(0.6f));
     });
+
+    public static Texture2D FuelCan() => ArtCache.Get("icon.fuel", 64, 64, c =>
+    {
+        var can = new VectorPath().MoveTo(14, 18).LineTo(34, 8).LineTo(50, 8).QuadraticTo(new Vector2(56, 8), new Vector2(56, 14))
+            .LineTo(56, 54).QuadraticTo(new Vector2(56, 60), new Vector2(50, 60)).LineTo(20, 60).QuadraticTo(new Vector2(14, 60), new Vector2(14, 54)).Close();
+        c.Fill(can, Paint.Linear(new Vector2(14, 0), new Vector2(56, 0), Color.Hex(0xFF6A4A), Color.Hex(0xC42A1C)));
+        c.Stroke(can, 4, Outline);
+        c.StrokeLine(new Vector2(36, 4), new Vector2(50, 4), 5, Outline);
+        c.StrokeLine(new Vector2(22, 28), new Vector2(48, 52), 4, Color.Hex(0x8E1D14));
+        c.StrokeLine(new Vector2(48, 28), new Vector2(22, 52), 4, Color.Hex(0x8E1D14));
+        c.FillEllipse(new Vector2(26, 20), 6, 3, Color.White.WithAlpha(0.5f));
+    });
+
+    public static Texture2D NitroBottle() => ArtCache.Get("icon.nitro", 64, 64, c =>
+    {
+        var bottle = new VectorPath().MoveTo(26, 6).LineTo(38, 6).LineTo(38, 14).QuadraticTo(new Vector2(48, 18), new Vector2(48, 28))
+            .LineTo(48, 56).QuadraticTo(new Vector2(48, 60), new Vector2(44, 60)).LineTo(20, 60).QuadraticTo(new Vector2(16, 60), new Vector2(16, 56))
+            .LineTo(16, 28).QuadraticTo(new Vector2(16, 18), new Vector2(26, 14)).Close();
+        c.Fill(bottle, Paint.Linear(new Vector2(16, 0), new Vector2(48, 0), Color.Hex(0x8FE8FF), Color.Hex(0x1769D1)));
+        c.Stroke(bottle, 4, Outline);
+        c.FillRoundedRect(new RectF(19, 32, 26, 14), 3, Color.White.WithAlpha(0.85f));
+        c.FillEllipse(new Vector2(24, 22), 4, 3, Color.White.WithAlpha(0.6f));
+    });
+
+    public static Texture2D Flag() => ArtCache.Get("icon.flag", 48, 48, c =>
+    {
+        c.StrokeLine(new Vector2(12, 6), new Vector2(12, 44), 4, Outline);
+        for (int y = 0; y < 3; y++)
+        for (int x = 0; x < 4; x++)
+            c.FillRect(new RectF(14 + x * 7, 6 + y * 7, 7, 7), (x + y) % 2 == 0 ? Color.White : Outline);
+        c.StrokeRoundedRect(new RectF(14, 6, 28, 21), 0.5f, 2, Outline);
+    });
+
+    public static Texture2D Chest() => ArtCache.Get("icon.chest", 64, 56, c =>
+    {
+        c.FillRoundedRect(new RectF(6, 22, 52, 30), 5, Paint.Linear(new Vector2(0, 22), new Vector2(0, 52), Color.Hex(0xC9803A), Color.Hex(0x7A4317)));
+        c.StrokeRoundedRect(new RectF(6, 22, 52, 30), 5, 3, Outline);
+        var lid = new VectorPath().MoveTo(6, 24).LineTo(6, 18).CubicTo(new Vector2(10, 4), new Vector2(54, 4), new Vector2(58, 18)).LineTo(58, 24).Close();
+        c.Fill(lid, Color.Hex(0xE09A4B));
+        c.Stroke(lid, 3, Outline);
+        c.FillRoundedRect(new RectF(27, 18, 10, 14), 3, Color.Hex(0xFFD84A));
+        c.StrokeRoundedRect(new RectF(27, 18, 10, 14), 3, 2, Outline);
+    });
+
+    // ------------------------------------------------------------------ bars
+
+    /// <summary>A bar's empty groove.</summary>
+    public static Texture2D BarTrack() => ArtCache.Get("bar.track", 256, 32, c =>
+    {
+        c.FillRoundedRect(new RectF(1, 1, 254, 30), 15, Outline);
+        c.FillRoundedRect(new RectF(4, 4, 248, 24), 12, Color.Hex(0x3A3F55));
+        c.FillRoundedRect(new RectF(8, 6, 240, 6), 3, Color.Black.WithAlpha(0.25f));
+    });
+
+    /// <summary>The fuel bar's fill: red when nearly empty through yellow to green when full.</summary>
+    public static Texture2D FuelFill() => ArtCache.Get("bar.fuel", 256, 32, c =>
+    {
+        var paint = Paint.Linear(new Vector2(4, 0), new Vector2(252, 0),
+            new GradientStop(0f, Color.Hex(0xFF3B2F)), new GradientStop(0.35f, Color.Hex(0xFFC62E)), new GradientStop(1f, Color.Hex(0x5EDB3A)));
+        c.FillRoundedRect(new RectF(4, 4, 248, 24), 12, paint);
+        c.FillRoundedRect(new RectF(10, 7, 236, 6), 3, Color.White.WithAlpha(0.45f));
+    });
+
+    public static Texture2D NitroFill() => ArtCache.Get("bar.nitro", 256, 32, c =>
+    {
+        var paint = Paint.Linear(new Vector2(4, 0), new Vector2(252, 0), Color.Hex(0x2C6CFF), Color.Hex(0x6FF0FF));
+        c.FillRoundedRect(new RectF(4, 4, 248, 24), 12, paint);
+        c.FillRoundedRect(new RectF(10, 7, 236, 6), 3, Color.White.WithAlpha(0.5f));
+    });
+
+    public static Texture2D ProgressFill() => ArtCache.Get("bar.progress", 256, 32, c =>
+    {
+        c.FillRoundedRect(new RectF(4, 4, 248, 24), 12, Paint.Linear(new Vector2(0, 4), new Vector2(0, 28), Color.Hex(0xFFE680), Color.Hex(0xF0A500)));
+        c.FillRoundedRect(new RectF(10, 7, 236, 6), 3, Color.White.WithAlpha(0.45f));
+    });
+
+    /// <summary>A soft dark pill behind HUD read-outs, so white text reads over sky and ground alike.</summary>
+    public static Texture2D Pill() => ArtCache.Get("hud.pill", 128, 64, c =>
+    {
+        c.FillRoundedRect(new RectF(2, 2, 124, 60), 30, Outline.WithAlpha(0.62f));
+        c.StrokeRoundedRect(new RectF(3, 3, 122, 58), 29, 3, Color.White.WithAlpha(0.22f));
+    });
+
+    // ------------------------------------------------------------------ gauges
+
+    /// <summary>Degrees from straight up, counter-clockwise, to a direction in y-up space.</summary>
+    private static Vector2 Dir(float degreesFromUp)
+    {
+        float a = (degreesFromUp + 90f) * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private readonly record struct Scale(float From, float To, int Major, int Minor, string[] Labels, float RedFrom, string Title, Color Accent);
+
+    /// <summary>The speedometer: 130 degrees at rest, half a radian per unit of speed clockwise.</summary>
+    public static Texture2D Speedometer() => Dial("gauge.speed", 256, new Scale(130f, -130f, 6, 4,
+        new[] { "0", "20", "40", "60", "80", "100", "120" }, float.NaN, "km/h", Color.Hex(0x46D2FF)));
+
+    /// <summary>The tachometer: 134 degrees is no revs; the needle's travel ends at the red line.</summary>
+    public static Texture2D Tachometer() => Dial("gauge.rpm", 200, new Scale(134f, -126f, 8, 2,
+        new[] { "0", "1", "2", "3", "4", "5", "6", "7", "8" }, 6.5f / 8f, "x1000", Color.Hex(0xFFB020)));
+
+    /// <summary>The boost gauge: needle up at no drive, turning clockwise with the drive.</summary>
+    public static Texture2D Boost() => Dial("gauge.boost", 200, new Scale(0f, -135f, 3, 4,
+        new[] { "0", "1", "2", "3" }, 0.7f, "BOOST", Color.Hex(0x7CFF6B)));
+
+    private static Texture2D Dial(string key, int size, Scale s) => ArtCache.Get(key, size, size, c =>
+    {
+        float r = size / 2f - 4;
+        c.Transform = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(size / 2f, size / 2f);
+        c.FillCircle(new Vector2(3, -5), r, Color.Black.WithAlpha(0.35f));
+        c.FillCircle(Vector2.Zero, r, Paint.Linear(new Vector2(0, r), new Vector2(0, -r), Color.Hex(0xC9D2E3), Color.Hex(0x5C6684)));
+        c.FillCircle(Vector2.Zero, r * 0.9f, Paint.Radial(new Vector2(-r * 0.2f, r * 0.3f), r * 1.2f, FaceRim, Face));
+        c.StrokeCircle(Vector2.Zero, r, size / 64f, Outline);
+
+        // the coloured band along the scale, red at its end where there is a red line
+        float sweep = s.To - s.From;
+        int total = s.Major * s.Minor;
+        var band = new VectorPath();
+        float redAt = float.IsNaN(s.RedFrom) ? 1f : s.RedFrom;
+        ArcBand(c, r * 0.8f, size * 0.035f, s.From, s.From + sweep * redAt, s.Accent.WithAlpha(0.55f));
+        if (redAt < 1f) ArcBand(c, r * 0.8f, size * 0.05f, s.From + sweep * redAt, s.To, Red);
+
+        for (int i = 0; i <= total; i++)
+        {
+            bool major = i % s.Minor == 0;
+            var d = Dir(s.From + sweep * i / total);
+            float inner = major ? r * 0.66f : r * 0.72f;
+            c.StrokeLine(d * inner, d * (r * 0.84f), major ? size * 0.022f : size * 0.01f, Tick);
+        }
+
+        var keep = c.Transform;
+        c.Transform = Matrix3x2.Identity;
+        var centre = new Vector2(size / 2f, size / 2f);
+        float text = size * (s.Labels.Length > 7 ? 0.095f : 0.1f);
+        for (int i = 0; i < s.Labels.Length; i++)
+        {
+            var d = Dir(s.From + sweep * i / (s.Labels.Length - 1));
+            var at = centre + new Vector2(d.X, -d.Y) * r * 0.5f;
+            string label = s.Labels[i];
+            float w = label.Length * text * 0.55f;
+            c.DrawText(label, at - new Vector2(w / 2f, text * 0.48f), text, Tick);
+        }
+        float title = size * 0.075f;
+        c.DrawText(s.Title, centre + new Vector2(-s.Title.Length * title * 0.28f, r * 0.42f), title, s.Accent);
+        c.Transform = keep;
+        c.FillEllipse(new Vector2(-r * 0.25f, r * 0.55f), r * 0.45f, r * 0.16f, Color.White.WithAlpha(0.08f));
+    });
+
+    private static void ArcBand(PixelCanvas c, float radius, float width, float fromUp, float toUp, Color color)
+    {
+        // VectorPath arcs run in the canvas' own angle sense; in y-up space that is counter-clockwise from +x
+        float a0 = fromUp + 90f, a1 = toUp + 90f;
+        var path = new VectorPath().Arc(Vector2.Zero, radius, MathF.Min(a0, a1), MathF.Max(a0, a1));
+        c.Stroke(path, width, color);
+    }
+
+    /// <summary>A needle pointing straight up from its pivot near the bottom of the picture.</summary>
+    public static Texture2D Needle(Color color) => ArtCache.Get($"gauge.needle.{color.R:X2}{color.G:X2}{color.B:X2}", 24, 128, c =>
+    {
+        var needle = new VectorPath().MoveTo(12, 4).LineTo(17, 100).LineTo(12, 116).LineTo(7, 100).Close();
+        c.Fill(needle, Color.Black.WithAlpha(0.35f));
+        var n2 = new VectorPath().MoveTo(12, 2).LineTo(16, 98).LineTo(12, 112).LineTo(8, 98).Close();
+        c.Fill(n2, Paint.Linear(new Vector2(8, 0), new Vector2(16, 0), Lighten(color, 0.4f), color));
+        c.Stroke(n2, 1.5f, Outline);
+    });
+
+    /// <summary>The cap over the needles' pivot.</summary>
+    public static Texture2D Hub() => ArtCache.Get("gauge.hub", 48, 48, c =>
+    {
+        c.FillCircle(new Vector2(24, 24), 21, Outline);
+        c.FillCircle(new Vector2(24, 24), 17, Paint.Radial(new Vector2(19, 18), 24, Color.Hex(0xF4F6FA), Color.Hex(0x7D8796)));
+    });
+
+    // ------------------------------------------------------------------ panels
+
+    /// <summary>The snapshot card: a photo frame with room for the three figures.</summary>
+    public static Texture2D Card() => ArtCache.Get("panel.card", 380, 240, c =>
+    {
+        c.FillRoundedRect(new RectF(6, 12, 368, 222), 28, Color.Black.WithAlpha(0.35f));
+        c.FillRoundedRect(new RectF(6, 6, 368, 222), 28, Paint.Linear(new Vector2(0, 6), new Vector2(0, 228), Color.Hex(0xFFF7E6), Color.Hex(0xF2DDB8)));
+        c.StrokeRoundedRect(new RectF(6, 6, 368, 222), 28, 6, Outline);
+    });
+
+    private static Color Lighten(Color c, float f) => Color.Lerp(c, Color.White, f);
 }

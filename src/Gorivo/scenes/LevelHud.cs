@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -8,18 +7,33 @@ using Gorivo.vehicle;
 
 namespace Gorivo.scenes;
 
-/// <summary>The level's on-screen controls and read-outs, wired to all four cars.</summary>
+/// <summary>
+/// The level's dashboard and controls, wired to all four cars: coins, hearts and distance top left and
+/// centre, the run's progress, fuel and nitro top right with the distances to the next can and bottle, the
+/// three round gauges between the pedals, the flip and air-time messages, the camera button and the
+/// snapshot panel.
+/// </summary>
 internal static class LevelHud
 {
-    public static GameObject Build(CarRig[] rigs)
+    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1);
+    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f);
+    private static readonly Color Gold = Color.Hex(0xFFD23F);
+    private static readonly Color Ink = Color.Hex(0x1E1A2B);
+
+    public static GameObject Build(CarRig[] rigs, GameObject terrain)
     {
         var canvas = HudKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
 
-        // pedals: brake bottom left, gas bottom right, nitro beside the gas
-        var brake = HudKit.Button(root, "Brake", new Vector2(0, 0), new Vector2(36, 30), new Vector2(150, 170), HudArt.Pedal(false));
-        var gas = HudKit.Button(root, "Gas", new Vector2(1, 0), new Vector2(-36, 30), new Vector2(150, 190), HudArt.Pedal(true));
-        var nitro = HudKit.Button(root, "NitroButton", new Vector2(1, 0), new Vector2(-206, 40), new Vector2(112, 112), HudArt.NitroButton());
+        // ---------------------------------------------------------------- pedals and nitro
+        var brake = HudKit.Button(root, "Brake", BottomLeft, new Vector2(30, 24), new Vector2(150, 190), HudArt.Pedal(false));
+        var gas = HudKit.Button(root, "Gas", BottomRight, new Vector2(-30, 24), new Vector2(150, 190), HudArt.Pedal(true));
+        var nitro = HudKit.Button(root, "NitroButton", BottomRight, new Vector2(-200, 34), new Vector2(120, 120), HudArt.NitroButton(lit: false));
+        var nitroFill = HudKit.Image(nitro.Transform, "NitroFill", Centre, Vector2.Zero, new Vector2(120, 120), HudArt.NitroButton(lit: true));
+        nitroFill.GetComponent<UIRect>()!.Stretch();
+        nitroFill.FillMethod = FillMethod.Vertical;
+        nitroFill.FillAmount = 0f;
+        nitroFill.GameObject.AddComponent<NitroButtonScript>();
 
         brake.OnPress += () => Active(rigs)?.Brake_press();
         brake.OnRelease += () => Active(rigs)?.Brake_break();
@@ -39,11 +53,75 @@ internal static class LevelHud
         nitro.BindKey(Key.RightShift);
         nitro.BindPad(PadButton.FaceDown);
 
-        var distance = HudKit.Label(root, "Distance", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 50), 40);
-        var coins = HudKit.Label(root, "Coins", new Vector2(0, 1), new Vector2(100, -30), new Vector2(220, 44), 34, TextAnchor.MiddleLeft);
-        HudKit.Image(root, "CoinIcon", new Vector2(0, 1), new Vector2(56, -30), new Vector2(44, 44), HudArt.Coin());
-        var hearts = HudKit.Label(root, "Hearts", new Vector2(0, 1), new Vector2(100, -80), new Vector2(220, 44), 34, TextAnchor.MiddleLeft);
-        HudKit.Image(root, "HeartIcon", new Vector2(0, 1), new Vector2(56, -80), new Vector2(40, 40), HudArt.Heart());
+        // ---------------------------------------------------------------- coins and hearts, top left
+        HudKit.Image(root, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
+        HudKit.Image(root, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
+        var coins = HudKit.Label(root, "Coins", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft);
+        coins.Color = Gold;
+        HudKit.Image(root, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
+        HudKit.Image(root, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
+        var hearts = HudKit.Label(root, "Hearts", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft);
+
+        // ---------------------------------------------------------------- distance and progress, top centre
+        var distance = HudKit.Label(root, "Distance", Top, new Vector2(0, -8), new Vector2(300, 52), 42);
+        var progress = BuildProgress(root);
+
+        // ---------------------------------------------------------------- fuel and nitro, top right
+        // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
+        var camera = HudKit.Button(root, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
+        camera.OnClick += () => Active(rigs)?.PictureCheck();
+        camera.BindKey(Key.P);
+
+        const float right = -128f, barWidth = 200f;
+        HudKit.Image(root, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
+        var fuelIcon = HudKit.Image(root, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
+        var fuelTrack = HudKit.Image(root, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
+        var fuelGauge = HudKit.Image(fuelTrack.Transform, "FuelLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.FuelFill());
+        fuelGauge.GetComponent<UIRect>()!.Stretch();
+        fuelGauge.FillMethod = FillMethod.Horizontal;
+        var warning = fuelTrack.GameObject.AddComponent<FuelWarning>();
+        warning.gauge = fuelGauge;
+        warning.icon = fuelIcon;
+
+        HudKit.Image(root, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
+        HudKit.Image(root, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
+        var nitroTrack = HudKit.Image(root, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
+        var nitroGauge = HudKit.Image(nitroTrack.Transform, "NitroLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.NitroFill());
+        nitroGauge.GetComponent<UIRect>()!.Stretch();
+        nitroGauge.FillMethod = FillMethod.Horizontal;
+        nitroGauge.FillAmount = 0f;
+
+        var fuelDistance = Badge(root, "FuelDistance", new Vector2(right - 140, -124), HudArt.FuelCan());
+        var nitroDistance = Badge(root, "NitroDistance", new Vector2(right, -124), HudArt.NitroBottle());
+
+        // ---------------------------------------------------------------- the three gauges, bottom centre
+        var tacho = Gauge(root, "Tachometer", new Vector2(-190, 14), 160f, HudArt.Tachometer(), Color.Hex(0xFF5A36));
+        var speedo = Gauge(root, "Speedometer", new Vector2(0, 10), 200f, HudArt.Speedometer(), Color.Hex(0xFF3B2F));
+        var boost = Gauge(root, "Boost", new Vector2(190, 14), 160f, HudArt.Boost(), Color.Hex(0xFFB020));
+
+        // ---------------------------------------------------------------- messages
+        var flipSource = HudKit.Label(root, "RolloverText", Centre, new Vector2(0, 150), new Vector2(600, 80), 56);
+        flipSource.Color = Color.Clear;
+        flipSource.OutlineColor = null;
+        var flip = HudKit.Label(root, "FlipMessage", Centre, new Vector2(0, 150), new Vector2(640, 90), 58);
+        flip.Color = Gold;
+        flip.OutlineWidth = 4f;
+        var flipEcho = flip.GameObject.AddComponent<HudMessage>();
+        flipEcho.source = flipSource;
+        flipEcho.hold = 1.4f;
+
+        var jumpSource = HudKit.Label(root, "JumpText", Centre, new Vector2(0, 80), new Vector2(600, 70), 44);
+        jumpSource.Color = Color.Clear;
+        jumpSource.OutlineColor = null;
+        var jump = HudKit.Label(root, "AirTimeMessage", Centre, new Vector2(0, 80), new Vector2(640, 80), 44);
+        jump.Color = Color.Hex(0x8FF3FF);
+        jump.OutlineWidth = 4f;
+        var jumpEcho = jump.GameObject.AddComponent<HudMessage>();
+        jumpEcho.source = jumpSource;
+        jumpEcho.hold = 0.5f;
+
+        // ---------------------------------------------------------------- snapshot panel
+        var snap = BuildSnapshotPanel(root, rigs);
 
         foreach (var rig in rigs)
         {
@@ -51,15 +129,137 @@ internal static class LevelHud
             c.distanceText = distance;
             c.coinText = coins;
             c.heartText = hearts;
+            c.RolloverText = flipSource;
+            c.FuelDistanceText = fuelDistance;
+            c.NitroDistanceText = nitroDistance;
+            c.fuel_picture = fuelTrack;
+            c.total_fuel = barWidth;
+            c.fuelLevelImage = fuelGauge;
+            c.nitroLevelImage = nitroGauge;
+            c.brzinomer_image = speedo;
+            c.obrtomer_image = tacho;
+            c.boost_image = boost;
+            c.levelProgress = progress.Slider;
+            c.LevelProgressCarIcon = progress.Icon;
+            c.panel = snap.Panel;
+            c.show_image = snap.Picture;
+            c.number_of_somersaults_text = snap.Forward;
+            c.number_of_reverse_somersaults_text = snap.Backward;
+            c.number_of_coins_text = snap.Coins;
         }
+        CarFactory.WireLevel(rigs, terrain, jumpSource);
         return canvas;
     }
 
     /// <summary>The car in play: the last of cars 1..4 whose object is active.</summary>
-    private static car? Active(CarRig[] rigs)
+    internal static car? Active(CarRig[] rigs)
     {
         for (int i = rigs.Length - 1; i >= 0; i--)
             if (rigs[i].Root.ActiveInHierarchy) return rigs[i].Controller;
         return null;
+    }
+
+    private static (Slider Slider, Image Icon) BuildProgress(Transform root)
+    {
+        const float width = 360f;
+        var flag = HudKit.Image(root, "StartFlag", Top, new Vector2(-width / 2f - 22, -62), new Vector2(34, 34), HudArt.Flag());
+        flag.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
+        var chest = HudKit.Image(root, "ChestIcon", Top, new Vector2(width / 2f + 26, -60), new Vector2(42, 36), HudArt.Chest());
+        chest.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
+
+        var track = HudKit.Image(root, "Progress", Top, new Vector2(0, -66), new Vector2(width, 24), HudArt.BarTrack());
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 100f;
+        slider.RaycastTarget = false;
+        slider.BackgroundColor = Color.Clear;
+        slider.HandleSize = -1f;
+
+        var fill = HudKit.Rect(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0, 1);
+        fill.Pivot = Vector2.Zero;
+        fill.SizeDelta = Vector2.Zero;
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Texture = HudArt.ProgressFill();
+        fillImage.RaycastTarget = false;
+        slider.FillRect = fill;
+
+        var handle = HudKit.Rect(track.Transform, "Handle", new Vector2(0, 0.5f), new Vector2(0, 10), new Vector2(72, 44), new Vector2(0.5f, 0.5f));
+        var icon = handle.GameObject.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        slider.HandleRect = handle;
+        return (slider, icon);
+    }
+
+    /// <summary>A read-out with its icon that shows only while it has a text (the distance to the next can or bottle).</summary>
+    private static Text Badge(Transform root, string name, Vector2 at, Texture2D iconTexture)
+    {
+        var backing = HudKit.Image(root, name + "Pill", TopRight, at, new Vector2(130, 40), HudArt.Pill());
+        var icon = HudKit.Image(backing.Transform, name + "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32), iconTexture);
+        icon.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        var label = HudKit.Label(backing.Transform, name, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 40), 28, TextAnchor.MiddleRight);
+        label.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
+        var badge = backing.GameObject.AddComponent<LabelBadge>();
+        badge.label = label;
+        badge.backing = backing;
+        badge.icon = icon;
+        return label;
+    }
+
+    /// <summary>A round gauge: the face, a needle turning about the face's centre, and the hub over it.</summary>
+    private static UIRect Gauge(Transform root, string name, Vector2 at, float size, Texture2D face, Color needleColor)
+    {
+        var dial = HudKit.Image(root, name, Bottom, at, new Vector2(size, size), face);
+        var needle = HudKit.Rect(dial.Transform, name + "Needle", Centre, Vector2.Zero, new Vector2(size * 0.08f, size * 0.44f), new Vector2(0.5f, 0.18f));
+        var needleImage = needle.GameObject.AddComponent<Image>();
+        needleImage.Texture = HudArt.Needle(needleColor);
+        needleImage.RaycastTarget = false;
+        HudKit.Image(dial.Transform, name + "Hub", Centre, Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), HudArt.Hub());
+        return needle;
+    }
+
+    private readonly record struct SnapshotPanel(GameObject Panel, Image Picture, Text Forward, Text Backward, Text Coins);
+
+    /// <summary>The snapshot panel of the camera button: the picture and the run's flips and photo coins.</summary>
+    private static SnapshotPanel BuildSnapshotPanel(Transform root, CarRig[] rigs)
+    {
+        var shade = HudKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Ink.WithAlpha(0.55f));
+        shade.GetComponent<UIRect>()!.Stretch();
+        shade.RaycastTarget = true;
+        var card = HudKit.Image(shade.Transform, "SnapshotCard", Centre, new Vector2(0, 10), new Vector2(780, 480), HudArt.Card());
+        var title = HudKit.Label(card.Transform, "SnapshotTitle", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(600, 60), 44);
+        title.Value = "SNAPSHOT";
+        title.Color = Gold;
+
+        // the picture is a third of the screen wide and half of it high; its frame keeps that shape
+        var frame = HudKit.Image(card.Transform, "PhotoFrame", new Vector2(0, 0.5f), new Vector2(36, -14), new Vector2(404, 344), null, Color.White);
+        frame.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        frame.CornerRadius = 6f;
+        var picture = HudKit.Image(frame.Transform, "show_image", Centre, Vector2.Zero, new Vector2(380, 320), null, Color.White);
+        picture.PreserveAspect = true;
+        picture.Color = Color.White;
+
+        var forward = Figure(card.Transform, "number_of_somersaults_text", 80);
+        var backward = Figure(card.Transform, "number_of_reverse_somersaults_text", 20);
+        var coinsText = Figure(card.Transform, "number_of_coins_text", -40);
+
+        var again = HudKit.Button(card.Transform, "PlayAgain", new Vector2(1, 0), new Vector2(-36, 36), new Vector2(260, 84), HudArt.ActionButton());
+        var againLabel = HudKit.Label(again.Transform, "PlayAgainLabel", Centre, new Vector2(0, 4), new Vector2(240, 70), 34);
+        againLabel.Value = "PLAY AGAIN";
+        again.OnClick += () => Active(rigs)?.Play_Again();
+
+        shade.GameObject.SetActive(false);
+        return new SnapshotPanel(shade.GameObject, picture, forward, backward, coinsText);
+    }
+
+    private static Text Figure(Transform card, string name, float y)
+    {
+        var t = HudKit.Label(card, name, new Vector2(1, 0.5f), new Vector2(-36, y), new Vector2(300, 50), 36, TextAnchor.MiddleLeft);
+        t.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
+        t.Color = Ink;
+        t.OutlineColor = null;
+        return t;
     }
 }

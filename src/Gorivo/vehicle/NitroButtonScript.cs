@@ -1,8 +1,12 @@
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 
 namespace Gorivo.vehicle;
 
-/// <summary>The nitro button's fill: it fills on a bottle pickup and empties when the bottle runs dry.</summary>
+/// <summary>
+/// On the nitro button's picture: fills it in 25 frames after a bottle is picked up and empties it when the
+/// bottle runs dry. The fill counts frames, as the button's look is meant to.
+/// </summary>
 public class NitroButtonScript : Component
 {
     /// <summary>Raised by a nitro pickup; the button fills up and clears it.</summary>
@@ -10,4 +14,32 @@ public class NitroButtonScript : Component
 
     /// <summary>Raised by the car while its bottle is empty; the button shows empty and clears it.</summary>
     public static bool nitroIsEmpty;
+
+    private Image? _image;
+
+    protected override void Start()
+    {
+        _image = GetComponent<Image>();
+        if (_image is not null) _image.FillAmount = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (_image is null) return;
+        if (nitroCatchTrigger)
+        {
+            _image.FillAmount += 0.04f;
+            // 25 steps of 0.04 add up to a hair under 1 in floats; the image's limit is where "full" is read
+            if (_image.FillAmount >= 0.9999f)
+            {
+                _image.FillAmount = 1f;
+                nitroCatchTrigger = false;
+            }
+        }
+        if (nitroIsEmpty)
+        {
+            _image.FillAmount = 0f;
+            nitroIsEmpty = false;
+        }
+    }
 }

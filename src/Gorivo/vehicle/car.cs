@@ -7,7 +7,9 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.outcomes;
 using Gorivo.services;
+using Gorivo.world;
 
 namespace Gorivo.vehicle;
 
@@ -84,6 +86,13 @@ public class car : Component
     /// <summary>The car's own dirt emitters; the brake sets its lock flag.</summary>
     public TireDirtScript? tireDirt;
 
+    /// <summary>Takes the snapshot of <see cref="PictureCheck"/> while the frame is drawn.</summary>
+    public SnapshotCapture? snapshot;
+
+    /// <summary>Plays the car's own pickup sounds (fuel, nitro, heart).</summary>
+    public AudioSource? pickupAudio;
+    public AudioClip? fuelClip, nitroClip, heartClip;
+
     private CarSpec _spec = CarSpec.Car1;
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
@@ -95,6 +104,9 @@ public class car : Component
     private readonly LabelCache _nitroDistanceLabel = new();
     private static readonly WaitForSeconds FiveSeconds = new(5f);
     private static readonly WaitForSeconds TwoSeconds = new(2f);
+    private static readonly WaitForSeconds ThreeSeconds = new(3f);
+    private string? _flipMessage;
+    private int _flipMessageFor;
 
     /// <summary>Which row of the car table this controller drives with.</summary>
     protected virtual int CarNumber => 1;
@@ -150,6 +162,7 @@ public class car : Component
         soundVolume = Settings.GetFloat(Keys.soundVolume);
         if (audioSource is not null) audioSource.Volume = soundVolume;
         if (_nitroAudio is not null) _nitroAudio.Volume = soundVolume;
+        if (pickupAudio is not null) pickupAudio.Volume = soundVolume;
 
         SentToGoogleForm.NOVCICINAPOCETKU = CoinsPerStart.ToString();
         SentToGoogleForm.ZIVOTINAPOCETKU = hearts.ToString();
@@ -296,6 +309,12 @@ public class car : Component
         }
     }
 
+    /// <summary>A wheel took the fuel can: the label goes blank until the next can is in range.</summary>
+    internal void ClearFuelDistance() => _fuelDistanceLabel.Clear(FuelDistanceText);
+
+    /// <summary>A wheel took the nitro bottle.</summary>
+    internal void ClearNitroDistance() => _nitroDistanceLabel.Clear(NitroDistanceText);
+
     // ------------------------------------------------------------ frame
 
     protected override void Update()
@@ -392,11 +411,247 @@ public class car : Component
         }
     }
 
-    /// <summary>Counts forward somersaults and pays for them.</summary>
-    public virtual void Prevrtanje() { }
+    // ------------------------------------------------------------ flips
 
-    /// <summary>Counts backward somersaults and pays for them.</summary>
-    public virtual void Unazad() { }
+    /// <summary>
+    /// Counts forward somersaults: an unbroken clockwise turn of more than 300 degrees. The angle runs 0..360,
+    /// so a clockwise turn jumps up by nearly 360 where it crosses the 0/360 line; a rise of more than 100 in
+    /// one frame is that crossing and does not break the run, any other rise does.
+    /// </summary>
+    public void Prevrtanje()
+    {
+        rotacija_trenutna = Transform.EulerZ;
+        if (rotacija_poslednja < rotacija_trenutna || rotacija_poslednja - rotacija_trenutna > 100f)
+            rotacija_pocetna = rotacija_trenutna;
+        if (rotacija_pocetna - rotacija_trenutna > 300f)
+        {
+            rotacija_pocetna = rotacija_trenutna;
+            PayFlip();
+            number_of_somersaults++;
+        }
+        rotacija_poslednja = rotacija_trenutna;
+    }
+
+    /// <summary>Counts backward somersaults, the mirror image of <see cref="Prevrtanje"/>.</summary>
+    public void Unazad()
+    {
+        rotacija_trenutna_u = Transform.EulerZ;
+        if (rotacija_trenutna_u < rotacija_poslednja_u || rotacija_trenutna_u - rotacija_poslednja_u > 100f)
+            rotacija_pocetna_u = rotacija_trenutna_u;
+        if (rotacija_trenutna_u - rotacija_pocetna_u > 300f)
+        {
+            rotacija_pocetna_u = rotacija_trenutna_u;
+            PayFlip();
+            number_of_reverse_somersaults++;
+        }
+        rotacija_poslednja_u = rotacija_trenutna_u;
+    }
+
+    private void PayFlip()
+    {
+        if (RolloverText is not null) RolloverText.Value = FlipMessage();
+        save_coins += amount_of_gold_prevrtanje;
+    }
+
+    private string FlipMessage()
+    {
+        if (_flipMessage is null || _flipMessageFor != amount_of_gold_prevrtanje)
+        {
+            _flipMessageFor = amount_of_gold_prevrtanje;
+            _flipMessage = "Rollover + " + amount_of_gold_prevrtanje.ToString();
+        }
+        return _flipMessage;
+    }
+
+    // ------------------------------------------------------------ pickups and the finish
+
+    /// <summary>
+    /// The body's pickup routine. Only a chest and a loose log wait, so only they start a timed routine; the
+    /// other tags are settled at once, which is where a routine would have got to before its first wait.
+    /// </summary>
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var touched = other.GameObject;
+        string tag = touched.Tag;
+
+        if (tag == "coin")
+        {
+            // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
+            var c = touched.GetComponent<coin>();
+            if (c is not null) save_coins += c.quantity;
+        }
+
+        if (tag == "fuel" && in_life)
+        {
+            available_fuel = 1f;
+            if (fuel_picture is not null)
+            {
+                asd = fuel_picture.GetComponent<UIRect>();
+                if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
+            }
+            Destroy(touched);
+            _fuelDistanceLabel.Clear(FuelDistanceText);
+            PlayPickup(CarPickupSound.Fuel);
+        }
+
+        int chest = ChestNumber(tag);
+        if (chest != 0)
+        {
+            StartCoroutine(Finish(touched, chest));
+            return;
+        }
+
+        if (tag == "nitro")
+        {
+            Destroy(touched);
+            nitroQuantity = 1f;
+            NitroButtonScript.nitroCatchTrigger = true;
+            _nitroDistanceLabel.Clear(NitroDistanceText);
+            PlayPickup(CarPickupSound.Nitro);
+        }
+
+        if (tag == "heart")
+        {
+            hearts += 1;
+            Destroy(touched);
+            Settings.SetInt(Keys.hearts, hearts);
+            PlayPickup(CarPickupSound.Heart);
+        }
+
+        if (tag == "gem")
+        {
+            currentGemsInStage += 1;
+            var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
+            if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
+        }
+
+        if (tag == "WoodLog") StartCoroutine(RemoveLog(touched));
+    }
+
+    /// <summary>1..7 for "ChestOfGold1".."ChestOfGold7", 0 for any other tag.</summary>
+    internal static int ChestNumber(string tag)
+    {
+        const string prefix = "ChestOfGold";
+        if (tag.Length != prefix.Length + 1 || !tag.StartsWith(prefix, StringComparison.Ordinal)) return 0;
+        char n = tag[^1];
+        return n is >= '1' and <= '7' ? n - '0' : 0;
+    }
+
+    private IEnumerator Finish(GameObject chest, int number)
+    {
+        Destroy(chest);
+        gas = false;
+        // the wheels all but stop turning and the car comes to rest where it is
+        if (_frontBody is not null) _frontBody.AngularDrag = 5000f;
+        if (_rearBody is not null) _rearBody.AngularDrag = 5000f;
+        levelComplete = true;
+        yield return TwoSeconds;
+        // the panel's scene start scores the run, so all of its figures are in place within this frame
+        LevelCompleted?.SetActive(true);
+        Settings.SetInt(Keys.currentLevel, number);
+        var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
+        if (panelScript is not null)
+        {
+            panelScript.CollectedCoinsPerLevel = save_coins - CoinsPerStart;
+            panelScript.TimePerLevel = MathF.Round(TimePerLevel, MidpointRounding.ToEven);
+            panelScript.distance = distance;
+        }
+    }
+
+    private static IEnumerator RemoveLog(GameObject log)
+    {
+        yield return ThreeSeconds;
+        if (!log.IsDestroyed) Destroy(log);
+    }
+
+    // the body's own ground: terrain, bridge planks and fixed logs (water and loose logs count for the wheels only)
+    internal static bool IsBodyGround(string tag) => tag is "podloga_tag" or "bridge" or "StaticWoodLog";
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
+    }
+
+    protected override void OnCollisionStay2D(Collision2D collision)
+    {
+        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
+    }
+
+    protected override void OnCollisionExit2D(Collision2D collision)
+    {
+        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = false;
+    }
+
+    /// <summary>The pickup sounds the car makes itself; coins and gems ring on their own objects.</summary>
+    internal void PlayPickup(CarPickupSound sound)
+    {
+        if (pickupAudio is null) return;
+        var clip = sound switch
+        {
+            CarPickupSound.Fuel => fuelClip,
+            CarPickupSound.Nitro => nitroClip,
+            _ => heartClip,
+        };
+        if (clip is not null) pickupAudio.PlayOneShot(clip);
+    }
+
+    // ------------------------------------------------------------ snapshot
+
+    /// <summary>
+    /// Takes a picture of the left part of the screen for the snapshot panel, pays <see cref="total_coins"/>
+    /// and ends the run. Cars 2 and 3 take it only once the run is over.
+    /// </summary>
+    public void PictureCheck()
+    {
+        if (!_spec.PictureCheckWhileLive && in_life) return;
+
+        save_coins += total_coins;
+        Settings.SetInt(Keys.coins, save_coins);
+
+        // the screen can only be read back while a frame is being drawn: the picture is taken at the end of
+        // this frame's world, before the interface (and so the panel) is drawn over it
+        var backend = Runtime.Current.Render.Backend;
+        if (snapshot is not null) snapshot.Request(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight), this);
+        else ShowPicture(backend.CaptureScreen(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight)));
+
+        in_life = false;
+        panel?.SetActive(true);
+        if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
+
+        if (number_of_somersaults_text is not null) number_of_somersaults_text.Value = "Unapred: " + number_of_somersaults.ToString();
+        if (number_of_reverse_somersaults_text is not null) number_of_reverse_somersaults_text.Value = "Unazad: " + number_of_reverse_somersaults.ToString();
+        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + total_coins.ToString();
+    }
+
+    /// <summary>
+    /// The picture is a third of the screen wide and half of it high. The read-back is asked for from the left
+    /// edge at a third of the height up, as large as the screen; only what fits the picture is kept, so the
+    /// request is cut to the picture's size at its lower-left corner. In screen pixels (y down) that is the
+    /// band from a sixth to two thirds of the height, at the left edge.
+    /// </summary>
+    internal static RectF SnapshotArea(int screenWidth, int screenHeight)
+    {
+        int w = screenWidth / 3, h = screenHeight / 2;
+        int bottomUp = screenHeight / 3;
+        return new RectF(0, screenHeight - bottomUp - h, w, h);
+    }
+
+    /// <summary>Called with the captured picture, in the frame <see cref="PictureCheck"/> asked for it.</summary>
+    internal void ShowPicture(Texture2D picture)
+    {
+        var backend = Runtime.Current.Render.Backend;
+        if (texture_picture is not null && !ReferenceEquals(texture_picture, picture) && !texture_picture.IsReleased)
+            backend.ReleaseTexture(texture_picture);
+        texture_picture = picture;
+        oursprites = picture;
+        if (show_image is not null) show_image.Texture = oursprites;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (texture_picture is { IsReleased: false } t && Runtime.Exists) Runtime.Current.Render.Backend.ReleaseTexture(t);
+        texture_picture = oursprites = null;
+    }
 
     public IEnumerator FuelCheck()
     {
@@ -439,6 +694,9 @@ public class car : Component
     /// <summary>0..360 degrees as a signed tilt in (-180, 180].</summary>
     internal static float SignedTilt(float degrees360) => degrees360 > 180f ? degrees360 - 360f : degrees360;
 }
+
+/// <summary>The pickup sounds the car plays itself.</summary>
+internal enum CarPickupSound { Fuel, Nitro, Heart }
 
 public sealed class car2 : car
 {

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Gorivo.Engine;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+
+namespace Gorivo.vehicle;
+
+/// <summary>
+/// Shows what a message label says with a pop, and keeps it on screen a while after the label has gone
+/// blank: the flip message lasts a tenth of a second, too short to read in the middle of a somersault. The
+/// label itself keeps the game's own timing; only its echo lingers. Runs on unscaled time so a message still
+/// fades while the game stands still.
+/// </summary>
+public sealed class HudMessage : Component
+{
+    /// <summary>The label the game writes.</summary>
+    public Text? source;
+
+    /// <summary>Seconds the echo stays after the label went blank; 0 follows the label exactly.</summary>
+    public float hold = 1.2f;
+
+    private Text? _shown;
+    private UIRect? _rect;
+    private string _last = "";
+    private float _age = float.MaxValue;
+    private float _sinceBlank = float.MaxValue;
+    private Color _color;
+
+    protected override void Start()
+    {
+        _shown = GetComponent<Text>();
+        _rect = GetComponent<UIRect>();
+        if (_shown is not null) _color = _shown.Color;
+    }
+
+    protected override void Update()
+    {
+        if (source is null || _shown is null) return;
+        float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
+        string now = source.Value;
+        if (now.Length != 0)
+        {
+            if (!ReferenceEquals(now, _last)) _age = 0f;
+            _last = now;
+            _shown.Value = now;
+            _sinceBlank = 0f;
+        }
+        else if (_last.Length != 0)
+        {
+            _sinceBlank += dt;
+            if (_sinceBlank >= hold)
+            {
+                _last = "";
+                _shown.Value = "";
+            }
+        }
+        _age += dt;
+
+        // a quick overshoot on every new text, then a fade over the last third of the hold
+        float pop = _age < 0.25f ? 1f + 0.45f * MathF.Sin(_age / 0.25f * MathF.PI) * (1f - _age / 0.25f) : 1f;
+        if (_rect is not null) _rect.Scale = new Vector2(pop, pop);
+        float fade = hold <= 0f || _sinceBlank < hold * 0.66f ? 1f : Math.Clamp((hold - _sinceBlank) / (hold * 0.34f), 0f, 1f);
+        _shown.Color = _color.WithAlpha(_color.Af * fade);
+        if (_shown.OutlineColor is Color o) _shown.OutlineColor = o.WithAlpha(fade);
+    }
+}

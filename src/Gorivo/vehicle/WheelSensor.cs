@@ -1,0 +1,164 @@
+using System.Collections;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+
+namespace Gorivo.vehicle;
+
+/// <summary>
+/// What the front and rear wheel sensors share: a trigger around one wheel that tells all four cars whether
+/// that wheel touches ground, resets the air-time combo on every touch, and takes the fuel cans, nitro
+/// bottles and hearts the wheel runs into. The four cars get the same writes, active or not.
+/// </summary>
+public abstract class WheelSensor : Component
+{
+    /// <summary>The object that carries <see cref="airtime"/>.</summary>
+    public GameObject? terrain;
+
+    public GameObject? car1, car2, car3, car4;
+
+    /// <summary>Copy of the stored "hearts", refreshed on every frame.</summary>
+    public int hearts;
+
+    private readonly car?[] _cars = new car?[4];
+    private readonly TireDirtScript?[] _dirt = new TireDirtScript?[4];
+    private airtime? _air;
+    private static readonly WaitForSeconds ThreeSeconds = new(3f);
+
+    /// <summary>This wheel is off the ground (the sensor's own copy).</summary>
+    protected abstract bool OwnJump { get; set; }
+
+    /// <summary>Writes this wheel's jump flag into a car.</summary>
+    protected abstract void SetJump(car c, bool value);
+
+    /// <summary>Writes this wheel's jump flag into a car's dirt script.</summary>
+    protected abstract void SetDirtJump(TireDirtScript dirt, bool value);
+
+    /// <summary>Writes this wheel's water flag into a car's dirt script.</summary>
+    protected abstract void SetDirtWater(TireDirtScript dirt, bool value);
+
+    /// <summary>Ground for a wheel: the body's ground, water and loose logs.</summary>
+    internal static bool IsWheelGround(string tag)
+        => tag is "podloga_tag" or "bridge" or "water" or "StaticWoodLog" or "WoodLog";
+
+    protected override void Start()
+    {
+        Cache(0, car1);
+        Cache(1, car2);
+        Cache(2, car3);
+        Cache(3, car4);
+        _air = terrain?.GetComponent<airtime>();
+    }
+
+    private void Cache(int i, GameObject? carObject)
+    {
+        _cars[i] = carObject?.GetComponentInChildren<car>(includeInactive: true);
+        _dirt[i] = carObject?.GetComponentInChildren<TireDirtScript>(includeInactive: true);
+    }
+
+    protected override void Update() => hearts = Settings.GetInt(Keys.hearts);
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var touched = other.GameObject;
+        string tag = touched.Tag;
+
+        if (IsWheelGround(tag)) TouchGround();
+        if (tag == "water") SetWater(true);
+
+        if (tag == "fuel")
+        {
+            // unlike the body, a wheel takes fuel whether or not the run is live, and leaves the bar's width alone
+            Destroy(touched);
+            for (int i = 0; i < 4; i++)
+            {
+                if (_cars[i] is not { } c) continue;
+                c.available_fuel = 1f;
+                c.ClearFuelDistance();
+            }
+            ActiveCar()?.PlayPickup(CarPickupSound.Fuel);
+        }
+
+        if (tag == "nitro")
+        {
+            Destroy(touched);
+            for (int i = 0; i < 4; i++)
+            {
+                if (_cars[i] is not { } c) continue;
+                c.nitroQuantity = 1f;
+                c.ClearNitroDistance();
+            }
+            NitroButtonScript.nitroCatchTrigger = true;
+            ActiveCar()?.PlayPickup(CarPickupSound.Nitro);
+        }
+
+        if (tag == "WoodLog")
+        {
+            StartCoroutine(RemoveLog(touched));
+            return;
+        }
+
+        if (tag == "heart")
+        {
+            Destroy(touched);
+            // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
+            hearts += 1;
+            Settings.SetInt(Keys.hearts, hearts);
+            ActiveCar()?.PlayPickup(CarPickupSound.Heart);
+        }
+    }
+
+    private static IEnumerator RemoveLog(GameObject log)
+    {
+        yield return ThreeSeconds;
+        if (!log.IsDestroyed) Destroy(log);
+    }
+
+    protected override void OnTriggerStay2D(Collider2D other)
+    {
+        string tag = other.GameObject.Tag;
+        if (IsWheelGround(tag)) TouchGround();
+        if (tag == "water") SetWater(true);
+    }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        string tag = other.GameObject.Tag;
+        if (IsWheelGround(tag))
+        {
+            OwnJump = true;
+            for (int i = 0; i < 4; i++)
+            {
+                if (_cars[i] is { } c) SetJump(c, true);
+                if (_dirt[i] is { } d) SetDirtJump(d, true);
+            }
+        }
+        if (tag == "water") SetWater(false);
+    }
+
+    private void TouchGround()
+    {
+        OwnJump = false;
+        _air?.ResetCombo();
+        for (int i = 0; i < 4; i++)
+        {
+            if (_cars[i] is { } c) SetJump(c, false);
+            if (_dirt[i] is { } d) SetDirtJump(d, false);
+        }
+    }
+
+    private void SetWater(bool value)
+    {
+        for (int i = 0; i < 4; i++)
+            if (_dirt[i] is { } d) SetDirtWater(d, value);
+    }
+
+    /// <summary>The car in play, for the pickup sound: the last of the four whose object is active.</summary>
+    private car? ActiveCar()
+    {
+        for (int i = 3; i >= 0; i--)
+            if (_cars[i] is { } c && c.GameObject.ActiveInHierarchy) return c;
+        return null;
+    }
+}

@@ -1,0 +1,101 @@
+using Gorivo.Engine;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.outcomes;
+
+namespace Gorivo.vehicle;
+
+/// <summary>
+/// On the level's terrain: counts the time both wheels spend in the air and pays a growing combo of coins,
+/// one step for every 0.4 s. The wheel sensors reset it on every step a wheel touches ground.
+/// </summary>
+public class airtime : Component
+{
+    public float counter;
+    public int combo;
+    public bool rollover;
+    public bool carOnGround;
+    public GameObject? car1, car2, car3, car4;
+    public int amount_of_gold_air;
+    public Text? jumpText;
+
+    private readonly car?[] _cars = new car?[4];
+    private string? _message;
+    private int _messageFor = int.MinValue;
+
+    protected override void Start()
+    {
+        _cars[0] = car1?.GetComponentInChildren<car>(includeInactive: true);
+        _cars[1] = car2?.GetComponentInChildren<car>(includeInactive: true);
+        _cars[2] = car3?.GetComponentInChildren<car>(includeInactive: true);
+        _cars[3] = car4?.GetComponentInChildren<car>(includeInactive: true);
+    }
+
+    /// <summary>The combo steps: 0, 1, 2, 3, 10, 20, 40, then 80 for as long as the jump lasts.</summary>
+    internal static int NextCombo(int combo) => combo switch
+    {
+        0 => 1,
+        1 => 2,
+        2 => 3,
+        3 => 10,
+        10 => 20,
+        20 => 40,
+        _ => 80,
+    };
+
+    protected override void Update()
+    {
+        rollover = RolloverOrDie.rollover;                                                    // 1
+        if (Active(car1)) carOnGround = _cars[0]?.carOnGround ?? false;                      // 2
+        if (Active(car2)) carOnGround = _cars[1]?.carOnGround ?? false;
+        if (Active(car3)) carOnGround = _cars[2]?.carOnGround ?? false;
+        if (Active(car4)) carOnGround = _cars[3]?.carOnGround ?? false;
+
+        if (counter > 0.4f)                                                                   // 3
+        {
+            counter = 0f;
+            combo = NextCombo(combo);
+            int reward = combo * amount_of_gold_air;
+            if (jumpText is not null) jumpText.Value = Message(reward);
+            for (int i = 0; i < 4; i++)
+                if (_cars[i] is { } c) c.save_coins += reward;
+        }
+
+        if (!rollover && !carOnGround) counter += Time.DeltaTime;                            // 4
+    }
+
+    private static bool Active(GameObject? o) => o is not null && o.ActiveInHierarchy;
+
+    private string Message(int reward)
+    {
+        if (_message is null || _messageFor != reward)
+        {
+            _messageFor = reward;
+            _message = "Air Time " + reward.ToString();
+        }
+        return _message;
+    }
+
+    /// <summary>A wheel touched ground: the jump is over.</summary>
+    internal void ResetCombo()
+    {
+        counter = 0f;
+        combo = 0;
+        ClearMessage();
+    }
+
+    private void ClearMessage()
+    {
+        if (jumpText is not null && jumpText.Value.Length != 0) jumpText.Value = "";
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => ClearOnCarContact(collision);
+    protected override void OnCollisionStay2D(Collision2D collision) => ClearOnCarContact(collision);
+
+    private void ClearOnCarContact(in Collision2D collision)
+    {
+        string tag = collision.Collider.GameObject.Tag;
+        if (tag is "Player" or "front_whell" or "rear_whell") ClearMessage();
+    }
+}
