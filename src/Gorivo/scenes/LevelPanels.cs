@@ -103,12 +103,12 @@ internal static class LevelPanels
         var board = Board(panel.Transform, new Vector2(0, -14), 700, 470, PanelArt.Sunny);
         Title(board, title, ribbon, 560, 235);
 
-        HudKit.Image(board, "Picture", Center, new Vector2(0, 88), new Vector2(240, 160), picture);
+        HudKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
 
         // the balance the heart button spends
-        HudKit.Image(board, "HeartsWell", Center, new Vector2(0, -22), new Vector2(180, 62), PanelArt.Well(180, 62));
-        HudKit.Image(board, "HeartIcon", Center, new Vector2(-38, -22), new Vector2(48, 48), HudArt.Heart());
-        hearts = HudKit.Label(board, "Hearts", Center, new Vector2(36, -22), new Vector2(90, 56), 44, TextAnchor.MiddleLeft);
+        HudKit.Image(board, "HeartsWell", Center, new Vector2(0, -30), new Vector2(180, 62), PanelArt.Well(180, 62));
+        HudKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), HudArt.Heart());
+        hearts = HudKit.Label(board, "Hearts", Center, new Vector2(36, -30), new Vector2(90, 56), 44, TextAnchor.MiddleLeft);
 
         var slot = new Vector2(-165, -140);
         heart = WideButton(board, "Price1HeartBtn", slot, new Vector2(300, 120), PanelArt.Green, HudArt.Heart(), "CONTINUE", "1 HEART");
@@ -154,12 +154,13 @@ internal static class LevelPanels
         done.PointsPerLevelText = FigureRow(board, "Points", -76, PanelArt.StarIcon(), "POINTS");
 
         // gem bonus: "3X", the gem badge, then the coins it pays
-        done.numberOfGemsText = HudKit.Label(board, "NumberOfGems", Center, new Vector2(-130, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight);
-        var badge = HudKit.Image(board, "GemBonus", Center, new Vector2(-10, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
-        HudKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(84, 0), new Vector2(46, 46), HudArt.Coin());
+        done.numberOfGemsText = HudKit.Label(board, "NumberOfGems", Center, new Vector2(-186, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight);
+        var badge = HudKit.Image(board, "GemBonus", Center, new Vector2(-62, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
+        HudKit.Label(badge.Transform, "Equals", Center, new Vector2(60, 0), new Vector2(30, 60), 50).Value = "=";
+        HudKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(100, 0), new Vector2(46, 46), HudArt.Coin());
         badge.GameObject.SetActive(false);
         done.gemBonusImage = badge;
-        done.BonusPerLevelText = HudKit.Label(board, "Bonus", Center, new Vector2(180, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft);
+        done.BonusPerLevelText = HudKit.Label(board, "Bonus", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft);
         done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
 
         var menu = IconButton(board, "MenuBtn", new Vector2(-235, -268), new Vector2(140, 116), PanelArt.Blue, PanelArt.HomeIcon());
@@ -187,9 +188,9 @@ internal static class LevelPanels
         var panel = Backdrop(root, "PauseMenuUI", 0.55f);
         var board = Board(panel.Transform, new Vector2(0, -16), 540, 500, PanelArt.Sunny);
         Title(board, "PAUSED", PanelArt.Blue, 440, 250);
-        resume = WideButton(board, "ResumeBtn", new Vector2(0, 100), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
-        restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -16), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
-        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -132), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), "MAIN MENU", null);
+        resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
+        restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
+        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -142), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), "MAIN MENU", null);
         return panel;
     }
 

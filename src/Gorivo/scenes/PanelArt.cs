@@ -217,60 +217,89 @@ internal static class PanelArt
 
     // ------------------------------------------------------------------ the pictures of the two failures
 
-    /// <summary>A car on its roof with its wheels in the air and stars over it.</summary>
-    public static Texture2D CrashPicture() => ArtCache.Get("panel.crash", 240, 160, c =>
+    /// <summary>A car on its roof with its wheels in the air, dust at the roof and stars over it.</summary>
+    public static Texture2D CrashPicture() => ArtCache.Get("panel.crash", 300, 170, c =>
     {
-        c.FillEllipse(new Vector2(120, 146), 100, 10, Color.Black.WithAlpha(0.2f));
-        // the body upside down: the cab under it, squashed against the ground
-        var cab = new VectorPath().MoveTo(70, 98).LineTo(86, 136).LineTo(150, 136).LineTo(166, 98).Close();
-        c.Fill(cab, Paint.Linear(new Vector2(0, 98), new Vector2(0, 136), Color.Hex(0x9FE3FF), Color.Hex(0x5AB8E8)));
+        c.FillEllipse(new Vector2(150, 154), 118, 11, Color.Black.WithAlpha(0.2f));
+        // the cab hangs under the body, its roof squashed flat on the ground
+        var cab = new VectorPath().MoveTo(88, 100).LineTo(212, 100).LineTo(190, 146).LineTo(110, 146).Close();
+        c.Fill(cab, Paint.Linear(new Vector2(0, 100), new Vector2(0, 146), Color.Hex(0xC0261E), Color.Hex(0x8E1A14)));
         c.Stroke(cab, 5, Outline);
-        c.StrokeLine(new Vector2(118, 100), new Vector2(118, 134), 5, Outline);
-        var body = new RectF(34, 62, 172, 40);
-        c.Fill(new VectorPath().AddRoundedRect(body, 14), Paint.Linear(new Vector2(0, 62), new Vector2(0, 102), Color.Hex(0xB0201A), Color.Hex(0xFF6B57)));
-        c.FillRect(new RectF(44, 76, 152, 10), Color.Hex(0xFFC83D));
-        c.StrokeRoundedRect(body, 14, 5, Outline);
-        foreach (float x in new[] { 66f, 174f })
+        var back = new VectorPath().MoveTo(100, 106).LineTo(146, 106).LineTo(146, 138).LineTo(116, 138).Close();
+        var front = new VectorPath().MoveTo(154, 106).LineTo(200, 106).LineTo(184, 138).LineTo(154, 138).Close();
+        foreach (var pane in new[] { back, front })
         {
-            c.FillCircle(new Vector2(x, 52), 24, Outline);
-            c.FillCircle(new Vector2(x, 52), 11, Color.Hex(0xFFC83D));
-            c.FillCircle(new Vector2(x, 52), 4, Outline);
+            c.Fill(pane, Paint.Linear(new Vector2(0, 106), new Vector2(0, 138), Color.Hex(0xCFF3FF), Color.Hex(0x6CC6F0)));
+            c.Stroke(pane, 3, Outline);
         }
-        // dizzy stars
-        foreach (var (x, y, r) in new[] { (26f, 28f, 13f), (120f, 22f, 16f), (214f, 30f, 12f) })
+        c.StrokeLine(new Vector2(106, 147), new Vector2(194, 147), 6, Outline);
+        var body = new RectF(40, 60, 220, 44);
+        c.FillRoundedRect(body, 16, Paint.Linear(new Vector2(0, 60), new Vector2(0, 104), Color.Hex(0xB0201A), Color.Hex(0xFF6B57)));
+        c.FillRect(new RectF(50, 76, 200, 10), Color.Hex(0xFFC83D));
+        c.FillEllipse(new Vector2(252, 90), 6, 8, Color.Hex(0xFFF6B0));
+        c.StrokeRoundedRect(body, 16, 5, Outline);
+        foreach (float x in new[] { 84f, 216f })
+        {
+            c.FillCircle(new Vector2(x, 48), 27, Outline);
+            c.FillCircle(new Vector2(x, 48), 13, Color.Hex(0xFFC83D));
+            c.FillCircle(new Vector2(x, 48), 5, Outline);
+        }
+        // dust where the roof hit
+        foreach (var (x, y, r) in new[] { (78f, 144f, 12f), (62f, 136f, 9f), (222f, 144f, 12f), (238f, 136f, 9f) })
+        {
+            c.FillCircle(new Vector2(x, y), r, Color.White.WithAlpha(0.85f));
+            c.StrokeCircle(new Vector2(x, y), r, 3, Outline.WithAlpha(0.5f));
+        }
+        // dizzy stars on an orbit over the wheels
+        c.Stroke(new VectorPath().Arc(new Vector2(150, 24), 96, 16, 0, 360), 3, Outline.WithAlpha(0.35f));
+        foreach (var (x, y, r) in new[] { (58f, 26f, 13f), (150f, 10f, 10f), (150f, 38f, 15f), (242f, 24f, 12f) })
         {
             var star = StarPath(new Vector2(x, y), r, r * 0.45f);
             c.Fill(star, Color.Hex(0xFFE14D));
             c.Stroke(star, 3, Outline);
         }
-        c.Stroke(new VectorPath().Arc(new Vector2(120, 36), 70, 22, 200, 340), 3, Outline.WithAlpha(0.6f));
     });
 
-    /// <summary>A fuel can beside a gauge whose needle lies on empty.</summary>
-    public static Texture2D EmptyTankPicture() => ArtCache.Get("panel.emptytank", 240, 160, c =>
+    /// <summary>A dry fuel can beside a gauge whose needle lies on empty.</summary>
+    public static Texture2D EmptyTankPicture() => ArtCache.Get("panel.emptytank", 300, 170, c =>
     {
-        c.FillEllipse(new Vector2(120, 148), 100, 9, Color.Black.WithAlpha(0.2f));
-        // the can
-        var can = new VectorPath().MoveTo(40, 40).LineTo(96, 40).LineTo(112, 58).LineTo(112, 140).QuadraticTo(new Vector2(112, 146), new Vector2(106, 146))
-            .LineTo(46, 146).QuadraticTo(new Vector2(40, 146), new Vector2(40, 140)).Close();
-        c.Fill(can, Paint.Linear(new Vector2(40, 0), new Vector2(112, 0), Color.Hex(0xFF6B57), Color.Hex(0xC0261E)));
+        c.FillEllipse(new Vector2(150, 156), 120, 10, Color.Black.WithAlpha(0.2f));
+        // the can, tipped a little, with a last drop falling from its spout
+        c.Transform = Matrix3x2.CreateRotation(-0.12f, new Vector2(86, 100));
+        var can = new VectorPath().MoveTo(44, 44).LineTo(106, 44).LineTo(126, 64).LineTo(126, 146).QuadraticTo(new Vector2(126, 152), new Vector2(120, 152))
+            .LineTo(50, 152).QuadraticTo(new Vector2(44, 152), new Vector2(44, 146)).Close();
+        c.Fill(can, Paint.Linear(new Vector2(44, 0), new Vector2(126, 0), Color.Hex(0xFF6B57), Color.Hex(0xC0261E)));
+        c.FillRoundedRect(new RectF(56, 60, 58, 80), 10, Color.Hex(0x8E1A14).WithAlpha(0.35f));
         c.Stroke(can, 5, Outline);
-        c.FillRoundedRect(new RectF(50, 22, 30, 16), 5, Color.Hex(0x30364A));
-        c.StrokeRoundedRect(new RectF(50, 22, 30, 16), 5, 4, Outline);
-        c.StrokeLine(new Vector2(56, 74), new Vector2(96, 126), 7, Color.Hex(0x8E1A14));
-        c.StrokeLine(new Vector2(96, 74), new Vector2(56, 126), 7, Color.Hex(0x8E1A14));
-        c.FillEllipse(new Vector2(62, 54), 12, 4, Gloss);
-        // the gauge
-        var m = new Vector2(176, 110);
-        var dial = new VectorPath().Arc(m, 52, 180, 360).Close();
-        c.Fill(dial, Paint.Radial(m - new Vector2(0, 30), 70, Color.White, Color.Hex(0xD6E4F0)));
+        c.FillRoundedRect(new RectF(54, 24, 34, 20), 6, Color.Hex(0x30364A));
+        c.StrokeRoundedRect(new RectF(54, 24, 34, 20), 6, 4, Outline);
+        c.FillRoundedRect(new RectF(94, 30, 22, 12), 4, Color.Hex(0x30364A));
+        c.StrokeRoundedRect(new RectF(94, 30, 22, 12), 4, 3, Outline);
+        c.FillEllipse(new Vector2(66, 56), 12, 4, Gloss);
+        c.Transform = Matrix3x2.Identity;
+        var drop = new VectorPath().MoveTo(126, 46).QuadraticTo(new Vector2(136, 60), new Vector2(126, 64)).QuadraticTo(new Vector2(116, 60), new Vector2(126, 46)).Close();
+        c.Fill(drop, Color.Hex(0xFFD23E));
+        c.Stroke(drop, 3, Outline);
+
+        // the gauge: a dial with a red end and a green end, the needle resting on E
+        var m = new Vector2(222, 124);
+        const float r = 64;
+        var dial = new VectorPath().Arc(m, r, 180, 360).Close();
+        c.Fill(dial, Paint.Radial(m - new Vector2(0, 40), 90, Color.White, Color.Hex(0xCAD8E6)));
+        c.Stroke(new VectorPath().Arc(m, r - 14, 186, 222), 11, Color.Hex(0xE0203C));
+        c.Stroke(new VectorPath().Arc(m, r - 14, 318, 354), 11, Color.Hex(0x3FBF4A));
+        for (int i = 0; i <= 4; i++)
+        {
+            float a = MathF.PI + i * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.StrokeLine(m + dir * (r - 6), m + dir * (r - 24), 4, Outline);
+        }
         c.Stroke(dial, 5, Outline);
-        c.Stroke(new VectorPath().Arc(m, 40, 190, 225), 8, Color.Hex(0xE0203C));
-        c.Stroke(new VectorPath().Arc(m, 40, 300, 350), 8, Color.Hex(0x3FBF4A));
-        c.StrokeLine(m, m + new Vector2(-40, -8), 6, Outline);
-        c.FillCircle(m, 8, Outline);
-        c.DrawText("E", new Vector2(128, 78), 18, Outline);
-        c.DrawText("F", new Vector2(212, 78), 18, Outline);
+        c.StrokeLine(m, m + new Vector2(-r + 14, -7), 7, Outline);
+        c.StrokeLine(m, m + new Vector2(-r + 16, -7), 3, Color.Hex(0xE0203C));
+        c.FillCircle(m, 9, Outline);
+        c.DrawText("E", new Vector2(m.X - r - 2, m.Y + 6), 24, Color.Hex(0xE0203C));
+        c.DrawText("F", new Vector2(m.X + r - 14, m.Y + 6), 24, Color.Hex(0x2E9A3A));
     });
 
     // ------------------------------------------------------------------ helpers
