@@ -153,9 +153,12 @@ internal static class LevelFile
             var log = l.Object("x", "fixed", "length");
             var xNode = log.Required("x");
             float x = xNode.Float(0f, length);
-            float logLength = log.Optional("length")?.Float(0.6f, 3f) ?? 1.4f;
-            if (spans.Hole(x, logLength / 2f) is string h) throw xNode.Error($"stands over {h}");
-            logs.Add(new LogPlacement(x, log.Optional("fixed")?.Bool() ?? false, logLength));
+            float logLength = log.Optional("length")?.Float(0.6f, 4f) ?? 1.4f;
+            bool fixedLog = log.Optional("fixed")?.Bool() ?? false;
+            // a fixed log may lie across an open gap as a little bridge, if it rests on both banks
+            if (!(fixedLog && spans.Spans(x, logLength / 2f, 0.3f)) && spans.Hole(x, logLength / 2f) is string h)
+                throw xNode.Error(fixedLog ? $"stands over {h} (a fixed log may only lie across a whole gap, resting on both banks)" : $"stands over {h}");
+            logs.Add(new LogPlacement(x, fixedLog, logLength));
         }
 
         return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, fuel, nitro, hearts, bombs, logs);
@@ -270,6 +273,19 @@ internal static class LevelFile
                 if (what is not null) _holes.Add((x, x + s.Length, what));
                 x += s.Length;
             }
+        }
+
+        /// <summary>True when [x - half, x + half] covers exactly one open gap with a margin on each bank, and no other hole.</summary>
+        public bool Spans(float x, float halfWidth, float margin)
+        {
+            int covered = 0;
+            foreach (var (from, to, what) in _holes)
+            {
+                if (x + halfWidth <= from || x - halfWidth >= to) continue;
+                if (what != "a gap" || x - halfWidth > from - margin || x + halfWidth < to + margin) return false;
+                covered++;
+            }
+            return covered == 1;
         }
 
         public string? Hole(float x, float halfWidth)

@@ -293,25 +293,32 @@ internal static class LevelScene
         r.rope = Color.Lerp(theme.Wood, Color.Hex(0xF2DFB0), 0.6f);
     }
 
+    private const float LogThickness = 0.3f;
+
+    /// <summary>
+    /// A log lying along the road. Its ends are chamfered so a wheel rides up onto it instead of stopping dead
+    /// against it. A fixed log is half sunk into the ground and is ground for the car; a loose one lies on top,
+    /// gets shoved and climbed over, and is taken away once the car has touched it.
+    /// </summary>
     private static void BuildLog(LevelGeometry geo, LogPlacement log, LevelTheme theme)
     {
-        const float thickness = 0.3f;
+        const float t = LogThickness;
         float angle = MathF.Atan(geo.Slope(log.X)) * (180f / MathF.PI);
         var up = Engine.Scenes.Transform.Rotate(new Vector2(0f, 1f), angle);
+        float lift = log.Fixed ? t / 2f - 0.16f : t / 2f + 0.01f;
         var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? "StaticWoodLog" : "WoodLog" };
-        o.Transform.Position = new Vector2(log.X, geo.GroundHeight(log.X)) + up * (thickness / 2f + 0.01f);
+        o.Transform.Position = new Vector2(log.X, geo.RideHeight(log.X)) + up * lift;
         o.Transform.Rotation = angle;
-        if (!log.Fixed)
-        {
-            var rb = o.AddComponent<Rigidbody2D>();
-            rb.Mass = 4f;
-        }
-        var box = o.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(log.Length, thickness);
-        box.SharedMaterial = new PhysicsMaterial2D(1.2f) { Name = "log" };
+        if (!log.Fixed) o.AddComponent<Rigidbody2D>().Mass = 2.5f;
+        float h = log.Length / 2f, chamfer = MathF.Min(0.32f, h * 0.4f);
+        var shape = o.AddComponent<PolygonCollider2D>();
+        shape.Points = log.Fixed
+            ? [new(-h, -t / 2f), new(h, -t / 2f), new(h, -0.02f), new(h - chamfer, t / 2f), new(-h + chamfer, t / 2f), new(-h, -0.02f)]
+            : [new(-h, 0f), new(-h + chamfer * 0.5f, -t / 2f), new(h - chamfer * 0.5f, -t / 2f), new(h, 0f), new(h - chamfer, t / 2f), new(-h + chamfer, t / 2f)];
+        shape.SharedMaterial = new PhysicsMaterial2D(1.2f) { Name = "log" };
         var art = o.AddComponent<SpriteRenderer>();
         art.Sprite = WorldArt.Log(theme.Wood, log.Length, log.Fixed);
-        art.Size = new Vector2(log.Length, thickness + 0.04f);
+        art.Size = new Vector2(log.Length, t + 0.04f);
         art.SortingOrder = 13;
     }
 

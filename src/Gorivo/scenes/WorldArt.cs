@@ -501,18 +501,19 @@ internal static class WorldArt
         return u < 0.75f ? MathF.Sin(u / 0.75f * MathF.PI / 2f) * 2f - 1f : MathF.Cos((u - 0.75f) / 0.25f * MathF.PI / 2f) * 2f - 1f;
     }
 
-    /// <summary>Puffy clouds on a clear background, repeating across its width.</summary>
+    /// <summary>A few puffy clouds at different heights on a clear background, repeating across its width.</summary>
     public static Texture2D Clouds(Color tint, int seed)
     {
-        const int w = 1024, h = 256;
+        const int w = 2048, h = 512;
         return ArtCache.Get($"clouds.{Key(tint)}.{seed}", w, h, c =>
         {
             var rng = new Random(seed * 31 + 7);
-            for (int i = 0; i < 6; i++)
+            const int n = 4;
+            for (int i = 0; i < n; i++)
             {
-                float cx = (i + 0.5f) * w / 6f + (float)(rng.NextDouble() - 0.5) * 60;
-                float cy = 60 + (float)rng.NextDouble() * 120;
-                float s = 0.6f + (float)rng.NextDouble() * 0.6f;
+                float cx = (i + 0.3f + (float)rng.NextDouble() * 0.4f) * w / n;
+                float cy = 110 + (float)rng.NextDouble() * 280;
+                float s = 1.1f + (float)rng.NextDouble() * 0.9f;
                 Cloud(c, new Vector2(cx, cy), s, tint);
             }
         }, repeat: true);

@@ -23,6 +23,9 @@ public class Autopilot : Component
     /// <summary>Quit the game two seconds (of real time) after the level-completed panel has come up.</summary>
     public bool quitWhenDone;
 
+    /// <summary>Writes what the autopilot sees and does to the log twice a second, when GORIVO_AUTOPILOT_TRACE is set.</summary>
+    public static readonly bool Trace = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("GORIVO_AUTOPILOT_TRACE"));
+
     /// <summary>What the autopilot is holding this frame, for tests and the log.</summary>
     public bool gas, brake, nitro;
 
@@ -43,14 +46,15 @@ public class Autopilot : Component
             if (cars.Count == 0) return;
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
             pilot.quitWhenDone = quitWhenDone;
+            // by class, not by the car table: the cars that start inactive have not woken yet
             foreach (var c in cars)
             {
-                switch (c.Spec.Number)
+                switch (c)
                 {
-                    case 1: pilot.car1 = c; break;
-                    case 2: pilot.car2 = c; break;
-                    case 3: pilot.car3 = c; break;
-                    default: pilot.car4 = c; break;
+                    case vehicle.car4: pilot.car4 = c; break;
+                    case vehicle.car3: pilot.car3 = c; break;
+                    case vehicle.car2: pilot.car2 = c; break;
+                    default: pilot.car1 = c; break;
                 }
             }
         };
@@ -148,6 +152,7 @@ public class Autopilot : Component
             }
         }
         Press(g, b, n);
+        if (Trace && Time.FrameCount % 30 == 0) Engine.Diagnostics.Log.Info($"AP t={Time.TimeSinceStart:0.0} x={at.X:0.0} y={at.Y:0.0} vx={vx:0.0} pitch={pitch:0} here={here:0} ahead={ahead:0} hole={holeAhead} gnd={frontDown}/{rearDown} g={g} b={b} n={n} fuel={c.available_fuel:0.00}");
     }
 
     private static bool NearGround(Scene scene, GameObject wheel, GameObject carRoot)
