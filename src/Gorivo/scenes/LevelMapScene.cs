@@ -62,7 +62,9 @@ internal static class LevelMapScene
 
         Road(t);
 
-        var glowDot = VectorArt.SoftDot(Engine.Runtime.Current.Render.Backend, 64);
+        // one texture for every visit: a fresh one per build was never released and piled up over a session
+        var glowDot = ArtCache.Get("map.glowdot", 64, 64, static c => c.FillCircle(new Vector2(32, 32), 31.5f, Paint.Radial(new Vector2(32, 32), 32,
+            new GradientStop(0f, Color.White), new GradientStop(0.45f, Color.White.WithAlpha(0.85f)), new GradientStop(1f, Color.White.WithAlpha(0f)))));
         Button? newest = null;
         int open = Engine.Settings.GetInt(core.Keys.alreadyOpenLevel);
         for (int n = 1; n <= LevelManager.Buttons; n++)
