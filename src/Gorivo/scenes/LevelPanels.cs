@@ -100,7 +100,7 @@ internal static class LevelPanels
         out Button heart, out Button video, out Button startOver, out Text hearts)
     {
         var panel = Backdrop(root, name, 0.55f);
-        var board = Board(panel.Transform, new Vector2(0, -14), 700, 470, PanelArt.Sunny);
+        var board = Board(Fit(panel.Transform, 740, 580), new Vector2(0, -14), 700, 470, PanelArt.Sunny);
         Title(board, title, ribbon, 560, 235);
 
         HudKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
@@ -132,7 +132,7 @@ internal static class LevelPanels
         done.audioClip2 = PanelSounds.Counting;
         done.levelCompletedImage = backdrop;
 
-        var main = HudKit.Image(panel.Transform, "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
+        var main = HudKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
         done.MainImage = main;
         var board = main.Transform;
         Title(board, "LEVEL COMPLETE!", PanelArt.Green, 620, 290);
@@ -186,7 +186,7 @@ internal static class LevelPanels
     private static GameObject PausePanel(Transform root, out Button resume, out Button restart, out Button menu)
     {
         var panel = Backdrop(root, "PauseMenuUI", 0.55f);
-        var board = Board(panel.Transform, new Vector2(0, -16), 540, 500, PanelArt.Sunny);
+        var board = Board(Fit(panel.Transform, 580, 560), new Vector2(0, -16), 540, 500, PanelArt.Sunny);
         Title(board, "PAUSED", PanelArt.Blue, 440, 250);
         resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
         restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
@@ -203,6 +203,40 @@ internal static class LevelPanels
         panel.AddComponent<UIRect>().Stretch();
         panel.AddComponent<Image>().Color = Dim.WithAlpha(alpha);
         return panel;
+    }
+
+    /// <summary>A centred holder that shrinks what it holds to stay on screen when the window is much wider or taller than 16:9.</summary>
+    private static Transform Fit(Transform panel, float width, float height)
+    {
+        var holder = HudKit.Rect(panel, "Fit", Center, Vector2.Zero, new Vector2(width, height));
+        var fit = holder.GameObject.AddComponent<FitOnScreen>();
+        fit.Size = new Vector2(width, height);
+        return holder.Transform;
+    }
+
+    /// <summary>Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on.</summary>
+    private sealed class FitOnScreen : Component
+    {
+        public Vector2 Size;
+        private UIRect? _rect;
+        private Canvas? _canvas;
+
+        protected override void Awake()
+        {
+            _rect = GetComponent<UIRect>();
+            _canvas = GameObject.GetComponentInParent<Canvas>();
+        }
+
+        // on showing as well, so the first frame a panel is drawn it already fits
+        protected override void OnEnable() => LateUpdate();
+
+        protected override void LateUpdate()
+        {
+            if (_rect is null || _canvas is null) return;
+            var room = _canvas.Size;
+            float s = MathF.Min(1f, MathF.Min(room.X / Size.X, room.Y / Size.Y));
+            if (float.IsFinite(s) && s > 0f) _rect.Scale = new Vector2(s, s);
+        }
     }
 
     private static Transform Board(Transform parent, Vector2 at, int w, int h, (Color, Color) colors)
