@@ -54,17 +54,26 @@ internal static class Warm
 /// <summary>The scenes the benchmarks ask for that the game has registered (levels land one by one).</summary>
 internal static class Registered
 {
+    /// <summary>The wanted levels whose scene is registered and builds a car in play.</summary>
     public static IEnumerable<int> Levels(params int[] wanted)
     {
+        var found = new List<int>();
         using var rig = new BenchRig();
         foreach (int level in wanted)
-            if (SceneTable.SceneOfLevel(level) is int scene && rig.Runtime.IsSceneRegistered(scene)) yield return level;
+        {
+            if (SceneTable.SceneOfLevel(level) is not int scene || !rig.Runtime.IsSceneRegistered(scene)) continue;
+            rig.Load(scene);
+            if (rig.HasCar) found.Add(level);
+        }
+        return found;
     }
 
     public static IEnumerable<int> Scenes(params int[] wanted)
     {
+        var found = new List<int>();
         using var rig = new BenchRig();
         foreach (int scene in wanted)
-            if (rig.Runtime.IsSceneRegistered(scene)) yield return scene;
+            if (rig.Runtime.IsSceneRegistered(scene)) found.Add(scene);
+        return found;
     }
 }

@@ -1,7 +1,6 @@
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Hosting;
-using Gorivo.Engine.Input;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Storage;
 using Gorivo.scenes;
@@ -39,13 +38,8 @@ internal sealed class BenchRig : IDisposable
 
     public BenchRig LoadLevel(int level) => Load(SceneTable.SceneOfLevel(level) ?? throw new ArgumentOutOfRangeException(nameof(level)));
 
-    /// <summary>Puts the car under way: the autopilot drives where the game has one, else the gas key is held down.</summary>
-    public string Drive()
-    {
-        if (Autopilot.Available) return "autopilot";
-        Host.Input.Hold(Key.Right);
-        return "gas held";
-    }
+    /// <summary>True when the loaded scene has a car in play (a level whose content is there).</summary>
+    public bool HasCar => Game.ActiveCar(Runtime) is not null;
 
     public void Frames(int n) => Host.Steps(n);
 

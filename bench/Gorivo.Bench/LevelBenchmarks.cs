@@ -26,7 +26,7 @@ public class LevelBenchmarks
     public void Setup()
     {
         _rig = new BenchRig();
-        Warm.Up(_rig, r => { r.LoadLevel(Level); r.Drive(); });
+        Warm.Up(_rig, r => { r.LoadLevel(Level); });
     }
 
     [GlobalCleanup]
@@ -36,7 +36,6 @@ public class LevelBenchmarks
     public void StartDriving()
     {
         _rig.LoadLevel(Level);
-        _rig.Drive();
         _rig.Frames(LeadFrames);
     }
 

@@ -17,13 +17,11 @@ internal static class Probe
         int segments = args.Length > 2 ? int.Parse(args[2]) : 20;
         const int Lead = 120, Span = 600;
         using var rig = new BenchRig();
-        string driver = "";
-        long sim = 0, draw = 0, steps = 0, frameBytes = 0, frames = 0;
+                long sim = 0, draw = 0, steps = 0, frameBytes = 0, frames = 0;
         long bare = 0, bareSteps = 0, stepBytes = 0;
         for (int s = 0; s < segments; s++)
         {
             rig.Load(scene);
-            driver = rig.Drive();
             rig.Frames(Lead);
             var runtime = rig.Runtime;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -42,7 +40,6 @@ internal static class Probe
             frames += Span;
 
             rig.Load(scene);
-            rig.Drive();
             rig.Frames(Lead);
             var world = rig.World;
             int n = Span * 5 / 6;
@@ -55,7 +52,7 @@ internal static class Probe
         }
 
         double us(long ticks, long n) => ticks * 1e6 / Stopwatch.Frequency / n;
-        Console.WriteLine($"scene {scene} ({driver}), {frames} frames, {steps} steps, bodies {rig.World.BodyCount}, objects {rig.Runtime.Active.ObjectCount}");
+        Console.WriteLine($"scene {scene}, {frames} frames, {steps} steps, bodies {rig.World.BodyCount}, objects {rig.Runtime.Active.ObjectCount}");
         Console.WriteLine($"  frame: simulate {us(sim, frames):F1} us + draw {us(draw, frames):F1} us = {us(sim + draw, frames):F1} us, {frameBytes / (double)frames:F0} B");
         Console.WriteLine($"  bare step: {us(bare, bareSteps):F1} us, {stepBytes / (double)bareSteps:F0} B");
         return 0;

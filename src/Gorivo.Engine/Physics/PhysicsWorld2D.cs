@@ -119,10 +119,30 @@ public sealed class PhysicsWorld2D : IDisposable
         _contacts.Dispatch();
     }
 
+    /// <summary>
+    /// When on, every world counts the managed bytes the physics library allocates inside its own step, so a
+    /// benchmark can tell the game's allocations from the library's (which allocates while it solves wheel joints).
+    /// </summary>
+    internal static bool CountLibraryAllocations;
+
+    /// <summary>Managed bytes the library allocated inside its steps while <see cref="CountLibraryAllocations"/> was on.</summary>
+    internal static long LibraryAllocatedBytes;
+
     /// <summary>Only the library's step, without write-back or contacts; for measuring the bare cost of a world.</summary>
     internal void StepWorldOnly(float dt)
     {
         if (_world is null) return;
+        if (CountLibraryAllocations)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            LibraryStep(_world, dt);
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else LibraryStep(_world, dt);
+    }
+
+    private static void LibraryStep(World world, float dt)
+    {
         var iterations = new SolverIterations
         {
             VelocityIterations = Physics2D.VelocityIterations,
@@ -132,7 +152,7 @@ public sealed class PhysicsWorld2D : IDisposable
             // a hand-made iteration set starts with this false, and forces would then pile up from step to step
             AutoClearForces = true,
         };
-        _world.Step(dt, ref iterations);
+        world.Step(dt, ref iterations);
     }
 
     private void SortByDepth()

@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Gorivo.Bench;
+
+/// <summary>
+/// Reads what bench/run.sh measured into one directory and prints one table: every budget, the figure
+/// measured against it, and pass or fail. Exit code 1 when a budget is missed, 3 when a measurement is missing.
+/// Usage: report DIR
+/// </summary>
+internal static class Report
+{
+    private const double FrameRatioLimit = 1.3, SpeedLimit = 300, FpsLimit = 59.5, FrameMsLimit = 16.7, StartMsLimit = 1000, ResidentMbLimit = 250;
+    // the first second of a window run compiles and fills caches; a player sees it as the scene coming up
+    private const int WindowWarmFrames = 60;
+
+    private sealed record Line(string Budget, string Where, string Figure, string Limit, bool? Pass);
+
+    public static int Run(string[] args)
+    {
+        string dir = args.Length > 1 ? args[1] : ".";
+        var lines = new List<Line>();
+        LevelFrames(dir, lines);
+        HeadlessRuns(dir, lines);
+        Allocation(dir, lines);
+        Windows(dir, lines);
+        Startup(dir, lines);
+        Resident(dir, lines);
+        Console.Write(Render(lines));
+        if (lines.Any(l => l.Pass is null)) return 3;
+        return lines.All(l => l.Pass == true) ? 0 : 1;
+    }
+
+    private static string Render(List<Line> lines)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| Budget | Measured on | Figure | Limit | Result |");
+        sb.AppendLine("|---|---|---|---|---|");
+        foreach (var l in lines)
+            sb.AppendLine($"| {l.Budget} | {l.Where} | {l.Figure} | {l.Limit} | {(l.Pass is null ? "not measured" : l.Pass.Value ? "pass" : "FAIL")} |");
+        return sb.ToString();
+    }
+
+    private static string F(double v, string format = "F1") => v.ToString(format, CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ BenchmarkDotNet results
+
+    private sealed record Bench(string Method, string Parameters, double MeanNs, double? BytesPerOp);
+
+    private static List<Bench> ReadBench(string dir, string suite)
+    {
+        var result = new List<Bench>();
+        var path = Path.Combine(dir, "bdn", "results", $"Gorivo.Bench.{suite}-report-full.json");
+        if (!File.Exists(path)) return result;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        foreach (var b in doc.RootElement.GetProperty("Benchmarks").EnumerateArray())
+        {
+            if (!b.TryGetProperty("Statistics", out var stats) || stats.ValueKind != JsonValueKind.Object) continue;
+            double? bytes = b.TryGetProperty("Memory", out var mem) && mem.ValueKind == JsonValueKind.Object
+                ? mem.GetProperty("BytesAllocatedPerOperation").GetDouble() : null;
+            result.Add(new Bench(b.GetProperty("Method").GetString()!, b.GetProperty("Parameters").GetString() ?? "",
+                stats.GetProperty("Mean").GetDouble(), bytes));
+        }
+        return result;
+    }
+
+    private static void LevelFrames(string dir, List<Line> lines)
+    {
+        var all = ReadBench(dir, nameof(LevelBenchmarks));
+        const string budget = "Level frame (scripts, engine, physics) vs bare physics step";
+        if (all.Count == 0)
+        {
+            lines.Add(new Line(budget, "levels 1, 8", "", $"≤ {F(FrameRatioLimit, "F2")}×", null));
+            return;
+        }
+        foreach (var group in all.GroupBy(b => b.Parameters))
+        {
+            var step = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep));
+            var frame = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame));
+            var drawn = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrameDrawn));
+            string where = group.Key.Replace("Level=", "level ");
+            if (step is null || frame is null) { lines.Add(new Line(budget, where, "", "", null)); continue; }
+            double ratio = frame.MeanNs / step.MeanNs;
+            string figure = $"{F(frame.MeanNs / 1000)} µs / {F(step.MeanNs / 1000)} µs = {F(ratio, "F2")}×";
+            if (drawn is not null) figure += $" (with null drawing {F(drawn.MeanNs / 1000)} µs = {F(drawn.MeanNs / step.MeanNs, "F2")}×)";
+            lines.Add(new Line(budget, where, figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
+        }
+    }
+
+    // ------------------------------------------------------------------ whole headless runs
+
+    private static void HeadlessRuns(string dir, List<Line> lines)
+    {
+        const string budget = "Headless run, autopilot, one core: simulated / wall time";
+        var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "run-level*.json").OrderBy(LevelOf).ToList() : [];
+        if (files.Count == 0) { lines.Add(new Line(budget, "levels 1-8", "", $"≥ {SpeedLimit}×", null)); return; }
+        foreach (var f in files)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(f));
+            var r = doc.RootElement;
+            double sim = r.GetProperty("simulatedSeconds").GetDouble(), wall = r.GetProperty("wallSeconds").GetDouble();
+            long frames = r.GetProperty("frames").GetInt64();
+            double bytes = r.TryGetProperty("allocatedBytesPerFrame", out var b) ? b.GetDouble() : double.NaN;
+            bool done = r.TryGetProperty("levelComplete", out var lc) && lc.ValueKind == JsonValueKind.True;
+            double speed = sim / wall;
+            string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}× ({frames} frames, {F(bytes)} B/frame with the library's{(done ? ", chest reached" : ", chest not reached")})";
+            lines.Add(new Line(budget, $"level {LevelOf(f)}", figure, $"≥ {SpeedLimit}×", speed >= SpeedLimit));
+        }
+    }
+
+    private static int LevelOf(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        return int.TryParse(name.AsSpan(name.IndexOf("level", StringComparison.Ordinal) + 5), out int n) ? n : 0;
+    }
+
+    // ------------------------------------------------------------------ allocation
+
+    private static void Allocation(string dir, List<Line> lines)
+    {
+        const string budget = "Game's own managed bytes per frame (library's floor subtracted)";
+        var path = Path.Combine(dir, "alloc.json");
+        if (!File.Exists(path)) { lines.Add(new Line(budget, "levels, menu, map", "", "0", null)); return; }
+        var rows = JsonSerializer.Deserialize<List<AllocCheck.Row>>(File.ReadAllText(path)) ?? [];
+        var bench = ReadBench(dir, nameof(LevelBenchmarks)).Concat(ReadBench(dir, nameof(FrontEndBenchmarks))).ToList();
+        foreach (var r in rows)
+        {
+            string figure = $"{F(r.OwnBytesPerFrame, "F2")} B ({F(r.TotalBytesPerFrame)} in all, library {F(r.LibraryBytesPerFrame)}; {r.Frames} frames)";
+            var frame = bench.FirstOrDefault(b => b.Method is nameof(LevelBenchmarks.LevelFrameDrawn) or nameof(FrontEndBenchmarks.ScreenFrame)
+                && (b.Parameters == $"Level={r.Screen.Replace("level ", "")}" || b.Parameters == $"Scene={r.Scene}"));
+            var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == $"Level={r.Screen.Replace("level ", "")}");
+            if (frame?.BytesPerOp is double fb)
+                figure += step?.BytesPerOp is double sb ? $"; benchmark: frame {F(fb, "F0")} B, bare step {F(sb, "F0")} B × 5/6 = {F(sb * 5 / 6, "F0")} B" : $"; benchmark: {F(fb, "F0")} B";
+            // below half a byte a frame is one small string in several seconds, not a per-frame cost
+            lines.Add(new Line(budget, r.Screen, figure, "0 (< 0.5)", r.OwnBytesPerFrame < 0.5));
+        }
+    }
+
+    // ------------------------------------------------------------------ window
+
+    private sealed record FrameLog(double FirstFrameMs, double ResidentMb, bool Uncapped, double[] Ms);
+
+    private static FrameLog? ReadFrames(string path)
+    {
+        if (!File.Exists(path)) return null;
+        double first = double.NaN, mb = double.NaN;
+        bool uncapped = false;
+        var ms = new List<double>();
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
+            if (line[0] == '#')
+            {
+                var parts = line[1..].Trim().Split(' ', 2);
+                if (parts.Length < 2) continue;
+                switch (parts[0])
+                {
+                    case "first-frame-after-process-start-ms": first = double.Parse(parts[1], CultureInfo.InvariantCulture); break;
+                    case "peak-resident-mb": mb = double.Parse(parts[1], CultureInfo.InvariantCulture); break;
+                    case "uncapped": uncapped = parts[1] == "True"; break;
+                }
+                continue;
+            }
+            ms.Add(double.Parse(line, CultureInfo.InvariantCulture));
+        }
+        return new FrameLog(first, mb, uncapped, ms.ToArray());
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static readonly (string File, string Name)[] Screens =
+    [
+        ("menu", "main menu"), ("map", "level map"), ("level1", "level 1"), ("level8", "level 8"),
+    ];
+
+    private static void Windows(string dir, List<Line> lines)
+    {
+        foreach (var (file, name) in Screens)
+        {
+            var capped = ReadFrames(Path.Combine(dir, $"window-{file}.txt"));
+            var uncapped = ReadFrames(Path.Combine(dir, $"window-{file}-uncapped.txt"));
+            if (capped is null && uncapped is null) continue;
+            if (capped is null || capped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window 1280×720 under Xvfb: frames per second", name, "", $"≥ {F(FpsLimit)}", null));
+            else
+            {
+                var steady = capped.Ms[WindowWarmFrames..];
+                double fps = 1000.0 * steady.Length / steady.Sum();
+                var sorted = steady.OrderBy(x => x).ToArray();
+                lines.Add(new Line("Window 1280×720 under Xvfb: frames per second", name,
+                    $"{F(fps)} fps (p99 interval {F(Percentile(sorted, 0.99), "F2")} ms, {steady.Length} frames after the first second)", $"≥ {F(FpsLimit)}", fps >= FpsLimit));
+            }
+            if (uncapped is null || uncapped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window: 99th-percentile frame time, uncapped", name, "", $"< {F(FrameMsLimit)} ms", null));
+            else
+            {
+                var sorted = uncapped.Ms[WindowWarmFrames..].OrderBy(x => x).ToArray();
+                double p99 = Percentile(sorted, 0.99);
+                lines.Add(new Line("Window: 99th-percentile frame time, uncapped", name,
+                    $"{F(p99, "F2")} ms (median {F(Percentile(sorted, 0.5), "F2")} ms, {sorted.Length} frames)", $"< {F(FrameMsLimit)} ms", p99 < FrameMsLimit));
+            }
+        }
+    }
+
+    private static void Startup(string dir, List<Line> lines)
+    {
+        var log = ReadFrames(Path.Combine(dir, "start-menu.txt"));
+        const string budget = "Process start to first drawn frame of the main menu (warm)";
+        if (log is null || double.IsNaN(log.FirstFrameMs)) { lines.Add(new Line(budget, "main menu", "", $"< {F(StartMsLimit, "F0")} ms", null)); return; }
+        lines.Add(new Line(budget, "main menu", $"{F(log.FirstFrameMs, "F0")} ms", $"< {F(StartMsLimit, "F0")} ms", log.FirstFrameMs < StartMsLimit));
+    }
+
+    private static void Resident(string dir, List<Line> lines)
+    {
+        foreach (var (file, name) in Screens)
+        {
+            var log = ReadFrames(Path.Combine(dir, $"window-{file}.txt"));
+            if (log is null || double.IsNaN(log.ResidentMb)) continue;
+            lines.Add(new Line("Peak resident memory in the window", name, $"{F(log.ResidentMb, "F0")} MB", $"< {F(ResidentMbLimit, "F0")} MB", log.ResidentMb < ResidentMbLimit));
+        }
+    }
+}

@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# Measures the game against its performance budgets and prints one table of budget, figure and pass/fail.
+#   bench/run.sh [OUT_DIR]      (default bench/out; GORIVO_BENCH_QUICK=1 takes fewer benchmark iterations)
+# Needs the .NET SDK; the window rows also need xvfb-run and Mesa (as .ci/run installs them).
+# CPU figures are taken on one core (taskset) so other work on the machine disturbs them less.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+out=$(realpath -m "${1:-bench/out}")
+rm -rf "$out"
+mkdir -p "$out"
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+
+echo "Building (Release)..." >&2
+dotnet build bench/Gorivo.Bench/Gorivo.Bench.csproj -c Release -v quiet -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 2; }
+game="$root/src/Gorivo/bin/Release/net10.0/Gorivo"
+bench=(dotnet "$root/bench/Gorivo.Bench/bin/Release/net10.0/Gorivo.Bench.dll")
+
+# the last core is the one least likely to be busy with the machine's own work
+core=$(( $(nproc) - 1 ))
+pin=()
+command -v taskset >/dev/null && pin=(taskset -c "$core")
+
+echo "Benchmarks: level frames against the bare physics step, menu and map frames..." >&2
+(cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
+  || { tail -40 "$out/benchmarks.log"; exit 2; }
+
+echo "The game's own allocation per frame..." >&2
+"${pin[@]}" "${bench[@]}" alloc "$out/alloc.json" >"$out/alloc.log" 2>&1 || { tail -20 "$out/alloc.log"; exit 2; }
+
+echo "Whole headless runs with the autopilot, levels 1-8..." >&2
+for level in 1 2 3 4 5 6 7 8; do
+  # twenty simulated minutes is a guard; the autopilot quits two seconds after the chest
+  "${pin[@]}" "$game" --headless --autopilot --level "$level" --frames 72000 \
+    --stats "$out/run-level$level.json" --data-dir "$scratch/run$level" >"$out/run-level$level.log" 2>&1 \
+    || echo "level $level run failed (see $out/run-level$level.log)" >&2
+done
+
+if command -v xvfb-run >/dev/null; then
+  echo "Window runs at 1280x720 under Xvfb..." >&2
+  window() { # name, then the command
+    local name=$1; shift
+    xvfb-run -a -s "-screen 0 1280x720x24" "$@" >"$out/window-$name.log" 2>&1 || echo "window run $name failed (see $out/window-$name.log)" >&2
+  }
+  # process start to first frame: the first launch fills the file cache, the second is the warm one measured
+  window start-cold "$game" --frames 2 --frame-times "$scratch/start-cold.txt" --data-dir "$scratch/start"
+  window start "$game" --frames 2 --frame-times "$out/start-menu.txt" --data-dir "$scratch/start"
+  for mode in capped uncapped; do
+    suffix=""; flag=()
+    [ "$mode" = uncapped ] && { suffix="-uncapped"; flag=(--uncapped); }
+    window "menu$suffix" "$game" --frames 600 "${flag[@]}" --frame-times "$out/window-menu$suffix.txt" --data-dir "$scratch/w-menu$mode"
+    # the map opens the next level by itself after about ten seconds, so it is watched for nine
+    window "map$suffix" "${bench[@]}" window 2 540 "$out/window-map$suffix.txt" ${flag:+uncapped}
+    for level in 1 8; do
+      window "level$level$suffix" "$game" --level "$level" --autopilot --frames 1200 "${flag[@]}" \
+        --frame-times "$out/window-level$level$suffix.txt" --data-dir "$scratch/w-level$level$mode"
+    done
+  done
+else
+  echo "xvfb-run not found: the window rows are left unmeasured." >&2
+fi
+
+"${bench[@]}" report "$out" | tee "$out/table.md"
