@@ -11,6 +11,7 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "alloc") return AllocCheck.Run(args);
         if (args.Length > 0 && args[0] == "window") return WindowRun.Run(args);
         if (args.Length > 0 && args[0] == "report") return Report.Run(args);
+        if (args.Length > 0 && args[0] == "fill") return FillCensus.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }
