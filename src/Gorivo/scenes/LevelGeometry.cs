@@ -28,7 +28,8 @@ internal sealed class LevelGeometry
 
     public LevelGeometry(IReadOnlyList<TerrainSection> sections)
     {
-        float x = -RunUp, y = 0f;
+        float x = 0f, y = 0f;
+        Add(-RunUp, y);
         Add(x, y);
         foreach (var s in sections) BuildSection(s, ref x, ref y);
         Add(x + RunOut, y);

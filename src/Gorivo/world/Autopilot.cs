@@ -29,6 +29,14 @@ public class Autopilot : Component
     /// <summary>What the autopilot is holding this frame, for tests and the log.</summary>
     public bool gas, brake, nitro;
 
+    /// <summary>
+    /// For pictures of the levels: once the car passes <see cref="shotAtX"/>, the next frame is saved to
+    /// <see cref="shotPath"/> and the game quits. Set from GORIVO_AUTOPILOT_SHOT="x:file.png".
+    /// </summary>
+    public float shotAtX = float.NaN;
+    public string? shotPath;
+    private int _shotFrames = -1;
+
     private ScriptedInput? _input;
     private car? _car;
     private float _stuckFor, _reverseFor, _panelUpAt = -1f;
@@ -46,6 +54,12 @@ public class Autopilot : Component
             if (cars.Count == 0) return;
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
             pilot.quitWhenDone = quitWhenDone;
+            if (Environment.GetEnvironmentVariable("GORIVO_AUTOPILOT_SHOT") is { } shot && shot.IndexOf(':') is int colon and > 0
+                && float.TryParse(shot.AsSpan(0, colon), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float at))
+            {
+                pilot.shotAtX = at;
+                pilot.shotPath = Path.GetFullPath(shot[(colon + 1)..]);
+            }
             // by class, not by the car table: the cars that start inactive have not woken yet
             foreach (var c in cars)
             {
@@ -78,6 +92,7 @@ public class Autopilot : Component
     protected override void Update()
     {
         _car = ActiveCar();
+        TakePicture();
         if (_car is null)
         {
             Press(false, false, false);
@@ -90,6 +105,17 @@ public class Autopilot : Component
             return;
         }
         Decide(_car, Time.DeltaTime);
+    }
+
+    private void TakePicture()
+    {
+        if (shotPath is null || _car is null) return;
+        if (_shotFrames < 0 && _car.Transform.Position.X >= shotAtX)
+        {
+            Runtime.Current.Render.Backend.RequestScreenshot(shotPath);
+            _shotFrames = 0;
+        }
+        else if (_shotFrames >= 0 && ++_shotFrames > 2) Application.Quit();
     }
 
     private void WatchForTheEnd()

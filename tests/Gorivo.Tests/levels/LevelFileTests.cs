@@ -1,0 +1,194 @@
+using System.Text.Json.Nodes;
+using Gorivo.Engine.Scenes;
+using Gorivo.scenes;
+using Gorivo.Tests.Support;
+using Gorivo.vehicle;
+
+namespace Gorivo.Tests.levels;
+
+public class LevelFileTests
+{
+    /// <summary>A small level that passes every check; each case below breaks one thing in it.</summary>
+    private const string Good = """
+    {
+      "name": "Test strip",
+      "chest": { "tag": "ChestOfGold2", "x": 60 },
+      "groundFriction": 3,
+      "amount_of_gold_prevrtanje": 20,
+      "amount_of_gold_air": 2,
+      "theme": {
+        "sky": ["#3F9BE6", "#CDEEFF"], "surface": "grass", "edge": "#5CC443", "soil": ["#B5793C", "#6B4423"],
+        "texture": "pebbles", "water": "#3AA7E8", "wood": "#A8652E",
+        "layers": [
+          { "art": "mountains", "parallaxEffect": 0.9, "near": "#8FB4D9" },
+          { "art": "hills", "parallaxEffect": 0.7, "near": "#72BF5E" }
+        ]
+      },
+      "terrain": [
+        { "type": "flat", "length": 20 },
+        { "type": "bridge", "length": 8, "depth": 4 },
+        { "type": "hills", "length": 40, "amplitude": 1, "wavelength": 20 }
+      ],
+      "coins": [ { "x": 10, "count": 3, "quantity": 5 } ],
+      "gems": [ { "x": 12 }, { "x": 24 }, { "x": 40, "height": 2 } ],
+      "fuel": [30],
+      "bombs": [50],
+      "logs": [ { "x": 16, "fixed": true } ]
+    }
+    """;
+
+    private static string Broken(Action<JsonObject> change)
+    {
+        var root = JsonNode.Parse(Good)!.AsObject();
+        change(root);
+        return root.ToJsonString();
+    }
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        { "unknown field", Broken(r => r["lenght"] = 5), "lenght", "unknown field" },
+        { "unknown field deep", Broken(r => r["terrain"]![1]!["planks"] = 3), "terrain[1].planks", "unknown field" },
+        { "missing chest", Broken(r => r.Remove("chest")), "chest", "missing" },
+        { "missing chest tag", Broken(r => r["chest"]!.AsObject().Remove("tag")), "chest.tag", "missing" },
+        { "chest tag of no level", Broken(r => r["chest"]!["tag"] = "ChestOfGold8"), "chest.tag", "must be one of ChestOfGold1 .. ChestOfGold7 (was 'ChestOfGold8')" },
+        { "chest over a bridge", Broken(r => r["chest"]!["x"] = 24), "chest.x", "stands over a bridge" },
+        { "bad number", Broken(r => r["groundFriction"] = "three"), "groundFriction", "must be a number (was \"three\")" },
+        { "fractional coin value", Broken(r => r["coins"]![0]!["quantity"] = 2.5), "coins[0].quantity", "must be a whole number (was 2.5)" },
+        { "out of range", Broken(r => r["terrain"]![0]!["length"] = 0), "terrain[0].length", "must be between 1 and 400 (was 0)" },
+        { "beyond the level", Broken(r => r["fuel"]![0] = 500), "fuel[0]", "must be between 0 and 68 (was 500)" },
+        { "too steep", Broken(r => { r["terrain"]![2]!["amplitude"] = 4; r["terrain"]![2]!["wavelength"] = 10; }), "terrain[2].amplitude", "makes hills steeper than 45 degrees for wavelength 10" },
+        { "two gems", Broken(r => r["gems"]!.AsArray().RemoveAt(0)), "gems", "must hold exactly 3 gems" },
+        { "unknown section", Broken(r => r["terrain"]![0]!["type"] = "loop"), "terrain[0].type", "must be one of flat, hills, slope, kicker, gap, bridge, pool, bumps (was 'loop')" },
+        { "bad colour", Broken(r => r["theme"]!["edge"] = "green"), "theme.edge", "must be a colour written \"#RRGGBB\" (was \"green\")" },
+        { "one picture layer", Broken(r => r["theme"]!["layers"]!.AsArray().RemoveAt(1)), "theme.layers", "must hold 2 to 6 layers" },
+        { "bomb in the gap", Broken(r => r["bombs"]![0] = 22), "bombs[0]", "stands over a bridge" },
+        { "not an object", "[1, 2, 3]", "file", "must be an object { ... }" },
+        { "not JSON", "{ \"name\": ", "file", "is not valid JSON at line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_level_file_is_refused_naming_the_file_the_field_and_the_reason(string fault, string json, string field, string reason)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "level5.json"));
+        Assert.True(e.Field == field && e.Reason == reason, $"{fault}: got '{e.Message}'");
+        Assert.Equal($"level5.json: {field}: {reason}", e.Message);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("gorivo-levels-");
+        try
+        {
+            var padding = new string(' ', LevelFile.MaxBytes);
+            File.WriteAllText(Path.Combine(dir.FullName, "level4.json"), Good + padding);
+            var old = LevelFile.Directory;
+            LevelFile.Directory = dir.FullName;
+            try
+            {
+                var e = Assert.Throws<LevelFileException>(() => LevelFile.Load(4));
+                Assert.Equal("level4.json", e.File);
+                Assert.Equal("file", e.Field);
+                Assert.StartsWith("too large: ", e.Reason);
+            }
+            finally
+            {
+                LevelFile.Directory = old;
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_small_good_level_reads_back_as_written()
+    {
+        var data = LevelFile.Parse(Good, "level2.json");
+        Assert.Equal("ChestOfGold2", data.ChestTag);
+        Assert.Equal(68f, data.Length);
+        Assert.Equal(3, data.Gems.Count);
+        Assert.Equal(SectionKind.Bridge, data.Sections[1].Kind);
+        Assert.True(data.Logs.Single().Fixed);
+        Assert.Equal(0.8f, data.Coins.Single().Spacing);
+    }
+
+    [Fact]
+    public void A_refused_level_builds_a_screen_that_says_why_and_the_game_goes_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("gorivo-levels-");
+        var old = LevelFile.Directory;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "level3.json"), Broken(r => r.Remove("chest")));
+            LevelFile.Directory = dir.FullName;
+            using var rig = new GameRig().LoadLevel(3);
+            rig.Frames(30);
+            Assert.Empty(rig.Runtime.Active.FindAll<car>());
+            var texts = rig.Runtime.Active.FindAll<Engine.UI.Text>().Select(t => t.Value).ToList();
+            Assert.Contains("level3.json: chest", texts);
+            Assert.Contains("missing", texts);
+        }
+        finally
+        {
+            LevelFile.Directory = old;
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    public void Every_shipped_level_loads_and_holds_all_it_needs(int level)
+    {
+        using var rig = new GameRig().LoadLevel(level);
+        var scene = rig.Runtime.Active;
+        Assert.Equal(4, scene.FindAll<car>().Count);
+        Assert.Single(scene.FindAll<Gorivo.world.camera_control>());
+        Assert.True(scene.FindAll<Gorivo.world.Parallax2>().Count >= 2);
+        Assert.Equal(3, scene.FindGameObjectsWithTag("gem").Count);
+        Assert.NotEmpty(scene.FindGameObjectsWithTag("coin"));
+        Assert.NotEmpty(scene.FindGameObjectsWithTag("fuel"));
+        string chestTag = "ChestOfGold" + Math.Min(level, 7);
+        Assert.Single(scene.FindGameObjectsWithTag(chestTag));
+        Assert.All(scene.FindAll<Gorivo.world.coin>(), c => Assert.True(c.quantity > 0));
+        Assert.NotNull(rig.Runtime.Active.Find("LevelCompleted"));
+    }
+}
+
+public class LevelGeometryTests
+{
+    private static LevelGeometry Of(params TerrainSection[] sections) => new(sections);
+
+    [Fact]
+    public void The_first_section_starts_at_zero_after_a_flat_run_up_and_holes_lie_where_the_file_puts_them()
+    {
+        var geo = Of(new TerrainSection(SectionKind.Flat, 20f), new TerrainSection(SectionKind.Bridge, 8f, Depth: 4f),
+            new TerrainSection(SectionKind.Slope, 30f, Rise: 6f), new TerrainSection(SectionKind.Pool, 12f, Depth: 1.5f));
+        Assert.Equal(-LevelGeometry.RunUp, geo.Surface[0].X);
+        Assert.Equal(0f, geo.GroundHeight(-5f));
+        var bridge = Assert.Single(geo.Bridges);
+        Assert.Equal((20f, 28f), (bridge.From, bridge.To));
+        Assert.Equal(-4f, geo.GroundHeight(24f), 3);
+        Assert.Equal(0f, geo.RideHeight(24f), 3);
+        Assert.Equal(3f, geo.GroundHeight(43f), 2);
+        Assert.Equal(6f, geo.GroundHeight(58f), 3);
+        var pool = Assert.Single(geo.Pools);
+        Assert.Equal((58f, 70f), (pool.From, pool.To));
+        Assert.Equal(6f - 1.5f, geo.GroundHeight(64f), 2);
+        Assert.Equal(70f, geo.EndX);
+    }
+
+    [Fact]
+    public void An_open_gap_rides_straight_across_from_lip_to_far_bank()
+    {
+        var geo = Of(new TerrainSection(SectionKind.Flat, 10f), new TerrainSection(SectionKind.Gap, 4f, Depth: 5f, Rise: -2f),
+            new TerrainSection(SectionKind.Flat, 10f));
+        Assert.Single(geo.Gaps);
+        Assert.Equal(-1f, geo.RideHeight(12f), 3);
+        Assert.Equal(-7f, geo.GroundHeight(12f), 3);
+        Assert.Equal(-2f, geo.GroundHeight(20f), 3);
+    }
+}
