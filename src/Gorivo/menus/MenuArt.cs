@@ -292,6 +292,22 @@ internal static class MenuArt
     private static Vector2 Rot(Vector2 v, float a)
         => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
 
+    /// <summary>A four-pointed golden spark with an ink rim, bright enough to read over a pale sky.</summary>
+    public static Texture2D Spark() => Draw("spark", 32, 32, c =>
+    {
+        var star = new VectorPath();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f - MathF.PI / 2f;
+            float r = i % 2 == 0 ? 15f : 5f;
+            var p = new Vector2(16, 16) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            if (i == 0) star.MoveTo(p); else star.LineTo(p);
+        }
+        star.Close();
+        c.Stroke(star, 3f, Ink);
+        c.Fill(star, Paint.Radial(new Vector2(16, 16), 14, Color.White, Color.Hex(0xFFC21A)));
+    });
+
     // ------------------------------------------------------------------ title
 
     public const string GameTitle = "GORIVO";
@@ -462,38 +478,45 @@ internal static class MenuArt
     /// <summary>The picture of a car for the menus: the same side view the level's progress bar uses.</summary>
     public static Texture2D CarPicture(int car) => CarArt.Icon(CarBuild.For(car));
 
-    /// <summary>A locked car: a tarp thrown over its shape, the tyres peeking out, with a padlock on it.</summary>
+    /// <summary>A locked car: a sheet thrown over its shape, the tyres peeking out below, a padlock on it.</summary>
     public static Texture2D CarCover(int car)
     {
         var b = CarBuild.For(car);
-        var icon = CarPicture(car);
-        int w = icon.Width, h = icon.Height;
-        return Cached($"cover.{car}.{w}x{h}", w * 2, h * 2, c =>
+        return Draw($"cover.{car}", 160, 96, c =>
         {
-            c.Transform = Matrix3x2.CreateScale(2f * w / 160f);
-            // the icon maps the car's length plus a margin onto 160 pixels
-            float ppm = 160f / (b.Length + 0.7f);
-            float cx = 80f, groundY = 88f;
-            float axleY = groundY - b.WheelRadius * ppm;
+            // the car's length across most of the picture, as the car pictures show it
+            float s = 136f / (b.Length + 0.25f);
+            float cx = 80f, ground = 92f;
+            float r = b.WheelRadius * s;
+            float axleY = ground - r;
+            float half = b.Length / 2f * s + 6f;
+            float x0 = cx - half, x1 = cx + half;
+            float shoulder = MathF.Max(30f, axleY - (b.Height * 0.9f) * s);
+            float roof = MathF.Max(6f, shoulder - 0.5f * s);
+            float hem = axleY - r * 0.2f;
+
             foreach (var ax in new[] { b.RearAxleX, b.FrontAxleX })
             {
-                var wm = new Vector2(cx + ax * ppm, axleY);
-                c.FillCircle(wm, b.WheelRadius * ppm, Ink);
-                c.FillCircle(wm, b.WheelRadius * ppm * 0.5f, Color.Hex(0x5A6078));
+                var m = new Vector2(cx + ax * s, axleY);
+                c.FillCircle(m, r, Ink);
+                c.FillCircle(m, r * 0.78f, Color.Hex(0x2B2B33));
+                c.FillCircle(m, r * 0.42f, Color.Hex(0x8A90A6));
             }
-            float hl = b.Length / 2f * ppm;
-            float top = axleY - (b.Height + 0.55f) * ppm;
-            float bottom = axleY - b.WheelRadius * ppm * 0.15f;
-            var tarp = new VectorPath().MoveTo(cx - hl - 6, bottom)
-                .CubicTo(new Vector2(cx - hl - 4, top + 10), new Vector2(cx - hl * 0.6f, top), new Vector2(cx - hl * 0.1f, top))
-                .CubicTo(new Vector2(cx + hl * 0.5f, top), new Vector2(cx + hl + 6, top + 14), new Vector2(cx + hl + 6, bottom))
-                .LineTo(cx + hl * 0.55f, bottom - 4).LineTo(cx + hl * 0.1f, bottom + 2).LineTo(cx - hl * 0.4f, bottom - 3).Close();
-            c.Stroke(tarp, 5, Ink);
-            c.Fill(tarp, Paint.Linear(new Vector2(0, top), new Vector2(0, bottom), Color.Hex(0x7E89A8), Color.Hex(0x3E4660)));
-            c.StrokeLine(new Vector2(cx - hl * 0.3f, top + 6), new Vector2(cx - hl * 0.45f, bottom - 4), 2, Color.White.WithAlpha(0.15f));
-            c.StrokeLine(new Vector2(cx + hl * 0.35f, top + 8), new Vector2(cx + hl * 0.5f, bottom - 6), 2, Color.White.WithAlpha(0.15f));
+            var sheet = new VectorPath().MoveTo(x0, hem)
+                .CubicTo(new Vector2(x0 - 2, shoulder + 8), new Vector2(x0 + 4, shoulder), new Vector2(x0 + half * 0.35f, shoulder - 2))
+                .CubicTo(new Vector2(x0 + half * 0.55f, roof), new Vector2(cx + half * 0.25f, roof - 2), new Vector2(cx + half * 0.45f, shoulder))
+                .CubicTo(new Vector2(x1 - 2, shoulder + 2), new Vector2(x1 + 3, shoulder + 10), new Vector2(x1, hem))
+                .QuadraticTo(new Vector2(x1 - half * 0.25f, hem + 7), new Vector2(cx + half * 0.45f, hem - 1))
+                .QuadraticTo(new Vector2(cx, hem + 6), new Vector2(cx - half * 0.45f, hem - 1))
+                .QuadraticTo(new Vector2(x0 + half * 0.25f, hem + 7), new Vector2(x0, hem)).Close();
+            c.Stroke(sheet, 4, Ink);
+            c.Fill(sheet, Paint.Linear(new Vector2(0, roof), new Vector2(0, hem), Color.Hex(0x9AA6C4), Color.Hex(0x4A5472)));
+            // folds of the cloth
+            c.StrokeLine(new Vector2(x0 + half * 0.5f, shoulder + 4), new Vector2(x0 + half * 0.42f, hem - 4), 2, Color.White.WithAlpha(0.18f));
+            c.StrokeLine(new Vector2(cx + half * 0.5f, shoulder + 6), new Vector2(cx + half * 0.6f, hem - 4), 2, Color.White.WithAlpha(0.18f));
+            c.StrokeLine(new Vector2(x0 + half * 0.62f, roof + 6), new Vector2(cx + half * 0.3f, roof + 5), 2, Color.White.WithAlpha(0.25f));
             var saved = c.Transform;
-            c.Transform = Matrix3x2.CreateScale(0.55f) * Matrix3x2.CreateTranslation(cx - 17, (top + bottom) / 2f - 20) * saved;
+            c.Transform = Matrix3x2.CreateScale(0.6f) * Matrix3x2.CreateTranslation(cx - 19, (shoulder + hem) / 2f - 22) * saved;
             DrawIcon(c, MenuIcon.Lock);
             c.Transform = saved;
         });

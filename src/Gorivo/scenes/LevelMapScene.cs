@@ -65,6 +65,7 @@ internal static class LevelMapScene
         // one texture for every visit: a fresh one per build was never released and piled up over a session
         var glowDot = ArtCache.Get("map.glowdot", 64, 64, static c => c.FillCircle(new Vector2(32, 32), 31.5f, Paint.Radial(new Vector2(32, 32), 32,
             new GradientStop(0f, Color.White), new GradientStop(0.45f, Color.White.WithAlpha(0.85f)), new GradientStop(1f, Color.White.WithAlpha(0f)))));
+        var spark = MenuArt.Spark();
         Button? newest = null;
         int open = Engine.Settings.GetInt(core.Keys.alreadyOpenLevel);
         for (int n = 1; n <= LevelManager.Buttons; n++)
@@ -77,7 +78,7 @@ internal static class LevelMapScene
             manager.unlockedLevel[n] = MenuArt.MapButton(n, MapLook.Unlocked);
             manager.activeLevel[n] = MenuArt.MapButton(n, MapLook.Open);
             manager.particle1[n] = Glow(cam, face.GetComponent<UIRect>()!, glowDot, n);
-            manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, glowDot, n);
+            manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, spark, n);
             if (n == Math.Clamp(open + 1, 1, 8)) newest = b;
         }
         focus.initial = newest;
@@ -143,28 +144,28 @@ internal static class LevelMapScene
     }
 
     /// <summary>The opening burst: sparks thrown out of the button in every direction.</summary>
-    private static GameObject Burst(Camera2D cam, UIRect button, Texture2D dot, int n)
+    private static GameObject Burst(Camera2D cam, UIRect button, Texture2D spark, int n)
     {
         var o = new GameObject($"level{n}particle2");
         var follow = o.AddComponent<EmitterOnButton>();
         follow.button = button;
         follow.view = cam;
         var p = o.AddComponent<ParticleSystem2D>(new ParticleSystem2D(400));
-        p.Texture = dot;
-        p.RateOverTime = 160f;
-        p.LifetimeMin = 0.5f;
-        p.LifetimeMax = 1.1f;
+        p.Texture = spark;
+        p.RateOverTime = 120f;
+        p.LifetimeMin = 0.6f;
+        p.LifetimeMax = 1.2f;
         p.StartSpeedMin = 2.5f;
-        p.StartSpeedMax = 5f;
+        p.StartSpeedMax = 5.5f;
         p.ConeAngle = 360f;
-        p.ShapeRadius = 0.3f;
-        p.Drag = 1.5f;
-        p.Gravity = new Vector2(0, -2f);
-        p.StartSize = 0.35f;
-        p.EndSize = 0.08f;
-        p.SizeVariation = 0.4f;
-        p.StartColor = Color.Hex(0xFFFFFF);
-        p.EndColor = Color.Hex(0xFFC21A, 0);
+        p.ShapeRadius = 0.4f;
+        p.Drag = 1.2f;
+        p.Gravity = new Vector2(0, -3f);
+        p.StartSize = 0.42f;
+        p.EndSize = 0.12f;
+        p.SizeVariation = 0.35f;
+        p.StartColor = Color.White;
+        p.EndColor = Color.White.WithAlpha(0f);
         p.SortingOrder = 6;
         p.EmissionEnabled = false;
         return o;

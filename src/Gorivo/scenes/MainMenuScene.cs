@@ -182,8 +182,9 @@ internal static class MainMenuScene
         var c = card.Transform;
         Label(c, "Pitch", pitch, Top, new Vector2(0, -84), new Vector2(500, 34), 26, TextAnchor.MiddleCenter, TextSoft, outline: false);
         var pay = kit.Button(c, "Pay", "", Center, new Vector2(0, 4), new Vector2(340, 90), MenuArt.Orange, panel.Pay);
-        Picture(pay.Transform, "Coin", Center, new Vector2(-70, 3), new Vector2(54, 54), MenuArt.Coin());
-        panel.PayBtnCoinText = Label(pay.Transform, "PayBtnCoinText", "1000", Center, new Vector2(36, 3), new Vector2(180, 70), 44, TextAnchor.MiddleLeft);
+        Picture(pay.Transform, "Coin", Center, new Vector2(-64, 3), new Vector2(54, 54), MenuArt.Coin());
+        panel.PayBtnCoinText = Label(pay.Transform, "PayBtnCoinText", "1000", Center, new Vector2(-28, 3), new Vector2(190, 70), 44, TextAnchor.MiddleLeft);
+        panel.PayBtnCoinText.GetComponent<UIRect>()!.Pivot = Left;
         var watch = kit.Button(c, "Watch", "WATCH VIDEO", Center, new Vector2(0, -100), new Vector2(340, 72), MenuArt.Blue, panel.Watch, MenuIcon.Video, 28);
         panel.WatchBttn = watch.GameObject;
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, panel.CloseWatchOrPay);
@@ -199,7 +200,7 @@ internal static class MainMenuScene
         var select = area.GameObject.AddComponent<SelectCarScript>();
         var a = area.Transform;
 
-        var viewSize = new Vector2(700, 340);
+        var viewSize = new Vector2(800, 340);
         var scroll = UIFactory.CreateScrollView(a, "Strip", new Vector2(0, -20), viewSize, new Vector2(1050 + viewSize.X, viewSize.Y), horizontal: true, vertical: false, anchor: Top);
         scroll.GetComponent<UIRect>()!.Pivot = Top;
         scroll.Inertia = false;
@@ -235,24 +236,27 @@ internal static class MainMenuScene
             }
             var build = CarBuild.For(car);
             Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 12), new Vector2(300, 44), 34);
+            var look = face.GameObject.AddComponent<CarCardLook>();
+            look.carousel = select;
+            look.car = car;
+            var inUse = Picture(face.Transform, "InUse", TopLeft, new Vector2(10, -10), new Vector2(52, 52), MenuArt.RoundButton(52, MenuArt.Green));
+            Picture(inUse.Transform, "Tick", Center, new Vector2(0, 2), new Vector2(32, 32), MenuArt.Icon(MenuIcon.Check));
+            look.inUse = inUse.GameObject;
             if (car > 1)
             {
                 var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), MenuArt.Pill(150, 40), keepAspect: false);
                 Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), MenuArt.Coin()).GetComponent<UIRect>()!.Pivot = Left;
                 Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft)
                     .GetComponent<UIRect>()!.Pivot = Left;
-                var look = face.GameObject.AddComponent<PriceTagLook>();
-                look.carousel = select;
-                look.tag = tag.GameObject;
-                look.car = car;
+                look.priceTag = tag.GameObject;
             }
         }
 
-        var prev = kit.RoundButton(a, "Previous", MenuIcon.Play, Left, new Vector2(16, 60), 64, MenuArt.Slate, () => Step(select, -1));
+        var prev = kit.RoundButton(a, "Previous", MenuIcon.Play, BottomLeft, new Vector2(24, 44), 68, MenuArt.Slate, () => Step(select, -1));
         prev.Transform.Find("Icon")!.GameObject.GetComponent<UIRect>()!.Scale = new Vector2(-1, 1);
-        kit.RoundButton(a, "Next", MenuIcon.Play, Right, new Vector2(-16, 60), 64, MenuArt.Slate, () => Step(select, +1));
-        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 96), new Vector2(700, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 56), new Vector2(700, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        kit.RoundButton(a, "Next", MenuIcon.Play, BottomRight, new Vector2(-24, 44), 68, MenuArt.Slate, () => Step(select, +1));
+        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 84), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 48), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
 
         select.car2UnlockPanel = CarBuyPopup(kit, select, 2, focus);
         select.car3UnlockPanel = CarBuyPopup(kit, select, 3, focus);
@@ -290,7 +294,7 @@ internal static class MainMenuScene
 
     private static GameObject StorePopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasStore", PopupOrder, new Vector2(660, 470), "SHOP", focus);
+        var (root, card) = Popup("CanvasStore", PopupOrder, new Vector2(660, 420), "SHOP", focus);
         var store = root.AddComponent<StoreScript>();
         var c = card.Transform;
         Balance(c, "Hearts", MenuArt.Heart(), Top, new Vector2(-120, -92), new Vector2(170, 56), out var hearts);
@@ -298,9 +302,9 @@ internal static class MainMenuScene
         store.HeartsText = hearts;
         store.CoinsText = coins;
 
-        store.BuyHeartsBttn = Offer(kit, c, "BuyHeartsBttn", new Vector2(-150, -36), MenuArt.Heart(), "+1", store.BuyHearts).GameObject;
-        store.BuyCoinsBttn = Offer(kit, c, "BuyCoinsBttn", new Vector2(150, -36), MenuArt.Coin(), "+10000", store.BuyCoins).GameObject;
-        store.InfoMessage = Label(c, "InfoMessage", "", Center, new Vector2(0, -36), new Vector2(600, 60), 28, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        store.BuyHeartsBttn = Offer(kit, c, "BuyHeartsBttn", new Vector2(-146, -52), MenuArt.Heart(), "+1", store.BuyHearts).GameObject;
+        store.BuyCoinsBttn = Offer(kit, c, "BuyCoinsBttn", new Vector2(146, -52), MenuArt.Coin(), "+10000", store.BuyCoins).GameObject;
+        store.InfoMessage = Label(c, "InfoMessage", "", Center, new Vector2(0, -52), new Vector2(600, 60), 28, TextAnchor.MiddleCenter, TextSoft, outline: false);
         var close = kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseStore);
         root.GetComponent<FocusOnShow>()!.first = close;
         return root;
@@ -308,42 +312,45 @@ internal static class MainMenuScene
 
     private static Button Offer(MenuKit kit, Transform parent, string name, Vector2 position, Texture2D icon, string amount, Action onClick)
     {
-        var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 190), MenuArt.Green, onClick);
-        Picture(b.Transform, "Icon", Top, new Vector2(-50, -18), new Vector2(76, 76), icon);
-        Label(b.Transform, "Amount", amount, Top, new Vector2(40, -22), new Vector2(150, 70), 40, TextAnchor.MiddleLeft).GetComponent<UIRect>()!.Pivot = new Vector2(0.35f, 1);
-        var watch = Picture(b.Transform, "Watch", Bottom, new Vector2(-84, 30), new Vector2(44, 44), MenuArt.Icon(MenuIcon.Video));
-        _ = watch;
-        Label(b.Transform, "WatchText", "WATCH VIDEO", Bottom, new Vector2(22, 30), new Vector2(180, 44), 24);
+        var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 180), MenuArt.Green, onClick);
+        Picture(b.Transform, "Icon", Center, new Vector2(-78, 30), new Vector2(70, 70), icon);
+        var label = Label(b.Transform, "Amount", amount, Center, new Vector2(-36, 32), new Vector2(160, 60), 36, TextAnchor.MiddleLeft);
+        label.GetComponent<UIRect>()!.Pivot = Left;
+        Picture(b.Transform, "Watch", Bottom, new Vector2(-86, 34), new Vector2(42, 42), MenuArt.Icon(MenuIcon.Video));
+        Label(b.Transform, "WatchText", "WATCH VIDEO", Bottom, new Vector2(20, 34), new Vector2(180, 42), 24);
         return b;
     }
 
     private static GameObject SettingsPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 380), "SETTINGS", focus);
+        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 400), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
         var c = card.Transform;
-        settings.music = VolumeRow(kit, c, "Music", MenuIcon.Music, "MUSIC", -118);
-        var firstMinus = c.Find("MusicMinus")!.GameObject.GetComponent<Button>();
-        settings.sound = VolumeRow(kit, c, "Sound", MenuIcon.Speaker, "SOUND", -220);
+        settings.music = VolumeRow(kit, c, "Music", MenuIcon.Music, "MUSIC", -96, out var firstMinus);
+        settings.sound = VolumeRow(kit, c, "Sound", MenuIcon.Speaker, "SOUND", -236, out _);
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseSettings);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
         return root;
     }
 
     /// <summary>A volume slider with a step button on each side, so the keyboard can set it as well as the pointer.</summary>
-    private static Slider VolumeRow(MenuKit kit, Transform parent, string name, MenuIcon icon, string caption, float y)
+    private static Slider VolumeRow(MenuKit kit, Transform parent, string name, MenuIcon icon, string caption, float y, out Button minus)
     {
-        Picture(parent, name + "Icon", TopLeft, new Vector2(30, y + 26), new Vector2(52, 52), MenuArt.Icon(icon));
-        Label(parent, name + "Label", caption, TopLeft, new Vector2(92, y + 24), new Vector2(140, 48), 30, TextAnchor.MiddleLeft);
-        var slider = Rect(parent, name + "Slider", TopLeft, new Vector2(306, y + 18), new Vector2(220, 36)).GameObject.AddComponent<Slider>();
+        Picture(parent, name + "Icon", TopLeft, new Vector2(40, y), new Vector2(48, 48), MenuArt.Icon(icon));
+        Label(parent, name + "Label", caption, TopLeft, new Vector2(100, y), new Vector2(200, 48), 30, TextAnchor.MiddleLeft);
+        var percent = Label(parent, name + "Percent", "", TopRight, new Vector2(-40, y), new Vector2(140, 48), 32, TextAnchor.MiddleRight, Color.Hex(0xFFE27A));
+        var slider = Rect(parent, name + "Slider", TopLeft, new Vector2(112, y - 62), new Vector2(416, 40)).GameObject.AddComponent<Slider>();
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
-        slider.HandleSize = 38f;
+        slider.HandleSize = 40f;
         slider.TrackThickness = 0.5f;
         slider.BackgroundColor = Color.Hex(0x141B30);
         slider.FillColor = Color.Hex(0xFFB020);
-        kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(238, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value -= 0.1f, MenuIcon.Minus);
-        kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(538, y + 24), new Vector2(56, 48), MenuArt.Slate, () => slider.Value += 0.1f, MenuIcon.Plus);
+        var show = slider.GameObject.AddComponent<SliderPercent>();
+        show.slider = slider;
+        show.label = percent;
+        minus = kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(40, y - 58), new Vector2(60, 50), MenuArt.Slate, () => slider.Value -= 0.1f, MenuIcon.Minus);
+        kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(540, y - 58), new Vector2(60, 50), MenuArt.Slate, () => slider.Value += 0.1f, MenuIcon.Plus);
         return slider;
     }
 

@@ -1,0 +1,25 @@
+using Gorivo.Engine.Scenes;
+
+namespace Gorivo.garage;
+
+/// <summary>
+/// The badges of a car's card on the carousel: its price tag while it is locked, and a tick while it is
+/// the car in play, so the player sees at a glance what is theirs and what they drive.
+/// </summary>
+public class CarCardLook : Component
+{
+    public SelectCarScript? carousel;
+    public GameObject? priceTag;
+    public GameObject? inUse;
+    public int car;
+
+    protected override void LateUpdate()
+    {
+        if (carousel is null) return;
+        string state = car switch { 2 => carousel.car2state, 3 => carousel.car3state, 4 => carousel.car4state, _ => SelectCarScript.Unlocked };
+        bool locked = !string.Equals(state, SelectCarScript.Unlocked, StringComparison.Ordinal);
+        if (priceTag is not null && priceTag.ActiveSelf != locked) priceTag.SetActive(locked);
+        bool playing = carousel.SelectedCar == car;
+        if (inUse is not null && inUse.ActiveSelf != playing) inUse.SetActive(playing);
+    }
+}
