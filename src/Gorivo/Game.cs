@@ -77,6 +77,8 @@ public static class Game
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
         // the menu's tuning panels write the floors themselves; a level opened directly never sees them
         if (options.Level is not null) ApplyTuningFloors(store);
+        // the menu's pictures and music are painted on the other cores while the window opens
+        else menus.MenuArt.StartPrewarm();
 
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {

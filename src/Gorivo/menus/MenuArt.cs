@@ -46,28 +46,92 @@ internal static class MenuArt
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
     private static IRenderBackend? _owner;
 
+    // set on the painting threads of Prewarm: paint the pixels, upload nothing (textures belong to the game thread)
+    [ThreadStatic] private static bool _paintOnly;
+
     private static Texture2D Cached(string key, int w, int h, Action<PixelCanvas> draw)
     {
-        var backend = Runtime.Current.Render.Backend;
-        lock (Pixels)
+        (int W, int H, byte[] Rgba) px;
+        bool have;
+        lock (Pixels) have = Pixels.TryGetValue(key, out px);
+        if (!have)
         {
-            if (!ReferenceEquals(backend, _owner))
-            {
-                Textures.Clear();
-                _owner = backend;
-            }
-            if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
-            if (!Pixels.TryGetValue(key, out var px))
-            {
-                var canvas = new PixelCanvas(w, h);
-                draw(canvas);
-                px = (w, h, canvas.ToRgba());
-                Pixels[key] = px;
-            }
-            tex = backend.CreateTexture(px.W, px.H, px.Rgba);
-            Textures[key] = tex;
-            return tex;
+            var canvas = new PixelCanvas(w, h);
+            draw(canvas);
+            px = (w, h, canvas.ToRgba());
+            lock (Pixels) Pixels[key] = px;
         }
+        if (_paintOnly) return null!;
+
+        var backend = Runtime.Current.Render.Backend;
+        if (!ReferenceEquals(backend, _owner))
+        {
+            Textures.Clear();
+            _owner = backend;
+        }
+        if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
+        tex = backend.CreateTexture(px.W, px.H, px.Rgba);
+        Textures[key] = tex;
+        return tex;
+    }
+
+    private static Task? _prewarm;
+
+    /// <summary>
+    /// Starts painting the front end's pictures on all cores, so they are ready when the first screen is
+    /// built; painted one after another they held up the first menu for seconds.
+    /// </summary>
+    public static void StartPrewarm()
+    {
+        lock (Pixels) _prewarm ??= Task.Run(Prewarm);
+    }
+
+    /// <summary>Waits for the painting started by <see cref="StartPrewarm"/>, starting it if nobody did.</summary>
+    public static void EnsurePrewarmed()
+    {
+        StartPrewarm();
+        _prewarm!.Wait();
+    }
+
+    private static void Prewarm()
+    {
+        var jobs = new List<Action>
+        {
+            () => Backdrop(), () => MapBackdrop(), () => Title(), () => Mark(), () => Spark(),
+            () => CarCover(2), () => CarCover(3), () => CarCover(4),
+            // the music loops are sound, not pictures, but render just as slowly on one core
+            () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.MapMusic, () => _ = MenuSounds.Click,
+        };
+        for (int n = 1; n <= 8; n++)
+        {
+            int level = n;
+            jobs.Add(() => LevelIcon(level));
+        }
+        for (int n = 1; n <= PictureThemes.Count; n++)
+            foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
+            {
+                int level = n;
+                jobs.Add(() => MapButton(level, look));
+            }
+        foreach (var icon in Enum.GetValues<MenuIcon>()) jobs.Add(() => Icon(icon));
+        // the faces the screens use; one that is missing here is simply painted when first asked for
+        foreach (var (w, h, colour) in new[]
+        {
+            (170, 64, Orange), (332, 96, Green), (332, 68, Blue), (212, 64, Slate), (212, 64, Orange), (84, 54, Slate), (100, 54, Green),
+            (340, 90, Orange), (340, 72, Blue), (340, 90, Green), (270, 180, Green), (60, 50, Slate), (200, 80, Red), (200, 80, Green),
+        })
+            jobs.Add(() => Button(w, h, colour));
+        foreach (var (size, colour) in new[] { (64, Slate), (60, Red), (68, Slate), (52, Green), (76, Orange) })
+            jobs.Add(() => RoundButton(size, colour));
+        foreach (var (w, h) in new[] { (220, 56), (150, 56), (164, 50), (150, 40), (170, 56), (230, 56), (560, 84) })
+            jobs.Add(() => Pill(w, h));
+
+        Parallel.ForEach(jobs, job =>
+        {
+            _paintOnly = true;
+            try { job(); }
+            finally { _paintOnly = false; }
+        });
     }
 
     // ------------------------------------------------------------------ buttons and cards
@@ -287,7 +351,10 @@ internal static class MenuArt
         }
     }
 
-    private static Vector2 Measure(string text, float size) => Runtime.Current.Render.Backend.MeasureText(text, size);
+    // every backend measures with the same font, so painting needs no window (and may run before there is one)
+    private static readonly NullRenderBackend Metrics = new();
+
+    private static Vector2 Measure(string text, float size) => Metrics.MeasureText(text, size);
 
     private static Vector2 Rot(Vector2 v, float a)
         => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
@@ -318,15 +385,16 @@ internal static class MenuArt
         const float size = 84f;
         var at = new Vector2(106, 14);
         var shadow = new Vector2(4, 7);
-        for (int i = 0; i < 16; i++)
+        // a ring of copies makes the fat outline; eight are enough to read as one smooth rim
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.Tau / 16f;
-            c.DrawText(GameTitle, at + shadow + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8f, size, Color.Black.WithAlpha(0.25f));
+            float a = i * MathF.Tau / 8f;
+            c.DrawText(GameTitle, at + shadow + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, size, Color.Black.WithAlpha(0.3f));
         }
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.Tau / 16f;
-            c.DrawText(GameTitle, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8f, size, Ink);
+            float a = i * MathF.Tau / 8f;
+            c.DrawText(GameTitle, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, size, Ink);
         }
         c.DrawText(GameTitle, at, size, Paint.Linear(new Vector2(0, at.Y), new Vector2(0, at.Y + size), Color.Hex(0xFFF08A), Color.Hex(0xFF8A1A)));
         c.DrawText(GameTitle, at + new Vector2(0, -2), size * 0.98f, Color.White.WithAlpha(0.18f));
@@ -364,14 +432,14 @@ internal static class MenuArt
     public static Texture2D Backdrop() => Cached("backdrop", 960, 540, c =>
     {
         c.Transform = Matrix3x2.CreateScale(960f / 1280f);
-        Landscape(c, LevelThemes.Menu, 1280, 720, detail: true);
+        Landscape(c, PictureThemes.Menu, 1280, 720, detail: true);
     });
 
     /// <summary>The level map's backdrop, a wider view so any window shape is covered.</summary>
     public static Texture2D MapBackdrop() => Cached("mapbackdrop", 1200, 600, c =>
     {
         c.Transform = Matrix3x2.CreateScale(1200f / 1600f);
-        Landscape(c, LevelThemes.Map, 1600, 800, detail: true);
+        Landscape(c, PictureThemes.Map, 1600, 800, detail: true);
     });
 
     // ------------------------------------------------------------------ level pictures
@@ -379,31 +447,33 @@ internal static class MenuArt
     /// <summary>The picture of a level for the main menu's level icon, with its name along the bottom.</summary>
     public static Texture2D LevelIcon(int level) => Draw($"levelicon.{level}", 320, 180, c =>
     {
-        var theme = LevelThemes.Of(level);
+        var theme = PictureThemes.Of(level);
         var plate = new RectF(0, 0, 320, 180);
         c.FillRoundedRect(plate, 20, Ink);
         var frame = new RectF(4, 4, 312, 172);
-        Framed(c, frame, 17, () => Landscape(c, theme, frame.Width, frame.Height, detail: true));
+        Framed(c, frame, 17, p => Landscape(p, theme, frame.Width, frame.Height, detail: true));
         var band = new VectorPath().MoveTo(4, 132).LineTo(316, 132).LineTo(316, 159).QuadraticTo(new Vector2(316, 176), new Vector2(299, 176))
             .LineTo(21, 176).QuadraticTo(new Vector2(4, 176), new Vector2(4, 159)).Close();
         c.Fill(band, Color.Hex(0x141B30, 200));
         string caption = $"LEVEL {level}  {theme.Name.ToUpperInvariant()}";
-        OutlinedText(c, caption, new Vector2(18, 140), 26, Color.White);
+        // long names get smaller letters rather than running off the picture
+        float size = MathF.Min(26f, 26f * 284f / MathF.Max(1f, Measure(caption, 26f).X));
+        OutlinedText(c, caption, new Vector2(18, 154 - size * 0.55f), size, Color.White);
     });
 
     /// <summary>A level button of the map in one of its three looks.</summary>
     public static Texture2D MapButton(int level, MapLook look) => Draw($"map.{level}.{look}", 190, 140, c =>
     {
-        var theme = LevelThemes.Of(level);
+        var theme = PictureThemes.Of(level);
         c.FillRoundedRect(new RectF(4, 10, 182, 128), 22, Color.Black.WithAlpha(0.35f));
         var plate = new RectF(4, 4, 182, 128);
         c.FillRoundedRect(plate, 22, Ink);
         var frame = new RectF(9, 9, 172, 118);
-        Framed(c, frame, 17, () =>
+        Framed(c, frame, 17, p =>
         {
-            Landscape(c, theme, frame.Width, frame.Height, detail: look != MapLook.Locked);
-            if (look == MapLook.Locked) c.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0x20263A, 200));
-            if (look == MapLook.Unlocked) c.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0xFFF2B0, 60));
+            Landscape(p, theme, frame.Width, frame.Height, detail: look != MapLook.Locked);
+            if (look == MapLook.Locked) p.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0x20263A, 200));
+            if (look == MapLook.Unlocked) p.FillRect(new RectF(0, 0, frame.Width, frame.Height), Color.Hex(0xFFF2B0, 60));
         });
         var rim = look switch
         {
@@ -440,15 +510,15 @@ internal static class MenuArt
     });
 
     /// <summary>
-    /// Draws a picture into <paramref name="frame"/> (with the frame's top-left as origin) and rounds its
-    /// corners by painting them in ink: the pictures sit on an ink plate, so the corners vanish into it.
+    /// Paints a picture into <paramref name="frame"/> on a canvas of its own, which cuts off whatever strays
+    /// past the frame, and rounds its corners by painting them in ink: the pictures sit on an ink plate, so
+    /// the corners vanish into it.
     /// </summary>
-    private static void Framed(PixelCanvas c, RectF frame, float radius, Action draw)
+    private static void Framed(PixelCanvas c, RectF frame, float radius, Action<PixelCanvas> draw)
     {
-        var saved = c.Transform;
-        c.Transform = Matrix3x2.CreateTranslation(frame.X, frame.Y) * saved;
-        draw();
-        c.Transform = saved;
+        var picture = new PixelCanvas((int)MathF.Ceiling(frame.Width * Res), (int)MathF.Ceiling(frame.Height * Res)) { Transform = Scale };
+        draw(picture);
+        c.Draw(picture, (int)MathF.Round(frame.X * Res), (int)MathF.Round(frame.Y * Res));
         c.Fill(new VectorPath().AddRect(frame).AddRoundedRect(frame, radius), Ink, FillRule.EvenOdd);
     }
 
@@ -465,9 +535,9 @@ internal static class MenuArt
     public static void OutlinedText(PixelCanvas c, string text, Vector2 topLeft, float size, Color color)
     {
         float ring = MathF.Max(2f, size * 0.09f);
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.Tau / 12f;
+            float a = i * MathF.Tau / 8f;
             c.DrawText(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, size, Ink);
         }
         c.DrawText(text, topLeft, size, color);
@@ -524,15 +594,15 @@ internal static class MenuArt
 
     // ------------------------------------------------------------------ landscapes
 
-    /// <summary>A side view of a level's land: sky, far and near hills, a road, and the theme's details.</summary>
-    internal static void Landscape(PixelCanvas c, LevelTheme t, float w, float h, bool detail)
+    /// <summary>A side view of a level's land: sky, far skyline, the middle layer, the ground and the theme's details.</summary>
+    internal static void Landscape(PixelCanvas c, PictureTheme t, float w, float h, bool detail)
     {
         c.FillRect(new RectF(0, 0, w, h), Paint.Linear(new Vector2(0, 0), new Vector2(0, h * 0.75f), t.SkyTop, t.SkyBottom));
         var sun = new Vector2(w * 0.78f, h * 0.24f);
         float sr = h * 0.11f;
+        var rng = new Random(t.Seed);
         if (t.Night)
         {
-            var rng = new Random(t.Seed);
             for (int i = 0; i < 40; i++)
                 c.FillCircle(new Vector2((float)rng.NextDouble() * w, (float)rng.NextDouble() * h * 0.5f), MathF.Max(0.6f, h * 0.006f), Color.White.WithAlpha(0.5f + 0.5f * (float)rng.NextDouble()));
             c.FillCircle(sun, sr * 1.6f, t.Sun.WithAlpha(0.15f));
@@ -545,50 +615,31 @@ internal static class MenuArt
             c.FillCircle(sun, sr * 1.4f, t.Sun.WithAlpha(0.3f));
             c.FillCircle(sun, sr, t.Sun);
             if (detail)
-                foreach (var (x, y, s) in new[] { (0.16f, 0.16f, 1f), (0.5f, 0.1f, 0.7f), (0.92f, 0.34f, 0.6f) })
-                    Cloud(c, new Vector2(w * x, h * y), h * 0.06f * s, t.Cloud);
+                foreach (var (x, y, k) in new[] { (0.16f, 0.16f, 1f), (0.5f, 0.1f, 0.7f), (0.92f, 0.34f, 0.6f) })
+                    Cloud(c, new Vector2(w * x, h * y), h * 0.06f * k, t.Cloud);
         }
 
-        Hills(c, t.Far, w, h, h * 0.55f, h * 0.07f, 2.3f, t.Seed);
-        if (t.Kind == ThemeKind.Canyon) Mesas(c, t, w, h);
-        Hills(c, t.Mid, w, h, h * 0.66f, h * 0.06f, 3.7f, t.Seed + 1);
-        if (t.Kind == ThemeKind.Lake)
+        switch (t.Skyline)
         {
-            c.FillRect(new RectF(0, h * 0.74f, w, h * 0.26f), Paint.Linear(new Vector2(0, h * 0.74f), new Vector2(0, h), Color.Hex(0x5BC0EB), Color.Hex(0x1F78B4)));
-            for (int i = 0; i < 6; i++)
-                c.StrokeLine(new Vector2(w * (0.08f + i * 0.16f), h * 0.8f), new Vector2(w * (0.14f + i * 0.16f), h * 0.8f), h * 0.01f, Color.White.WithAlpha(0.5f));
+            case Skyline.Hills: Hills(c, t.Far, w, h, h * 0.55f, h * 0.07f, 2.3f, t.Seed); break;
+            case Skyline.Mountains: Peaks(c, t.Far, w, h, h * 0.66f, h * 0.3f, 5, t.Seed, snow: false); break;
+            case Skyline.SnowPeaks: Peaks(c, t.Far, w, h, h * 0.66f, h * 0.34f, 4, t.Seed, snow: true); break;
+            case Skyline.Mesas: Mesas(c, t.Far, w, h, h * 0.66f, h * 0.24f, t.Seed); break;
         }
-        var ground = Hills(c, t.Near, w, h, t.Kind == ThemeKind.Lake ? h * 0.84f : h * 0.8f, h * 0.05f, 5.1f, t.Seed + 2, t.NearBottom);
-        c.StrokePolyline(ground, MathF.Max(1.5f, h * 0.025f), t.Edge);
-        if (!detail) return;
 
-        var rng2 = new Random(t.Seed * 7 + 3);
         switch (t.Kind)
         {
-            case ThemeKind.Meadow:
-            case ThemeKind.Farm:
-                for (int i = 0; i < 5; i++) Tree(c, At(ground, w * (0.08f + i * 0.21f + 0.05f * (float)rng2.NextDouble())), h * 0.12f, Color.Hex(0x2F8F3A), Color.Hex(0x7A4B26));
-                if (t.Kind == ThemeKind.Farm) Barn(c, At(ground, w * 0.6f), h * 0.16f);
+            case ThemeKind.Forest or ThemeKind.Snow or ThemeKind.Night:
+                for (int i = 0; i < 14; i++) Pine(c, new Vector2(w * (i / 13f), h * (0.74f + 0.02f * (i % 3))), h * 0.22f, t.Mid, snow: t.Kind == ThemeKind.Snow);
                 break;
-            case ThemeKind.Desert:
-                for (int i = 0; i < 4; i++) Cactus(c, At(ground, w * (0.12f + i * 0.25f)), h * 0.13f);
+            case ThemeKind.Pass:
+                Peaks(c, t.Mid, w, h, h * 0.74f, h * 0.2f, 6, t.Seed + 5, snow: false);
                 break;
-            case ThemeKind.Forest:
-                for (int i = 0; i < 9; i++) Pine(c, At(ground, w * (0.03f + i * 0.12f)), h * (0.16f + 0.05f * (float)rng2.NextDouble()), Color.Hex(0x1E6B3A));
-                Log(c, At(ground, w * 0.42f), h * 0.05f);
-                break;
-            case ThemeKind.Snow:
-                for (int i = 0; i < 6; i++) Pine(c, At(ground, w * (0.06f + i * 0.18f)), h * 0.15f, Color.Hex(0x2E6E5A), snow: true);
-                break;
-            case ThemeKind.Lake:
-                Log(c, new Vector2(w * 0.3f, h * 0.79f), h * 0.05f);
-                Log(c, new Vector2(w * 0.62f, h * 0.8f), h * 0.05f);
+            case ThemeKind.Dunes:
+                Hills(c, t.Mid, w, h, h * 0.7f, h * 0.07f, 2.6f, t.Seed + 1);
                 break;
             case ThemeKind.Canyon:
-                for (int i = 0; i < 3; i++) Cactus(c, At(ground, w * (0.2f + i * 0.3f)), h * 0.1f);
-                break;
-            case ThemeKind.Night:
-                for (int i = 0; i < 6; i++) Pine(c, At(ground, w * (0.05f + i * 0.19f)), h * 0.15f, Color.Hex(0x17324A));
+                Mesas(c, t.Mid, w, h, h * 0.76f, h * 0.18f, t.Seed + 3);
                 break;
             case ThemeKind.Volcano:
                 var cone = new VectorPath().MoveTo(w * 0.35f, h * 0.72f).LineTo(w * 0.5f, h * 0.3f).LineTo(w * 0.6f, h * 0.3f).LineTo(w * 0.78f, h * 0.72f).Close();
@@ -597,16 +648,88 @@ internal static class MenuArt
                 c.FillCircle(new Vector2(w * 0.55f, h * 0.22f), h * 0.07f, Color.Hex(0x6A5A5A, 180));
                 c.FillCircle(new Vector2(w * 0.6f, h * 0.13f), h * 0.09f, Color.Hex(0x6A5A5A, 140));
                 break;
+            default:
+                Hills(c, t.Mid, w, h, h * 0.68f, h * 0.06f, 3.7f, t.Seed + 1);
+                break;
+        }
+        if (t.Kind == ThemeKind.River)
+        {
+            c.FillRect(new RectF(0, h * 0.76f, w, h * 0.24f), Paint.Linear(new Vector2(0, h * 0.76f), new Vector2(0, h), Color.Hex(0x5BC0EB), Color.Hex(0x1F78B4)));
+            for (int i = 0; i < 6; i++)
+                c.StrokeLine(new Vector2(w * (0.08f + i * 0.16f), h * 0.8f), new Vector2(w * (0.14f + i * 0.16f), h * 0.8f), h * 0.01f, Color.White.WithAlpha(0.5f));
+        }
+
+        float groundY = t.Kind == ThemeKind.River ? h * 0.86f : h * 0.82f;
+        var ground = Hills(c, t.Near, w, h, groundY, h * 0.05f, 5.1f, t.Seed + 2, t.NearBottom);
+        c.StrokePolyline(ground, MathF.Max(2f, h * 0.05f), t.Edge);
+        if (!detail) return;
+
+        switch (t.Kind)
+        {
+            case ThemeKind.Meadow:
+                for (int i = 0; i < 5; i++) Tree(c, At(ground, w * (0.08f + i * 0.21f + 0.05f * (float)rng.NextDouble())), h * 0.12f, Color.Hex(0x2F8A45), Color.Hex(0x7A4B26));
+                break;
+            case ThemeKind.Dunes:
+                for (int i = 0; i < 3; i++) Cactus(c, At(ground, w * (0.15f + i * 0.33f)), h * 0.12f);
+                break;
+            case ThemeKind.Forest:
+                for (int i = 0; i < 6; i++) Pine(c, At(ground, w * (0.05f + i * 0.18f)), h * 0.16f, Color.Hex(0x1F5E3A));
+                Log(c, At(ground, w * 0.42f), h * 0.04f);
+                break;
+            case ThemeKind.River:
+                Log(c, new Vector2(w * 0.3f, h * 0.8f), h * 0.04f);
+                Log(c, new Vector2(w * 0.64f, h * 0.81f), h * 0.04f);
+                break;
+            case ThemeKind.Pass:
+                for (int i = 0; i < 4; i++) c.FillEllipse(At(ground, w * (0.14f + i * 0.24f)) + new Vector2(0, -h * 0.01f), h * 0.05f, h * 0.03f, Color.Hex(0x5A5458));
+                break;
+            case ThemeKind.Snow:
+                for (int i = 0; i < 4; i++) Pine(c, At(ground, w * (0.1f + i * 0.26f)), h * 0.15f, Color.Hex(0x2E6E5A), snow: true);
+                break;
+            case ThemeKind.Night:
+                for (int i = 0; i < 5; i++) Pine(c, At(ground, w * (0.05f + i * 0.22f)), h * 0.15f, Color.Hex(0x10262A));
+                break;
             case ThemeKind.Moon:
                 for (int i = 0; i < 5; i++)
-                {
-                    var p = At(ground, w * (0.1f + i * 0.2f)) + new Vector2(0, h * 0.06f);
-                    c.FillEllipse(p, h * 0.05f, h * 0.015f, Color.Hex(0x6D6F7A));
-                }
+                    c.FillEllipse(At(ground, w * (0.1f + i * 0.2f)) + new Vector2(0, h * 0.06f), h * 0.05f, h * 0.015f, Color.Hex(0x6D6F7A));
                 c.FillCircle(new Vector2(w * 0.2f, h * 0.22f), h * 0.08f, Paint.Radial(new Vector2(w * 0.19f, h * 0.2f), h * 0.1f, Color.Hex(0x7FD4FF), Color.Hex(0x1F6FD6)));
                 c.FillEllipse(new Vector2(w * 0.21f, h * 0.21f), h * 0.035f, h * 0.02f, Color.Hex(0x4CAF50));
                 break;
         }
+    }
+
+    /// <summary>A row of pointed mountains along <paramref name="baseY"/>, optionally with snow on their tops.</summary>
+    private static void Peaks(PixelCanvas c, Color color, float w, float h, float baseY, float height, int count, int seed, bool snow)
+    {
+        var rng = new Random(seed * 31 + 7);
+        float step = w / (count - 1);
+        for (int i = -1; i <= count; i++)
+        {
+            float x = i * step + (float)(rng.NextDouble() - 0.5) * step * 0.4f;
+            float top = baseY - height * (0.7f + 0.3f * (float)rng.NextDouble());
+            float half = step * (0.75f + 0.2f * (float)rng.NextDouble());
+            var mountain = new VectorPath().MoveTo(x - half, baseY + 2).LineTo(x, top).LineTo(x + half, baseY + 2).Close();
+            c.Fill(mountain, Paint.Linear(new Vector2(0, top), new Vector2(0, baseY), CarArt.Lighten(color, 0.12f), color));
+            if (!snow) continue;
+            float k = 0.3f;
+            c.Fill(new VectorPath().MoveTo(x - half * k, top + (baseY - top) * k).LineTo(x, top).LineTo(x + half * k, top + (baseY - top) * k)
+                .LineTo(x + half * k * 0.4f, top + (baseY - top) * k * 0.8f).LineTo(x, top + (baseY - top) * k).LineTo(x - half * k * 0.5f, top + (baseY - top) * k * 0.8f).Close(), Color.White);
+        }
+        c.FillRect(new RectF(0, baseY, w, h - baseY), color);
+    }
+
+    /// <summary>Flat-topped rocks with steep sides, as a canyon's far wall.</summary>
+    private static void Mesas(PixelCanvas c, Color color, float w, float h, float baseY, float height, int seed)
+    {
+        var rng = new Random(seed * 17 + 3);
+        for (float x = -w * 0.05f; x < w; x += w * (0.22f + 0.1f * (float)rng.NextDouble()))
+        {
+            float width = w * (0.14f + 0.12f * (float)rng.NextDouble());
+            float top = baseY - height * (0.6f + 0.4f * (float)rng.NextDouble());
+            c.Fill(new VectorPath().MoveTo(x, baseY + 2).LineTo(x + width * 0.12f, top).LineTo(x + width * 0.88f, top).LineTo(x + width, baseY + 2).Close(), color);
+            c.FillRect(new RectF(x + width * 0.14f, top, width * 0.72f, MathF.Max(1f, h * 0.012f)), CarArt.Lighten(color, 0.2f));
+        }
+        c.FillRect(new RectF(0, baseY, w, h - baseY), color);
     }
 
     private static Vector2[] Hills(PixelCanvas c, Color color, float w, float h, float baseY, float amp, float freq, int seed, Color? bottom = null)
@@ -678,15 +801,6 @@ internal static class MenuArt
         c.Stroke(new VectorPath().MoveTo(foot.X, foot.Y - size * 0.6f).LineTo(foot.X + size * 0.28f, foot.Y - size * 0.6f).LineTo(foot.X + size * 0.28f, foot.Y - size * 0.85f), t * 0.8f, green);
     }
 
-    private static void Barn(PixelCanvas c, Vector2 foot, float size)
-    {
-        var body = new RectF(foot.X - size * 0.5f, foot.Y - size * 0.6f, size, size * 0.62f);
-        c.FillRect(body, Color.Hex(0xC0392B));
-        c.Fill(new VectorPath().MoveTo(body.X - size * 0.08f, body.Y).LineTo(foot.X, body.Y - size * 0.4f).LineTo(body.Right + size * 0.08f, body.Y).Close(), Color.Hex(0x7B241C));
-        c.FillRect(new RectF(foot.X - size * 0.16f, foot.Y - size * 0.36f, size * 0.32f, size * 0.38f), Color.White);
-        c.FillRect(new RectF(foot.X - size * 0.12f, foot.Y - size * 0.32f, size * 0.24f, size * 0.34f), Color.Hex(0x7B241C));
-    }
-
     private static void Log(PixelCanvas c, Vector2 center, float r)
     {
         c.FillRoundedRect(new RectF(center.X - r * 3, center.Y - r, r * 6, r * 2), r, Color.Hex(0x8B5A2B));
@@ -694,10 +808,4 @@ internal static class MenuArt
         c.StrokeCircle(center + new Vector2(r * 3, 0), r * 0.45f, MathF.Max(1f, r * 0.15f), Color.Hex(0x8B5A2B));
     }
 
-    private static void Mesas(PixelCanvas c, LevelTheme t, float w, float h)
-    {
-        var col = CarArt.Darken(t.Mid, 0.85f);
-        c.Fill(new VectorPath().MoveTo(w * 0.1f, h * 0.7f).LineTo(w * 0.14f, h * 0.38f).LineTo(w * 0.3f, h * 0.38f).LineTo(w * 0.34f, h * 0.7f).Close(), col);
-        c.Fill(new VectorPath().MoveTo(w * 0.62f, h * 0.7f).LineTo(w * 0.66f, h * 0.44f).LineTo(w * 0.86f, h * 0.44f).LineTo(w * 0.9f, h * 0.7f).Close(), col);
-    }
 }

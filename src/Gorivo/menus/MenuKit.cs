@@ -61,12 +61,32 @@ internal sealed class MenuKit
         return img;
     }
 
-    /// <summary>A dark rounded card. It takes the pointer, so nothing behind it is clicked through it.</summary>
-    public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null)
+    /// <summary>
+    /// A dark rounded card: an ink rim with the fill inset in it, a little deeper at the bottom so the card
+    /// seems to stand, and a faint light along its top. Drawn as plain rounded rectangles, it is sharp at any
+    /// size and costs nothing to make. It takes the pointer, so nothing behind it is clicked through it.
+    /// </summary>
+    public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, float radius = 22f)
     {
-        var img = Picture(parent, name, anchor, position, size, MenuArt.Card((int)size.X, (int)size.Y, fill), keepAspect: false);
-        img.RaycastTarget = true;
-        return img;
+        var rim = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
+        rim.Color = MenuArt.CardBorder;
+        rim.CornerRadius = radius;
+        var face = Stretch(rim.Transform, "Fill");
+        face.OffsetMin = new Vector2(3, 7);
+        face.OffsetMax = new Vector2(-3, -3);
+        var f = face.GameObject.AddComponent<Image>();
+        f.Color = fill ?? MenuArt.CardFill;
+        f.CornerRadius = radius - 3;
+        f.RaycastTarget = false;
+        var sheen = Stretch(face.Transform, "Sheen");
+        sheen.AnchorMin = new Vector2(0, 0.6f);
+        sheen.OffsetMin = new Vector2(4, 0);
+        sheen.OffsetMax = new Vector2(-4, -3);
+        var sh = sheen.GameObject.AddComponent<Image>();
+        sh.Color = Color.White.WithAlpha(0.05f);
+        sh.CornerRadius = radius - 6;
+        sh.RaycastTarget = false;
+        return rim;
     }
 
     /// <summary>A translucent cover over the whole screen behind a pop-up; it swallows clicks meant for what lies behind.</summary>

@@ -24,6 +24,7 @@ internal static class MainMenuScene
 
     public static void Build()
     {
+        MenuArt.EnsurePrewarmed();
         new GameObject("Main Camera").AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x5FB8F0);
 
         var root = Canvas("GlavniMeni", 0);
@@ -36,11 +37,9 @@ internal static class MainMenuScene
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
         var kit = new MenuKit(clicks);
         var t = root.Transform;
-
         var backdrop = Stretch(t, "Backdrop").GameObject.AddComponent<Image>();
         backdrop.Texture = MenuArt.Backdrop();
         backdrop.RaycastTarget = false;
-
         // ---------------------------------------------------------------- top bar
         Picture(t, "Title", TopLeft, new Vector2(22, -6), new Vector2(430, 120), MenuArt.Title());
         kit.RoundButton(t, "SettingsButton", MenuIcon.Gear, TopRight, new Vector2(-20, -20), 64, MenuArt.Slate, menu.ShowSettings);
@@ -62,7 +61,6 @@ internal static class MainMenuScene
         var play = kit.Button(pc, "PlayButton", "PLAY", Top, new Vector2(0, -254), new Vector2(332, 96), MenuArt.Green, menu.PlayGame, MenuIcon.Play, 46);
         kit.Button(pc, "LevelsButton", "LEVELS", Top, new Vector2(0, -362), new Vector2(332, 68), MenuArt.Blue, menu.Levels, MenuIcon.Map, 32);
         focus.initial = play;
-
         // ---------------------------------------------------------------- tabs and their panels
         var content = Card(t, "Content", TopLeft, new Vector2(420, -206), new Vector2(836, 490));
         Tab(kit, t, "TuneTab", "TUNING", new Vector2(420, -138), MenuIcon.Wrench, menu.TuneGame, out var tuneLook);
@@ -89,7 +87,6 @@ internal static class MainMenuScene
         menu.CanvasLevels = levels;
 
         kit.RoundButton(t, "ExitButton", MenuIcon.Power, BottomLeft, new Vector2(24, 24), 60, MenuArt.Red, null);
-
         // ---------------------------------------------------------------- pop-ups
         menu.CanvasStore = StorePopup(kit, menu, focus);
         menu.CanvasSettings = SettingsPopup(kit, menu, focus);
@@ -221,8 +218,7 @@ internal static class MainMenuScene
         for (int i = 0; i < 4; i++)
         {
             int car = i + 1;
-            var face = Picture(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250),
-                MenuArt.Card(330, 250, MenuArt.CardFillLight), keepAspect: false);
+            var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250), MenuArt.CardFillLight);
             face.GetComponent<UIRect>()!.Pivot = Center;
             var b = kit.MakeButton(face, handlers[i], 0.97f);
             select.bttn[i] = b;
