@@ -13,12 +13,24 @@ namespace Gorivo.Tests.levels;
 /// </summary>
 public class AutopilotTests(ITestOutputHelper output)
 {
+    // windows are about a third either side of what the autopilot took when the levels were made
     [Theory]
-    [InlineData(1, 35, 75)]
+    [InlineData(1, 30, 65)]
+    [InlineData(2, 40, 85)]
+    [InlineData(3, 47, 95)]
+    [InlineData(4, 55, 110)]
+    [InlineData(5, 62, 125)]
+    [InlineData(6, 65, 130)]
+    [InlineData(7, 75, 150)]
+    [InlineData(8, 95, 190)]
     public void The_autopilot_finishes_the_level_inside_its_time_window(int level, double fastest, double slowest)
     {
         using var rig = new GameRig();
         rig.Store.SetInt(Keys.SelectCar, 1);
+        rig.Store.SetFloat(Keys.tuneEngine(1), 10f);
+        rig.Store.SetFloat(Keys.suspensionLevel(1), 5.5f);
+        rig.Store.SetFloat(Keys.TireLevel(1), 1f);
+        rig.Store.SetFloat(Keys.AWDlevel(1), 1f);
         Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
         rig.LoadLevel(level);
         var finish = rig.Find<FinishTimer>();
@@ -28,11 +40,10 @@ public class AutopilotTests(ITestOutputHelper output)
         {
             rig.Seconds(1f);
             maxX = MathF.Max(maxX, car.Transform.Position.X);
-            if (s % 5 == 0) output.WriteLine($"t={s} x={car.Transform.Position.X:0.0} fuel={car.available_fuel:0.00} in_life={car.in_life}");
         }
         Assert.True(finish.finishSeconds is not null, $"level {level} not finished: the car got to x = {maxX:0} (fuel {car.available_fuel:0.00}, in_life {car.in_life}, rolled over {car.carRollover})");
         double t = finish.finishSeconds!.Value;
-        output.WriteLine($"level {level}: chest at {t:0.0} s");
+        output.WriteLine($"level {level}: chest at {t:0.0} s, {car.save_coins - car.CoinsPerStart} coins, {car.currentGemsInStage} gems");
         Assert.InRange(t, fastest, slowest);
     }
 }
