@@ -108,22 +108,70 @@ internal static class CarArt
     {
         var interior = Color.Hex(0x2B2F3D);
         float hh = b.Height / 2f;
-        switch (b.Shape)
+        if (CabOutline(b) is { } cab)
         {
-            case CarShape.Buggy:
-                // a bucket seat inside the open cage
-                c.FillRoundedRect(Box(b.SeatX - 0.2f, hh - 0.02f, 0.1f, 0.34f), 0.04f, interior);
-                break;
-            case CarShape.Pickup:
-                c.Fill(Polygon(P(-0.02f, hh), P(0.04f, b.RoofY), P(0.5f, b.RoofY), P(0.7f, hh)), interior);
-                break;
-            case CarShape.Jeep:
-                c.Fill(Polygon(P(-b.Length / 2f + 0.08f, hh), P(-b.Length / 2f + 0.08f, b.RoofY), P(0.42f, b.RoofY), P(0.62f, hh)), interior);
-                break;
-            default:
-                c.Fill(Polygon(P(-0.42f, hh), P(-0.38f, b.RoofY), P(0.36f, b.RoofY), P(0.58f, hh)), interior);
-                break;
+            c.Fill(Polygon(cab), Paint.Linear(P(0, b.RoofY), P(0, hh), Color.Hex(0x3A4052), interior));
+            // the seat back behind the driver
+            c.FillRoundedRect(Box(b.SeatX - 0.17f, b.HipY + 0.3f, 0.08f, 0.3f), 0.03f, Color.Hex(0x1C1F29));
         }
+        else
+        {
+            // a bucket seat inside the open cage
+            c.FillRoundedRect(Box(b.SeatX - 0.2f, hh + 0.18f, 0.09f, 0.3f), 0.04f, interior);
+        }
+    }
+
+    /// <summary>The cab's outline in the chassis' frame; the buggy has an open cage instead.</summary>
+    private static Vector2[]? CabOutline(CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
+        return b.Shape switch
+        {
+            CarShape.Pickup => new[] { P(-0.06f, hh - 0.02f), P(-0.02f, roof), P(0.42f, roof), P(0.72f, hh - 0.02f) },
+            CarShape.Jeep => new[] { P(-hl + 0.02f, hh - 0.02f), P(-hl + 0.04f, roof), P(0.36f, roof), P(0.62f, hh - 0.02f) },
+            CarShape.Monster => new[] { P(-0.46f, hh - 0.02f), P(-0.42f, roof), P(0.3f, roof), P(0.56f, hh - 0.02f) },
+            _ => null,
+        };
+    }
+
+    /// <summary>The cab's windows; the driver shows through them.</summary>
+    private static Vector2[][] Windows(CarBuild b)
+    {
+        float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
+        return b.Shape switch
+        {
+            CarShape.Pickup => new[]
+            {
+                new[] { P(0.04f, hh + 0.05f), P(0.06f, roof - 0.06f), P(0.17f, roof - 0.06f), P(0.17f, hh + 0.05f) },
+                new[] { P(0.23f, hh + 0.05f), P(0.23f, roof - 0.06f), P(0.38f, roof - 0.06f), P(0.6f, hh + 0.05f) },
+            },
+            CarShape.Jeep => new[]
+            {
+                new[] { P(-hl + 0.14f, hh + 0.05f), P(-hl + 0.14f, roof - 0.07f), P(-0.14f, roof - 0.07f), P(-0.14f, hh + 0.05f) },
+                new[] { P(-0.06f, hh + 0.05f), P(-0.06f, roof - 0.07f), P(0.32f, roof - 0.07f), P(0.5f, hh + 0.05f) },
+            },
+            CarShape.Monster => new[]
+            {
+                new[] { P(-0.36f, hh + 0.05f), P(-0.34f, roof - 0.07f), P(0.26f, roof - 0.07f), P(0.44f, hh + 0.05f) },
+            },
+            _ => Array.Empty<Vector2[]>(),
+        };
+    }
+
+    /// <summary>The cab as a painted frame around see-through windows.</summary>
+    private static void Cab(PixelCanvas c, CarBuild b, Paint paint)
+    {
+        var outline = CabOutline(b)!;
+        var windows = Windows(b);
+        var frame = new VectorPath().AddPolygon(outline);
+        foreach (var w in windows) frame.AddPolygon(w);
+        c.Fill(frame, paint, FillRule.EvenOdd);
+        foreach (var w in windows)
+        {
+            c.Fill(Polygon(w), Glass);
+            c.Stroke(Polygon(w), Line * 0.6f, Darken(b.Paint, 0.45f));
+        }
+        c.Stroke(Polygon(outline), Line, Outline);
     }
 
     private static void Buggy(PixelCanvas c, CarBuild b)
@@ -174,11 +222,7 @@ internal static class CarArt
         float roof = b.RoofY;
 
         // cab with its windows
-        var cab = Polygon(P(-0.06f, hh - 0.02f), P(-0.02f, roof), P(0.42f, roof), P(0.72f, hh - 0.02f));
-        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
-        c.Stroke(cab, Line, Outline);
-        c.Fill(Polygon(P(0.04f, hh + 0.04f), P(0.06f, roof - 0.06f), P(0.38f, roof - 0.06f), P(0.6f, hh + 0.04f)), Glass);
-        c.StrokeLine(P(0.2f, roof - 0.06f), P(0.2f, hh + 0.04f), 0.03f, b.Paint);
+        Cab(c, b, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
         GlassShine(c, P(0.28f, roof - 0.1f), P(0.44f, hh + 0.1f));
 
         // body, bed rail and the white stripes
@@ -219,11 +263,7 @@ internal static class CarArt
         c.FillCircle(spare, 0.07f, b.Trim);
 
         // the tall cabin with a roof rack
-        var cab = Polygon(P(-hl + 0.02f, hh - 0.02f), P(-hl + 0.04f, roof), P(0.36f, roof), P(0.62f, hh - 0.02f));
-        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
-        c.Stroke(cab, Line, Outline);
-        c.Fill(Polygon(P(-hl + 0.14f, hh + 0.05f), P(-hl + 0.14f, roof - 0.07f), P(-0.12f, roof - 0.07f), P(-0.12f, hh + 0.05f)), Glass);
-        c.Fill(Polygon(P(-0.04f, hh + 0.05f), P(-0.04f, roof - 0.07f), P(0.32f, roof - 0.07f), P(0.5f, hh + 0.05f)), Glass);
+        Cab(c, b, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
         GlassShine(c, P(0.1f, roof - 0.1f), P(0.3f, hh + 0.1f));
         c.FillRect(Box(-hl + 0.06f, roof + 0.07f, 1.0f, 0.025f), Outline);
         for (int i = 0; i < 5; i++) c.FillRect(Box(-hl + 0.08f + i * 0.23f, roof + 0.07f, 0.025f, 0.07f), Outline);
@@ -273,10 +313,7 @@ internal static class CarArt
         }
 
         // cab
-        var cab = Polygon(P(-0.46f, hh - 0.02f), P(-0.42f, roof), P(0.3f, roof), P(0.56f, hh - 0.02f));
-        c.Fill(cab, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
-        c.Stroke(cab, Line, Outline);
-        c.Fill(Polygon(P(-0.36f, hh + 0.05f), P(-0.34f, roof - 0.07f), P(0.26f, roof - 0.07f), P(0.44f, hh + 0.05f)), Glass);
+        Cab(c, b, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
         GlassShine(c, P(0.04f, roof - 0.1f), P(0.24f, hh + 0.1f));
         // roll bar with lamps on the roof
         c.StrokeLine(P(-0.36f, roof), P(-0.3f, roof + 0.08f), 0.03f, Outline);

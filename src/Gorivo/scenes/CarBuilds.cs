@@ -35,9 +35,9 @@ internal sealed record CarBuild(
 {
     //                                      shape            paint               trim                helmet              len    h      wheel  base   axle    body  wheel com     seat    roof   ant.x  ant.len flame hot           flame cool
     public static readonly CarBuild Car1 = new(1, "Buggy", CarShape.Buggy, Color.Hex(0xE8412C), Color.Hex(0xFFC83D), Color.Hex(0xF7F7F7), 1.50f, 0.34f, 0.27f, 1.16f, -0.24f, 7f, 0.6f, -0.10f, -0.10f, 0.62f, -0.62f, 0.62f, Color.Hex(0xFFF3A6), Color.Hex(0xFF4B1F));
-    public static readonly CarBuild Car2 = new(2, "Pickup", CarShape.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.30f, 1.38f, -0.28f, 10f, 0.8f, -0.12f, 0.20f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF));
+    public static readonly CarBuild Car2 = new(2, "Pickup", CarShape.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.30f, 1.38f, -0.28f, 10f, 0.8f, -0.12f, 0.30f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF));
     public static readonly CarBuild Car3 = new(3, "Jeep", CarShape.Jeep, Color.Hex(0x5E9C3A), Color.Hex(0x2E3B2F), Color.Hex(0xE53935), 1.80f, 0.50f, 0.36f, 1.34f, -0.32f, 16f, 1.2f, -0.14f, -0.02f, 0.80f, -0.70f, 0.70f, Color.Hex(0xFFF7C2), Color.Hex(0x7BD23F));
-    public static readonly CarBuild Car4 = new(4, "Monster", CarShape.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.46f, 1.50f, -0.50f, 26f, 2.0f, -0.18f, 0.02f, 0.86f, -0.78f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF));
+    public static readonly CarBuild Car4 = new(4, "Monster", CarShape.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.46f, 1.50f, -0.50f, 26f, 2.0f, -0.18f, 0.02f, 0.86f, -0.36f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF));
 
     public static CarBuild For(int number) => number switch
     {

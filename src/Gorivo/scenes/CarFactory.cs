@@ -291,7 +291,8 @@ internal static class CarFactory
         var script = antenna.AddComponent<antennaScript>();
         script.mount = body;
         float segment = b.AntennaLength / segments;
-        float baseY = b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.1f;
+        // the buggy's stands on its tub behind the cage, the others' on the cab roof
+        float baseY = b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.03f;
         var basePoint = new Vector2(b.AntennaX, baseY);
         Rigidbody2D previous = body;
         for (int i = 0; i < segments; i++)

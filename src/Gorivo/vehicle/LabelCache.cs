@@ -1,10 +1,12 @@
+using System.Globalization;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.vehicle;
 
 /// <summary>
 /// Keeps a label's text until its number changes, so labels refreshed every frame or step format and
-/// allocate a new string only when what they show is different.
+/// allocate a new string only when what they show is different. Numbers are written the plain way
+/// whatever the machine's language ("-2", not "−2").
 /// </summary>
 internal sealed class LabelCache
 {
@@ -19,7 +21,7 @@ internal sealed class LabelCache
         if (_shown == value && ReferenceEquals(_suffix, suffix) && label.Value.Length != 0) return;
         _shown = value;
         _suffix = suffix;
-        label.Value = value.ToString() + suffix;
+        label.Value = value.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 
     public void Clear(Text? label)

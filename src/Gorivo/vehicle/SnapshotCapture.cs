@@ -21,12 +21,14 @@ public sealed class SnapshotCapture : Renderer
     {
         _area = area;
         _requester = requester;
-        _frame = Time.FrameCount;
+        _frame = -1;
     }
 
     protected override void Draw(RenderContext ctx)
     {
         if (_requester is not { } car) return;
+        // the first drawing after the request is the one the picture comes from, for every camera in it
+        if (_frame < 0) _frame = Time.FrameCount;
         if (Time.FrameCount != _frame)
         {
             _requester = null;

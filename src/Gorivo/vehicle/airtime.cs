@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
@@ -72,7 +73,7 @@ public class airtime : Component
         if (_message is null || _messageFor != reward)
         {
             _messageFor = reward;
-            _message = "Air Time " + reward.ToString();
+            _message = "Air Time " + reward.ToString(CultureInfo.InvariantCulture);
         }
         return _message;
     }

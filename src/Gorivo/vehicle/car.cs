@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Gorivo.core;
 using Gorivo.Engine;
@@ -164,8 +165,8 @@ public class car : Component
         if (_nitroAudio is not null) _nitroAudio.Volume = soundVolume;
         if (pickupAudio is not null) pickupAudio.Volume = soundVolume;
 
-        SentToGoogleForm.NOVCICINAPOCETKU = CoinsPerStart.ToString();
-        SentToGoogleForm.ZIVOTINAPOCETKU = hearts.ToString();
+        SentToGoogleForm.NOVCICINAPOCETKU = CoinsPerStart.ToString(CultureInfo.InvariantCulture);
+        SentToGoogleForm.ZIVOTINAPOCETKU = hearts.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ApplyTireFriction(GameObject tire)
@@ -458,7 +459,7 @@ public class car : Component
         if (_flipMessage is null || _flipMessageFor != amount_of_gold_prevrtanje)
         {
             _flipMessageFor = amount_of_gold_prevrtanje;
-            _flipMessage = "Rollover + " + amount_of_gold_prevrtanje.ToString();
+            _flipMessage = "Rollover + " + amount_of_gold_prevrtanje.ToString(CultureInfo.InvariantCulture);
         }
         return _flipMessage;
     }
@@ -618,9 +619,9 @@ public class car : Component
         panel?.SetActive(true);
         if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
 
-        if (number_of_somersaults_text is not null) number_of_somersaults_text.Value = "Unapred: " + number_of_somersaults.ToString();
-        if (number_of_reverse_somersaults_text is not null) number_of_reverse_somersaults_text.Value = "Unazad: " + number_of_reverse_somersaults.ToString();
-        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + total_coins.ToString();
+        if (number_of_somersaults_text is not null) number_of_somersaults_text.Value = "Unapred: " + number_of_somersaults.ToString(CultureInfo.InvariantCulture);
+        if (number_of_reverse_somersaults_text is not null) number_of_reverse_somersaults_text.Value = "Unazad: " + number_of_reverse_somersaults.ToString(CultureInfo.InvariantCulture);
+        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + total_coins.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

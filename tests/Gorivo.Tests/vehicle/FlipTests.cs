@@ -1,0 +1,91 @@
+namespace Gorivo.Tests.vehicle;
+
+/// <summary>Somersaults counted from the body's angle, one frame at a time, with the body turned by hand.</summary>
+public class FlipTests
+{
+    /// <summary>Turns from level in equal steps per frame, then, optionally, back the other way.</summary>
+    public static IEnumerable<object[]> Turns()
+    {
+        //                         steps of (degrees × frames) in order            forward backward
+        yield return Case("forward from level", (-12f, 30), 1, 0);
+        yield return Case("backward from level", (12f, 30), 0, 1);
+        yield return Case("rocking never counts", (20f, 3), (-20f, 6), (20f, 6), (-20f, 6), (20f, 6), (-20f, 6), 0, 0);
+        yield return Case("290 degrees then landing pays nothing", (-10f, 29), (10f, 5), 0, 0);
+        yield return Case("two turns in one jump pay twice", (-15f, 48), 2, 0);
+        yield return Case("two and a half backward turns pay twice", (15f, 60), 0, 2);
+        yield return Case("more than 100 degrees a frame is no crossing", (-110f, 13), 0, 0);
+        yield return Case("fast backward spin is not counted either", (110f, 13), 0, 0);
+        yield return Case("one forward, then one backward", (-12f, 30), (12f, 30), 1, 1);
+    }
+
+    private static object[] Case(string name, params object[] parts)
+    {
+        var steps = parts.OfType<(float, int)>().ToArray();
+        var counts = parts.OfType<int>().ToArray();
+        return new object[] { name, steps, counts[0], counts[1] };
+    }
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_flip_is_an_unbroken_turn_of_more_than_300_degrees(string name, (float Degrees, int Frames)[] steps, int forward, int backward)
+    {
+        using var f = VehicleFixture.Load();
+        var car = f.Car;
+        f.HoldBody();
+        // a body turned by hand swings its wheels off the ground; air time would pay coins of its own
+        f.Rig.Find<Gorivo.vehicle.airtime>().amount_of_gold_air = 0;
+        int coins = car.save_coins;
+        float angle = 0f;
+        car.rbCar1.Rotation = angle;
+        f.Rig.Frames(1);
+        foreach (var (degrees, frames) in steps)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                angle += degrees;
+                car.rbCar1.Rotation = angle;
+                f.Rig.Frames(1);
+            }
+        }
+        Assert.True(forward == car.number_of_somersaults, $"{name}: {car.number_of_somersaults} forward flips");
+        Assert.True(backward == car.number_of_reverse_somersaults, $"{name}: {car.number_of_reverse_somersaults} backward flips");
+        Assert.Equal(coins + (forward + backward) * car.amount_of_gold_prevrtanje, car.save_coins);
+    }
+
+    [Fact]
+    public void Both_directions_pay_the_same_and_show_the_same_short_message()
+    {
+        using var f = VehicleFixture.Load();
+        var car = f.Car;
+        car.amount_of_gold_prevrtanje = 25;
+        f.HoldBody();
+        float angle = 0f;
+        string? seen = null;
+        int shownFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            angle -= 12f;
+            car.rbCar1.Rotation = angle;
+            f.Rig.Frames(1);
+            if (car.RolloverText!.Value.Length != 0)
+            {
+                seen = car.RolloverText.Value;
+                shownFrames++;
+            }
+        }
+        Assert.Equal("Rollover + 25", seen);
+        // the message stays about a tenth of a second
+        Assert.InRange(shownFrames, 5, 8);
+
+        for (int i = 0; i < 40; i++)
+        {
+            angle += 12f;
+            car.rbCar1.Rotation = angle;
+            f.Rig.Frames(1);
+            if (car.RolloverText!.Value.Length != 0) seen = car.RolloverText.Value;
+        }
+        Assert.Equal("Rollover + 25", seen);
+        Assert.Equal(1, car.number_of_somersaults);
+        Assert.Equal(1, car.number_of_reverse_somersaults);
+    }
+}
