@@ -187,4 +187,19 @@ public sealed class LevelMapTests
         rig.Tap(MenuRig.ButtonIn(map.GameObject, "HomeButton"));
         Assert.Equal(SceneTable.MainMenu, rig.Scene);
     }
+
+    [Fact]
+    public void The_map_opens_with_the_newest_level_in_focus_so_enter_plays_it_and_arrows_move_along_the_road()
+    {
+        using var rig = MapWith(2, 3);
+        var map = rig.Find<LevelManager>();
+        rig.Frames(1);
+        Assert.Same(map.level[4], rig.Runtime.UI.Focused);
+
+        rig.Press(Key.Left);
+        Assert.Same(map.level[3], rig.Runtime.UI.Focused);
+        rig.Press(Key.Enter);
+        Assert.Equal(4, rig.Scene);
+        Assert.Equal(3, rig.Store.GetInt(Keys.lastPlayedLevel));
+    }
 }

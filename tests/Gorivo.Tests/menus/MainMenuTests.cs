@@ -202,4 +202,38 @@ public sealed class MainMenuTests
         rig.Tap(MenuRig.ButtonIn(menu.GameObject, "LevelsButton"));
         Assert.Equal(2, rig.Scene);
     }
+
+    [Fact]
+    public void A_pop_up_opened_from_the_keyboard_takes_the_focus_and_gives_it_back_when_it_closes()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        var shop = MenuRig.ButtonIn(menu.GameObject, "StoreButton");
+        rig.Runtime.UI.Focus(shop);
+        rig.Frames(1);
+
+        rig.Press(Key.Enter);
+        rig.Frames(1);
+        Assert.True(menu.CanvasStore!.ActiveSelf);
+        Assert.Same(MenuRig.ButtonIn(menu.CanvasStore, "Close"), rig.Runtime.UI.Focused);
+
+        rig.Press(Key.Enter);
+        rig.Frames(1);
+        Assert.False(menu.CanvasStore.ActiveSelf);
+        Assert.Same(shop, rig.Runtime.UI.Focused);
+    }
+
+    [Fact]
+    public void The_arrow_keys_move_the_focus_between_the_menus_buttons()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        rig.Frames(1);
+        Assert.Same(MenuRig.ButtonIn(menu.GameObject, "PlayButton"), rig.Runtime.UI.Focused);
+
+        rig.Press(Key.Down);
+        Assert.Same(MenuRig.ButtonIn(menu.GameObject, "LevelsButton"), rig.Runtime.UI.Focused);
+        rig.Press(Key.Enter);
+        Assert.Equal(2, rig.Scene);
+    }
 }
