@@ -26,8 +26,8 @@ echo "Benchmarks: level frames against the bare physics step, menu and map frame
 (cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
   || { tail -40 "$out/benchmarks.log"; exit 2; }
 
-echo "The game's own allocation per frame..." >&2
-"${pin[@]}" "${bench[@]}" alloc "$out/alloc.json" >"$out/alloc.log" 2>&1 || { tail -20 "$out/alloc.log"; exit 2; }
+echo "Frames against the library's step inside them, and the game's own allocation..." >&2
+"${pin[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
 
 echo "Whole headless runs with the autopilot, levels 1-8..." >&2
 for level in 1 2 3 4 5 6 7 8; do

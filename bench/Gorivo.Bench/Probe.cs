@@ -11,6 +11,28 @@ namespace Gorivo.Bench;
 /// </summary>
 internal static class Probe
 {
+    /// <summary>The library's step inside real frames, then bare from the very state the frames left.</summary>
+    public static int Handover(string[] args)
+    {
+        int scene = int.Parse(args[1]);
+        using var rig = new BenchRig();
+        for (int round = 0; round < 8; round++)
+        {
+            rig.Load(scene);
+            rig.Frames(120 + round * 60);
+            Engine.Physics.PhysicsWorld2D.LibraryTicks = Engine.Physics.PhysicsWorld2D.LibrarySteps = 0;
+            Engine.Physics.PhysicsWorld2D.MeasureLibrary = true;
+            rig.Frames(120);
+            double inFrames = Engine.Physics.PhysicsWorld2D.LibraryTicks * 1e6 / Stopwatch.Frequency / Engine.Physics.PhysicsWorld2D.LibrarySteps;
+            Engine.Physics.PhysicsWorld2D.LibraryTicks = Engine.Physics.PhysicsWorld2D.LibrarySteps = 0;
+            for (int i = 0; i < 100; i++) rig.World.StepWorldOnly(Time.FixedDeltaTime);
+            double bare = Engine.Physics.PhysicsWorld2D.LibraryTicks * 1e6 / Stopwatch.Frequency / Engine.Physics.PhysicsWorld2D.LibrarySteps;
+            Engine.Physics.PhysicsWorld2D.MeasureLibrary = false;
+            if (round > 1) Console.WriteLine($"from {2 + round} s: library step in frames {inFrames:F1} us, bare from there on {bare:F1} us");
+        }
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int scene = args.Length > 1 ? int.Parse(args[1]) : 1;

@@ -65,26 +65,29 @@ internal static class Report
         return result;
     }
 
+    private static List<FrameCheck.Row> ReadFrameCheck(string dir)
+    {
+        var path = Path.Combine(dir, "frames.json");
+        return File.Exists(path) ? JsonSerializer.Deserialize<List<FrameCheck.Row>>(File.ReadAllText(path)) ?? [] : [];
+    }
+
     private static void LevelFrames(string dir, List<Line> lines)
     {
-        var all = ReadBench(dir, nameof(LevelBenchmarks));
-        const string budget = "Level frame (scripts, engine, physics) vs bare physics step";
-        if (all.Count == 0)
+        const string budget = "Level frame (scripts, engine, physics) vs the library's physics step on the same states";
+        var rows = ReadFrameCheck(dir).Where(r => r.Steps > 0).ToList();
+        var bench = ReadBench(dir, nameof(LevelBenchmarks));
+        if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", $"≤ {F(FrameRatioLimit, "F2")}×", null)); return; }
+        foreach (var r in rows)
         {
-            lines.Add(new Line(budget, "levels 1, 8", "", $"≤ {F(FrameRatioLimit, "F2")}×", null));
-            return;
-        }
-        foreach (var group in all.GroupBy(b => b.Parameters))
-        {
-            var step = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep));
-            var frame = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame));
-            var drawn = group.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrameDrawn));
-            string where = group.Key.Replace("Level=", "level ");
-            if (step is null || frame is null) { lines.Add(new Line(budget, where, "", "", null)); continue; }
-            double ratio = frame.MeanNs / step.MeanNs;
-            string figure = $"{F(frame.MeanNs / 1000)} µs / {F(step.MeanNs / 1000)} µs = {F(ratio, "F2")}×";
-            if (drawn is not null) figure += $" (with null drawing {F(drawn.MeanNs / 1000)} µs = {F(drawn.MeanNs / step.MeanNs, "F2")}×)";
-            lines.Add(new Line(budget, where, figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
+            double ratio = r.SimulateUs / r.LibraryStepUs;
+            string figure = $"{F(r.SimulateUs)} µs / {F(r.LibraryStepUs)} µs = {F(ratio, "F2")}× (drawn into the null backend: {F(r.SimulateUs + r.DrawUs)} µs = {F((r.SimulateUs + r.DrawUs) / r.LibraryStepUs, "F2")}×)";
+            string param = $"Level={r.Screen.Replace("level ", "")}";
+            var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == param);
+            var frame = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame) && b.Parameters == param);
+            var drawn = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrameDrawn) && b.Parameters == param);
+            if (step is not null && frame is not null)
+                figure += $"; benchmark: frame {F(frame.MeanNs / 1000)} µs{(drawn is null ? "" : $", drawn {F(drawn.MeanNs / 1000)} µs")}, bare step {F(step.MeanNs / 1000)} µs = {F(frame.MeanNs / step.MeanNs, "F2")}×";
+            lines.Add(new Line(budget, r.Screen, figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
         }
     }
 
@@ -119,21 +122,27 @@ internal static class Report
 
     private static void Allocation(string dir, List<Line> lines)
     {
-        const string budget = "Game's own managed bytes per frame (library's floor subtracted)";
-        var path = Path.Combine(dir, "alloc.json");
-        if (!File.Exists(path)) { lines.Add(new Line(budget, "levels, menu, map", "", "0", null)); return; }
-        var rows = JsonSerializer.Deserialize<List<AllocCheck.Row>>(File.ReadAllText(path)) ?? [];
+        const string budget = "Game's own managed bytes per frame (the library's own subtracted)";
+        var rows = ReadFrameCheck(dir);
+        if (rows.Count == 0) { lines.Add(new Line(budget, "levels, menu, map", "", "0", null)); return; }
         var bench = ReadBench(dir, nameof(LevelBenchmarks)).Concat(ReadBench(dir, nameof(FrontEndBenchmarks))).ToList();
         foreach (var r in rows)
         {
-            string figure = $"{F(r.OwnBytesPerFrame, "F2")} B ({F(r.TotalBytesPerFrame)} in all, library {F(r.LibraryBytesPerFrame)}; {r.Frames} frames)";
-            var frame = bench.FirstOrDefault(b => b.Method is nameof(LevelBenchmarks.LevelFrameDrawn) or nameof(FrontEndBenchmarks.ScreenFrame)
-                && (b.Parameters == $"Level={r.Screen.Replace("level ", "")}" || b.Parameters == $"Scene={r.Scene}"));
-            var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == $"Level={r.Screen.Replace("level ", "")}");
+            double share = 100.0 * r.FramesAllocating / r.Frames;
+            var events = r.OwnBytesPerFrameByEvent.Where(kv => kv.Key != "no event").OrderByDescending(kv => kv.Value).Take(3)
+                .Select(kv => $"{kv.Key} {F(kv.Value, "F1")}");
+            string figure = $"{F(r.UnexplainedBytesPerFrame, "F2")} B in frames where nothing happens; {F(r.OwnBytesPerFrame, "F1")} B mean over {r.Frames} frames, "
+                            + $"{F(100 - share)}% of them allocating nothing";
+            if (r.OwnBytesPerFrameByEvent.Count > 0) figure += $" (by event: {string.Join(", ", events)})";
+            if (r.Steps > 0) figure += $"; library's own {F(r.LibraryBytesPerFrame)} B";
+            string param = r.Steps > 0 ? $"Level={r.Screen.Replace("level ", "")}" : $"Scene={r.Scene}";
+            var frame = bench.FirstOrDefault(b => b.Method is nameof(LevelBenchmarks.LevelFrameDrawn) or nameof(FrontEndBenchmarks.ScreenFrame) && b.Parameters == param);
+            var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == param);
             if (frame?.BytesPerOp is double fb)
-                figure += step?.BytesPerOp is double sb ? $"; benchmark: frame {F(fb, "F0")} B, bare step {F(sb, "F0")} B × 5/6 = {F(sb * 5 / 6, "F0")} B" : $"; benchmark: {F(fb, "F0")} B";
-            // below half a byte a frame is one small string in several seconds, not a per-frame cost
-            lines.Add(new Line(budget, r.Screen, figure, "0 (< 0.5)", r.OwnBytesPerFrame < 0.5));
+                figure += step?.BytesPerOp is double sb
+                    ? $"; benchmark: frame {F(fb, "F0")} B less bare step {F(sb, "F0")} B × 5/6 = {F(fb - sb * 5 / 6, "F0")} B"
+                    : $"; benchmark: {F(fb, "F0")} B";
+            lines.Add(new Line(budget, r.Screen, figure, "0 B per steady frame", r.UnexplainedBytesPerFrame < 0.05));
         }
     }
 
