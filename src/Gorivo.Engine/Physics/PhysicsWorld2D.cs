@@ -120,23 +120,27 @@ public sealed class PhysicsWorld2D : IDisposable
     }
 
     /// <summary>
-    /// When on, every world counts the managed bytes the physics library allocates inside its own step, so a
-    /// benchmark can tell the game's allocations from the library's (which allocates while it solves wheel joints).
+    /// When on, every world counts the time and the managed bytes the physics library spends inside its own steps,
+    /// so a benchmark can set a frame against the library's step on exactly the states the frame went through,
+    /// and tell the game's allocations from the library's (which allocates while it solves wheel joints).
     /// </summary>
-    internal static bool CountLibraryAllocations;
+    internal static bool MeasureLibrary;
 
-    /// <summary>Managed bytes the library allocated inside its steps while <see cref="CountLibraryAllocations"/> was on.</summary>
-    internal static long LibraryAllocatedBytes;
+    /// <summary>What the library spent inside its steps while <see cref="MeasureLibrary"/> was on.</summary>
+    internal static long LibraryAllocatedBytes, LibraryTicks, LibrarySteps;
 
     /// <summary>Only the library's step, without write-back or contacts; for measuring the bare cost of a world.</summary>
     internal void StepWorldOnly(float dt)
     {
         if (_world is null) return;
-        if (CountLibraryAllocations)
+        if (MeasureLibrary)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             LibraryStep(_world, dt);
-            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            LibrarySteps++;
         }
         else LibraryStep(_world, dt);
     }
