@@ -63,7 +63,7 @@ internal sealed class MenuKit
 
     /// <summary>
     /// A dark rounded card: an ink rim with the fill inset in it, a little deeper at the bottom so the card
-    /// seems to stand, and a faint light along its top. Drawn as plain rounded rectangles, it is sharp at any
+    /// seems to stand. Drawn as plain rounded rectangles, it is sharp at any
     /// size and costs nothing to make. It takes the pointer, so nothing behind it is clicked through it.
     /// </summary>
     public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, float radius = 22f)
@@ -78,14 +78,6 @@ internal sealed class MenuKit
         f.Color = fill ?? MenuArt.CardFill;
         f.CornerRadius = radius - 3;
         f.RaycastTarget = false;
-        var sheen = Stretch(face.Transform, "Sheen");
-        sheen.AnchorMin = new Vector2(0, 0.6f);
-        sheen.OffsetMin = new Vector2(4, 0);
-        sheen.OffsetMax = new Vector2(-4, -3);
-        var sh = sheen.GameObject.AddComponent<Image>();
-        sh.Color = Color.White.WithAlpha(0.05f);
-        sh.CornerRadius = radius - 6;
-        sh.RaycastTarget = false;
         return rim;
     }
 
@@ -197,7 +189,7 @@ internal sealed class MenuKit
         Dim(root.Transform);
         var card = Card(root.Transform, "Card", Center, Vector2.Zero, cardSize);
         if (title.Length > 0)
-            Label(card.Transform, "Title", title, Top, new Vector2(0, -20), new Vector2(cardSize.X - 120, 56), 40, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
+            Label(card.Transform, "Title", title, Top, new Vector2(0, -20), new Vector2(cardSize.X - 140, 56), 36, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         root.AddComponent<FocusOnShow>().keeper = keeper;
         root.SetActive(false);
         return (root, card);

@@ -175,7 +175,7 @@ internal static class MainMenuScene
 
     private static void BuyPopup(MenuKit kit, TunePanel panel, TuneComponent row, string pitch, MenuFocus focus)
     {
-        var (root, card) = Popup("Buy" + row.Title, PopupOrder, new Vector2(560, 400), "UPGRADE " + row.Title.ToUpperInvariant(), focus);
+        var (root, card) = Popup("Buy" + row.Title, PopupOrder, new Vector2(600, 400), "UPGRADE " + row.Title.ToUpperInvariant(), focus);
         var c = card.Transform;
         Label(c, "Pitch", pitch, Top, new Vector2(0, -84), new Vector2(500, 34), 26, TextAnchor.MiddleCenter, TextSoft, outline: false);
         var pay = kit.Button(c, "Pay", "", Center, new Vector2(0, 4), new Vector2(340, 90), MenuArt.Orange, panel.Pay);
