@@ -391,7 +391,7 @@ internal static class WorldArt
                             new Vector2(px + sw * 0.1f, top + sh * 1.05f), new Vector2(px + sw * 0.55f, top + sh * 0.7f), new Vector2(px + sw, top + sh)], Color.Hex(0xF4FAFF));
                     }
                 }
-                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                Filler(c, skyline, w, h, layer.Far);
                 break;
             }
 
@@ -427,7 +427,7 @@ internal static class WorldArt
                         c.FillCircle(p + new Vector2(-r * 0.3f, r * 0.1f), r * 0.5f, lit.WithAlpha(0.6f));
                     }
                 }
-                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                Filler(c, skyline, w, h, layer.Far);
                 break;
             }
 
@@ -456,7 +456,7 @@ internal static class WorldArt
                         c.FillPolygon([new Vector2(x, baseY - th), new Vector2(x - width * 0.25f, baseY - th * 0.6f), new Vector2(x - width * 0.05f, baseY - th * 0.62f)], lit.WithAlpha(0.6f));
                     }
                 }
-                c.FillRect(new RectF(0, skyline * 0.9f, w, h - skyline * 0.9f), layer.Far);
+                Filler(c, skyline * 0.9f, w, h, layer.Far);
                 break;
             }
 
@@ -484,7 +484,7 @@ internal static class WorldArt
                     float y = skyline * (0.15f + i * 0.14f);
                     c.FillRect(new RectF(0, y, w, 5), Color.Lerp(layer.Near, Color.Black, 0.12f).WithAlpha(0.55f));
                 }
-                c.FillRect(new RectF(0, skyline, w, h - skyline), layer.Far);
+                Filler(c, skyline, w, h, layer.Far);
                 break;
             }
 
@@ -493,6 +493,10 @@ internal static class WorldArt
                 break;
         }
     }
+
+    /// <summary>The ground under a skyline, darkening downwards so a deep gap in front of it reads as a valley.</summary>
+    private static void Filler(PixelCanvas c, float top, int w, int h, Color far)
+        => c.FillRect(new RectF(0, top, w, h - top), Paint.Linear(new Vector2(0, top), new Vector2(0, h), far, Color.Lerp(far, Color.Black, 0.35f)));
 
     // a dune: gentle windward side, steep lee side, periodic over 2 pi
     private static float Dune(float t)
