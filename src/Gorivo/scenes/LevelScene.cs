@@ -247,7 +247,8 @@ internal static class LevelScene
             plank.Transform.Position = new Vector2(span.From + (i + 0.5f) * width / n, centreY);
             var rb = plank.AddComponent<Rigidbody2D>();
             var box = plank.AddComponent<BoxCollider2D>();
-            box.Size = new Vector2(pl - 0.02f, PlankThickness);
+            // a little short of the joints: a sagging end plank then clears the bank's wall instead of rubbing on it
+            box.Size = new Vector2(pl - 0.08f, PlankThickness);
             box.SharedMaterial = material;
             var art = plank.AddComponent<SpriteRenderer>();
             art.Sprite = sprite;
