@@ -59,7 +59,7 @@ public sealed class Rigidbody2D : Component
             _type = value;
             if (_body is null) return;
             _body.BodyType = ToAether(value);
-            _body.SleepingAllowed = false;
+            _body.SleepingAllowed = SleepingAllowedFor(value);
             _appliedFreeze = _body.FixedRotation;
             // the library recomputes mass data on a change of type
             ApplyMass();
@@ -290,8 +290,7 @@ public sealed class Rigidbody2D : Component
         var body = world.CreateBody(t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, ToAether(_type));
         body.Tag = this;
         body.Enabled = false;
-        // sleeping bodies stop reporting contacts, and scripts poll contacts every step
-        body.SleepingAllowed = false;
+        body.SleepingAllowed = SleepingAllowedFor(_type);
         body.LinearDamping = _linearDrag;
         body.AngularDamping = _angularDrag;
         body.IgnoreGravity = _gravityScale != 1f;
@@ -478,6 +477,14 @@ public sealed class Rigidbody2D : Component
         for (var p = t.Parent; p is not null; p = p.Parent) d++;
         return d;
     }
+
+    /// <summary>
+    /// Dynamic bodies never sleep: a sleeping pair stops reporting its contacts, and scripts poll contacts every
+    /// step. A kinematic body may: the library only pairs it with dynamic bodies, which stay awake and keep every
+    /// such contact reported, and it wakes on any move or velocity given to it. A level holds hundreds of still
+    /// kinematic pickups, each of which the library would otherwise solve as an island of its own on every step.
+    /// </summary>
+    private static bool SleepingAllowedFor(RigidbodyType2D type) => type == RigidbodyType2D.Kinematic;
 
     private static BodyType ToAether(RigidbodyType2D type) => type switch
     {
