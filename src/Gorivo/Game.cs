@@ -76,7 +76,12 @@ public static class Game
     {
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
         // the menu's tuning panels write the floors themselves; a level opened directly never sees them
-        if (options.Level is not null) ApplyTuningFloors(store);
+        if (options.Level is int startLevel)
+        {
+            ApplyTuningFloors(store);
+            // a level opened from the command line counts as started, as the level map's buttons record it
+            store.SetInt(Keys.lastPlayedLevel, startLevel);
+        }
         // the menu's pictures and music are painted on the other cores while the window opens
         else menus.MenuArt.StartPrewarm();
 
