@@ -36,7 +36,7 @@ internal static class CarFactory
     public const float PixelsPerUnit = 200f;
 
     // sorting orders of the car's layers, back to front
-    private const int AntennaOrder = 16, FlameOrder = 17, DriverOrder = 18, BodyOrder = 20, WheelOrder = 22, DirtOrder = 23;
+    private const int AntennaOrder = 16, DriverOrder = 18, BodyOrder = 20, FlameOrder = 21, WheelOrder = 23, DirtOrder = 24;
 
     public static CarRig Build(int number, Vector2 position, Transform? parent = null)
     {
@@ -129,21 +129,9 @@ internal static class CarFactory
         float hl = b.Length / 2f, hh = b.Height / 2f;
         var nitro = new GameObject("Nitro", body.Transform);
         nitro.Transform.LocalPosition = new Vector2(-hl - 0.04f, -hh * 0.3f);
+        // white-hot at the nozzle, cooling to the car's own flame colour, drawn over the body's tail
         var flame = nitro.AddComponent<ParticleSystem2D>();
-        flame.Direction = 180f;
-        flame.ConeAngle = 16f;
-        flame.RateOverTime = 140f;
-        flame.LifetimeMin = 0.10f;
-        flame.LifetimeMax = 0.26f;
-        flame.StartSpeedMin = 3f;
-        flame.StartSpeedMax = 5.5f;
-        flame.StartSize = 0.2f + 0.04f * number;
-        flame.EndSize = 0.05f;
-        flame.SizeVariation = 0.3f;
-        flame.StartColor = b.FlameHot;
-        flame.EndColor = b.FlameCool.WithAlpha(0f);
-        flame.SortingOrder = FlameOrder;
-        flame.EmissionEnabled = false;
+        Flame(flame, 0.26f + 0.04f * number, b.FlameHot, b.FlameCool, 240f, 4f, 7.5f, 0.2f);
         var nitroSound = nitro.AddComponent<AudioSource>();
         nitroSound.Clip = CarSounds.Nitro;
         nitroSound.Loop = true;
@@ -259,6 +247,26 @@ internal static class CarFactory
         return o.AddComponent<T>();
     }
 
+    private static void Flame(ParticleSystem2D p, float size, Color hot, Color cool, float rate, float speedMin, float speedMax, float life)
+    {
+        p.Direction = 180f;
+        p.ConeAngle = 12f;
+        p.RateOverTime = rate;
+        p.LifetimeMin = life * 0.5f;
+        p.LifetimeMax = life;
+        p.StartSpeedMin = speedMin;
+        p.StartSpeedMax = speedMax;
+        p.StartSize = size;
+        p.EndSize = size * 0.25f;
+        p.SizeVariation = 0.25f;
+        p.StartColor = hot;
+        p.EndColor = cool.WithAlpha(0f);
+        p.SortingOrder = FlameOrder;
+        // the jet rides with the car rather than being left behind as a trail
+        p.WorldSpace = false;
+        p.EmissionEnabled = false;
+    }
+
     private static GameObject DirtEmitter(Transform body, CarBuild b, float axleX, bool brake)
     {
         var o = new GameObject(brake ? "brakeDirt" : "dirt", body);
@@ -306,13 +314,12 @@ internal static class CarFactory
             var art = seg.AddComponent<SpriteRenderer>();
             art.Sprite = CarArt.AntennaSegment(b, i == segments - 1, segment);
             art.SortingOrder = AntennaOrder;
+            // stiff joints: with next to no inertia the segments give way to every jolt and spring back within
+            // a few steps, so the rod sways without falling over; soft joints let such light pieces flop about
             var weld = seg.AddComponent<FixedJoint2D>();
             weld.ConnectedBody = previous;
             weld.Anchor = new Vector2(0f, -segment / 2f);
             weld.AutoConfigureConnectedAnchor = true;
-            // soft joints: the tip whips further than the base
-            weld.Frequency = 9f - 1.5f * i;
-            weld.DampingRatio = 0.25f;
             previous = srb;
         }
         return antenna;

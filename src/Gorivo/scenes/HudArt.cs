@@ -192,9 +192,12 @@ internal static class HudArt
 
     private readonly record struct Scale(float From, float To, int Major, int Minor, string[] Labels, float RedFrom, string Title, Color Accent);
 
-    /// <summary>The speedometer: 130 degrees at rest, half a radian per unit of speed clockwise.</summary>
+    /// <summary>
+    /// The speedometer: 130 degrees at rest, half a radian per unit of speed clockwise. The scale ends at
+    /// -130 degrees; the needle has no stop and runs on past it at the fastest cars' top speeds.
+    /// </summary>
     public static Texture2D Speedometer() => Dial("gauge.speed", 256, new Scale(130f, -130f, 6, 4,
-        new[] { "0", "20", "40", "60", "80", "100", "120" }, float.NaN, "km/h", Color.Hex(0x46D2FF)));
+        new[] { "0", "20", "40", "60", "80", "100", "120" }, 5f / 6f, "km/h", Color.Hex(0x46D2FF)));
 
     /// <summary>The tachometer: 134 degrees is no revs; the needle's travel ends at the red line.</summary>
     public static Texture2D Tachometer() => Dial("gauge.rpm", 200, new Scale(134f, -126f, 8, 2,

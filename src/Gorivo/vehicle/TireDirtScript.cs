@@ -31,6 +31,13 @@ public class TireDirtScript : Component
 
     private ParticleSystem2D? _front, _rear, _frontBrake, _rearBrake;
 
+    /// <summary>
+    /// Ground speed (units per second) a wheel's turning must reach before it can throw dirt. A wheel at
+    /// rest is never quite still in the solver; without this floor a parked car would spray dirt from
+    /// the jitter of its tyres.
+    /// </summary>
+    private const float SpinFloor = 0.05f;
+
     protected override void Start()
     {
         carSelect = Settings.GetInt(Keys.SelectCar);
@@ -59,13 +66,13 @@ public class TireDirtScript : Component
             speedVelocity = MathF.Abs(rearTire.Velocity.X);
             // a divisor of 0 (no car selected) makes every turning wheel look like it spins
             speedAngularVelocity = MathF.Abs(rearTire.AngularVelocity) / coefficientOfDivision;
-            Emit(_rear, speedVelocity < speedAngularVelocity && !rearWhellJump && !rearWheelOnWater);
+            Emit(_rear, speedVelocity < speedAngularVelocity && speedAngularVelocity > SpinFloor && !rearWhellJump && !rearWheelOnWater);
         }
         if (frontTire is not null)
         {
             frontTireSpeedVelocity = MathF.Abs(frontTire.Velocity.X);
             frontTireSpeedAngularVelocity = MathF.Abs(frontTire.AngularVelocity) / coefficientOfDivision;
-            Emit(_front, frontTireSpeedVelocity < frontTireSpeedAngularVelocity && !fronWhellJump && !frontWheelOnWater);
+            Emit(_front, frontTireSpeedVelocity < frontTireSpeedAngularVelocity && frontTireSpeedAngularVelocity > SpinFloor && !fronWhellJump && !frontWheelOnWater);
         }
         if (whellsFreezeRotation)
         {
