@@ -486,8 +486,10 @@ internal static class LevelScene
 
         var chest = new GameObject("Chest") { Tag = tag };
         chest.Transform.Position = groundPoint + new Vector2(0, 0.3f);
+        // taller than the chest looks: the monster truck's body rides well above a chest-high box
         var box = chest.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.8f, 0.6f);
+        box.Size = new Vector2(0.8f, 2.4f);
+        box.Offset = new Vector2(0f, 0.9f);
         box.IsTrigger = true;
         var art = chest.AddComponent<SpriteRenderer>();
         art.Sprite = WorldArt.Chest();

@@ -24,13 +24,26 @@ public class AutopilotTests(ITestOutputHelper output)
     [InlineData(7, 75, 150)]
     [InlineData(8, 95, 190)]
     public void The_autopilot_finishes_the_level_inside_its_time_window(int level, double fastest, double slowest)
+        => Drive(1, level, fastest, slowest);
+
+    /// <summary>
+    /// The other cars are slower at their base tuning (car 3 tops out near 7 m/s) and sit higher: the last level
+    /// must still be finished with each of them, so no gap is too long and no chest too low for any car.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_car_at_its_base_tuning_finishes_the_last_level(int carNumber) => Drive(carNumber, 8, 95, 260);
+
+    private void Drive(int carNumber, int level, double fastest, double slowest)
     {
         using var rig = new GameRig();
-        rig.Store.SetInt(Keys.SelectCar, 1);
-        rig.Store.SetFloat(Keys.tuneEngine(1), 10f);
-        rig.Store.SetFloat(Keys.suspensionLevel(1), 5.5f);
-        rig.Store.SetFloat(Keys.TireLevel(1), 1f);
-        rig.Store.SetFloat(Keys.AWDlevel(1), 1f);
+        rig.Store.SetInt(Keys.SelectCar, carNumber);
+        rig.Store.SetFloat(Keys.tuneEngine(carNumber), 10f);
+        rig.Store.SetFloat(Keys.suspensionLevel(carNumber), 5.5f);
+        rig.Store.SetFloat(Keys.TireLevel(carNumber), 1f);
+        rig.Store.SetFloat(Keys.AWDlevel(carNumber), 1f);
         Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
         rig.LoadLevel(level);
         var finish = rig.Find<FinishTimer>();
@@ -43,7 +56,7 @@ public class AutopilotTests(ITestOutputHelper output)
         }
         Assert.True(finish.finishSeconds is not null, $"level {level} not finished: the car got to x = {maxX:0} (fuel {car.available_fuel:0.00}, in_life {car.in_life}, rolled over {car.carRollover})");
         double t = finish.finishSeconds!.Value;
-        output.WriteLine($"level {level}: chest at {t:0.0} s, {car.save_coins - car.CoinsPerStart} coins, {car.currentGemsInStage} gems");
+        output.WriteLine($"car {carNumber}, level {level}: chest at {t:0.0} s, {car.save_coins - car.CoinsPerStart} coins, {car.currentGemsInStage} gems");
         Assert.InRange(t, fastest, slowest);
     }
 }
