@@ -114,6 +114,19 @@ public class car : Component
 
     internal CarSpec Spec => _spec;
 
+    /// <summary>
+    /// A tune key as the car uses it. Every value the garage writes (0 on a fresh store, then the steps up to
+    /// the top one) passes unchanged; a store damaged or edited by hand can hold NaN, an infinity or 1e30,
+    /// which would turn the motors' torque and the physics into NaN and stall every step after. NaN reads as
+    /// the free first step, as the garage would raise it, and the rest is kept between 0 and the top step.
+    /// </summary>
+    private static float Tuned(string key, garage.TuneComponent row)
+    {
+        float v = Settings.GetFloat(key);
+        if (float.IsNaN(v)) return row.Value(1);
+        return Math.Clamp(v, 0f, row.Value(garage.TuneComponent.Steps));
+    }
+
     protected override void Awake()
     {
         _spec = CarSpec.For(CarNumber);
@@ -135,10 +148,10 @@ public class car : Component
         hearts = Settings.GetInt(Keys.hearts);
         save_coins = Settings.GetInt(Keys.coins);
 
-        mnozilac_snage_motora = Settings.GetFloat(_spec.EngineKey);
-        amortiserFrequency = Settings.GetFloat(_spec.SuspensionKey);
-        tireFriction = Settings.GetFloat(_spec.TireKey);
-        coefficientAWD = Settings.GetFloat(_spec.AwdKey) / 10f;
+        mnozilac_snage_motora = Tuned(_spec.EngineKey, garage.TuneComponent.Engine);
+        amortiserFrequency = Tuned(_spec.SuspensionKey, garage.TuneComponent.Suspension);
+        tireFriction = Tuned(_spec.TireKey, garage.TuneComponent.Tires);
+        coefficientAWD = Tuned(_spec.AwdKey, garage.TuneComponent.AWD) / 10f;
 
         _frontBody = frontTire.GetComponent<Rigidbody2D>();
         _rearBody = rearTire.GetComponent<Rigidbody2D>();

@@ -52,6 +52,9 @@ public class camera_control : Component
     {
         if (car is null || point is null || !car.ActiveInHierarchy) return;
         var p = point.Position;
+        // a car whose physics has gone to NaN (a tune value of NaN in the store does it) is not followed:
+        // the camera stays where it was instead of taking the NaN on and failing every step after
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
         Transform.Position = new System.Numerics.Vector2(p.X + pozicija_x, p.Y);
     }
 }
