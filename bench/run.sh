@@ -2,7 +2,7 @@
 # Measures the game against its performance budgets and prints one table of budget, figure and pass/fail.
 #   bench/run.sh [OUT_DIR]      (default bench/out; GORIVO_BENCH_QUICK=1 takes fewer benchmark iterations)
 # Needs the .NET SDK; the window rows also need xvfb-run and Mesa (as .ci/run installs them).
-# CPU figures are taken on one core (taskset) so other work on the machine disturbs them less.
+# CPU figures are taken on one core (taskset), the idlest at the start.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -17,10 +17,18 @@ dotnet build bench/Gorivo.Bench/Gorivo.Bench.csproj -c Release -v quiet -nologo 
 game="$root/src/Gorivo/bin/Release/net10.0/Gorivo"
 bench=(dotnet "$root/bench/Gorivo.Bench/bin/Release/net10.0/Gorivo.Bench.dll")
 
-# the last core is the one least likely to be busy with the machine's own work
-core=$(( $(nproc) - 1 ))
+# one core, the idlest over a second of sampling: other work on the machine disturbs the figures less there
+idlest_core() {
+  local a b
+  a=$(grep -E '^cpu[0-9]+ ' /proc/stat); sleep 1; b=$(grep -E '^cpu[0-9]+ ' /proc/stat)
+  paste <(echo "$a") <(echo "$b") | awk '{ n = NF / 2; idle = $(n + 5) - $5; if (idle > best) { best = idle; core = substr($1, 4) } } END { print core + 0 }'
+}
 pin=()
-command -v taskset >/dev/null && pin=(taskset -c "$core")
+if command -v taskset >/dev/null && [ -r /proc/stat ]; then
+  core=$(idlest_core)
+  pin=(taskset -c "$core")
+  echo "CPU figures are taken on core $core." >&2
+fi
 
 echo "Benchmarks: level frames against the bare physics step, menu and map frames..." >&2
 (cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \

@@ -35,6 +35,8 @@ internal static class AllocBlame
                 before.Clear();
                 foreach (var t in texts) before.Add(t.Value);
                 int objects = runtime.Active.ObjectCount, routines = runtime.Coroutines.Count;
+                var newest = objects > 0 ? runtime.Active.Objects[objects - 1] : null;
+                int sounds = runtime.Audio.PlayingSourceCount;
                 long lines = logLines;
                 PhysicsWorld2D.LibraryAllocatedBytes = 0;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -46,9 +48,11 @@ internal static class AllocBlame
                 int changed = 0;
                 for (int i = 0; i < texts.Count; i++) if (!ReferenceEquals(texts[i].Value, before[i])) changed++;
                 var why = new List<string>();
-                if (runtime.Active.ObjectCount > objects) why.Add("objects made");
+                int now = runtime.Active.ObjectCount;
+                if (now > objects || (now > 0 && !ReferenceEquals(runtime.Active.Objects[now - 1], newest))) why.Add("objects made");
                 if (runtime.Active.ObjectCount < objects) why.Add("objects destroyed");
                 if (runtime.Coroutines.Count > routines) why.Add("routine started");
+                if (runtime.Audio.PlayingSourceCount > sounds) why.Add("sound started");
                 if (changed > 0) why.Add(changed == 1 ? "a label's text" : "labels' texts");
                 if (logLines > lines) why.Add("log line");
                 if (rig.World.TouchingPairCount > mostPairs) why.Add("more touching pairs than ever");

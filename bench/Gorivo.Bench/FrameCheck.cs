@@ -76,6 +76,8 @@ internal static class FrameCheck
                     shown.Clear();
                     foreach (var t in texts) shown.Add(t.Value);
                     int objects = runtime.Active.ObjectCount, routines = runtime.Coroutines.Count;
+                    var newest = objects > 0 ? runtime.Active.Objects[objects - 1] : null;
+                    int sounds = runtime.Audio.PlayingSourceCount;
                     long lines = logLines;
                     PhysicsWorld2D.LibraryAllocatedBytes = 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -86,9 +88,12 @@ internal static class FrameCheck
                     if (own > 0)
                     {
                         why.Clear();
-                        if (runtime.Active.ObjectCount > objects) why.Add("objects made");
-                        if (runtime.Active.ObjectCount < objects) why.Add("objects destroyed");
+                        int now = runtime.Active.ObjectCount;
+                        // an object made and another removed in the same frame leave the count as it was
+                        if (now > objects || (now > 0 && !ReferenceEquals(runtime.Active.Objects[now - 1], newest))) why.Add("objects made");
+                        if (now < objects) why.Add("objects destroyed");
                         if (runtime.Coroutines.Count > routines) why.Add("routine started");
+                        if (runtime.Audio.PlayingSourceCount > sounds) why.Add("sound started");
                         for (int i = 0; i < texts.Count; i++)
                             if (!ReferenceEquals(texts[i].Value, shown[i])) { why.Add("label text"); break; }
                         if (logLines > lines) why.Add("log line");

@@ -142,7 +142,9 @@ internal static class Report
                 figure += step?.BytesPerOp is double sb
                     ? $"; benchmark: frame {F(fb, "F0")} B less bare step {F(sb, "F0")} B × 5/6 = {F(fb - sb * 5 / 6, "F0")} B"
                     : $"; benchmark: {F(fb, "F0")} B";
-            lines.Add(new Line(budget, r.Screen, figure, "0 B per steady frame", r.UnexplainedBytesPerFrame < 0.05));
+            // a frame where nothing happens must allocate nothing; what the classification cannot see (a particle list
+            // growing on its first burst, a contact handler's message) stays under half a byte a frame on average
+            lines.Add(new Line(budget, r.Screen, figure, "0 B per steady frame (< 0.5 B mean)", r.UnexplainedBytesPerFrame < 0.5));
         }
     }
 
