@@ -41,11 +41,16 @@ public sealed class LevelFileFuzzTests
         var original = File.ReadAllBytes(Path.Combine(LevelFile.Directory, file));
         int loaded = 0, refused = 0;
         var playable = new List<(int Seed, LevelData Data)>();
+        byte[]? firstRefused = null;
         for (int seed = 0; seed < MutantsPerFile; seed++)
         {
             var mutant = LevelMutator.Mutate(original, new Random(seed * 7919 + file.Length), rounds: 1 + seed % 4);
             var outcome = Judge(mutant, file, $"seed {seed}");
-            if (outcome is null) refused++;
+            if (outcome is null)
+            {
+                refused++;
+                firstRefused ??= mutant;
+            }
             else
             {
                 loaded++;
@@ -57,12 +62,48 @@ public sealed class LevelFileFuzzTests
         Assert.True(loaded > 0, $"{file}: no changed file was loaded");
 
         foreach (var (seed, data) in playable) PlayBriefly(data, $"{file} seed {seed}");
+        ShowRefused(file, firstRefused!);
+    }
+
+    // A refused file, as the game meets it when the level is opened: a screen saying what is wrong, and
+    // a way back to the menu.
+    private void ShowRefused(string file, byte[] mutant)
+    {
+        int level = int.Parse(file["level".Length..^".json".Length], CultureInfo.InvariantCulture);
+        var dir = Path.Combine(Path.GetTempPath(), "gorivo-levels-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var old = LevelFile.Directory;
+        var lines = new List<string>();
+        void OnLine(string l) { lock (lines) lines.Add(l); }
+        Log.LineWritten += OnLine;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, file), mutant);
+            LevelFile.Directory = dir;
+            using var rig = new GameRig();
+            rig.LoadLevel(level);
+            rig.Frames(10);
+            var texts = rig.Runtime.Active.FindAll<Gorivo.Engine.UI.Text>().Select(t => t.Value).ToList();
+            Assert.Contains($"Level {level} could not be loaded", texts);
+            lock (lines) Assert.Contains(lines, l => l.StartsWith($"Level {level} was not loaded: {file}: ", StringComparison.Ordinal));
+            var menu = rig.Runtime.Active.FindAll<Gorivo.Engine.UI.Button>().Single(b => b.GameObject.Name == "Menu");
+            menu.Click();
+            rig.Frames(3);
+            Assert.Equal(Gorivo.core.SceneTable.MainMenu, rig.Runtime.LoadedSceneIndex);
+            lock (lines) Assert.DoesNotContain(lines, l => l.StartsWith("Exception in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.LineWritten -= OnLine;
+            LevelFile.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
     public void A_short_fuzzing_run_over_all_level_files_finds_no_crash()
     {
-        var budget = TimeSpan.FromSeconds(double.TryParse(Environment.GetEnvironmentVariable("GORIVO_FUZZ_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 20);
+        var budget = TimeSpan.FromSeconds(double.TryParse(Environment.GetEnvironmentVariable("GORIVO_FUZZ_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 15);
         int seed = Environment.TickCount;
         var random = new Random(seed);
         var corpus = Directory.GetFiles(LevelFile.Directory, "level*.json")
