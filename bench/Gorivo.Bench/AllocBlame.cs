@@ -36,7 +36,7 @@ internal static class AllocBlame
                 foreach (var t in texts) before.Add(t.Value);
                 int objects = runtime.Active.ObjectCount, routines = runtime.Coroutines.Count;
                 var newest = objects > 0 ? runtime.Active.Objects[objects - 1] : null;
-                int sounds = runtime.Audio.PlayingSourceCount;
+                int sounds = runtime.Audio.PlayingSourceCount, pairsBefore = rig.World.TouchingPairCount;
                 long lines = logLines;
                 PhysicsWorld2D.LibraryAllocatedBytes = 0;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -53,6 +53,8 @@ internal static class AllocBlame
                 if (runtime.Active.ObjectCount < objects) why.Add("objects destroyed");
                 if (runtime.Coroutines.Count > routines) why.Add("routine started");
                 if (runtime.Audio.PlayingSourceCount > sounds) why.Add("sound started");
+                // a contact that began or ended ran its handlers (a landing pays an air-time reward, with its message)
+                if (rig.World.TouchingPairCount != pairsBefore) why.Add("contacts began or ended");
                 if (changed > 0) why.Add(changed == 1 ? "a label's text" : "labels' texts");
                 if (logLines > lines) why.Add("log line");
                 if (rig.World.TouchingPairCount > mostPairs) why.Add("more touching pairs than ever");

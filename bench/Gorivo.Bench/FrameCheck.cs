@@ -47,8 +47,9 @@ internal static class FrameCheck
 
     /// <summary>
     /// The game's own bytes per frame, grouped by what else happened in the frame: objects made or destroyed (a
-    /// pickup's floating text, a collected coin), routines started, labels given new text, log lines, touching
-    /// pairs beyond any so far (a fresh scene fills its pool of contact records). Bytes in frames with none of
+    /// pickup's floating text, a collected coin), routines or sounds started, contacts begun or ended (their
+    /// handlers ran), labels given new text, log lines, touching pairs beyond any so far (a fresh scene fills its
+    /// pool of contact records). Bytes in frames with none of
     /// these are what the budget forbids. Kept apart from the timed stretches: the bookkeeping costs time.
     /// </summary>
     private static Dictionary<string, double> Classify(BenchRig rig, int scene, int lead, int frames, int stretches)
@@ -77,7 +78,7 @@ internal static class FrameCheck
                     foreach (var t in texts) shown.Add(t.Value);
                     int objects = runtime.Active.ObjectCount, routines = runtime.Coroutines.Count;
                     var newest = objects > 0 ? runtime.Active.Objects[objects - 1] : null;
-                    int sounds = runtime.Audio.PlayingSourceCount;
+                    int sounds = runtime.Audio.PlayingSourceCount, pairsBefore = rig.World.TouchingPairCount;
                     long lines = logLines;
                     PhysicsWorld2D.LibraryAllocatedBytes = 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -94,6 +95,8 @@ internal static class FrameCheck
                         if (now < objects) why.Add("objects destroyed");
                         if (runtime.Coroutines.Count > routines) why.Add("routine started");
                         if (runtime.Audio.PlayingSourceCount > sounds) why.Add("sound started");
+                        // a contact that began or ended ran its handlers (a landing pays an air-time reward, with its message)
+                        if (rig.World.TouchingPairCount != pairsBefore) why.Add("contacts began or ended");
                         for (int i = 0; i < texts.Count; i++)
                             if (!ReferenceEquals(texts[i].Value, shown[i])) { why.Add("label text"); break; }
                         if (logLines > lines) why.Add("log line");

@@ -73,20 +73,19 @@ internal static class Report
 
     private static void LevelFrames(string dir, List<Line> lines)
     {
-        const string budget = "Level frame (scripts, engine, physics) vs the library's physics step on the same states";
+        const string budget = "Level frame (scripts, engine, physics) ÷ physics step of the same world";
         var rows = ReadFrameCheck(dir).Where(r => r.Steps > 0).ToList();
         var bench = ReadBench(dir, nameof(LevelBenchmarks));
         if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", $"≤ {F(FrameRatioLimit, "F2")}×", null)); return; }
         foreach (var r in rows)
         {
             double ratio = r.SimulateUs / r.LibraryStepUs;
-            string figure = $"{F(r.SimulateUs)} µs / {F(r.LibraryStepUs)} µs = {F(ratio, "F2")}× (drawn into the null backend: {F(r.SimulateUs + r.DrawUs)} µs = {F((r.SimulateUs + r.DrawUs) / r.LibraryStepUs, "F2")}×)";
+            string figure = $"{F(r.SimulateUs)} / {F(r.LibraryStepUs)} µs = {F(ratio, "F2")}× (drawn too: {F((r.SimulateUs + r.DrawUs) / r.LibraryStepUs, "F2")}×)";
             string param = $"Level={r.Screen.Replace("level ", "")}";
             var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == param);
             var frame = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame) && b.Parameters == param);
-            var drawn = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrameDrawn) && b.Parameters == param);
             if (step is not null && frame is not null)
-                figure += $"; benchmark: frame {F(frame.MeanNs / 1000)} µs{(drawn is null ? "" : $", drawn {F(drawn.MeanNs / 1000)} µs")}, bare step {F(step.MeanNs / 1000)} µs = {F(frame.MeanNs / step.MeanNs, "F2")}×";
+                figure += $"; benchmark: {F(frame.MeanNs / 1000)} µs against a bare step of {F(step.MeanNs / 1000)} µs";
             lines.Add(new Line(budget, r.Screen, figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
         }
     }
@@ -95,7 +94,7 @@ internal static class Report
 
     private static void HeadlessRuns(string dir, List<Line> lines)
     {
-        const string budget = "Headless run, autopilot, one core: simulated / wall time";
+        const string budget = "Headless run with the autopilot, one core";
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "run-level*.json").OrderBy(LevelOf).ToList() : [];
         if (files.Count == 0) { lines.Add(new Line(budget, "levels 1-8", "", $"≥ {SpeedLimit}×", null)); return; }
         foreach (var f in files)
@@ -107,7 +106,7 @@ internal static class Report
             double bytes = r.TryGetProperty("allocatedBytesPerFrame", out var b) ? b.GetDouble() : double.NaN;
             bool done = r.TryGetProperty("levelComplete", out var lc) && lc.ValueKind == JsonValueKind.True;
             double speed = sim / wall;
-            string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}× ({frames} frames, {F(bytes)} B/frame with the library's{(done ? ", chest reached" : ", chest not reached")})";
+            string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}×{(done ? "" : " (chest not reached)")}";
             lines.Add(new Line(budget, $"level {LevelOf(f)}", figure, $"≥ {SpeedLimit}×", speed >= SpeedLimit));
         }
     }
@@ -122,26 +121,14 @@ internal static class Report
 
     private static void Allocation(string dir, List<Line> lines)
     {
-        const string budget = "Game's own managed bytes per frame (the library's own subtracted)";
+        const string budget = "Game's own managed bytes per frame";
         var rows = ReadFrameCheck(dir);
         if (rows.Count == 0) { lines.Add(new Line(budget, "levels, menu, map", "", "0", null)); return; }
         var bench = ReadBench(dir, nameof(LevelBenchmarks)).Concat(ReadBench(dir, nameof(FrontEndBenchmarks))).ToList();
         foreach (var r in rows)
         {
             double share = 100.0 * r.FramesAllocating / r.Frames;
-            var events = r.OwnBytesPerFrameByEvent.Where(kv => kv.Key != "no event").OrderByDescending(kv => kv.Value).Take(3)
-                .Select(kv => $"{kv.Key} {F(kv.Value, "F1")}");
-            string figure = $"{F(r.UnexplainedBytesPerFrame, "F2")} B in frames where nothing happens; {F(r.OwnBytesPerFrame, "F1")} B mean over {r.Frames} frames, "
-                            + $"{F(100 - share)}% of them allocating nothing";
-            if (r.OwnBytesPerFrameByEvent.Count > 0) figure += $" (by event: {string.Join(", ", events)})";
-            if (r.Steps > 0) figure += $"; library's own {F(r.LibraryBytesPerFrame)} B";
-            string param = r.Steps > 0 ? $"Level={r.Screen.Replace("level ", "")}" : $"Scene={r.Scene}";
-            var frame = bench.FirstOrDefault(b => b.Method is nameof(LevelBenchmarks.LevelFrameDrawn) or nameof(FrontEndBenchmarks.ScreenFrame) && b.Parameters == param);
-            var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == param);
-            if (frame?.BytesPerOp is double fb)
-                figure += step?.BytesPerOp is double sb
-                    ? $"; benchmark: frame {F(fb, "F0")} B less bare step {F(sb, "F0")} B × 5/6 = {F(fb - sb * 5 / 6, "F0")} B"
-                    : $"; benchmark: {F(fb, "F0")} B";
+            string figure = $"{F(r.UnexplainedBytesPerFrame, "F2")} B where nothing happens ({F(r.OwnBytesPerFrame, "F1")} B mean with events; {F(100 - share, "F0")}% of frames allocate nothing)";
             // a frame where nothing happens must allocate nothing; what the classification cannot see (a particle list
             // growing on its first burst, a contact handler's message) stays under half a byte a frame on average
             lines.Add(new Line(budget, r.Screen, figure, "0 B per steady frame (< 0.5 B mean)", r.UnexplainedBytesPerFrame < 0.5));
@@ -193,22 +180,22 @@ internal static class Report
             var capped = ReadFrames(Path.Combine(dir, $"window-{file}.txt"));
             var uncapped = ReadFrames(Path.Combine(dir, $"window-{file}-uncapped.txt"));
             if (capped is null && uncapped is null) continue;
-            if (capped is null || capped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window 1280×720 under Xvfb: frames per second", name, "", $"≥ {F(FpsLimit)}", null));
+            if (capped is null || capped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window 1280×720, Xvfb: frame rate", name, "", $"≥ {F(FpsLimit)}", null));
             else
             {
                 var steady = capped.Ms[WindowWarmFrames..];
                 double fps = 1000.0 * steady.Length / steady.Sum();
                 var sorted = steady.OrderBy(x => x).ToArray();
-                lines.Add(new Line("Window 1280×720 under Xvfb: frames per second", name,
-                    $"{F(fps)} fps (p99 interval {F(Percentile(sorted, 0.99), "F2")} ms, {steady.Length} frames after the first second)", $"≥ {F(FpsLimit)}", fps >= FpsLimit));
+                lines.Add(new Line("Window 1280×720, Xvfb: frame rate", name,
+                    $"{F(fps)} fps", $"≥ {F(FpsLimit)}", fps >= FpsLimit));
             }
-            if (uncapped is null || uncapped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window: 99th-percentile frame time, uncapped", name, "", $"< {F(FrameMsLimit)} ms", null));
+            if (uncapped is null || uncapped.Ms.Length <= WindowWarmFrames) lines.Add(new Line("Window: 99th-percentile frame time (uncapped)", name, "", $"< {F(FrameMsLimit)} ms", null));
             else
             {
                 var sorted = uncapped.Ms[WindowWarmFrames..].OrderBy(x => x).ToArray();
                 double p99 = Percentile(sorted, 0.99);
-                lines.Add(new Line("Window: 99th-percentile frame time, uncapped", name,
-                    $"{F(p99, "F2")} ms (median {F(Percentile(sorted, 0.5), "F2")} ms, {sorted.Length} frames)", $"< {F(FrameMsLimit)} ms", p99 < FrameMsLimit));
+                lines.Add(new Line("Window: 99th-percentile frame time (uncapped)", name,
+                    $"{F(p99, "F1")} ms (median {F(Percentile(sorted, 0.5), "F1")} ms)", $"< {F(FrameMsLimit)} ms", p99 < FrameMsLimit));
             }
         }
     }
@@ -216,7 +203,7 @@ internal static class Report
     private static void Startup(string dir, List<Line> lines)
     {
         var log = ReadFrames(Path.Combine(dir, "start-menu.txt"));
-        const string budget = "Process start to first drawn frame of the main menu (warm)";
+        const string budget = "Process start to first drawn main menu (warm)";
         if (log is null || double.IsNaN(log.FirstFrameMs)) { lines.Add(new Line(budget, "main menu", "", $"< {F(StartMsLimit, "F0")} ms", null)); return; }
         lines.Add(new Line(budget, "main menu", $"{F(log.FirstFrameMs, "F0")} ms", $"< {F(StartMsLimit, "F0")} ms", log.FirstFrameMs < StartMsLimit));
     }
@@ -227,7 +214,7 @@ internal static class Report
         {
             var log = ReadFrames(Path.Combine(dir, $"window-{file}.txt"));
             if (log is null || double.IsNaN(log.ResidentMb)) continue;
-            lines.Add(new Line("Peak resident memory in the window", name, $"{F(log.ResidentMb, "F0")} MB", $"< {F(ResidentMbLimit, "F0")} MB", log.ResidentMb < ResidentMbLimit));
+            lines.Add(new Line("Peak resident memory (window)", name, $"{F(log.ResidentMb, "F0")} MB", $"< {F(ResidentMbLimit, "F0")} MB", log.ResidentMb < ResidentMbLimit));
         }
     }
 }
