@@ -102,6 +102,8 @@ internal static class FrameCheck
                         if (logLines > lines) why.Add("log line");
                         if (pairs > mostPairs) why.Add("new contact records");
                         string key = why.Count == 0 ? NoEvent : string.Join(" + ", why);
+                        if (why.Count == 0 && Environment.GetEnvironmentVariable("GORIVO_BLAME_LIST") == "1")
+                            Console.WriteLine($"  scene {scene}, stretch {s}, frame {f}: {own} B with no event, at {Engine.Time.UnscaledTime:F1} s unscaled");
                         bytes[key] = bytes.GetValueOrDefault(key) + own;
                     }
                     mostPairs = Math.Max(mostPairs, pairs);
