@@ -11,6 +11,28 @@ namespace Gorivo.Bench;
 /// </summary>
 internal static class Probe
 {
+    /// <summary>A whole level driven by the autopilot, timed ten seconds at a time: where along the level the cost lies.</summary>
+    public static int Along(string[] args)
+    {
+        int scene = int.Parse(args[1]);
+        using var rig = new BenchRig();
+        for (int warm = 0; warm < 2; warm++) { rig.Load(scene); rig.Frames(3000); Thread.Sleep(200); }
+        rig.Load(scene);
+        var car = Game.ActiveCar(rig.Runtime);
+        for (int block = 0; block < 40 && car is { levelComplete: false }; block++)
+        {
+            Engine.Physics.PhysicsWorld2D.LibraryTicks = Engine.Physics.PhysicsWorld2D.LibrarySteps = 0;
+            Engine.Physics.PhysicsWorld2D.MeasureLibrary = true;
+            long t0 = Stopwatch.GetTimestamp();
+            rig.Frames(600);
+            double frameUs = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 600;
+            Engine.Physics.PhysicsWorld2D.MeasureLibrary = false;
+            double stepUs = Engine.Physics.PhysicsWorld2D.LibraryTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, Engine.Physics.PhysicsWorld2D.LibrarySteps);
+            Console.WriteLine($"{block * 10,4}-{block * 10 + 10} s: x {car.Transform.Position.X,7:F1}, frame {frameUs,7:F1} us, library step {stepUs,7:F1} us, bodies {rig.World.BodyCount}");
+        }
+        return 0;
+    }
+
     /// <summary>The library's step inside real frames, then bare from the very state the frames left.</summary>
     public static int Handover(string[] args)
     {

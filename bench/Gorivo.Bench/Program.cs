@@ -8,6 +8,7 @@ public static class BenchProgram
     {
         if (args.Length > 0 && args[0] == "probe") return Probe.Run(args);
         if (args.Length > 0 && args[0] == "handover") return Probe.Handover(args);
+        if (args.Length > 0 && args[0] == "along") return Probe.Along(args);
         if (args.Length > 0 && args[0] == "blame") return AllocBlame.Run(args);
         if (args.Length > 0 && args[0] == "byscript") return AllocByScript.Run(args);
         if (args.Length > 0 && args[0] == "census") return Census.Run(args);

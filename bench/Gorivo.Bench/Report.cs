@@ -97,6 +97,7 @@ internal static class Report
         const string budget = "Headless run with the autopilot, one core";
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "run-level*.json").OrderBy(LevelOf).ToList() : [];
         if (files.Count == 0) { lines.Add(new Line(budget, "levels 1-8", "", $"≥ {SpeedLimit}×", null)); return; }
+        var steady = ReadFrameCheck(dir);
         foreach (var f in files)
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(f));
@@ -107,6 +108,9 @@ internal static class Report
             bool done = r.TryGetProperty("levelComplete", out var lc) && lc.ValueKind == JsonValueKind.True;
             double speed = sim / wall;
             string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}×{(done ? "" : " (chest not reached)")}";
+            // the same level's frames once the code is compiled, from the frame check: what a long run would settle at
+            if (steady.FirstOrDefault(x => x.Screen == $"level {LevelOf(f)}") is { } row && row.SimulateUs + row.DrawUs > 0)
+                figure += $"; steady frames {F(1e6 / 60 / (row.SimulateUs + row.DrawUs), "F0")}×, the library's step alone allows {F(1e6 / 60 / (row.LibraryStepUs * 5 / 6), "F0")}×";
             lines.Add(new Line(budget, $"level {LevelOf(f)}", figure, $"≥ {SpeedLimit}×", speed >= SpeedLimit));
         }
     }
