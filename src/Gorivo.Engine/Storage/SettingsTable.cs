@@ -21,6 +21,8 @@ internal sealed class SettingsTable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    public bool TryGet(string key, out StoredValue value) => _values.TryGetValue(key, out value);
+
     /// <summary>Stores the value and tells whether it differs from what the key held.</summary>
     public bool Set(string key, StoredValue value)
     {

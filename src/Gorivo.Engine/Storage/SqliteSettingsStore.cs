@@ -40,6 +40,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly SqliteParameter _kind;
     private readonly SqliteParameter _num;
     private readonly SqliteParameter _text;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _failing;
+    private long _failedAt;
     private bool _disposed;
 
     private SqliteSettingsStore(string filePath, SqliteConnection connection, SettingsTable table)
@@ -224,6 +227,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return;
         }
         _disposed = true;
+        if (_unsaved.Count > 0)
+        {
+            // one last try; whatever still fails is lost, and the log says which
+            RetryUnsaved();
+            if (_unsaved.Count > 0)
+            {
+                Log.Info($"settings: {_unsaved.Count} keys could not be saved to {FilePath} and are lost: {string.Join(", ", _unsaved.Order(StringComparer.Ordinal))}");
+            }
+        }
         _upsert.Dispose();
         _connection.Dispose();
     }
@@ -235,6 +247,42 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Log.Info($"settings: \"{key}\" written after the store was closed; kept in memory only");
             return;
         }
+        // While writes fail, the file is tried again only now and then: a write to a locked file waits
+        // out the busy time-out, and a frame must not wait that long for every coin.
+        if (_failing && Environment.TickCount64 - _failedAt < RetryIntervalMs)
+        {
+            _unsaved.Add(key);
+            return;
+        }
+        if (!TryWrite(key, value, out var error))
+        {
+            // The game goes on with the value in memory. The key is written again with the first write
+            // that goes through (a full disk freed, a lock let go), so it is lost only if none ever does.
+            // One line for the whole stretch of failures: a full disk would otherwise log every coin.
+            _unsaved.Add(key);
+            _failedAt = Environment.TickCount64;
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Info($"settings: could not write \"{key}\" to {FilePath} ({error}); kept in memory only, as is every change until a write goes through again");
+            }
+            return;
+        }
+        _failing = false;
+        if (_unsaved.Count > 0)
+        {
+            RetryUnsaved();
+        }
+    }
+
+    /// <summary>How long a store whose writes fail waits before it tries the file again.</summary>
+    internal int RetryIntervalMs { get; set; } = 5000;
+
+    /// <summary>Keys whose latest value is only in memory, because writing it failed.</summary>
+    internal int UnsavedCount => _unsaved.Count;
+
+    private bool TryWrite(string key, StoredValue value, out string error)
+    {
         _key.Value = key;
         _kind.Value = (int)value.Kind;
         _num.Value = (long)value.Bits;
@@ -244,13 +292,36 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Autocommit: the row is durable when this returns.
             _upsert.ExecuteNonQuery();
             WriteCount++;
+            error = "";
+            return true;
         }
         catch (Exception ex)
         {
-            // The game goes on with the value in memory; it is retried only if the key changes
-            // again, and lost at exit otherwise.
-            Log.Info($"settings: could not write \"{key}\" to {FilePath} ({ex.Message}); kept in memory only");
+            error = ex.Message;
+            return false;
         }
+    }
+
+    private void RetryUnsaved()
+    {
+        int kept = _unsaved.Count;
+        foreach (var key in _unsaved.ToArray())
+        {
+            if (!_table.TryGet(key, out var current))
+            {
+                _unsaved.Remove(key);
+                continue;
+            }
+            if (!TryWrite(key, current, out _))
+            {
+                // failing again: they stay for a later write
+                _failing = true;
+                _failedAt = Environment.TickCount64;
+                return;
+            }
+            _unsaved.Remove(key);
+        }
+        Log.Info($"settings: writing to {FilePath} works again; the {kept} keys changed meanwhile are saved");
     }
 
     private static SqliteSettingsStore OpenFile(string path, int busyTimeoutMs)

@@ -259,7 +259,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("coins"));
         var line = Assert.Single(log.Lines);
         Assert.Contains("\"coins\"", line);
-        Assert.Equal(1, Reopen().GetInt("coins"));
+        // the lock is gone by the time the store closes, and closing saves what was kept in memory
+        Assert.Equal(2, Reopen().GetInt("coins"));
     }
 
     // Another connection holding the write lock, as a second copy of the game in mid-commit.

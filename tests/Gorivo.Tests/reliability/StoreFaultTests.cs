@@ -134,6 +134,41 @@ public sealed class StoreFaultTests : IDisposable
             .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal) && !f.EndsWith("-journal", StringComparison.Ordinal))
             .ToArray();
 
+    [Fact]
+    public void A_data_directory_that_cannot_exist_still_plays_in_memory()
+    {
+        var blocker = Path.Combine(_dir, "not-a-directory");
+        File.WriteAllText(blocker, "a file where the data directory should be");
+        string stats = Path.Combine(GameRun.TempDir(), "stats.json");
+
+        var (code, output, errors) = GameRun.Run(Timeout, ["--headless", "--level", "1", "--hold", "gas", "--frames", "300", "--stats", stats, "--data-dir", Path.Combine(blocker, "gorivo")]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}{errors}");
+        Assert.Contains("progress will not be saved", LogLine(output, "in-memory store"));
+        AssertDrove(stats);
+        Assert.Equal("a file where the data directory should be", File.ReadAllText(blocker));
+    }
+
+    [SkippableFullDiskFact]
+    public void A_disk_that_fills_up_during_play_keeps_the_game_going_and_the_log_says_what_was_not_kept()
+    {
+        // a private 96 KiB file system: the store is made, then its log runs out of room a few commits on
+        string stats = Path.Combine(GameRun.TempDir(), "stats.json");
+        string[] wrapper = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=96k tmpfs \"$0\" && exec \"$@\"", _dir];
+
+        var (code, output, errors) = GameRun.Run(Timeout, ["--headless", "--level", "1", "--hold", "gas", "--frames", "900", "--stats", stats, "--data-dir", _dir], wrapper);
+
+        Assert.True(code == 0, $"exit {code}\n{output}{errors}");
+        var line = LogLine(output, "kept in memory only");
+        Assert.Contains("could not write", line);
+        // one line for the whole stretch, not one per coin, and at the end the keys that were lost
+        Assert.Single(output.Split('\n'), l => l.Contains("could not write", StringComparison.Ordinal));
+        Assert.Contains("coins", LogLine(output, "could not be saved"));
+        Assert.DoesNotContain("Exception in", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.Equal(900, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
     private string[] PlayArgs(string stats) =>
         ["--headless", "--level", "1", "--hold", "gas", "--frames", "300", "--stats", stats, "--data-dir", _dir];
 
@@ -173,5 +208,34 @@ public sealed class StoreFaultTests : IDisposable
         var (code, output, errors) = GameRun.Run(Timeout, ["--print-store", "--data-dir", _dir]);
         Assert.True(code == 0, $"exit {code}\n{output}{errors}");
         return JsonDocument.Parse(output).RootElement.Clone();
+    }
+}
+
+/// <summary>Needs a private mount namespace to make a tiny file system in (root with unshare); skipped elsewhere.</summary>
+public sealed class SkippableFullDiskFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Why = new(() =>
+    {
+        if (!ReadOnlyDirectory.IsRoot) return "a tiny file system needs root to mount it";
+        try
+        {
+            var dir = GameRun.TempDir();
+            var psi = new System.Diagnostics.ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-m", "sh", "-c", "mount -t tmpfs -o size=96k tmpfs \"$0\"", dir }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Directory.Delete(dir);
+            return p.ExitCode == 0 ? null : $"no private mount namespace here ({err.Trim()})";
+        }
+        catch (Exception e)
+        {
+            return $"no private mount namespace here ({e.Message})";
+        }
+    });
+
+    public SkippableFullDiskFactAttribute()
+    {
+        if (Why.Value is { } why) Skip = why;
     }
 }
