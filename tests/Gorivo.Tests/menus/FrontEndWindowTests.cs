@@ -45,18 +45,13 @@ public sealed class FrontEndWindowTests : IDisposable
         Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), "without --level the game must open the main menu:\n" + game.Output);
         using var x = new X11();
         x.Focus(window);
-        Thread.Sleep(2500);
         Xdo("mousemove", "600", "300");
-        Thread.Sleep(300);
 
-        var menu = Shot(game, "menu");
-        Assert.True(IsGreen(menu.At(PlayX, PlayY)), $"the play button should be at {PlayX},{PlayY}: {menu.At(PlayX, PlayY)}");
+        var menu = ShotUntil(game, "menu", p => IsGreen(p.At(PlayX, PlayY)), $"the play button at {PlayX},{PlayY}");
         Assert.False(IsGreen(menu.At(GasX, GasY)), "no gas pedal on the menu");
 
         Click(PlayX, PlayY);
-        Thread.Sleep(2500);
-        var level = Shot(game, "level");
-        Assert.True(IsGreen(level.At(GasX, GasY)), $"level 1 should show its gas pedal after play: {level.At(GasX, GasY)}\n{game.Output}");
+        ShotUntil(game, "level", p => IsGreen(p.At(GasX, GasY)), "level 1 with its gas pedal after play");
 
         Xdo("keydown", "Right");
         Thread.Sleep(3000);
@@ -64,16 +59,11 @@ public sealed class FrontEndWindowTests : IDisposable
         Xdo("keyup", "Right");
 
         Key("Escape");
-        Thread.Sleep(800);
-        var paused = Shot(game, "paused");
-        Assert.True(paused.MeanBrightness() < driving.MeanBrightness() - 15,
-            $"the pause menu dims the level: {paused.MeanBrightness():0} against {driving.MeanBrightness():0}");
+        ShotUntil(game, "paused", p => p.MeanBrightness() < driving.MeanBrightness() - 15, "the pause menu dimming the level");
 
         Click(PauseMenuX, PauseMenuY);
         Assert.True(game.WaitForOutput("Loadning menu...", TimeSpan.FromSeconds(10)), "the pause menu's main-menu button should leave the level:\n" + game.Output);
-        Thread.Sleep(2000);
-        var back = Shot(game, "back");
-        Assert.True(IsGreen(back.At(PlayX, PlayY)), "back on the main menu the play button shows again");
+        ShotUntil(game, "back", p => IsGreen(p.At(PlayX, PlayY)), "the main menu's play button again");
 
         // the report the pause menu raised carries the distance the car drove with the gas held
         var report = game.Output.Split('\n').LastOrDefault(l => l.Contains("report: not sent", StringComparison.Ordinal)) ?? "";
@@ -111,6 +101,19 @@ public sealed class FrontEndWindowTests : IDisposable
         Xdo("keyup", key);
     }
 
+    /// <summary>Takes pictures until one shows what the test waits for; a slow machine gets the time it needs.</summary>
+    private Png ShotUntil(GameRun game, string name, Func<Png, bool> shows, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shot(game, name);
+            if (shows(shot)) return shot;
+            if (sw.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException($"the screen never showed {what} (last picture: {name}.png):\n{game.Output}");
+            Thread.Sleep(500);
+        }
+    }
+
     /// <summary>Presses the screenshot key until a new picture appears (a key can go unseen in the window's first frames).</summary>
     private Png Shot(GameRun game, string name)
     {
@@ -127,7 +130,7 @@ public sealed class FrontEndWindowTests : IDisposable
                     var newest = files.OrderBy(File.GetLastWriteTimeUtc).Last();
                     Thread.Sleep(300);
                     var kept = Path.Combine(_shots, name + ".png");
-                    File.Move(newest, kept);
+                    File.Move(newest, kept, overwrite: true);
                     return Png.Read(kept);
                 }
                 Thread.Sleep(100);
