@@ -70,7 +70,7 @@ internal static class LevelHud
         // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
         var camera = HudKit.Button(root, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => Active(rigs)?.PictureCheck();
-        camera.BindKey(Key.P);
+        camera.BindKey(Key.C);
 
         const float right = -128f, barWidth = 200f;
         HudKit.Image(root, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());

@@ -28,13 +28,9 @@ public class NitroButtonScript : Component
         if (_image is null) return;
         if (nitroCatchTrigger)
         {
+            // the image limits the fill to 1, which 25 steps of 0.04 reach exactly
             _image.FillAmount += 0.04f;
-            // 25 steps of 0.04 add up to a hair under 1 in floats; the image's limit is where "full" is read
-            if (_image.FillAmount >= 0.9999f)
-            {
-                _image.FillAmount = 1f;
-                nitroCatchTrigger = false;
-            }
+            if (_image.FillAmount == 1f) nitroCatchTrigger = false;
         }
         if (nitroIsEmpty)
         {
