@@ -89,7 +89,7 @@ public class LevelManager : Component
 
     protected override void Update()
     {
-        if (Runtime.Current.Input.BackPressed) Runtime.Current.LoadScene(SceneTable.MainMenu);
+        if (BackKey.Pressed) Runtime.Current.LoadScene(SceneTable.MainMenu);
     }
 
     // ------------------------------------------------------------------ buttons

@@ -71,7 +71,7 @@ public class GlavniMeni : Component
         _coinsLabel.SetNumber(_coinsText, coins);
         _heartsLabel.SetNumber(_heartsText, hearts);
 
-        if (Runtime.Current.Input.BackPressed) BackKey();
+        if (core.BackKey.Pressed) BackKey();
 
         musicVolume = Settings.GetFloat(Keys.musicVolume);
         if (audioSource is not null) audioSource.Volume = musicVolume;

@@ -33,7 +33,7 @@ public class PauseMenu : Component
 
     protected override void Update()
     {
-        if (!Runtime.Current.Input.BackPressed || LevelCompletedIsUp) return;
+        if (!BackKey.Pressed || LevelCompletedIsUp) return;
         if (GameIsPaused) Resume();
         else Pause();
     }
