@@ -163,7 +163,16 @@ public sealed class LevelFileFuzzTests
             rig.Runtime.RegisterScene(Scene, "Changed level", () => LevelScene.Build(data));
             rig.Load(Scene);
             rig.Hold(Key.Right);
-            rig.Seconds(3);
+            // a value that gets the physics to NaN or to huge numbers shows as a frame that takes seconds
+            var slowest = TimeSpan.Zero;
+            var frame = new Stopwatch();
+            for (int i = 0; i < 180; i++)
+            {
+                frame.Restart();
+                rig.Frames(1);
+                if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+            }
+            Assert.True(slowest < TimeSpan.FromSeconds(2), $"{what}: a frame took {slowest.TotalSeconds:F1} s");
             lock (lines) Assert.True(!lines.Any(l => l.StartsWith("Exception in", StringComparison.Ordinal)),
                 $"{what}: {string.Join("\n", lines.Where(l => l.StartsWith("Exception in", StringComparison.Ordinal)).Take(3))}");
         }

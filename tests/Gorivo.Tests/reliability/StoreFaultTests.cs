@@ -126,6 +126,12 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{output}{errors}");
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.True(json.RootElement.GetProperty("coins").GetInt32() >= 777, $"the run started from nothing instead of the stored 777 coins\n{output}");
+
+        // and a launch as a player makes it, on the main menu
+        var menu = GameRun.Run(Timeout, ["--headless", "--frames", "120", "--data-dir", _dir], ReadOnlyDirectory.Wrapper(_dir));
+        Assert.True(menu.ExitCode == 0, $"exit {menu.ExitCode}\n{menu.Out}{menu.Err}");
+        Assert.Contains("Gorivo starting: scene 0", menu.Out);
+        Assert.DoesNotContain("Exception in", menu.Out);
     }
 
     // the set-aside store files, without the journal files that went along with them

@@ -92,14 +92,16 @@ public sealed class StoredValueTests : IDisposable
 
         // a level, driven, then run dry and continued for a heart, then left
         rig.LoadLevel(1);
-        rig.Seconds(8);
+        var slowest = Play(rig, 8);
         if (Game.ActiveCar(rig.Runtime) is { } car)
         {
             car.available_fuel = 0;
-            rig.Seconds(7);
+            slowest = Max(slowest, Play(rig, 7));
             rig.Find<NoFuelScript>().Price1Heart();
-            rig.Seconds(3);
+            slowest = Max(slowest, Play(rig, 3));
         }
+        // a value that gets the physics to NaN or to huge numbers shows as frames that take seconds
+        Assert.True(slowest < TimeSpan.FromSeconds(2), $"{what}: a frame of the level took {slowest.TotalSeconds:F1} s");
         rig.Find<PauseMenu>().Pause();
         rig.Frames(5);
         rig.Find<PauseMenu>().Restart();
@@ -196,6 +198,21 @@ public sealed class StoredValueTests : IDisposable
         Assert.True(noFuel.NoFuelPanel!.ActiveSelf, "a continue was granted without a heart");
         Clean("negative balances", "the menu and the out-of-fuel panel");
     }
+
+    private static TimeSpan Play(GameRig rig, float seconds)
+    {
+        var slowest = TimeSpan.Zero;
+        var frame = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            frame.Restart();
+            rig.Frames(1);
+            if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+        }
+        return slowest;
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private void Clean(string what, string where)
     {

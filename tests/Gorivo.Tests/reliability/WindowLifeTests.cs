@@ -88,6 +88,34 @@ public sealed class WindowLifeTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "settings.db.corrupt-*"));
     }
 
+    [DisplayTheory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void Closing_the_window_while_the_play_button_loads_a_level_ends_the_game_cleanly(int delayMs)
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
+        using var game = GameRun.Start(["--data-dir", _dir]);
+        ulong window = X11.FindWindow(game.Id, Timeout);
+        Assert.True(window != 0, $"no window appeared:\n{game.Output}");
+        Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), game.Output);
+        Thread.Sleep(1500); // the menu is up and its play button has the keyboard
+
+        using (var x = new X11())
+        {
+            x.Focus(window);
+            x.Key(window, "Return");
+            Thread.Sleep(delayMs);
+            x.Close(window);
+        }
+        int code = game.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}:\n{game.Output}");
+        AssertNoFault(game.Output);
+        var printed = GameRun.Run(Timeout, ["--print-store", "--data-dir", _dir]);
+        Assert.True(printed.ExitCode == 0, printed.Err);
+        Assert.Contains("\"lastPlayedLevel\":1", printed.Out);
+    }
+
     private static void AssertNoFault(string output)
     {
         Assert.DoesNotContain("Exception in", output);

@@ -75,6 +75,19 @@ internal sealed class X11 : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// A key pressed and let go as a keyboard would (xdotool through the XTEST extension, not a sent event,
+    /// which windows may ignore), held long enough for a frame to see it.
+    /// </summary>
+    public void Key(ulong window, string key)
+    {
+        Focus(window);
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "keydown", key, "sleep", "0.1", "keyup", key }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+    }
+
     /// <summary>What the close button of a window manager sends.</summary>
     public void Close(ulong window)
     {
