@@ -22,8 +22,6 @@ public class airtime : Component
     public Text? jumpText;
 
     private readonly car?[] _cars = new car?[4];
-    private string? _message;
-    private int _messageFor = int.MinValue;
 
     protected override void Start()
     {
@@ -68,14 +66,17 @@ public class airtime : Component
 
     private static bool Active(GameObject? o) => o is not null && o.ActiveInHierarchy;
 
-    private string Message(int reward)
+    // a combo pays the same eight amounts over and over, so each message is made once
+    private static readonly Dictionary<int, string> Messages = new();
+
+    private static string Message(int reward)
     {
-        if (_message is null || _messageFor != reward)
+        if (!Messages.TryGetValue(reward, out var text))
         {
-            _messageFor = reward;
-            _message = "Air Time " + reward.ToString(CultureInfo.InvariantCulture);
+            text = "Air Time " + reward.ToString(CultureInfo.InvariantCulture);
+            Messages[reward] = text;
         }
-        return _message;
+        return text;
     }
 
     /// <summary>A wheel touched ground: the jump is over.</summary>
