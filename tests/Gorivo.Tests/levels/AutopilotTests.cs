@@ -60,3 +60,51 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.InRange(t, fastest, slowest);
     }
 }
+
+/// <summary>The command line's autopilot run, as the benchmarks and CI use it: the real game in its own process.</summary>
+public class AutopilotCommandLineTests
+{
+    [Fact]
+    public void A_headless_autopilot_run_stops_by_itself_two_seconds_after_the_panel_and_reports_the_chest_time()
+    {
+        var dir = GameProcess.TempDir();
+        try
+        {
+            string stats = Path.Combine(dir, "stats.json");
+            var (code, output, err) = GameProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--level", "1", "--autopilot",
+                "--frames", "20000", "--stats", stats, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit {code}: {output}{err}");
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            var root = doc.RootElement;
+            Assert.True(root.GetProperty("levelComplete").GetBoolean());
+            double finish = root.GetProperty("finishSeconds").GetDouble();
+            double ran = root.GetProperty("simulatedSeconds").GetDouble();
+            Assert.True(root.GetProperty("frames").GetInt64() < 20000, "the run went on to --frames");
+            // the chest, 2 s until the panel comes up, 2 s with the panel up
+            Assert.InRange(ran - finish, 3.9, 4.4);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_run_that_never_reaches_the_chest_reports_no_chest_time()
+    {
+        var dir = GameProcess.TempDir();
+        try
+        {
+            string stats = Path.Combine(dir, "stats.json");
+            var (code, _, _) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--level", "2", "--frames", "120",
+                "--stats", stats, "--data-dir", Path.Combine(dir, "data"));
+            Assert.Equal(0, code);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.RootElement.GetProperty("finishSeconds").ValueKind);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
