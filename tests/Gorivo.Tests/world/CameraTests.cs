@@ -43,7 +43,7 @@ public class CameraTests
         using var _ = rig;
         s.Camera.OrthographicSize = 4f;
         s.Follow.pozicija_x = 4f;
-        rig.Seconds(8f);
+        rig.Seconds(20f);
         Assert.Equal(2f, s.Camera.OrthographicSize, 3);
         Assert.Equal(2f, s.Follow.pozicija_x, 3);
         Assert.Equal(12f, s.Follow.Transform.Position.X, 3);

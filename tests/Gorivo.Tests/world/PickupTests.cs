@@ -67,8 +67,7 @@ public class PickupTests
             var c = s.Toucher.AddComponent<CircleCollider2D>();
             c.Radius = 0.3f;
             c.IsTrigger = true;
-        });
-        rig.Store.SetFloat(Keys.soundVolume, 0.7f);
+        }, store => store.SetFloat(Keys.soundVolume, 0.7f));
         return (rig, s);
     }
 

@@ -9,9 +9,10 @@ internal static class WorldRig
 {
     public const int TestScene = 60;
 
-    public static GameRig With(Action build)
+    public static GameRig With(Action build, Action<Engine.Storage.ISettingsStore>? store = null)
     {
         var rig = new GameRig();
+        store?.Invoke(rig.Store);
         rig.Runtime.RegisterScene(TestScene, "world test", build);
         rig.Load(TestScene);
         return rig;
