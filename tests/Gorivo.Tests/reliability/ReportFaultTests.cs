@@ -95,6 +95,37 @@ public sealed class ReportFaultTests
             Log.LineWritten -= OnLine;
         }
     }
+
+    [Theory]
+    [InlineData(Fault.NeverAnswers)]
+    [InlineData(Fault.Answers500)]
+    [InlineData(Fault.AnswersAfter30Seconds)]
+    public void The_game_finishing_a_level_posts_its_report_once_and_does_not_wait_long_for_it_at_exit(Fault fault)
+    {
+        using var server = new FaultyFormServer(fault);
+        var dir = GameRun.TempDir();
+        try
+        {
+            var stats = Path.Combine(dir, "stats.json");
+            var (code, output, errors) = GameRun.Run(TimeSpan.FromSeconds(90),
+                ["--headless", "--level", "1", "--autopilot", "--report-url", server.Url, "--stats", stats, "--data-dir", dir]);
+            var endedAt = server.Elapsed;
+
+            Assert.True(code == 0, $"exit {code}\n{output}{errors}");
+            Assert.Contains("\"levelComplete\": true", File.ReadAllText(stats));
+            Thread.Sleep(300);
+            Assert.Equal(1, server.Requests);
+            Assert.DoesNotContain("Exception in", output);
+            // the report goes out as the panel comes up, the game quits 2 s later and gives reports 2 s more;
+            // one that waited for the endpoint would end only at the sender's 10 s time-out or the server's 30 s
+            var tail = endedAt - server.FirstRequestAt;
+            Assert.True(tail < TimeSpan.FromSeconds(8), $"the game ended {tail.TotalSeconds:F1} s after its report went out");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
 
 /// <summary>A loopback endpoint that fails in one chosen way and counts the requests it receives.</summary>
@@ -125,6 +156,13 @@ internal sealed class FaultyFormServer : IDisposable
     public string Url { get; }
     public int Requests => Volatile.Read(ref _requests);
 
+    /// <summary>When the first request arrived, on the clock started with the server.</summary>
+    public TimeSpan FirstRequestAt { get; private set; }
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public TimeSpan Elapsed => _clock.Elapsed;
+
     private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -150,7 +188,7 @@ internal sealed class FaultyFormServer : IDisposable
             var stream = client.GetStream();
             while (!_stop.IsCancellationRequested && await ReadRequest(stream))
             {
-                Interlocked.Increment(ref _requests);
+                if (Interlocked.Increment(ref _requests) == 1) FirstRequestAt = _clock.Elapsed;
                 switch (Fault)
                 {
                     case ReportFaultTests.Fault.NeverAnswers:
