@@ -5,12 +5,13 @@ namespace Gorivo.menus;
 
 /// <summary>
 /// Tells the player once per launch, on the main menu, that this session's progress cannot be kept: the
-/// store could not be opened for writing and the game plays on a copy in memory. A strip at the bottom of
-/// the screen that takes no clicks, so the menu works as usual beneath it, and goes away by itself.
+/// store could not be opened for writing and the game plays on a copy in memory. A card beside the tabs that
+/// covers no button and takes no clicks, so the menu works as usual, and goes away by itself.
 /// </summary>
 public class ProgressNotice : Component
 {
-    public const string Message = "Progress cannot be saved on this device: what you earn now is lost when the game closes.";
+    public const string Message = "Progress cannot be saved";
+    public const string Detail = "What you earn now is lost when the game closes.";
     public const float ShowSeconds = 8f;
 
     /// <summary>The notice has been shown in this launch.</summary>

@@ -350,14 +350,16 @@ internal static class MainMenuScene
         return slider;
     }
 
-    // over everything, taking no clicks; it shows itself only when progress cannot be saved
+    // in the free corner beside the tabs, over no button and taking no clicks; it shows itself only when
+    // progress cannot be saved
     private static void ProgressNoticeStrip()
     {
         var strip = Canvas("ProgressNotice", QuitOrder + 10, keyboard: false);
         strip.AddComponent<ProgressNotice>();
-        var card = Card(strip.Transform, "Strip", Bottom, new Vector2(0, 22), new Vector2(1180, 64));
+        var card = Card(strip.Transform, "ProgressNoticeCard", TopRight, new Vector2(-24, -134), new Vector2(384, 66), Color.Hex(0x8A2A1E));
         card.RaycastTarget = false;
-        Label(card.Transform, "Message", ProgressNotice.Message, Center, Vector2.Zero, new Vector2(1140, 56), 26);
+        Label(card.Transform, "Message", ProgressNotice.Message, Top, new Vector2(0, -6), new Vector2(370, 30), 22);
+        Label(card.Transform, "Detail", ProgressNotice.Detail, Bottom, new Vector2(0, 6), new Vector2(370, 24), 15, TextAnchor.MiddleCenter, null, outline: false);
     }
 
     private static GameObject QuitPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)

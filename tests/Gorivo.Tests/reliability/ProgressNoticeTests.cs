@@ -20,15 +20,24 @@ public sealed class ProgressNoticeTests
         var texts = new List<Text>();
         notice.GetComponentsInChildren(texts);
         Assert.Contains(texts, t => t.Value == ProgressNotice.Message);
+        Assert.Contains(texts, t => t.Value == ProgressNotice.Detail);
 
-        // the strip lies over the exit button and takes no clicks: the button still answers
-        var exit = rig.Runtime.Active.Find("ExitButton")!;
+        // it hides no button of the menu, and taking no clicks the menu works on as usual
+        var strip = rig.Runtime.Active.Find("ProgressNoticeCard")!.GetComponent<UIRect>()!.ScreenRect;
+        foreach (var button in rig.Runtime.Active.FindAll<Button>())
+        {
+            if (!button.GameObject.ActiveInHierarchy) continue;
+            var r = button.GetComponent<UIRect>()!.ScreenRect;
+            bool overlaps = r.X < strip.Right && strip.X < r.Right && r.Y < strip.Bottom && strip.Y < r.Bottom;
+            Assert.False(overlaps, $"the notice at {strip} covers the button {button.GameObject.Name} at {r} under {button.GameObject.Transform.Parent?.GameObject.Name}");
+        }
         var quit = rig.Find<GlavniMeni>().DoYouReallyWantToQuit!;
+        var exit = rig.Runtime.Active.Find("ExitButton")!;
         rig.Input.PointerDown(0, exit.GetComponent<UIRect>()!.ScreenCenter);
         rig.Frames(1);
         rig.Input.PointerUp(0);
         rig.Frames(2);
-        Assert.True(quit.ActiveSelf, "the exit button under the notice did not answer");
+        Assert.True(quit.ActiveSelf, "the exit button did not answer while the notice showed");
 
         rig.Seconds(ProgressNotice.ShowSeconds + 0.5f);
         Assert.False(notice.ActiveInHierarchy);
