@@ -180,7 +180,7 @@ public static class Game
         return found;
     }
 
-    private static int CarOrder(car c) => c.Spec.Number;
+    private static int CarOrder(car c) => c.Row.Number;
 
     private static void WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame)
     {

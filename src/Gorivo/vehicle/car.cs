@@ -17,7 +17,7 @@ namespace Gorivo.vehicle;
 /// <summary>
 /// The controller on a car's body: reads the car's tuning at scene start, turns the pedals into wheel-motor
 /// commands on every physics step and keeps the run's state that the rest of the level reads and writes.
-/// Car 1 is this class; cars 2 to 4 only pick another row of <see cref="CarSpec"/>.
+/// Car 1 is this class; cars 2 to 4 only pick another row of <see cref="CarTable"/>.
 /// </summary>
 public class car : Component
 {
@@ -94,7 +94,7 @@ public class car : Component
     public AudioSource? pickupAudio;
     public AudioClip? fuelClip, nitroClip, heartClip;
 
-    private CarSpec _spec = CarSpec.Car1;
+    private CarTable _row = CarTable.Car1;
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
     private Rigidbody2D? _frontBody, _rearBody;
@@ -112,7 +112,7 @@ public class car : Component
     /// <summary>Which row of the car table this controller drives with.</summary>
     protected virtual int CarNumber => 1;
 
-    internal CarSpec Spec => _spec;
+    internal CarTable Row => _row;
 
     /// <summary>
     /// A tune key as the car uses it. Every value the garage writes (0 on a fresh store, then the steps up to
@@ -129,7 +129,7 @@ public class car : Component
 
     protected override void Awake()
     {
-        _spec = CarSpec.For(CarNumber);
+        _row = CarTable.For(CarNumber);
     }
 
     // ------------------------------------------------------------ scene start
@@ -148,10 +148,10 @@ public class car : Component
         hearts = Settings.GetInt(Keys.hearts);
         save_coins = Settings.GetInt(Keys.coins);
 
-        mnozilac_snage_motora = Tuned(_spec.EngineKey, garage.TuneComponent.Engine);
-        amortiserFrequency = Tuned(_spec.SuspensionKey, garage.TuneComponent.Suspension);
-        tireFriction = Tuned(_spec.TireKey, garage.TuneComponent.Tires);
-        coefficientAWD = Tuned(_spec.AwdKey, garage.TuneComponent.AWD) / 10f;
+        mnozilac_snage_motora = Tuned(_row.EngineKey, garage.TuneComponent.Engine);
+        amortiserFrequency = Tuned(_row.SuspensionKey, garage.TuneComponent.Suspension);
+        tireFriction = Tuned(_row.TireKey, garage.TuneComponent.Tires);
+        coefficientAWD = Tuned(_row.AwdKey, garage.TuneComponent.AWD) / 10f;
 
         _frontBody = frontTire.GetComponent<Rigidbody2D>();
         _rearBody = rearTire.GetComponent<Rigidbody2D>();
@@ -186,7 +186,7 @@ public class car : Component
     {
         var collider = tire.GetComponent<CircleCollider2D>();
         if (collider is null) return;
-        if (collider.SharedMaterial is { } material) material.Friction = tireFriction / _spec.TireFrictionDivisor;
+        if (collider.SharedMaterial is { } material) material.Friction = tireFriction / _row.TireFrictionDivisor;
         // the physics reads a changed material only when the collider comes back
         collider.Enabled = false;
         collider.Enabled = true;
@@ -224,19 +224,19 @@ public class car : Component
                 if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = true;
                 // the flame's sound is asked to play on every step; restarting a playing clip would only stutter
                 if (_nitroAudio is { IsPlaying: false }) _nitroAudio.Play();
-                front.MotorSpeed = rear.MotorSpeed = _spec.NitroMotorSpeed;
-                rbCar1.AddRelativeForce(new Vector2(_spec.NitroPush, 0f));
+                front.MotorSpeed = rear.MotorSpeed = _row.NitroMotorSpeed;
+                rbCar1.AddRelativeForce(new Vector2(_row.NitroPush, 0f));
             }
             else
             {
                 if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
-                front.MotorSpeed = rear.MotorSpeed = _spec.GasMotorSpeed;
+                front.MotorSpeed = rear.MotorSpeed = _row.GasMotorSpeed;
             }
             front.MaxMotorTorque = -kretanje * coefficientAWD;
             rear.MaxMotorTorque = -kretanje;
             prednjitocak.Motor = front;
             zadnjitocak.Motor = rear;
-            if (jump) rbCar1.AddTorque(_spec.AirTorque);
+            if (jump) rbCar1.AddTorque(_row.AirTorque);
             RampThrottle();
         }
 
@@ -254,13 +254,13 @@ public class car : Component
             else
             {
                 SetWheelLock(false);
-                front.MotorSpeed = rear.MotorSpeed = _spec.ReverseMotorSpeed;
+                front.MotorSpeed = rear.MotorSpeed = _row.ReverseMotorSpeed;
                 front.MaxMotorTorque = -kretanje * coefficientAWD;
                 rear.MaxMotorTorque = -kretanje;
             }
             prednjitocak.Motor = front;
             zadnjitocak.Motor = rear;
-            if (jump) rbCar1.AddTorque(-_spec.AirTorque);
+            if (jump) rbCar1.AddTorque(-_row.AirTorque);
             RampThrottle();
         }
 
@@ -275,7 +275,7 @@ public class car : Component
         }
 
         if (available_fuel > 0)
-            kretanje = -acceleration * (_spec.EngineTerm(mnozilac_snage_motora) + (nitro && nitroQuantity > 0 ? _spec.NitroBase : _spec.Base));
+            kretanje = -acceleration * (_row.EngineTerm(mnozilac_snage_motora) + (nitro && nitroQuantity > 0 ? _row.NitroBase : _row.Base));
         else
             kretanje = 0f;
 
@@ -351,11 +351,11 @@ public class car : Component
         SetNeedle(brzinomer_image, brzinomer_float);
 
         float w = (_rearBody?.AngularVelocity ?? 0f) + (_frontBody?.AngularVelocity ?? 0f);      // 5
-        obrtomer_float = 2.33874f - MathF.Abs(w * 0.5f / _spec.TachometerDivisor);
+        obrtomer_float = 2.33874f - MathF.Abs(w * 0.5f / _row.TachometerDivisor);
         clamp_float = Math.Clamp(SmoothStep(clamp_float, obrtomer_float, 0.2f), -2.2f, 2f);
         SetNeedle(obrtomer_image, clamp_float);
 
-        boostFloat = -MathF.Abs(kretanje / _spec.BoostDivisor);                                  // 6
+        boostFloat = -MathF.Abs(kretanje / _row.BoostDivisor);                                  // 6
         SetNeedle(boost_image, boostFloat);
 
         if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f); // 7
@@ -617,7 +617,7 @@ public class car : Component
     /// </summary>
     public void PictureCheck()
     {
-        if (!_spec.PictureCheckWhileLive && in_life) return;
+        if (!_row.PictureCheckWhileLive && in_life) return;
 
         save_coins += total_coins;
         Settings.SetInt(Keys.coins, save_coins);
@@ -683,8 +683,8 @@ public class car : Component
         if (!carOnGround) yield break;
         // a car left resting on its side or nose gets a push back towards level
         float tilt = SignedTilt(Transform.EulerZ);
-        if (tilt > 50f) rbCar1.AddTorque(-_spec.RightingTorque);
-        else if (tilt < -50f) rbCar1.AddTorque(_spec.RightingTorque);
+        if (tilt > 50f) rbCar1.AddTorque(-_row.RightingTorque);
+        else if (tilt < -50f) rbCar1.AddTorque(_row.RightingTorque);
     }
 
     // ------------------------------------------------------------ helpers

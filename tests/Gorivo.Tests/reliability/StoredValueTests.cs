@@ -133,7 +133,7 @@ public sealed class StoredValueTests : IDisposable
         rig.Seconds(3);
         // the selector leaves the cars as the scene has them; nothing the player holds moves one
         foreach (var c in rig.Runtime.Active.FindAll<Gorivo.vehicle.car>())
-            if (c.GameObject.ActiveInHierarchy) Assert.True(c.Spec.Number == 1, "only the scene's own default car may be active");
+            if (c.GameObject.ActiveInHierarchy) Assert.True(c.Row.Number == 1, "only the scene's own default car may be active");
         Clean("SelectCar 7", "the level");
     }
 

@@ -17,7 +17,7 @@ public class DrivingFeelTests
         rig.Store.SetInt(Gorivo.core.Keys.SelectCar, number);
         rig.LoadLevel(1);
         var car = rig.Car;
-        Assert.Equal(number, car.Spec.Number);
+        Assert.Equal(number, car.Row.Number);
         rig.Hold(Key.Right);
         float top = 0, minCos = 1;
         for (int f = 0; f < 60 * 14; f++)
@@ -27,7 +27,7 @@ public class DrivingFeelTests
             minCos = MathF.Min(minCos, MathF.Cos(car.rbCar1.Rotation * MathF.PI / 180f));
         }
         var wheel = car.rearTire.GetComponent<Gorivo.Engine.Physics.CircleCollider2D>()!;
-        float wheelSpeed = -car.Spec.GasMotorSpeed * MathF.PI / 180f * wheel.Radius;
+        float wheelSpeed = -car.Row.GasMotorSpeed * MathF.PI / 180f * wheel.Radius;
         Assert.InRange(top, 0.8f * wheelSpeed, 1.1f * wheelSpeed);
         Assert.True(car.distance > 40, $"car {number} got only {car.distance} m in 14 s");
         Assert.True(minCos > 0f, "the car went past vertical under throttle alone");

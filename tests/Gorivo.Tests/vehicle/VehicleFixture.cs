@@ -35,7 +35,7 @@ internal sealed class VehicleFixture : IDisposable
     public GameObject NoFuelPanel { get; }
     public GameObject Finish { get; }
     public Gorivo.outcomes.LevelCompleted FinishScript => Finish.GetComponent<Gorivo.outcomes.LevelCompleted>()!;
-    public CarRig Active => Rigs[Car.Spec.Number - 1];
+    public CarRig Active => Rigs[Car.Row.Number - 1];
 
     private sealed class Setup
     {
