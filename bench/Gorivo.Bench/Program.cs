@@ -12,6 +12,7 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "blame") return AllocBlame.Run(args);
         if (args.Length > 0 && args[0] == "byscript") return AllocByScript.Run(args);
         if (args.Length > 0 && args[0] == "census") return Census.Run(args);
+        if (args.Length > 0 && args[0] == "physics") return PhysicsCensus.Run(args);
         if (args.Length > 0 && args[0] == "frames") return FrameCheck.Run(args);
         if (args.Length > 0 && args[0] == "window") return WindowRun.Run(args);
         if (args.Length > 0 && args[0] == "report") return Report.Run(args);

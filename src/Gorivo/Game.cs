@@ -61,7 +61,7 @@ public static class Game
                 return 0;
             }
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
-            return RunGame(options, store);
+            return RunGame(options, store, dataDir);
         }
         finally
         {
@@ -72,8 +72,11 @@ public static class Game
         }
     }
 
-    private static int RunGame(GameOptions options, ISettingsStore store)
+    private static int RunGame(GameOptions options, ISettingsStore store, string dataDir)
     {
+        // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
+        Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
+        if (!options.Headless) BakeCache.Open(Path.Combine(dataDir, "cache"), BuildName());
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
         // the menu's tuning panels write the floors themselves; a level opened directly never sees them
         if (options.Level is int startLevel)
@@ -117,7 +120,7 @@ public static class Game
             Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");
             return 2;
         }
-        Log.Info($"Gorivo starting: scene {scene}, data in {dataDir(store)}");
+        Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(store)}");
         runtime.LoadScene(scene);
 
         var wall = Stopwatch.StartNew();
@@ -169,7 +172,11 @@ public static class Game
         if (!(v >= floor)) store.SetFloat(key, floor);
     }
 
-    private static string dataDir(ISettingsStore store) => store is SqliteSettingsStore s ? s.FilePath : "memory (not saved)";
+    /// <summary>Names this build of the game and its engine: any change to either code makes a new name.</summary>
+    internal static string BuildName()
+        => $"{typeof(Game).Assembly.ManifestModule.ModuleVersionId:N}{typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
+
+    private static string StorePlace(ISettingsStore store) => store is SqliteSettingsStore s ? s.FilePath : "memory (not saved)";
 
     /// <summary>The car a player is driving: the last of cars 1..4 whose object is active.</summary>
     public static car? ActiveCar(Runtime runtime)

@@ -41,4 +41,57 @@ public class WindowSmokeTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [DisplayFact]
+    public void A_second_start_shows_the_same_menu_from_the_pictures_and_music_the_first_one_kept()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display to open the window on.");
+        var dir = GameProcess.TempDir();
+        string Shot(string name)
+        {
+            var shot = Path.Combine(dir, name);
+            var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(90), "--frames", "3", "--screenshot", shot, "--data-dir", dir);
+            Assert.True(code == 0, $"exit {code}: {output}{errors}");
+            return shot;
+        }
+        var painted = Shot("painted.png");
+        var cache = Path.Combine(dir, "cache");
+        var build = Assert.Single(Directory.GetDirectories(cache));
+        Assert.Contains(Directory.GetFiles(build), f => Path.GetFileName(f).StartsWith("px.menu.", StringComparison.Ordinal));
+        Assert.Contains(Directory.GetFiles(build), f => Path.GetFileName(f) == "snd.menu~0020music.bin");
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(build, "snd.menu~0020music.bin"));
+
+        var cached = Shot("cached.png");
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(build, "snd.menu~0020music.bin")));
+        var a = Raylib.LoadImage(painted);
+        var b = Raylib.LoadImage(cached);
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            // the menu moves a little from frame to frame, so a few pixels may differ; a wrong picture changes many
+            int differ = 0, samples = 0;
+            for (int y = 0; y < a.Height; y += 4)
+            for (int x = 0; x < a.Width; x += 4, samples++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differ++;
+            }
+            Assert.True(differ < samples / 50, $"{differ} of {samples} sampled pixels differ between the painted and the cached menu");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_paints_nothing_and_keeps_no_cache()
+    {
+        var dir = GameProcess.TempDir();
+        var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--frames", "30", "--data-dir", dir);
+        Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        Assert.False(Directory.Exists(Path.Combine(dir, "cache")));
+    }
 }

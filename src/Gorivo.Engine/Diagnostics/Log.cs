@@ -63,8 +63,10 @@ public static class Log
             {
                 try
                 {
-                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                    _file.WriteLine(line);
+                    // the stream writes at the offset it keeps, so a second copy's lines appended meanwhile would be
+                    // written over: each line goes to the end as it is now, in one write
+                    _file.BaseStream.Seek(0, SeekOrigin.End);
+                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line + Environment.NewLine);
                 }
                 catch
                 {

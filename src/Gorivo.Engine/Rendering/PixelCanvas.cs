@@ -150,6 +150,24 @@ public sealed class PixelCanvas
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// Set by a host that shows nothing (a headless run): code that makes pictures then skips the painting and
+    /// hands the backend <see cref="Blank"/> pixels of the right size, since nobody will ever see them.
+    /// </summary>
+    public static bool SkipPainting { get; set; }
+
+    private static byte[] _blank = [];
+
+    /// <summary>At least <paramref name="bytes"/> transparent bytes, shared: only for backends that never read pixels.</summary>
+    public static byte[] Blank(int bytes)
+    {
+        var blank = _blank;
+        if (blank.Length >= bytes) return blank;
+        blank = new byte[bytes];
+        _blank = blank;
+        return blank;
+    }
+
     /// <summary>Applied to every shape and gradient drawn from now on.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 

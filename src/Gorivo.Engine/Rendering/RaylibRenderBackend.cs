@@ -115,18 +115,32 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size needs.", nameof(rgba));
-        uint id;
-        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
-        var tex = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        Configure(ref tex, repeat, smooth, mipmaps: smooth);
+        var tex = Upload(rgba, width, height, mipmaps: smooth);
+        Configure(tex, repeat, smooth);
         return new Texture2D(width, height, new Handle { Texture = tex }, repeat, smooth);
     }
 
-    private static void Configure(ref Raylib_cs.Texture2D tex, bool repeat, bool smooth, bool mipmaps)
+    // the driver copies a chain as it is uploaded, so one array serves every texture (textures are made on the game thread)
+    private static byte[] MipScratch = [];
+
+    // art is made at twice the size it is usually shown at; mipmaps keep it from sparkling when drawn smaller
+    private static unsafe Raylib_cs.Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
-        // art is made at twice the size it is usually shown at; mipmaps keep it from sparkling when drawn smaller
-        if (mipmaps) RL.GenTextureMipmaps(ref tex);
+        int levels = mipmaps ? MipChain.LevelCount(width, height) : 1;
+        ReadOnlySpan<byte> data = rgba;
+        if (mipmaps)
+        {
+            int length = MipChain.Build(rgba, width, height, ref MipScratch);
+            data = MipScratch.AsSpan(0, length);
+        }
+        uint id;
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, levels);
+        if (id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
+        return new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static void Configure(Raylib_cs.Texture2D tex, bool repeat, bool smooth)
+    {
         RL.SetTextureFilter(tex, !smooth ? Raylib_cs.TextureFilter.Point : tex.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
     }
@@ -489,10 +503,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         // padding leaves room for the mip levels to shrink each glyph without bleeding into its neighbour
         var (w, h, rgba, glyphs) = StrokeFont.Rasterize(em, padding: 8);
-        uint id;
-        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        Configure(ref tex, repeat: false, smooth: true, mipmaps: true);
+        var tex = Upload(rgba, w, h, mipmaps: true);
+        Configure(tex, repeat: false, smooth: true);
         return new FontAtlas { Texture = tex, Glyphs = glyphs, Em = em };
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Storage;
 using Gorivo.scenes;
 
 namespace Gorivo.menus;
@@ -56,9 +57,9 @@ internal static class MenuArt
         lock (Pixels) have = Pixels.TryGetValue(key, out px);
         if (!have)
         {
-            var canvas = new PixelCanvas(w, h);
-            draw(canvas);
-            px = (w, h, canvas.ToRgba());
+            // what the last start kept is read when a screen asks for it; only what is missing is painted ahead
+            if (_paintOnly && BakeCache.HasPixels(BakeKey(key))) return null!;
+            px = PaintOrReuse(key, w, h, draw);
             lock (Pixels) Pixels[key] = px;
         }
         if (_paintOnly) return null!;
@@ -72,7 +73,24 @@ internal static class MenuArt
         if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
         tex = backend.CreateTexture(px.W, px.H, px.Rgba);
         Textures[key] = tex;
+        // a window has its copy now; only the headless hosts of tests come back for the pixels
+        if (backend.HasDisplay) lock (Pixels) Pixels.Remove(key);
         return tex;
+    }
+
+    private static string BakeKey(string key) => "menu." + key;
+
+    /// <summary>The picture from the last start's cache, or painted now and kept for the next one.</summary>
+    private static (int W, int H, byte[] Rgba) PaintOrReuse(string key, int w, int h, Action<PixelCanvas> draw)
+    {
+        if (PixelCanvas.SkipPainting) return (w, h, PixelCanvas.Blank(w * h * 4));
+        string bakeKey = BakeKey(key);
+        if (BakeCache.TryLoadPixels(bakeKey, out int cw, out int ch, out var baked) && cw == w && ch == h) return (w, h, baked);
+        var canvas = new PixelCanvas(w, h);
+        draw(canvas);
+        var rgba = canvas.ToRgba();
+        BakeCache.SavePixels(bakeKey, w, h, rgba);
+        return (w, h, rgba);
     }
 
     private static Task? _prewarm;

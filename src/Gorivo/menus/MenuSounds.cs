@@ -1,4 +1,5 @@
 using Gorivo.Engine.Audio;
+using Gorivo.Engine.Storage;
 
 namespace Gorivo.menus;
 
@@ -8,9 +9,9 @@ namespace Gorivo.menus;
 /// </summary>
 internal static class MenuSounds
 {
-    private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
-    private static readonly Lazy<AudioClip> MenuLoop = new(MakeMenuMusic);
-    private static readonly Lazy<AudioClip> MapLoop = new(MakeMapMusic);
+    private static readonly Lazy<AudioClip> ClickClip = new(() => BakeCache.Clip("click", MakeClick));
+    private static readonly Lazy<AudioClip> MenuLoop = new(() => BakeCache.Clip("menu music", MakeMenuMusic));
+    private static readonly Lazy<AudioClip> MapLoop = new(() => BakeCache.Clip("map music", MakeMapMusic));
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip MenuMusic => MenuLoop.Value;

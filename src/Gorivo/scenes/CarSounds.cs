@@ -1,4 +1,5 @@
 using Gorivo.Engine.Audio;
+using Gorivo.Engine.Storage;
 
 namespace Gorivo.scenes;
 
@@ -22,7 +23,7 @@ internal static class CarSounds
         lock (Engines)
         {
             if (Engines.TryGetValue(shape, out var clip)) return clip;
-            clip = shape switch
+            clip = BakeCache.Clip($"engine-{shape}", () => (shape switch
             {
                 // small, light engine: quick high-pitched raps
                 CarShape.Buggy => EngineLoop(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11),
@@ -32,8 +33,7 @@ internal static class CarSounds
                 CarShape.Jeep => EngineLoop(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13),
                 // big block: deep, long rings
                 _ => EngineLoop(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14),
-            };
-            clip = clip.Named($"engine-{shape}");
+            }).Named($"engine-{shape}"));
             Engines[shape] = clip;
             return clip;
         }

@@ -24,6 +24,20 @@ public sealed class LogTests : IDisposable
     private static readonly Regex FileLine = new(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (.*)$");
 
     [Fact]
+    public void Lines_another_copy_appends_meanwhile_are_kept_not_written_over()
+    {
+        Log.Open(_dir.Path);
+        Log.Info("first copy starting");
+        // a second copy of the game on the same directory logs its refusal through a stream of its own
+        using (var other = new StreamWriter(new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)))
+            other.WriteLine("2026-01-01 00:00:00.000 another copy of the game is already running");
+        Log.Info("first copy plays on");
+        Log.Close();
+
+        Assert.Equal(["first copy starting", "another copy of the game is already running", "first copy plays on"], File.ReadAllLines(LogFile).Select(Unstamp));
+    }
+
+    [Fact]
     public void Lines_go_plain_to_the_console_and_stamped_to_the_file()
     {
         using var seen = new LogCapture();
