@@ -38,6 +38,14 @@ internal static class PhysicsCensus
             int joints = 0, jointsEnabled = 0;
             foreach (var j in world.JointList) { joints++; if (j.Enabled) jointsEnabled++; }
             Console.WriteLine($"t {block * 10 + 10,3} s: step {stepUs,6:F1} us | bodies {world.BodyList.Count} (dyn {dyn} kin {kin} static {stat}, enabled {enabled}, awake {awake}) fixtures {fixtures} (sensors {sensors}) contacts {contacts} (touching {touching}) joints {joints} ({jointsEnabled} on) proxies {world.ContactManager.BroadPhase.ProxyCount}");
+            float maxV = 0, maxW = 0; int allow = 0;
+            foreach (var b in world.BodyList)
+                if ((b.Tag as Engine.Physics.Rigidbody2D)?.GameObject.Name == "plank")
+                {
+                    maxV = MathF.Max(maxV, b.LinearVelocity.Length()); maxW = MathF.Max(maxW, MathF.Abs(b.AngularVelocity));
+                    if (b.SleepingAllowed) allow++;
+                }
+            Console.WriteLine($"    planks: sleep allowed {allow}, fastest {maxV:F4} m/s, {maxW * 57.3f:F3} deg/s");
             Console.WriteLine("    awake: " + string.Join(", ", awakeNames.OrderByDescending(k => k.Value).Take(12).Select(k => $"{k.Key}×{k.Value}")));
         }
         return 0;

@@ -99,6 +99,8 @@ public static class Game
             Store = store,
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            // a headless run from the command line has no picture and no pointer, so its frames are not drawn
+            HeadlessDraws = false,
         };
         using IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
         if (host is WindowHost window)

@@ -26,11 +26,11 @@ public sealed class HeadlessHost : IHost
     public NullRenderBackend Render { get; }
     public long FramesRun { get; private set; }
 
-    /// <summary>Runs one frame: simulation, then drawing into the null backend.</summary>
+    /// <summary>Runs one frame: simulation, then drawing into the null backend (unless the options leave it out).</summary>
     public void Step()
     {
         Runtime.Frame(FrameTime);
-        Runtime.DrawFrame();
+        if (_options.HeadlessDraws) Runtime.DrawFrame();
         FramesRun++;
     }
 

@@ -12,6 +12,11 @@ public sealed class HostOptions
     /// <summary>Save the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     public required ISettingsStore Store { get; init; }
+    /// <summary>
+    /// Whether the headless host draws each frame into its null backend. Tests that look at what would be drawn,
+    /// or click on laid-out widgets, need it; a run that nobody watches and nobody clicks in does not.
+    /// </summary>
+    public bool HeadlessDraws { get; init; } = true;
     /// <summary>Extra input written by code on top of the devices (held pedals from the command line).</summary>
     public ScriptedInputHook? Scripted { get; init; }
 }

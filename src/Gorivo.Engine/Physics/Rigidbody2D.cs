@@ -50,6 +50,25 @@ public sealed class Rigidbody2D : Component
     /// <summary>True while the body takes part in the simulation.</summary>
     internal bool IsSimulated => _body is not null && _body.Enabled;
 
+    /// <summary>
+    /// Lets a dynamic body rest: once it and everything touching or jointed to it have been still for a moment,
+    /// the library stops solving them until something moving touches them. Off by default, since the library
+    /// also stops updating the contacts between two resting bodies; meant for scenery such as a bridge's planks
+    /// or a loose log, whose contacts matter only when an awake body (a car) comes along and wakes them.
+    /// Kinematic bodies may always rest.
+    /// </summary>
+    public bool AllowSleep
+    {
+        get => _allowSleep;
+        set
+        {
+            _allowSleep = value;
+            if (_body is not null) _body.SleepingAllowed = SleepingAllowedFor(_type);
+        }
+    }
+
+    private bool _allowSleep;
+
     public RigidbodyType2D BodyType
     {
         get => _type;
@@ -479,12 +498,14 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>
-    /// Dynamic bodies never sleep: a sleeping pair stops reporting its contacts, and scripts poll contacts every
-    /// step. A kinematic body may: the library only pairs it with dynamic bodies, which stay awake and keep every
-    /// such contact reported, and it wakes on any move or velocity given to it. A level holds hundreds of still
-    /// kinematic pickups, each of which the library would otherwise solve as an island of its own on every step.
+    /// Dynamic bodies do not sleep unless allowed (<see cref="AllowSleep"/>): a sleeping pair stops reporting its
+    /// contacts, and scripts poll contacts every step. A kinematic body may: the library only pairs it with dynamic
+    /// bodies, which stay awake and keep every such contact reported, and it wakes on any move or velocity given
+    /// to it. A level holds hundreds of still kinematic pickups, each of which the library would otherwise solve as
+    /// an island of its own on every step.
     /// </summary>
-    private static bool SleepingAllowedFor(RigidbodyType2D type) => type == RigidbodyType2D.Kinematic;
+    private bool SleepingAllowedFor(RigidbodyType2D type)
+        => type == RigidbodyType2D.Kinematic || (type == RigidbodyType2D.Dynamic && _allowSleep);
 
     private static BodyType ToAether(RigidbodyType2D type) => type switch
     {

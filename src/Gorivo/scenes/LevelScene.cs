@@ -246,6 +246,8 @@ internal static class LevelScene
             var plank = new GameObject("plank", root.Transform) { Tag = "bridge" };
             plank.Transform.Position = new Vector2(span.From + (i + 0.5f) * width / n, centreY);
             var rb = plank.AddComponent<Rigidbody2D>();
+            // a bridge nobody is on rests, instead of being solved plank by plank on every step of the level
+            rb.AllowSleep = true;
             var box = plank.AddComponent<BoxCollider2D>();
             // a little short of the joints: a sagging end plank then clears the bank's wall instead of rubbing on it
             box.Size = new Vector2(pl - 0.08f, PlankThickness);
@@ -310,7 +312,12 @@ internal static class LevelScene
         var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? "StaticWoodLog" : "WoodLog" };
         o.Transform.Position = new Vector2(log.X, geo.RideHeight(log.X)) + up * lift;
         o.Transform.Rotation = angle;
-        if (!log.Fixed) o.AddComponent<Rigidbody2D>().Mass = 2.5f;
+        if (!log.Fixed)
+        {
+            var body = o.AddComponent<Rigidbody2D>();
+            body.Mass = 2.5f;
+            body.AllowSleep = true;
+        }
         float h = log.Length / 2f, chamfer = MathF.Min(0.32f, h * 0.4f);
         var shape = o.AddComponent<PolygonCollider2D>();
         shape.Points = log.Fixed

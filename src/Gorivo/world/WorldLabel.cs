@@ -56,6 +56,12 @@ public class WorldLabel : Component
         var size = backend.MeasureText(text, PixelsPerLine);
         int pad = 10;
         int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(PixelsPerLine) + 2 * pad;
+        if (PixelCanvas.SkipPainting)
+        {
+            s = Sprite.Create(backend.CreateTexture(w, h, PixelCanvas.Blank(w * h * 4)), new Vector2(0.5f, 0.5f), h / (height * (h / PixelsPerLine)));
+            Pictures[(text, fill, outline, height)] = s;
+            return s;
+        }
         var canvas = new PixelCanvas(w, h);
         var at = new Vector2(pad, pad);
         // a dark rim all round keeps the value readable over sky, ground and water alike
