@@ -51,18 +51,23 @@ if command -v xvfb-run >/dev/null; then
     local name=$1; shift
     xvfb-run -a -s "-screen 0 1280x720x24" "$@" >"$out/window-$name.log" 2>&1 || echo "window run $name failed (see $out/window-$name.log)" >&2
   }
-  # process start to first frame: the first launch fills the file cache, the second is the warm one measured
-  window start-cold "$game" --frames 2 --frame-times "$scratch/start-cold.txt" --data-dir "$scratch/start"
-  window start "$game" --frames 2 --frame-times "$out/start-menu.txt" --data-dir "$scratch/start"
+  # process start to first frame: the first launch fills the file cache and the game's own cache of pictures
+  # and music (kept in the data directory); the second is the warm one measured
+  game_dir="$scratch/game"
+  window start-cold "$game" --frames 2 --frame-times "$out/start-cold.txt" --data-dir "$game_dir"
+  window start "$game" --frames 2 --frame-times "$out/start-menu.txt" --data-dir "$game_dir"
+  # the other screens' pictures are made once before they are measured, as a player's second visit finds them
+  for level in 1 8; do window "warm-level$level" "$game" --level "$level" --frames 2 --data-dir "$game_dir"; done
+  window warm-map "${bench[@]}" window 2 2 "$scratch/warm-map.txt" "$game_dir"
   for mode in capped uncapped; do
     suffix=""; flag=()
     [ "$mode" = uncapped ] && { suffix="-uncapped"; flag=(--uncapped); }
-    window "menu$suffix" "$game" --frames 600 "${flag[@]}" --frame-times "$out/window-menu$suffix.txt" --data-dir "$scratch/w-menu$mode"
+    window "menu$suffix" "$game" --frames 600 "${flag[@]}" --frame-times "$out/window-menu$suffix.txt" --data-dir "$game_dir"
     # the map opens the next level by itself after about ten seconds, so it is watched for nine
-    window "map$suffix" "${bench[@]}" window 2 540 "$out/window-map$suffix.txt" ${flag:+uncapped}
+    window "map$suffix" "${bench[@]}" window 2 540 "$out/window-map$suffix.txt" "$game_dir" ${flag:+uncapped}
     for level in 1 8; do
       window "level$level$suffix" "$game" --level "$level" --autopilot --frames 1200 "${flag[@]}" \
-        --frame-times "$out/window-level$level$suffix.txt" --data-dir "$scratch/w-level$level$mode"
+        --frame-times "$out/window-level$level$suffix.txt" --data-dir "$game_dir"
     done
   done
 else

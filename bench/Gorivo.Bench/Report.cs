@@ -15,7 +15,8 @@ internal static class Report
     // the first second of a window run compiles and fills caches; a player sees it as the scene coming up
     private const int WindowWarmFrames = 60;
 
-    private sealed record Line(string Budget, string Where, string Figure, string Limit, bool? Pass);
+    /// <summary>A row of the table; an <paramref name="Info"/> row shows a figure beside the budgets without being judged.</summary>
+    private sealed record Line(string Budget, string Where, string Figure, string Limit, bool? Pass, bool Info = false);
 
     public static int Run(string[] args)
     {
@@ -28,8 +29,8 @@ internal static class Report
         Startup(dir, lines);
         Resident(dir, lines);
         Console.Write(Render(lines));
-        if (lines.Any(l => l.Pass is null)) return 3;
-        return lines.All(l => l.Pass == true) ? 0 : 1;
+        if (lines.Any(l => !l.Info && l.Pass is null)) return 3;
+        return lines.All(l => l.Info || l.Pass == true) ? 0 : 1;
     }
 
     private static string Render(List<Line> lines)
@@ -38,7 +39,7 @@ internal static class Report
         sb.AppendLine("| Budget | Measured on | Figure | Limit | Result |");
         sb.AppendLine("|---|---|---|---|---|");
         foreach (var l in lines)
-            sb.AppendLine($"| {l.Budget} | {l.Where} | {l.Figure} | {l.Limit} | {(l.Pass is null ? "not measured" : l.Pass.Value ? "pass" : "FAIL")} |");
+            sb.AppendLine($"| {l.Budget} | {l.Where} | {l.Figure} | {l.Limit} | {(l.Info ? "info" : l.Pass is null ? "not measured" : l.Pass.Value ? "pass" : "FAIL")} |");
         return sb.ToString();
     }
 
@@ -210,6 +211,10 @@ internal static class Report
         const string budget = "Process start to first drawn main menu (warm)";
         if (log is null || double.IsNaN(log.FirstFrameMs)) { lines.Add(new Line(budget, "main menu", "", $"< {F(StartMsLimit, "F0")} ms", null)); return; }
         lines.Add(new Line(budget, "main menu", $"{F(log.FirstFrameMs, "F0")} ms", $"< {F(StartMsLimit, "F0")} ms", log.FirstFrameMs < StartMsLimit));
+        // the very first start paints and synthesises what later starts read back: shown, not judged
+        if (ReadFrames(Path.Combine(dir, "start-cold.txt")) is { } first && !double.IsNaN(first.FirstFrameMs))
+            lines.Add(new Line("First start (nothing kept yet): first drawn main menu, peak resident memory", "main menu",
+                $"{F(first.FirstFrameMs, "F0")} ms, {F(first.ResidentMb, "F0")} MB", "", null, Info: true));
     }
 
     private static void Resident(string dir, List<Line> lines)

@@ -43,7 +43,27 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && ComputeActiveInHierarchy();
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            // asked for every component on every call of the frame loop and every renderer drawn: the walk up the
+            // parents is done again only after some object anywhere was switched on or off or moved to a new parent
+            if (_activeVersion != HierarchyVersion)
+            {
+                _activeCached = ComputeActiveInHierarchy();
+                _activeVersion = HierarchyVersion;
+            }
+            return _activeCached;
+        }
+    }
+
+    /// <summary>Changes whenever any object's own active flag or parent changes, so cached hierarchy states know they are stale.</summary>
+    internal static int HierarchyVersion;
+
+    private int _activeVersion = HierarchyVersion - 1;
+    private bool _activeCached;
 
     /// <summary>The last active-in-hierarchy state the runtime acted on (wake, enable, disable calls).</summary>
     internal bool WasActiveInHierarchy;
@@ -59,6 +79,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        unchecked { HierarchyVersion++; }
         Runtime.Current.RefreshActivation(this);
     }
 

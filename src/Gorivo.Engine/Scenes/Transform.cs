@@ -100,6 +100,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        unchecked { GameObject.HierarchyVersion++; }
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -117,6 +118,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        unchecked { GameObject.HierarchyVersion++; }
         _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
         _localRotation = parent is null ? rot : rot - parent.Rotation;
     }

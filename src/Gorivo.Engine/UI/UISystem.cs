@@ -88,8 +88,13 @@ public sealed class UISystem
         var input = runtime.Input;
         LetGoOfVanished();
         OrderCanvases();
-        _hits.Clear();
-        Layout(runtime.Render.Backend, draw: false);
+        // the layout only says what pointers are over and where focus moves; with no pointer down or let go, the
+        // wheel still and no navigation key pressed, nothing asks, and most frames of a drive are like that
+        if (NeedsLayout(input))
+        {
+            _hits.Clear();
+            Layout(runtime.Render.Backend, draw: false);
+        }
         RoutePointers(input.Current);
         if (input.Current.MouseWheel != 0 && FindUp<ScrollRect>(HitTest(input.Current.MousePosition)) is { } wheel)
             wheel.Wheel(input.Current.MouseWheel);
@@ -302,6 +307,18 @@ public sealed class UISystem
                 slot.Drag = null;
             }
         }
+    }
+
+    private bool NeedsLayout(InputSystem input)
+    {
+        var state = input.Current;
+        if (state.PointerCount > 0 || state.MouseWheel != 0) return true;
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i].InUse) return true;
+        return input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)
+               || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)
+               || input.GetPadDown(PadButton.DpadLeft) || input.GetPadDown(PadButton.DpadRight) || input.GetPadDown(PadButton.DpadUp)
+               || input.GetPadDown(PadButton.DpadDown) || input.GetPadDown(PadButton.FaceDown);
     }
 
     private void RoutePointers(InputState state)

@@ -254,7 +254,10 @@ internal static class LevelMutator
                 int close = t.IndexOf(']', open);
                 if (close < 0) goto case 3;
                 var inner = t[(open + 1)..close];
-                var many = string.Join(",", Enumerable.Repeat(inner.Trim().TrimEnd(','), 1 + r.Next(300)).Where(x => x.Length > 0));
+                // a kept mutant is changed again, so lists could grow three hundredfold each time: a few megabytes
+                // are far past anything the loader accepts and keep the text within what a string can hold
+                int times = Math.Min(1 + r.Next(300), Math.Max(1, 4_000_000 / Math.Max(1, inner.Length)));
+                var many = string.Join(",", Enumerable.Repeat(inner.Trim().TrimEnd(','), times).Where(x => x.Length > 0));
                 return t[..(open + 1)] + many + t[close..];
             }
         }
