@@ -110,8 +110,9 @@ internal static class Report
             double speed = sim / wall;
             string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}×{(done ? "" : " (chest not reached)")}";
             // the same level's frames once the code is compiled, from the frame check: what a long run would settle at
-            if (steady.FirstOrDefault(x => x.Screen == $"level {LevelOf(f)}") is { } row && row.SimulateUs + row.DrawUs > 0)
-                figure += $"; steady frames {F(1e6 / 60 / (row.SimulateUs + row.DrawUs), "F0")}×, the library's step alone allows {F(1e6 / 60 / (row.LibraryStepUs * 5 / 6), "F0")}×";
+            // (a headless run from the command line draws nothing, so only the simulation counts)
+            if (steady.FirstOrDefault(x => x.Screen == $"level {LevelOf(f)}") is { } row && row.SimulateUs > 0)
+                figure += $"; steady frames {F(1e6 / 60 / row.SimulateUs, "F0")}×, the library's step alone allows {F(1e6 / 60 / (row.LibraryStepUs * 5 / 6), "F0")}×";
             lines.Add(new Line(budget, $"level {LevelOf(f)}", figure, $"≥ {SpeedLimit}×", speed >= SpeedLimit));
         }
     }
