@@ -117,6 +117,11 @@ internal static class FillCensus
 
     public static int Run(string[] args)
     {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: fill SCENE [FRAMES]");
+            return 2;
+        }
         int scene = int.Parse(args[1]);
         int frames = args.Length > 2 ? int.Parse(args[2]) : 300;
         core.ClassWide.Reset();

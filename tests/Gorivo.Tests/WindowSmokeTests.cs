@@ -4,13 +4,21 @@ using Raylib_cs;
 
 namespace Gorivo.Tests;
 
-public class WindowSmokeTests
+public sealed class WindowSmokeTests : IDisposable
 {
+    // a window run keeps the game's pictures and music in its data directory: tens of megabytes each
+    private readonly string _dir = GameProcess.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     [DisplayFact]
     public void The_game_opens_a_window_draws_level_one_and_the_car_drives_off()
     {
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display to open the window on.");
-        var dir = GameProcess.TempDir();
+        var dir = _dir;
         var shot = Path.Combine(dir, "shot.png");
         var stats = Path.Combine(dir, "stats.json");
         var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(90),
@@ -46,7 +54,7 @@ public class WindowSmokeTests
     public void A_second_start_shows_the_same_menu_from_the_pictures_and_music_the_first_one_kept()
     {
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display to open the window on.");
-        var dir = GameProcess.TempDir();
+        var dir = _dir;
         string Shot(string name)
         {
             var shot = Path.Combine(dir, name);
@@ -89,7 +97,7 @@ public class WindowSmokeTests
     [Fact]
     public void A_headless_run_paints_nothing_and_keeps_no_cache()
     {
-        var dir = GameProcess.TempDir();
+        var dir = _dir;
         var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--frames", "30", "--data-dir", dir);
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         Assert.False(Directory.Exists(Path.Combine(dir, "cache")));
