@@ -30,6 +30,50 @@ public class SceneModelTests
         }
     }
 
+    public enum HierarchyChange { HideGrandparent, HideParent, MoveUnderHidden, MoveOutFromHidden, HideAndShowAgain }
+
+    [Theory]
+    [InlineData(HierarchyChange.HideGrandparent, false)]
+    [InlineData(HierarchyChange.HideParent, false)]
+    [InlineData(HierarchyChange.MoveUnderHidden, false)]
+    [InlineData(HierarchyChange.MoveOutFromHidden, true)]
+    [InlineData(HierarchyChange.HideAndShowAgain, true)]
+    public void Whether_an_object_is_active_follows_every_change_above_it_at_once(HierarchyChange change, bool active)
+    {
+        Probe? child = null;
+        GameObject? grandparent = null, parent = null, hidden = null;
+        using var t = new TestRuntime(() =>
+        {
+            grandparent = new GameObject("grandparent");
+            parent = new GameObject("parent", grandparent.Transform);
+            child = new GameObject("child", parent.Transform).AddComponent<Probe>();
+            hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+        });
+        t.Frames(2);
+        Assert.True(child!.GameObject.ActiveInHierarchy);
+        if (change == HierarchyChange.MoveOutFromHidden)
+        {
+            child.Transform.SetParent(hidden!.Transform);
+            Assert.False(child.GameObject.ActiveInHierarchy);
+            t.Frames(2);
+        }
+        int updates = child.Updates;
+
+        switch (change)
+        {
+            case HierarchyChange.HideGrandparent: grandparent!.SetActive(false); break;
+            case HierarchyChange.HideParent: parent!.SetActive(false); break;
+            case HierarchyChange.MoveUnderHidden: child.Transform.SetParent(hidden!.Transform); break;
+            case HierarchyChange.MoveOutFromHidden: child.Transform.SetParent(grandparent!.Transform); break;
+            case HierarchyChange.HideAndShowAgain: grandparent!.SetActive(false); _ = child.GameObject.ActiveInHierarchy; grandparent.SetActive(true); break;
+        }
+        Assert.Equal(active, child.GameObject.ActiveInHierarchy);
+        t.Frames(3);
+        Assert.Equal(active, child.Updates > updates);
+        Assert.Equal(active, child.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Start_runs_once_before_the_first_update_also_for_objects_activated_later()
     {

@@ -130,6 +130,31 @@ public class ButtonTests
         Assert.Equal((1, 1, 0), leftLog.Counts);
     }
 
+    [Fact]
+    public void A_button_moved_or_shown_while_no_pointer_is_down_is_pressed_where_it_stands_now()
+    {
+        using var rig = Corners(out var right, out var left);
+        var rightLog = new ButtonLog(right);
+        var leftLog = new ButtonLog(left);
+        var before = UIRig.CenterOf(right);
+        rig.Tap(1, before);
+        Assert.Equal((1, 1, 1), rightLog.Counts);
+
+        // frames with no pointer and no key pass; meanwhile one button moves and the other is hidden and shown again
+        right.GetComponent<UIRect>()!.AnchoredPosition += new Vector2(-400, 300);
+        left.GameObject.SetActive(false);
+        rig.Frame(3);
+        left.GameObject.SetActive(true);
+        rig.Frame(3);
+
+        rig.Tap(1, before);
+        Assert.Equal((1, 1, 1), rightLog.Counts);
+        rig.Tap(1, UIRig.CenterOf(right));
+        Assert.Equal((2, 2, 2), rightLog.Counts);
+        rig.Tap(2, UIRig.CenterOf(left));
+        Assert.Equal((1, 1, 1), leftLog.Counts);
+    }
+
     public enum Cover { None, PanelOver, PanelHidden, PanelOnLowerCanvas, PanelOnHigherCanvas, PanelUnderButton }
 
     [Theory]
