@@ -69,6 +69,9 @@ public sealed class Rigidbody2D : Component
 
     private bool _allowSleep;
 
+    /// <summary>True while the library has the body at rest (see <see cref="AllowSleep"/>).</summary>
+    public bool IsSleeping => _body is { Awake: false, Enabled: true };
+
     public RigidbodyType2D BodyType
     {
         get => _type;

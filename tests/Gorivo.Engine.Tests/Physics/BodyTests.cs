@@ -82,6 +82,38 @@ public class BodyTests
         Assert.Equal(center ?? offset, rb.CenterOfMass);
     }
 
+    [Fact]
+    public void A_body_allowed_to_rest_sleeps_on_the_ground_and_wakes_when_something_falls_on_it()
+    {
+        Rigidbody2D resting = null!, restless = null!;
+        ContactLog log = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            StaticBox("ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+            var a = Body("log", new Vector2(-3, 0.25f));
+            With<BoxCollider2D>(a, b => b.Size = new Vector2(1, 0.5f));
+            resting = a.GetComponent<Rigidbody2D>()!;
+            resting.AllowSleep = true;
+            log = With<ContactLog>(a);
+            var b = Body("crate", new Vector2(3, 0.25f));
+            With<BoxCollider2D>(b, c => c.Size = new Vector2(1, 0.5f));
+            restless = b.GetComponent<Rigidbody2D>()!;
+        });
+        rig.StepUntil(() => resting.IsSleeping, limit: 300);
+        rig.Steps(100);
+        Assert.True(resting.IsSleeping);
+        Assert.False(restless.IsSleeping);
+        // the ground contact it went to sleep on still stands
+        long stays = log.Count("collision-stay");
+        rig.Steps(10);
+        Assert.Equal(stays + 10, log.Count("collision-stay"));
+
+        var ball = Body("ball", new Vector2(-3, 2f));
+        With<CircleCollider2D>(ball, c => c.Radius = 0.2f);
+        rig.StepUntil(() => log.Journal.Any(j => j.Call == "collision-enter" && j.Other == "ball"), limit: 200);
+        Assert.False(resting.IsSleeping);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
