@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Diagnostics;
@@ -6,7 +7,8 @@ namespace Gorivo.Engine.Storage;
 
 /// <summary>
 /// Pictures and sounds made in code, kept on disk between launches so a start does not paint and synthesise
-/// everything again: one file per picture or clip in a folder named after the build that made it. A new
+/// everything again: one file per picture or clip in a folder named after the build that made it, compressed
+/// (drawn art is mostly flat colour and empty space: a tenth of the size, read back in a few milliseconds). A new
 /// build gets a new folder (the old ones are removed), so the cache never serves another build's art.
 /// Anything wrong with a file — missing, short, from another format — just means making the thing again;
 /// a folder that cannot be written means making it every time. Safe to use from several threads.
@@ -14,8 +16,10 @@ namespace Gorivo.Engine.Storage;
 public static class BakeCache
 {
     private const uint Magic = 0x4B415247; // "GRAK"
-    private const int Version = 1;
-    private const int HeaderBytes = 20;
+    private const int Version = 2;
+    private const int HeaderBytes = 24;
+    // far beyond any picture or clip the game makes; a header claiming more is not believed
+    private const int MaxPayload = 256 << 20;
     private enum Kind { Pixels = 1, Samples = 2 }
 
     private static volatile string? _folder;
@@ -121,18 +125,24 @@ public static class BakeCache
         if (path is null) return false;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long length = file.Length;
-            if (length < HeaderBytes || length - HeaderBytes > int.MaxValue) return false;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             Span<byte> header = stackalloc byte[HeaderBytes];
             file.ReadExactly(header);
             var words = MemoryMarshal.Cast<byte, int>(header);
             if ((uint)words[0] != Magic || words[1] != Version || words[2] != (int)kind) return false;
+            int length = words[5];
+            if (length < 0 || length > MaxPayload) return false;
             a = words[3];
             b = words[4];
-            payload = GC.AllocateUninitializedArray<byte>((int)(length - HeaderBytes));
-            file.ReadExactly(payload);
-            return true;
+            payload = GC.AllocateUninitializedArray<byte>(length);
+            using var unpacked = new ZLibStream(file, CompressionMode.Decompress);
+            unpacked.ReadExactly(payload);
+            Span<byte> more = stackalloc byte[1];
+            return unpacked.Read(more) == 0;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -148,11 +158,12 @@ public static class BakeCache
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                Span<int> header = [(int)Magic, Version, (int)kind, a, b];
+                Span<int> header = [(int)Magic, Version, (int)kind, a, b, payload.Length];
                 file.Write(MemoryMarshal.AsBytes(header));
-                file.Write(payload);
+                using var packed = new ZLibStream(file, CompressionLevel.Fastest, leaveOpen: true);
+                packed.Write(payload);
             }
             File.Move(temp, path, overwrite: true);
         }

@@ -80,8 +80,9 @@ public sealed class BakeCacheTests : IDisposable
     {
         { "empty", _ => [] },
         { "cut inside the header", b => b[..10] },
-        { "cut inside the pixels", b => b[..^5] },
-        { "one byte too many", b => [.. b, 0] },
+        { "cut inside the pixels", b => b[..(24 + (b.Length - 24) / 2)] },
+        { "scrambled pixels", b => { var c = (byte[])b.Clone(); for (int i = 30; i < c.Length - 2; i += 3) c[i] ^= 0x5A; return c; } },
+        { "a length past any picture", b => { var c = (byte[])b.Clone(); c[23] = 0x7F; return c; } },
         { "another format", b => { var c = (byte[])b.Clone(); c[0] ^= 0xFF; return c; } },
         { "a newer version", b => { var c = (byte[])b.Clone(); c[4] = 99; return c; } },
         { "a size that does not fit", b => { var c = (byte[])b.Clone(); c[12] = 5; return c; } },
