@@ -453,6 +453,9 @@ public sealed class Rigidbody2D : Component
         if (_type == RigidbodyType2D.Static) return;
         var p = body.Position.ToNumerics();
         float r = body.Rotation * PhysicsMath.Rad2Deg;
+        // a resting body has not moved, and its transform still shows that pose unless a parent's write moved it:
+        // a level's hundreds of resting pickups are then not written back on every step
+        if (!body.Awake && p == _curPos && r == _curRot && Transform.Position == p && Transform.Rotation == r) return;
         _curPos = p;
         _curRot = r;
         Transform.SetPoseFromPhysics(p, r);

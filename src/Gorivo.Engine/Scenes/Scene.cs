@@ -116,12 +116,23 @@ public sealed class Scene
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        ComponentList.RemoveAll(static c => c.IsDestroyed);
-        UpdateList.RemoveAll(static c => c.IsDestroyed);
-        FixedUpdateList.RemoveAll(static c => c.IsDestroyed);
-        LateUpdateList.RemoveAll(static c => c.IsDestroyed);
+        // a level's component lists run to thousands of entries and every collected coin compacts them: a plain
+        // pass over each, without a delegate call per entry
+        RemoveDestroyed(ComponentList);
+        RemoveDestroyed(UpdateList);
+        RemoveDestroyed(FixedUpdateList);
+        RemoveDestroyed(LateUpdateList);
         Objects.RemoveAll(static o => o.IsDestroyed);
         foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+            if (!span[i].IsDestroyed) span[kept++] = span[i];
+        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
     }
 
     internal void Remove(GameObject obj)
