@@ -22,27 +22,21 @@ public static class MipChain
     /// <summary>
     /// Every level of straight-alpha RGBA <paramref name="rgba"/>, one after another from the full size down,
     /// each pixel the average of the two-by-two block above it (an odd size's last row or column is left out,
-    /// and a side already 1 long averages its one pixel with itself).
-    /// </summary>
-    public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height)
-    {
-        byte[] chain = [];
-        int length = Build(rgba, width, height, ref chain);
-        return chain.Length == length ? chain : chain[..length];
-    }
-
-    /// <summary>
-    /// As <see cref="Build(ReadOnlySpan{byte}, int, int)"/>, into <paramref name="chain"/>, which is replaced by a
-    /// larger array when it is too small: a caller that keeps one for all its pictures allocates only for the
-    /// largest. Returns the length of the chain at the start of the array.
+    /// and a side already 1 long averages its one pixel with itself). Written into <paramref name="chain"/>, which is
+    /// replaced by a larger array when it is too small: a caller that keeps one for all its pictures allocates only
+    /// for the largest. Returns the length of the chain at the start of the array.
     /// </summary>
     public static int Build(ReadOnlySpan<byte> rgba, int width, int height, ref byte[] chain)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size needs.", nameof(rgba));
-        long total = 0;
-        for (int w = width, h = height, i = 0; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
             total += (long)w * h * 4;
+        }
         int length = checked((int)total);
         if (chain.Length < length) chain = GC.AllocateUninitializedArray<byte>(length);
         rgba[..(width * height * 4)].CopyTo(chain);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Rendering;
 
 namespace Gorivo.Engine.Storage;
 
@@ -68,6 +69,21 @@ public static class BakeCache
         height = b;
         rgba = payload;
         return true;
+    }
+
+    /// <summary>
+    /// The picture kept under <paramref name="key"/> if it has this size, else the one <paramref name="draw"/> paints,
+    /// kept for the next start; blank pixels when nothing is ever shown (<see cref="PixelCanvas.SkipPainting"/>).
+    /// </summary>
+    public static byte[] Picture(string key, int width, int height, Action<PixelCanvas> draw)
+    {
+        if (PixelCanvas.SkipPainting) return PixelCanvas.Blank(width * height * 4);
+        if (TryLoadPixels(key, out int w, out int h, out var kept) && w == width && h == height) return kept;
+        var canvas = new PixelCanvas(width, height);
+        draw(canvas);
+        var rgba = canvas.ToRgba();
+        SavePixels(key, width, height, rgba);
+        return rgba;
     }
 
     /// <summary>Whether a picture is kept under <paramref name="key"/> (without reading it).</summary>

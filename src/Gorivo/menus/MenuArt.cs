@@ -59,7 +59,7 @@ internal static class MenuArt
         {
             // what the last start kept is read when a screen asks for it; only what is missing is painted ahead
             if (_paintOnly && BakeCache.HasPixels(BakeKey(key))) return null!;
-            px = PaintOrReuse(key, w, h, draw);
+            px = (w, h, BakeCache.Picture(BakeKey(key), w, h, draw));
             lock (Pixels) Pixels[key] = px;
         }
         if (_paintOnly) return null!;
@@ -79,19 +79,6 @@ internal static class MenuArt
     }
 
     private static string BakeKey(string key) => "menu." + key;
-
-    /// <summary>The picture from the last start's cache, or painted now and kept for the next one.</summary>
-    private static (int W, int H, byte[] Rgba) PaintOrReuse(string key, int w, int h, Action<PixelCanvas> draw)
-    {
-        if (PixelCanvas.SkipPainting) return (w, h, PixelCanvas.Blank(w * h * 4));
-        string bakeKey = BakeKey(key);
-        if (BakeCache.TryLoadPixels(bakeKey, out int cw, out int ch, out var baked) && cw == w && ch == h) return (w, h, baked);
-        var canvas = new PixelCanvas(w, h);
-        draw(canvas);
-        var rgba = canvas.ToRgba();
-        BakeCache.SavePixels(bakeKey, w, h, rgba);
-        return (w, h, rgba);
-    }
 
     private static Task? _prewarm;
 

@@ -23,17 +23,7 @@ internal static class ArtCache
             _owner = backend;
         }
         if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
-        if (PixelCanvas.SkipPainting) tex = backend.CreateTexture(width, height, PixelCanvas.Blank(width * height * 4), repeat);
-        else if (BakeCache.TryLoadPixels(key, out int w, out int h, out var baked) && w == width && h == height)
-            tex = backend.CreateTexture(width, height, baked, repeat);
-        else
-        {
-            var canvas = new PixelCanvas(width, height);
-            draw(canvas);
-            var rgba = canvas.ToRgba();
-            BakeCache.SavePixels(key, width, height, rgba);
-            tex = backend.CreateTexture(width, height, rgba, repeat);
-        }
+        tex = backend.CreateTexture(width, height, BakeCache.Picture(key, width, height, draw), repeat);
         Textures[key] = tex;
         return tex;
     }

@@ -56,12 +56,14 @@ public class WorldLabel : Component
         var size = backend.MeasureText(text, PixelsPerLine);
         int pad = 10;
         int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(PixelsPerLine) + 2 * pad;
-        if (PixelCanvas.SkipPainting)
-        {
-            s = Sprite.Create(backend.CreateTexture(w, h, PixelCanvas.Blank(w * h * 4)), new Vector2(0.5f, 0.5f), h / (height * (h / PixelsPerLine)));
-            Pictures[(text, fill, outline, height)] = s;
-            return s;
-        }
+        var pixels = PixelCanvas.SkipPainting ? PixelCanvas.Blank(w * h * 4) : Paint(text, fill, outline, w, h, pad);
+        s = Sprite.Create(backend.CreateTexture(w, h, pixels), new Vector2(0.5f, 0.5f), h / (height * (h / PixelsPerLine)));
+        Pictures[(text, fill, outline, height)] = s;
+        return s;
+    }
+
+    private static byte[] Paint(string text, Color fill, Color outline, int w, int h, int pad)
+    {
         var canvas = new PixelCanvas(w, h);
         var at = new Vector2(pad, pad);
         // a dark rim all round keeps the value readable over sky, ground and water alike
@@ -71,8 +73,6 @@ public class WorldLabel : Component
             canvas.DrawText(text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4f, PixelsPerLine, outline);
         }
         canvas.DrawText(text, at, PixelsPerLine, fill);
-        s = Sprite.Create(canvas.ToTexture(backend), new Vector2(0.5f, 0.5f), h / (height * (h / PixelsPerLine)));
-        Pictures[(text, fill, outline, height)] = s;
-        return s;
+        return canvas.ToRgba();
     }
 }

@@ -16,7 +16,8 @@ public class MipChainTests
         Assert.Equal(levels, MipChain.LevelCount(w, h));
         long expected = 0;
         for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) expected += lw * lh * 4;
-        Assert.Equal(expected, MipChain.Build(new byte[w * h * 4], w, h).Length);
+        byte[] chain = [];
+        Assert.Equal(expected, MipChain.Build(new byte[w * h * 4], w, h, ref chain));
     }
 
     [Fact]
@@ -29,7 +30,8 @@ public class MipChainTests
         Set(2, 0, 0, 200, 0, 0); Set(3, 0, 0, 200, 0, 0); Set(2, 1, 0, 200, 0, 0); Set(3, 1, 0, 201, 0, 4);
         Set(4, 0, 0, 0, 255, 255); Set(0, 2, 0, 0, 255, 255);
 
-        var chain = MipChain.Build(px, 5, 3);
+        byte[] chain = [];
+        MipChain.Build(px, 5, 3, ref chain);
         Assert.Equal(px, chain[..px.Length]);
         var level1 = chain.AsSpan(px.Length, 2 * 1 * 4).ToArray();
         Assert.Equal(new byte[] { 128, 0, 0, 255, 0, 200, 0, 1 }, level1);
@@ -53,5 +55,8 @@ public class MipChainTests
 
     [Fact]
     public void Too_few_pixels_for_the_size_are_refused()
-        => Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2));
+    {
+        byte[] chain = [];
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2, ref chain));
+    }
 }
