@@ -225,8 +225,9 @@ public class LevelCompleted : Component
         }
         else if (CollectedCoinsPerLevel > 0)
         {
-            // below 100 the steps stay 5, so the label ends on the next multiple of 5
-            float step = CollectedCoinsPerLevel >= 1000 ? 1000 : CollectedCoinsPerLevel >= 100 ? 100 : 5;
+            // below 100 the steps are 5, and the last one takes only what is left: a step of 5 over the last
+            // few coins would end the label above what the dashboard gained (704 shown as 705)
+            float step = CollectedCoinsPerLevel >= 1000 ? 1000 : CollectedCoinsPerLevel >= 100 ? 100 : MathF.Min(5, CollectedCoinsPerLevel);
             CollectedCoinsPerLevel -= step;
             c += step;
             if (CollectedCoinsPerLevelText is not null) CollectedCoinsPerLevelText.Value = c.ToString(CultureInfo.CurrentCulture);
@@ -245,6 +246,8 @@ public class LevelCompleted : Component
             // stops, and one without gems has no bonus to wait for; either way the count ends here as
             // any other would.
             if (countingPlayed) StopCounting();
+            // a run of no points has no points stage to write its row; the row still reads 0, not blank
+            if (PointsPerLevelText is { Value.Length: 0 } points) points.Value = "0";
             if (currentGemsInStage >= 1)
             {
                 if (!bonusBool) StartCoroutine(Bonus());

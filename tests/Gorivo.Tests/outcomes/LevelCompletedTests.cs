@@ -129,7 +129,7 @@ public class LevelCompletedTests
         // the time and coin count ran; its looping sound is stopped although the points stage never came
         Assert.Equal("0:40", seen[p.TimePerLevelText!][^1]);
         Assert.Equal("500", seen[p.CollectedCoinsPerLevelText!][^1]);
-        Assert.Empty(seen[p.PointsPerLevelText!]);
+        Assert.Equal(new[] { "0" }, seen[p.PointsPerLevelText!]);
         Assert.False(p.countingPlayed);
         Assert.False(p.audioSource!.Loop);
         Assert.False(p.gemBonusImage!.GameObject.ActiveSelf);
@@ -192,10 +192,12 @@ public class LevelCompletedTests
     }
 
     [Theory]
-    [InlineData(1234f, "1000 1100 1200 1205 1210 1215 1220 1225 1230 1235")]
-    [InlineData(12f, "5 10 15")]
+    [InlineData(1234f, "1000 1100 1200 1205 1210 1215 1220 1225 1230 1234")]
+    [InlineData(12f, "5 10 12")]
+    [InlineData(4f, "4")]
     [InlineData(100f, "100")]
-    public void Coins_count_in_thousands_hundreds_then_fives(float coins, string expected)
+    [InlineData(705f, "100 200 300 400 500 600 700 705")]
+    public void Coins_count_in_thousands_hundreds_then_fives_and_end_on_the_coins(float coins, string expected)
     {
         using var f = Level1();
         Finish(f, coins, 100, 0, 0f);
