@@ -30,16 +30,18 @@ public sealed class GameOptions
           --data-dir DIR     keep the settings store and the log in DIR
           --headless         run without a window or sound (fixed 1/60 s frames, as fast as possible)
           --frames N         quit with exit code 0 after N frames
-          --screenshot FILE  save the last frame as PNG before quitting
+          --screenshot FILE  window only: save the last frame as PNG before quitting
           --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
-          --autopilot        let the built-in driver play the levels; headless, quit 2 s after the level is completed
+          --autopilot        let the built-in driver play the level; with --headless the game also
+                             quits 2 s after the level is completed, in a window it stays open
           --stats FILE       write the run's figures as one JSON object on exit
-          --frame-times FILE write every frame's duration in ms to FILE on exit (window only)
-          --uncapped         draw frames back to back, ignoring the frame-rate cap (window only)
+          --frame-times FILE window only: write every frame's duration in ms to FILE on exit
+          --uncapped         window only: draw frames back to back, ignoring the frame-rate cap
           --print-store      print the settings store as JSON and exit
           --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
           --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
           --help             show this text
+        Options marked "window only" are ignored with --headless.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> naming the bad option.</summary>
@@ -109,10 +111,18 @@ public sealed class GameOptions
     private static int IntArg(IReadOnlyList<string> args, ref int i, string name, int min, int max)
     {
         var v = StringArg(args, ref i, name);
-        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            throw new OptionException($"{name}: '{v}' is not a whole number");
-        if (n < min || n > max) throw new OptionException($"{name}: {n} is outside {min}..{max}");
-        return n;
+        bool digits = v.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0;
+        if (v.Length > 1 && v[0] == '-' && v.AsSpan(1).IndexOfAnyExceptInRange('0', '9') < 0)
+            throw new OptionException($"{name}: '{v}' must be a positive whole number");
+        if (!digits) throw new OptionException($"{name}: '{v}' is not a whole number");
+        // a row of digits too long for an int is still a whole number, only far out of range
+        bool fits = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n);
+        if (fits && n >= min && n <= max) return n;
+        // an option with no upper bound of its own has only "positive" to say about its range
+        if (max == int.MaxValue)
+            throw new OptionException(fits ? $"{name}: {n} must be a positive whole number" : $"{name}: {v} is too large (at most {max})");
+        string shown = fits ? n.ToString(CultureInfo.InvariantCulture) : v;
+        throw new OptionException($"{name}: {shown} is outside {min}..{max}");
     }
 }
 

@@ -24,11 +24,32 @@ public class GameOptionsTests
     [InlineData("--car|5", "--car: 5 is outside 1..4")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames|--headless", "--frames needs a value")]
-    [InlineData("--frames|-5", "--frames: '-5' is not a whole number")]
+    [InlineData("--frames|-5", "--frames: '-5' must be a positive whole number")]
+    [InlineData("--frames|0", "--frames: 0 must be a positive whole number")]
+    [InlineData("--frames|99999999999", "--frames: 99999999999 is too large (at most 2147483647)")]
+    [InlineData("--level|-1", "--level: '-1' must be a positive whole number")]
+    [InlineData("--level|-", "--level: '-' is not a whole number")]
+    [InlineData("--level|+3", "--level: '+3' is not a whole number")]
     [InlineData("--hold|gas,turbo", "--hold: 'turbo' is not a pedal (use gas, brake, nitro)")]
     public void Bad_options_are_refused_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<OptionException>(() => GameOptions.Parse(args.Split('|')));
         Assert.Equal(message, e.Message);
+    }
+
+    /// <summary>An option that does nothing in one of the two hosts says so where a user reads it.</summary>
+    [Theory]
+    [InlineData("--screenshot", "window only")]
+    [InlineData("--frame-times", "window only")]
+    [InlineData("--uncapped", "window only")]
+    [InlineData("--autopilot", "with --headless")]
+    public void The_usage_says_which_options_act_in_one_host_only(string option, string says)
+    {
+        var lines = GameOptions.Usage.Split('\n');
+        int at = Array.FindIndex(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+        Assert.True(at >= 0, $"{option} is not in the usage");
+        // an entry may run on to indented lines of its own
+        var entry = string.Join(" ", lines.Skip(at).Take(1).Concat(lines.Skip(at + 1).TakeWhile(l => !l.TrimStart().StartsWith("--", StringComparison.Ordinal) && l.StartsWith("    ", StringComparison.Ordinal))));
+        Assert.Contains(says, entry);
     }
 }
