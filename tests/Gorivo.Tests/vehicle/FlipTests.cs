@@ -11,6 +11,12 @@ public class FlipTests
         yield return Case("backward from level", (12f, 30), 0, 1);
         yield return Case("rocking never counts", (20f, 3), (-20f, 6), (20f, 6), (-20f, 6), (20f, 6), (-20f, 6), 0, 0);
         yield return Case("290 degrees then landing pays nothing", (-10f, 29), (10f, 5), 0, 0);
+        // just under and just over the threshold; a forward turn from level crosses the 0/360 line on its first
+        // frame and is measured from there, so in 5° steps it needs one step more than a backward turn
+        yield return Case("305 degrees forward then landing pays nothing", (-5f, 61), (5f, 5), 0, 0);
+        yield return Case("315 degrees forward then landing pays once", (-5f, 63), (5f, 5), 1, 0);
+        yield return Case("300 degrees backward then landing pays nothing", (5f, 60), (-5f, 5), 0, 0);
+        yield return Case("310 degrees backward then landing pays once", (5f, 62), (-5f, 5), 0, 1);
         yield return Case("two turns in one jump pay twice", (-15f, 48), 2, 0);
         yield return Case("two and a half backward turns pay twice", (15f, 60), 0, 2);
         yield return Case("more than 100 degrees a frame is no crossing", (-110f, 13), 0, 0);

@@ -45,14 +45,28 @@ public class PickupTests
         Assert.Equal(before + 7, f.Rig.Store.GetInt(Keys.coins));
     }
 
-    [Fact]
-    public void A_heart_touched_by_body_and_wheel_in_one_step_counts_once()
+    /// <summary>A point low in a wheel's tread, below the hull: <paramref name="side"/> 1 the front wheel, -1 the rear one.</summary>
+    private static Vector2 UnderAxle(VehicleFixture f, int side)
+        => (side > 0 ? f.Active.FrontWheel : f.Active.RearWheel).Position + new Vector2(0f, -0.7f * f.Active.Build.WheelRadius);
+
+    [Theory]
+    [InlineData("body and front wheel")]
+    [InlineData("both wheels")]
+    [InlineData("body and both wheels")]
+    public void A_heart_touched_by_several_parts_in_one_step_counts_once(string parts)
     {
         using var f = VehicleFixture.Load();
         f.Rig.Store.SetInt(Keys.hearts, 4);
         f.Rig.Seconds(0.5f);
-        var between = (Hull(f) + FrontWheel(f)) / 2f;
-        var heart = f.Trigger("heart", between, new Vector2(Vector2.Distance(Hull(f), FrontWheel(f)) + 0.1f, 0.5f));
+        var points = parts switch
+        {
+            "body and front wheel" => new[] { Hull(f), FrontWheel(f) },
+            "both wheels" => new[] { UnderAxle(f, -1), UnderAxle(f, 1) },
+            _ => new[] { Hull(f), UnderAxle(f, -1), UnderAxle(f, 1) },
+        };
+        var min = Vector2.Min(Vector2.Min(points[0], points[1]), points[^1]);
+        var max = Vector2.Max(Vector2.Max(points[0], points[1]), points[^1]);
+        var heart = f.Trigger("heart", (min + max) / 2f, max - min + new Vector2(0.1f, 0.1f));
         f.Step();
         f.Rig.Frames(1);
         Assert.True(heart.IsDestroyed);
