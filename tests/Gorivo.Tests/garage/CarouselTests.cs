@@ -46,29 +46,45 @@ public sealed class CarouselTests
     }
 
     [Theory]
-    [InlineData(50000, true)]
-    [InlineData(49999, false)]
-    public void A_second_click_on_a_locked_car_opens_its_buy_panel_and_exactly_its_price_buys_it(int coins, bool bought)
+    [InlineData(2, 50000, 50000, true)]
+    [InlineData(2, 50000, 49999, false)]
+    [InlineData(3, 120000, 120000, true)]
+    [InlineData(3, 120000, 119999, false)]
+    [InlineData(3, 120000, 150000, true)]
+    [InlineData(4, 200000, 200000, true)]
+    [InlineData(4, 200000, 199999, false)]
+    public void A_second_click_on_a_locked_car_opens_its_buy_panel_and_exactly_its_price_buys_it(int car, int price, int coins, bool bought)
     {
         var store = new MemorySettingsStore();
         store.SetInt(Keys.coins, coins);
         var (rig, carousel) = Garage(store);
         using var _ = rig;
+        var panels = new[] { carousel.car2UnlockPanel!, carousel.car3UnlockPanel!, carousel.car4UnlockPanel! };
+        var images = new[] { carousel.car2!, carousel.car3!, carousel.car4! };
+        var unlockedImages = new[] { carousel.car2UnlockedImage, carousel.car3UnlockedImage, carousel.car4UnlockedImage };
+        var panel = panels[car - 2];
 
-        rig.Tap(carousel.bttn[1]!);
-        Assert.False(carousel.car2UnlockPanel!.ActiveSelf);
+        // cars 3 and 4 lie outside the view at first; the first click is what a tap on the car's button calls,
+        // and brings it to the centre
+        new Action[] { carousel.Car2, carousel.Car3, carousel.Car4 }[car - 2]();
         rig.Seconds(0.5f);
-        rig.Tap(carousel.bttn[1]!);
-        Assert.True(carousel.car2UnlockPanel.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+        rig.Tap(carousel.bttn[car - 1]!);
+        Assert.True(panel.ActiveSelf);
 
-        rig.Tap(MenuRig.ButtonIn(carousel.car2UnlockPanel, "Buy"));
+        rig.Tap(MenuRig.ButtonIn(panel, "Buy"));
         rig.Frames(1);
 
-        Assert.Equal(bought ? 0 : 49999, store.GetInt(Keys.coins));
-        Assert.Equal(bought ? "unlocked" : "", store.GetString(Keys.carState(2)));
-        Assert.Equal(bought ? 2 : 1, store.GetInt(Keys.SelectCar));
-        Assert.Equal(!bought, carousel.car2UnlockPanel.ActiveSelf);
-        Assert.Equal(bought, ReferenceEquals(carousel.car2!.Texture, carousel.car2UnlockedImage));
+        Assert.Equal(bought ? coins - price : coins, store.GetInt(Keys.coins));
+        Assert.Equal(bought ? car : 1, store.GetInt(Keys.SelectCar));
+        Assert.Equal(!bought, panel.ActiveSelf);
+        for (int other = 2; other <= 4; other++)
+        {
+            bool isThis = other == car && bought;
+            // only the car bought is unlocked and shows its unlocked picture
+            Assert.Equal(isThis ? "unlocked" : "", store.GetString(Keys.carState(other)));
+            Assert.Equal(isThis, ReferenceEquals(images[other - 2].Texture, unlockedImages[other - 2]));
+        }
     }
 
     [Theory]
