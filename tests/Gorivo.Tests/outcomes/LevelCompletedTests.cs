@@ -33,9 +33,10 @@ public class LevelCompletedTests
         }
     }
 
-    private static Finished Level1(Action<ISettingsStore>? seed = null)
+    private static Finished Level1(Action<ISettingsStore>? seed = null, string? reportUrl = null)
     {
         var rig = new GameRig();
+        if (reportUrl is not null) PlatformServices.ReportUrl = reportUrl;
         rig.Store.SetInt(Keys.lastPlayedLevel, 1);
         rig.Store.SetInt(Keys.coins, CoinsBefore);
         seed?.Invoke(rig.Store);
@@ -110,6 +111,32 @@ public class LevelCompletedTests
         Assert.Contains("leaderboard from levelcompleted", f.Log);
         Assert.False(p.countingPlayed);
         Assert.False(p.audioSource!.Loop);
+    }
+
+    [Fact]
+    public void The_finish_report_says_the_runs_time_distance_level_car_coins_and_hearts()
+    {
+        using var server = new Gorivo.Tests.services.LoopbackFormServer();
+        using var f = Level1(s =>
+        {
+            s.SetInt(Keys.hearts, 3);
+            s.SetInt(Keys.SelectCar, 2);
+        }, server.Url);
+        Finish(f, 120f, 800, 2, 95f);
+        RunToTheEnd(f);
+
+        var body = Assert.Single(server.WaitFor(1)).Body;
+        var fields = body.Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => System.Net.WebUtility.UrlDecode(p[1]));
+        Assert.Equal("1", fields["entry.1037201632"]);                                 // level
+        Assert.Equal(CoinsBefore.ToString(), fields["entry.841595925"]);              // coins at the start
+        Assert.Equal((CoinsBefore + 2000).ToString(), fields["entry.651859595"]);     // coins at the end, gem bonus paid
+        Assert.Equal("95", fields["entry.350020842"]);                                // seconds
+        Assert.Equal("800", fields["entry.1577767508"]);                              // metres
+        Assert.Equal("3", fields["entry.1369219820"]);                                // hearts at the start
+        Assert.Equal("3", fields["entry.984133148"]);                                 // hearts at the end
+        Assert.Equal("2", fields["entry.1372592508"]);                                // car
+        Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1685173285"]);           // no rollover
+        Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1890365969"]);           // no empty tank
     }
 
     [Fact]

@@ -86,11 +86,13 @@ public class SentToGoogleFormTests
     }
 
     [Theory]
-    [InlineData(10f, "10")]
-    [InlineData(5.5f, "5.5")]
-    [InlineData(1f, "1")]
-    [InlineData(7.3f, "7.3")]
-    public void Tune_levels_post_in_their_shortest_form_with_a_point_in_every_locale(float level, string posted)
+    // engine, suspension, tires, 4x4: each part its own value, so a field posted under another part's key shows
+    [InlineData(10f, 5.5f, 1f, 7.3f, "10", "5.5", "1", "7.3")]
+    [InlineData(7.3f, 10f, 5.5f, 1f, "7.3", "10", "5.5", "1")]
+    [InlineData(1f, 7.3f, 10f, 5.5f, "1", "7.3", "10", "5.5")]
+    [InlineData(5.5f, 1f, 7.3f, 10f, "5.5", "1", "7.3", "10")]
+    public void Tune_levels_post_in_their_shortest_form_with_a_point_in_every_locale(
+        float engine, float suspension, float tires, float awd, string postedEngine, string postedSuspension, string postedTires, string postedAwd)
     {
         var culture = CultureInfo.CurrentCulture;
         try
@@ -102,16 +104,17 @@ public class SentToGoogleFormTests
             using var server = new LoopbackFormServer();
             using var rig = Rig(server.Url);
             rig.Game.Store.SetInt(Keys.SelectCar, 3);
-            rig.Game.Store.SetFloat(Keys.tuneEngine(3), level);
-            rig.Game.Store.SetFloat(Keys.suspensionLevel(3), level);
-            rig.Game.Store.SetFloat(Keys.TireLevel(3), level);
-            rig.Game.Store.SetFloat(Keys.AWDlevel(3), level);
+            rig.Game.Store.SetFloat(Keys.tuneEngine(3), engine);
+            rig.Game.Store.SetFloat(Keys.suspensionLevel(3), suspension);
+            rig.Game.Store.SetFloat(Keys.TireLevel(3), tires);
+            rig.Game.Store.SetFloat(Keys.AWDlevel(3), awd);
             SentToGoogleForm.SendBool = true;
             Settle(rig);
 
             var body = Assert.Single(server.Received).Body;
-            foreach (var key in new[] { "entry.701642989", "entry.476019771", "entry.225342129", "entry.1630943016" })
-                Assert.Equal(posted, Field(body, key));
+            Assert.Equal(
+                new[] { postedEngine, postedSuspension, postedTires, postedAwd },
+                new[] { "entry.701642989", "entry.476019771", "entry.225342129", "entry.1630943016" }.Select(k => Field(body, k)));
         }
         finally
         {
