@@ -271,6 +271,13 @@ public sealed class PixelCanvas
         }
     }
 
+    /// <summary>Gives every pixel the one colour, keeping how much of it is covered: what was drawn becomes its silhouette.</summary>
+    public void Silhouette(Color color)
+    {
+        var solid = Paint.Premultiply(color);
+        for (int i = 0; i < _px.Length; i++) _px[i] = solid * _px[i].W;
+    }
+
     /// <summary>Composites another canvas over this one with its top-left at (x, y), optionally tinted.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(PixelCanvas source, int x, int y, float opacity = 1f)

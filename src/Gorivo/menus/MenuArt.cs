@@ -104,6 +104,7 @@ internal static class MenuArt
         {
             () => Backdrop(), () => MapBackdrop(), () => Title(), () => Mark(), () => Spark(),
             () => CarCover(2), () => CarCover(3), () => CarCover(4),
+            () => CarPicture(1), () => CarPicture(2), () => CarPicture(3), () => CarPicture(4),
             // the music loops are sound, not pictures, but render just as slowly on one core
             () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.MapMusic, () => _ = MenuSounds.Click,
         };
@@ -550,48 +551,28 @@ internal static class MenuArt
 
     // ------------------------------------------------------------------ cars
 
-    /// <summary>The picture of a car for the menus: the same side view the level's progress bar uses.</summary>
-    public static Texture2D CarPicture(int car) => CarArt.Icon(CarBuild.For(car));
+    /// <summary>The picture of a car for the menus, painted by the same painters as the car in a level.</summary>
+    public static Texture2D CarPicture(int car) => Draw($"car.{car}", 160, 96, c => CarArt.PaintWhole(c, CarBuild.For(car), 160, 96));
 
-    /// <summary>A locked car: a sheet thrown over its shape, the tyres peeking out below, a padlock on it.</summary>
+    /// <summary>
+    /// A locked car: its own shape in shadow, lit along its top edge, with a padlock on it, so each car
+    /// still shows what it is before it is bought.
+    /// </summary>
     public static Texture2D CarCover(int car)
     {
         var b = CarBuild.For(car);
         return Draw($"cover.{car}", 160, 96, c =>
         {
-            // the car's length across most of the picture, as the car pictures show it
-            float s = 136f / (b.Length + 0.25f);
-            float cx = 80f, ground = 92f;
-            float r = b.WheelRadius * s;
-            float axleY = ground - r;
-            float half = b.Length / 2f * s + 6f;
-            float x0 = cx - half, x1 = cx + half;
-            float shoulder = MathF.Max(30f, axleY - (b.Height * 0.9f) * s);
-            float roof = MathF.Max(6f, shoulder - 0.5f * s);
-            float hem = axleY - r * 0.2f;
-
-            foreach (var ax in new[] { b.RearAxleX, b.FrontAxleX })
-            {
-                var m = new Vector2(cx + ax * s, axleY);
-                c.FillCircle(m, r, Ink);
-                c.FillCircle(m, r * 0.78f, Color.Hex(0x2B2B33));
-                c.FillCircle(m, r * 0.42f, Color.Hex(0x8A90A6));
-            }
-            var sheet = new VectorPath().MoveTo(x0, hem)
-                .CubicTo(new Vector2(x0 - 2, shoulder + 8), new Vector2(x0 + 4, shoulder), new Vector2(x0 + half * 0.35f, shoulder - 2))
-                .CubicTo(new Vector2(x0 + half * 0.55f, roof), new Vector2(cx + half * 0.25f, roof - 2), new Vector2(cx + half * 0.45f, shoulder))
-                .CubicTo(new Vector2(x1 - 2, shoulder + 2), new Vector2(x1 + 3, shoulder + 10), new Vector2(x1, hem))
-                .QuadraticTo(new Vector2(x1 - half * 0.25f, hem + 7), new Vector2(cx + half * 0.45f, hem - 1))
-                .QuadraticTo(new Vector2(cx, hem + 6), new Vector2(cx - half * 0.45f, hem - 1))
-                .QuadraticTo(new Vector2(x0 + half * 0.25f, hem + 7), new Vector2(x0, hem)).Close();
-            c.Stroke(sheet, 4, Ink);
-            c.Fill(sheet, Paint.Linear(new Vector2(0, roof), new Vector2(0, hem), Color.Hex(0x9AA6C4), Color.Hex(0x4A5472)));
-            // folds of the cloth
-            c.StrokeLine(new Vector2(x0 + half * 0.5f, shoulder + 4), new Vector2(x0 + half * 0.42f, hem - 4), 2, Color.White.WithAlpha(0.18f));
-            c.StrokeLine(new Vector2(cx + half * 0.5f, shoulder + 6), new Vector2(cx + half * 0.6f, hem - 4), 2, Color.White.WithAlpha(0.18f));
-            c.StrokeLine(new Vector2(x0 + half * 0.62f, roof + 6), new Vector2(cx + half * 0.3f, roof + 5), 2, Color.White.WithAlpha(0.25f));
+            var shape = new PixelCanvas(c.Width, c.Height) { Transform = c.Transform };
+            CarArt.PaintWhole(shape, b, 160, 96);
+            shape.Silhouette(Color.Hex(0xB8C4E6));
+            c.Draw(shape, 0, -(int)(2 * Res));
+            shape.Silhouette(Color.Hex(0x5A6690));
+            c.Draw(shape, 0, 0);
             var saved = c.Transform;
-            c.Transform = Matrix3x2.CreateScale(0.6f) * Matrix3x2.CreateTranslation(cx - 19, (shoulder + hem) / 2f - 22) * saved;
+            // on the body, between the wheels, where every car is solid
+            var lockAt = new Vector2(80f, 96f * 0.5f);
+            c.Transform = Matrix3x2.CreateScale(0.6f) * Matrix3x2.CreateTranslation(lockAt.X - 19f, lockAt.Y - 19f) * saved;
             DrawIcon(c, MenuIcon.Lock);
             c.Transform = saved;
         });

@@ -379,7 +379,8 @@ internal static class CarArt
         var keep = c.Transform;
         var px = Vector2.Transform(at, keep);
         c.Transform = Matrix3x2.Identity;
-        float size = r * Ppu * 1.5f;
+        // the number's size in the canvas's own pixels: a small picture of the car has far fewer per metre
+        float size = r * MathF.Sqrt(MathF.Abs(keep.GetDeterminant())) * 1.5f;
         c.DrawText(number, px - new Vector2(size * 0.28f, size * 0.5f), size, Outline);
         c.Transform = keep;
     }
@@ -392,54 +393,60 @@ internal static class CarArt
         var tex = ArtCache.Get($"car{b.Number}.wheel", size, size, c =>
         {
             c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(size / 2f, size / 2f);
-            float r = b.WheelRadius;
-            int lugs = b.Shape switch { CarShape.Buggy => 12, CarShape.Pickup => 18, CarShape.Jeep => 14, _ => 10 };
-            float lugDepth = b.Shape switch { CarShape.Pickup => 0.03f, CarShape.Monster => 0.09f, _ => 0.06f };
-            // tread blocks stand proud of the tyre so the wheel reads as turning
-            for (int i = 0; i < lugs; i++)
-            {
-                float a = i * MathF.Tau / lugs;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var side = new Vector2(-dir.Y, dir.X) * r * MathF.PI / lugs * 0.55f;
-                var inner = dir * (r - lugDepth);
-                var outer = dir * r;
-                c.Fill(Polygon(inner - side, outer - side * 0.8f, outer + side * 0.8f, inner + side), Outline);
-            }
-            c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Outline);
-            c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f - 0.015f, Paint.Radial(new Vector2(-r * 0.3f, r * 0.3f), r * 1.3f, Color.Hex(0x4A4A55), Rubber));
-            float rim = b.Shape == CarShape.Monster ? r * 0.5f : r * 0.58f;
-            c.FillCircle(Vector2.Zero, rim + 0.012f, Outline);
-            c.FillCircle(Vector2.Zero, rim, Paint.Radial(new Vector2(-rim * 0.3f, rim * 0.4f), rim * 1.5f, Color.White, Chrome));
-            switch (b.Shape)
-            {
-                case CarShape.Buggy:
-                    for (int i = 0; i < 6; i++) Spoke(c, i * 60f, rim * 0.92f, rim * 0.16f, b.Trim);
-                    break;
-                case CarShape.Pickup:
-                    c.FillCircle(Vector2.Zero, rim * 0.8f, ChromeDark);
-                    for (int i = 0; i < 8; i++)
-                    {
-                        float a = i * 45f * MathF.PI / 180f;
-                        c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.16f, Chrome);
-                    }
-                    break;
-                case CarShape.Jeep:
-                    c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
-                    for (int i = 0; i < 5; i++)
-                    {
-                        float a = (i * 72f + 90f) * MathF.PI / 180f;
-                        c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Outline);
-                    }
-                    break;
-                default:
-                    c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
-                    for (int i = 0; i < 5; i++) Spoke(c, i * 72f + 18f, rim * 0.85f, rim * 0.2f, Chrome);
-                    break;
-            }
-            c.FillCircle(Vector2.Zero, rim * 0.24f, Outline);
-            c.FillCircle(Vector2.Zero, rim * 0.14f, Chrome);
+            PaintWheel(c, b);
         });
         return Sprite.Create(tex, null, Ppu);
+    }
+
+    /// <summary>The wheel about its axle, in metres.</summary>
+    private static void PaintWheel(PixelCanvas c, CarBuild b)
+    {
+        float r = b.WheelRadius;
+        int lugs = b.Shape switch { CarShape.Buggy => 12, CarShape.Pickup => 18, CarShape.Jeep => 14, _ => 10 };
+        float lugDepth = b.Shape switch { CarShape.Pickup => 0.03f, CarShape.Monster => 0.09f, _ => 0.06f };
+        // tread blocks stand proud of the tyre so the wheel reads as turning
+        for (int i = 0; i < lugs; i++)
+        {
+            float a = i * MathF.Tau / lugs;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X) * r * MathF.PI / lugs * 0.55f;
+            var inner = dir * (r - lugDepth);
+            var outer = dir * r;
+            c.Fill(Polygon(inner - side, outer - side * 0.8f, outer + side * 0.8f, inner + side), Outline);
+        }
+        c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Outline);
+        c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f - 0.015f, Paint.Radial(new Vector2(-r * 0.3f, r * 0.3f), r * 1.3f, Color.Hex(0x4A4A55), Rubber));
+        float rim = b.Shape == CarShape.Monster ? r * 0.5f : r * 0.58f;
+        c.FillCircle(Vector2.Zero, rim + 0.012f, Outline);
+        c.FillCircle(Vector2.Zero, rim, Paint.Radial(new Vector2(-rim * 0.3f, rim * 0.4f), rim * 1.5f, Color.White, Chrome));
+        switch (b.Shape)
+        {
+            case CarShape.Buggy:
+                for (int i = 0; i < 6; i++) Spoke(c, i * 60f, rim * 0.92f, rim * 0.16f, b.Trim);
+                break;
+            case CarShape.Pickup:
+                c.FillCircle(Vector2.Zero, rim * 0.8f, ChromeDark);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * 45f * MathF.PI / 180f;
+                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.16f, Chrome);
+                }
+                break;
+            case CarShape.Jeep:
+                c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = (i * 72f + 90f) * MathF.PI / 180f;
+                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Outline);
+                }
+                break;
+            default:
+                c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
+                for (int i = 0; i < 5; i++) Spoke(c, i * 72f + 18f, rim * 0.85f, rim * 0.2f, Chrome);
+                break;
+        }
+        c.FillCircle(Vector2.Zero, rim * 0.24f, Outline);
+        c.FillCircle(Vector2.Zero, rim * 0.14f, Chrome);
     }
 
     private static void Spoke(PixelCanvas c, float degrees, float length, float width, Color color)
@@ -456,17 +463,23 @@ internal static class CarArt
         var tex = ArtCache.Get($"car{b.Number}.torso", (int)(w * Ppu), (int)(h * Ppu), c =>
         {
             c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(w / 2f * Ppu, h / 2f * Ppu);
-            var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Darken(b.Helmet, 0.85f);
-            c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Outline);
-            c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Lighten(suit, 0.25f), suit));
-            // arm reaching for the wheel, gloved hand, the steering wheel itself
-            c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.05f, Outline);
-            c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.032f, Lighten(suit, 0.15f));
-            c.FillCircle(new Vector2(0.09f, -0.025f), 0.024f, Outline);
-            c.FillCircle(new Vector2(0.09f, -0.025f), 0.016f, Color.Hex(0x30364A));
-            c.StrokeLine(new Vector2(0.07f, 0.05f), new Vector2(0.11f, -0.08f), 0.025f, Outline);
+            PaintTorso(c, b);
         });
         return Sprite.Create(tex, null, Ppu);
+    }
+
+    /// <summary>The driver's body and arm about the torso's centre, in metres.</summary>
+    private static void PaintTorso(PixelCanvas c, CarBuild b)
+    {
+        var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Darken(b.Helmet, 0.85f);
+        c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Outline);
+        c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Lighten(suit, 0.25f), suit));
+        // arm reaching for the wheel, gloved hand, the steering wheel itself
+        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.05f, Outline);
+        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.032f, Lighten(suit, 0.15f));
+        c.FillCircle(new Vector2(0.09f, -0.025f), 0.024f, Outline);
+        c.FillCircle(new Vector2(0.09f, -0.025f), 0.016f, Color.Hex(0x30364A));
+        c.StrokeLine(new Vector2(0.07f, 0.05f), new Vector2(0.11f, -0.08f), 0.025f, Outline);
     }
 
     public static Sprite DriverHead(CarBuild b)
@@ -476,17 +489,23 @@ internal static class CarArt
         var tex = ArtCache.Get($"car{b.Number}.head", px, px, c =>
         {
             c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(px / 2f, px / 2f);
-            float r = CarBuild.HeadRadius;
-            c.FillCircle(Vector2.Zero, r, Outline);
-            c.FillCircle(Vector2.Zero, r - 0.014f, Paint.Radial(new Vector2(-r * 0.35f, r * 0.4f), r * 1.6f, Lighten(b.Helmet, 0.55f), b.Helmet));
-            // a stripe over the crown and the visor looking ahead
-            c.Stroke(new VectorPath().Arc(Vector2.Zero, r * 0.72f, 60f, 150f), 0.03f, b.Paint);
-            var visor = new VectorPath().MoveTo(0.0f, 0.02f).LineTo(r * 0.98f, 0.02f).QuadraticTo(new Vector2(r * 1.02f, -0.05f), new Vector2(r * 0.75f, -0.06f)).LineTo(0.02f, -0.05f).Close();
-            c.Fill(visor, Paint.Linear(new Vector2(0, 0.02f), new Vector2(0, -0.06f), Color.Hex(0x5A6A8A), Color.Hex(0x1C2233)));
-            c.Stroke(visor, 0.012f, Outline);
-            c.StrokeLine(new Vector2(0.04f, 0.0f), new Vector2(0.09f, 0.0f), 0.012f, Color.White.WithAlpha(0.6f));
+            PaintHead(c, b);
         });
         return Sprite.Create(tex, null, Ppu);
+    }
+
+    /// <summary>The helmet about its centre, in metres.</summary>
+    private static void PaintHead(PixelCanvas c, CarBuild b)
+    {
+        float r = CarBuild.HeadRadius;
+        c.FillCircle(Vector2.Zero, r, Outline);
+        c.FillCircle(Vector2.Zero, r - 0.014f, Paint.Radial(new Vector2(-r * 0.35f, r * 0.4f), r * 1.6f, Lighten(b.Helmet, 0.55f), b.Helmet));
+        // a stripe over the crown and the visor looking ahead
+        c.Stroke(new VectorPath().Arc(Vector2.Zero, r * 0.72f, 60f, 150f), 0.03f, b.Paint);
+        var visor = new VectorPath().MoveTo(0.0f, 0.02f).LineTo(r * 0.98f, 0.02f).QuadraticTo(new Vector2(r * 1.02f, -0.05f), new Vector2(r * 0.75f, -0.06f)).LineTo(0.02f, -0.05f).Close();
+        c.Fill(visor, Paint.Linear(new Vector2(0, 0.02f), new Vector2(0, -0.06f), Color.Hex(0x5A6A8A), Color.Hex(0x1C2233)));
+        c.Stroke(visor, 0.012f, Outline);
+        c.StrokeLine(new Vector2(0.04f, 0.0f), new Vector2(0.09f, 0.0f), 0.012f, Color.White.WithAlpha(0.6f));
     }
 
     /// <summary>One piece of the whip antenna; the top one carries a flag in the car's trim colour.</summary>
@@ -499,17 +518,23 @@ internal static class CarArt
             // the rod stands at x = 0 of the segment; a top segment's canvas reaches right for the flag
             float x0 = top ? 0.02f : w / 2f;
             c.Transform = Matrix3x2.CreateScale(Ppu, -Ppu) * Matrix3x2.CreateTranslation(x0 * Ppu, h / 2f * Ppu);
-            c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.022f, Outline);
-            c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.01f, ChromeDark);
-            if (!top) return;
-            var flag = new VectorPath().MoveTo(0.006f, length / 2f).QuadraticTo(new Vector2(0.1f, length / 2f + 0.01f), new Vector2(0.2f, length / 2f - 0.04f))
-                .QuadraticTo(new Vector2(0.1f, length / 2f - 0.07f), new Vector2(0.006f, length / 2f - 0.1f)).Close();
-            c.Fill(flag, b.Trim);
-            c.Stroke(flag, 0.01f, Outline);
-            c.FillCircle(new Vector2(0, length / 2f), 0.016f, Outline);
+            PaintAntennaSegment(c, b, top, length);
         });
         float pivotX = top ? 0.02f / w : 0.5f;
         return Sprite.Create(tex, new Vector2(pivotX, 0.5f), Ppu);
+    }
+
+    /// <summary>A piece of the rod about its centre, in metres; the top one with its flag.</summary>
+    private static void PaintAntennaSegment(PixelCanvas c, CarBuild b, bool top, float length)
+    {
+        c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.022f, Outline);
+        c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.01f, ChromeDark);
+        if (!top) return;
+        var flag = new VectorPath().MoveTo(0.006f, length / 2f).QuadraticTo(new Vector2(0.1f, length / 2f + 0.01f), new Vector2(0.2f, length / 2f - 0.04f))
+            .QuadraticTo(new Vector2(0.1f, length / 2f - 0.07f), new Vector2(0.006f, length / 2f - 0.1f)).Close();
+        c.Fill(flag, b.Trim);
+        c.Stroke(flag, 0.01f, Outline);
+        c.FillCircle(new Vector2(0, length / 2f), 0.016f, Outline);
     }
 
     public static Texture2D DirtClod() => ArtCache.Get("dirt.clod", 24, 24, c =>
@@ -517,33 +542,61 @@ internal static class CarArt
         c.Fill(new VectorPath().MoveTo(4, 12).LineTo(9, 3).LineTo(18, 5).LineTo(21, 14).LineTo(14, 21).LineTo(6, 19).Close(), Color.White);
     });
 
-    /// <summary>A small side view of the whole car for the progress bar and the menus.</summary>
+    /// <summary>A small side view of the whole car for the level's progress bar.</summary>
     public static Texture2D Icon(CarBuild b)
     {
         const int w = 160, h = 96;
-        return ArtCache.Get($"car{b.Number}.icon", w, h, c =>
-        {
-            var f = BodyFrame(b);
-            float left = MathF.Min(f.Left, b.RearAxleX - b.WheelRadius), right = MathF.Max(f.Right, b.FrontAxleX + b.WheelRadius);
-            float top = f.Top, bottom = MathF.Min(f.Bottom, b.AxleY - b.WheelRadius);
-            float scale = MathF.Min(w / (right - left), h / (top - bottom)) * 0.95f;
-            var toCanvas = Matrix3x2.CreateScale(scale, -scale)
-                * Matrix3x2.CreateTranslation((w - (right - left) * scale) / 2f - left * scale, (h - (top - bottom) * scale) / 2f + top * scale);
-            c.Transform = toCanvas;
-            DrawCabin(c, b);
-            c.FillCircle(new Vector2(b.SeatX + 0.02f, b.HeadY), CarBuild.HeadRadius, Outline);
-            c.FillCircle(new Vector2(b.SeatX + 0.02f, b.HeadY), CarBuild.HeadRadius - 0.02f, b.Helmet);
-            DrawBody(c, b);
-            foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
-            {
-                var m = new Vector2(ax, b.AxleY);
-                c.FillCircle(m, b.WheelRadius, Outline);
-                c.FillCircle(m, b.WheelRadius * 0.8f, Rubber);
-                c.FillCircle(m, b.WheelRadius * 0.5f, Chrome);
-                c.FillCircle(m, b.WheelRadius * 0.3f, b.Trim);
-            }
-        });
+        return ArtCache.Get($"car{b.Number}.icon", w, h, c => PaintWhole(c, b, w, h));
     }
+
+    /// <summary>
+    /// The whole car standing at rest, fitted into the box (0, 0)..(width, height) of the canvas's current
+    /// transform: the same painters and the same part positions as the car built in a level, in the level's
+    /// order back to front, so a picture in the menus is that car and nothing drawn apart from it.
+    /// </summary>
+    public static void PaintWhole(PixelCanvas c, CarBuild b, float width, float height)
+    {
+        var f = BodyFrame(b);
+        float antennaBase = AntennaBaseY(b);
+        float left = MathF.Min(f.Left, b.RearAxleX - b.WheelRadius), right = MathF.Max(f.Right, b.FrontAxleX + b.WheelRadius);
+        float top = MathF.Max(f.Top, antennaBase + b.AntennaLength), bottom = MathF.Min(f.Bottom, b.AxleY - b.WheelRadius);
+        float scale = MathF.Min(width / (right - left), height / (top - bottom)) * 0.95f;
+        var outer = c.Transform;
+        var toBox = Matrix3x2.CreateScale(scale, -scale)
+            * Matrix3x2.CreateTranslation((width - (right - left) * scale) / 2f - left * scale, (height - (top - bottom) * scale) / 2f + top * scale)
+            * outer;
+
+        void At(Vector2 offset) => c.Transform = Matrix3x2.CreateTranslation(offset) * toBox;
+
+        const int segments = AntennaSegments;
+        float segment = b.AntennaLength / segments;
+        for (int i = 0; i < segments; i++)
+        {
+            At(new Vector2(b.AntennaX, antennaBase + segment * (i + 0.5f)));
+            PaintAntennaSegment(c, b, i == segments - 1, segment);
+        }
+        At(Vector2.Zero);
+        DrawCabin(c, b);
+        At(TorsoCentre(b));
+        PaintTorso(c, b);
+        At(HeadCentre(b));
+        PaintHead(c, b);
+        At(Vector2.Zero);
+        DrawBody(c, b);
+        foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
+        {
+            At(new Vector2(ax, b.AxleY));
+            PaintWheel(c, b);
+        }
+        c.Transform = outer;
+    }
+
+    // where the level's car builder puts the parts on the chassis; the pictures of the whole car use the same
+    public const int AntennaSegments = 4;
+    public static Vector2 TorsoCentre(CarBuild b) => new(b.SeatX, b.HipY + 0.13f);
+    public static Vector2 HeadCentre(CarBuild b) => new(b.SeatX + 0.02f, b.HeadY);
+    /// <summary>The buggy's antenna stands on its tub behind the cage, the others' on the cab roof.</summary>
+    public static float AntennaBaseY(CarBuild b) => b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.03f;
 
     // ------------------------------------------------------------------ helpers
 

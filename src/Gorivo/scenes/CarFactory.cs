@@ -90,7 +90,7 @@ internal static class CarFactory
         // ---------------------------------------------------------------- driver
         var hip = new Vector2(b.SeatX, b.HipY);
         var torso = new GameObject("driverBody", root.Transform) { Tag = "Player" };
-        torso.Transform.Position = body.Transform.TransformPoint(hip + new Vector2(0, 0.13f));
+        torso.Transform.Position = body.Transform.TransformPoint(CarArt.TorsoCentre(b));
         var torsoRb = torso.AddComponent<Rigidbody2D>();
         torsoRb.Mass = 0.25f;
         torsoRb.Inertia = 0.02f;
@@ -105,7 +105,7 @@ internal static class CarFactory
         hipJoint.Limits = new JointAngleLimits2D(-12f, 18f);
 
         var head = new GameObject("driverHead", root.Transform) { Tag = "Player" };
-        head.Transform.Position = body.Transform.TransformPoint(new Vector2(b.SeatX + 0.02f, b.HeadY));
+        head.Transform.Position = body.Transform.TransformPoint(CarArt.HeadCentre(b));
         var headRb = head.AddComponent<Rigidbody2D>();
         headRb.Mass = 0.1f;
         headRb.Inertia = 0.01f;
@@ -294,13 +294,12 @@ internal static class CarFactory
 
     private static GameObject BuildAntenna(CarBuild b, Transform parent, Rigidbody2D body)
     {
-        const int segments = 4;
+        const int segments = CarArt.AntennaSegments;
         var antenna = new GameObject("antenna", parent);
         var script = antenna.AddComponent<antennaScript>();
         script.mount = body;
         float segment = b.AntennaLength / segments;
-        // the buggy's stands on its tub behind the cage, the others' on the cab roof
-        float baseY = b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.03f;
+        float baseY = CarArt.AntennaBaseY(b);
         var basePoint = new Vector2(b.AntennaX, baseY);
         Rigidbody2D previous = body;
         for (int i = 0; i < segments; i++)
