@@ -5,8 +5,15 @@ using Raylib_cs;
 namespace Gorivo.Engine.Hosting;
 
 /// <summary>Reads the keyboard, the mouse, touches and the first gamepad from the window.</summary>
-internal sealed class RaylibInputBackend : IInputBackend
+/// <remarks>
+/// The window library reports what is held at the moment it polls; presses that came and went in between are
+/// taken from its queue of pressed keys and, for the mouse, from the X server's raw button events, so the input
+/// system can still count them.
+/// </remarks>
+internal sealed class RaylibInputBackend : IInputBackend, IDisposable
 {
+    private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.TryOpen();
+
     private static readonly KeyboardKey[] Watched = BuildWatched();
 
     private static KeyboardKey[] BuildWatched()
@@ -22,12 +29,20 @@ internal sealed class RaylibInputBackend : IInputBackend
         Array.Clear(state.Keys);
         foreach (var k in Watched)
             if (Raylib.IsKeyDown(k)) state.Keys[(int)k] = true;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key > 0 && key < InputState.KeyCount) state.KeysPressedSincePoll[key] = true;
 
         state.MousePosition = Raylib.GetMousePosition();
         state.MouseWheel = Raylib.GetMouseWheelMove();
         state.PointerCount = 0;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (leftDown)
             state.Pointers[state.PointerCount++] = new Pointer(0, state.MousePosition);
+        // the server's press counts only where the window saw no press of its own: focused, pointer inside
+        if (_buttonPresses is not null && _buttonPresses.TakeLeftPress() && !leftDown && Raylib.IsWindowFocused()
+            && state.MousePosition.X >= 0 && state.MousePosition.Y >= 0
+            && state.MousePosition.X < Raylib.GetScreenWidth() && state.MousePosition.Y < Raylib.GetScreenHeight())
+            state.AddTap(new Pointer(0, state.MousePosition));
         // the window library reports the mouse as the first touch point too; only extra fingers are new pointers
         int touches = Raylib.GetTouchPointCount();
         for (int i = 1; i < touches && state.PointerCount < InputState.MaxPointers; i++)
@@ -45,4 +60,6 @@ internal sealed class RaylibInputBackend : IInputBackend
         state.LeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
         state.RightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
     }
+
+    public void Dispose() => _buttonPresses?.Dispose();
 }

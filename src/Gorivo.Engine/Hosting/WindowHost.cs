@@ -13,6 +13,7 @@ public sealed class WindowHost : IHost
 {
     private readonly HostOptions _options;
     private readonly RaylibRenderBackend _render;
+    private readonly RaylibInputBackend _devices;
     private bool _closed;
 
     public WindowHost(HostOptions options)
@@ -28,7 +29,8 @@ public sealed class WindowHost : IHost
         // Escape is the game's back key, not a way out of the program
         Raylib.SetExitKey(KeyboardKey.Null);
         _render = new RaylibRenderBackend();
-        Input = new ScriptedInput(new RaylibInputBackend());
+        _devices = new RaylibInputBackend();
+        Input = new ScriptedInput(_devices);
         Runtime = Runtime.Create(new Backends { Render = _render, Audio = new RaylibAudioBackend(), Input = Input, Store = options.Store });
     }
 
@@ -70,9 +72,10 @@ public sealed class WindowHost : IHost
                 appliedFps = wantFps;
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             beforeFrame?.Invoke(FramesRun);
             Runtime.Frame(Raylib.GetFrameTime());
+            // read through the input system, so a quick tap of F11 is not lost either
+            if (Runtime.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             bool last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
             if (last && _options.ScreenshotPath is { } shot) _render.RequestScreenshot(shot);
             Runtime.DrawFrame();
@@ -114,6 +117,7 @@ public sealed class WindowHost : IHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"Frame times not written to {path}: {e.Message}"); }
         }
         Runtime.Close();
+        _devices.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -43,6 +43,25 @@ public sealed class InputState
     public Vector2 MousePosition;
     public float MouseWheel;
 
+    /// <summary>
+    /// Keys and pad buttons that went down at some moment since the last poll, whether or not they are still held.
+    /// A backend sets them for presses it might otherwise miss (down and up again between two polls); the input
+    /// system turns such a press into one frame held, then clears them.
+    /// </summary>
+    public readonly bool[] KeysPressedSincePoll = new bool[KeyCount];
+    public readonly bool[] PadPressedSincePoll = new bool[PadButtonCount];
+
+    /// <summary>Pointers that went down and came up again since the last poll, where they went down.</summary>
+    public readonly Pointer[] Taps = new Pointer[MaxPointers];
+    public int TapCount;
+
+    public void AddTap(Pointer p)
+    {
+        for (int i = 0; i < TapCount; i++)
+            if (Taps[i].Id == p.Id) return;
+        if (TapCount < MaxPointers) Taps[TapCount++] = p;
+    }
+
     public void CopyFrom(InputState o)
     {
         Array.Copy(o.Keys, Keys, KeyCount);
@@ -53,6 +72,17 @@ public sealed class InputState
         PointerCount = o.PointerCount;
         MousePosition = o.MousePosition;
         MouseWheel = o.MouseWheel;
+        Array.Copy(o.KeysPressedSincePoll, KeysPressedSincePoll, KeyCount);
+        Array.Copy(o.PadPressedSincePoll, PadPressedSincePoll, PadButtonCount);
+        Array.Copy(o.Taps, Taps, MaxPointers);
+        TapCount = o.TapCount;
+    }
+
+    internal void ClearSincePoll()
+    {
+        Array.Clear(KeysPressedSincePoll);
+        Array.Clear(PadPressedSincePoll);
+        TapCount = 0;
     }
 }
 
@@ -68,11 +98,22 @@ public interface IInputBackend
 /// Input as scripts and widgets read it: held, pressed this frame and released this frame, for keys,
 /// pad buttons, triggers and pointers.
 /// </summary>
+/// <remarks>
+/// A press is never lost: a key, button or pointer that went down and up again between two frames (a quick
+/// click, a touchpad tap, a flick of Escape) is shown held for exactly one frame, so it presses once and lets
+/// go on the next frame. Held input is shown as the devices report it.
+/// </remarks>
 public sealed class InputSystem
 {
     private readonly IInputBackend _backend;
     private readonly InputState _now = new();
     private readonly InputState _before = new();
+    // a quick press that came while the same input was still shown held waits one frame, so it gets its own edge
+    private readonly bool[] _deferredKeys = new bool[InputState.KeyCount];
+    private readonly bool[] _deferredPads = new bool[InputState.PadButtonCount];
+    private readonly Pointer[] _deferredTaps = new Pointer[InputState.MaxPointers];
+    private int _deferredTapCount;
+    private bool _anyDeferred;
 
     public InputSystem(IInputBackend backend) => _backend = backend;
 
@@ -83,7 +124,71 @@ public sealed class InputSystem
     {
         _before.CopyFrom(_now);
         _now.MouseWheel = 0;
+        _now.ClearSincePoll();
         _backend.Poll(_now);
+        Latch();
+    }
+
+    private void Latch()
+    {
+        bool hadDeferred = _anyDeferred;
+        _anyDeferred = false;
+        if (hadDeferred)
+        {
+            for (int k = 0; k < InputState.KeyCount; k++)
+                if (_deferredKeys[k]) { _deferredKeys[k] = false; _now.Keys[k] = true; }
+            for (int b = 0; b < InputState.PadButtonCount; b++)
+                if (_deferredPads[b]) { _deferredPads[b] = false; _now.PadButtons[b] = true; }
+            int n = _deferredTapCount;
+            _deferredTapCount = 0;
+            for (int i = 0; i < n; i++) AddPointer(_deferredTaps[i]);
+        }
+
+        var pressed = _now.KeysPressedSincePoll;
+        for (int k = 0; k < InputState.KeyCount; k++)
+        {
+            if (!pressed[k] || _now.Keys[k]) continue;
+            if (_before.Keys[k]) Defer(_deferredKeys, k);
+            else _now.Keys[k] = true;
+        }
+        var padPressed = _now.PadPressedSincePoll;
+        for (int b = 0; b < InputState.PadButtonCount; b++)
+        {
+            if (!padPressed[b] || _now.PadButtons[b]) continue;
+            if (_before.PadButtons[b]) Defer(_deferredPads, b);
+            else _now.PadButtons[b] = true;
+        }
+        for (int i = 0; i < _now.TapCount; i++)
+        {
+            var tap = _now.Taps[i];
+            if (HasPointer(_now, tap.Id)) continue;
+            if (HasPointer(_before, tap.Id))
+            {
+                if (_deferredTapCount < _deferredTaps.Length) _deferredTaps[_deferredTapCount++] = tap;
+                _anyDeferred = true;
+            }
+            else AddPointer(tap);
+        }
+    }
+
+    private void Defer(bool[] list, int index)
+    {
+        list[index] = true;
+        _anyDeferred = true;
+    }
+
+    private void AddPointer(Pointer p)
+    {
+        if (HasPointer(_now, p.Id) || _now.PointerCount >= InputState.MaxPointers) return;
+        _now.Pointers[_now.PointerCount++] = p;
+        if (p.Id == 0) _now.MousePosition = p.Position;
+    }
+
+    private static bool HasPointer(InputState s, int id)
+    {
+        for (int i = 0; i < s.PointerCount; i++)
+            if (s.Pointers[i].Id == id) return true;
+        return false;
     }
 
     public bool GetKey(Key k) => Held(_now, k);
@@ -154,6 +259,18 @@ public sealed class ScriptedInput : IInputBackend
 
     public void MoveMouse(Vector2 screen) => _state.MousePosition = screen;
 
+    /// <summary>A key pressed and let go again before the next frame, as a quick tap reaches the window.</summary>
+    public void Tap(Key k) => _state.KeysPressedSincePoll[(int)k] = true;
+
+    public void Tap(PadButton b) => _state.PadPressedSincePoll[(int)b] = true;
+
+    /// <summary>A click or touch that went down at a screen position and came up again before the next frame.</summary>
+    public void Tap(int id, Vector2 screen)
+    {
+        _state.AddTap(new Pointer(id, screen));
+        if (id == 0) _state.MousePosition = screen;
+    }
+
     public void ReleaseAll()
     {
         Array.Clear(_state.Keys);
@@ -173,8 +290,12 @@ public sealed class ScriptedInput : IInputBackend
             state.RightTrigger = MathF.Max(state.RightTrigger, _state.RightTrigger);
             for (int i = 0; i < _state.PointerCount && state.PointerCount < InputState.MaxPointers; i++)
                 state.Pointers[state.PointerCount++] = _state.Pointers[i];
-            return;
+            for (int i = 0; i < InputState.KeyCount; i++) state.KeysPressedSincePoll[i] |= _state.KeysPressedSincePoll[i];
+            for (int i = 0; i < InputState.PadButtonCount; i++) state.PadPressedSincePoll[i] |= _state.PadPressedSincePoll[i];
+            for (int i = 0; i < _state.TapCount; i++) state.AddTap(_state.Taps[i]);
         }
-        state.CopyFrom(_state);
+        else state.CopyFrom(_state);
+        // a tap is an event, not a state: it reaches one poll only
+        _state.ClearSincePoll();
     }
 }
