@@ -27,6 +27,15 @@ public static class Keys
     private static readonly string[] AwdMaxKeys = Build(1, 4, n => $"car{n}AwdMaxLevel");
     private static readonly string[] CarStateKeys = Build(2, 4, n => $"car{n}state");
 
+    private static readonly string[] GemKeys = Build(1, 8, l => "gemsLevel" + l);
+
+    /// <summary>
+    /// The most gems (0..3) taken in one finished run of a level, for the map's badge. The game's own addition to
+    /// the design's keys, so it is not among <see cref="All"/>; a store without it reads 0 gems.
+    /// </summary>
+    public static string gemsLevel(int level)
+        => level is >= 1 and <= 8 ? GemKeys[level - 1] : "gemsLevel" + level;
+
     /// <summary>"poeniLevel" followed by the level number in decimal; the only key built at run time.</summary>
     public static string poeniLevel(int level)
         => level is >= 1 and <= 8 ? PoeniKeys[level - 1] : "poeniLevel" + level;

@@ -36,6 +36,8 @@ public class LevelManager : Component
     public readonly GameObject?[] particle2 = new GameObject?[Buttons + 1];
     public AudioSource? audioSource;
     public float musicVolume;
+    /// <summary>The sign each button gives when a click on it does nothing.</summary>
+    public readonly LockedSign?[] lockedSign = new LockedSign?[Buttons + 1];
 
     private static readonly WaitForSeconds Wait4 = new(AutomaticLoadDelay);
     private static readonly WaitForSeconds Wait2 = new(2f);
@@ -113,38 +115,53 @@ public class LevelManager : Component
     /// <summary>The click handler of button <paramref name="n"/>, 1..10, as the button itself calls it.</summary>
     public void Click(int n)
     {
-        switch (n)
+        bool acted = n switch
         {
-            case 1: Level1(); break;
-            case >= 2 and <= LevelsWithScenes: LevelClicked(n); break;
-            case 9 or 10: LevelWithoutScene(n); break;
-        }
+            1 => Level1Clicked(),
+            >= 2 and <= LevelsWithScenes => LevelClicked(n),
+            9 or 10 => LevelWithoutScene(n),
+            _ => true,
+        };
+        // a locked level does nothing, which a player reads as a missed click unless it answers
+        if (!acted) lockedSign[n]?.Show();
+    }
+
+    private bool Level1Clicked()
+    {
+        Level1();
+        return true;
     }
 
     /// <summary>
     /// Levels 2..8. The fields are the values read at scene start and never change, so every call while the
     /// level is still on offer starts one more opening; the first to finish loads the level.
     /// </summary>
-    private void LevelClicked(int n)
+    /// <returns>Whether the click opened or loaded the level; false for a locked one.</returns>
+    private bool LevelClicked(int n)
     {
+        bool acted = false;
         if (currentLevel == n - 1 && alreadyOpenLevel == n - 2)
         {
             Emit(particle1[n], false);
             StartCoroutine(LevelBrojac(n));
+            acted = true;
         }
         if (currentLevel >= 1 && alreadyOpenLevel >= n - 1)
         {
             Settings.SetInt(Keys.lastPlayedLevel, n);
             SceneTable.LoadLevel(n);
+            acted = true;
         }
+        return acted;
     }
 
     /// <summary>Levels 9 and 10 have no scene: they can only play their opening.</summary>
-    private void LevelWithoutScene(int n)
+    private bool LevelWithoutScene(int n)
     {
-        if (currentLevel != n - 1) return;
+        if (currentLevel != n - 1) return false;
         Emit(particle1[n], false);
         StartCoroutine(LevelBrojac(n));
+        return true;
     }
 
     public void BackHome() => Runtime.Current.LoadScene(SceneTable.MainMenu);

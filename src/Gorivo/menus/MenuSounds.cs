@@ -13,7 +13,12 @@ internal static class MenuSounds
     private static readonly Lazy<AudioClip> MenuLoop = new(() => BakeCache.Clip("menu music", MakeMenuMusic));
     private static readonly Lazy<AudioClip> MapLoop = new(() => BakeCache.Clip("map music", MakeMapMusic));
 
+    private static readonly Lazy<AudioClip> KnockClip = new(() => BakeCache.Clip("knock", MakeKnock));
+
     public static AudioClip Click => ClickClip.Value;
+
+    /// <summary>A locked level's answer: two dull low knocks, a "no" where the click is a "yes".</summary>
+    public static AudioClip Knock => KnockClip.Value;
     public static AudioClip MenuMusic => MenuLoop.Value;
     public static AudioClip MapMusic => MapLoop.Value;
 
@@ -22,6 +27,12 @@ internal static class MenuSounds
             Synth.Sweep(Wave.Sine, 1300f, 520f, 0.07f, 0.7f).Decay(0.07f),
             Synth.Noise(0.012f, 0.25f, seed: 5).HighPass(2500f).Decay(0.012f))
         .Normalize(0.6f).Named("click");
+
+    private static AudioClip MakeKnock() => Synth.Concat(
+            Synth.Sweep(Wave.Sine, 320f, 150f, 0.07f, 0.8f).Decay(0.05f),
+            Synth.Silence(0.05f),
+            Synth.Sweep(Wave.Sine, 260f, 120f, 0.09f, 0.8f).Decay(0.07f))
+        .LowPass(1800f).Normalize(0.6f).Named("knock");
 
     /// <summary>A bright, bouncy loop in C major: eight bars that come round without a seam.</summary>
     private static AudioClip MakeMenuMusic()

@@ -99,6 +99,17 @@ public class LevelCompleted : Component
         if (currentGemsInStage >= 4) currentGemsInStage = 3;                                     // 10
         allCoins += currentGemsInStage * 1000;
         Settings.SetInt(Keys.coins, allCoins);
+
+        // the map's badge of a finished level shows the most gems of one run beside the best points
+        if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)
+            UpisDragulja(lastPlayedLevel, Math.Max(0, currentGemsInStage));
+    }
+
+    /// <summary>Stores the run's gems as the level's best if it has none yet or fewer.</summary>
+    public void UpisDragulja(int nivo, int dragulji)
+    {
+        string key = Keys.gemsLevel(nivo);
+        if (!Settings.HasKey(key) || Settings.GetInt(key) < dragulji) Settings.SetInt(key, dragulji);
     }
 
     /// <summary>

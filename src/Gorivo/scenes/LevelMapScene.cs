@@ -80,11 +80,44 @@ internal static class LevelMapScene
             manager.activeLevel[n] = MenuArt.MapButton(n, MapLook.Open);
             manager.particle1[n] = Glow(cam, face.GetComponent<UIRect>()!, glowDot, n);
             manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, spark, n);
+            if (n <= LevelManager.LevelsWithScenes) FinishedBadge(face.Transform, n);
+            manager.lockedSign[n] = Sign(face, clicks);
             if (n == Math.Clamp(open + 1, 1, 8)) newest = b;
         }
         focus.initial = newest;
 
         services.KeptServices.AddTo();
+    }
+
+    /// <summary>
+    /// Under a finished level's picture: its best points by a star and three gem places, lit for the most gems
+    /// one run took. Hidden until the level has a stored best.
+    /// </summary>
+    private static void FinishedBadge(Transform button, int n)
+    {
+        var pill = Picture(button, "Finished", Bottom, new Vector2(0, -16), new Vector2(196, 42), MenuArt.Pill(196, 42), keepAspect: false);
+        var badge = pill.GameObject.AddComponent<LevelBadge>();
+        badge.levelNumber = n;
+        badge.badge = pill.GameObject;
+        badge.gem = PanelArt.Gem();
+        badge.socket = PanelArt.GemSocket();
+        Picture(pill.Transform, "Star", Left, new Vector2(4, 0), new Vector2(34, 34), PanelArt.StarIcon());
+        badge.pointsText = Label(pill.Transform, "Points", "0", Left, new Vector2(40, 1), new Vector2(84, 34), 26, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
+        for (int i = 0; i < 3; i++)
+            badge.gems[i] = Picture(pill.Transform, $"Gem{i + 1}", Right, new Vector2(-8 - (2 - i) * 23, 0), new Vector2(26, 26), badge.socket);
+    }
+
+    /// <summary>The shake and padlock a locked button answers a click with; the padlock waits hidden over the button.</summary>
+    private static LockedSign Sign(Image face, AudioSource clicks)
+    {
+        var sign = face.GameObject.AddComponent<LockedSign>();
+        sign.target = face.GetComponent<UIRect>();
+        var padlock = Picture(face.Transform, "Padlock", Center, new Vector2(0, 6), new Vector2(84, 84), MenuArt.Icon(MenuIcon.Lock));
+        padlock.GameObject.SetActive(false);
+        sign.padlock = padlock;
+        sign.audioSource = clicks;
+        sign.knock = MenuSounds.Knock;
+        return sign;
     }
 
     /// <summary>Dashes between the buttons, drawn as small turned bars so they follow any window shape.</summary>

@@ -202,4 +202,62 @@ public sealed class LevelMapTests
         Assert.Equal(4, rig.Scene);
         Assert.Equal(3, rig.Store.GetInt(Keys.lastPlayedLevel));
     }
+
+    /// <summary>A click that does nothing is answered: the button shakes and its padlock pops up, then all settles.</summary>
+    [Fact]
+    public void A_click_on_a_locked_level_shakes_it_and_shows_its_padlock_and_changes_nothing()
+    {
+        using var rig = MapWith(2, 1);
+        var map = rig.Find<LevelManager>();
+
+        foreach (int n in new[] { 5, 9, 10 })
+        {
+            var sign = map.lockedSign[n]!;
+            rig.Tap(map.level[n]!);
+            Assert.True(sign.remaining > 0f, $"level {n} gave no sign");
+            Assert.True(sign.padlock!.GameObject.ActiveSelf);
+            rig.Frames(4);
+            Assert.NotEqual(0f, sign.target!.Rotation);
+            rig.Seconds(LockedSign.Duration + 0.1f);
+            Assert.Equal(0f, sign.target.Rotation);
+            Assert.False(sign.padlock.GameObject.ActiveSelf);
+        }
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+        Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
+        Assert.Equal(1, rig.Store.GetInt(Keys.alreadyOpenLevel));
+
+        // the level on offer answers by opening, not with the sign
+        rig.Tap(map.level[3]!);
+        Assert.Equal(0f, map.lockedSign[3]!.remaining);
+    }
+
+    /// <summary>What the map shows under a level's picture, from the store: best points, gems of the best run.</summary>
+    [Theory]
+    [InlineData(null, null, false, "", 0)]
+    [InlineData(0, null, true, "0", 0)]
+    [InlineData(12, 2, true, "12", 2)]
+    [InlineData(15340, 3, true, "15340", 3)]
+    [InlineData(7, 9, true, "7", 3)]     // a value from elsewhere is held to the three places
+    [InlineData(null, 3, false, "", 0)]  // gems without a best: the level was never finished
+    public void A_finished_level_shows_its_best_points_and_gems(int? points, int? gems, bool shown, string text, int lit)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.currentLevel, 3);
+        store.SetInt(Keys.alreadyOpenLevel, 3);
+        if (points is int p) store.SetInt(Keys.poeniLevel(3), p);
+        if (gems is int g) store.SetInt(Keys.gemsLevel(3), g);
+        using var rig = new MenuRig(store).Map();
+        var badges = rig.Runtime.Active.FindAll<LevelBadge>().ToDictionary(b => b.levelNumber);
+
+        Assert.Equal(Enumerable.Range(1, LevelManager.LevelsWithScenes), badges.Keys.Order());
+        var badge = badges[3];
+        Assert.Equal(shown, badge.badge!.ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal(text, badge.pointsText!.Value);
+            Assert.Equal(lit, badge.gems.Count(i => ReferenceEquals(i!.Texture, badge.gem)));
+        }
+        // the other levels have no best stored
+        Assert.All(badges.Values.Where(b => b.levelNumber != 3), b => Assert.False(b.badge!.ActiveSelf));
+    }
 }

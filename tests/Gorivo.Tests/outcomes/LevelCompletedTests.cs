@@ -97,6 +97,7 @@ public class LevelCompletedTests
         var p = f.Panel;
 
         Assert.Equal(points, f.Store.GetInt(Keys.poeniLevel(1)));
+        Assert.Equal(pictures, f.Store.GetInt(Keys.gemsLevel(1)));
         Assert.Equal(CoinsBefore + bonus, f.Store.GetInt(Keys.coins));
         Assert.Equal(points.ToString(), seen[p.PointsPerLevelText!][^1]);
         Assert.Equal(new[] { Math.Min(gems, 3) + "X" }, seen[p.numberOfGemsText!]);
@@ -168,12 +169,14 @@ public class LevelCompletedTests
         using var f = Level1(s =>
         {
             s.SetInt(Keys.poeniLevel(1), 20);
+            s.SetInt(Keys.gemsLevel(1), 3);
             s.SetInt(Keys.memorisaniUkupniPoeni, 20);
         });
         Finish(f, 150f, 100, 1, 1f); // 15 points
         RunToTheEnd(f);
 
         Assert.Equal(20, f.Store.GetInt(Keys.poeniLevel(1)));
+        Assert.Equal(3, f.Store.GetInt(Keys.gemsLevel(1)));
         Assert.Equal(20, f.Store.GetInt(Keys.memorisaniUkupniPoeni));
         Assert.Equal(0, f.SubmittedCount);
         Assert.DoesNotContain("leaderboard from levelcompleted", f.Log);
