@@ -66,8 +66,10 @@ public abstract class WheelSensor : Component
 
         if (IsWheelGround(tag)) TouchGround();
         if (tag == "water") SetWater(true);
+        // a crashed car, or one a panel has stopped, picks nothing up with its wheels either
+        bool mayTake = ActiveCar() is not { OutOfPlay: true };
 
-        if (tag == "fuel")
+        if (tag == "fuel" && mayTake)
         {
             // unlike the body, a wheel takes fuel whether or not the run is live, and leaves the bar's width alone
             Destroy(touched);
@@ -80,7 +82,7 @@ public abstract class WheelSensor : Component
             ActiveCar()?.PlayPickup(CarPickupSound.Fuel);
         }
 
-        if (tag == "nitro")
+        if (tag == "nitro" && mayTake)
         {
             Destroy(touched);
             for (int i = 0; i < 4; i++)
@@ -99,7 +101,7 @@ public abstract class WheelSensor : Component
             return;
         }
 
-        if (tag == "heart")
+        if (tag == "heart" && mayTake)
         {
             Destroy(touched);
             // the copy read on the last frame plus one: the body and a wheel on one heart store the same count

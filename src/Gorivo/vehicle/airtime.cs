@@ -46,10 +46,19 @@ public class airtime : Component
     protected override void Update()
     {
         rollover = RolloverOrDie.rollover;                                                    // 1
-        if (Active(car1)) carOnGround = _cars[0]?.carOnGround ?? false;                      // 2
-        if (Active(car2)) carOnGround = _cars[1]?.carOnGround ?? false;
-        if (Active(car3)) carOnGround = _cars[2]?.carOnGround ?? false;
-        if (Active(car4)) carOnGround = _cars[3]?.carOnGround ?? false;
+        car? inPlay = null;                                                                   // 2
+        if (Active(car1)) inPlay = _cars[0];
+        if (Active(car2)) inPlay = _cars[1];
+        if (Active(car3)) inPlay = _cars[2];
+        if (Active(car4)) inPlay = _cars[3];
+        if (inPlay is not null) carOnGround = inPlay.carOnGround;
+
+        // a car out of play (crashed, or stopped by a panel) may still be falling: that is no jump to pay
+        if (inPlay is { OutOfPlay: true })
+        {
+            counter = 0f;
+            combo = 0;
+        }
 
         if (counter > 0.4f)                                                                   // 3
         {

@@ -115,6 +115,12 @@ public class car : Component
     internal CarTable Row => _row;
 
     /// <summary>
+    /// The car cannot be played: it lies on its roof, or a panel has taken it out of the run. Such a car is
+    /// neither driven nor paid: no pickup, flip or air time counts until the run goes on.
+    /// </summary>
+    public bool OutOfPlay => carRollover || !in_life;
+
+    /// <summary>
     /// A tune key as the car uses it. Every value the garage writes (0 on a fresh store, then the steps up to
     /// the top one) passes unchanged; a store damaged or edited by hand can hold NaN, an infinity or 1e30,
     /// which would turn the motors' torque and the physics into NaN and stall every step after. NaN reads as
@@ -268,11 +274,17 @@ public class car : Component
         {
             if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
             SetWheelLock(false);
+            // a crashed car that bounced back onto its wheels would roll on down the next hill behind the
+            // panel; with its wheels held it settles where it came down (no brake dirt: nobody is braking)
+            if (carRollover) HoldWheels();
             zadnjitocak.UseMotor = false;
             prednjitocak.UseMotor = false;
             if (acceleration > 0) acceleration -= 0.05f;
             if (acceleration < 0) acceleration += 0.05f;
         }
+
+        if (carRollover) SettleCrash();
+        else if (_pinned) Unpin();
 
         if (available_fuel > 0)
             kretanje = -acceleration * (_row.EngineTerm(mnozilac_snage_motora) + (nitro && nitroQuantity > 0 ? _row.NitroBase : _row.Base));
@@ -294,6 +306,56 @@ public class car : Component
         if (tireDirt is not null) tireDirt.whellsFreezeRotation = locked;
         if (_frontBody is not null) _frontBody.FreezeRotation = locked;
         if (_rearBody is not null) _rearBody.FreezeRotation = locked;
+    }
+
+    // a crashed car at rest is pinned: on a slope it would otherwise slide or rock on its roof behind the panel
+    private const float RestSpeed = 0.5f, RestSpin = 30f;
+    private const int RestSteps = 10;
+    private readonly List<Rigidbody2D> _parts = new();
+    private int _stillSteps;
+    private bool _pinned;
+
+    /// <summary>
+    /// After a crash the car comes down as it falls, then stays where it came to rest until the run goes on:
+    /// once its body has been slow for a few steps, every part of it stops and is held in place.
+    /// </summary>
+    private void SettleCrash()
+    {
+        if (_pinned) return;
+        var body = rbCar1;
+        bool still = body.Velocity.Length() < RestSpeed && MathF.Abs(body.AngularVelocity) < RestSpin;
+        _stillSteps = still ? _stillSteps + 1 : 0;
+        if (_stillSteps < RestSteps) return;
+        Parts();
+        foreach (var part in _parts)
+        {
+            part.Velocity = Vector2.Zero;
+            part.AngularVelocity = 0f;
+            part.BodyType = RigidbodyType2D.Kinematic;
+        }
+        _pinned = true;
+    }
+
+    /// <summary>The run goes on: the car is a car again, falling from where the continue put it.</summary>
+    private void Unpin()
+    {
+        Parts();
+        foreach (var part in _parts) part.BodyType = RigidbodyType2D.Dynamic;
+        _pinned = false;
+        _stillSteps = 0;
+    }
+
+    private void Parts()
+    {
+        if (_parts.Count != 0) return;
+        var root = Transform.Parent?.GameObject ?? GameObject;
+        root.GetComponentsInChildren(_parts);
+    }
+
+    private void HoldWheels()
+    {
+        if (_frontBody is not null) _frontBody.FreezeRotation = true;
+        if (_rearBody is not null) _rearBody.FreezeRotation = true;
     }
 
     private void RefreshDistanceLabels()
@@ -414,7 +476,7 @@ public class car : Component
 
         jump = frontWheelJump && rearWheelJump;                                                  // 18
 
-        if (carOnGround) StartCoroutine(OnGroud());                                              // 19
+        // 19: OnGroud rights nothing any more, so it is not started on every frame the body touches ground
 
         TimePerLevel += dt;                                                                      // 20
 
@@ -440,8 +502,7 @@ public class car : Component
         if (rotacija_pocetna - rotacija_trenutna > 300f)
         {
             rotacija_pocetna = rotacija_trenutna;
-            PayFlip();
-            number_of_somersaults++;
+            if (PayFlip()) number_of_somersaults++;
         }
         rotacija_poslednja = rotacija_trenutna;
     }
@@ -455,16 +516,18 @@ public class car : Component
         if (rotacija_trenutna_u - rotacija_pocetna_u > 300f)
         {
             rotacija_pocetna_u = rotacija_trenutna_u;
-            PayFlip();
-            number_of_reverse_somersaults++;
+            if (PayFlip()) number_of_reverse_somersaults++;
         }
         rotacija_poslednja_u = rotacija_trenutna_u;
     }
 
-    private void PayFlip()
+    /// <summary>Pays a somersault; a car out of play is tumbling, not performing, and gets nothing.</summary>
+    private bool PayFlip()
     {
+        if (OutOfPlay) return false;
         if (RolloverText is not null) RolloverText.Value = FlipMessage();
         save_coins += amount_of_gold_prevrtanje;
+        return true;
     }
 
     private string FlipMessage()
@@ -487,15 +550,18 @@ public class car : Component
     {
         var touched = other.GameObject;
         string tag = touched.Tag;
+        // a crashed car, or one whose run a panel has stopped, takes nothing it slides or settles into;
+        // the chest is not a pickup and finishes the level as before
+        bool take = !OutOfPlay;
 
-        if (tag == "coin")
+        if (tag == "coin" && take)
         {
             // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
             var c = touched.GetComponent<coin>();
             if (c is not null) save_coins += c.quantity;
         }
 
-        if (tag == "fuel" && in_life)
+        if (tag == "fuel" && take)
         {
             available_fuel = 1f;
             if (fuel_picture is not null)
@@ -515,7 +581,7 @@ public class car : Component
             return;
         }
 
-        if (tag == "nitro")
+        if (tag == "nitro" && take)
         {
             Destroy(touched);
             nitroQuantity = 1f;
@@ -524,7 +590,7 @@ public class car : Component
             PlayPickup(CarPickupSound.Nitro);
         }
 
-        if (tag == "heart")
+        if (tag == "heart" && take)
         {
             hearts += 1;
             Destroy(touched);
@@ -532,7 +598,7 @@ public class car : Component
             PlayPickup(CarPickupSound.Heart);
         }
 
-        if (tag == "gem")
+        if (tag == "gem" && take)
         {
             currentGemsInStage += 1;
             var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
@@ -677,14 +743,13 @@ public class car : Component
         }
     }
 
+    /// <summary>
+    /// Applies no torque. A righting torque on a body lying on the ground, applied again and again, spins a
+    /// car on its roof along the ground like a wheel: a crashed car rolled on behind the panel, collecting.
+    /// </summary>
     public IEnumerator OnGroud()
     {
         yield return TwoSeconds;
-        if (!carOnGround) yield break;
-        // a car left resting on its side or nose gets a push back towards level
-        float tilt = SignedTilt(Transform.EulerZ);
-        if (tilt > 50f) rbCar1.AddTorque(-_row.RightingTorque);
-        else if (tilt < -50f) rbCar1.AddTorque(_row.RightingTorque);
     }
 
     // ------------------------------------------------------------ helpers

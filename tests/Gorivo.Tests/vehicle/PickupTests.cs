@@ -75,23 +75,12 @@ public class PickupTests
     }
 
     [Fact]
-    public void A_wheel_takes_fuel_while_the_run_is_over_and_fills_all_four_cars_the_body_does_not()
+    public void A_wheel_fills_all_four_cars_with_fuel_but_nothing_is_taken_while_the_run_is_over()
     {
         using var f = VehicleFixture.Load();
         f.Rig.Seconds(0.5f);
-        foreach (var rig in f.Rigs)
-        {
-            rig.Controller.in_life = false;
-            rig.Controller.available_fuel = 0.25f;
-        }
+        foreach (var rig in f.Rigs) rig.Controller.available_fuel = 0.25f;
         f.Car.FuelDistanceText!.Value = "12 m";
-
-        var byBody = f.Trigger("fuel", Hull(f), Small);
-        f.Step();
-        f.Rig.Frames(1);
-        Assert.False(byBody.IsDestroyed, "the body took fuel while the run was over");
-        Assert.True(f.Car.available_fuel < 0.3f);
-        GameObject.Destroy(byBody);
 
         var byWheel = f.Trigger("fuel", FrontWheel(f), Small);
         f.Step();
@@ -100,6 +89,25 @@ public class PickupTests
         foreach (var rig in f.Rigs)
             Assert.True(rig.Controller.available_fuel > 0.99f, $"car {rig.Build.Number} has {rig.Controller.available_fuel}");
         Assert.Equal("", f.Car.FuelDistanceText.Value);
+
+        // behind an end-of-run panel a car that rolls on is paid nothing, by its body or by its wheels
+        foreach (var rig in f.Rigs)
+        {
+            rig.Controller.in_life = false;
+            rig.Controller.available_fuel = 0.25f;
+        }
+        int coins = f.Car.save_coins;
+        var taken = new[]
+        {
+            f.Trigger("fuel", Hull(f), Small), f.Trigger("fuel", FrontWheel(f), Small),
+            f.Trigger("nitro", FrontWheel(f), Small), f.Trigger("heart", Hull(f), Small),
+        };
+        f.Trigger("coin", Hull(f) + new Vector2(0.2f, 0f), Small).AddComponent<coin>().quantity = 5;
+        f.Step();
+        f.Rig.Frames(1);
+        Assert.All(taken, o => Assert.False(o.IsDestroyed, $"a {o.Tag} was taken while the run was over"));
+        Assert.True(f.Car.available_fuel < 0.3f);
+        Assert.Equal(coins, f.Car.save_coins);
     }
 
     [Fact]
