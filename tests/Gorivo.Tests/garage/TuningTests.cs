@@ -42,24 +42,28 @@ public sealed class TuningTests
     }
 
     [Theory]
-    [InlineData(Part.Engine, "tuneEngine2", "car2EngineMaxLevel", 20f, "coins iz tune engine script = 0")]
-    [InlineData(Part.Suspension, "suspensionLevel2", "car2SuspensionMaxLevel", 6f, "coins iz tune suspension script = 0")]
-    [InlineData(Part.Tires, "TireLevel2", "car2TireMaxLevel", 2f, "coins iz tune tire script = 0")]
-    [InlineData(Part.AWD, "AWDlevel2", "car2AwdMaxLevel", 2f, "coins iz tune awd script = 0")]
-    public void The_first_step_up_opens_the_buy_panel_and_paying_its_price_buys_it(Part part, string levelKey, string maxKey, float second, string payLine)
+    [InlineData(Part.Engine, 2, 1000, "tuneEngine2", "car2EngineMaxLevel", 20f, "coins iz tune engine script = 0")]
+    [InlineData(Part.Suspension, 2, 1000, "suspensionLevel2", "car2SuspensionMaxLevel", 6f, "coins iz tune suspension script = 0")]
+    [InlineData(Part.Tires, 2, 1000, "TireLevel2", "car2TireMaxLevel", 2f, "coins iz tune tire script = 0")]
+    [InlineData(Part.AWD, 2, 1000, "AWDlevel2", "car2AwdMaxLevel", 2f, "coins iz tune awd script = 0")]
+    // other cars, and coins to spare: the price is taken off the balance, not the balance emptied
+    [InlineData(Part.Engine, 4, 2500, "tuneEngine4", "car4EngineMaxLevel", 20f, "coins iz tune engine script = 1500")]
+    [InlineData(Part.AWD, 3, 1001, "AWDlevel3", "car3AwdMaxLevel", 2f, "coins iz tune awd script = 1")]
+    [InlineData(Part.Tires, 1, 4321, "TireLevel1", "car1TireMaxLevel", 2f, "coins iz tune tire script = 3321")]
+    public void The_first_step_up_opens_the_buy_panel_and_paying_its_price_buys_it(Part part, int car, int coins, string levelKey, string maxKey, float second, string payLine)
     {
-        var (rig, panel) = Tuned(part, car: 2, step: 1, maxStep: 0, coins: 1000);
+        var (rig, panel) = Tuned(part, car, step: 1, maxStep: 0, coins);
         using var _ = rig;
 
         rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
         Assert.True(panel.BuyPanel!.ActiveSelf);
         Assert.Equal("1000", panel.PayBtnCoinText!.Value);
-        Assert.Equal(1000, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(coins, rig.Store.GetInt(Keys.coins));
 
         rig.Tap(MenuRig.ButtonIn(panel.BuyPanel, "Pay"));
 
         Assert.False(panel.BuyPanel.ActiveSelf);
-        Assert.Equal(0, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(coins - 1000, rig.Store.GetInt(Keys.coins));
         Assert.Equal(second, rig.Store.GetFloat(levelKey));
         Assert.Equal(second, rig.Store.GetFloat(maxKey));
         Assert.Contains(payLine, rig.LogLines);
@@ -142,14 +146,14 @@ public sealed class TuningTests
     }
 
     [Theory]
-    [InlineData(1, true, true)]
-    [InlineData(1, false, false)]
-    [InlineData(2, true, true)]
-    [InlineData(2, false, false)]
-    [InlineData(3, true, false)]
-    [InlineData(3, false, false)]
-    [InlineData(9, true, false)]
-    public void The_watch_button_is_offered_for_the_first_two_purchases_only_and_only_with_a_network(int step, bool network, bool offered)
+    [InlineData(1, true, true, "1000")]
+    [InlineData(1, false, false, "1000")]
+    [InlineData(2, true, true, "6000")]
+    [InlineData(2, false, false, "6000")]
+    [InlineData(3, true, false, "13000")]
+    [InlineData(3, false, false, "13000")]
+    [InlineData(9, true, false, "97000")]
+    public void The_watch_button_is_offered_for_the_first_two_purchases_only_and_only_with_a_network(int step, bool network, bool offered, string price)
     {
         var (rig, panel) = Tuned(Part.Tires, car: 1, step: step, maxStep: step == 1 ? 0 : step, coins: 0, network);
         using var _ = rig;
@@ -157,7 +161,7 @@ public sealed class TuningTests
         rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
 
         Assert.True(panel.BuyPanel!.ActiveSelf);
-        Assert.Equal(TuneComponent.PriceTexts[step - 1], panel.PayBtnCoinText!.Value);
+        Assert.Equal(price, panel.PayBtnCoinText!.Value);
         Assert.Equal(offered, panel.WatchBttn!.ActiveSelf);
     }
 
