@@ -35,6 +35,7 @@ public class NoFuelTests
     // hearts, advert loaded, network -> heart button, advert button
     [InlineData(3, true, true, true, false)]
     [InlineData(3, false, false, true, false)]
+    [InlineData(1, true, true, true, false)]      // the last heart is still offered
     [InlineData(0, true, true, false, true)]
     [InlineData(0, false, true, false, false)]
     [InlineData(0, true, false, false, false)]

@@ -79,6 +79,8 @@ public class RolloverTests
     [InlineData(1, 0f, false)]
     [InlineData(2, 140f, true)]
     [InlineData(3, 220f, true)] // turned the other way
+    [InlineData(3, 221f, false)]
+    [InlineData(2, 180f, true)] // on its roof
     [InlineData(4, 140f, true)]
     public void Three_seconds_in_water_upside_down_is_a_rollover_of_that_car(int carNumber, float degrees, bool rolledOver)
     {

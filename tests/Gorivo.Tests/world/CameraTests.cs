@@ -102,6 +102,8 @@ public class CameraTests
     [Theory]
     [InlineData(960, 720, true)]    // 4:3
     [InlineData(1000, 720, true)]   // just under 1.4
+    [InlineData(1008, 720, true)]   // exactly 1.4
+    [InlineData(1010, 720, false)]  // just over 1.4
     [InlineData(1280, 720, false)]  // 16:9
     [InlineData(1600, 720, false)]
     public void Squarish_screens_are_letterboxed_and_wide_ones_are_not(int width, int height, bool letterboxed)
