@@ -62,9 +62,53 @@ public class LevelFileTests
         { "bad colour", Broken(r => r["theme"]!["edge"] = "green"), "theme.edge", "must be a colour written \"#RRGGBB\" (was \"green\")" },
         { "one picture layer", Broken(r => r["theme"]!["layers"]!.AsArray().RemoveAt(1)), "theme.layers", "must hold 2 to 6 layers" },
         { "bomb in the gap", Broken(r => r["bombs"]![0] = 22), "bombs[0]", "stands over a bridge" },
+        // just past the edges of what is allowed; the table of accepted edges below holds their other sides
+        { "chest reaching onto the bridge", Broken(r => r["chest"]!["x"] = 19.1), "chest.x", "stands over a bridge" },
+        { "chest reaching back onto the bridge", Broken(r => r["chest"]!["x"] = 28.9), "chest.x", "stands over a bridge" },
+        { "bomb reaching onto the bridge", Broken(r => r["bombs"]![0] = 19.7), "bombs[0]", "stands over a bridge" },
+        { "four gems", Broken(r => r["gems"]!.AsArray().Add(new JsonObject { ["x"] = 50 })), "gems", "must hold exactly 3 gems" },
+        { "seven layers", Broken(r => SetLayers(r, 7)), "theme.layers", "must hold 2 to 6 layers" },
+        { "flip gold above its range", Broken(r => r["amount_of_gold_prevrtanje"] = 10001), "amount_of_gold_prevrtanje", "must be between 0 and 10000 (was 10001)" },
+        { "air gold below its range", Broken(r => r["amount_of_gold_air"] = -1), "amount_of_gold_air", "must be between 0 and 1000 (was -1)" },
+        { "coins in a row above its range", Broken(r => r["coins"]![0]!["count"] = 41), "coins[0].count", "must be between 1 and 40 (was 41)" },
+        { "past the longest level", Broken(r => SetTerrain(r, 11, 400)), "terrain[10].length", "takes the level past 4000 m" },
         { "not an object", "[1, 2, 3]", "file", "must be an object { ... }" },
         { "not JSON", "{ \"name\": ", "file", "is not valid JSON at line 1" },
     };
+
+    private static void SetLayers(JsonObject root, int count)
+    {
+        var layers = new JsonArray();
+        for (int i = 0; i < count; i++) layers.Add(new JsonObject { ["art"] = i % 2 == 0 ? "mountains" : "hills", ["parallaxEffect"] = 0.5, ["near"] = "#8FB4D9" });
+        root["theme"]!["layers"] = layers;
+    }
+
+    /// <summary>Flat sections of one length put before the file's own terrain.</summary>
+    private static void SetTerrain(JsonObject root, int sections, float length)
+    {
+        var terrain = root["terrain"]!.AsArray();
+        for (int i = 0; i < sections; i++) terrain.Insert(0, new JsonObject { ["type"] = "flat", ["length"] = length });
+    }
+
+    public static TheoryData<string, string> Edges => new()
+    {
+        { "chest a metre clear of the bridge", Broken(r => r["chest"]!["x"] = 19) },
+        { "chest a metre clear of the bridge's far end", Broken(r => r["chest"]!["x"] = 29) },
+        { "bomb clear of the bridge", Broken(r => r["bombs"]![0] = 19.5) },
+        { "six layers", Broken(r => SetLayers(r, 6)) },
+        { "no flip or air gold", Broken(r => { r["amount_of_gold_prevrtanje"] = 0; r["amount_of_gold_air"] = 0; }) },
+        { "most flip and air gold", Broken(r => { r["amount_of_gold_prevrtanje"] = 10000; r["amount_of_gold_air"] = 1000; }) },
+        { "a row of 40 coins", Broken(r => r["coins"]![0]!["count"] = 40) },
+        { "the longest level, exactly 4000 m", Broken(r => { SetTerrain(r, 9, 400); SetTerrain(r, 1, 332); }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void Values_at_the_edges_of_what_is_allowed_are_accepted(string edge, string json)
+    {
+        var e = Record.Exception(() => LevelFile.Parse(json, "level5.json"));
+        Assert.True(e is null, $"{edge}: {e?.Message}");
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
