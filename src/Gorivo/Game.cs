@@ -33,6 +33,12 @@ public static class Game
             return 0;
         }
 
+        // a file the run is to leave behind that can never be written stops it now, not after it
+        foreach (var (option, path) in OutputsOf(options))
+        {
+            if (OutputFile.Problem(path) is { } problem) return OutputFailed(option, problem, 2);
+        }
+
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (options.PrintStore) Log.ConsoleEnabled = false;
         Log.Open(dataDir);
@@ -72,6 +78,21 @@ public static class Game
         }
     }
 
+    /// <summary>The files named on the command line that the run writes, with the option that names each.</summary>
+    internal static IEnumerable<(string Option, string Path)> OutputsOf(GameOptions options)
+    {
+        if (options.StatsFile is { } stats) yield return ("--stats", stats);
+        if (options.Screenshot is { } shot && !options.Headless) yield return ("--screenshot", shot);
+        if (options.FrameTimesFile is { } times && !options.Headless) yield return ("--frame-times", times);
+    }
+
+    /// <summary>One line on standard error for an output file that cannot be written, and the exit code to end with.</summary>
+    internal static int OutputFailed(string option, string problem, int exitCode)
+    {
+        Console.Error.WriteLine($"Gorivo: {option}: {problem}");
+        return exitCode;
+    }
+
     private static int RunGame(GameOptions options, ISettingsStore store, string dataDir)
     {
         // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
@@ -102,7 +123,27 @@ public static class Game
             // a headless run from the command line has no picture and no pointer, so its frames are not drawn
             HeadlessDraws = false,
         };
-        using IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
+        IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
+        int exit;
+        try
+        {
+            exit = RunHost(options, host, hostOptions);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        if (exit != 0) return exit;
+        if (host is WindowHost shown)
+        {
+            if (hostOptions.ScreenshotPath is not null && shown.ScreenshotError is { } shotError) return OutputFailed("--screenshot", shotError, 1);
+            if (shown.FrameTimesError is { } timesError) return OutputFailed("--frame-times", timesError, 1);
+        }
+        return 0;
+    }
+
+    private static int RunHost(GameOptions options, IHost host, HostOptions hostOptions)
+    {
         if (host is WindowHost window)
         {
             window.FrameTimesPath = options.FrameTimesFile is null ? null : Path.GetFullPath(options.FrameTimesFile);
@@ -122,7 +163,7 @@ public static class Game
             Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");
             return 2;
         }
-        Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(store)}");
+        Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(hostOptions.Store)}");
         runtime.LoadScene(scene);
 
         var wall = Stopwatch.StartNew();
@@ -147,7 +188,8 @@ public static class Game
             double perFrame = frames > framesAtWarm && framesAtWarm > 0
                 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frames - framesAtWarm)
                 : 0;
-            WriteStats(statsPath, runtime, frames, wall.Elapsed.TotalSeconds, perFrame);
+            if (!WriteStats(statsPath, runtime, frames, wall.Elapsed.TotalSeconds, perFrame, out var error))
+                return OutputFailed("--stats", error, 1);
         }
         return 0;
     }
@@ -191,7 +233,7 @@ public static class Game
 
     private static int CarOrder(car c) => c.Row.Number;
 
-    private static void WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame)
+    private static bool WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame, out string error)
     {
         var c = ActiveCar(runtime);
         var stats = new Dictionary<string, object?>
@@ -209,9 +251,8 @@ public static class Game
             ["finishSeconds"] = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
             ["allocatedBytesPerFrame"] = Math.Round(bytesPerFrame, 1),
         };
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+        var json = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+        return OutputFile.TryWrite(path, s => s.Write(json), out error);
     }
 
     /// <summary>The whole store as one JSON object: numbers for integers and floats, strings for strings.</summary>

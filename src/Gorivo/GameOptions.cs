@@ -83,7 +83,7 @@ public sealed class GameOptions
     };
 
     private static string UrlArg(string value)
-        => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--report-url: '{value}' is not an http or https URL");
+        => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--report-url: '{platform.PlatformServices.Masked(value)}' is not an http or https URL");
 
     private static void ParseHold(GameOptions o, string value)
     {

@@ -39,9 +39,9 @@ public static class Log
             {
                 Directory.CreateDirectory(dataDirectory);
                 var path = Path.Combine(dataDirectory, FileName);
-                // Shared so a second copy of the game on the same directory can append too
-                // instead of failing to open the log.
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // Not locked, so a second copy of the game on the same directory can append too; and only a
+                // regular file: a pipe put there would block the game before its first frame.
+                var stream = Storage.OutsideFile.OpenAppend(path);
                 // AutoFlush: the lines that matter most are the ones written just before a crash.
                 _file = new StreamWriter(stream) { AutoFlush = true };
                 FilePath = path;

@@ -96,10 +96,16 @@ public sealed class WindowHost : IHost
         lastDrawn = now;
     }
 
-    private void WriteFrameTimes(string path)
+    /// <summary>Why the screenshot asked for in the options could not be saved, or null.</summary>
+    public string? ScreenshotError => _render.ScreenshotError;
+
+    /// <summary>Why <see cref="FrameTimesPath"/> could not be written, or null; known once the host is disposed.</summary>
+    public string? FrameTimesError { get; private set; }
+
+    private void WriteFrameTimes(Stream stream)
     {
         var inv = CultureInfo.InvariantCulture;
-        using var w = new StreamWriter(path);
+        using var w = new StreamWriter(stream, leaveOpen: true);
         w.WriteLine(string.Create(inv, $"# first-frame-after-process-start-ms {_firstFrameAfterStartMs:F1}"));
         w.WriteLine(string.Create(inv, $"# peak-resident-mb {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
         w.WriteLine(string.Create(inv, $"# uncapped {Uncapped}"));
@@ -113,8 +119,11 @@ public sealed class WindowHost : IHost
         _closed = true;
         if (FrameTimesPath is { } path)
         {
-            try { WriteFrameTimes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"Frame times not written to {path}: {e.Message}"); }
+            if (!Storage.OutputFile.TryWrite(path, WriteFrameTimes, out var error))
+            {
+                FrameTimesError = error;
+                Log.Info($"Frame times not written: {error}");
+            }
         }
         Runtime.Close();
         _devices.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Storage;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -558,21 +559,37 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _lastFrameNumber = frameNumber;
     }
 
-    private static bool Export(Raylib_cs.Image image, string path)
+    /// <summary>Why the last screenshot could not be saved, or null when it was (or none was asked for).</summary>
+    public string? ScreenshotError { get; private set; }
+
+    private unsafe bool Export(Raylib_cs.Image image, string path)
     {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8)
+            png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0)
+        {
+            ScreenshotError = $"cannot save the screenshot to {path} (the picture could not be encoded)";
+            Log.Info(ScreenshotError);
+            return false;
+        }
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = RL.ExportImage(image, full);
-            if (!ok) Log.Info($"Could not save the screenshot to {full}.");
-            return ok && File.Exists(full);
+            var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+            // through the same routine as every other file named on the command line: a failure is one sentence
+            if (!OutputFile.TryWrite(path, s => s.Write(bytes), out var error))
+            {
+                ScreenshotError = error;
+                Log.Info($"Could not save the screenshot: {error}");
+                return false;
+            }
+            ScreenshotError = null;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        finally
         {
-            Log.Info($"Could not save the screenshot to {path}: {e.Message}");
-            return false;
+            RL.MemFree(png);
         }
     }
 

@@ -11,8 +11,14 @@ namespace Gorivo.Engine.Storage;
 /// everything again: one file per picture or clip in a folder named after the build that made it, compressed
 /// (drawn art is mostly flat colour and empty space: a tenth of the size, read back in a few milliseconds). A new
 /// build gets a new folder (the old ones are removed), so the cache never serves another build's art.
-/// Anything wrong with a file — missing, short, from another format — just means making the thing again;
-/// a folder that cannot be written means making it every time. Safe to use from several threads.
+/// Anything wrong with a file — missing, short, from another format, not a regular file, claiming more than the
+/// caller expects — just means making the thing again; a folder that cannot be written means making it every
+/// time. The art can always be made again and progress cannot, so the cache leaves a reserve of free space on
+/// its disk and empties itself when the store finds the disk full. Safe to use from several threads.
+/// <para>
+/// Only folders that carry <see cref="MarkerName"/> are ever removed, and only inside a cache root that is a real
+/// directory: the data directory may hold anything a player put there, and a link may point anywhere.
+/// </para>
 /// </summary>
 public static class BakeCache
 {
@@ -21,9 +27,20 @@ public static class BakeCache
     private const int HeaderBytes = 24;
     // far beyond any picture or clip the game makes; a header claiming more is not believed
     private const int MaxPayload = 256 << 20;
+    // the longest clip the game makes is a music loop of about 20 s
+    private const int MaxClipSeconds = 60;
+    private const int MaxSampleRate = 48000;
+    private const int MaxPictureSide = 8192;
     private enum Kind { Pixels = 1, Samples = 2 }
 
+    /// <summary>The file in each build folder that says the game made it, and so may remove it.</summary>
+    public const string MarkerName = ".gorivo-cache";
+
+    /// <summary>Free space the cache never writes into: the store's progress needs it more than art that can be made again.</summary>
+    public static long ReserveBytes { get; set; } = 64L << 20;
+
     private static volatile string? _folder;
+    private static volatile bool _gaveBack;
     private static int _warned;
 
     /// <summary>The folder entries are read from and written to, or null when the cache is off.</summary>
@@ -39,12 +56,20 @@ public static class BakeCache
             throw new ArgumentException("A build name is letters and digits only.", nameof(build));
         var folder = Path.Combine(root, build);
         _warned = 0;
+        _gaveBack = false;
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var other in Directory.EnumerateDirectories(root))
-                if (!string.Equals(Path.GetFileName(other), build, StringComparison.Ordinal))
-                    TryDeleteFolder(other);
+            var marker = Path.Combine(folder, MarkerName);
+            if (!File.Exists(marker)) File.WriteAllText(marker, "Pictures and sounds of one build of Gorivo, made again when missing.\n");
+            RemoveLeftTemporaries(folder);
+            // through a link the "old folders" are whatever the link points at: leave them be
+            if (IsRealDirectory(root))
+            {
+                foreach (var other in Directory.EnumerateDirectories(root))
+                    if (!string.Equals(Path.GetFileName(other), build, StringComparison.Ordinal) && IsOurs(other))
+                        TryDeleteFolder(other);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,15 +83,49 @@ public static class BakeCache
     /// <summary>Turns the cache off: nothing is read or written until it is opened again.</summary>
     public static void Close() => _folder = null;
 
+    /// <summary>
+    /// Deletes every entry of this build's folder and writes none for the rest of the launch (reads then miss and
+    /// everything is made in memory): called when the disk is full and progress could not be kept. The bytes freed.
+    /// </summary>
+    public static long GiveBackSpace()
+    {
+        var folder = _folder;
+        _gaveBack = true;
+        if (folder is null) return 0;
+        long freed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                if (!IsEntryName(Path.GetFileName(file))) continue;
+                try
+                {
+                    long size = new FileInfo(file).Length;
+                    File.Delete(file);
+                    freed += size;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* gone already, or not ours to delete */ }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the folder went away: nothing to give */ }
+        Log.Info($"art cache: the disk is full; removed {freed} bytes of kept pictures and sounds so progress can be saved, and keeps no more this launch");
+        return freed;
+    }
+
     /// <summary>A picture kept earlier under <paramref name="key"/>, as straight RGBA rows.</summary>
     public static bool TryLoadPixels(string key, out int width, out int height, out byte[] rgba)
+        => TryLoadPixels(key, 0, 0, out width, out height, out rgba);
+
+    /// <summary>As above, but only a picture of exactly this size (0 and 0: any size) is read; any other is a miss before anything is allocated.</summary>
+    private static bool TryLoadPixels(string key, int wantWidth, int wantHeight, out int width, out int height, out byte[] rgba)
     {
         width = height = 0;
         rgba = [];
-        if (!TryRead(key, Kind.Pixels, out int a, out int b, out var payload)) return false;
-        if (a <= 0 || b <= 0 || (long)a * b * 4 != payload.Length) return false;
-        width = a;
-        height = b;
+        bool Fits(int a, int b) => a is > 0 and <= MaxPictureSide && b is > 0 and <= MaxPictureSide
+            && (wantWidth == 0 || (a == wantWidth && b == wantHeight));
+        if (!TryRead(key, Kind.Pixels, static (a, b) => (long)a * b * 4, Fits, out int w, out int h, out var payload)) return false;
+        width = w;
+        height = h;
         rgba = payload;
         return true;
     }
@@ -78,7 +137,7 @@ public static class BakeCache
     public static byte[] Picture(string key, int width, int height, Action<PixelCanvas> draw)
     {
         if (PixelCanvas.SkipPainting) return PixelCanvas.Blank(width * height * 4);
-        if (TryLoadPixels(key, out int w, out int h, out var kept) && w == width && h == height) return kept;
+        if (TryLoadPixels(key, width, height, out _, out _, out var kept)) return kept;
         var canvas = new PixelCanvas(width, height);
         draw(canvas);
         var rgba = canvas.ToRgba();
@@ -87,7 +146,7 @@ public static class BakeCache
     }
 
     /// <summary>Whether a picture is kept under <paramref name="key"/> (without reading it).</summary>
-    public static bool HasPixels(string key) => PathOf(key, Kind.Pixels) is { } path && File.Exists(path);
+    public static bool HasPixels(string key) => PathOf(key, Kind.Pixels) is { } path && File.Exists(path) && OutsideFile.IsRegularOrMissing(path, out _);
 
     public static void SavePixels(string key, int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -98,8 +157,8 @@ public static class BakeCache
     /// <summary>A clip kept earlier under <paramref name="key"/> (which is also its name), or null.</summary>
     public static AudioClip? LoadClip(string key)
     {
-        if (!TryRead(key, Kind.Samples, out int rate, out int count, out var payload)) return null;
-        if (rate <= 0 || count < 0 || (long)count * sizeof(float) != payload.Length) return null;
+        static bool Fits(int rate, int count) => rate is > 0 and <= MaxSampleRate && count >= 0 && count <= (long)rate * MaxClipSeconds;
+        if (!TryRead(key, Kind.Samples, static (_, count) => (long)count * sizeof(float), Fits, out int rate, out int count, out var payload)) return null;
         var samples = new float[count];
         payload.AsSpan().CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
         return new AudioClip(key, samples, rate);
@@ -133,7 +192,15 @@ public static class BakeCache
         return Path.Combine(folder, name.ToString());
     }
 
-    private static bool TryRead(string key, Kind kind, out int a, out int b, out byte[] payload)
+    /// <summary>
+    /// Reads an entry whose header passes <paramref name="fits"/>, with a payload of exactly
+    /// <paramref name="payloadBytes"/> for its two numbers. The header is judged before anything is allocated,
+    /// the file must be about as small as its payload compresses to at worst, and no more is ever unpacked than
+    /// the header promised, so neither a lying header nor a small file that unpacks to gigabytes costs more
+    /// than the entry it claims to be.
+    /// </summary>
+    private static bool TryRead(string key, Kind kind, Func<int, int, long> payloadBytes, Func<int, int, bool> fits,
+        out int a, out int b, out byte[] payload)
     {
         a = b = 0;
         payload = [];
@@ -141,35 +208,50 @@ public static class BakeCache
         if (path is null) return false;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            using var file = OutsideFile.OpenRead(path, HeaderBytes + StoredBound(MaxPayload), 1 << 16);
             Span<byte> header = stackalloc byte[HeaderBytes];
             file.ReadExactly(header);
             var words = MemoryMarshal.Cast<byte, int>(header);
             if ((uint)words[0] != Magic || words[1] != Version || words[2] != (int)kind) return false;
             int length = words[5];
             if (length < 0 || length > MaxPayload) return false;
+            if (!fits(words[3], words[4]) || payloadBytes(words[3], words[4]) != length) return false;
+            if (file.Length > HeaderBytes + StoredBound(length)) return false;
             a = words[3];
             b = words[4];
             payload = GC.AllocateUninitializedArray<byte>(length);
             using var unpacked = new ZLibStream(file, CompressionMode.Decompress);
             unpacked.ReadExactly(payload);
             Span<byte> more = stackalloc byte[1];
-            return unpacked.Read(more) == 0;
+            if (unpacked.Read(more) == 0) return true;
+            payload = [];
+            return false;
         }
         catch (InvalidDataException)
         {
+            payload = [];
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a missing entry, or a pipe, device or oversized file in its place: made again
+            payload = [];
             return false;
         }
     }
 
+    // more than a payload of this size can take once compressed, even noise that the fast level packs badly
+    private static long StoredBound(long payload) => payload + (payload >> 3) + 1024;
+
     private static void Write(string key, Kind kind, int a, int b, ReadOnlySpan<byte> payload)
     {
         var path = PathOf(key, kind);
-        if (path is null) return;
+        if (path is null || _gaveBack) return;
+        if (FreeBytes(path) is long free && free - payload.Length < ReserveBytes)
+        {
+            Warn($"art cache: only {free} bytes free on the disk of {Path.GetDirectoryName(path)}; keeps nothing more, leaving the space for progress");
+            return;
+        }
         // written beside the final name and moved over it, so a reader never sees half a file
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
@@ -187,6 +269,38 @@ public static class BakeCache
         {
             Warn($"art cache: cannot keep {Path.GetFileName(path)} ({e.Message})");
             try { File.Delete(temp); } catch (Exception) { /* the folder is unusable; nothing more to tidy */ }
+        }
+    }
+
+    private static long? FreeBytes(string path)
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace; }
+        catch (Exception) { return null; /* unknown: the write itself will say */ }
+    }
+
+    private static bool IsRealDirectory(string folder)
+    {
+        try { return new DirectoryInfo(folder) is { Exists: true, LinkTarget: null }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    // a build folder this game made: a real directory (not a link to somewhere else) holding the marker
+    private static bool IsOurs(string folder)
+        => IsRealDirectory(folder) && new FileInfo(Path.Combine(folder, MarkerName)) is { Exists: true, LinkTarget: null };
+
+    private static bool IsEntryName(string name)
+        => (name.StartsWith("px.", StringComparison.Ordinal) || name.StartsWith("snd.", StringComparison.Ordinal))
+            && (name.EndsWith(".bin", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal));
+
+    // a kill between writing an entry and moving it into place leaves its temporary file; one copy of the game
+    // runs per data directory, so at open none of them is still being written
+    private static void RemoveLeftTemporaries(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
+        {
+            if (!IsEntryName(Path.GetFileName(file))) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* tried again next start */ }
         }
     }
 

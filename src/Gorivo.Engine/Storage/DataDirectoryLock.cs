@@ -52,6 +52,11 @@ public sealed class DataDirectoryLock : IDisposable
             reason = ex.Message;
             return DataDirectoryLockResult.Unavailable;
         }
+        if (!OutsideFile.IsRegularOrMissing(path, out var problem))
+        {
+            reason = problem;
+            return DataDirectoryLockResult.Unavailable;
+        }
         try
         {
             // FileShare.None is an exclusive advisory lock on Unix (flock) and a share lock on Windows;

@@ -36,13 +36,13 @@ public class StoreScript : Component
         if (ADManager.BuyHeartsReward)
         {
             ADManager.BuyHeartsReward = false;
-            hearts += 1;
+            hearts = Saturating.Add(hearts, 1);
             Settings.SetInt(Keys.hearts, hearts);
         }
         if (ADManager.BuyCoinsReward)
         {
             ADManager.BuyCoinsReward = false;
-            coins += CoinsReward;
+            coins = Saturating.Add(coins, CoinsReward);
             Settings.SetInt(Keys.coins, coins);
         }
 

@@ -97,7 +97,7 @@ public class LevelCompleted : Component
         AnalyticsScript.LogEvent("stigao do cilja");
 
         if (currentGemsInStage >= 4) currentGemsInStage = 3;                                     // 10
-        allCoins += currentGemsInStage * 1000;
+        allCoins = Saturating.Add(allCoins, Saturating.Multiply(currentGemsInStage, 1000));
         Settings.SetInt(Keys.coins, allCoins);
 
         // the map's badge of a finished level shows the most gems of one run beside the best points
@@ -329,7 +329,7 @@ public class LevelCompleted : Component
         for (int level = 1; level <= SceneTable.LastLevel; level++)
         {
             string key = Keys.poeniLevel(level);
-            if (Settings.HasKey(key)) trenutniUkupniPoeni += Settings.GetInt(key);
+            if (Settings.HasKey(key)) trenutniUkupniPoeni = Saturating.Add(trenutniUkupniPoeni, Settings.GetInt(key));
         }
         if (trenutniUkupniPoeni > memorisaniUkupniPoeni)
         {

@@ -70,7 +70,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            using (Gorivo.Engine.Storage.OutsideFile.OpenAppend(FilePath)) { }
             return DependencyStatus.Available;
         }
         catch (UnauthorizedAccessException)
@@ -91,7 +91,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             try
             {
-                File.AppendAllText(FilePath, line + "\n", Utf8);
+                // only ever a regular file: a pipe in its place would hold the game thread until someone reads it
+                using var file = Gorivo.Engine.Storage.OutsideFile.OpenAppend(FilePath);
+                file.Write(Utf8.GetBytes(line + "\n"));
             }
             catch (Exception e)
             {

@@ -51,7 +51,7 @@ public static class PlatformServices
         ReportUrl = reportUrl ?? "";
         Analytics = new JsonLinesAnalytics(dataDirectory);
         Leaderboard = new LocalLeaderboard(dataDirectory);
-        if (ReportUrl.Length > 0) Log.Info("report: run reports go to " + ReportUrl);
+        if (ReportUrl.Length > 0) Log.Info("report: run reports go to " + Masked(ReportUrl));
     }
 
     /// <summary>The report endpoint from the command line, else from the environment; null when neither names a usable URL.</summary>
@@ -61,8 +61,26 @@ public static class PlatformServices
         var env = Environment.GetEnvironmentVariable(ReportUrlVariable);
         if (string.IsNullOrWhiteSpace(env)) return null;
         if (IsReportUrl(env.Trim())) return env.Trim();
-        Log.Info($"report: {ReportUrlVariable} is not an http or https URL ('{env}'); run reports are not sent");
+        Log.Info($"report: {ReportUrlVariable} is not an http or https URL ('{Masked(env)}'); run reports are not sent");
         return null;
+    }
+
+    /// <summary>
+    /// A URL as the log and the console may show it: a user name and password before the host, and the query,
+    /// often a token, are replaced by "***". Also for text that is not a URL at all, which is masked the same way.
+    /// </summary>
+    public static string Masked(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        string s = url;
+        int query = s.IndexOfAny(['?', '#']);
+        if (query >= 0) s = s[..query] + (s[query] == '?' ? "?***" : "");
+        int scheme = s.IndexOf("://", StringComparison.Ordinal);
+        int hostStart = scheme < 0 ? 0 : scheme + 3;
+        int pathStart = s.IndexOf('/', hostStart);
+        int at = s.LastIndexOf('@', pathStart < 0 ? s.Length - 1 : pathStart);
+        if (at >= hostStart) s = s[..hostStart] + "***" + s[at..];
+        return s;
     }
 
     public static bool IsReportUrl(string value)

@@ -7,7 +7,9 @@ namespace Gorivo.platform;
 /// Posts URL-encoded forms and forgets them. The request runs on the thread pool, never on the game thread,
 /// so a slow name lookup or a dead endpoint cannot hold up a frame; every request ends within the time-out,
 /// and while the bound of requests in flight is reached a new form is dropped, so a dead endpoint cannot
-/// make them pile up. The answer is never looked at.
+/// make them pile up. The answer is never looked at: only its status line and headers are read (with a bound on
+/// their size), its body is neither read nor unpacked, and the connection is dropped, so whatever an endpoint
+/// sends back costs no memory.
 /// </summary>
 public sealed class ReportPoster
 {
@@ -25,7 +27,12 @@ public sealed class ReportPoster
         {
             ConnectTimeout = Timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AutomaticDecompression = DecompressionMethods.All,
+            // an answer's body is never read, so nothing is ever unpacked
+            AutomaticDecompression = DecompressionMethods.None,
+            // in KB: a status line and a few headers, not an endless stream of them
+            MaxResponseHeadersLength = 16,
+            MaxResponseDrainSize = 0,
+            ResponseDrainTimeout = TimeSpan.Zero,
         };
         _client = new HttpClient(handler) { Timeout = Timeout };
     }
@@ -58,7 +65,9 @@ public sealed class ReportPoster
         {
             try
             {
-                using var answer = await _client.PostAsync(url, content).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+                // headers only: disposing the answer unread closes the connection instead of draining the body
+                using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             }
             catch (Exception)
             {

@@ -26,6 +26,15 @@ internal static class LevelFile
     public const int MaxSections = 300;
     public const int MaxCoins = 3000;
     public const int MaxListEntries = 200;
+    // what a level builds is bounded too, not only what the file lists: every plank and loose log is a body the
+    // physics solves, and a file within every other limit could otherwise ask for thousands (the longest shipped
+    // level has 86 planks, 8 logs and 19 other pickups; these leave room for levels several times that size)
+    public const int MaxPlanks = 400;
+    public const int MaxLogs = 40;
+    public const int MaxPickups = 100;
+
+    /// <summary>How many planks a bridge this wide is laid with; the scene builds exactly these.</summary>
+    public static int PlanksFor(float width) => Math.Max(2, (int)MathF.Ceiling(width / 0.75f));
 
     /// <summary>Where the level files are read from; tests point it elsewhere.</summary>
     internal static string Directory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "levels");
@@ -39,10 +48,20 @@ internal static class LevelFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new LevelFileException(name, "file", $"not found in {Directory}");
-            if (info.Length > MaxBytes) throw TooLarge(name, info.Length);
-            bytes = File.ReadAllBytes(path);
+            // a regular file only, read no further than the limit: a device reports no size and never ends
+            bytes = Gorivo.Engine.Storage.OutsideFile.ReadAllBytes(path, MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new LevelFileException(name, "file", $"not found in {Directory}");
+        }
+        catch (Gorivo.Engine.Storage.RefusedFileException e) when (e.TooLargeBytes >= 0)
+        {
+            throw TooLarge(name, e.TooLargeBytes);
+        }
+        catch (Gorivo.Engine.Storage.RefusedFileException e)
+        {
+            throw new LevelFileException(name, "file", $"cannot be used ({e.Message})");
         }
         catch (IOException e)
         {
@@ -100,12 +119,15 @@ internal static class LevelFile
         var sectionNodes = o.Required("terrain").Array(1, MaxSections);
         var sections = new List<TerrainSection>(sectionNodes.Count);
         float length = 0f;
+        int planks = 0;
         foreach (var s in sectionNodes)
         {
             var section = ReadSection(s);
             sections.Add(section);
             length += section.Length;
             if (length > MaxLength) throw s.Error("length", $"takes the level past {MaxLength} m");
+            if (section.Kind == SectionKind.Bridge) planks += PlanksFor(section.Length);
+            if (planks > MaxPlanks) throw s.Error("length", $"brings the level past {MaxPlanks} bridge planks");
         }
         var spans = new SpanMap(sections);
 
@@ -146,9 +168,12 @@ internal static class LevelFile
         var nitro = Positions(o.Optional("nitro"), length, null);
         var hearts = Positions(o.Optional("hearts"), length, null);
         var bombs = Positions(o.Optional("bombs"), length, spans);
+        int pickups = gems.Count + fuel.Count + nitro.Count + hearts.Count + bombs.Count;
+        if (pickups > MaxPickups)
+            throw root.Error($"holds {pickups} gems, fuel cans, nitro bottles, hearts and bombs; the limit is {MaxPickups}");
 
         var logs = new List<LogPlacement>();
-        foreach (var l in o.Optional("logs")?.Array(0, MaxListEntries) ?? [])
+        foreach (var l in o.Optional("logs")?.Array(0, MaxLogs) ?? [])
         {
             var log = l.Object("x", "fixed", "length");
             var xNode = log.Required("x");
@@ -385,8 +410,11 @@ internal static class LevelFile
         {
             if (Value.ValueKind != JsonValueKind.Number || !Value.TryGetDouble(out double d) || !double.IsFinite(d))
                 throw Error($"must be a number (was {Shown()})");
-            if (d < min || d > max) throw Error($"must be between {Num(min)} and {Num(max)} (was {Value.GetRawText()})");
-            return (float)d;
+            // compared as the float it becomes: a limit such as 0.2 is not exactly 0.2 as a float, and the
+            // documented minimum itself must be accepted
+            float f = (float)d;
+            if (!(f >= min && f <= max)) throw Error($"must be between {Num(min)} and {Num(max)} (was {Value.GetRawText()})");
+            return f;
         }
 
         public int Int(int min, int max)

@@ -234,7 +234,7 @@ internal static class LevelScene
     {
         var root = new GameObject("bridge");
         float width = span.To - span.From;
-        int n = Math.Max(2, (int)MathF.Ceiling(width / 0.75f));
+        int n = LevelFile.PlanksFor(width);
         // a little more plank than span lets the deck sag like a real one instead of hanging drum-tight
         float pl = width * 1.004f / n;
         float centreY = span.Y - PlankThickness / 2f;

@@ -105,7 +105,7 @@ public abstract class WheelSensor : Component
         {
             Destroy(touched);
             // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
-            hearts += 1;
+            hearts = Saturating.Add(hearts, 1);
             Settings.SetInt(Keys.hearts, hearts);
             ActiveCar()?.PlayPickup(CarPickupSound.Heart);
         }

@@ -1,3 +1,4 @@
+using Gorivo.core;
 using System.Globalization;
 using Gorivo.Engine;
 using Gorivo.Engine.Physics;
@@ -64,10 +65,10 @@ public class airtime : Component
         {
             counter = 0f;
             combo = NextCombo(combo);
-            int reward = combo * amount_of_gold_air;
+            int reward = Saturating.Multiply(combo, amount_of_gold_air);
             if (jumpText is not null) jumpText.Value = Message(reward);
             for (int i = 0; i < 4; i++)
-                if (_cars[i] is { } c) c.save_coins += reward;
+                if (_cars[i] is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
         }
 
         if (!rollover && !carOnGround) counter += Time.DeltaTime;                            // 4

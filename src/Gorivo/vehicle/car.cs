@@ -502,7 +502,7 @@ public class car : Component
         if (rotacija_pocetna - rotacija_trenutna > 300f)
         {
             rotacija_pocetna = rotacija_trenutna;
-            if (PayFlip()) number_of_somersaults++;
+            if (PayFlip()) number_of_somersaults = Saturating.Add(number_of_somersaults, 1);
         }
         rotacija_poslednja = rotacija_trenutna;
     }
@@ -516,7 +516,7 @@ public class car : Component
         if (rotacija_trenutna_u - rotacija_pocetna_u > 300f)
         {
             rotacija_pocetna_u = rotacija_trenutna_u;
-            if (PayFlip()) number_of_reverse_somersaults++;
+            if (PayFlip()) number_of_reverse_somersaults = Saturating.Add(number_of_reverse_somersaults, 1);
         }
         rotacija_poslednja_u = rotacija_trenutna_u;
     }
@@ -526,7 +526,7 @@ public class car : Component
     {
         if (OutOfPlay) return false;
         if (RolloverText is not null) RolloverText.Value = FlipMessage();
-        save_coins += amount_of_gold_prevrtanje;
+        save_coins = Saturating.Add(save_coins, amount_of_gold_prevrtanje);
         return true;
     }
 
@@ -558,7 +558,7 @@ public class car : Component
         {
             // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
             var c = touched.GetComponent<coin>();
-            if (c is not null) save_coins += c.quantity;
+            if (c is not null) save_coins = Saturating.Add(save_coins, c.quantity);
         }
 
         if (tag == "fuel" && take)
@@ -592,7 +592,7 @@ public class car : Component
 
         if (tag == "heart" && take)
         {
-            hearts += 1;
+            hearts = Saturating.Add(hearts, 1);
             Destroy(touched);
             Settings.SetInt(Keys.hearts, hearts);
             PlayPickup(CarPickupSound.Heart);
@@ -600,7 +600,7 @@ public class car : Component
 
         if (tag == "gem" && take)
         {
-            currentGemsInStage += 1;
+            currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
             var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
             if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
         }
@@ -632,7 +632,7 @@ public class car : Component
         var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
         if (panelScript is not null)
         {
-            panelScript.CollectedCoinsPerLevel = save_coins - CoinsPerStart;
+            panelScript.CollectedCoinsPerLevel = Saturating.Subtract(save_coins, CoinsPerStart);
             panelScript.TimePerLevel = MathF.Round(TimePerLevel, MidpointRounding.ToEven);
             panelScript.distance = distance;
         }
@@ -685,7 +685,7 @@ public class car : Component
     {
         if (!_row.PictureCheckWhileLive && in_life) return;
 
-        save_coins += total_coins;
+        save_coins = Saturating.Add(save_coins, total_coins);
         Settings.SetInt(Keys.coins, save_coins);
 
         // the screen can only be read back while a frame is being drawn: the picture is taken at the end of

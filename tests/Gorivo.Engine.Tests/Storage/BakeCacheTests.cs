@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Runtime.InteropServices;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Storage;
@@ -96,7 +99,7 @@ public sealed class BakeCacheTests : IDisposable
         BakeCache.Open(Root, "b");
         var px = Picture(4, 3, 3);
         BakeCache.SavePixels("icon", 4, 3, px);
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(Root, "b")));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Root, "b"), "*.bin"));
         File.WriteAllBytes(file, damage(File.ReadAllBytes(file)));
 
         Assert.False(BakeCache.TryLoadPixels("icon", out _, out _, out _), what);
@@ -117,7 +120,7 @@ public sealed class BakeCacheTests : IDisposable
     {
         BakeCache.Open(Root, "b");
         BakeCache.SavePixels(key, 1, 1, [9, 8, 7, 6]);
-        var file = Assert.Single(Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories));
+        var file = Assert.Single(Directory.GetFiles(_dir.Path, "*.bin", SearchOption.AllDirectories));
         Assert.Equal(Path.Combine(Root, "b"), Path.GetDirectoryName(file));
         Assert.True(BakeCache.TryLoadPixels(key, out _, out _, out var back));
         Assert.Equal([9, 8, 7, 6], back);
@@ -140,5 +143,150 @@ public sealed class BakeCacheTests : IDisposable
         BakeCache.SavePixels("x", 1, 1, [1, 2, 3, 4]);
         Assert.False(BakeCache.TryLoadPixels("x", out _, out _, out _));
         Assert.Contains(log.Lines, l => l.StartsWith("art cache: cannot use", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_folders_the_game_made_are_removed_and_never_through_a_link()
+    {
+        // a player's own folder in the cache root, and a folder elsewhere that a link in the root points at
+        var photos = Directory.CreateDirectory(Path.Combine(Root, "photos")).FullName;
+        File.WriteAllText(Path.Combine(photos, "a.jpg"), "x");
+        var elsewhere = Directory.CreateDirectory(Path.Combine(_dir.Path, "elsewhere", "keep")).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(Root, "linked"), elsewhere);
+        BakeCache.Open(Root, "old");
+        BakeCache.Open(Root, "new");
+        Assert.False(Directory.Exists(Path.Combine(Root, "old")));
+        Assert.True(File.Exists(Path.Combine(photos, "a.jpg")));
+        Assert.True(Directory.Exists(elsewhere));
+
+        // a cache root that is itself a link: the folders behind it are not the game's to clean up
+        var target = Directory.CreateDirectory(Path.Combine(_dir.Path, "target")).FullName;
+        Directory.CreateDirectory(Path.Combine(target, "someone-elses"));
+        File.WriteAllText(Path.Combine(target, "someone-elses", BakeCache.MarkerName), "looks like ours");
+        var linkedRoot = Path.Combine(_dir.Path, "linked-cache");
+        Directory.CreateSymbolicLink(linkedRoot, target);
+        BakeCache.Open(linkedRoot, "b");
+        Assert.True(Directory.Exists(Path.Combine(target, "someone-elses")));
+        BakeCache.SavePixels("t", 1, 1, [1, 2, 3, 4]);
+        Assert.True(BakeCache.TryLoadPixels("t", out _, out _, out _));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_kill_is_removed_at_the_next_start()
+    {
+        BakeCache.Open(Root, "b");
+        BakeCache.SavePixels("title", 2, 2, Picture(2, 2, 4));
+        BakeCache.Close();
+        var folder = Path.Combine(Root, "b");
+        var left = Path.Combine(folder, "px.title.bin.4242.1.tmp");
+        File.WriteAllBytes(left, new byte[1000]);
+        var players = Path.Combine(folder, "notes.tmp");
+        File.WriteAllText(players, "not a cache file");
+        BakeCache.Open(Root, "b");
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(players));
+        Assert.True(BakeCache.TryLoadPixels("title", out _, out _, out _));
+    }
+
+    public enum Bad { Fifo, LyingHeader, Bomb, HugeClipHeader, WrongSize }
+
+    /// <summary>The bytes of an entry with this header and this payload, packed as the cache packs them.</summary>
+    private static byte[] Entry(int kind, int a, int b, int claimed, byte[] payload)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(MemoryMarshal.AsBytes<int>([0x4B415247, 2, kind, a, b, claimed]));
+        using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(payload);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(Bad.Fifo)]
+    [InlineData(Bad.LyingHeader)]
+    [InlineData(Bad.Bomb)]
+    [InlineData(Bad.HugeClipHeader)]
+    [InlineData(Bad.WrongSize)]
+    public void A_hostile_entry_is_a_quick_small_miss_and_the_picture_is_made_again(Bad bad)
+    {
+        if (bad == Bad.Fifo && !OperatingSystem.IsLinux()) return;
+        BakeCache.Open(Root, "b");
+        BakeCache.SavePixels("icon", 64, 64, Picture(64, 64, 5));
+        BakeCache.SaveClip("menu music", new AudioClip("menu music", new float[1000], 22050));
+        var folder = Path.Combine(Root, "b");
+        var picture = Directory.GetFiles(folder, "px.*.bin").Single();
+        var clip = Directory.GetFiles(folder, "snd.*.bin").Single();
+        switch (bad)
+        {
+            case Bad.Fifo:
+                File.Delete(picture);
+                File.Delete(clip);
+                foreach (var path in new[] { picture, clip }) using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
+                break;
+            case Bad.LyingHeader:
+                // claims a 8192 x 8192 picture and 64 M samples, with a few bytes behind the headers
+                File.WriteAllBytes(picture, Entry(1, 8192, 8192, 256 << 20, new byte[16]));
+                File.WriteAllBytes(clip, Entry(2, 44100, 64 << 20, 256 << 20, new byte[16]));
+                break;
+            case Bad.Bomb:
+                // headers as the caller expects, but behind them far more than they promise
+                File.WriteAllBytes(picture, Entry(1, 64, 64, 64 * 64 * 4, new byte[64 << 20]));
+                File.WriteAllBytes(clip, Entry(2, 22050, 1000, 4000, new byte[64 << 20]));
+                break;
+            case Bad.HugeClipHeader:
+                // an honest entry for a clip longer than any the game makes
+                File.WriteAllBytes(clip, Entry(2, 22050, 8 << 20, 32 << 20, new byte[32 << 20]));
+                File.WriteAllBytes(picture, Entry(1, 8192, 1024, 8192 * 1024 * 4, new byte[8192 * 1024 * 4]));
+                break;
+            case Bad.WrongSize:
+                File.WriteAllBytes(picture, Entry(1, 32, 128, 32 * 128 * 4, new byte[32 * 128 * 4]));
+                File.WriteAllBytes(clip, Entry(2, 22050, 1000, 4000, new byte[4000]).Concat(new byte[1 << 20]).ToArray());
+                break;
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        bool drawn = false;
+        var px = BakeCache.Picture("icon", 64, 64, c => drawn = true);
+        var sound = BakeCache.LoadClip("menu music");
+        clock.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(drawn, "the picture was not made again");
+        Assert.Equal(64 * 64 * 4, px.Length);
+        Assert.Null(sound);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the misses took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.True(allocated < 10 << 20, $"the misses allocated {allocated >> 20} MB");
+    }
+
+    [Fact]
+    public void The_cache_keeps_the_free_space_reserve_and_gives_its_files_back_when_the_disk_is_full()
+    {
+        long reserve = BakeCache.ReserveBytes;
+        try
+        {
+            BakeCache.Open(Root, "b");
+            BakeCache.SavePixels("kept", 2, 2, Picture(2, 2, 6));
+            Assert.True(BakeCache.HasPixels("kept"));
+
+            // a disk with less free space than the reserve takes nothing more
+            BakeCache.ReserveBytes = long.MaxValue / 2;
+            using (var log = new LogCapture())
+            {
+                BakeCache.SavePixels("more", 2, 2, Picture(2, 2, 7));
+                BakeCache.SavePixels("more2", 2, 2, Picture(2, 2, 8));
+                Assert.False(BakeCache.HasPixels("more"));
+                Assert.Single(log.Lines, l => l.Contains("leaving the space for progress", StringComparison.Ordinal));
+            }
+            BakeCache.ReserveBytes = reserve;
+
+            long freed = BakeCache.GiveBackSpace();
+            Assert.True(freed > 0);
+            Assert.Empty(Directory.GetFiles(Path.Combine(Root, "b"), "*.bin"));
+            BakeCache.SavePixels("after", 2, 2, Picture(2, 2, 9));
+            Assert.False(BakeCache.HasPixels("after"));
+        }
+        finally
+        {
+            BakeCache.ReserveBytes = reserve;
+        }
     }
 }

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Gorivo.core;
+using Gorivo.Engine.Storage;
+using Gorivo.platform;
+using Gorivo.Tests.Support;
+
+namespace Gorivo.Tests.reliability;
+
+/// <summary>
+/// What comes into the game from outside its own code: files that are not files, answers that never end,
+/// balances at the edge of the integer, output paths that cannot be written, secrets in a URL.
+/// </summary>
+public sealed class OutsideInputTests
+{
+    private static readonly TimeSpan OnItsOwn = TimeSpan.FromSeconds(10);
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    public enum Special { Fifo, DevZeroLink, Directory }
+
+    private static void Plant(string path, Special kind)
+    {
+        switch (kind)
+        {
+            case Special.Fifo: MakeFifo(path); break;
+            case Special.DevZeroLink: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case Special.Directory: Directory.CreateDirectory(path); break;
+        }
+    }
+
+    public static TheoryData<string, Special> PlacesTheGameOpens()
+    {
+        var data = new TheoryData<string, Special>();
+        foreach (var place in new[] { "gorivo.log", "analytics.jsonl" })
+            foreach (var kind in Enum.GetValues<Special>())
+                data.Add(place, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlacesTheGameOpens))]
+    public void A_special_file_where_the_game_keeps_its_data_never_hangs_it(string place, Special kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = GameRun.TempDir();
+        try
+        {
+            Plant(Path.Combine(dir, place), kind);
+            var (code, output, errors) = GameRun.Run(OnItsOwn, ["--headless", "--data-dir", dir, "--level", "1", "--autopilot"]);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            Assert.Contains("Gorivo starting", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/dev/full", 1, "cannot write /dev/full")]
+    [InlineData("{dir}", 2, "is a directory")]
+    [InlineData("{dir}/fifo", 2, "is a pipe")]
+    [InlineData("{dir}/a-file/stats.json", 2, "cannot be written")]
+    public void Stats_to_a_place_that_cannot_be_written_end_with_one_line_and_a_failing_code(string target, int expectedCode, string message)
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a-file"), "in the way of a folder");
+            if (OperatingSystem.IsLinux()) MakeFifo(Path.Combine(dir, "fifo"));
+            string path = target.Replace("{dir}", dir, StringComparison.Ordinal);
+            var (code, _, errors) = GameRun.Run(OnItsOwn, ["--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--stats", path]);
+            Assert.Equal(expectedCode, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Gorivo: --stats: ", line);
+            Assert.Contains(message, line);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void A_screenshot_or_frame_times_that_cannot_be_written_end_with_one_line_and_a_failing_code()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            foreach (var option in new[] { "--screenshot", "--frame-times" })
+            {
+                var (code, _, errors) = GameRun.Run(TimeSpan.FromSeconds(60), ["--frames", "20", "--data-dir", dir, option, "/dev/full"]);
+                Assert.Equal(1, code);
+                // the sound library may add lines of its own where there is no sound device
+                var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Gorivo:", StringComparison.Ordinal));
+                Assert.Equal($"Gorivo: {option}: cannot write /dev/full (No space left on device : '/dev/full')", line);
+
+                (code, _, errors) = GameRun.Run(TimeSpan.FromSeconds(60), ["--frames", "20", "--data-dir", dir, option, dir]);
+                Assert.Equal(2, code);
+                Assert.Equal($"Gorivo: {option}: {dir} is a directory", errors.Trim());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_balance_near_the_largest_integer_stops_there_through_a_whole_level()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.coins, int.MaxValue - 10);
+        store.SetInt(Keys.hearts, int.MaxValue - 10);
+        using var rig = new GameRig(store);
+        Gorivo.world.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+        rig.LoadLevel(1);
+        int lowest = int.MaxValue;
+        for (int s = 0; s < 70 * 60 && !rig.Car.levelComplete; s++)
+        {
+            rig.Frames(1);
+            lowest = Math.Min(lowest, store.GetInt(Keys.coins));
+        }
+        Assert.True(rig.Car.levelComplete, "the autopilot did not finish level 1");
+        rig.Seconds(4f);
+        Assert.Equal(int.MaxValue, store.GetInt(Keys.coins));
+        Assert.True(lowest >= int.MaxValue - 10, $"the balance fell to {lowest} on the way");
+        Assert.True(store.GetInt(Keys.poeniLevel(1)) >= 0);
+    }
+
+    [Theory]
+    [InlineData('+', int.MaxValue - 10, 11, int.MaxValue)]
+    [InlineData('+', int.MaxValue - 10, 10, int.MaxValue)]
+    [InlineData('+', int.MaxValue - 10, int.MaxValue, int.MaxValue)]
+    [InlineData('+', int.MinValue + 10, -11, int.MinValue)]
+    [InlineData('+', 5, -7, -2)]
+    [InlineData('-', int.MinValue + 10, 11, int.MinValue)]
+    [InlineData('-', int.MaxValue - 10, -11, int.MaxValue)]
+    [InlineData('*', 80, int.MaxValue - 10, int.MaxValue)]
+    [InlineData('*', -80, int.MaxValue - 10, int.MinValue)]
+    [InlineData('*', 3, 1000, 3000)]
+    public void Sums_stop_at_the_ends_of_the_integer(char op, int a, int b, int result)
+        => Assert.Equal(result, op switch { '+' => Saturating.Add(a, b), '-' => Saturating.Subtract(a, b), _ => Saturating.Multiply(a, b) });
+
+    [Theory]
+    [InlineData("https://user:secret@forms.example.invalid/r/x?token=abc123", "https://***@forms.example.invalid/r/x?***")]
+    [InlineData("http://forms.example.invalid:8080/submit?k=v&t=secret", "http://forms.example.invalid:8080/submit?***")]
+    [InlineData("https://forms.example.invalid/submit", "https://forms.example.invalid/submit")]
+    [InlineData("http://a@b@forms.example.invalid/p@th", "http://***@forms.example.invalid/p@th")]
+    [InlineData("not a url?secret", "not a url?***")]
+    public void A_shown_url_keeps_no_password_and_no_query(string url, string shown)
+        => Assert.Equal(shown, PlatformServices.Masked(url));
+
+    [Fact]
+    public void The_report_url_secret_reaches_neither_the_log_nor_the_console()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            var (code, output, errors) = GameRun.Run(OnItsOwn,
+                ["--headless", "--frames", "5", "--data-dir", dir, "--report-url", "http://player:hunter2@127.0.0.1:9/form?token=s3cr3t"]);
+            Assert.Equal(0, code);
+            var log = File.ReadAllText(Path.Combine(dir, "gorivo.log"));
+            foreach (var text in new[] { output, errors, log })
+            {
+                Assert.DoesNotContain("hunter2", text);
+                Assert.DoesNotContain("s3cr3t", text);
+            }
+            Assert.Contains("run reports go to http://***@127.0.0.1:9/form?***", log);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public enum Answer { GzipBomb, EndlessChunks, EndlessHeaders }
+
+    [Theory]
+    [InlineData(Answer.GzipBomb)]
+    [InlineData(Answer.EndlessChunks)]
+    [InlineData(Answer.EndlessHeaders)]
+    public async Task The_report_poster_reads_no_more_of_an_answer_than_its_status_and_headers(Answer answer)
+    {
+        using var server = new HostileServer(answer);
+        var poster = new ReportPoster(TimeSpan.FromSeconds(10));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var clock = Stopwatch.StartNew();
+        var post = poster.Post(server.Url, [new("entry.1", "1")]);
+        Assert.NotNull(post);
+        await post.WaitAsync(TimeSpan.FromSeconds(20));
+        clock.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(server.Answered, "the endpoint never got the request");
+        Assert.True(allocated < 50L << 20, $"{allocated >> 20} MB allocated while posting");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(9), $"the post took {clock.Elapsed.TotalSeconds:F1} s: it kept reading the answer");
+        Assert.Equal(0, poster.InFlight);
+    }
+
+    /// <summary>A loopback endpoint that answers every request with something no client should swallow whole.</summary>
+    private sealed class HostileServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _loop;
+        private volatile bool _answered;
+
+        public HostileServer(Answer answer)
+        {
+            _listener.Start();
+            _loop = Task.Run(() => Serve(answer));
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/form";
+        public bool Answered => _answered;
+
+        private async Task Serve(Answer answer)
+        {
+            try
+            {
+                using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                var stream = client.GetStream();
+                var request = new byte[8192];
+                _ = await stream.ReadAsync(request, _stop.Token);
+                _answered = true;
+                var chunk = new byte[64 * 1024];
+                // a deflate stream of zeros: about a thousandfold once unpacked
+                var zeros = Packed(new byte[16 << 20]);
+                string head = answer switch
+                {
+                    Answer.GzipBomb => $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Encoding: gzip\r\nContent-Length: {(long)zeros.Length * 500}\r\n\r\n",
+                    Answer.EndlessChunks => "HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nTransfer-Encoding: chunked\r\n\r\n",
+                    _ => "HTTP/1.1 200 OK\r\n",
+                };
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                var sw = Stopwatch.StartNew();
+                // bounded in time: the server gives up after 15 s whatever the client does
+                while (sw.Elapsed < TimeSpan.FromSeconds(15) && !_stop.IsCancellationRequested)
+                {
+                    switch (answer)
+                    {
+                        case Answer.GzipBomb: await stream.WriteAsync(zeros, _stop.Token); break;
+                        case Answer.EndlessChunks:
+                            await stream.WriteAsync(Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n"), _stop.Token);
+                            await stream.WriteAsync(chunk, _stop.Token);
+                            await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+                            break;
+                        default: await stream.WriteAsync(Encoding.ASCII.GetBytes($"X-Filler-{sw.ElapsedTicks}: {new string('a', 1000)}\r\n"), _stop.Token); break;
+                    }
+                }
+            }
+            catch (Exception)
+            {
+                // the client hung up, which is what it should do
+            }
+        }
+
+        private static byte[] Packed(byte[] raw)
+        {
+            using var ms = new MemoryStream();
+            using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+                gz.Write(raw);
+            return ms.ToArray();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            _stop.Dispose();
+        }
+    }
+}
