@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     /// <summary>Lets arrow keys and the pad move a focus among this canvas's buttons; for menus, off for play screens.</summary>
     public bool KeyboardNavigation { get; set; }
 
+    /// <summary>The button an arrow key focuses when nothing is in focus; else the first in reading order.</summary>
+    public Button? DefaultFocus { get; set; }
+
+    /// <summary>The button last in focus on this canvas, given back when a canvas above that took the keys goes.</summary>
+    internal Button? LastFocus { get; set; }
+
     /// <summary>Screen pixels per reference unit at the current screen size.</summary>
     public float ScaleFactor
     {

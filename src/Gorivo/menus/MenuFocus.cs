@@ -17,7 +17,12 @@ public class MenuFocus : Component
     private Button? _pending;
     private bool _hasPending;
 
-    protected override void Start() => Later(initial);
+    protected override void Start()
+    {
+        // the arrow keys start from here too when the focus was lost (an advert over the menu, a click)
+        if (GetComponent<Canvas>() is { } canvas) canvas.DefaultFocus = initial;
+        Later(initial);
+    }
 
     public void Later(Button? button)
     {

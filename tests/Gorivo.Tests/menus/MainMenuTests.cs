@@ -5,6 +5,8 @@ using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.menus;
+using Gorivo.platform;
+using Gorivo.services;
 
 namespace Gorivo.Tests.menus;
 
@@ -235,5 +237,28 @@ public sealed class MainMenuTests
         Assert.Same(MenuRig.ButtonIn(menu.GameObject, "LevelsButton"), rig.Runtime.UI.Focused);
         rig.Press(Key.Enter);
         Assert.Equal(2, rig.Scene);
+    }
+
+    /// <summary>
+    /// Back on the menu from a finished level, an interstitial covers it and takes the keys. Once it is closed,
+    /// the arrow keys go on from Play, not from the first button the menu happens to make (the settings gear).
+    /// </summary>
+    [Fact]
+    public void After_an_advert_over_the_menu_the_arrow_keys_go_on_from_play()
+    {
+        using var rig = new MenuRig().Menu();
+        var menu = rig.Glavni;
+        var ads = (DesktopAdNetwork)PlatformServices.Ads;
+        rig.Seconds(0.5f);
+        ADManager.BoolDisplayInterstitialAd = true;
+        for (int i = 0; i < 120 && !ads.Overlay.CanClose; i++) rig.Frames(1);
+        Assert.True(ads.Overlay.IsShowing);
+        rig.Tap(ads.Overlay.CloseButton);
+        rig.Frames(2);
+        Assert.False(ads.Overlay.IsShowing);
+        Assert.Same(MenuRig.ButtonIn(menu.GameObject, "PlayButton"), rig.Runtime.UI.Focused);
+
+        rig.Press(Key.Down);
+        Assert.Same(MenuRig.ButtonIn(menu.GameObject, "LevelsButton"), rig.Runtime.UI.Focused);
     }
 }
