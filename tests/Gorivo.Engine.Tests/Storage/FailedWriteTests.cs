@@ -55,13 +55,15 @@ public sealed class FailedWriteTests : IDisposable
         Assert.Equal(2, reopened.GetInt("hearts"));
     }
 
-    [Fact]
-    public void Changes_that_can_never_be_written_are_named_in_the_log_when_the_store_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Changes_still_unsaved_when_the_store_closes_get_one_last_try_and_only_those_it_loses_are_named(bool lockGoneBeforeClose)
     {
         using var log = new LogCapture();
         var store = SqliteSettingsStore.Open(_dir.Path, busyTimeoutMs: 20);
         store.RetryIntervalMs = 60_000;
-        using var other = new SqliteConnection($"Data Source={_dir.File("settings.db")};Pooling=False");
+        var other = new SqliteConnection($"Data Source={_dir.File("settings.db")};Pooling=False");
         other.Open();
         using (var command = other.CreateCommand())
         {
@@ -70,11 +72,24 @@ public sealed class FailedWriteTests : IDisposable
         }
         store.SetInt("coins", 5);
         store.SetInt("hearts", 2);
+        if (lockGoneBeforeClose) other.Dispose();
 
         store.Dispose();
 
-        Assert.Equal(2, log.Lines.Count);
-        Assert.Contains("2 keys could not be saved", log.Lines[1]);
-        Assert.Contains("coins, hearts", log.Lines[1]);
+        if (lockGoneBeforeClose)
+        {
+            // the last try at closing saves both; nothing is reported lost
+            Assert.DoesNotContain(log.Lines, l => l.Contains("could not be saved", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(2, log.Lines.Count);
+            Assert.Contains("2 keys could not be saved", log.Lines[1]);
+            Assert.Contains("coins, hearts", log.Lines[1]);
+        }
+        other.Dispose();
+        using var reopened = SqliteSettingsStore.Open(_dir.Path);
+        Assert.Equal(lockGoneBeforeClose ? 5 : 0, reopened.GetInt("coins"));
+        Assert.Equal(lockGoneBeforeClose ? 2 : 0, reopened.GetInt("hearts"));
     }
 }
