@@ -123,6 +123,7 @@ public class LevelCompletedTests
             s.SetInt(Keys.hearts, 3);
             s.SetInt(Keys.SelectCar, 2);
         }, server.Url);
+        f.Store.SetInt(Keys.hearts, 4); // a heart picked up on the way
         Finish(f, 120f, 800, 2, 95f);
         RunToTheEnd(f);
 
@@ -134,7 +135,7 @@ public class LevelCompletedTests
         Assert.Equal("95", fields["entry.350020842"]);                                // seconds
         Assert.Equal("800", fields["entry.1577767508"]);                              // metres
         Assert.Equal("3", fields["entry.1369219820"]);                                // hearts at the start
-        Assert.Equal("3", fields["entry.984133148"]);                                 // hearts at the end
+        Assert.Equal("4", fields["entry.984133148"]);                                 // hearts at the end
         Assert.Equal("2", fields["entry.1372592508"]);                                // car
         Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1685173285"]);           // no rollover
         Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1890365969"]);           // no empty tank
