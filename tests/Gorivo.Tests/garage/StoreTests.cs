@@ -43,16 +43,19 @@ public sealed class StoreTests
     [Fact]
     public void A_reward_earned_while_the_store_is_closed_waits_for_its_next_frame()
     {
-        var (rig, _) = OpenStore();
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.coins, 250);
+        var (rig, _) = OpenStore(store);
         using var __ = rig;
         rig.Glavni.CloseStore();
         ADManager.BuyCoinsReward = true;
         rig.Frames(3);
-        Assert.Equal(0, rig.Store.GetInt(Keys.coins));
+        Assert.Equal(250, rig.Store.GetInt(Keys.coins));
 
         rig.Glavni.Store();
         rig.Frames(1);
-        Assert.Equal(10000, rig.Store.GetInt(Keys.coins));
+        // the reward adds to the balance the player had
+        Assert.Equal(10250, rig.Store.GetInt(Keys.coins));
     }
 
     [Theory]
