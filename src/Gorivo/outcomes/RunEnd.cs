@@ -23,7 +23,7 @@ internal static class RunEnd
 
     /// <summary>
     /// Puts a car back on its wheels where it lies: no rotation and no spin, raised by <paramref name="lift"/>;
-    /// its linear velocity is kept. The wheels, the driver and the roof hang from the body on joints; they are
+    /// its linear velocity is kept. A car out of the level is put on the ground at the nearest place inside it. The wheels, the driver and the roof hang from the body on joints; they are
     /// carried along in the body's frame, so they come up with it instead of being yanked across the gap by
     /// their joints on the next step.
     /// </summary>
@@ -32,8 +32,15 @@ internal static class RunEnd
         var body = c.Transform;
         Vector2 at = body.Position;
         float oldRotation = body.Rotation;
-        var raised = at + new Vector2(0f, lift);
         var velocity = c.rbCar1.Velocity;
+        // a car that fell out of the level goes back onto the ground nearby, not in the air where it fell
+        Vector2 place = at;
+        if (c.bounds is { } bounds && bounds.IsOut(at))
+        {
+            place = bounds.BackOnGround(at);
+            velocity = Vector2.Zero;
+        }
+        var raised = place + new Vector2(0f, lift);
 
         if (body.Parent is { } rig)
         {
@@ -46,6 +53,7 @@ internal static class RunEnd
 
         c.rbCar1.Rotation = 0f;
         c.rbCar1.AngularVelocity = 0f;
+        if (place != at) c.rbCar1.Velocity = velocity;
         body.Position = raised;
         body.Rotation = 0f;
     }

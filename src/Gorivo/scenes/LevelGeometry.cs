@@ -12,8 +12,8 @@ internal sealed class LevelGeometry
     /// <summary>Flat ground before the first section, so a car rolled back still has road.</summary>
     public const float RunUp = 20f;
 
-    /// <summary>Ground after the last section, behind the chest.</summary>
-    public const float RunOut = 18f;
+    /// <summary>Ground after the last section, behind the chest, up to the end wall.</summary>
+    public const float RunOut = 8f;
 
     public const float WallHeight = 14f;
 

@@ -81,6 +81,16 @@ internal static class LevelScene
             // the scene holds car 1 active; the selector switches to the stored choice
             rigs[n - 1].Root.SetActive(n == 1);
         }
+        var bounds = terrain.AddComponent<LevelBounds>();
+        bounds.startX = geo.StartWall.X;
+        bounds.endX = geo.EndWall.X;
+        bounds.groundHeight = geo.GroundHeight;
+        bounds.car1 = rigs[0].Controller;
+        bounds.car2 = rigs[1].Controller;
+        bounds.car3 = rigs[2].Controller;
+        bounds.car4 = rigs[3].Controller;
+        foreach (var rig in rigs) rig.Controller.bounds = bounds;
+
         selector.car1 = rigs[0].Root;
         selector.car2 = rigs[1].Root;
         selector.car3 = rigs[2].Root;

@@ -26,6 +26,10 @@ internal static class TerrainBuilder
         var edge = ground.AddComponent<EdgeCollider2D>();
         edge.Points = geo.CollisionChain();
         edge.SharedMaterial = new PhysicsMaterial2D(friction) { Name = "ground" };
+        // the chain's end walls are one edge thick; a solid block behind each keeps a car that hits one hard
+        // (nitro, or a tumble) from being pushed through it
+        EndBlock(ground.Transform, geo.StartWall, -1f, edge.SharedMaterial);
+        EndBlock(ground.Transform, geo.EndWall, +1f, edge.SharedMaterial);
 
         float bottomY = geo.MinY - 25f;
         var surface = WithWalls(geo);
@@ -41,6 +45,17 @@ internal static class TerrainBuilder
             start = end;
         }
         return ground;
+    }
+
+    private static void EndBlock(Transform parent, Vector2 wallTop, float outwards, PhysicsMaterial2D material)
+    {
+        const float thickness = 4f, below = 6f;
+        var block = new GameObject("end wall", parent) { Tag = "podloga_tag" };
+        float height = LevelGeometry.WallHeight + below;
+        block.Transform.Position = new Vector2(wallTop.X + outwards * thickness / 2f, wallTop.Y - height / 2f);
+        var box = block.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(thickness, height);
+        box.SharedMaterial = material;
     }
 
     /// <summary>The ground line with the two end walls, for drawing: the walls are ground seen from the side.</summary>

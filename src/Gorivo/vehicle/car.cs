@@ -87,6 +87,9 @@ public class car : Component
     /// <summary>The car's own dirt emitters; the brake sets its lock flag.</summary>
     public TireDirtScript? tireDirt;
 
+    /// <summary>The level's walls and ground, for the continues: a car that left the level is put back on it.</summary>
+    public LevelBounds? bounds;
+
     /// <summary>Takes the snapshot of <see cref="PictureCheck"/> while the frame is drawn.</summary>
     public SnapshotCapture? snapshot;
 

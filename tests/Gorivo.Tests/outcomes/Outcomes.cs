@@ -43,6 +43,19 @@ internal static class Outcomes
         c.Transform.Position += delta;
     }
 
+    /// <summary>Moves the whole car, as it stands, so its body is at the given place.</summary>
+    public static void MoveCarTo(car c, Vector2 place)
+    {
+        var delta = place - c.Transform.Position;
+        foreach (var part in Parts(c))
+        {
+            part.Transform.Position += delta;
+            part.Velocity = Vector2.Zero;
+        }
+        c.Transform.Position += delta;
+        c.rbCar1.Velocity = Vector2.Zero;
+    }
+
     /// <summary>The rigid bodies of the car other than its body: wheels, driver, roof.</summary>
     private static List<Rigidbody2D> Parts(car c)
     {
