@@ -118,6 +118,10 @@ public static class Game
         var hostOptions = new HostOptions
         {
             Store = store,
+            Width = options.Window?.Width ?? 1280,
+            Height = options.Window?.Height ?? 720,
+            SizeGiven = options.Window is not null,
+            PlacementPath = Path.Combine(dataDir, "window.json"),
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             // a headless run from the command line has no picture and no pointer, so its frames are not drawn
@@ -182,6 +186,9 @@ public static class Game
         if (options.Headless && hostOptions.ScreenshotPath is not null)
             Log.Info("Headless run: there is no picture to save for --screenshot.");
 
+        // read before anything else of the exit, while the last frame's screen is still what the player saw
+        string? layout = options.LayoutFile is null ? null : LayoutJson(runtime);
+
         if (options.StatsFile is { } statsPath)
         {
             long frames = host.FramesRun;
@@ -191,7 +198,77 @@ public static class Game
             if (!WriteStats(statsPath, runtime, frames, wall.Elapsed.TotalSeconds, perFrame, out var error))
                 return OutputFailed("--stats", error, 1);
         }
+        if (options.LayoutFile is { } layoutPath && layout is not null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(layoutPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(layoutPath, layout);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Gorivo: --layout: cannot write {layoutPath}: {e.Message}");
+                return 1;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The screen size and every element that takes input now, by name, with its rectangle in window pixels:
+    /// what a pointer can reach, so under an open panel only the panel's own.
+    /// </summary>
+    internal static string LayoutJson(Runtime runtime)
+    {
+        var found = new List<(Engine.UI.UIElement Element, Engine.Rendering.RectF Rect)>();
+        runtime.UI.CollectInteractive(found);
+        var names = new List<string>(found.Count);
+        var above = new List<Engine.Scenes.Transform?>(found.Count);
+        foreach (var (e, _) in found)
+        {
+            names.Add(e.GameObject.Name);
+            above.Add(e.Transform.Parent);
+        }
+        // a name used twice is told apart by the names of the objects above it
+        for (int round = 0; round < 6; round++)
+        {
+            var twice = new bool[names.Count];
+            bool clash = false;
+            for (int i = 0; i < names.Count; i++)
+                for (int j = 0; j < names.Count && !twice[i]; j++) twice[i] = j != i && names[j] == names[i];
+            for (int i = 0; i < names.Count; i++)
+            {
+                if (!twice[i] || above[i] is not { } t) continue;
+                clash = true;
+                names[i] = t.GameObject.Name + "/" + names[i];
+                above[i] = t.Parent;
+            }
+            if (!clash) break;
+        }
+        var b = runtime.Render.Backend;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("width", b.ScreenWidth);
+            w.WriteNumber("height", b.ScreenHeight);
+            w.WriteStartArray("elements");
+            for (int i = 0; i < found.Count; i++)
+            {
+                var r = found[i].Rect;
+                w.WriteStartObject();
+                w.WriteString("name", names[i]);
+                w.WriteNumber("x", MathF.Round(r.X, 1));
+                w.WriteNumber("y", MathF.Round(r.Y, 1));
+                w.WriteNumber("w", MathF.Round(r.Width, 1));
+                w.WriteNumber("h", MathF.Round(r.Height, 1));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public long Frames { get; private set; }
+    /// <summary>The window's size in pixels from <c>--window WxH</c>; headless, the size the screens lay out for.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+    public string? LayoutFile { get; private set; }
     public string? Screenshot { get; private set; }
     public bool HoldGas { get; private set; }
     public bool HoldBrake { get; private set; }
@@ -30,6 +33,8 @@ public sealed class GameOptions
           --data-dir DIR     keep the settings store and the log in DIR
           --headless         run without a window or sound (fixed 1/60 s frames, as fast as possible)
           --frames N         quit with exit code 0 after N frames
+          --window WxH       open the window at W x H pixels (headless: lay the screens out for that size)
+          --layout FILE      on exit write the window size and every element that takes input, as JSON
           --screenshot FILE  window only: save the last frame as PNG before quitting
           --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
           --autopilot        let the built-in driver play the level; with --headless the game also
@@ -58,6 +63,8 @@ public sealed class GameOptions
                 case "--data-dir": o.DataDir = StringArg(args, ref i, a); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = IntArg(args, ref i, a, 1, int.MaxValue); break;
+                case "--window": o.Window = SizeArg(StringArg(args, ref i, a)); break;
+                case "--layout": o.LayoutFile = StringArg(args, ref i, a); break;
                 case "--screenshot": o.Screenshot = StringArg(args, ref i, a); break;
                 case "--hold": ParseHold(o, StringArg(args, ref i, a)); break;
                 case "--autopilot": o.Autopilot = true; break;
@@ -81,6 +88,20 @@ public sealed class GameOptions
         "fail" => platform.AdMode.Fail,
         _ => throw new OptionException($"--ads: '{value}' is not a mode (use ok, offline, fail)"),
     };
+
+    public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
+
+    private static (int, int) SizeArg(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new OptionException($"--window: '{value}' is not a size such as 1280x720");
+        if (w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide)
+            throw new OptionException($"--window: {w}x{h} is outside {MinWindowWidth}x{MinWindowHeight} .. {MaxWindowSide}x{MaxWindowSide}");
+        return (w, h);
+    }
 
     private static string UrlArg(string value)
         => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--report-url: '{platform.PlatformServices.Masked(value)}' is not an http or https URL");

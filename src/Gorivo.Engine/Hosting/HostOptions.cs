@@ -7,6 +7,10 @@ public sealed class HostOptions
     public string Title { get; init; } = "Gorivo";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> were asked for; else the window's last size is used.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Where the window keeps its size, position and fullscreen state between launches (none: not kept).</summary>
+    public string? PlacementPath { get; init; }
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public long MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG before quitting.</summary>

@@ -25,7 +25,8 @@ public sealed class WindowHost : IHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        RestorePlacement();
         // Escape is the game's back key, not a way out of the program
         Raylib.SetExitKey(KeyboardKey.Null);
         _render = new RaylibRenderBackend();
@@ -34,8 +35,54 @@ public sealed class WindowHost : IHost
         Runtime = Runtime.Create(new Backends { Render = _render, Audio = new RaylibAudioBackend(), Input = Input, Store = options.Store });
     }
 
+    public const int MinWidth = 320, MinHeight = 200;
+    private bool _fullscreen;
+    private WindowPlacement _windowed;
+
     public Runtime Runtime { get; }
     public ScriptedInput Input { get; }
+
+    /// <summary>Puts the window back where it was at the last close; a size the screen cannot hold is cut to the screen.</summary>
+    private void RestorePlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        if (_options.PlacementPath is not { } path || WindowPlacement.Read(path) is not { } saved) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var local = saved with { X = saved.X - (int)origin.X, Y = saved.Y - (int)origin.Y };
+        var fit = local.ClampTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), MinWidth, MinHeight);
+        fit = fit with { X = fit.X + (int)origin.X, Y = fit.Y + (int)origin.Y };
+        if (_options.SizeGiven) fit = fit with { Width = _options.Width, Height = _options.Height, Fullscreen = false };
+        else Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(fit.X, fit.Y);
+        _windowed = fit with { Fullscreen = false };
+        if (fit.Fullscreen) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_fullscreen)
+        {
+            var pos = Raylib.GetWindowPosition();
+            _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    private void SavePlacement()
+    {
+        if (_options.PlacementPath is not { } path) return;
+        WindowPlacement now;
+        if (_fullscreen) now = _windowed with { Fullscreen = true };
+        else
+        {
+            var pos = Raylib.GetWindowPosition();
+            now = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
+        now.Write(path);
+    }
     public long FramesRun { get; private set; }
 
     /// <summary>
@@ -75,7 +122,7 @@ public sealed class WindowHost : IHost
             beforeFrame?.Invoke(FramesRun);
             Runtime.Frame(Raylib.GetFrameTime());
             // read through the input system, so a quick tap of F11 is not lost either
-            if (Runtime.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
             bool last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
             if (last && _options.ScreenshotPath is { } shot) _render.RequestScreenshot(shot);
             Runtime.DrawFrame();
@@ -125,6 +172,7 @@ public sealed class WindowHost : IHost
                 Log.Info($"Frame times not written: {error}");
             }
         }
+        SavePlacement();
         Runtime.Close();
         _devices.Dispose();
         Raylib.CloseWindow();

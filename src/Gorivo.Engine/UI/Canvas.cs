@@ -22,6 +22,13 @@ public sealed class Canvas : Component
         set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>
+    /// Scales so the whole reference area fits the screen (the smaller of the width and height ratios), whatever
+    /// its shape: a layout made for the reference size then never runs off the screen; the extra room of a wider
+    /// or taller screen goes to the sides or to the top and bottom. <see cref="MatchWidthOrHeight"/> is unused then.
+    /// </summary>
+    public bool FitInside { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>Lets arrow keys and the pad move a focus among this canvas's buttons; for menus, off for play screens.</summary>
@@ -39,7 +46,7 @@ public sealed class Canvas : Component
         get
         {
             var b = Runtime.Current.Render.Backend;
-            return ComputeScaleFactor(new Vector2(b.ScreenWidth, b.ScreenHeight), ReferenceResolution, _match);
+            return ComputeScaleFactor(new Vector2(b.ScreenWidth, b.ScreenHeight), ReferenceResolution, _match, FitInside);
         }
     }
 
@@ -57,9 +64,10 @@ public sealed class Canvas : Component
     /// The "scale with screen size" factor: the width and height ratios are blended in log space, so a screen
     /// twice as wide and half as tall as the reference gives 1 at a match of 0.5, not 1.25.
     /// </summary>
-    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match)
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match, bool fitInside = false)
     {
         if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        if (fitInside) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         match = float.IsFinite(match) ? Math.Clamp(match, 0f, 1f) : 0f;
         float logWidth = MathF.Log2(screen.X / reference.X);
         float logHeight = MathF.Log2(screen.Y / reference.Y);
@@ -67,7 +75,7 @@ public sealed class Canvas : Component
     }
 
     internal UIFrame ScreenFrame(float width, float height)
-        => UIFrame.ForScreen(width, height, ComputeScaleFactor(new Vector2(width, height), ReferenceResolution, _match));
+        => UIFrame.ForScreen(width, height, ComputeScaleFactor(new Vector2(width, height), ReferenceResolution, _match, FitInside));
 
     protected internal override void OnEnable() => Runtime.Current.UI.Add(this);
     protected internal override void OnDisable() => Runtime.Current.UI.Remove(this);

@@ -592,6 +592,45 @@ public sealed class UISystem
         _scrollScratch.Clear();
     }
 
+    // ---------------------------------------------------------------- what takes input now
+
+    /// <summary>
+    /// Every element a player can use at this moment, laid out for the current screen: active, interactable
+    /// buttons and sliders that a pointer at their middle would reach. Ones that an open panel or pop-up covers
+    /// are left out (the pointer would hit the panel), ones that another button or slider covers are kept, so an
+    /// overlap shows. Rectangles are in screen pixels, y down, cut to the scroll view that shows them.
+    /// </summary>
+    public void CollectInteractive(List<(UIElement Element, RectF Rect)> into)
+    {
+        into.Clear();
+        OrderCanvases();
+        _hits.Clear();
+        Layout(Runtime.Current.Render.Backend, draw: false);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var e = _hits[i];
+            var target = FindPressTarget(e);
+            if (target is null) continue;
+            if (target is Button { Interactable: false } || target is Slider { Interactable: false }) continue;
+            if (Contains(into, target)) continue;
+            var rect = target.Frame.Bounds;
+            if (target.Clipped && !UIFrame.Intersect(target.Clip, rect, out rect)) continue;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            var over = FindPressTarget(HitTest(middle));
+            if (over is null) continue;
+            if (!ReferenceEquals(over, target) && over is Button { Interactable: false } or Slider { Interactable: false }) continue;
+            into.Add((target, rect));
+        }
+    }
+
+    private static bool Contains(List<(UIElement Element, RectF Rect)> list, UIElement e)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Element, e)) return true;
+        return false;
+    }
+
     // ---------------------------------------------------------------- on-demand layout
 
     /// <summary>

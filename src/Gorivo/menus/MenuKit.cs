@@ -39,7 +39,8 @@ internal sealed class MenuKit
         var o = new GameObject(name);
         var canvas = o.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 0.5f;
+        // every screen shape from 4:3 to 21:9 shows the whole layout
+        canvas.FitInside = true;
         canvas.SortOrder = sortOrder;
         canvas.KeyboardNavigation = keyboard;
         o.AddComponent<UIRect>();

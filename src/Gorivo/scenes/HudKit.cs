@@ -13,7 +13,8 @@ internal static class HudKit
         var o = new GameObject(name);
         var canvas = o.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 0.5f;
+        // every screen shape from 4:3 to 21:9 shows the whole layout
+        canvas.FitInside = true;
         canvas.SortOrder = sortOrder;
         o.AddComponent<UIRect>();
         return o;
@@ -54,5 +55,30 @@ internal static class HudKit
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         return b;
+    }
+}
+
+/// <summary>Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on.</summary>
+internal sealed class FitOnScreen : Component
+{
+    public Vector2 Size;
+    private UIRect? _rect;
+    private Canvas? _canvas;
+
+    protected override void Awake()
+    {
+        _rect = GetComponent<UIRect>();
+        _canvas = GameObject.GetComponentInParent<Canvas>();
+    }
+
+    // on showing as well, so the first frame a panel is drawn it already fits
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (_rect is null || _canvas is null) return;
+        var room = _canvas.Size;
+        float s = MathF.Min(1f, MathF.Min(room.X / Size.X, room.Y / Size.Y));
+        if (float.IsFinite(s) && s > 0f) _rect.Scale = new Vector2(s, s);
     }
 }

@@ -24,11 +24,19 @@ internal static class LevelHud
     {
         var canvas = HudKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
+        // the dashboard sits in six groups held to the screen's corners and edges; on a narrow canvas (a squarish
+        // window, letterboxed) the groups shrink together so the rows of pedals, gauges and bars never meet
+        var tl = Corner(root, TopLeftGroup, TopLeft);
+        var top = Corner(root, "TopGroup", Top);
+        var tr = Corner(root, TopRightGroup, TopRight);
+        var bl = Corner(root, "BottomLeftGroup", BottomLeft);
+        var bottom = Corner(root, "BottomGroup", Bottom);
+        var br = Corner(root, "BottomRightGroup", BottomRight);
 
         // ---------------------------------------------------------------- pedals and nitro
-        var brake = HudKit.Button(root, "Brake", BottomLeft, new Vector2(30, 24), new Vector2(150, 190), HudArt.Pedal(false));
-        var gas = HudKit.Button(root, "Gas", BottomRight, new Vector2(-30, 24), new Vector2(150, 190), HudArt.Pedal(true));
-        var nitro = HudKit.Button(root, "NitroButton", BottomRight, new Vector2(-200, 34), new Vector2(120, 120), HudArt.NitroButton(lit: false));
+        var brake = HudKit.Button(bl, "Brake", BottomLeft, new Vector2(30, 24), new Vector2(150, 190), HudArt.Pedal(false));
+        var gas = HudKit.Button(br, "Gas", BottomRight, new Vector2(-30, 24), new Vector2(150, 190), HudArt.Pedal(true));
+        var nitro = HudKit.Button(br, "NitroButton", BottomRight, new Vector2(-200, 34), new Vector2(120, 120), HudArt.NitroButton(lit: false));
         var nitroFill = HudKit.Image(nitro.Transform, "NitroFill", Centre, Vector2.Zero, new Vector2(120, 120), HudArt.NitroButton(lit: true));
         nitroFill.GetComponent<UIRect>()!.Stretch();
         nitroFill.FillMethod = FillMethod.Vertical;
@@ -54,28 +62,28 @@ internal static class LevelHud
         nitro.BindPad(PadButton.FaceDown);
 
         // ---------------------------------------------------------------- coins and hearts, top left
-        HudKit.Image(root, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
-        HudKit.Image(root, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
-        var coins = HudKit.Label(root, "Coins", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft);
+        HudKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
+        HudKit.Image(tl, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
+        var coins = HudKit.Label(tl, "Coins", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft);
         coins.Color = Gold;
-        HudKit.Image(root, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
-        HudKit.Image(root, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
-        var hearts = HudKit.Label(root, "Hearts", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft);
+        HudKit.Image(tl, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
+        HudKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
+        var hearts = HudKit.Label(tl, "Hearts", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft);
 
         // ---------------------------------------------------------------- distance and progress, top centre
-        var distance = HudKit.Label(root, "Distance", Top, new Vector2(0, -8), new Vector2(300, 52), 42);
-        var progress = BuildProgress(root);
+        var distance = HudKit.Label(top, "Distance", Top, new Vector2(0, -8), new Vector2(300, 52), 42);
+        var progress = BuildProgress(top);
 
         // ---------------------------------------------------------------- fuel and nitro, top right
         // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
-        var camera = HudKit.Button(root, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
+        var camera = HudKit.Button(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => Active(rigs)?.PictureCheck();
         camera.BindKey(Key.C);
 
         const float right = -128f, barWidth = 200f;
-        HudKit.Image(root, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
-        var fuelIcon = HudKit.Image(root, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
-        var fuelTrack = HudKit.Image(root, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
+        HudKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
+        var fuelIcon = HudKit.Image(tr, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
+        var fuelTrack = HudKit.Image(tr, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
         var fuelGauge = HudKit.Image(fuelTrack.Transform, "FuelLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.FuelFill());
         fuelGauge.GetComponent<UIRect>()!.Stretch();
         fuelGauge.FillMethod = FillMethod.Horizontal;
@@ -83,21 +91,21 @@ internal static class LevelHud
         warning.gauge = fuelGauge;
         warning.icon = fuelIcon;
 
-        HudKit.Image(root, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
-        HudKit.Image(root, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
-        var nitroTrack = HudKit.Image(root, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
+        HudKit.Image(tr, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
+        HudKit.Image(tr, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
+        var nitroTrack = HudKit.Image(tr, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
         var nitroGauge = HudKit.Image(nitroTrack.Transform, "NitroLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.NitroFill());
         nitroGauge.GetComponent<UIRect>()!.Stretch();
         nitroGauge.FillMethod = FillMethod.Horizontal;
         nitroGauge.FillAmount = 0f;
 
-        var fuelDistance = Badge(root, "FuelDistance", new Vector2(right - 140, -124), HudArt.FuelCan());
-        var nitroDistance = Badge(root, "NitroDistance", new Vector2(right, -124), HudArt.NitroBottle());
+        var fuelDistance = Badge(tr, "FuelDistance", new Vector2(right - 140, -124), HudArt.FuelCan());
+        var nitroDistance = Badge(tr, "NitroDistance", new Vector2(right, -124), HudArt.NitroBottle());
 
         // ---------------------------------------------------------------- the three gauges, bottom centre
-        var tacho = Gauge(root, "Tachometer", new Vector2(-190, 14), 160f, HudArt.Tachometer(), Color.Hex(0xFF5A36));
-        var speedo = Gauge(root, "Speedometer", new Vector2(0, 10), 200f, HudArt.Speedometer(), Color.Hex(0xFF3B2F));
-        var boost = Gauge(root, "Boost", new Vector2(190, 14), 160f, HudArt.Boost(), Color.Hex(0xFFB020));
+        var tacho = Gauge(bottom, "Tachometer", new Vector2(-190, 14), 160f, HudArt.Tachometer(), Color.Hex(0xFF5A36));
+        var speedo = Gauge(bottom, "Speedometer", new Vector2(0, 10), 200f, HudArt.Speedometer(), Color.Hex(0xFF3B2F));
+        var boost = Gauge(bottom, "Boost", new Vector2(190, 14), 160f, HudArt.Boost(), Color.Hex(0xFFB020));
 
         // ---------------------------------------------------------------- messages
         var flipSource = HudKit.Label(root, "RolloverText", Centre, new Vector2(0, 150), new Vector2(600, 80), 56);
@@ -149,6 +157,16 @@ internal static class LevelHud
         }
         CarFactory.WireLevel(rigs, terrain, jumpSource);
         return canvas;
+    }
+
+    internal const string TopLeftGroup = "TopLeftGroup", TopRightGroup = "TopRightGroup";
+
+    /// <summary>An empty group pinned to one corner or edge of the canvas, scaled down with it when the canvas is narrow.</summary>
+    private static Transform Corner(Transform root, string name, Vector2 anchor)
+    {
+        var group = HudKit.Rect(root, name, anchor, Vector2.Zero, Vector2.Zero, anchor);
+        group.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(1280, 720);
+        return group.Transform;
     }
 
     /// <summary>The car in play: the last of cars 1..4 whose object is active.</summary>

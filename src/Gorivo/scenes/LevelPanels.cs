@@ -25,7 +25,7 @@ internal static class LevelPanels
         foreach (var rig in rigs) AddRoof(rig, c1, c2, c3, c4);
 
         // the pause control first, so every panel draws over it
-        var pauseButton = HudKit.Button(root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
+        var pauseButton = HudKit.Button(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
         HudKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), PanelArt.PauseIcon());
 
         // ---------------------------------------------------------------- rollover
@@ -212,31 +212,6 @@ internal static class LevelPanels
         var fit = holder.GameObject.AddComponent<FitOnScreen>();
         fit.Size = new Vector2(width, height);
         return holder.Transform;
-    }
-
-    /// <summary>Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on.</summary>
-    private sealed class FitOnScreen : Component
-    {
-        public Vector2 Size;
-        private UIRect? _rect;
-        private Canvas? _canvas;
-
-        protected override void Awake()
-        {
-            _rect = GetComponent<UIRect>();
-            _canvas = GameObject.GetComponentInParent<Canvas>();
-        }
-
-        // on showing as well, so the first frame a panel is drawn it already fits
-        protected override void OnEnable() => LateUpdate();
-
-        protected override void LateUpdate()
-        {
-            if (_rect is null || _canvas is null) return;
-            var room = _canvas.Size;
-            float s = MathF.Min(1f, MathF.Min(room.X / Size.X, room.Y / Size.Y));
-            if (float.IsFinite(s) && s > 0f) _rect.Scale = new Vector2(s, s);
-        }
     }
 
     private static Transform Board(Transform parent, Vector2 at, int w, int h, (Color, Color) colors)

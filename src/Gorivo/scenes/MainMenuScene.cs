@@ -40,6 +40,9 @@ internal static class MainMenuScene
         var backdrop = Stretch(t, "Backdrop").GameObject.AddComponent<Image>();
         backdrop.Texture = MenuArt.Backdrop();
         backdrop.RaycastTarget = false;
+        // the menu keeps its shape on every screen: a wide one shows more backdrop at the sides, a squarish
+        // one above and below
+        t = Rect(t, "Frame", Center, Vector2.Zero, new Vector2(1280, 720)).Transform;
         // ---------------------------------------------------------------- top bar
         Picture(t, "Title", TopLeft, new Vector2(22, -6), new Vector2(430, 120), MenuArt.Title());
         kit.RoundButton(t, "SettingsButton", MenuIcon.Gear, TopRight, new Vector2(-20, -20), 64, MenuArt.Slate, menu.ShowSettings);
