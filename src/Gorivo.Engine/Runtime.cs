@@ -112,7 +112,7 @@ public sealed class Runtime
             Time.UnscaledFrameDelta = unscaledDelta;
             Time.UnscaledTotal += unscaledDelta;
             float clamped = MathF.Min(unscaledDelta, Time.MaximumDeltaTime);
-            float scaled = clamped * Time.TimeScale;
+            float scaled = Time.Suspended ? 0f : clamped * Time.TimeScale;
             Time.FrameDelta = scaled;
             Time.ScaledTime += scaled;
 

@@ -23,6 +23,13 @@ public static class Time
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>
+    /// Game time stands still while set, whatever <see cref="TimeScale"/> holds: something outside the game
+    /// (a full-screen advert) covers it, as a phone stops a game it puts in the background. Scripts keep
+    /// setting their own time scale meanwhile; it takes effect when the game is resumed.
+    /// </summary>
+    public static bool Suspended { get; set; }
+
     /// <summary>Scaled duration of the last frame, 0 while paused; inside a physics step, the step length.</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
     public static float UnscaledDeltaTime => UnscaledFrameDelta;
@@ -40,6 +47,7 @@ public static class Time
         FrameDelta = UnscaledFrameDelta = 0;
         InFixedStep = false;
         _timeScale = 1f;
+        Suspended = false;
         FixedDeltaTime = 0.02f;
         FrameCount = 0;
         FixedStepCount = 0;

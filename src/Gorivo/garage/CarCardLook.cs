@@ -12,6 +12,10 @@ public class CarCardLook : Component
     public GameObject? priceTag;
     public GameObject? inUse;
     public int car;
+    /// <summary>The carousel's window: a card peeking in at its side shows its price on the side facing the middle, uncut.</summary>
+    public Engine.UI.UIRect? viewport;
+
+    private static readonly System.Numerics.Vector2 TagLeft = new(0, 1), TagRight = new(1, 1);
 
     protected override void LateUpdate()
     {
@@ -19,6 +23,14 @@ public class CarCardLook : Component
         string state = car switch { 2 => carousel.car2state, 3 => carousel.car3state, 4 => carousel.car4state, _ => SelectCarScript.Unlocked };
         bool locked = !string.Equals(state, SelectCarScript.Unlocked, StringComparison.Ordinal);
         if (priceTag is not null && priceTag.ActiveSelf != locked) priceTag.SetActive(locked);
+        if (locked && viewport is not null && priceTag?.GetComponent<Engine.UI.UIRect>() is { } tag
+            && GetComponent<Engine.UI.UIRect>() is { } face)
+        {
+            bool rightOfMiddle = face.ScreenCenter.X > viewport.ScreenCenter.X + 1f;
+            var corner = rightOfMiddle ? TagLeft : TagRight;
+            if (tag.AnchorMin != corner)
+                tag.Place(corner, new System.Numerics.Vector2(rightOfMiddle ? 10 : -10, -10), tag.SizeDelta);
+        }
         bool playing = carousel.SelectedCar == car;
         if (inUse is not null && inUse.ActiveSelf != playing) inUse.SetActive(playing);
     }

@@ -153,6 +153,16 @@ public abstract class TunePanel : Component
         if (UpgradeText is not null) UpgradeText.Value = cached ? _upgradeTexts[tens] : UpgradeFor(v);
     }
 
+    /// <summary>What the next step costs from the step in use, or null when it is bought already or there is none.</summary>
+    public int? NextPrice
+    {
+        get
+        {
+            int k = Row.StepOf(level);
+            return k is >= 1 and <= 9 && maxLevel < V(k + 1) ? TuneComponent.Prices[k - 1] : null;
+        }
+    }
+
     // ------------------------------------------------------------------ buttons
 
     public void TuneUp()

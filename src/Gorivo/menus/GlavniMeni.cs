@@ -78,20 +78,29 @@ public class GlavniMeni : Component
     }
 
     /// <summary>
-    /// One press closes every open tuning buy panel and the store; only a press with none of them open asks
-    /// whether to quit. A panel counts by its own flag, whether or not its canvas is shown.
+    /// The back key closes the topmost open pop-up: the quit question, then settings, the store, a car's or a
+    /// tuning step's buy panel. Only with none of them open does it ask whether to quit. A pop-up counts by
+    /// its own flag, whether or not its canvas is shown.
     /// </summary>
     private void BackKey()
     {
-        var engine = CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel;
-        var suspension = CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel;
-        var tire = CanvasTuneTire?.GetComponent<TuneTiresScript>()?.TirePanel;
-        var awd = CanvasTune4x4?.GetComponent<TuneAWDScript>()?.AWDPanel;
-
-        bool anyOpen = IsOn(engine) || IsOn(suspension) || IsOn(tire) || IsOn(awd) || IsOn(CanvasStore);
-        if (!anyOpen) DoYouReallyWantToQuit?.SetActive(true);
-        foreach (var panel in new[] { engine, suspension, tire, awd, CanvasStore })
-            if (IsOn(panel)) panel!.SetActive(false);
+        var select = ScrollSelectCar?.GetComponent<SelectCarScript>();
+        Span<GameObject?> topFirst =
+        [
+            DoYouReallyWantToQuit, CanvasSettings, CanvasStore,
+            select?.car2UnlockPanel, select?.car3UnlockPanel, select?.car4UnlockPanel,
+            CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel,
+            CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel,
+            CanvasTuneTire?.GetComponent<TuneTiresScript>()?.TirePanel,
+            CanvasTune4x4?.GetComponent<TuneAWDScript>()?.AWDPanel,
+        ];
+        foreach (var panel in topFirst)
+        {
+            if (!IsOn(panel)) continue;
+            panel!.SetActive(false);
+            return;
+        }
+        DoYouReallyWantToQuit?.SetActive(true);
     }
 
     private static bool IsOn(GameObject? panel) => panel is not null && panel.ActiveSelf;

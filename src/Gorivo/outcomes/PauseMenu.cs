@@ -20,6 +20,8 @@ public class PauseMenu : Component
 
     public GameObject? PauseMenuUI;
     public GameObject? LevelCompleted;
+    /// <summary>The run-end panels besides the level-completed one, and the snapshot panel, for the back key.</summary>
+    public GameObject? RolloverPanel, NoFuelPanel, SnapshotPanel;
     public car? car1, car2, car3, car4;
     public int lastPlayedLevel;
 
@@ -34,8 +36,26 @@ public class PauseMenu : Component
     protected override void Update()
     {
         if (!BackKey.Pressed || LevelCompletedIsUp) return;
+        if (IsUp(SnapshotPanel))
+        {
+            CloseSnapshot();
+            return;
+        }
+        // a run that has ended waits for a choice on its panel; the back key does not open a menu over it
+        if (IsUp(RolloverPanel) || IsUp(NoFuelPanel)) return;
         if (GameIsPaused) Resume();
         else Pause();
+    }
+
+    private static bool IsUp(GameObject? panel) => panel is not null && panel.ActiveSelf;
+
+    private void CloseSnapshot()
+    {
+        var active = car4 is { GameObject.ActiveInHierarchy: true } ? car4
+                   : car3 is { GameObject.ActiveInHierarchy: true } ? car3
+                   : car2 is { GameObject.ActiveInHierarchy: true } ? car2 : car1;
+        if (active is not null) active.CloseSnapshot();
+        else SnapshotPanel?.SetActive(false);
     }
 
     public void Pause()

@@ -81,6 +81,7 @@ public sealed class AdOverlay : Component
 
     protected override void OnDestroy()
     {
+        if (_showing != Showing.None) Time.Suspended = false;
         if (_runtime is not null) _runtime.SceneLoaded -= OnSceneLoaded;
     }
 
@@ -188,6 +189,8 @@ public sealed class AdOverlay : Component
         // a rewarded video can be left at once, for nothing; an interstitial only after its delay
         _close.GameObject.SetActive(rewarded);
         _screen.SetActive(true);
+        // the game under a full-screen advert stands still: no fuel burns, no timer runs, no scene loads itself
+        Time.Suspended = true;
         StopBeneath();
         Tick();
         return true;
@@ -249,6 +252,7 @@ public sealed class AdOverlay : Component
         _showing = Showing.None;
         _onEarned = _onClosed = null;
         _screen.SetActive(false);
+        Time.Suspended = false;
         ResumeBeneath();
         closed?.Invoke();
     }

@@ -65,6 +65,9 @@ internal static class LevelPanels
         var pause = new GameObject("PauseMenu").AddComponent<PauseMenu>();
         pause.PauseMenuUI = pausePanel;
         pause.LevelCompleted = done.GameObject;
+        pause.RolloverPanel = rolloverPanel;
+        pause.NoFuelPanel = noFuelPanel;
+        pause.SnapshotPanel = c1.panel;
         (pause.car1, pause.car2, pause.car3, pause.car4) = (c1, c2, c3, c4);
         pauseButton.OnClick += pause.Pause;
         resume.OnClick += pause.Resume;

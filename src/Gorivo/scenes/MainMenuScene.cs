@@ -168,6 +168,9 @@ internal static class MainMenuScene
         panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(104, 46), 30, TextAnchor.MiddleLeft);
         panel.coinText.GetComponent<UIRect>()!.Pivot = Left;
         var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(100, 54), MenuArt.Green, panel.TuneUp, MenuIcon.Plus);
+        var cardPrice = card.GameObject.AddComponent<PriceLook>();
+        cardPrice.price = () => panel.NextPrice;
+        cardPrice.labels = [panel.coinText];
         _ = down;
         _ = up;
 
@@ -190,6 +193,12 @@ internal static class MainMenuScene
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, panel.CloseWatchOrPay);
         root.GetComponent<FocusOnShow>()!.first = pay;
         panel.BuyPanel = root;
+        var look = root.AddComponent<PriceLook>();
+        look.price = () => panel.NextPrice;
+        look.labels = [panel.PayBtnCoinText];
+        look.buyButton = pay;
+        look.notice = ShortNotice(c, new Vector2(0, 274));
+
     }
 
     // ---------------------------------------------------------------- car carousel
@@ -245,9 +254,14 @@ internal static class MainMenuScene
             {
                 var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), MenuArt.Pill(150, 40), keepAspect: false);
                 Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), MenuArt.Coin()).GetComponent<UIRect>()!.Pivot = Left;
-                Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft)
-                    .GetComponent<UIRect>()!.Pivot = Left;
+                var price = Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft);
+                price.GetComponent<UIRect>()!.Pivot = Left;
                 look.priceTag = tag.GameObject;
+                look.viewport = scroll.GetComponent<UIRect>();
+                var tagPrice = face.GameObject.AddComponent<PriceLook>();
+                int carPrice = SelectCarScript.Prices[i];
+                tagPrice.price = () => carPrice;
+                tagPrice.labels = [price];
             }
         }
 
@@ -273,6 +287,13 @@ internal static class MainMenuScene
         select.bttn[car - 1]?.Click();
     }
 
+    /// <summary>The line under a buy button that says why a press bought nothing.</summary>
+    private static Text ShortNotice(Transform card, Vector2 fromBottom)
+    {
+        var t = Label(card, "NotEnoughCoins", "", Bottom, fromBottom, new Vector2(480, 34), 26, TextAnchor.MiddleCenter, PriceLook.ShortColor);
+        return t;
+    }
+
     private static GameObject CarBuyPopup(MenuKit kit, SelectCarScript select, int car, MenuFocus focus)
     {
         var build = CarBuild.For(car);
@@ -283,7 +304,12 @@ internal static class MainMenuScene
         var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), MenuArt.Green, unlock);
         Label(buy.Transform, "Caption", "BUY", Center, new Vector2(-92, 3), new Vector2(100, 60), 40);
         Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), MenuArt.Coin());
-        Label(buy.Transform, "Price", SelectCarScript.Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
+        var price = Label(buy.Transform, "Price", SelectCarScript.Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
+        var look = root.AddComponent<PriceLook>();
+        look.price = () => SelectCarScript.Prices[car - 1];
+        look.labels = [price];
+        look.buyButton = buy;
+        look.notice = ShortNotice(c, new Vector2(0, 141));
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, () => root.SetActive(false));
         root.GetComponent<FocusOnShow>()!.first = buy;
         return root;

@@ -217,6 +217,16 @@ public class car : Component
 
     public void Play_Again() => Runtime.Current.ReloadScene();
 
+    private bool _liveBeforeSnapshot;
+
+    /// <summary>The back key on the snapshot panel: the panel goes and the run is where the picture left it.</summary>
+    public void CloseSnapshot()
+    {
+        panel?.SetActive(false);
+        if (_liveBeforeSnapshot) in_life = true;
+        _liveBeforeSnapshot = false;
+    }
+
     // ------------------------------------------------------------ drive step
 
     protected override void FixedUpdate()
@@ -697,6 +707,7 @@ public class car : Component
         if (snapshot is not null) snapshot.Request(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight), this);
         else ShowPicture(backend.CaptureScreen(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight)));
 
+        _liveBeforeSnapshot = in_life;
         in_life = false;
         panel?.SetActive(true);
         if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
