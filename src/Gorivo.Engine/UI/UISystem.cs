@@ -597,8 +597,8 @@ public sealed class UISystem
     /// <summary>
     /// Every element a player can use at this moment, laid out for the current screen: active, interactable
     /// buttons and sliders that a pointer at their middle would reach. Ones that an open panel or pop-up covers
-    /// are left out (the pointer would hit the panel), ones that another button or slider covers are kept, so an
-    /// overlap shows. Rectangles are in screen pixels, y down, cut to the scroll view that shows them.
+    /// are left out (the pointer would hit the panel), ones that another button or slider of their own canvas
+    /// covers are kept, so an overlap shows. Rectangles are in screen pixels, y down, cut to the scroll view that shows them.
     /// </summary>
     public void CollectInteractive(List<(UIElement Element, RectF Rect)> into)
     {
@@ -619,7 +619,10 @@ public sealed class UISystem
             var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var over = FindPressTarget(HitTest(middle));
             if (over is null) continue;
-            if (!ReferenceEquals(over, target) && over is Button { Interactable: false } or Slider { Interactable: false }) continue;
+            // another widget of the same canvas over it is an overlap to show; one of a canvas above is a pop-up over it
+            if (!ReferenceEquals(over, target)
+                && (over is Button { Interactable: false } or Slider { Interactable: false } || !ReferenceEquals(over.OwnerCanvas, target.OwnerCanvas)))
+                continue;
             into.Add((target, rect));
         }
     }
