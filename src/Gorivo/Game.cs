@@ -82,6 +82,7 @@ public static class Game
     internal static IEnumerable<(string Option, string Path)> OutputsOf(GameOptions options)
     {
         if (options.StatsFile is { } stats) yield return ("--stats", stats);
+        if (options.LayoutFile is { } layout) yield return ("--layout", layout);
         if (options.Screenshot is { } shot && !options.Headless) yield return ("--screenshot", shot);
         if (options.FrameTimesFile is { } times && !options.Headless) yield return ("--frame-times", times);
     }
@@ -198,20 +199,9 @@ public static class Game
             if (!WriteStats(statsPath, runtime, frames, wall.Elapsed.TotalSeconds, perFrame, out var error))
                 return OutputFailed("--stats", error, 1);
         }
-        if (options.LayoutFile is { } layoutPath && layout is not null)
-        {
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(layoutPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllText(layoutPath, layout);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                Console.Error.WriteLine($"Gorivo: --layout: cannot write {layoutPath}: {e.Message}");
-                return 1;
-            }
-        }
+        if (options.LayoutFile is { } layoutPath && layout is not null
+            && !OutputFile.TryWrite(layoutPath, s => s.Write(System.Text.Encoding.UTF8.GetBytes(layout)), out var layoutError))
+            return OutputFailed("--layout", layoutError, 1);
         return 0;
     }
 

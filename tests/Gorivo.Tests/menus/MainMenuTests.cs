@@ -112,7 +112,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void One_back_press_closes_the_buy_panel_and_the_store_and_only_the_next_asks_whether_to_quit()
+    public void Each_back_press_closes_one_pop_up_topmost_first_and_only_then_asks_whether_to_quit()
     {
         using var rig = new MenuRig().Menu();
         var menu = rig.Glavni;
@@ -123,16 +123,20 @@ public sealed class MainMenuTests
         Assert.True(engine.EnginePanel!.ActiveSelf);
 
         rig.Press(Key.Escape);
-        Assert.False(engine.EnginePanel.ActiveSelf);
         Assert.False(menu.CanvasStore!.ActiveSelf);
+        Assert.True(engine.EnginePanel.ActiveSelf);
         Assert.False(menu.DoYouReallyWantToQuit!.ActiveSelf);
 
         rig.Press(Key.Escape);
-        Assert.True(menu.DoYouReallyWantToQuit.ActiveSelf);
+        Assert.False(engine.EnginePanel.ActiveSelf);
+        Assert.False(menu.DoYouReallyWantToQuit.ActiveSelf);
 
-        // a press while the question is up leaves it up
         rig.Press(Key.Escape);
         Assert.True(menu.DoYouReallyWantToQuit.ActiveSelf);
+
+        // the question is a pop-up too: the next press takes it away again
+        rig.Press(Key.Escape);
+        Assert.False(menu.DoYouReallyWantToQuit.ActiveSelf);
         Assert.Equal(0, rig.Scene);
     }
 
@@ -153,7 +157,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_settings_panel_plays_no_part_in_the_back_key()
+    public void The_back_key_closes_the_settings_panel_without_asking_to_quit()
     {
         using var rig = new MenuRig().Menu();
         var menu = rig.Glavni;
@@ -162,8 +166,8 @@ public sealed class MainMenuTests
 
         rig.Press(Key.Escape);
 
-        Assert.True(menu.DoYouReallyWantToQuit!.ActiveSelf);
-        Assert.True(menu.CanvasSettings!.ActiveSelf);
+        Assert.False(menu.DoYouReallyWantToQuit!.ActiveSelf);
+        Assert.False(menu.CanvasSettings!.ActiveSelf);
     }
 
     [Fact]

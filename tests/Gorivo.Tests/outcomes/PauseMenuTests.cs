@@ -76,16 +76,17 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_out_of_fuel_panel_does_not_block_pausing_but_the_level_completed_panel_does()
+    public void The_back_key_pauses_over_neither_the_out_of_fuel_panel_nor_the_level_completed_panel()
     {
         using var rig = Level(1);
         var pause = rig.Find<PauseMenu>();
         rig.Car.available_fuel = 0f;
         Assert.True(FramesUntil(rig, () => rig.Find<NoFuelScript>().NoFuelPanel!.ActiveSelf, 5.5f));
-        Tap(rig, Key.Escape);
-        Assert.True(PauseMenu.GameIsPaused);
+        // a finished run waits for a choice on its own panel, not under a pause menu
         Tap(rig, Key.Escape);
         Assert.False(PauseMenu.GameIsPaused);
+        Assert.True(rig.Find<NoFuelScript>().NoFuelPanel!.ActiveSelf);
+        rig.Find<NoFuelScript>().NoFuelPanel!.SetActive(false);
 
         rig.Car.levelComplete = true;
         rig.Find<LevelCompleted>().GameObject.SetActive(true);
