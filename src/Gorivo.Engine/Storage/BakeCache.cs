@@ -27,11 +27,13 @@ public static class BakeCache
     private const int HeaderBytes = 24;
     // far beyond any picture or clip the game makes; a header claiming more is not believed
     private const int MaxPayload = 256 << 20;
-    // the longest clip the game makes is a music loop of about 20 s
+    // the longest clip the game keeps whole is a music loop of about 20 s; a level's music, kept compact, runs
+    // under two minutes
     private const int MaxClipSeconds = 60;
+    private const int MaxCompactClipSeconds = 180;
     private const int MaxSampleRate = 48000;
     private const int MaxPictureSide = 8192;
-    private enum Kind { Pixels = 1, Samples = 2 }
+    private enum Kind { Pixels = 1, Samples = 2, Pcm16 = 3 }
 
     /// <summary>The file in each build folder that says the game made it, and so may remove it.</summary>
     public const string MarkerName = ".gorivo-cache";
@@ -177,12 +179,48 @@ public static class BakeCache
         return clip;
     }
 
+    /// <summary>
+    /// A clip kept under <paramref name="key"/> in 16 bits, or the one <paramref name="make"/> synthesises, kept so: half
+    /// the disk of <see cref="Clip"/>, for long music whose last bits nobody hears under the game.
+    /// </summary>
+    public static AudioClip CompactClip(string key, Func<AudioClip> make)
+    {
+        var clip = LoadCompactClip(key);
+        if (clip is not null) return clip;
+        clip = make();
+        SaveCompactClip(key, clip);
+        return clip;
+    }
+
+    public static AudioClip? LoadCompactClip(string key)
+    {
+        static bool Fits(int rate, int count) => rate is > 0 and <= MaxSampleRate && count >= 0 && count <= (long)rate * MaxCompactClipSeconds;
+        if (!TryRead(key, Kind.Pcm16, static (_, count) => (long)count * sizeof(short), Fits, out int rate, out int count, out var payload)) return null;
+        var pcm = MemoryMarshal.Cast<byte, short>(payload.AsSpan());
+        var samples = new float[count];
+        for (int i = 0; i < samples.Length; i++) samples[i] = pcm[i] / 32767f;
+        return new AudioClip(key, samples, rate);
+    }
+
+    public static void SaveCompactClip(string key, AudioClip clip)
+    {
+        if (_folder is null) return;
+        var src = clip.Samples;
+        var pcm = new short[src.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float s = src[i];
+            pcm[i] = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
+        }
+        Write(key, Kind.Pcm16, clip.SampleRate, pcm.Length, MemoryMarshal.AsBytes(pcm.AsSpan()));
+    }
+
     private static string? PathOf(string key, Kind kind)
     {
         var folder = _folder;
         if (folder is null) return null;
         // keys are made by the game; anything outside a plain file name is escaped, never used as a path
-        var name = new System.Text.StringBuilder(key.Length + 8).Append(kind == Kind.Pixels ? "px." : "snd.");
+        var name = new System.Text.StringBuilder(key.Length + 8).Append(kind switch { Kind.Pixels => "px.", Kind.Samples => "snd.", _ => "pcm." });
         foreach (char c in key)
         {
             if (char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') name.Append(c);

@@ -17,7 +17,10 @@ internal static class LevelPanels
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Dim = Color.Hex(0x140F26);
 
-    public static void Build(CarRig[] rigs, GameObject hud)
+    /// <summary>The run-end panels, for what must know when one is up.</summary>
+    public readonly record struct RunEndPanels(GameObject Rollover, GameObject NoFuel, GameObject LevelCompleted);
+
+    public static RunEndPanels Build(CarRig[] rigs, GameObject hud)
     {
         var root = hud.Transform;
         car c1 = rigs[0].Controller, c2 = rigs[1].Controller, c3 = rigs[2].Controller, c4 = rigs[3].Controller;
@@ -84,6 +87,7 @@ internal static class LevelPanels
         noFuelPanel.SetActive(false);
         done.GameObject.SetActive(false);
         pausePanel.SetActive(false);
+        return new RunEndPanels(rolloverPanel, noFuelPanel, done.GameObject);
     }
 
     // -------------------------------------------------------------------- the roof sensor

@@ -35,14 +35,16 @@ internal static class LevelScene
             BuildRefused(level, e);
             return;
         }
-        Build(data);
+        Build(data, level);
     }
 
-    public static void Build(LevelData data)
+    /// <summary>Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>.</summary>
+    public static void Build(LevelData data, int music = 1)
     {
         // the selector starts first so the unselected cars never run their scene start
         var selectorObject = new GameObject("CarSelector");
         var selector = selectorObject.AddComponent<CarSelectorScript>();
+        var musicPlayer = BuildMusic(selectorObject, selector, music);
 
         var theme = data.Theme;
         var geo = new LevelGeometry(data.Sections);
@@ -121,8 +123,32 @@ internal static class LevelScene
         var hud = LevelHud.Build(rigs, terrain);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
-        LevelPanels.Build(rigs, hud);
+        var panels = LevelPanels.Build(rigs, hud);
+        musicPlayer.levelCompleted = panels.LevelCompleted;
+        musicPlayer.rolloverPanel = panels.Rollover;
+        musicPlayer.noFuelPanel = panels.NoFuel;
         services.KeptServices.AddTo();
+    }
+
+    /// <summary>
+    /// The music source sits on the selector's object, which sets its volume. A piece already made starts with the
+    /// scene; one still being made starts as soon as it is ready, the scene never waits for it.
+    /// </summary>
+    private static LevelMusic BuildMusic(GameObject selectorObject, CarSelectorScript selector, int level)
+    {
+        var source = selectorObject.AddComponent<AudioSource>();
+        source.Loop = true;
+        var player = selectorObject.AddComponent<LevelMusic>();
+        player.selector = selector;
+        player.audioSource = source;
+        var piece = LevelTunes.Request(level);
+        if (piece is { IsCompletedSuccessfully: true })
+        {
+            source.Clip = piece.Result;
+            source.PlayOnAwake = true;
+        }
+        else player.piece = piece;
+        return player;
     }
 
     // ------------------------------------------------------------------ camera and backdrop

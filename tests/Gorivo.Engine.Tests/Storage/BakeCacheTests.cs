@@ -79,6 +79,44 @@ public sealed class BakeCacheTests : IDisposable
         Assert.Equal(first.Samples.ToArray(), second.Samples.ToArray());
     }
 
+    [Fact]
+    public void A_compact_clip_comes_back_within_a_16_bit_step_in_half_the_bytes_and_apart_from_the_full_one()
+    {
+        var samples = new float[4000];
+        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f) * 0.8f;
+        samples[0] = 1.5f;          // beyond full scale: kept as full scale, not wrapped to the other side
+        samples[1] = -1.5f;
+        samples[2] = float.NaN;     // a broken sample is kept as silence
+        int made = 0;
+        AudioClip Make() { made++; return new AudioClip("music", (float[])samples.Clone(), 22050); }
+
+        BakeCache.Open(Root, "b");
+        BakeCache.SaveClip("music", new AudioClip("music", [0.5f, 0.5f]));
+        BakeCache.CompactClip("music", Make);
+        BakeCache.Close();
+        BakeCache.Open(Root, "b");
+        var back = BakeCache.CompactClip("music", Make);
+
+        Assert.Equal(1, made);
+        Assert.Equal(22050, back.SampleRate);
+        Assert.Equal(samples.Length, back.SampleCount);
+        Assert.Equal(1f, back.Samples[0]);
+        Assert.Equal(-1f, back.Samples[1]);
+        Assert.Equal(0f, back.Samples[2]);
+        for (int i = 3; i < samples.Length; i++) Assert.Equal(samples[i], back.Samples[i], 1f / 32767f);
+        Assert.Equal([0.5f, 0.5f], BakeCache.LoadClip("music")!.Samples.ToArray());
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Root, "b"), "pcm.*"));
+        Assert.InRange(new FileInfo(file).Length, 24, samples.Length * sizeof(float) * 6 / 10);
+
+        // a header whose count does not match what follows is a miss, and the clip is made again
+        var bytes = File.ReadAllBytes(file);
+        bytes[16] ^= 1;
+        File.WriteAllBytes(file, bytes);
+        Assert.Null(BakeCache.LoadCompactClip("music"));
+        BakeCache.CompactClip("music", Make);
+        Assert.Equal(2, made);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
     {
         { "empty", _ => [] },
