@@ -136,12 +136,19 @@ public sealed class Sequencer
         return this;
     }
 
-    /// <summary>Renders the loop, scaled so its peak sits at <paramref name="peak"/>.</summary>
-    public AudioClip Render(string name = "music", float peak = 0.8f)
+    /// <summary>
+    /// Renders the loop, scaled so its peak sits at <paramref name="peak"/>. A <paramref name="rate"/> below the synth's
+    /// (a whole fraction of it) renders each note at the synth's rate, filters it well below the new top and keeps every
+    /// so many samples: a long loop then never holds its full-rate copy in memory, only notes do.
+    /// </summary>
+    public AudioClip Render(string name = "music", float peak = 0.8f, int rate = Synth.Rate)
     {
-        int length = LengthSamples;
+        if (rate <= 0 || Synth.Rate % rate != 0)
+            throw new ArgumentOutOfRangeException(nameof(rate), rate, "The rate must divide the synth's rate.");
+        int factor = Synth.Rate / rate;
+        int length = factor == 1 ? LengthSamples : (int)Math.Round(Beats * 60.0 / Bpm * rate);
         var data = new float[length];
-        double samplesPerBeat = 60.0 / Bpm * Synth.Rate;
+        double samplesPerBeat = 60.0 / Bpm * rate;
         float beatSeconds = BeatSeconds;
         var notes = new Dictionary<(Instrument, float, float), AudioClip>();
         var drums = new Dictionary<Drum, AudioClip>();
@@ -152,9 +159,9 @@ public sealed class Sequencer
             if (e.Instrument is { } inst)
             {
                 var key = (inst, e.Hz, e.Beats);
-                if (!notes.TryGetValue(key, out clip!)) notes[key] = clip = inst.Render(e.Hz, e.Beats * beatSeconds);
+                if (!notes.TryGetValue(key, out clip!)) notes[key] = clip = Reduce(inst.Render(e.Hz, e.Beats * beatSeconds), factor);
             }
-            else if (!drums.TryGetValue(e.Drum, out clip!)) drums[e.Drum] = clip = DrumKit.Make(e.Drum);
+            else if (!drums.TryGetValue(e.Drum, out clip!)) drums[e.Drum] = clip = Reduce(DrumKit.Make(e.Drum), factor);
 
             long start = (long)Math.Round(e.Beat * samplesPerBeat) % length;
             if (start < 0) start += length;
@@ -166,8 +173,18 @@ public sealed class Sequencer
                 if (++at == length) at = 0;
             }
         }
-        var loop = new AudioClip(name, data);
+        var loop = new AudioClip(name, data, rate);
         return peak > 0f ? loop.Normalize(peak).Named(name) : loop;
+    }
+
+    /// <summary>A note at a whole fraction of its rate: two low-pass stages at 0.4 of the new rate, then every <paramref name="factor"/>th sample.</summary>
+    private static AudioClip Reduce(AudioClip clip, int factor)
+    {
+        if (factor == 1) return clip;
+        var smooth = clip.LowPass(0.4f * clip.SampleRate / factor).LowPass(0.4f * clip.SampleRate / factor).Data;
+        var kept = new float[smooth.Length / factor];
+        for (int i = 0; i < kept.Length; i++) kept[i] = smooth[i * factor];
+        return new AudioClip(clip.Name, kept, clip.SampleRate / factor);
     }
 
     /// <summary>Frequencies of "C4 E4 G4" or of a chord symbol such as "F", "Am7" or "G7:3" (root octave after the colon, 4 by default).</summary>

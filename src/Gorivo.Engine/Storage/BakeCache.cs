@@ -192,13 +192,20 @@ public static class BakeCache
         return clip;
     }
 
+    // kept as the change from one sample to the next, low bytes then high bytes: music moves little between
+    // neighbouring samples, so the high bytes are mostly 0 or 255 and pack to a fraction, where plain 16-bit
+    // samples barely pack at all
     public static AudioClip? LoadCompactClip(string key)
     {
         static bool Fits(int rate, int count) => rate is > 0 and <= MaxSampleRate && count >= 0 && count <= (long)rate * MaxCompactClipSeconds;
         if (!TryRead(key, Kind.Pcm16, static (_, count) => (long)count * sizeof(short), Fits, out int rate, out int count, out var payload)) return null;
-        var pcm = MemoryMarshal.Cast<byte, short>(payload.AsSpan());
         var samples = new float[count];
-        for (int i = 0; i < samples.Length; i++) samples[i] = pcm[i] / 32767f;
+        short last = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            last = unchecked((short)(last + (short)(payload[i] | payload[count + i] << 8)));
+            samples[i] = last / 32767f;
+        }
         return new AudioClip(key, samples, rate);
     }
 
@@ -206,13 +213,19 @@ public static class BakeCache
     {
         if (_folder is null) return;
         var src = clip.Samples;
-        var pcm = new short[src.Length];
-        for (int i = 0; i < pcm.Length; i++)
+        int count = src.Length;
+        var planes = new byte[count * sizeof(short)];
+        short last = 0;
+        for (int i = 0; i < count; i++)
         {
             float s = src[i];
-            pcm[i] = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
+            short pcm = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
+            ushort change = unchecked((ushort)(pcm - last));
+            last = pcm;
+            planes[i] = (byte)change;
+            planes[count + i] = (byte)(change >> 8);
         }
-        Write(key, Kind.Pcm16, clip.SampleRate, pcm.Length, MemoryMarshal.AsBytes(pcm.AsSpan()));
+        Write(key, Kind.Pcm16, clip.SampleRate, count, planes);
     }
 
     private static string? PathOf(string key, Kind kind)

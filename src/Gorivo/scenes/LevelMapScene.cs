@@ -52,8 +52,6 @@ internal static class LevelMapScene
         music.Clip = MenuSounds.MapMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
-        // the map opens the level after the one just finished: its music is made while the map is up
-        LevelTunes.Request(Math.Clamp(Engine.Settings.GetInt(core.Keys.currentLevel) + 1, 1, LevelTunes.Count));
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
         var kit = new MenuKit(clicks);

@@ -245,9 +245,9 @@ internal static class LevelTunes
     /// <summary>The key a level's piece is kept under in the cache and named by.</summary>
     public static string NameOf(int level) => $"level music {Math.Clamp(level, 1, Rows.Length)}";
 
-    // the pieces asked for last, finished or being made; a piece is 2.5 MB or so, so only the level being
-    // played and the one about to be are kept in memory (the cache on disk holds them all)
-    private const int KeptPieces = 2;
+    // the piece asked for last, finished or being made: a piece is 6 to 9 MB in memory, so only the level being
+    // played keeps one (a restart finds it here; the cache on disk holds them all)
+    private const int KeptPieces = 1;
     private static readonly List<(int Level, Task<AudioClip> Job)> Kept = new();
 
     /// <summary>
@@ -305,8 +305,7 @@ internal static class LevelTunes
                     Phrase(seq, Instrument.Bell with { Gain = 0.05f }, phrase, first + 2 * p, chords, 2 * p, tune.LeadFloor + 12, scale, 1f);
             }
         }
-        var full = seq.Render(name, peak: 0);
-        return Halve(full).Normalize(tune.Peak).Named(name);
+        return seq.Render(name, tune.Peak, SampleRate);
     }
 
     private static void Bar(Sequencer seq, LevelTune tune, Part part, float beat, int[] chord, bool last)
@@ -450,13 +449,4 @@ internal static class LevelTunes
 
     private static List<string> Cells(string steps)
         => [.. steps.Split([' ', '|'], StringSplitOptions.RemoveEmptyEntries)];
-
-    /// <summary>Half the rate: filtered well below the new top first, so nothing folds back as a whistle; the loop's seam stays closed.</summary>
-    private static AudioClip Halve(AudioClip clip)
-    {
-        var smooth = clip.LowPass(9000f, loop: true).LowPass(9000f, loop: true).Samples;
-        var half = new float[smooth.Length / 2];
-        for (int i = 0; i < half.Length; i++) half[i] = smooth[2 * i];
-        return new AudioClip(clip.Name, half, clip.SampleRate / 2);
-    }
 }

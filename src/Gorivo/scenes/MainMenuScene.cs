@@ -33,8 +33,6 @@ internal static class MainMenuScene
         music.Clip = MenuSounds.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
-        // the play button starts the last played level: its music is read or made while the menu is up
-        LevelTunes.Request(Math.Clamp(Engine.Settings.GetInt(core.Keys.lastPlayedLevel), 1, LevelTunes.Count));
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
         var kit = new MenuKit(clicks);

@@ -156,6 +156,34 @@ public class SynthTests
         Assert.True(MaxAbs(s[(3 * 44100 - 100)..(3 * 44100)]) < 1e-3f); // beat 6 at 3 s: the first kick has died away before it
     }
 
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(4000f, true)]
+    // above the half rate's top: filtered out, not folded back as a 7 kHz whistle
+    [InlineData(15000f, false)]
+    public void A_loop_rendered_at_half_the_rate_keeps_its_length_and_what_fits_and_drops_what_does_not(float hz, bool kept)
+    {
+        var tone = new Instrument(Wave.Sine, Adsr.Gate, 0.5f);
+        Sequencer Song() => new Sequencer(120, 1).Note(tone, 0f, 4f, hz).Hit(Drum.Kick, 2f);
+        var full = Song().Render(peak: 0f);
+        var half = Song().Render(peak: 0f, rate: Synth.Rate / 2);
+
+        Assert.Equal(Synth.Rate / 2, half.SampleRate);
+        Assert.Equal(full.SampleCount / 2, half.SampleCount);
+        // the kick lands on beat 2 at either rate
+        Assert.True(MaxAbs(half.Samples[(half.SampleRate - 50)..(half.SampleRate + 400)]) > MaxAbs(half.Samples[(half.SampleRate - 600)..(half.SampleRate - 100)]) + 0.3f);
+        // the tone alone, between the start and the kick
+        var lo = half.Samples[2000..20000];
+        float expected = Rms(full.Samples[4000..40000]);
+        if (kept)
+        {
+            Assert.InRange(Rms(lo) / expected, 0.9f, 1.1f);
+            Assert.InRange(RisingZeroCrossings(lo), hz * lo.Length / half.SampleRate - 2, hz * lo.Length / half.SampleRate + 2);
+        }
+        else Assert.InRange(Rms(lo) / expected, 0f, 0.05f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Song().Render(rate: 30000));
+    }
+
     [Fact]
     public void Mixing_places_clips_at_their_start_times_and_concatenating_adds_their_lengths()
     {
