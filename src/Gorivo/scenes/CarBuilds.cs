@@ -57,6 +57,18 @@ internal sealed record CarBuild(
     public float FrontAxleX => WheelBase / 2f;
     public float RearAxleX => -WheelBase / 2f;
 
+    /// <summary>
+    /// Rolling resistance, N·m on each wheel: about the same slowing for every car (a constant part of about
+    /// 0.4 m/s²), so a car let go keeps rolling for a while but stops on the flat.
+    /// </summary>
+    public float RollingResistance => Number switch { 1 => 0.46f, 2 => 0.72f, 3 => 1.35f, _ => 2.8f };
+
+    /// <summary>Engine braking, N·m more on each wheel while neither pedal is held.</summary>
+    public float EngineBraking => Number switch { 1 => 1.05f, 2 => 1.62f, 3 => 3.05f, _ => 6.3f };
+
+    /// <summary>Air drag on the chassis (linear damping, 1/s): the part of the slowing that grows with speed.</summary>
+    public const float BodyDrag = 0.05f;
+
     /// <summary>Radius of the driver's helmet, which is also the car's roof sensor.</summary>
     public const float HeadRadius = 0.13f;
 

@@ -52,6 +52,7 @@ internal static class CarFactory
         rb.Mass = b.BodyMass;
         rb.CenterOfMass = new Vector2(0f, b.CenterOfMassY);
         rb.Inertia = b.BodyInertia;
+        rb.LinearDrag = CarBuild.BodyDrag;
         // the hull is the body's only collider: a second one on the same body would pay every pickup twice
         var hull = body.AddComponent<PolygonCollider2D>();
         hull.Points = CarArt.HullOutline(b);
@@ -176,6 +177,8 @@ internal static class CarFactory
         controller.tireDirt = dirt;
         controller.snapshot = snapshot;
         controller.car1Image = CarArt.Icon(b);
+        controller.rollingResistance = b.RollingResistance;
+        controller.engineBraking = b.EngineBraking;
         controller.pickupAudio = pickupAudio;
         controller.fuelClip = CarSounds.Fuel;
         controller.nitroClip = CarSounds.NitroPickup;

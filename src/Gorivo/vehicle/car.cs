@@ -87,6 +87,13 @@ public class car : Component
     /// <summary>The car's own dirt emitters; the brake sets its lock flag.</summary>
     public TireDirtScript? tireDirt;
 
+    /// <summary>
+    /// Rolling resistance, N·m on each wheel against its turn, always; engine braking, N·m more while neither
+    /// pedal is held. Scene values of each car: without them a car let go at top speed rolls on for hundreds of
+    /// metres, and a few seconds of gas carried it through a whole level.
+    /// </summary>
+    public float rollingResistance, engineBraking;
+
     /// <summary>The level's walls and ground, for the continues: a car that left the level is put back on it.</summary>
     public LevelBounds? bounds;
 
@@ -299,6 +306,10 @@ public class car : Component
         if (carRollover) SettleCrash();
         else if (_pinned) Unpin();
 
+        float drag = rollingResistance + (gas || brake ? 0f : engineBraking);
+        ResistRolling(_frontBody, drag);
+        ResistRolling(_rearBody, drag);
+
         if (available_fuel > 0)
             kretanje = -acceleration * (_row.EngineTerm(mnozilac_snage_motora) + (nitro && nitroQuantity > 0 ? _row.NitroBase : _row.Base));
         else
@@ -363,6 +374,16 @@ public class car : Component
         if (_parts.Count != 0) return;
         var root = Transform.Parent?.GameObject ?? GameObject;
         root.GetComponentsInChildren(_parts);
+    }
+
+    /// <summary>A torque against the wheel's turn, never more than stops it within the step, so it cannot turn it back.</summary>
+    private static void ResistRolling(Rigidbody2D? wheel, float torque)
+    {
+        if (wheel is null || torque <= 0f || wheel.FreezeRotation) return;
+        float w = wheel.AngularVelocity * (MathF.PI / 180f);
+        if (w == 0f) return;
+        float stop = wheel.Inertia * MathF.Abs(w) / Time.FixedDeltaTime;
+        wheel.AddTorque(-MathF.Sign(w) * MathF.Min(torque, stop));
     }
 
     private void HoldWheels()

@@ -14,15 +14,18 @@ namespace Gorivo.Tests.levels;
 public class AutopilotTests(ITestOutputHelper output)
 {
     // windows are about a third either side of what the autopilot took when the levels were made
+    private static readonly (int Level, double Fastest, double Slowest)[] Windows =
+        [(1, 30, 65), (2, 40, 85), (3, 47, 95), (4, 55, 110), (5, 62, 125), (6, 65, 130), (7, 75, 150), (8, 95, 190)];
+
+    public static TheoryData<int, double, double> CarOneOnEveryLevel()
+    {
+        var data = new TheoryData<int, double, double>();
+        foreach (var (level, fastest, slowest) in Windows) data.Add(level, fastest, slowest);
+        return data;
+    }
+
     [Theory]
-    [InlineData(1, 30, 65)]
-    [InlineData(2, 40, 85)]
-    [InlineData(3, 47, 95)]
-    [InlineData(4, 55, 110)]
-    [InlineData(5, 62, 125)]
-    [InlineData(6, 65, 130)]
-    [InlineData(7, 75, 150)]
-    [InlineData(8, 95, 190)]
+    [MemberData(nameof(CarOneOnEveryLevel))]
     public void The_autopilot_finishes_the_level_inside_its_time_window(int level, double fastest, double slowest)
         => Drive(1, level, fastest, slowest);
 
@@ -35,6 +38,25 @@ public class AutopilotTests(ITestOutputHelper output)
     [InlineData(3)]
     [InlineData(4)]
     public void Every_car_at_its_base_tuning_finishes_the_last_level(int carNumber) => Drive(carNumber, 8, 95, 260);
+
+    /// <summary>
+    /// Cars 2 to 4 take longer than car 1 (car 3 the longest, about 1.4 times); every level must still be finished
+    /// with each of them, inside car 1's window stretched by that.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OtherCarsOnEveryLevel))]
+    public void Every_car_at_its_base_tuning_finishes_every_level(int carNumber, int level, double fastest, double slowest)
+        => Drive(carNumber, level, fastest, slowest * 1.6);
+
+    public static TheoryData<int, int, double, double> OtherCarsOnEveryLevel()
+    {
+        // level 8 has its own test for these cars above
+        var data = new TheoryData<int, int, double, double>();
+        for (int carNumber = 2; carNumber <= 4; carNumber++)
+            foreach (var (level, fastest, slowest) in Windows)
+                if (level < 8) data.Add(carNumber, level, fastest, slowest);
+        return data;
+    }
 
     private void Drive(int carNumber, int level, double fastest, double slowest)
     {

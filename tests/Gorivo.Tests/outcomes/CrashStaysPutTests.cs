@@ -38,10 +38,15 @@ public class CrashStaysPutTests(ITestOutputHelper output)
         foreach (var k in keys) rig.Hold(k);
 
         int panels = 0;
+        bool forced = false;
         for (int s = 0; s < 150 && !car.levelComplete; s++)
         {
-            // a level that never throws the car gets one crash of its own, so every case looks at a panel
-            if (s == 149 - 25 && panels == 0) PlaceUpsideDown(car);
+            // a level that never throws the car gets one crash of its own before the chest, so every case looks at a panel
+            if (panels == 0 && !forced && (s == 120 || car.Transform.Position.X > car.finishPosition - 60f))
+            {
+                PlaceUpsideDown(car);
+                forced = true;
+            }
             rig.Seconds(1f);
             if (!panel.ActiveSelf) continue;
             panels++;
