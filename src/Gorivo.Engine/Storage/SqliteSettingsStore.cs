@@ -336,10 +336,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // WAL: a commit appends to the log, so a kill at any moment leaves either the old or
             // the new row, and a second copy of the game reading never blocks this one writing.
             Execute(connection, "PRAGMA journal_mode = WAL");
-            // FULL syncs the log on every commit, which survives power loss as well as a kill.
-            // Measured on an ext4 SSD at about 0.4 ms per changed key (4 ms at worst), far inside
-            // a frame, and keys change much less often than every frame; NORMAL is not needed.
-            Execute(connection, "PRAGMA synchronous = FULL");
+            // NORMAL in WAL mode: a commit is written to the log at once, so a crash or a kill of the
+            // game loses nothing; the disk sync waits for the checkpoint, so only a power cut or an
+            // operating-system crash can take back the last few commits (never corrupting the store).
+            // FULL cost a disk sync on the game thread for every coin picked up.
+            Execute(connection, "PRAGMA synchronous = NORMAL");
             if (!IsOurs(connection))
             {
                 CreateSchema(connection);
