@@ -72,6 +72,22 @@ public sealed class Rigidbody2D : Component
     /// <summary>True while the library has the body at rest (see <see cref="AllowSleep"/>).</summary>
     public bool IsSleeping => _body is { Awake: false, Enabled: true };
 
+    /// <summary>
+    /// Puts the body to rest now, still or not: its speeds are dropped and it is not solved until something moving
+    /// touches it or <see cref="WakeUp"/> is called. Bodies jointed together must be put to rest together, or the
+    /// awake ones wake the rest on the next step.
+    /// </summary>
+    public void Sleep()
+    {
+        if (_body is { Enabled: true, Awake: true } body && _type != RigidbodyType2D.Static) body.Awake = false;
+    }
+
+    /// <summary>Wakes a resting body, so the library solves it again from the next step.</summary>
+    public void WakeUp()
+    {
+        if (_body is { Enabled: true, Awake: false } body && _type != RigidbodyType2D.Static) body.Awake = true;
+    }
+
     public RigidbodyType2D BodyType
     {
         get => _type;

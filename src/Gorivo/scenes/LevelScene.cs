@@ -50,8 +50,11 @@ internal static class LevelScene
         var geo = new LevelGeometry(data.Sections);
         var terrain = TerrainBuilder.Build(geo, theme, data.GroundFriction);
         foreach (var pool in geo.Pools) BuildWater(geo, pool, theme);
-        foreach (var span in geo.Bridges) BuildBridge(span, theme, data.GroundFriction);
-        foreach (var log in data.Logs) BuildLog(geo, log, theme);
+        var bridges = new List<BridgeScript>();
+        foreach (var span in geo.Bridges) bridges.Add(BuildBridge(span, theme, data.GroundFriction));
+        var looseLogs = new List<Rigidbody2D>();
+        foreach (var log in data.Logs)
+            if (BuildLog(geo, log, theme) is { } loose) looseLogs.Add(loose);
 
         var floatingTexts = new GameObject("FloatingTexts").Transform;
         var coinText = FloatingTextTemplate();
@@ -93,6 +96,12 @@ internal static class LevelScene
         bounds.car4 = rigs[3].Controller;
         foreach (var rig in rigs) rig.Controller.bounds = bounds;
 
+        var carBodies = rigs.Select(r => r.Body).ToList();
+        foreach (var bridge in bridges)
+        {
+            bridge.cars = carBodies;
+            bridge.logs = looseLogs;
+        }
         selector.car1 = rigs[0].Root;
         selector.car2 = rigs[1].Root;
         selector.car3 = rigs[2].Root;
@@ -266,7 +275,7 @@ internal static class LevelScene
 
     private const float PlankThickness = 0.16f;
 
-    private static void BuildBridge(LevelGeometry.Span span, LevelTheme theme, float friction)
+    private static BridgeScript BuildBridge(LevelGeometry.Span span, LevelTheme theme, float friction)
     {
         var root = new GameObject("bridge");
         float width = span.To - span.From;
@@ -310,7 +319,9 @@ internal static class LevelScene
             }
             planks.Add(rb);
         }
-        root.AddComponent<BridgeScript>();
+        var script = root.AddComponent<BridgeScript>();
+        script.from = span.From;
+        script.to = span.To;
 
         Vector2 left = new(span.From - 0.12f, span.Y), right = new(span.To + 0.12f, span.Y);
         foreach (var foot in new[] { left, right })
@@ -330,6 +341,7 @@ internal static class LevelScene
         r.leftPostTop = left + new Vector2(0f, 0.9f);
         r.rightPostTop = right + new Vector2(0f, 0.9f);
         r.rope = Color.Lerp(theme.Wood, Color.Hex(0xF2DFB0), 0.6f);
+        return script;
     }
 
     private const float LogThickness = 0.3f;
@@ -339,7 +351,7 @@ internal static class LevelScene
     /// against it. A fixed log is half sunk into the ground and is ground for the car; a loose one lies on top,
     /// gets shoved and climbed over, and is taken away once the car has touched it.
     /// </summary>
-    private static void BuildLog(LevelGeometry geo, LogPlacement log, LevelTheme theme)
+    private static Rigidbody2D? BuildLog(LevelGeometry geo, LogPlacement log, LevelTheme theme)
     {
         const float t = LogThickness;
         float angle = MathF.Atan(geo.Slope(log.X)) * (180f / MathF.PI);
@@ -348,9 +360,10 @@ internal static class LevelScene
         var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? "StaticWoodLog" : "WoodLog" };
         o.Transform.Position = new Vector2(log.X, geo.RideHeight(log.X)) + up * lift;
         o.Transform.Rotation = angle;
+        Rigidbody2D? body = null;
         if (!log.Fixed)
         {
-            var body = o.AddComponent<Rigidbody2D>();
+            body = o.AddComponent<Rigidbody2D>();
             body.Mass = 2.5f;
             body.AllowSleep = true;
         }
@@ -364,6 +377,7 @@ internal static class LevelScene
         art.Sprite = WorldArt.Log(theme.Wood, log.Length, log.Fixed);
         art.Size = new Vector2(log.Length, t + 0.04f);
         art.SortingOrder = 13;
+        return body;
     }
 
     // ------------------------------------------------------------------ pickups and hazards
