@@ -19,7 +19,18 @@ internal static class FrameCheck
     public sealed record Row(string Screen, int Scene, long Frames, long Steps,
         double SimulateUs, double DrawUs, double LibraryStepUs,
         double TotalBytesPerFrame, double LibraryBytesPerFrame, double OwnBytesPerFrame, long FramesAllocating, long LargestFrameBytes,
-        double UnexplainedBytesPerFrame, Dictionary<string, double> OwnBytesPerFrameByEvent);
+        double UnexplainedBytesPerFrame, Dictionary<string, double> OwnBytesPerFrameByEvent,
+        WholeRun? Whole = null);
+
+    /// <summary>
+    /// A level driven by the autopilot from the start to two seconds past the chest, as the command line's headless
+    /// run does (nothing drawn), with the code compiled: per frame, all of the frame's simulation and the library's
+    /// steps inside it (a 60 Hz frame holds 5/6 of a 50 Hz step on average), so the two are like for like.
+    /// </summary>
+    public sealed record WholeRun(long Frames, long Steps, double SimulatedSeconds, double FrameUs, double LibraryUsPerFrame, double FrameUsSpread)
+    {
+        public double GameUsPerFrame => FrameUs - LibraryUsPerFrame;
+    }
 
     public static int Run(string[] args)
     {
@@ -31,9 +42,19 @@ internal static class FrameCheck
         using (var rig = new BenchRig())
         {
             foreach (int level in levels)
-                rows.Add(Measure(rig, $"level {level}", SceneTable.SceneOfLevel(level)!.Value, LevelBenchmarks.LeadFrames, LevelBenchmarks.Frames, stretches: 6));
+            {
+                int scene = SceneTable.SceneOfLevel(level)!.Value;
+                var row = Measure(rig, $"level {level}", scene, LevelBenchmarks.LeadFrames, LevelBenchmarks.Frames, stretches: 6);
+                rows.Add(row with { Whole = MeasureWholeRun(rig, scene) });
+            }
             foreach (int scene in screens)
                 rows.Add(Measure(rig, scene == SceneTable.MainMenu ? "main menu" : "level map", scene, FrontEndBenchmarks.LeadFrames, FrontEndBenchmarks.Frames, stretches: 3));
+        }
+        foreach (var r in rows.Where(r => r.Whole is not null))
+        {
+            var w = r.Whole!;
+            Console.WriteLine($"{r.Screen,-10} whole run {w.Frames,6} frames ({w.SimulatedSeconds:F1} s): frame {w.FrameUs,6:F1} us (spread of runs {w.FrameUsSpread:F1} us)," +
+                              $" library {w.LibraryUsPerFrame,6:F1} us per frame ({w.Steps} steps), game {w.GameUsPerFrame,6:F1} us; {1e6 / 60 / w.FrameUs:F0}x real time");
         }
         foreach (var r in rows)
             Console.WriteLine($"{r.Screen,-10} {r.Frames,6} frames: simulate {r.SimulateUs,7:F1} us + draw {r.DrawUs,6:F1} us; library step {r.LibraryStepUs,7:F1} us" +
@@ -117,6 +138,61 @@ internal static class FrameCheck
             Engine.Diagnostics.Log.LineWritten -= OnLine;
         }
         return bytes.ToDictionary(kv => kv.Key, kv => kv.Value / (double)count);
+    }
+
+    private const int WholeRuns = 3;
+
+    private static WholeRun? MeasureWholeRun(BenchRig rig, int scene)
+    {
+        var runtime = rig.Runtime;
+        runtime.Presenting = false;
+        try
+        {
+            // one run untimed, so every path the level takes is compiled; then the fastest of the timed runs, which
+            // other work on the machine disturbed least (the spread says how much)
+            Drive(rig, scene, timed: false);
+            var runs = new List<WholeRun>();
+            for (int i = 0; i < WholeRuns; i++)
+                if (Drive(rig, scene, timed: true) is { } run) runs.Add(run);
+            if (runs.Count == 0) return null;
+            var best = runs.MinBy(r => r.FrameUs)!;
+            return best with { FrameUsSpread = runs.Max(r => r.FrameUs) - best.FrameUs };
+        }
+        finally
+        {
+            runtime.Presenting = true;
+        }
+    }
+
+    private static WholeRun? Drive(BenchRig rig, int scene, bool timed)
+    {
+        var runtime = rig.Runtime;
+        rig.Load(scene);
+        var finish = runtime.Active.FindFirst<world.FinishTimer>();
+        if (finish is null) return null;
+        double? doneAt = null;
+        long frames = 0, ticks = 0;
+        PhysicsWorld2D.LibraryTicks = PhysicsWorld2D.LibrarySteps = 0;
+        PhysicsWorld2D.MeasureLibrary = timed;
+        try
+        {
+            // twenty simulated minutes at most, as bench/run.sh allows the command line's run
+            for (; frames < 72000; frames++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.Frame(HeadlessHost.FrameTime);
+                ticks += Stopwatch.GetTimestamp() - t0;
+                if (finish.finishSeconds is not null && doneAt is null) doneAt = Engine.Time.TimeAsDouble;
+                // the command line's run quits two seconds after the panel, which comes up two seconds after the chest
+                if (doneAt is double d && Engine.Time.TimeAsDouble >= d + 4.0) break;
+            }
+        }
+        finally
+        {
+            PhysicsWorld2D.MeasureLibrary = false;
+        }
+        double us(long t) => t * 1e6 / Stopwatch.Frequency;
+        return new WholeRun(frames, PhysicsWorld2D.LibrarySteps, frames / 60.0, us(ticks) / frames, us(PhysicsWorld2D.LibraryTicks) / frames, 0);
     }
 
     private static Row Measure(BenchRig rig, string name, int scene, int lead, int frames, int stretches)

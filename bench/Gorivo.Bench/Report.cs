@@ -80,8 +80,16 @@ internal static class Report
         if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", $"≤ {F(FrameRatioLimit, "F2")}×", null)); return; }
         foreach (var r in rows)
         {
-            double ratio = r.SimulateUs / r.LibraryStepUs;
-            string figure = $"{F(r.SimulateUs)} / {F(r.LibraryStepUs)} µs = {F(ratio, "F2")}× (drawn too: {F((r.SimulateUs + r.DrawUs) / r.LibraryStepUs, "F2")}×)";
+            // like for like: the frame against the library's steps inside that frame (5/6 of a step on average)
+            double libraryPerFrame = r.LibraryStepUs * r.Steps / r.Frames;
+            double ratio = r.SimulateUs / libraryPerFrame;
+            string figure = $"first {(LevelBenchmarks.LeadFrames + LevelBenchmarks.Frames) / 60} s: {F(r.SimulateUs)} / {F(libraryPerFrame)} µs = {F(ratio, "F2")}× (drawn too: {F((r.SimulateUs + r.DrawUs) / libraryPerFrame, "F2")}×)";
+            if (r.Whole is { } w)
+            {
+                // the whole run is what the budget judges: the first seconds alone have every bridge still settling
+                ratio = w.FrameUs / w.LibraryUsPerFrame;
+                figure = $"whole run: {F(w.FrameUs)} / {F(w.LibraryUsPerFrame)} µs = {F(ratio, "F2")}×, the game's own {F(w.GameUsPerFrame)} µs a frame; " + figure;
+            }
             string param = $"Level={r.Screen.Replace("level ", "")}";
             var step = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.BarePhysicsStep) && b.Parameters == param);
             var frame = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame) && b.Parameters == param);
@@ -111,8 +119,8 @@ internal static class Report
             string figure = $"{F(sim)} s in {F(wall, "F2")} s = {F(speed, "F0")}×{(done ? "" : " (chest not reached)")}";
             // the same level's frames once the code is compiled, from the frame check: what a long run would settle at
             // (a headless run from the command line draws nothing, so only the simulation counts)
-            if (steady.FirstOrDefault(x => x.Screen == $"level {LevelOf(f)}") is { } row && row.SimulateUs > 0)
-                figure += $"; steady frames {F(1e6 / 60 / row.SimulateUs, "F0")}×, the library's step alone allows {F(1e6 / 60 / (row.LibraryStepUs * 5 / 6), "F0")}×";
+            if (steady.FirstOrDefault(x => x.Screen == $"level {LevelOf(f)}") is { Whole: { } w })
+                figure += $"; compiled: {F(1e6 / 60 / w.FrameUs, "F0")}×, the library's steps alone allow {F(1e6 / 60 / w.LibraryUsPerFrame, "F0")}×";
             lines.Add(new Line(budget, $"level {LevelOf(f)}", figure, $"≥ {SpeedLimit}×", speed >= SpeedLimit));
         }
     }

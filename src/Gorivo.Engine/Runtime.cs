@@ -73,6 +73,12 @@ public sealed class Runtime
     /// <summary>How far the simulation stands between the last physics step and the next, 0..1, for drawing.</summary>
     public float InterpolationAlpha { get; private set; }
 
+    /// <summary>
+    /// False when no frame is ever drawn (a headless run that nobody watches): then nothing is worked out only to be
+    /// seen — meshes are not reshaped, particles not thrown, labels not given text. See <see cref="Rendering.DrawWork"/>.
+    /// </summary>
+    public bool Presenting { get; set; } = true;
+
     /// <summary>Physics steps run by the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 

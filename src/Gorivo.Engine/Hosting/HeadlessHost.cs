@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IHost
         Input = new ScriptedInput();
         Render = new NullRenderBackend { ScreenWidth = options.Width, ScreenHeight = options.Height };
         Runtime = Runtime.Create(new Backends { Render = Render, Audio = new NullAudioBackend(), Input = Input, Store = options.Store });
+        Runtime.Presenting = options.HeadlessDraws;
     }
 
     public Runtime Runtime { get; }

@@ -67,6 +67,18 @@ public sealed class MeshRenderer2D : Renderer
 
     public Mesh2D? Mesh { get; set; }
 
+    /// <summary>
+    /// Moves the mesh's vertices for the frame (a wave, a sagging rope). Called only when the renderer is about to be
+    /// drawn and its last bounds grown by <see cref="ReshapeMargin"/> are in view, at most once a frame, so a mesh
+    /// nobody sees, or any mesh in a run that draws nothing, costs nothing.
+    /// </summary>
+    public Action? Reshape { get; set; }
+
+    /// <summary>How far a reshaped mesh may have moved outside its last bounds, world units.</summary>
+    public float ReshapeMargin { get; set; } = 1f;
+
+    private long _reshapedFrame = -1;
+
     /// <summary>Repeating texture sampled with the mesh's texture coordinates; none draws plain colours.</summary>
     public Texture2D? Texture { get; set; }
 
@@ -88,7 +100,18 @@ public sealed class MeshRenderer2D : Renderer
         var mesh = Mesh;
         if (mesh is null || mesh.VertexCount == 0 || Color.A == 0) return false;
         ctx.GetPose(Transform, out var pos, out var rot);
-        return Bounds2D.Transformed(mesh.LocalBounds, pos, rot, Transform.LossyScale).IsVisibleIn(ctx.View);
+        var scale = Transform.LossyScale;
+        if (Reshape is { } reshape && _reshapedFrame != Time.FrameCount)
+        {
+            var last = Bounds2D.Transformed(mesh.LocalBounds, pos, rot, scale);
+            var grown = new Bounds2D(last.Center, last.Size + new Vector2(2f * ReshapeMargin));
+            if (!grown.IsVisibleIn(ctx.View)) return false;
+            _reshapedFrame = Time.FrameCount;
+            reshape();
+            DrawWork.Reshaped();
+            if (mesh.VertexCount == 0) return false;
+        }
+        return Bounds2D.Transformed(mesh.LocalBounds, pos, rot, scale).IsVisibleIn(ctx.View);
     }
 
     protected override void Draw(RenderContext ctx)

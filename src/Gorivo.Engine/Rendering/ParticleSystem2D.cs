@@ -100,6 +100,8 @@ public sealed class ParticleSystem2D : Renderer
     /// <summary>Throws <paramref name="count"/> particles at once, whether or not emission is on.</summary>
     public void Burst(int count)
     {
+        // nobody would see them: a run that draws nothing throws none
+        if (!DrawWork.Seen) return;
         Transform.GetRenderPose(Runtime.Exists ? Runtime.Current.InterpolationAlpha : 1f, out var pos, out var rot);
         for (int i = 0; i < count; i++) Emit(pos, rot);
     }
@@ -113,7 +115,10 @@ public sealed class ParticleSystem2D : Renderer
 
     protected internal override void OnEnable() => _hasLastPosition = false;
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected internal override void Update()
+    {
+        if (DrawWork.Seen) Simulate(Time.DeltaTime);
+    }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds and emits what the rate asks for.</summary>
     public void Simulate(float dt)
@@ -166,6 +171,7 @@ public sealed class ParticleSystem2D : Renderer
     private void Emit(Vector2 at, float rotation, float ageAhead = 0f)
     {
         if (_count >= _pool.Length) return;
+        DrawWork.Thrown(1);
         ref var p = ref _pool[_count++];
         var offset = Vector2.Zero;
         if (ShapeRadius > 0)

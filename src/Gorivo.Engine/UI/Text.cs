@@ -32,6 +32,7 @@ public sealed class Text : UIElement
             value ??= "";
             if (string.Equals(_value, value, StringComparison.Ordinal)) return;
             _value = value;
+            DrawWork.Labelled();
         }
     }
 

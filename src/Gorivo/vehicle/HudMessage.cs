@@ -36,7 +36,7 @@ public sealed class HudMessage : Component
 
     protected override void Update()
     {
-        if (source is null || _shown is null) return;
+        if (source is null || _shown is null || !DrawWork.Seen) return;
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         string now = source.Value;
         if (now.Length != 0)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gorivo.Engine.Rendering;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.vehicle;
@@ -17,7 +18,8 @@ internal sealed class LabelCache
 
     public void SetMetres(Text? label, int value, string suffix)
     {
-        if (label is null) return;
+        // a run that draws nothing formats nothing
+        if (label is null || !DrawWork.Seen) return;
         if (_shown == value && ReferenceEquals(_suffix, suffix) && label.Value.Length != 0) return;
         _shown = value;
         _suffix = suffix;

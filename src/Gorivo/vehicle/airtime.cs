@@ -3,6 +3,7 @@ using System.Globalization;
 using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Rendering;
 using Gorivo.Engine.UI;
 using Gorivo.outcomes;
 
@@ -66,7 +67,7 @@ public class airtime : Component
             counter = 0f;
             combo = NextCombo(combo);
             int reward = Saturating.Multiply(combo, amount_of_gold_air);
-            if (jumpText is not null) jumpText.Value = Message(reward);
+            if (jumpText is not null && DrawWork.Seen) jumpText.Value = Message(reward);
             for (int i = 0; i < 4; i++)
                 if (_cars[i] is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
         }

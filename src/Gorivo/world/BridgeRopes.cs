@@ -7,7 +7,7 @@ namespace Gorivo.world;
 
 /// <summary>
 /// Draws a bridge's hand rope, slung between the two posts and tied down to every plank joint, following the
-/// planks as they sag. The mesh is reshaped in place every frame.
+/// planks as they sag. The mesh is reshaped in place, only in frames that draw it.
 /// </summary>
 public class BridgeRopes : Component
 {
@@ -33,10 +33,11 @@ public class BridgeRopes : Component
         _mesh = new Mesh2D(verts, cols);
         var renderer = GetComponent<MeshRenderer2D>() ?? GameObject.AddComponent<MeshRenderer2D>();
         renderer.Mesh = _mesh;
+        renderer.Reshape = Reshape;
+        // the rope follows the deck down into its sag and along its swing
+        renderer.ReshapeMargin = 3f;
         Reshape();
     }
-
-    protected override void LateUpdate() => Reshape();
 
     private void Reshape()
     {

@@ -46,7 +46,7 @@ public class coin : Component
     {
         if (!IsPickedBy(other.GameObject)) return;
         trigger = true;
-        if (floatingText is not null) ShowFloatingText();
+        if (floatingText is not null && DrawWork.Seen) ShowFloatingText();
         if (coinAudioSource is not null)
         {
             coinAudioSource.Clip = coinAudioClip;

@@ -55,6 +55,9 @@ public class water : Component
         _mesh = new Mesh2D(verts, cols);
         var renderer = GetComponent<MeshRenderer2D>() ?? GameObject.AddComponent<MeshRenderer2D>();
         renderer.Mesh = _mesh;
+        // the surface rolls only in frames that draw it
+        renderer.Reshape = () => Wave(Time.TimeSinceStart);
+        renderer.ReshapeMargin = 2f * waveHeight * 1.6f + 0.1f;
         Wave(0f);
     }
 
@@ -63,12 +66,6 @@ public class water : Component
         _splash = GetComponentInChildren<ParticleSystem2D>(includeInactive: true);
         _splashSound = GetComponent<AudioSource>();
         if (_splashSound is not null) _splashSound.Volume = Settings.GetFloat(Keys.soundVolume);
-    }
-
-    protected override void Update()
-    {
-        if (_mesh is null) return;
-        Wave(Time.TimeSinceStart);
     }
 
     private float SurfaceAt(float x, float t)

@@ -14,12 +14,13 @@ namespace Gorivo.Tests.Support;
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
-    public GameRig(ISettingsStore? store = null, bool tuningFloors = true)
+    /// <param name="draws">False runs as the command line's headless run does: no frame is drawn.</param>
+    public GameRig(ISettingsStore? store = null, bool tuningFloors = true, bool draws = true)
     {
         ClassWide.Reset();
         Store = store ?? new MemorySettingsStore();
         if (tuningFloors) Game.ApplyTuningFloors(Store);
-        Host = new HeadlessHost(new HostOptions { Store = Store });
+        Host = new HeadlessHost(new HostOptions { Store = Store, HeadlessDraws = draws });
         GameScenes.Register(Host.Runtime);
     }
 
