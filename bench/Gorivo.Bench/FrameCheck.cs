@@ -35,16 +35,22 @@ internal static class FrameCheck
     public static int Run(string[] args)
     {
         string outPath = args.Length > 1 ? args[1] : "frames.json";
+        // levels named after the file measure only those, without the menu and the map (for profiling one level)
+        // "whole" first measures only the whole runs, for profiling them
+        bool wholeOnly = args.Length > 2 && args[2] == "whole";
+        var only = args.Skip(wholeOnly ? 3 : 2).Select(int.Parse).ToArray();
         // the registry check makes and closes a runtime of its own, so it runs before the rig's
-        var levels = Registered.Levels(1, 2, 3, 4, 5, 6, 7, 8);
-        var screens = Registered.Scenes(SceneTable.MainMenu, SceneTable.LevelMap);
+        var levels = Registered.Levels(only.Length > 0 ? only : [1, 2, 3, 4, 5, 6, 7, 8]);
+        var screens = only.Length > 0 ? Enumerable.Empty<int>() : Registered.Scenes(SceneTable.MainMenu, SceneTable.LevelMap);
         var rows = new List<Row>();
         using (var rig = new BenchRig())
         {
             foreach (int level in levels)
             {
                 int scene = SceneTable.SceneOfLevel(level)!.Value;
-                var row = Measure(rig, $"level {level}", scene, LevelBenchmarks.LeadFrames, LevelBenchmarks.Frames, stretches: 6);
+                var row = wholeOnly
+                    ? new Row($"level {level}", scene, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, [])
+                    : Measure(rig, $"level {level}", scene, LevelBenchmarks.LeadFrames, LevelBenchmarks.Frames, stretches: 6);
                 rows.Add(row with { Whole = MeasureWholeRun(rig, scene) });
             }
             foreach (int scene in screens)

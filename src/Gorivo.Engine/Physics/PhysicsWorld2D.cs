@@ -106,14 +106,16 @@ public sealed class PhysicsWorld2D : IDisposable
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
-            if (rb.IsSimulated) rb.PreStep(dt, gravity);
+            // a body at rest that nothing touched is passed over before and after the step
+            rb.RestedThroughStep = rb.IsSimulated && rb.IsUntouchedAtRest;
+            if (rb.IsSimulated && !rb.RestedThroughStep) rb.PreStep(dt, gravity);
         }
         StepWorldOnly(dt);
         // parents before children: a parent's write moves its children's transforms, the child's own write then corrects them
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
-            if (rb.IsSimulated) rb.PostStep();
+            if (rb.IsSimulated && !(rb.RestedThroughStep && rb.IsSleeping)) rb.PostStep();
         }
         _contacts.Collect(_world);
         _contacts.Dispatch();

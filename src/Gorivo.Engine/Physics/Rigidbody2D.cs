@@ -45,6 +45,9 @@ public sealed class Rigidbody2D : Component
 
     internal int Depth;
 
+    /// <summary>Set by the world for the step under way: the body was at rest and untouched before it.</summary>
+    internal bool RestedThroughStep;
+
     internal Body? Body => _body;
 
     /// <summary>True while the body takes part in the simulation.</summary>
@@ -427,6 +430,29 @@ public sealed class Rigidbody2D : Component
     }
 
     // ---------------------------------------------------------------- stepping
+
+    /// <summary>
+    /// Nothing to do around a step for a body the library has at rest, that no script moved, locked or unlocked
+    /// since and that no moving body above it carries: it stays where it was drawn. A level's hundreds of resting
+    /// pickups and planks are then passed over instead of being read and written on every step.
+    /// </summary>
+    internal bool IsUntouchedAtRest
+        => !_body!.Awake && !_hasMove && !_hasMoveRotation && _freeze == _appliedFreeze
+           && _prevPos == _curPos && _prevRot == _curRot && !UnderBody();
+
+    private int _underBodyVersion = -1;
+    private bool _underBody;
+
+    // a body under another body is moved by that one's write-back, so it must write its own pose back after it
+    private bool UnderBody()
+    {
+        if (_underBodyVersion == GameObject.HierarchyVersion) return _underBody;
+        _underBodyVersion = GameObject.HierarchyVersion;
+        _underBody = false;
+        for (var p = Transform.Parent; p is not null; p = p.Parent)
+            if (p.Follower is PhysicsLink { Rigidbody: not null }) { _underBody = true; break; }
+        return _underBody;
+    }
 
     internal void PreStep(float dt, AVec gravity)
     {

@@ -61,6 +61,8 @@ public class TireDirtScript : Component
 
     protected override void Update()
     {
+        // the dust is only for the eye
+        if (!DrawWork.Seen) return;
         if (rearTire is not null)
         {
             speedVelocity = MathF.Abs(rearTire.Velocity.X);

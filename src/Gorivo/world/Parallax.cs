@@ -47,7 +47,7 @@ public class Parallax : Component
 
     protected override void FixedUpdate()
     {
-        if (material is null) return;
+        if (material is null || !DrawWork.Seen) return;
         xVelocity = (_body?.Velocity.X ?? 0f) * parallaxEffect;
         offset = new Vector2(xVelocity, 0f);
         _prevStepOffset = _stepOffset;
@@ -57,7 +57,7 @@ public class Parallax : Component
 
     protected override void LateUpdate()
     {
-        if (material is null) return;
+        if (material is null || !DrawWork.Seen) return;
         material.MainTextureOffset = Vector2.Lerp(_prevStepOffset, _stepOffset, Runtime.Current.InterpolationAlpha);
     }
 

@@ -30,7 +30,8 @@ public class Parallax2 : Component
 
     protected override void FixedUpdate()
     {
-        if (cam is null) return;
+        // backdrop layers are only for the eye
+        if (cam is null || !DrawWork.Seen) return;
         var camPos = cam.Transform.Position;
         float x = camPos.X;
         _placedAnchor = startposX;
@@ -45,7 +46,7 @@ public class Parallax2 : Component
     {
         // the camera is drawn between its last two steps; placing the picture from that drawn pose keeps the two
         // moving together, where interpolating the picture itself would smear each jump by a width over a frame
-        if (cam is null) return;
+        if (cam is null || !DrawWork.Seen) return;
         cam.Transform.GetRenderPose(Runtime.Current.InterpolationAlpha, out var drawn, out _);
         Transform.Position = new Vector2(_placedAnchor + drawn.X * parallaxEffect, drawn.Y);
     }

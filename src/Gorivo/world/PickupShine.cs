@@ -24,6 +24,8 @@ public class PickupShine : Component
 
     protected override void Update()
     {
+        // only for the eye: a run that draws nothing leaves the picture where it is
+        if (!DrawWork.Seen) return;
         float t = Time.TimeSinceStart + phase;
         if (glint is not null)
         {

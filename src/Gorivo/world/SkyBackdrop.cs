@@ -14,7 +14,7 @@ public class SkyBackdrop : Component
 
     protected override void LateUpdate()
     {
-        if (camera is null || _sky is null) return;
+        if (camera is null || _sky is null || !DrawWork.Seen) return;
         float h = camera.OrthographicSize * 2f * 1.04f;
         _sky.Size = new Vector2(h * MathF.Max(camera.Aspect, 1f) * 1.04f + 0.5f, h);
     }

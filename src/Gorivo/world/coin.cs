@@ -45,6 +45,9 @@ public class coin : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!IsPickedBy(other.GameObject)) return;
+        // the fade runs in a component of its own from the first touch on: the hundreds of coins nobody has
+        // touched cost no call a frame
+        if (!trigger) GameObject.AddComponent<CoinFade>().Coin = this;
         trigger = true;
         if (floatingText is not null && DrawWork.Seen) ShowFloatingText();
         if (coinAudioSource is not null)
@@ -66,11 +69,7 @@ public class coin : Component
         Destroy(instantiatedObject, 1f);
     }
 
-    protected override void Update()
-    {
-        if (!trigger) return;
-        Fade(this, ref i, _sprite, _body);
-    }
+    internal void FadeStep() => Fade(this, ref i, _sprite, _body);
 
     /// <summary>
     /// One frame of the fade shared with the gem: the fade counts frames, not seconds, so it goes on while the
@@ -101,4 +100,12 @@ public class coin : Component
         }
         return s;
     }
+}
+
+/// <summary>Fades a touched coin frame by frame; added to the coin at its first touch.</summary>
+internal sealed class CoinFade : Component
+{
+    internal coin? Coin;
+
+    protected override void Update() => Coin?.FadeStep();
 }
