@@ -114,6 +114,46 @@ public class BodyTests
         Assert.False(resting.IsSleeping);
     }
 
+    /// <summary>
+    /// A body put to rest is passed over around the steps, yet its transform keeps telling where the body is: a
+    /// teleport by a script moves it, and a moving body above it in the hierarchy does not drag it along.
+    /// </summary>
+    [Fact]
+    public void A_body_put_to_rest_stays_put_follows_a_teleport_and_is_not_dragged_by_a_moving_parent()
+    {
+        Rigidbody2D carrier = null!, sleeper = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            var parent = Body("carrier", Vector2.Zero, RigidbodyType2D.Kinematic);
+            With<CircleCollider2D>(parent, c => c.Radius = 0.2f);
+            carrier = parent.GetComponent<Rigidbody2D>()!;
+            var child = Body("sleeper", new Vector2(0, 3), gravityScale: 0);
+            child.Transform.SetParent(parent.Transform);
+            With<CircleCollider2D>(child, c => c.Radius = 0.2f);
+            sleeper = child.GetComponent<Rigidbody2D>()!;
+            sleeper.AllowSleep = true;
+        });
+        rig.Steps(1);
+        sleeper.Sleep();
+        rig.Steps(5);
+        Assert.True(sleeper.IsSleeping);
+        Assert.Equal(new Vector2(0, 3), sleeper.Transform.Position);
+
+        sleeper.Transform.Position = new Vector2(4, 4);
+        rig.Steps(2);
+        Assert.Equal(new Vector2(4, 4), sleeper.Position);
+        Assert.Equal(new Vector2(4, 4), sleeper.Transform.Position);
+
+        carrier.Velocity = new Vector2(2, 0);
+        rig.Steps(10);
+        Assert.True(carrier.Position.X > 0.3f, "the carrier did not move");
+        Assert.True(sleeper.IsSleeping);
+        Assert.Equal(sleeper.Position, sleeper.Transform.Position);
+
+        sleeper.WakeUp();
+        Assert.False(sleeper.IsSleeping);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
