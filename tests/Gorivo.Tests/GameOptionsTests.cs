@@ -5,7 +5,7 @@ public class GameOptionsTests
     [Fact]
     public void A_full_command_line_is_read()
     {
-        var o = GameOptions.Parse(new[] { "--level", "1", "--car", "3", "--headless", "--frames", "240", "--hold", "gas,nitro", "--stats", "s.json", "--data-dir", "/tmp/x" });
+        var o = GameOptions.Parse(new[] { "--level", "1", "--car", "3", "--headless", "--frames", "240", "--hold", "gas,nitro", "--stats", "s.json", "--data-dir", "/tmp/x", "--window", "2560x1080", "--layout", "l.json" });
         Assert.Equal(1, o.Level);
         Assert.Equal(3, o.Car);
         Assert.True(o.Headless);
@@ -15,6 +15,8 @@ public class GameOptionsTests
         Assert.False(o.HoldBrake);
         Assert.Equal("s.json", o.StatsFile);
         Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal((2560, 1080), o.Window);
+        Assert.Equal("l.json", o.LayoutFile);
     }
 
     [Theory]
@@ -31,6 +33,10 @@ public class GameOptionsTests
     [InlineData("--level|-", "--level: '-' is not a whole number")]
     [InlineData("--level|+3", "--level: '+3' is not a whole number")]
     [InlineData("--hold|gas,turbo", "--hold: 'turbo' is not a pedal (use gas, brake, nitro)")]
+    [InlineData("--window|1280", "--window: '1280' is not a size such as 1280x720")]
+    [InlineData("--window|1280x-720", "--window: '1280x-720' is not a size such as 1280x720")]
+    [InlineData("--window|100x100", "--window: 100x100 is outside 320x200 .. 16384x16384")]
+    [InlineData("--window|99999x720", "--window: 99999x720 is outside 320x200 .. 16384x16384")]
     public void Bad_options_are_refused_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<OptionException>(() => GameOptions.Parse(args.Split('|')));
