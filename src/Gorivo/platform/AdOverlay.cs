@@ -88,6 +88,8 @@ public sealed class AdOverlay : Component
     private void Build()
     {
         var screenCanvas = UIFactory.CreateCanvas("Ad screen", ScreenSortOrder);
+        // the whole page shows on every window shape, the countdown under the card, never over it
+        screenCanvas.FitInside = true;
         screenCanvas.KeyboardNavigation = true;
         _screen = screenCanvas.GameObject;
         _screen.Transform.SetParent(Transform, worldPositionStays: false);
@@ -126,6 +128,7 @@ public sealed class AdOverlay : Component
         _screen.SetActive(false);
 
         var bannerCanvas = UIFactory.CreateCanvas("Ad banner", BannerSortOrder);
+        bannerCanvas.FitInside = true;
         _banner = bannerCanvas.GameObject;
         _banner.Transform.SetParent(Transform, worldPositionStays: false);
         var strip = UIFactory.CreatePanel(_banner.Transform, "Banner strip", new Vector2(0, 0), new Vector2(640, 72), Color.Hex(0xF7F4EC), 0, new Vector2(0.5f, 1));
@@ -189,6 +192,8 @@ public sealed class AdOverlay : Component
         // a rewarded video can be left at once, for nothing; an interstitial only after its delay
         _close.GameObject.SetActive(rewarded);
         _screen.SetActive(true);
+        // Enter or the pad's button reaches the page's one button at once, as a click would
+        if (rewarded) Runtime.Current.UI.Focus(_close);
         // the game under a full-screen advert stands still: no fuel burns, no timer runs, no scene loads itself
         Time.Suspended = true;
         StopBeneath();

@@ -45,6 +45,9 @@ internal static class LevelMapScene
         var tex = MenuArt.MapBackdrop();
         art.Sprite = Sprite.Create(tex, null, tex.Width / 16f);
         art.SortingOrder = -10;
+        var cover = backdrop.AddComponent<CoverView>();
+        cover.camera = cam;
+        cover.size = new Vector2(tex.Width, tex.Height) / (tex.Width / 16f);
 
         var root = Canvas("LevelMap", 0);
         var manager = root.AddComponent<LevelManager>();
@@ -203,5 +206,21 @@ internal static class LevelMapScene
         p.SortingOrder = 6;
         p.EmissionEnabled = false;
         return o;
+    }
+}
+
+/// <summary>Grows a backdrop sprite, never shrinks it, so it covers the camera's whole view on a very wide or tall window.</summary>
+internal sealed class CoverView : Component
+{
+    public Camera2D? camera;
+    /// <summary>The sprite's size in world units at scale 1.</summary>
+    public Vector2 size;
+
+    protected override void LateUpdate()
+    {
+        if (camera is null || size.X <= 0 || size.Y <= 0) return;
+        float h = camera.OrthographicSize * 2f, w = h * camera.Aspect;
+        float s = MathF.Max(1f, MathF.Max(w / size.X, h / size.Y));
+        if (float.IsFinite(s)) Transform.LocalScale = new Vector2(s, s);
     }
 }
