@@ -55,6 +55,22 @@ public sealed class FailedWriteTests : IDisposable
         Assert.Equal(2, reopened.GetInt("hearts"));
     }
 
+    [Fact]
+    public void A_write_after_the_store_closed_is_kept_in_memory_named_in_the_log_and_leaves_the_file_alone()
+    {
+        using var log = new LogCapture();
+        var store = SqliteSettingsStore.Open(_dir.Path);
+        store.SetInt("coins", 5);
+        store.Dispose();
+
+        store.SetInt("coins", 9);
+
+        Assert.Equal(9, store.GetInt("coins"));
+        Assert.Equal(["settings: \"coins\" written after the store was closed; kept in memory only"], log.Lines);
+        using var reopened = SqliteSettingsStore.Open(_dir.Path);
+        Assert.Equal(5, reopened.GetInt("coins"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
