@@ -32,6 +32,8 @@ public class LevelFileTests
       "coins": [ { "x": 10, "count": 3, "quantity": 5 } ],
       "gems": [ { "x": 12 }, { "x": 24 }, { "x": 40, "height": 2 } ],
       "fuel": [30],
+      "nitro": [35],
+      "hearts": [45],
       "bombs": [50],
       "logs": [ { "x": 16, "fixed": true } ]
     }
@@ -151,13 +153,43 @@ public class LevelFileTests
     public void The_small_good_level_reads_back_as_written()
     {
         var data = LevelFile.Parse(Good, "level2.json");
+        Assert.Equal("Test strip", data.Name);
         Assert.Equal("ChestOfGold2", data.ChestTag);
+        Assert.Equal(60f, data.ChestX);
+        Assert.Equal(3f, data.GroundFriction);
+        Assert.Equal(20, data.AmountOfGoldPrevrtanje);
+        Assert.Equal(2, data.AmountOfGoldAir);
         Assert.Equal(68f, data.Length);
-        Assert.Equal(3, data.Gems.Count);
-        Assert.Equal(SectionKind.Bridge, data.Sections[1].Kind);
-        Assert.True(data.Logs.Single().Fixed);
-        Assert.Equal(0.8f, data.Coins.Single().Spacing);
+        Assert.Equal(
+            new[]
+            {
+                new TerrainSection(SectionKind.Flat, 20f),
+                new TerrainSection(SectionKind.Bridge, 8f, Depth: 4f),
+                new TerrainSection(SectionKind.Hills, 40f, Amplitude: 1f, AmplitudeEnd: 1f, Wavelength: 20f),
+            },
+            data.Sections);
+        // a coin row and a gem without a spacing or height take the defaults; the third gem keeps its own height
+        Assert.Equal(new[] { new CoinRow(10f, 3, 5, 0.8f, 0.6f, 0f) }, data.Coins);
+        Assert.Equal(new[] { new System.Numerics.Vector2(12f, 0.7f), new(24f, 0.7f), new(40f, 2f) }, data.Gems);
+        Assert.Equal(new[] { 30f }, data.Fuel);
+        Assert.Equal(new[] { 35f }, data.Nitro);
+        Assert.Equal(new[] { 45f }, data.Hearts);
+        Assert.Equal(new[] { 50f }, data.Bombs);
+        Assert.Equal(new[] { new LogPlacement(16f, true, 1.4f) }, data.Logs);
+
+        var theme = data.Theme;
+        Assert.Equal((0x3F9BE6u, 0xCDEEFFu), (Hex(theme.SkyTop), Hex(theme.SkyBottom)));
+        Assert.Equal((0xB5793Cu, 0x6B4423u), (Hex(theme.SoilTop), Hex(theme.SoilBottom)));
+        Assert.Equal((0x5CC443u, 0x3AA7E8u, 0xA8652Eu), (Hex(theme.Edge), Hex(theme.Water), Hex(theme.Wood)));
+        Assert.Equal((SurfaceKind.Grass, SoilTexture.Pebbles), (theme.Surface, theme.Texture));
+        Assert.Equal(
+            new[] { (LayerArt.Mountains, 0.9f, 0x8FB4D9u), (LayerArt.Hills, 0.7f, 0x72BF5Eu) },
+            theme.Layers.Select(l => (l.Art, l.ParallaxEffect, Hex(l.Near))));
+        // a layer without a far colour, height, position or seed takes the near colour and the defaults
+        Assert.All(theme.Layers, l => Assert.Equal((l.Near, 0f, 5f, 1), (l.Far, l.Y, l.Height, l.Seed)));
     }
+
+    private static uint Hex(Engine.Rendering.Color c) => ((uint)c.R << 16) | ((uint)c.G << 8) | c.B;
 
     [Fact]
     public void A_refused_level_builds_a_screen_that_says_why_and_the_game_goes_on()
