@@ -303,22 +303,22 @@ public static class Game
     private static bool WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame, out string error)
     {
         var c = ActiveCar(runtime);
-        var stats = new Dictionary<string, object?>
+        var stats = new RunStats
         {
-            ["frames"] = frames,
-            ["simulatedSeconds"] = Math.Round(Time.TimeAsDouble, 4),
-            ["wallSeconds"] = Math.Round(wallSeconds, 4),
-            ["scene"] = runtime.LoadedSceneIndex,
-            ["x"] = c?.Transform.Position.X,
-            ["distance"] = c?.distance,
-            ["coins"] = c?.save_coins,
-            ["available_fuel"] = c?.available_fuel,
-            ["in_life"] = c?.in_life,
-            ["levelComplete"] = c?.levelComplete,
-            ["finishSeconds"] = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
-            ["allocatedBytesPerFrame"] = Math.Round(bytesPerFrame, 1),
+            frames = frames,
+            simulatedSeconds = Math.Round(Time.TimeAsDouble, 4),
+            wallSeconds = Math.Round(wallSeconds, 4),
+            scene = runtime.LoadedSceneIndex,
+            x = c?.Transform.Position.X,
+            distance = c?.distance,
+            coins = c?.save_coins,
+            available_fuel = c?.available_fuel,
+            in_life = c?.in_life,
+            levelComplete = c?.levelComplete,
+            finishSeconds = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
+            allocatedBytesPerFrame = Math.Round(bytesPerFrame, 1),
         };
-        var json = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+        var json = JsonSerializer.SerializeToUtf8Bytes(stats, GameJson.Default.RunStats);
         return OutputFile.TryWrite(path, s => s.Write(json), out error);
     }
 

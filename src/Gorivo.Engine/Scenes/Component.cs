@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Gorivo.Engine.Physics;
 
@@ -10,6 +11,8 @@ namespace Gorivo.Engine.Scenes;
 /// frame, <see cref="FixedUpdate"/> on every physics step and the contact methods after each step.
 /// Inactive objects and disabled components receive no calls.
 /// </summary>
+// Every script type keeps its methods through trimming, so the loop can ask which per-frame calls it overrides.
+[DynamicallyAccessedMembers(CallMaskCache.Looked)]
 public abstract class Component
 {
     private bool _enabled = true;
@@ -86,6 +89,9 @@ internal enum CallMask
 /// <summary>Which per-frame methods a script type overrides, so the loop skips the empty ones.</summary>
 internal static class CallMaskCache
 {
+    internal const DynamicallyAccessedMemberTypes Looked =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, CallMask> Cache = new();
     private static readonly string[] ContactNames =
     {
@@ -93,7 +99,7 @@ internal static class CallMaskCache
         nameof(Component.OnCollisionEnter2D), nameof(Component.OnCollisionStay2D), nameof(Component.OnCollisionExit2D),
     };
 
-    public static CallMask For(Type type)
+    public static CallMask For([DynamicallyAccessedMembers(Looked)] Type type)
     {
         lock (Cache)
         {
@@ -109,7 +115,7 @@ internal static class CallMaskCache
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m is not null && m.DeclaringType != typeof(Component);
