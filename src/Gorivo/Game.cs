@@ -100,9 +100,11 @@ public static class Game
         Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
         if (!options.Headless) BakeCache.Open(Path.Combine(dataDir, "cache"), BuildName());
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
-        // the menu's tuning panels write the floors themselves; a level opened directly never sees them
+        // the menu writes the first-run values and its tuning panels the floors; a level opened directly never sees them
         if (options.Level is int startLevel)
         {
+            FirstRun.WriteVolumes(store);
+            FirstRun.WriteSelectedCar(store);
             ApplyTuningFloors(store);
             // a level opened from the command line counts as started, as the level map's buttons record it
             store.SetInt(Keys.lastPlayedLevel, startLevel);

@@ -44,4 +44,30 @@ public class CommandLineTests
         Assert.Equal(10f, store.RootElement.GetProperty("tuneEngine1").GetSingle());
         Assert.Equal(5.5f, store.RootElement.GetProperty("suspensionLevel3").GetSingle());
     }
+
+    [Theory]
+    // a fresh store takes the menu's first-run values; a volume the player chose, silence included, is kept
+    [InlineData(null, 0.5f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.8f, 0.8f)]
+    public void A_level_opened_from_the_command_line_starts_with_the_menus_first_run_values(float? storedSound, float expectedSound)
+    {
+        var dir = GameProcess.TempDir();
+        if (storedSound is float v)
+        {
+            using var before = Gorivo.Engine.Storage.SqliteSettingsStore.Open(dir);
+            before.SetFloat("soundVolume", v);
+        }
+        var run = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--level", "3", "--frames", "30", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Err);
+
+        var printed = GameProcess.Run(TimeSpan.FromSeconds(30), "--print-store", "--data-dir", dir);
+        Assert.Equal(0, printed.ExitCode);
+        using var store = JsonDocument.Parse(printed.Out);
+        var root = store.RootElement;
+        Assert.Equal(expectedSound, root.GetProperty("soundVolume").GetSingle());
+        Assert.Equal(0.5f, root.GetProperty("musicVolume").GetSingle());
+        Assert.Equal(1, root.GetProperty("SelectCar").GetInt32());
+        Assert.Equal(3, root.GetProperty("lastPlayedLevel").GetInt32());
+    }
 }

@@ -158,7 +158,8 @@ internal sealed class Mixer
         var data = v.Clip!.Data;
         int n = data.Length;
         double pos = v.Position;
-        float g = v.Gain;
+        float g = v.Sounded ? v.Gain : target;
+        v.Sounded = true;
         if (output.IsEmpty)
         {
             pos += step * samples;

@@ -11,6 +11,13 @@ internal struct Voice
     /// <summary>Gain applied at the last sample; it walks toward the wanted gain so volume changes make no clicks.</summary>
     public float Gain;
 
+    /// <summary>
+    /// False until the mixer has played the voice once. Until then nothing of it was heard, so it starts at the gain
+    /// wanted when it first sounds: a source started and then set to its volume in the same frame (a script reading
+    /// the player's volume in its start) plays at that volume from its first sample, with no blip at the old one.
+    /// </summary>
+    public bool Sounded;
+
     /// <summary>Extra volume factor of a one-shot.</summary>
     public float Scale;
 

@@ -45,16 +45,10 @@ public class GlavniMeni : Component
 
     protected override void Start()
     {
-        if (!Settings.HasKey(Keys.musicVolume)) Settings.SetFloat(Keys.musicVolume, 0.5f);
-        if (!Settings.HasKey(Keys.soundVolume)) Settings.SetFloat(Keys.soundVolume, 0.5f);
+        FirstRun.WriteVolumes(Settings.Store);
         lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);
         TuneGame();
-        selectedCar = Settings.GetInt(Keys.SelectCar);
-        if (selectedCar == 0)
-        {
-            selectedCar = 1;
-            Settings.SetInt(Keys.SelectCar, 1);
-        }
+        selectedCar = FirstRun.WriteSelectedCar(Settings.Store);
         if (LevelIcon is not null && LevelPicture(lastPlayedLevel) is { } picture) LevelIcon.Texture = picture;
         audioSource = GetComponent<AudioSource>();
         _coinsText = MainMenuNumberOfCoins?.GetComponentInChildren<Text>();

@@ -119,6 +119,25 @@ public class AudioSourceTests
         Assert.Equal(0.5f, MaxAbs(s.Render(512)), 2);
     }
 
+    // a script that starts its sound and then reads the player's volume, all before the next mix: what is heard
+    // starts at that volume, with no first few milliseconds at the old one (a muted player heard a click)
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 0.1875f)] // the main voice at a quarter, the one-shot at half of that
+    public void A_voice_set_to_a_volume_before_it_first_sounds_starts_at_that_volume(float volume, float firstSample)
+    {
+        using var s = new SpeakerScene(Constant(0.5f, 1f));
+        s.Source.Play();
+        s.Source.PlayOneShot(Constant(0.5f, 1f), 0.5f);
+        s.Source.Volume = volume;
+        var first = s.Render(256);
+        Assert.Equal(firstSample, first[0], 4);
+        Assert.All(first, v => Assert.Equal(first[0], v, 4));
+
+        s.Source.Volume = 1f;
+        Assert.True(s.Render(8)[^1] < 0.75f, "a change after the voice has sounded still fades in");
+    }
+
     [Fact]
     public void Listener_pause_silences_everything_and_holds_every_voice_where_it_stands()
     {

@@ -8,10 +8,22 @@ internal static class GameProcess
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Gorivo.dll");
 
     public static (int ExitCode, string Out, string Err) Run(TimeSpan timeout, params string[] args)
+        => Run(timeout, null, args);
+
+    /// <summary>Runs the game with extra environment variables (a sound sink to play into, say).</summary>
+    public static (int ExitCode, string Out, string Err) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
+        return Wait(psi, timeout);
+    }
+
+    /// <summary>Waits for a started game, killing it after the timeout, and returns its exit code and output.</summary>
+    public static (int ExitCode, string Out, string Err) Wait(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
