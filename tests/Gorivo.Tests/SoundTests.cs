@@ -82,6 +82,34 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void Without_a_sound_server_a_level_plays_silently_and_the_log_says_so_once()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display to open the window on.");
+        var dir = GameProcess.TempDir();
+        _dirs.Add(dir);
+        // no server to reach, and an ALSA with no devices, as on a machine without sound
+        var emptyAlsa = Path.Combine(dir, "alsa.conf");
+        File.WriteAllText(emptyAlsa, "");
+        var stats = Path.Combine(dir, "stats.json");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(90),
+            new Dictionary<string, string>
+            {
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"),
+                ["ALSA_CONFIG_PATH"] = emptyAlsa,
+                ["JACK_NO_START_SERVER"] = "1",
+            },
+            "--level", "1", "--hold", "gas", "--frames", "180", "--stats", stats, "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Out}{run.Err}");
+        using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)))
+            Assert.True(json.RootElement.GetProperty("x").GetSingle() > 4f, "the car should drive on without sound");
+        var audioLines = File.ReadAllLines(Path.Combine(dir, "gorivo.log")).Where(l => l.Contains("audio:")).ToList();
+        Assert.Single(audioLines);
+        Assert.Contains("playing silently", audioLines[0]);
+        Assert.DoesNotContain("ALSA lib", run.Err);
+        Assert.DoesNotContain("AUDIO:", run.Out + run.Err);
+    }
+
     // E6, the coin's second and longer note
     private const double CoinNoteHz = 1318.5;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Gorivo.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -24,7 +26,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         BufferFrames = Math.Clamp(bufferFrames, 256, 16384);
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a sound server the audio library falls back to ALSA, which prints a page of complaints about
+            // cards it cannot find, and raylib adds its own warning. The one line below says all a player needs.
+            QuietAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("audio: no sound device; playing silently");
@@ -92,6 +99,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Log.Info($"audio: closing the device failed ({e.Message})");
         }
     }
+
+    private static bool _alsaQuieted;
+
+    /// <summary>Gives ALSA an error handler that prints nothing, where ALSA is there to be asked.</summary>
+    private static void QuietAlsa()
+    {
+        if (_alsaQuieted || !OperatingSystem.IsLinux()) return;
+        _alsaQuieted = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler;
+        set(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler is variadic; the arguments past the format are never read, which every C calling
+    // convention the game runs on allows
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     private bool Fail(Exception e)
     {
