@@ -32,6 +32,7 @@ public static class Game
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
 
         // a file the run is to leave behind that can never be written stops it now, not after it
         foreach (var (option, path) in OutputsOf(options))
@@ -129,6 +130,7 @@ public static class Game
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             // a headless run from the command line has no picture and no pointer, so its frames are not drawn
             HeadlessDraws = false,
+            Icons = options.Headless ? null : platform.GameIcon.WindowSizes.Select(n => new WindowIcon(n, platform.GameIcon.Rgba(n))).ToArray(),
         };
         IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
         int exit;
@@ -205,6 +207,20 @@ public static class Game
             && !OutputFile.TryWrite(layoutPath, s => s.Write(System.Text.Encoding.UTF8.GetBytes(layout)), out var layoutError))
             return OutputFailed("--layout", layoutError, 1);
         return 0;
+    }
+
+    private static int WriteIcons(string directory)
+    {
+        try
+        {
+            foreach (var file in platform.GameIcon.WriteFiles(directory)) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Gorivo: --write-icons: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed class GameOptions
     public bool Help { get; private set; }
     public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
     public string? ReportUrl { get; private set; }
+    public string? WriteIcons { get; private set; }
 
     public const string Usage = """
         Usage: Gorivo [options]
@@ -45,6 +46,7 @@ public sealed class GameOptions
           --print-store      print the settings store as JSON and exit
           --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
           --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
+          --write-icons DIR  write the game's icon as PNG files and a Windows .ico into DIR and exit
           --help             show this text
         Options marked "window only" are ignored with --headless.
         """;
@@ -74,6 +76,7 @@ public sealed class GameOptions
                 case "--print-store": o.PrintStore = true; break;
                 case "--ads": o.Ads = AdsArg(StringArg(args, ref i, a)); break;
                 case "--report-url": o.ReportUrl = UrlArg(StringArg(args, ref i, a)); break;
+                case "--write-icons": o.WriteIcons = StringArg(args, ref i, a); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

@@ -5,6 +5,8 @@ namespace Gorivo.Engine.Hosting;
 public sealed class HostOptions
 {
     public string Title { get; init; } = "Gorivo";
+    /// <summary>The window's icon at a few sizes (the desktop picks the nearest); none leaves the system's default.</summary>
+    public IReadOnlyList<WindowIcon>? Icons { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> were asked for; else the window's last size is used.</summary>
@@ -24,6 +26,9 @@ public sealed class HostOptions
     /// <summary>Extra input written by code on top of the devices (held pedals from the command line).</summary>
     public ScriptedInputHook? Scripted { get; init; }
 }
+
+/// <summary>A square icon picture: straight-alpha RGBA bytes, rows top to bottom.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);
 
 /// <summary>Lets the caller add scripted input to a host.</summary>
 public sealed class ScriptedInputHook

@@ -27,6 +27,7 @@ public sealed class WindowHost : IHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         RestorePlacement();
+        if (options.Icons is { Count: > 0 } icons) SetIcons(icons);
         // Escape is the game's back key, not a way out of the program
         Raylib.SetExitKey(KeyboardKey.Null);
         _render = new RaylibRenderBackend();
@@ -38,6 +39,36 @@ public sealed class WindowHost : IHost
     public const int MinWidth = 320, MinHeight = 200;
     private bool _fullscreen;
     private WindowPlacement _windowed;
+
+    private static unsafe void SetIcons(IReadOnlyList<WindowIcon> icons)
+    {
+        var images = new Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var icon = icons[i];
+                if (icon.Rgba.Length != icon.Size * icon.Size * 4) return;
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icon.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icon.Size,
+                    Height = icon.Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // the windowing library copies the pixels before it returns
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
+    }
 
     public Runtime Runtime { get; }
     public ScriptedInput Input { get; }
