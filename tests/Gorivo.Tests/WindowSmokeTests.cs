@@ -29,25 +29,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(1, json.RootElement.GetProperty("scene").GetInt32());
         Assert.True(json.RootElement.GetProperty("x").GetSingle() > 6f, "the car should have driven off");
 
-        Assert.True(File.Exists(shot), "no screenshot was saved");
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
-            var colours = new HashSet<uint>();
-            for (int y = 0; y < image.Height; y += 24)
-            for (int x = 0; x < image.Width; x += 24)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-            }
-            Assert.True(colours.Count > 12, $"the picture is nearly uniform ({colours.Count} colours)");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Screenshots.AssertWholeFrameWithAPicture(shot);
     }
 
     [DisplayFact]
