@@ -15,7 +15,7 @@ namespace Gorivo.Tests.scenes;
 public sealed class ScreenLayoutTests
 {
     private static readonly (int W, int H)[] Sizes =
-        [(640, 360), (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160)];
+        [(640, 360), (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160), (1280, 400)];
 
     public enum Screen
     {

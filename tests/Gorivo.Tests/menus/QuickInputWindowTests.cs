@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Gorivo.Tests.reliability;
+using Gorivo.Tests.scenes;
+using Gorivo.Tests.Support;
+
+namespace Gorivo.Tests.menus;
+
+/// <summary>
+/// The real window and real X events whose press and release come together, as a touchpad tap or a quick
+/// flick of a key does: a click on Play starts the level, a tap of Escape pauses it. What takes input at the
+/// end, read from <c>--layout</c>, shows where the game ended up.
+/// </summary>
+public sealed class QuickInputWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _dir = GameRun.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [DisplayFact]
+    public void A_quick_click_on_play_starts_the_level_and_a_quick_escape_pauses_it()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
+        var layout = Path.Combine(_dir, "layout.json");
+        using var game = GameRun.Start(["--data-dir", _dir, "--window", "1280x720", "--frames", "900", "--layout", layout]);
+        ulong window = X11.FindWindow(game.Id, Timeout);
+        Assert.True(window != 0, $"no window appeared:\n{game.Output}");
+        Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), game.Output);
+        Thread.Sleep(1500);
+        using (var x = new X11()) x.Focus(window);
+
+        // the window sits at the top-left corner of the virtual screen, so its coordinates are the screen's
+        Xdo("mousemove", "210", "438");
+        Thread.Sleep(200);
+        Xdo("click", "1");
+        Thread.Sleep(5000); // a first start paints the level's pictures
+        Xdo("key", "Escape");
+        int code = game.WaitForExit(Timeout);
+        Assert.True(code == 0, $"exit {code}:\n{game.Output}");
+
+        var names = ScreenLayoutTests.Elements(File.ReadAllText(layout), out _, out _).Select(e => e.Name).ToList();
+        Assert.DoesNotContain("PlayButton", names);
+        Assert.Contains("ResumeBtn", names);
+        Assert.DoesNotContain("Gas", names);
+    }
+
+    private static void Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+    }
+}
