@@ -45,7 +45,7 @@ public sealed class FrontEndWindowTests : IDisposable
         Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), "without --level the game must open the main menu:\n" + game.Output);
         using var x = new X11();
         x.Focus(window);
-        Xdo("mousemove", "600", "300");
+        X11.Xdo("mousemove", "600", "300");
 
         var menu = ShotUntil(game, "menu", p => IsGreen(p.At(PlayX, PlayY)), $"the play button at {PlayX},{PlayY}");
         Assert.False(IsGreen(menu.At(GasX, GasY)), "no gas pedal on the menu");
@@ -53,10 +53,10 @@ public sealed class FrontEndWindowTests : IDisposable
         Click(PlayX, PlayY);
         ShotUntil(game, "level", p => IsGreen(p.At(GasX, GasY)), "level 1 with its gas pedal after play");
 
-        Xdo("keydown", "Right");
+        X11.Xdo("keydown", "Right");
         Thread.Sleep(3000);
         var driving = Shot(game, "driving");
-        Xdo("keyup", "Right");
+        X11.Xdo("keyup", "Right");
 
         Key("Escape");
         ShotUntil(game, "paused", p => p.MeanBrightness() < driving.MeanBrightness() - 15, "the pause menu dimming the level");
@@ -87,18 +87,18 @@ public sealed class FrontEndWindowTests : IDisposable
 
     private void Click(int x, int y)
     {
-        Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        X11.Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(300);
-        Xdo("mousedown", "1");
+        X11.Xdo("mousedown", "1");
         Thread.Sleep(150);
-        Xdo("mouseup", "1");
+        X11.Xdo("mouseup", "1");
     }
 
     private static void Key(string key)
     {
-        Xdo("keydown", key);
+        X11.Xdo("keydown", key);
         Thread.Sleep(120);
-        Xdo("keyup", key);
+        X11.Xdo("keyup", key);
     }
 
     /// <summary>Takes pictures until one shows what the test waits for; a slow machine gets the time it needs.</summary>
@@ -137,15 +137,6 @@ public sealed class FrontEndWindowTests : IDisposable
             }
         }
         throw new Xunit.Sdk.XunitException($"no screenshot '{name}' was saved:\n{game.Output}");
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
     }
 
     /// <summary>Just enough of PNG for the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gorivo.Tests.reliability;
 using Gorivo.Tests.scenes;
 using Gorivo.Tests.Support;
@@ -33,11 +32,11 @@ public sealed class QuickInputWindowTests : IDisposable
         using (var x = new X11()) x.Focus(window);
 
         // the window sits at the top-left corner of the virtual screen, so its coordinates are the screen's
-        Xdo("mousemove", "210", "438");
+        X11.Xdo("mousemove", "210", "438");
         Thread.Sleep(200);
-        Xdo("click", "1");
+        X11.Xdo("click", "1");
         Thread.Sleep(5000); // a first start paints the level's pictures
-        Xdo("key", "Escape");
+        X11.Xdo("key", "Escape");
         int code = game.WaitForExit(Timeout);
         Assert.True(code == 0, $"exit {code}:\n{game.Output}");
 
@@ -45,14 +44,5 @@ public sealed class QuickInputWindowTests : IDisposable
         Assert.DoesNotContain("PlayButton", names);
         Assert.Contains("ResumeBtn", names);
         Assert.DoesNotContain("Gas", names);
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
     }
 }

@@ -117,6 +117,16 @@ internal sealed class X11 : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
+    /// <summary>Runs xdotool, which sends its events through the X server's test extension as real devices would.</summary>
+    public static void Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+    }
+
     // XEvent is a union of 24 longs; a client message fills the first part of it.
     [StructLayout(LayoutKind.Sequential, Size = 192)]
     private struct XClientMessageEvent
