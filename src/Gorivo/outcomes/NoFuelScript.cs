@@ -95,13 +95,25 @@ public class NoFuelScript : Component
 
     public void StartOver()
     {
+        Abandon();
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>
+    public void Retry()
+    {
+        Abandon();
+        RunEnd.ReloadLevel();
+    }
+
+    private void Abandon()
+    {
         RunEnd.ReportDistance(car1, car2, car3, car4);
         SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_StartOver";
         SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
         SentToGoogleForm.SendBool = true;
         RolloverOrDie.rollover = false;
         NoFuelPanel?.SetActive(false);
-        Runtime.Current.LoadScene(SceneTable.MainMenu);
     }
 
     /// <summary>The biggest car stands tallest and is lifted higher so its wheels clear the ground.</summary>

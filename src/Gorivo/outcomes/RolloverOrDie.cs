@@ -131,13 +131,25 @@ public class RolloverOrDie : Component
 
     public void StartOver()
     {
+        Abandon();
+        Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>
+    public void Retry()
+    {
+        Abandon();
+        RunEnd.ReloadLevel();
+    }
+
+    private void Abandon()
+    {
         RunEnd.ReportDistance(car1, car2, car3, car4);
         SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAutoStartOver";
         SentToGoogleForm.NESTALOGORIVA = "prazno";
         SentToGoogleForm.SendBool = true;
         rollover = false;
         RolloverPanelUI?.SetActive(false);
-        Runtime.Current.LoadScene(SceneTable.MainMenu);
     }
 
     /// <summary>Rising due times in a ring that grows when full, so steady play allocates nothing.</summary>

@@ -77,6 +77,9 @@ internal static class RunEnd
         part.AngularVelocity = 0f;
     }
 
+    /// <summary>Loads the level being played afresh; the selected car is read from the store again, so it is the same car.</summary>
+    public static void ReloadLevel() => Engine.Runtime.Current.LoadScene(Engine.Runtime.Current.LoadedSceneIndex);
+
     /// <summary>The run report's distance from the other screens: the distance label's text, "m" and all.</summary>
     public static void ReportDistance(car? car1, car? car2, car? car3, car? car4)
     {

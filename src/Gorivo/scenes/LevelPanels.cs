@@ -33,7 +33,7 @@ internal static class LevelPanels
 
         // ---------------------------------------------------------------- rollover
         var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", PanelArt.Red, PanelArt.CrashPicture(),
-            out var rolloverHeart, out var rolloverVideo, out var rolloverStartOver, out var rolloverHearts);
+            out var rolloverHeart, out var rolloverVideo, out var rolloverRetry, out var rolloverStartOver, out var rolloverHearts);
         var rollover = new GameObject("RolloverOrDie").AddComponent<RolloverOrDie>();
         rollover.RolloverPanelUI = rolloverPanel;
         rollover.Price1HeartBtn = rolloverHeart.GameObject;
@@ -42,11 +42,12 @@ internal static class LevelPanels
         (rollover.car1, rollover.car2, rollover.car3, rollover.car4) = (c1, c2, c3, c4);
         rolloverHeart.OnClick += rollover.Price1Heart;
         rolloverVideo.OnClick += rollover.WatchVideoAdd;
+        rolloverRetry.OnClick += rollover.Retry;
         rolloverStartOver.OnClick += rollover.StartOver;
 
         // ---------------------------------------------------------------- out of fuel
         var noFuelPanel = FailPanel(root, "NoFuelPanel", "OUT OF FUEL!", PanelArt.Orange, PanelArt.EmptyTankPicture(),
-            out var fuelHeart, out var fuelVideo, out var fuelStartOver, out var fuelHearts);
+            out var fuelHeart, out var fuelVideo, out var fuelRetry, out var fuelStartOver, out var fuelHearts);
         var noFuel = new GameObject("NoFuelScript").AddComponent<NoFuelScript>();
         noFuel.NoFuelPanel = noFuelPanel;
         noFuel.Price1HeartBtn = fuelHeart.GameObject;
@@ -55,6 +56,7 @@ internal static class LevelPanels
         (noFuel.car1, noFuel.car2, noFuel.car3, noFuel.car4) = (c1, c2, c3, c4);
         fuelHeart.OnClick += noFuel.Price1Heart;
         fuelVideo.OnClick += noFuel.WatchVideoAdd;
+        fuelRetry.OnClick += noFuel.Retry;
         fuelStartOver.OnClick += noFuel.StartOver;
 
         // ---------------------------------------------------------------- level completed
@@ -104,10 +106,10 @@ internal static class LevelPanels
     // -------------------------------------------------------------------- rollover and out of fuel
 
     private static GameObject FailPanel(Transform root, string name, string title, (Color, Color) ribbon, Texture2D picture,
-        out Button heart, out Button video, out Button startOver, out Text hearts)
+        out Button heart, out Button video, out Button retry, out Button startOver, out Text hearts)
     {
         var panel = Backdrop(root, name, 0.55f);
-        var board = Board(Fit(panel.Transform, 740, 580), new Vector2(0, -14), 700, 470, PanelArt.Sunny);
+        var board = Board(Fit(panel.Transform, 900, 580), new Vector2(0, -14), 860, 470, PanelArt.Sunny);
         Title(board, title, ribbon, 560, 235);
 
         HudKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
@@ -117,10 +119,14 @@ internal static class LevelPanels
         HudKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), HudArt.Heart());
         hearts = HudKit.Label(board, "Hearts", Center, new Vector2(36, -30), new Vector2(90, 56), 44, TextAnchor.MiddleLeft);
 
-        var slot = new Vector2(-165, -140);
-        heart = WideButton(board, "Price1HeartBtn", slot, new Vector2(300, 120), PanelArt.Green, HudArt.Heart(), "CONTINUE", "1 HEART");
-        video = WideButton(board, "RewardVideoBtn", slot, new Vector2(300, 120), PanelArt.Purple, PanelArt.VideoIcon(), "CONTINUE", "WATCH AD");
-        startOver = WideButton(board, name.Replace("Panel", "") + "StartOverBtn", new Vector2(165, -140), new Vector2(300, 120), PanelArt.Blue, PanelArt.HomeIcon(), "START", "OVER");
+        // go on, try the level again at once, or leave for the menu; the first slot holds the heart or the advert
+        var size = new Vector2(262, 120);
+        var slot = new Vector2(-280, -140);
+        string prefix = name.Replace("Panel", "");
+        heart = WideButton(board, "Price1HeartBtn", slot, size, PanelArt.Green, HudArt.Heart(), "CONTINUE", "1 HEART");
+        video = WideButton(board, "RewardVideoBtn", slot, size, PanelArt.Purple, PanelArt.VideoIcon(), "CONTINUE", "WATCH AD");
+        retry = WideButton(board, prefix + "RetryBtn", new Vector2(0, -140), size, PanelArt.Orange, PanelArt.RestartIcon(), "RETRY", "SAME CAR");
+        startOver = WideButton(board, prefix + "StartOverBtn", new Vector2(280, -140), size, PanelArt.Blue, PanelArt.HomeIcon(), "START", "OVER");
         return panel;
     }
 
