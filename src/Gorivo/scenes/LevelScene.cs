@@ -71,6 +71,9 @@ internal static class LevelScene
         cam.BackgroundColor = theme.SkyBottom;
         var follow = camObject.AddComponent<camera_control>();
         follow.camera = cam;
+        // the level opens on a wider view that eases in to the follow rule's over the first two seconds
+        follow.introSeconds = 2f;
+        follow.introWidening = 1.2f;
 
         var rigs = new CarRig[4];
         float groundY = geo.GroundHeight(StartPosition.X);

@@ -14,9 +14,27 @@ public class camera_control : Component
     public float trenutnaPozicija;
     public GameObject? car1, car2, car3, car4;
 
+    /// <summary>
+    /// Seconds over which the view eases in when the level starts; 0 for none. The follow rule runs from the
+    /// first step as always; the view opens <see cref="introWidening"/> wider than the rule's size and that
+    /// difference melts away with a smooth step, so a car standing at the start is not held in close-up and
+    /// one that sets off at once is not then zoomed away from in a rush. Scene values.
+    /// </summary>
+    public float introSeconds;
+    public float introWidening;
+
+    /// <summary>The zoom as the follow rule has it; the camera shows it once the opening has eased in.</summary>
+    public float ruleSize = 2f;
+
+    private float _introElapsed;
+
+    public const float MinSize = 2f, MaxSize = 4.3f;
+
     protected override void Start()
     {
         camera.OrthographicSize = 2f;
+        ruleSize = 2f;
+        ShowSize();
         staraPozicija = Transform.Position.X;
         Application.TargetFrameRate = 60;
         // the camera moves on physics steps; drawing it between steps keeps the view from juddering
@@ -27,7 +45,7 @@ public class camera_control : Component
     {
         OrthographicSize();
 
-        float size = camera.OrthographicSize;
+        float size = ruleSize;
         float gap = size - pozicija_x;
         pozicija_x = MathF.Abs(gap) <= 0.5f ? size : pozicija_x + MathF.Sign(gap) * 0.5f;
 
@@ -35,17 +53,37 @@ public class camera_control : Component
         Follow(car2, objekat2);
         Follow(car3, objekat3);
         Follow(car4, objekat4);
+
+        if (Easing) _introElapsed += Time.DeltaTime;
+        ShowSize();
     }
+
+    private bool Easing => introSeconds > 0f && _introElapsed < introSeconds;
 
     public void OrthographicSize()
     {
+        // once the opening is over the camera's size is the rule's own, whoever last set it
+        if (!Easing) ruleSize = camera.OrthographicSize;
         float x = Transform.Position.X;
         trenutnaPozicija = MathF.Abs(x - staraPozicija);
         float target = 2f + 12f * trenutnaPozicija;
         const float w = 0.1f * 0.1f * (3f - 2f * 0.1f); // smooth step at 0.1
-        float size = camera.OrthographicSize + (target - camera.OrthographicSize) * w;
-        camera.OrthographicSize = Math.Clamp(size, 2f, 4.3f);
+        float size = ruleSize + (target - ruleSize) * w;
+        ruleSize = Math.Clamp(size, MinSize, MaxSize);
+        ShowSize();
         staraPozicija = Transform.Position.X;
+    }
+
+    /// <summary>The rule's size, widened by what is left of the opening, within the rule's own bounds.</summary>
+    private void ShowSize()
+    {
+        float left = 0f;
+        if (Easing)
+        {
+            float t = _introElapsed / introSeconds;
+            left = 1f - t * t * (3f - 2f * t);
+        }
+        camera.OrthographicSize = Math.Clamp(ruleSize + introWidening * left, MinSize, MaxSize);
     }
 
     private void Follow(GameObject? car, Transform? point)

@@ -133,4 +133,35 @@ public class CameraTests
             Assert.Equal(new Vector2(1280, 720), canvas!.ReferenceResolution);
         }
     }
+
+    /// <summary>
+    /// A level opens on a wider view that eases in to the follow rule's over two seconds. Standing, the view
+    /// closes in smoothly to the rule's 2; setting off at once, it is never first held in close-up and then
+    /// pulled back. Either way no frame jumps, and afterwards the camera shows the rule's size exactly.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 2.0f, 2.0f)]
+    [InlineData(true, 2.9f, 4.3f)]
+    public void A_level_opens_wide_and_eases_in_to_the_follow_rule(bool gas, float narrowest, float settled)
+    {
+        using var rig = new Support.GameRig();
+        rig.LoadLevel(1);
+        var follow = rig.Find<camera_control>();
+        if (gas) rig.Hold(Engine.Input.Key.Right);
+        float first = follow.camera.OrthographicSize, previous = first, least = first, biggestStep = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            rig.Frames(1);
+            float size = follow.camera.OrthographicSize;
+            least = MathF.Min(least, size);
+            biggestStep = MathF.Max(biggestStep, MathF.Abs(size - previous));
+            if (!gas) Assert.True(size <= previous + 1e-5f, $"standing, the view widened again at frame {i}");
+            previous = size;
+        }
+        Assert.True(first > 3f, $"the level opened at size {first}");
+        Assert.InRange(least, narrowest - 0.05f, narrowest + 0.25f);
+        Assert.True(biggestStep < 0.04f, $"the view jumped by {biggestStep} in one frame");
+        Assert.Equal(settled, follow.camera.OrthographicSize, 2);
+        Assert.Equal(follow.ruleSize, follow.camera.OrthographicSize);
+    }
 }
