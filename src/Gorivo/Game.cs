@@ -41,14 +41,11 @@ public static class Game
         }
 
         string dataDir = DataDirectory.Resolve(options.DataDir);
-        if (options.PrintStore) Log.ConsoleEnabled = false;
+        if (options.PrintStore) return PrintStore(dataDir);
         Log.Open(dataDir);
         // One copy per data directory: two would each overwrite the other's progress with their own
-        // stale balances. Printing the store only reads, so it may run beside a game.
-        DataDirectoryLock? dirLock = null;
-        string lockProblem = "";
-        if (!options.PrintStore
-            && DataDirectoryLock.TryAcquire(dataDir, out dirLock, out lockProblem) == DataDirectoryLockResult.HeldByAnother)
+        // stale balances.
+        if (DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockProblem) == DataDirectoryLockResult.HeldByAnother)
         {
             string refusal = $"Gorivo: another copy of the game is already running with its data in {dataDir}. Close it first: two copies would overwrite each other's progress.";
             Log.ConsoleEnabled = false;
@@ -58,15 +55,10 @@ public static class Game
             return 1;
         }
         var store = SettingsStores.OpenOrFallback(dataDir);
-        if (dirLock is null && !options.PrintStore && store.IsPersistent)
+        if (dirLock is null && store.IsPersistent)
             Log.Info($"settings: cannot lock {dataDir} ({lockProblem}); a second copy of the game on it would not be kept out");
         try
         {
-            if (options.PrintStore)
-            {
-                Console.WriteLine(StoreJson(store));
-                return 0;
-            }
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
             return RunGame(options, store, dataDir);
         }
@@ -77,6 +69,18 @@ public static class Game
             dirLock?.Dispose();
             Log.Close();
         }
+    }
+
+    /// <summary>
+    /// Prints the store and touches nothing: no log, no lock, no directory made, the store file read without
+    /// being written, moved or locked, so it may run beside a game and on a store of any version.
+    /// </summary>
+    private static int PrintStore(string dataDir)
+    {
+        var store = SettingsStores.ReadOnlyCopy(dataDir, out var problem);
+        if (problem.Length > 0) Console.Error.WriteLine($"Gorivo: --print-store: {problem}");
+        Console.WriteLine(StoreJson(store));
+        return 0;
     }
 
     /// <summary>The files named on the command line that the run writes, with the option that names each.</summary>

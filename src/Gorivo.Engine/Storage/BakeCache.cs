@@ -92,8 +92,8 @@ public static class BakeCache
     public static long GiveBackSpace()
     {
         var folder = _folder;
+        if (_gaveBack || folder is null) return 0;
         _gaveBack = true;
-        if (folder is null) return 0;
         long freed = 0;
         try
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gorivo.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Gorivo.Engine.Storage;
 
@@ -9,6 +10,16 @@ namespace Gorivo.Engine.Storage;
 /// <para>
 /// Reads come from an in-memory copy loaded at open. A write that changes a value is
 /// committed before the call returns; one that does not change it does no I/O at all.
+/// While the file cannot be written (another program holds its lock, the disk is full), the frame
+/// waits a few milliseconds at most: the write is kept in memory, in order, and a background thread
+/// saves the kept writes as soon as the file lets it; meanwhile later writes queue behind them.
+/// </para>
+/// <para>
+/// The store keeps what it can: a row it does not understand (a kind it does not know, a number out of
+/// range, a text over <see cref="MaxTextLength"/>) is skipped with one log line and left in the file as
+/// it is; a store written by a newer version is read, played from memory and never written
+/// (<see cref="NotWritableException"/>); only a file that is not a database at all, or a damaged one,
+/// is moved aside.
 /// </para>
 /// <para>
 /// On disk, each row is (key, kind, num, text): kind 0 int (num = value), 1 float (num = the
@@ -20,47 +31,54 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
 
+    /// <summary>The longest text a key may hold, in UTF-16 characters; a longer one is refused with a log line.</summary>
+    public const int MaxTextLength = 4096;
+
     // Marks the file as ours in the header ("Gorv"), so a stray database of some other program
-    // under this name is set aside instead of being written into.
+    // under this name is recognised and left alone instead of being written into.
     private const int ApplicationId = 0x476F7276;
     private const int SchemaVersion = 1;
 
-    // How long a write waits for another copy of the game holding the lock. Their writes are
-    // single-row commits, so a wait at all is rare; past this the write is kept in memory only.
+    // How long the background saver waits for a lock held by another program before it tries again.
     internal const int DefaultBusyTimeoutMs = 2000;
 
+    // How long a write on the game thread may wait for a lock: a frame lasts 16 ms.
+    internal const int FrameBusyTimeoutMs = 4;
+
     private const string UpsertSql =
-        "INSERT INTO settings (key, kind, num, text) VALUES ($key, $kind, $num, $text) " +
+        "INSERT INTO settings (key, kind, num, text) VALUES (?1, ?2, ?3, ?4) " +
         "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, num = excluded.num, text = excluded.text";
 
     private readonly SettingsTable _table;
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _key;
-    private readonly SqliteParameter _kind;
-    private readonly SqliteParameter _num;
-    private readonly SqliteParameter _text;
-    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
-    private bool _failing;
-    private long _failedAt;
+    private readonly RowWriter _writer;
+    private readonly int _saverBusyTimeoutMs;
+    private readonly HashSet<string> _refusedKeys = new(StringComparer.Ordinal);
+
+    // Writes that could not be made yet, in the order they were first kept; a key changed again while kept
+    // keeps its place and takes the new value. Guarded by _gate, shared with the saver thread.
+    private readonly object _gate = new();
+    private readonly LinkedList<Pending> _pending = new();
+    private readonly Dictionary<string, LinkedListNode<Pending>> _pendingByKey = new(StringComparer.Ordinal);
+    private Thread? _saver;
+    private bool _stopSaver;
+    private int _keptSinceFailure;
     private bool _disposed;
 
-    private SqliteSettingsStore(string filePath, SqliteConnection connection, SettingsTable table)
+    private sealed class Pending(string key, StoredValue value)
+    {
+        public string Key { get; } = key;
+        public StoredValue Value { get; set; } = value;
+        public int Version { get; set; }
+    }
+
+    private SqliteSettingsStore(string filePath, SqliteConnection connection, SettingsTable table, int saverBusyTimeoutMs)
     {
         FilePath = filePath;
         _connection = connection;
         _table = table;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = UpsertSql;
-        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _kind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _num = _upsert.Parameters.Add("$num", SqliteType.Integer);
-        _text = _upsert.Parameters.Add("$text", SqliteType.Text);
-        _key.Value = "";
-        _kind.Value = 0;
-        _num.Value = 0L;
-        _text.Value = "";
-        _upsert.Prepare();
+        _saverBusyTimeoutMs = saverBusyTimeoutMs;
+        _writer = new RowWriter(connection);
     }
 
     public string FilePath { get; }
@@ -68,12 +86,25 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public bool IsPersistent => true;
 
     /// <summary>Rows committed by this store since it was opened.</summary>
-    internal int WriteCount { get; private set; }
+    internal int WriteCount => Volatile.Read(ref _writeCount);
+
+    private int _writeCount;
+
+    /// <summary>Writes kept in memory because the file could not take them yet.</summary>
+    internal int UnsavedCount
+    {
+        get { lock (_gate) return _pending.Count; }
+    }
+
+    /// <summary>How long the saver waits between tries when the failure is not a lock (a full or read-only disk).</summary>
+    internal int RetryIntervalMs { get; set; } = 1000;
 
     /// <summary>
-    /// Opens (creating if needed) the store in the directory. A file that is not a readable
-    /// store of ours is moved aside, never overwritten, and a fresh store is started. Throws
-    /// when no store can be made there at all; see <see cref="SettingsStores.OpenOrFallback"/>.
+    /// Opens (creating if needed) the store in the directory. A file that is not a database, or a
+    /// damaged one, is moved aside, never overwritten, and a fresh store is started. Throws
+    /// <see cref="NotWritableException"/> for a store that must be left as it is (a newer version's, another
+    /// program's database, a special file) and other exceptions when no store can be made there at all;
+    /// see <see cref="SettingsStores.OpenOrFallback"/>.
     /// </summary>
     public static SqliteSettingsStore Open(string dataDirectory) => Open(dataDirectory, DefaultBusyTimeoutMs);
 
@@ -81,6 +112,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         Directory.CreateDirectory(dataDirectory);
         var path = Path.GetFullPath(Path.Combine(dataDirectory, FileName));
+        RefuseSpecialFiles(path);
         try
         {
             return OpenFile(path, busyTimeoutMs);
@@ -102,13 +134,29 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    /// <summary>
-    /// What the store file in the directory holds, read without writing a byte, for a session that cannot
-    /// open the store for writing (a read-only directory or disk): the player keeps seeing their progress
-    /// even though nothing new can be kept. Null when there is no readable store of ours there.
-    /// </summary>
-    internal static SettingsTable? TryReadCopy(string dataDirectory)
+    /// <summary>A store file that is kept as it is and not written: the game plays on a copy in memory.</summary>
+    public sealed class NotWritableException(string message) : IOException(message);
+
+    // SQLite opens its files by name: a pipe under one of these names would block the game before its
+    // first frame, and a device would be read as a database
+    private static void RefuseSpecialFiles(string path)
     {
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (!OutsideFile.IsRegularOrMissing(file, out var problem)) throw new NotWritableException(problem);
+        }
+    }
+
+    /// <summary>
+    /// What the store file in the directory holds, read without writing, creating, moving or locking a
+    /// file: for a session that cannot open the store for writing (a read-only disk, a newer version's
+    /// store) and for printing the store. Null when there is no readable store of ours there.
+    /// </summary>
+    internal static SettingsTable? TryReadCopy(string dataDirectory) => TryReadCopy(dataDirectory, out _);
+
+    internal static SettingsTable? TryReadCopy(string dataDirectory, out string problem)
+    {
+        problem = "";
         string path;
         try
         {
@@ -117,31 +165,67 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             {
                 return null;
             }
+            RefuseSpecialFiles(path);
         }
-        catch (Exception)
+        catch (Exception ex)
         {
+            problem = ex.Message;
             return null;
         }
-        // A plain read-only open honours other programs' locks. On a read-only disk a store in WAL mode
-        // cannot make its shared-memory file, so it opens only as immutable, which is safe exactly there:
-        // nobody can be writing to a file on a read-only disk.
-        foreach (var immutable in new[] { false, true })
+        bool immutable = ReadsAsImmutable(path);
+        foreach (var asImmutable in immutable ? new[] { true } : new[] { false, true })
         {
             try
             {
-                using var connection = ConnectReadOnly(path, immutable);
-                return IsOurs(connection) ? Load(connection) : null;
+                using var connection = ConnectReadOnly(path, asImmutable);
+                switch (Verdict(connection))
+                {
+                    case StoreKind.Ours or StoreKind.Newer:
+                        return Load(connection, path);
+                    case StoreKind.Empty:
+                        return new SettingsTable();
+                    default:
+                        problem = $"{path} is a database but not a settings store of this game";
+                        return null;
+                }
             }
-            catch (SqliteException ex) when (!immutable && (ex.SqliteErrorCode & 0xFF) == 14 && !DirectoryIsWritable(path))
+            catch (SqliteException ex) when (!asImmutable && (ex.SqliteErrorCode & 0xFF) == 14 && !DirectoryIsWritable(path))
             {
-                // SQLITE_CANTOPEN: try again as immutable
+                // SQLITE_CANTOPEN: on a read-only disk a store in WAL mode cannot make its shared-memory
+                // file; nobody can be writing there, so it is read as immutable
             }
-            catch (Exception)
+            catch (Exception ex)
             {
+                problem = $"{path} cannot be read ({ex.Message})";
                 return null;
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether a file is best read as immutable: a database in WAL mode whose log is gone. Its main file is then
+    /// the whole store and nobody has it open for writing (a writer keeps its log until it closes), and a plain
+    /// read-only open would make the log and shared-memory files beside it. Any other file is read by a plain
+    /// read-only open, which honours other programs' locks and reads a log that is there.
+    /// </summary>
+    private static bool ReadsAsImmutable(string path)
+    {
+        if (File.Exists(path + "-wal"))
+        {
+            return false;
+        }
+        try
+        {
+            using var file = OutsideFile.OpenRead(path, long.MaxValue);
+            Span<byte> header = stackalloc byte[20];
+            // bytes 18 and 19 of the header are the write and read versions: 2 for WAL
+            return file.Read(header) == header.Length && header[18] == 2 && header[19] == 2;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private static SqliteConnection ConnectReadOnly(string path, bool immutable)
@@ -211,7 +295,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     public void SetString(string key, string value)
     {
-        var v = StoredValue.FromString(value);
+        if (value is not null && value.Length > MaxTextLength)
+        {
+            // a value this long is no setting of the game's; kept out of memory and file alike
+            if (_refusedKeys.Add(key))
+            {
+                Log.Info($"settings: refused a text of {value.Length} characters for \"{key}\" (the limit is {MaxTextLength}); the key keeps what it held");
+            }
+            return;
+        }
+        var v = StoredValue.FromString(value ?? "");
         if (_table.Set(key, v))
         {
             Write(key, v);
@@ -220,6 +313,27 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => _table.Snapshot();
 
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for the writes kept in memory to be saved; true when none is left.
+    /// </summary>
+    internal bool WaitForSaved(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_pending.Count > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -227,16 +341,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return;
         }
         _disposed = true;
-        if (_unsaved.Count > 0)
+        // the kept writes get a last short while to go through; whatever is still kept then is lost, and the log says which
+        WaitForSaved(TimeSpan.FromSeconds(2));
+        Thread? saver;
+        string[] lost;
+        lock (_gate)
         {
-            // one last try; whatever still fails is lost, and the log says which
-            RetryUnsaved();
-            if (_unsaved.Count > 0)
-            {
-                Log.Info($"settings: {_unsaved.Count} keys could not be saved to {FilePath} and are lost: {string.Join(", ", _unsaved.Order(StringComparer.Ordinal))}");
-            }
+            _stopSaver = true;
+            Monitor.PulseAll(_gate);
+            saver = _saver;
+            lost = _pending.Select(p => p.Key).Order(StringComparer.Ordinal).ToArray();
         }
-        _upsert.Dispose();
+        saver?.Join(TimeSpan.FromSeconds(5));
+        if (lost.Length > 0)
+        {
+            Log.Info($"settings: {lost.Length} keys could not be saved to {FilePath} and are lost: {string.Join(", ", lost)}");
+        }
+        _writer.Dispose();
         _connection.Dispose();
     }
 
@@ -247,81 +368,210 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Log.Info($"settings: \"{key}\" written after the store was closed; kept in memory only");
             return;
         }
-        // While writes fail, the file is tried again only now and then: a write to a locked file waits
-        // out the busy time-out, and a frame must not wait that long for every coin.
-        if (_failing && Environment.TickCount64 - _failedAt < RetryIntervalMs)
+        lock (_gate)
         {
-            _unsaved.Add(key);
-            return;
-        }
-        if (!TryWrite(key, value, out var error))
-        {
-            // The game goes on with the value in memory. The key is written again with the first write
-            // that goes through (a full disk freed, a lock let go), so it is lost only if none ever does.
-            // One line for the whole stretch of failures: a full disk would otherwise log every coin.
-            _unsaved.Add(key);
-            _failedAt = Environment.TickCount64;
-            if (!_failing)
+            // behind writes still kept, so the file always sees the changes in the order they were made
+            if (_pending.Count > 0)
             {
-                _failing = true;
-                Log.Info($"settings: could not write \"{key}\" to {FilePath} ({error}); kept in memory only, as is every change until a write goes through again");
-            }
-            return;
-        }
-        _failing = false;
-        if (_unsaved.Count > 0)
-        {
-            RetryUnsaved();
-        }
-    }
-
-    /// <summary>How long a store whose writes fail waits before it tries the file again.</summary>
-    internal int RetryIntervalMs { get; set; } = 5000;
-
-    /// <summary>Keys whose latest value is only in memory, because writing it failed.</summary>
-    internal int UnsavedCount => _unsaved.Count;
-
-    private bool TryWrite(string key, StoredValue value, out string error)
-    {
-        _key.Value = key;
-        _kind.Value = (int)value.Kind;
-        _num.Value = (long)value.Bits;
-        _text.Value = value.Text;
-        try
-        {
-            // Autocommit: the row is durable when this returns.
-            _upsert.ExecuteNonQuery();
-            WriteCount++;
-            error = "";
-            return true;
-        }
-        catch (Exception ex)
-        {
-            error = ex.Message;
-            return false;
-        }
-    }
-
-    private void RetryUnsaved()
-    {
-        int kept = _unsaved.Count;
-        foreach (var key in _unsaved.ToArray())
-        {
-            if (!_table.TryGet(key, out var current))
-            {
-                _unsaved.Remove(key);
-                continue;
-            }
-            if (!TryWrite(key, current, out _))
-            {
-                // failing again: they stay for a later write
-                _failing = true;
-                _failedAt = Environment.TickCount64;
+                Keep(key, value);
                 return;
             }
-            _unsaved.Remove(key);
         }
-        Log.Info($"settings: writing to {FilePath} works again; the {kept} keys changed meanwhile are saved");
+        int code = _writer.TryWrite(key, value, out var error);
+        if (code == raw.SQLITE_DONE)
+        {
+            Interlocked.Increment(ref _writeCount);
+            return;
+        }
+        if ((code & 0xFF) == raw.SQLITE_FULL && BakeCache.GiveBackSpace() > 0)
+        {
+            // the art cache gave its space back: progress goes first
+            code = _writer.TryWrite(key, value, out error);
+            if (code == raw.SQLITE_DONE)
+            {
+                Interlocked.Increment(ref _writeCount);
+                return;
+            }
+        }
+        bool firstOfStretch;
+        lock (_gate)
+        {
+            firstOfStretch = _saver is null;
+            if (firstOfStretch)
+            {
+                _keptSinceFailure = 0;
+            }
+            Keep(key, value);
+            StartSaver();
+        }
+        if (!firstOfStretch)
+        {
+            return;
+        }
+        // one line for the whole stretch of failures: a full disk would otherwise log every coin
+        bool locked = (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+        Log.Info(locked
+            ? $"settings: could not write \"{key}\" to {FilePath}: another program holds the file ({error}); every change is kept in memory and saved in order as soon as the file is free (closing or killing the game before then loses them)"
+            : $"settings: could not write \"{key}\" to {FilePath} ({error}); kept in memory only, as is every change until a write goes through again");
+    }
+
+    // caller holds _gate
+    private void Keep(string key, StoredValue value)
+    {
+        if (_pendingByKey.TryGetValue(key, out var node))
+        {
+            node.Value.Value = value;
+            node.Value.Version++;
+        }
+        else
+        {
+            _pendingByKey[key] = _pending.AddLast(new Pending(key, value));
+        }
+        _keptSinceFailure++;
+    }
+
+    // caller holds _gate
+    private void StartSaver()
+    {
+        if (_saver is not null)
+        {
+            return;
+        }
+        _saver = new Thread(SaveKept) { IsBackground = true, Name = "settings saver" };
+        _saver.Start();
+    }
+
+    /// <summary>
+    /// The saver thread: writes the kept rows in order through a connection of its own, waiting out locks
+    /// and retrying other failures now and then, until none is left or the store closes.
+    /// </summary>
+    private void SaveKept()
+    {
+        RowWriter? writer = null;
+        SqliteConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                Pending next;
+                int version;
+                StoredValue value;
+                lock (_gate)
+                {
+                    if (_pending.Count == 0 || _stopSaver)
+                    {
+                        if (_pending.Count == 0 && _keptSinceFailure > 0)
+                        {
+                            Log.Info($"settings: writing to {FilePath} works again; the {_keptSinceFailure} changes kept meanwhile are saved");
+                        }
+                        _saver = null;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+                    next = _pending.First!.Value;
+                    version = next.Version;
+                    value = next.Value;
+                }
+                int code;
+                string error = "";
+                try
+                {
+                    if (writer is null)
+                    {
+                        connection = Connect(FilePath, SqliteOpenMode.ReadWrite, _saverBusyTimeoutMs);
+                        ApplyPragmas(connection);
+                        writer = new RowWriter(connection);
+                    }
+                    code = writer.TryWrite(next.Key, value, out error);
+                    if ((code & 0xFF) == raw.SQLITE_FULL && BakeCache.GiveBackSpace() > 0)
+                    {
+                        code = writer.TryWrite(next.Key, value, out error);
+                    }
+                }
+                catch (Exception)
+                {
+                    // the file could not even be opened for writing: as any other failure, tried again later
+                    code = raw.SQLITE_CANTOPEN;
+                }
+                lock (_gate)
+                {
+                    if (code == raw.SQLITE_DONE)
+                    {
+                        Interlocked.Increment(ref _writeCount);
+                        if (next.Version == version)
+                        {
+                            _pending.Remove(_pendingByKey[next.Key]);
+                            _pendingByKey.Remove(next.Key);
+                            Monitor.PulseAll(_gate);
+                        }
+                        continue;
+                    }
+                    // a lock was waited out already by the busy time-out; anything else waits a while
+                    bool locked = (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+                    Monitor.Wait(_gate, locked ? 20 : Math.Max(1, RetryIntervalMs));
+                }
+            }
+        }
+        finally
+        {
+            writer?.Dispose();
+            connection?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// One prepared upsert on one connection, run through SQLite itself: the provider's commands retry a busy
+    /// file on their own for a whole second at least, and the game thread must be able to give up far sooner.
+    /// </summary>
+    private sealed class RowWriter : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _statement;
+
+        public RowWriter(SqliteConnection connection)
+        {
+            _db = connection.Handle ?? throw new InvalidOperationException("the connection is not open");
+            int rc = raw.sqlite3_prepare_v2(_db, UpsertSql, out _statement);
+            if (rc != raw.SQLITE_OK)
+            {
+                throw new IOException($"cannot prepare the store's write ({raw.sqlite3_errmsg(_db).utf8_to_string()})");
+            }
+        }
+
+        /// <summary>SQLITE_DONE when the row is committed, else SQLite's extended error code.</summary>
+        public int TryWrite(string key, StoredValue value, out string error)
+        {
+            raw.sqlite3_bind_text(_statement, 1, key);
+            raw.sqlite3_bind_int64(_statement, 2, (int)value.Kind);
+            raw.sqlite3_bind_int64(_statement, 3, value.Bits);
+            raw.sqlite3_bind_text(_statement, 4, value.Text);
+            // autocommit: the row is durable when this returns
+            int rc = raw.sqlite3_step(_statement);
+            error = rc == raw.SQLITE_DONE ? "" : raw.sqlite3_errmsg(_db).utf8_to_string() ?? "";
+            if (rc != raw.SQLITE_DONE)
+            {
+                rc = raw.sqlite3_extended_errcode(_db);
+                if (rc == raw.SQLITE_OK) rc = raw.SQLITE_ERROR;
+            }
+            raw.sqlite3_reset(_statement);
+            return rc;
+        }
+
+        public void Dispose() => _statement.Dispose();
+    }
+
+    /// <summary>
+    /// The settings every connection that writes the store runs with. WAL: a commit appends to the log, so a
+    /// kill at any moment leaves either the old or the new row, and a reader never blocks the writer.
+    /// NORMAL in WAL mode: a commit is written to the log at once, so a crash or a kill of the game loses
+    /// nothing; the disk sync waits for the checkpoint, so only a power cut or an operating-system crash can
+    /// take back the last few commits (never corrupting the store). FULL cost a disk sync on the game thread
+    /// for every coin picked up.
+    /// </summary>
+    private static void ApplyPragmas(SqliteConnection connection)
+    {
+        Execute(connection, "PRAGMA journal_mode = WAL");
+        Execute(connection, "PRAGMA synchronous = NORMAL");
     }
 
     private static SqliteSettingsStore OpenFile(string path, int busyTimeoutMs)
@@ -333,20 +583,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutMs);
         try
         {
-            // WAL: a commit appends to the log, so a kill at any moment leaves either the old or
-            // the new row, and a second copy of the game reading never blocks this one writing.
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            // NORMAL in WAL mode: a commit is written to the log at once, so a crash or a kill of the
-            // game loses nothing; the disk sync waits for the checkpoint, so only a power cut or an
-            // operating-system crash can take back the last few commits (never corrupting the store).
-            // FULL cost a disk sync on the game thread for every coin picked up.
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            if (!IsOurs(connection))
+            ApplyPragmas(connection);
+            if (Verdict(connection) != StoreKind.Ours)
             {
                 CreateSchema(connection);
             }
-            var table = Load(connection);
-            return new SqliteSettingsStore(path, connection, table);
+            var table = Load(connection, path, out bool oversized);
+            if (oversized)
+            {
+                MoveToRowidTable(connection, path);
+            }
+            // from here on the game thread never waits long for the file; the saver does the waiting
+            Execute(connection, "PRAGMA busy_timeout = " + Math.Min(busyTimeoutMs, FrameBusyTimeoutMs).ToString(CultureInfo.InvariantCulture));
+            return new SqliteSettingsStore(path, connection, table, busyTimeoutMs);
         }
         catch (SqliteException ex) when (IsDamaged(ex))
         {
@@ -361,13 +610,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>
-    /// Throws <see cref="RejectedStoreException"/> unless the file is a sound store of ours or an
-    /// empty database. Read-only on purpose: closing a read-write connection folds a leftover
-    /// write-ahead log into the file, which would change the very bytes that are to be set aside.
+    /// Throws <see cref="RejectedStoreException"/> when the file is not a database or a damaged one, and
+    /// <see cref="NotWritableException"/> when it is a database that must not be written (a newer version's
+    /// store, another program's database). Read-only on purpose: closing a read-write connection folds a
+    /// leftover write-ahead log into the file, which would change the very bytes that are to be set aside.
     /// </summary>
     private static void Judge(string path, int busyTimeoutMs)
     {
-        using var connection = Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMs);
+        using var connection = ReadsAsImmutable(path) ? ConnectReadOnly(path, immutable: true) : Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMs);
         try
         {
             var check = Scalar(connection, "PRAGMA quick_check") as string;
@@ -375,9 +625,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             {
                 throw new RejectedStoreException($"failed its integrity check ({check})");
             }
-            if (!IsOurs(connection) && !IsEmpty(connection))
+            switch (Verdict(connection))
             {
-                throw new RejectedStoreException("is a database but not a settings store of this game");
+                case StoreKind.Newer:
+                    throw new NotWritableException(
+                        $"{path} was written by a newer version of the game (store version {Long(connection, "PRAGMA user_version")}, this one knows {SchemaVersion}); it is read but left untouched");
+                case StoreKind.Foreign:
+                    throw new NotWritableException($"{path} is a database but not a settings store of this game; it is left untouched");
             }
         }
         catch (SqliteException ex) when (IsDamaged(ex))
@@ -422,68 +676,158 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _ => false,
     };
 
+    private enum StoreKind { Empty, Ours, Newer, Foreign }
+
+    private static StoreKind Verdict(SqliteConnection connection)
+    {
+        long app = Long(connection, "PRAGMA application_id");
+        long version = Long(connection, "PRAGMA user_version");
+        if (app == 0 && version == 0 && Long(connection, "SELECT count(*) FROM sqlite_schema") == 0)
+        {
+            return StoreKind.Empty;
+        }
+        if (app != ApplicationId)
+        {
+            return StoreKind.Foreign;
+        }
+        if (version > SchemaVersion)
+        {
+            return StoreKind.Newer;
+        }
+        bool table = Long(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'settings'") == 1;
+        return version == SchemaVersion && table ? StoreKind.Ours : StoreKind.Foreign;
+    }
+
     private static void CreateSchema(SqliteConnection connection)
     {
         // BEGIN IMMEDIATE so a second copy of the game starting at the same moment either sees
         // nothing or the finished schema.
         using var transaction = connection.BeginTransaction(deferred: false);
-        if (IsOurs(connection))
+        switch (Verdict(connection))
         {
-            return;
+            case StoreKind.Ours:
+                return;
+            case StoreKind.Empty:
+                break;
+            default:
+                throw new NotWritableException($"{connection.DataSource} is a database but not a settings store of this game; it is left untouched");
         }
-        if (!IsEmpty(connection))
-        {
-            throw new RejectedStoreException("is a database but not a settings store of this game");
-        }
+        // A table with row ids: in a table without them every lookup compares against whole rows, so one huge
+        // text would be read through on every write of a key that sorts after it.
         Execute(connection,
             "CREATE TABLE settings (" +
             "key TEXT PRIMARY KEY NOT NULL, " +
             "kind INTEGER NOT NULL CHECK (kind IN (0, 1, 2)), " +
             "num INTEGER NOT NULL, " +
             "text TEXT NOT NULL" +
-            ") WITHOUT ROWID");
+            ")");
         Execute(connection, "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
         Execute(connection, "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
         transaction.Commit();
     }
 
-    private static bool IsEmpty(SqliteConnection connection) =>
-        Long(connection, "PRAGMA application_id") == 0
-        && Long(connection, "PRAGMA user_version") == 0
-        && Long(connection, "SELECT count(*) FROM sqlite_schema") == 0;
-
-    private static bool IsOurs(SqliteConnection connection) =>
-        Long(connection, "PRAGMA application_id") == ApplicationId
-        && Long(connection, "PRAGMA user_version") == SchemaVersion
-        && Long(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'settings'") == 1;
-
-    private static SettingsTable Load(SqliteConnection connection)
+    /// <summary>
+    /// Stores made by earlier builds keep their rows in a table without row ids, where a huge text under one
+    /// key slows every write to a key after it (each lookup reads the whole row it passes). Such a store,
+    /// when it holds a text over the limit, is moved to a table with row ids once, in one transaction, every
+    /// row kept; a kill during it leaves the old table.
+    /// </summary>
+    private static void MoveToRowidTable(SqliteConnection connection, string path)
     {
+        var sql = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'settings'") as string ?? "";
+        if (!sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Execute(connection,
+            "CREATE TABLE settings_new (" +
+            "key TEXT PRIMARY KEY NOT NULL, " +
+            "kind INTEGER NOT NULL, " +
+            "num INTEGER NOT NULL, " +
+            "text NOT NULL" +
+            ")");
+        Execute(connection, "INSERT INTO settings_new (key, kind, num, text) SELECT key, kind, num, text FROM settings");
+        Execute(connection, "DROP TABLE settings");
+        Execute(connection, "ALTER TABLE settings_new RENAME TO settings");
+        transaction.Commit();
+        Log.Info($"settings: {path} holds a text over {MaxTextLength} characters; its rows now sit in a table where it does not slow other writes");
+    }
+
+    private static SettingsTable Load(SqliteConnection connection, string path) => Load(connection, path, out _);
+
+    /// <summary>
+    /// The rows the game understands. Any other row (a kind it does not know, a number out of range, a
+    /// missing field, a text over the limit) is skipped, left in the file as it is, and the log says so
+    /// once; <paramref name="oversized"/> tells whether one of them was a text over the limit.
+    /// </summary>
+    private static SettingsTable Load(SqliteConnection connection, string path, out bool oversized)
+    {
+        oversized = false;
         var table = new SettingsTable();
+        var skipped = new List<string>();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, num, text FROM settings";
+        // a text over the limit is not even read: its length comes from the row's header
+        command.CommandText =
+            "SELECT key, kind, num, CASE WHEN typeof(text) = 'text' AND length(CAST(text AS BLOB)) <= $max THEN text END, " +
+            "typeof(text), length(CAST(text AS BLOB)) FROM settings";
+        command.Parameters.AddWithValue("$max", MaxTextLength * 3L);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2) || reader.IsDBNull(3))
+            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
             {
-                throw new RejectedStoreException("holds a row with missing fields");
+                skipped.Add("a row without a key");
+                continue;
             }
             var key = reader.GetString(0);
+            if (reader.IsDBNull(1) || reader.IsDBNull(2) || reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long))
+            {
+                skipped.Add($"\"{key}\" (missing or malformed fields)");
+                continue;
+            }
             var kind = reader.GetInt64(1);
             var num = reader.GetInt64(2);
             if (num is < int.MinValue or > int.MaxValue)
             {
-                throw new RejectedStoreException($"holds an out-of-range value under \"{key}\"");
+                skipped.Add($"\"{key}\" (a number out of range)");
+                continue;
             }
-            var value = kind switch
+            StoredValue value;
+            switch (kind)
             {
-                (long)StoredKind.Int => StoredValue.FromInt((int)num),
-                (long)StoredKind.Float => StoredValue.FromFloatBits((int)num),
-                (long)StoredKind.String => StoredValue.FromString(reader.GetString(3)),
-                _ => throw new RejectedStoreException($"holds an unknown kind {kind} under \"{key}\""),
-            };
+                case (long)StoredKind.Int:
+                    value = StoredValue.FromInt((int)num);
+                    break;
+                case (long)StoredKind.Float:
+                    value = StoredValue.FromFloatBits((int)num);
+                    break;
+                case (long)StoredKind.String:
+                    if (reader.IsDBNull(3))
+                    {
+                        bool tooLong = reader.GetString(4) == "text" && !reader.IsDBNull(5);
+                        oversized |= tooLong;
+                        skipped.Add(tooLong ? $"\"{key}\" (a text of {reader.GetInt64(5)} bytes, over the limit)" : $"\"{key}\" (a text that is not text)");
+                        continue;
+                    }
+                    var text = reader.GetString(3);
+                    if (text.Length > MaxTextLength)
+                    {
+                        oversized = true;
+                        skipped.Add($"\"{key}\" (a text of {text.Length} characters, over the limit)");
+                        continue;
+                    }
+                    value = StoredValue.FromString(text);
+                    break;
+                default:
+                    skipped.Add($"\"{key}\" (an unknown kind {kind})");
+                    continue;
+            }
             table.Set(key, value);
+        }
+        if (skipped.Count > 0)
+        {
+            Log.Info($"settings: {path}: skipped {skipped.Count} rows this version does not understand, left in the file as they are: {string.Join(", ", skipped.Take(10))}{(skipped.Count > 10 ? ", ..." : "")}");
         }
         return table;
     }

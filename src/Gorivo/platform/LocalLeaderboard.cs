@@ -21,6 +21,8 @@ public interface ILeaderboard
 /// A file of its own rather than a table in the store's: the store judges its file by what tables it holds
 /// and sets aside one it does not recognise, so nothing else writes there. The file is made on the first
 /// submission; a submission that cannot be written is logged once and kept in memory for this launch.
+/// Submissions are written in order on a thread of their own: a file locked by another program waits out the
+/// busy time-out there, never on the game thread.
 /// </summary>
 public sealed class LocalLeaderboard : ILeaderboard, IDisposable
 {
@@ -28,6 +30,9 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
     private const int BusyTimeoutMs = 2000;
 
     private readonly List<(string Board, LeaderboardEntry Entry)> _memory = new();
+    // the connection and the memory list are used under this lock; writes run one after another on the pool
+    private readonly object _gate = new();
+    private Task _writes = Task.CompletedTask;
     private SqliteConnection? _connection;
     private bool _unusable;
 
@@ -45,6 +50,26 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
     public void ReportScore(long score, string leaderboard)
     {
         var entry = new LeaderboardEntry(score, Clock());
+        lock (_gate)
+            _writes = _writes.ContinueWith(_ => Record(leaderboard, entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the submissions made so far to be written.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        Task writes;
+        lock (_gate) writes = _writes;
+        return writes.Wait(timeout);
+    }
+
+    private void Record(string leaderboard, LeaderboardEntry entry)
+    {
+        lock (_gate) RecordLocked(leaderboard, entry);
+    }
+
+    private void RecordLocked(string leaderboard, LeaderboardEntry entry)
+    {
+        long score = entry.Score;
         if (Connection() is not { } connection)
         {
             _memory.Add((leaderboard, entry));
@@ -67,6 +92,12 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
     }
 
     public IReadOnlyList<LeaderboardEntry> Entries(string leaderboard)
+    {
+        WaitForWrites(TimeSpan.FromSeconds(5));
+        lock (_gate) return EntriesLocked(leaderboard);
+    }
+
+    private List<LeaderboardEntry> EntriesLocked(string leaderboard)
     {
         var result = new List<LeaderboardEntry>();
         if (Connection() is { } connection)
@@ -98,6 +129,9 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // SQLite opens by name: a pipe there would block, a device would be read as a database
+            foreach (var file in new[] { FilePath!, FilePath + "-wal", FilePath + "-shm", FilePath + "-journal" })
+                if (!Gorivo.Engine.Storage.OutsideFile.IsRegularOrMissing(file, out var problem)) throw new IOException(problem);
             connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
@@ -134,8 +168,13 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
 
     public void Dispose()
     {
-        _connection?.Dispose();
-        _connection = null;
-        _unusable = true;
+        // a submission still waiting on a locked file gets a short while; past it, it is lost with the launch
+        WaitForWrites(TimeSpan.FromSeconds(2));
+        lock (_gate)
+        {
+            _connection?.Dispose();
+            _connection = null;
+            _unusable = true;
+        }
     }
 }

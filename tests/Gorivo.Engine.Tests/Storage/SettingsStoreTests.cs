@@ -148,7 +148,7 @@ public sealed class SettingsStoreTests : IDisposable
             ["quoting"] = "it's \"quoted\"; DROP TABLE settings; --",
             ["lines"] = "one\ntwo\r\nthree\t",
             ["nul"] = "a\0b",
-            ["long"] = new string('x', 100_000),
+            ["longest allowed"] = new string('x', SqliteSettingsStore.MaxTextLength),
             [""] = "the empty key",
             ["ключ 🙂"] = "unicode key",
         };
@@ -223,25 +223,6 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(19, third.GetInt("first"));
         Assert.Equal(19, third.GetInt("second"));
-    }
-
-    [Fact]
-    public async Task A_write_waits_for_another_copy_that_holds_the_lock_briefly()
-    {
-        var store = Create("sqlite");
-        using var log = new LogCapture();
-        using var other = LockStore();
-        var release = Task.Run(async () =>
-        {
-            await Task.Delay(300);
-            other.Dispose();
-        });
-
-        store.SetInt("coins", 10);
-        await release;
-
-        Assert.Empty(log.Lines);
-        Assert.Equal(10, Reopen().GetInt("coins"));
     }
 
     [Fact]

@@ -20,8 +20,6 @@ public sealed class StoreRecoveryTests : IDisposable
         "half a header",
         "truncated store",
         "damaged page",
-        "foreign database",
-        "store of a newer version",
     };
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class OutsideInputTests
     public static TheoryData<string, Special> PlacesTheGameOpens()
     {
         var data = new TheoryData<string, Special>();
-        foreach (var place in new[] { "gorivo.log", "analytics.jsonl" })
+        foreach (var place in new[] { "gorivo.log", "analytics.jsonl", "settings.db", "settings.db-wal", "leaderboard.db", "gorivo.lock" })
             foreach (var kind in Enum.GetValues<Special>())
                 data.Add(place, kind);
         return data;
@@ -57,6 +57,123 @@ public sealed class OutsideInputTests
             var (code, output, errors) = GameRun.Run(OnItsOwn, ["--headless", "--data-dir", dir, "--level", "1", "--autopilot"]);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             Assert.Contains("Gorivo starting", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string Sqlite(string db, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private static Dictionary<string, string> Snapshot(string dir)
+        => Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+
+    [Fact]
+    public void Printing_a_store_it_does_not_recognise_leaves_every_file_as_it_was()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            var db = Path.Combine(dir, "settings.db");
+            Sqlite(db, "CREATE TABLE settings (key TEXT, value TEXT); INSERT INTO settings VALUES ('coins', '9'); PRAGMA user_version = 2;");
+            var before = Snapshot(dir);
+            var (code, output, errors) = GameRun.Run(OnItsOwn, ["--print-store", "--data-dir", dir]);
+            Assert.Equal(0, code);
+            Assert.Equal("{}", output.Trim());
+            Assert.Contains("not a settings store of this game", errors);
+            Assert.Equal(before, Snapshot(dir));
+
+            // nor does it make a data directory that is not there
+            var missing = Path.Combine(dir, "nothing-here");
+            Assert.Equal(0, GameRun.Run(OnItsOwn, ["--print-store", "--data-dir", missing]).ExitCode);
+            Assert.False(Directory.Exists(missing));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_newer_versions_store_is_played_from_memory_and_never_written()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            Assert.Equal(0, GameRun.Run(OnItsOwn, ["--headless", "--frames", "5", "--data-dir", dir]).ExitCode);
+            var db = Path.Combine(dir, "settings.db");
+            Sqlite(db, "INSERT OR REPLACE INTO settings VALUES ('coins', 0, 4000, ''); PRAGMA user_version = 2;");
+            var before = File.ReadAllBytes(db);
+            var stats = Path.Combine(dir, "stats.json");
+
+            var (code, output, _) = GameRun.Run(OnItsOwn, ["--headless", "--data-dir", dir, "--level", "1", "--autopilot", "--stats", stats]);
+
+            Assert.Equal(0, code);
+            Assert.Contains("written by a newer version of the game", output);
+            Assert.Contains("progress cannot be saved", output);
+            // the run played on the store's own balance, and the file is exactly as it was
+            Assert.Contains("\"levelComplete\": true", File.ReadAllText(stats));
+            Assert.True(int.Parse(System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)).RootElement.GetProperty("coins").GetRawText(), System.Globalization.CultureInfo.InvariantCulture) > 4000);
+            Assert.Equal(before, File.ReadAllBytes(db));
+            Assert.Equal([db], Directory.GetFiles(dir, "settings.db*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_during_play_holds_no_frame_and_loses_no_write()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            var db = Path.Combine(dir, "settings.db");
+            var store = SqliteSettingsStore.Open(dir);
+            var lines = new List<string>();
+            void OnLine(string l) { lock (lines) lines.Add(l); }
+            Gorivo.Engine.Diagnostics.Log.LineWritten += OnLine;
+            using (var rig = new GameRig(store))
+            {
+                Gorivo.world.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+                rig.LoadLevel(1);
+                rig.Seconds(1f);
+                var slowest = TimeSpan.Zero;
+                var frame = new Stopwatch();
+                using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+                {
+                    other.Open();
+                    using (var begin = other.CreateCommand())
+                    {
+                        begin.CommandText = "BEGIN EXCLUSIVE";
+                        begin.ExecuteNonQuery();
+                    }
+                    // five seconds of driving, coins collected on the way, while the file stays locked
+                    for (int i = 0; i < 300; i++)
+                    {
+                        frame.Restart();
+                        rig.Frames(1);
+                        frame.Stop();
+                        if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+                    }
+                }
+                Assert.True(slowest < TimeSpan.FromMilliseconds(50), $"a frame took {slowest.TotalMilliseconds:F0} ms while the store was locked");
+                rig.Seconds(1f);
+            }
+            Gorivo.Engine.Diagnostics.Log.LineWritten -= OnLine;
+            lock (lines) Assert.Contains(lines, l => l.Contains("another program holds the file", StringComparison.Ordinal));
+            int coins = store.GetInt(Keys.coins);
+            store.Dispose();
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Sqlite(db, "SELECT num FROM settings WHERE key = 'coins'"));
         }
         finally
         {
