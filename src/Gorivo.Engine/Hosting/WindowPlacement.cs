@@ -20,19 +20,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Attributes.HasFlag(FileAttributes.Directory) || info.LinkTarget is not null) return null;
-            if (info.Length > MaxFileBytes) return null;
-            var bytes = new byte[info.Length];
-            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                int read = 0;
-                while (read < bytes.Length)
-                {
-                    int n = f.Read(bytes, read, bytes.Length - read);
-                    if (n == 0) break;
-                    read += n;
-                }
-                if (read != bytes.Length) return null;
-            }
+            // a regular file only, and no more of it than the limit: a pipe here would hold the window's opening
+            var bytes = Storage.OutsideFile.ReadAllBytes(path, MaxFileBytes);
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
@@ -63,6 +52,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         string temp = path + ".tmp";
         try
         {
+            // the temporary name is the game's own; whatever stands there (even a pipe) is replaced, not written into
+            File.Delete(temp);
             File.WriteAllBytes(temp, Encoding.UTF8.GetBytes(json));
             File.Move(temp, path, overwrite: true);
         }

@@ -27,8 +27,8 @@ internal static class LevelFile
     public const int MaxCoins = 3000;
     public const int MaxListEntries = 200;
     // what a level builds is bounded too, not only what the file lists: every plank and loose log is a body the
-    // physics solves, and a file within every other limit could otherwise ask for thousands (the longest shipped
-    // level has 86 planks, 8 logs and 19 other pickups; these leave room for levels several times that size)
+    // physics solves, and a file within every other limit could otherwise ask for thousands (the shipped levels
+    // have at most 81 planks, 8 logs and 22 gems and other pickups; these leave room for levels several times that)
     public const int MaxPlanks = 400;
     public const int MaxLogs = 40;
     public const int MaxPickups = 100;

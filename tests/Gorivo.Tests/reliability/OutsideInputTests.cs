@@ -207,6 +207,22 @@ public sealed class OutsideInputTests
     }
 
     [DisplayFact]
+    public void A_pipe_where_the_window_keeps_its_size_never_holds_the_window()
+    {
+        var dir = GameRun.TempDir();
+        try
+        {
+            MakeFifo(Path.Combine(dir, "window.json"));
+            var (code, output, errors) = GameRun.Run(TimeSpan.FromSeconds(30), ["--frames", "30", "--data-dir", dir]);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
     public void A_screenshot_or_frame_times_that_cannot_be_written_end_with_one_line_and_a_failing_code()
     {
         var dir = GameRun.TempDir();
