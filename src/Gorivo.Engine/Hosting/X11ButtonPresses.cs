@@ -9,7 +9,7 @@ namespace Gorivo.Engine.Hosting;
 /// between two frames (a touchpad tap, a quick click) would leave no trace; the server's raw button events
 /// still tell that it happened. Where there is no X server with the input extension this does nothing.
 /// </summary>
-internal sealed unsafe class X11ButtonPresses : IDisposable
+internal sealed unsafe partial class X11ButtonPresses : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XI_RawButtonPress = 15;
@@ -120,16 +120,16 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         _display = IntPtr.Zero;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, byte* ev);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport("libXi.so.6")] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, nuint window, ref XIEventMask mask, int count);
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial nuint XDefaultRootWindow(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XPending(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XNextEvent(IntPtr display, byte* ev);
+    [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport("libX11.so.6")] private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libXi.so.6")] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [LibraryImport("libXi.so.6")] private static partial int XISelectEvents(IntPtr display, nuint window, ref XIEventMask mask, int count);
 }
