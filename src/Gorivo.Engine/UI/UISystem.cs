@@ -134,7 +134,11 @@ public sealed class UISystem
         }
         _hits.Clear();
         _focused = _navigationHeld = null;
+        _sceneJustLoaded = true;
     }
+
+    // the first pass after a scene load: keys held through the load press the new scene's bound buttons
+    private bool _sceneJustLoaded;
 
     // ---------------------------------------------------------------- layout, drawing, hits
 
@@ -443,13 +447,18 @@ public sealed class UISystem
             {
                 if (!b.IsActiveAndEnabled) break;
                 var (key, pad) = b.BindingAt(j);
-                bool down = key != Key.None ? input.GetKeyDown(key) : input.GetPadDown(pad);
+                // a pedal held down while another scene loads (a retry, a restart) still drives in the new one,
+                // though its key went down before the new scene's button existed
+                bool down = key != Key.None
+                    ? input.GetKeyDown(key) || (_sceneJustLoaded && input.GetKey(key))
+                    : input.GetPadDown(pad) || (_sceneJustLoaded && input.GetPad(pad));
                 bool up = key != Key.None ? input.GetKeyUp(key) : input.GetPadUp(pad);
                 if (down) b.Hold(Button.FirstBindingBit + j);
                 else if (up) b.Release(Button.FirstBindingBit + j, click: true);
             }
         }
         _buttonScratch.Clear();
+        _sceneJustLoaded = false;
     }
 
     private void Navigate(InputSystem input)

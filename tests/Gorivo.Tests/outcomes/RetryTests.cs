@@ -65,4 +65,25 @@ public class RetryTests
         stored.Remove(Keys.coins);
         Assert.Equal(stored, now);
     }
+
+    /// <summary>A player who keeps the gas down while clicking Retry drives off in the new run without pressing it again.</summary>
+    [Fact]
+    public void Gas_held_through_retry_drives_the_new_run()
+    {
+        using var rig = new GameRig();
+        rig.Store.SetInt(Keys.lastPlayedLevel, 2);
+        rig.LoadLevel(2);
+        rig.Hold(Engine.Input.Key.Right);
+        rig.Seconds(0.5f);
+        PlaceUpsideDown(rig.Car);
+        Assert.True(FramesUntil(rig, () => rig.Find<RolloverOrDie>().RolloverPanelUI!.ActiveSelf, 5f), "the rollover panel never came");
+
+        Click(Button(rig, "RolloverRetryBtn"));
+        rig.Frames(2);
+        var c = rig.Car;
+        float start = c.Transform.Position.X;
+        rig.Seconds(3f);
+        Assert.True(c.gas);
+        Assert.True(c.Transform.Position.X > start + 5f, $"the car went from {start} to {c.Transform.Position.X} with the gas held");
+    }
 }
