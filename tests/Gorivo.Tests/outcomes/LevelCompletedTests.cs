@@ -164,6 +164,24 @@ public class LevelCompletedTests
         Assert.False(p.gemBonusImage!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(8, true)]
+    [InlineData(0, false)]
+    [InlineData(9, false)]
+    public void The_points_are_stored_under_the_level_last_played_when_it_is_one_of_the_eight(int lastPlayed, bool stored)
+    {
+        using var f = Level1();
+        f.Store.SetInt(Keys.lastPlayedLevel, lastPlayed);
+        Finish(f, 300f, 1000, 1, 1f); // 300 points
+        RunToTheEnd(f);
+
+        for (int level = 0; level <= 9; level++)
+            Assert.Equal(stored && level == lastPlayed, f.Store.HasKey(Keys.poeniLevel(level)));
+        if (stored) Assert.Equal(300, f.Store.GetInt(Keys.poeniLevel(lastPlayed)));
+        Assert.Equal(stored ? 300 : 0, f.Store.GetInt(Keys.memorisaniUkupniPoeni));
+    }
+
     [Fact]
     public void A_lower_score_keeps_the_best_and_submits_nothing()
     {
