@@ -20,6 +20,39 @@ public class KeysAndScenesTests
     }
 
     [Theory]
+    [InlineData("tuneEngine", "tuneEngine1 tuneEngine2 tuneEngine3 tuneEngine4")]
+    [InlineData("suspensionLevel", "suspensionLevel1 suspensionLevel2 suspensionLevel3 suspensionLevel4")]
+    [InlineData("TireLevel", "TireLevel1 TireLevel2 TireLevel3 TireLevel4")]
+    [InlineData("AWDlevel", "AWDlevel1 AWDlevel2 AWDlevel3 AWDlevel4")]
+    [InlineData("EngineMaxLevel", "car1EngineMaxLevel car2EngineMaxLevel car3EngineMaxLevel car4EngineMaxLevel")]
+    [InlineData("SuspensionMaxLevel", "car1SuspensionMaxLevel car2SuspensionMaxLevel car3SuspensionMaxLevel car4SuspensionMaxLevel")]
+    [InlineData("TireMaxLevel", "car1TireMaxLevel car2TireMaxLevel car3TireMaxLevel car4TireMaxLevel")]
+    [InlineData("AwdMaxLevel", "car1AwdMaxLevel car2AwdMaxLevel car3AwdMaxLevel car4AwdMaxLevel")]
+    public void Every_car_reads_and_writes_its_own_tuning_keys(string family, string keys)
+    {
+        Func<int, string> key = family switch
+        {
+            "tuneEngine" => Keys.tuneEngine,
+            "suspensionLevel" => Keys.suspensionLevel,
+            "TireLevel" => Keys.TireLevel,
+            "AWDlevel" => Keys.AWDlevel,
+            "EngineMaxLevel" => Keys.EngineMaxLevel,
+            "SuspensionMaxLevel" => Keys.SuspensionMaxLevel,
+            "TireMaxLevel" => Keys.TireMaxLevel,
+            _ => Keys.AwdMaxLevel,
+        };
+        Assert.Equal(keys.Split(' '), Enumerable.Range(1, 4).Select(key));
+    }
+
+    [Fact]
+    public void Cars_2_to_4_have_a_state_key_and_car_1_none()
+    {
+        Assert.Equal(new[] { "car2state", "car3state", "car4state" }, Enumerable.Range(2, 3).Select(Keys.carState));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Keys.carState(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Keys.carState(5));
+    }
+
+    [Theory]
     [InlineData(1, "poeniLevel1")]
     [InlineData(8, "poeniLevel8")]
     [InlineData(10, "poeniLevel10")]
