@@ -123,6 +123,8 @@ public class LevelCompletedTests
             s.SetInt(Keys.hearts, 3);
             s.SetInt(Keys.SelectCar, 2);
         }, server.Url);
+        var analytics = new RecordedAnalytics();
+        PlatformServices.Analytics = analytics;
         f.Store.SetInt(Keys.hearts, 4); // a heart picked up on the way
         Finish(f, 120f, 800, 2, 95f);
         RunToTheEnd(f);
@@ -139,6 +141,17 @@ public class LevelCompletedTests
         Assert.Equal("2", fields["entry.1372592508"]);                                // car
         Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1685173285"]);           // no rollover
         Assert.Equal(SentToGoogleForm.Prazno, fields["entry.1890365969"]);           // no empty tank
+
+        // and the analytics hear of it once: the run's seconds, then that the chest was reached
+        Assert.Equal(new[] { "vreme seconds=95", "stigao do cilja" }, analytics.Events);
+    }
+
+    private sealed class RecordedAnalytics : IAnalytics
+    {
+        public List<string> Events { get; } = new();
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+        public void LogEvent(string name, params AnalyticsParameter[] parameters)
+            => Events.Add(string.Join(" ", parameters.Select(p => $"{p.Name}={p.Value}").Prepend(name)));
     }
 
     [Fact]
@@ -209,14 +222,15 @@ public class LevelCompletedTests
         using var f = Level1(s =>
         {
             s.SetInt(Keys.poeniLevel(3), 1200);
-            s.SetInt(Keys.memorisaniUkupniPoeni, 1200);
+            s.SetInt(Keys.poeniLevel(8), 40); // the last level counts as well
+            s.SetInt(Keys.memorisaniUkupniPoeni, 1240);
         });
         Finish(f, 300f, 1000, 1, 1f); // 300 points
         RunToTheEnd(f);
 
         Assert.Equal(300, f.Store.GetInt(Keys.poeniLevel(1)));
-        Assert.Equal(1500, f.Store.GetInt(Keys.memorisaniUkupniPoeni));
-        Assert.Equal(1, f.Submitted(1500));
+        Assert.Equal(1540, f.Store.GetInt(Keys.memorisaniUkupniPoeni));
+        Assert.Equal(1, f.Submitted(1540));
         Assert.Equal(1, f.SubmittedCount);
     }
 
@@ -245,6 +259,7 @@ public class LevelCompletedTests
     [InlineData(12f, "5 10 12")]
     [InlineData(4f, "4")]
     [InlineData(100f, "100")]
+    [InlineData(1000f, "1000")]
     [InlineData(705f, "100 200 300 400 500 600 700 705")]
     public void Coins_count_in_thousands_hundreds_then_fives_and_end_on_the_coins(float coins, string expected)
     {
@@ -312,6 +327,46 @@ public class LevelCompletedTests
         f.Rig.Seconds(0.5f);
         Assert.True(p.startScore);
         Assert.True(f.Rig.Car.GetComponent<Engine.Audio.AudioSource>()!.Mute);
+    }
+
+    [Theory]
+    [InlineData(10f, "10")]
+    [InlineData(100f, "100")]
+    [InlineData(1000f, "1000")]
+    [InlineData(2000f, "1000 2000")]
+    public void A_round_score_counts_in_steps_of_its_own_size(float coins, string expected)
+    {
+        using var f = Level1();
+        Finish(f, coins, 1000, 1, 1f); // points = coins
+        Assert.Equal(expected.Split(' '), RunToTheEnd(f)[f.Panel.PointsPerLevelText!]);
+    }
+
+    [Theory]
+    [InlineData("NoFuelPanel")]
+    [InlineData("RolloverPanel")]
+    public void The_finish_closes_an_open_end_of_run_panel(string panel)
+    {
+        using var f = Level1();
+        var open = panel == "NoFuelPanel" ? f.Panel.NoFuelPanel! : f.Panel.RolloverPanel!;
+        open.SetActive(true);
+        Finish(f, 10f, 10, 1, 10f);
+        f.Rig.Frames(1);
+        Assert.False(open.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MenuBtn", SceneTable.MainMenu)]
+    [InlineData("ForwardBtn", SceneTable.LevelMap)]
+    public void Menu_and_forward_leave_for_their_scene_at_normal_speed_and_raise_an_interstitial(string button, int scene)
+    {
+        using var f = Level1();
+        Finish(f, 10f, 10, 1, 10f);
+        RunToTheEnd(f);
+        Outcomes.Click(Outcomes.Button(f.Rig, button));
+        Assert.True(ADManager.BoolDisplayInterstitialAd);
+        f.Rig.Frames(2);
+        Assert.Equal(scene, f.Rig.Runtime.LoadedSceneIndex);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]
