@@ -86,12 +86,13 @@ public class SentToGoogleFormTests
     }
 
     [Theory]
-    // engine, suspension, tires, 4x4: each part its own value, so a field posted under another part's key shows
-    [InlineData(10f, 5.5f, 1f, 7.3f, "10", "5.5", "1", "7.3")]
-    [InlineData(7.3f, 10f, 5.5f, 1f, "7.3", "10", "5.5", "1")]
-    [InlineData(1f, 7.3f, 10f, 5.5f, "1", "7.3", "10", "5.5")]
-    [InlineData(5.5f, 1f, 7.3f, 10f, "5.5", "1", "7.3", "10")]
-    public void Tune_levels_post_in_their_shortest_form_with_a_point_in_every_locale(
+    // engine, suspension, tires, 4x4: each part its own value, so a field posted under another part's key shows;
+    // each row another car, the first and the last among them
+    [InlineData(3, 10f, 5.5f, 1f, 7.3f, "10", "5.5", "1", "7.3")]
+    [InlineData(1, 7.3f, 10f, 5.5f, 1f, "7.3", "10", "5.5", "1")]
+    [InlineData(4, 1f, 7.3f, 10f, 5.5f, "1", "7.3", "10", "5.5")]
+    [InlineData(2, 5.5f, 1f, 7.3f, 10f, "5.5", "1", "7.3", "10")]
+    public void Tune_levels_post_in_their_shortest_form_with_a_point_in_every_locale(int car,
         float engine, float suspension, float tires, float awd, string postedEngine, string postedSuspension, string postedTires, string postedAwd)
     {
         var culture = CultureInfo.CurrentCulture;
@@ -103,11 +104,11 @@ public class SentToGoogleFormTests
             CultureInfo.CurrentCulture = comma;
             using var server = new LoopbackFormServer();
             using var rig = Rig(server.Url);
-            rig.Game.Store.SetInt(Keys.SelectCar, 3);
-            rig.Game.Store.SetFloat(Keys.tuneEngine(3), engine);
-            rig.Game.Store.SetFloat(Keys.suspensionLevel(3), suspension);
-            rig.Game.Store.SetFloat(Keys.TireLevel(3), tires);
-            rig.Game.Store.SetFloat(Keys.AWDlevel(3), awd);
+            rig.Game.Store.SetInt(Keys.SelectCar, car);
+            rig.Game.Store.SetFloat(Keys.tuneEngine(car), engine);
+            rig.Game.Store.SetFloat(Keys.suspensionLevel(car), suspension);
+            rig.Game.Store.SetFloat(Keys.TireLevel(car), tires);
+            rig.Game.Store.SetFloat(Keys.AWDlevel(car), awd);
             SentToGoogleForm.SendBool = true;
             Settle(rig);
 
@@ -115,6 +116,7 @@ public class SentToGoogleFormTests
             Assert.Equal(
                 new[] { postedEngine, postedSuspension, postedTires, postedAwd },
                 new[] { "entry.701642989", "entry.476019771", "entry.225342129", "entry.1630943016" }.Select(k => Field(body, k)));
+            Assert.Equal(car.ToString(CultureInfo.InvariantCulture), Field(body, "entry.1372592508"));
         }
         finally
         {
