@@ -165,32 +165,53 @@ public sealed class TuningTests
         Assert.Equal(offered, panel.WatchBttn!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_watched_advert_grants_the_next_step_and_closes_the_panel_and_a_reward_at_the_top_grants_nothing()
+    /// <summary>The ad manager's flags of one part: the request a watch button raises and the reward the advert grants.</summary>
+    private static (Func<bool> Requested, Action Reward, Func<bool> RewardPending) AdvertFlags(Part part) => part switch
     {
-        var (rig, panel) = Tuned(Part.Engine, car: 2, step: 1, maxStep: 0, coins: 0);
+        Part.Engine => (() => ADManager.ADFromTuneEngine, () => ADManager.tuneEngineReward = true, () => ADManager.tuneEngineReward),
+        Part.Suspension => (() => ADManager.ADFromTuneSuspension, () => ADManager.tuneSuspensionReward = true, () => ADManager.tuneSuspensionReward),
+        Part.Tires => (() => ADManager.ADFromTuneTires, () => ADManager.tuneTiresReward = true, () => ADManager.tuneTiresReward),
+        _ => (() => ADManager.ADFromTuneAWD, () => ADManager.tuneAWDReward = true, () => ADManager.tuneAWDReward),
+    };
+
+    [Theory]
+    [InlineData(Part.Engine, 2, 1, "Turbo")]
+    [InlineData(Part.Suspension, 3, 1, "Suspension")]
+    [InlineData(Part.Tires, 4, 2, "Tires")]
+    [InlineData(Part.AWD, 1, 1, "4x4")]
+    public void A_watched_advert_grants_the_next_step_and_closes_the_panel_and_a_reward_at_the_top_grants_nothing(Part part, int car, int step, string title)
+    {
+        var row = RowOf(part);
+        var flags = AdvertFlags(part);
+        var (rig, panel) = Tuned(part, car, step, maxStep: step == 1 ? 0 : step, coins: 0);
         using var _ = rig;
+        // the card names its part in the line that says what the next step gives
+        Assert.Equal($"Upgrade {title} from : {step * 10}% to {step * 10 + 10} %", panel.UpgradeText!.Value);
         panel.TuneUp();
-        rig.Frames(1);
+        for (int i = 0; i < 120 && !ADManager.RewardedVideoAdIsLoaded; i++) rig.Frames(1);
 
         rig.Tap(MenuRig.ButtonIn(panel.BuyPanel!, "Watch"));
-        Assert.True(ADManager.ADFromTuneEngine);
-        ADManager.tuneEngineReward = true;
+        Assert.True(flags.Requested());
+        // the tap raises the video itself; once it has played, the ad manager grants this part's reward
+        var ads = (Gorivo.platform.DesktopAdNetwork)Gorivo.platform.PlatformServices.Ads;
+        Assert.True(ads.Overlay.IsShowing);
+        for (int i = 0; i < 180 && ads.Overlay.IsShowing; i++) rig.Frames(1);
         rig.Frames(2);
 
-        Assert.False(ADManager.tuneEngineReward);
+        Assert.False(flags.RewardPending());
         Assert.False(panel.BuyPanel!.ActiveSelf);
-        Assert.Equal(20f, rig.Store.GetFloat(Keys.tuneEngine(2)));
-        Assert.Equal(20f, rig.Store.GetFloat(Keys.EngineMaxLevel(2)));
+        Assert.Equal(row.Value(step + 1), rig.Store.GetFloat(row.LevelKey(car)));
+        Assert.Equal(row.Value(step + 1), rig.Store.GetFloat(row.MaxKey(car)));
 
         // a reward that finds the car on a value that is no step below the top grants no step
-        rig.Store.SetInt(Keys.SelectCar, 1);
-        panel.carLevel[0] = panel.carMaxLevel[0] = 100f;
+        int other = car == 1 ? 2 : 1;
+        rig.Store.SetInt(Keys.SelectCar, other);
+        panel.carLevel[other - 1] = panel.carMaxLevel[other - 1] = row.Value(10);
         rig.Frames(1);
-        ADManager.tuneEngineReward = true;
+        flags.Reward();
         rig.Frames(2);
-        Assert.False(ADManager.tuneEngineReward);
-        Assert.Equal(100f, rig.Store.GetFloat(Keys.tuneEngine(1)));
+        Assert.False(flags.RewardPending());
+        Assert.Equal(row.Value(10), rig.Store.GetFloat(row.LevelKey(other)));
     }
 
     [Fact]
