@@ -89,30 +89,33 @@ public sealed class TuningTests
     }
 
     [Theory]
-    [InlineData(Part.Engine)]
-    [InlineData(Part.Suspension)]
-    [InlineData(Part.Tires)]
-    [InlineData(Part.AWD)]
-    public void Stepping_down_blanks_the_price_and_stepping_up_again_is_free(Part part)
+    [InlineData(Part.Engine, 5, "33000")]
+    [InlineData(Part.Suspension, 5, "33000")]
+    [InlineData(Part.Tires, 5, "33000")]
+    [InlineData(Part.AWD, 5, "33000")]
+    [InlineData(Part.Suspension, 10, "MAX")]  // down from the top, and back to it
+    [InlineData(Part.Tires, 2, "6000")]
+    public void Stepping_down_blanks_the_price_and_stepping_up_again_is_free(Part part, int step, string priceAfter)
     {
         var row = RowOf(part);
-        var (rig, panel) = Tuned(part, car: 1, step: 5, maxStep: 5, coins: 100);
+        var (rig, panel) = Tuned(part, car: 1, step: step, maxStep: step, coins: 100);
         using var _ = rig;
 
         rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Down"));
-        Assert.Equal(row.Value(4), rig.Store.GetFloat(row.LevelKey(1)));
-        Assert.Equal(row.Value(5), rig.Store.GetFloat(row.MaxKey(1)));
+        Assert.Equal(row.Value(step - 1), rig.Store.GetFloat(row.LevelKey(1)));
+        Assert.Equal(row.Value(step), rig.Store.GetFloat(row.MaxKey(1)));
         Assert.Equal("", panel.coinText!.Value);
         Assert.False(panel.coinImage!.Enabled);
-        Assert.Equal("40", panel.SliderText!.Value);
-        Assert.True(panel.marks[3]!.Color.G == 255 && panel.marks[3]!.Color.R == 0);
-        Assert.Equal(Engine.Rendering.Color.White, panel.marks[4]!.Color);
+        Assert.Equal(((step - 1) * 10).ToString(), panel.SliderText!.Value);
+        Assert.True(panel.marks[step - 2]!.Color.G == 255 && panel.marks[step - 2]!.Color.R == 0);
+        Assert.Equal(Engine.Rendering.Color.White, panel.marks[step - 1]!.Color);
 
         rig.Tap(MenuRig.ButtonIn(panel.GameObject, "Up"));
         Assert.False(panel.BuyPanel!.ActiveSelf);
-        Assert.Equal(row.Value(5), rig.Store.GetFloat(row.LevelKey(1)));
+        Assert.Equal(row.Value(step), rig.Store.GetFloat(row.LevelKey(1)));
         Assert.Equal(100, rig.Store.GetInt(Keys.coins));
-        Assert.Equal(TuneComponent.PriceTexts[4], panel.coinText.Value);
+        Assert.Equal(priceAfter, panel.coinText.Value);
+        Assert.True(panel.coinImage.Enabled);
     }
 
     [Fact]
