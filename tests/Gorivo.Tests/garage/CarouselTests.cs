@@ -88,6 +88,22 @@ public sealed class CarouselTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_car_bought_earlier_shows_its_unlocked_picture_when_the_garage_opens_and_only_it(int car)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(Keys.carState(car), "unlocked");
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+        var images = new[] { carousel.car2!, carousel.car3!, carousel.car4! };
+        var unlockedImages = new[] { carousel.car2UnlockedImage, carousel.car3UnlockedImage, carousel.car4UnlockedImage };
+        for (int n = 2; n <= 4; n++)
+            Assert.Equal(n == car, ReferenceEquals(images[n - 2].Texture, unlockedImages[n - 2]));
+    }
+
+    [Theory]
     [InlineData("Unlocked")]
     [InlineData("unlocked ")]
     [InlineData("yes")]
