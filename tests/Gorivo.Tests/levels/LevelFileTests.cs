@@ -74,6 +74,18 @@ public class LevelFileTests
         { "air gold below its range", Broken(r => r["amount_of_gold_air"] = -1), "amount_of_gold_air", "must be between 0 and 1000 (was -1)" },
         { "coins in a row above its range", Broken(r => r["coins"]![0]!["count"] = 41), "coins[0].count", "must be between 1 and 40 (was 41)" },
         { "past the longest level", Broken(r => SetTerrain(r, 11, 400)), "terrain[10].length", "takes the level past 4000 m" },
+        { "past the most coins", Broken(r => SetCoinRows(r, 76)), "coins[75].count", "brings the level past 3000 coins" },
+        { "too many sections", Broken(r => SetTerrain(r, 299, 1)), "terrain", "too many entries: 302, the limit is 300" },
+        { "name too long", Broken(r => r["name"] = new string('n', 41)), "name", "is too long: 41 characters, the limit is 40" },
+        { "short colour", Broken(r => r["theme"]!["edge"] = "#FFF"), "theme.edge", "must be a colour written \"#RRGGBB\" (was \"#FFF\")" },
+        { "hills steeper at their end", Broken(r => { r["terrain"]![2]!["amplitudeEnd"] = 4; r["terrain"]![2]!["wavelength"] = 10; }), "terrain[2].amplitude", "makes hills steeper than 45 degrees for wavelength 10" },
+        { "slope too steep", Broken(r => r["terrain"]!.AsArray().Add(new JsonObject { ["type"] = "slope", ["length"] = 10, ["rise"] = -7 })), "terrain[3].rise", "makes the slope steeper than 45 degrees over 10 m" },
+        { "loose log over a gap", Broken(r => { AddGap(r); r["logs"]!.AsArray().Add(new JsonObject { ["x"] = 69, ["length"] = 4, ["fixed"] = false }); }), "logs[1].x", "stands over a gap" },
+        { "fixed log too short for the gap", Broken(r => { AddGap(r); r["logs"]!.AsArray().Add(new JsonObject { ["x"] = 69, ["length"] = 2.4, ["fixed"] = true }); }), "logs[1].x", "stands over a gap (a fixed log may only lie across a whole gap, resting on both banks)" },
+        { "fixed log across a gap and onto the bridge", Broken(r => r["logs"]!.AsArray().Add(new JsonObject { ["x"] = 19, ["length"] = 3, ["fixed"] = true })), "logs[1].x", "stands over a bridge (a fixed log may only lie across a whole gap, resting on both banks)" },
+        { "over the size limit by a byte", Good + new string(' ', LevelFile.MaxBytes + 1 - System.Text.Encoding.UTF8.GetByteCount(Good)), "file", $"too large: {LevelFile.MaxBytes + 1} bytes, the limit is {LevelFile.MaxBytes}" },
+        { "long unknown field", Broken(r => r[new string('f', 45)] = 1), new string('f', 37) + "...", "unknown field" },
+        { "long text for a number", Broken(r => r["groundFriction"] = new string('x', 30)), "groundFriction", "must be a number (was \"xxxxxxxxxxxxxxxxxxxx...)" },
         { "not an object", "[1, 2, 3]", "file", "must be an object { ... }" },
         { "not JSON", "{ \"name\": ", "file", "is not valid JSON at line 1" },
     };
@@ -83,6 +95,22 @@ public class LevelFileTests
         var layers = new JsonArray();
         for (int i = 0; i < count; i++) layers.Add(new JsonObject { ["art"] = i % 2 == 0 ? "mountains" : "hills", ["parallaxEffect"] = 0.5, ["near"] = "#8FB4D9" });
         root["theme"]!["layers"] = layers;
+    }
+
+    /// <summary>Rows of 40 coins of 1, one every 0.5 m from the start.</summary>
+    private static void SetCoinRows(JsonObject root, int rows)
+    {
+        var coins = new JsonArray();
+        for (int i = 0; i < rows; i++) coins.Add(new JsonObject { ["x"] = i * 0.5, ["count"] = 40, ["quantity"] = 1 });
+        root["coins"] = coins;
+    }
+
+    /// <summary>A 2 m gap at 68..70 after the file's own terrain, and 10 m of flat beyond it.</summary>
+    private static void AddGap(JsonObject root)
+    {
+        var terrain = root["terrain"]!.AsArray();
+        terrain.Add(new JsonObject { ["type"] = "gap", ["length"] = 2, ["depth"] = 3 });
+        terrain.Add(new JsonObject { ["type"] = "flat", ["length"] = 10 });
     }
 
     /// <summary>Flat sections of one length put before the file's own terrain.</summary>
@@ -102,6 +130,13 @@ public class LevelFileTests
         { "most flip and air gold", Broken(r => { r["amount_of_gold_prevrtanje"] = 10000; r["amount_of_gold_air"] = 1000; }) },
         { "a row of 40 coins", Broken(r => r["coins"]![0]!["count"] = 40) },
         { "the longest level, exactly 4000 m", Broken(r => { SetTerrain(r, 9, 400); SetTerrain(r, 1, 332); }) },
+        { "the most coins, exactly 3000", Broken(r => SetCoinRows(r, 75)) },
+        { "the most sections, exactly 300", Broken(r => SetTerrain(r, 297, 1)) },
+        { "a name of 40 characters", Broken(r => r["name"] = new string('n', 40)) },
+        { "a slope of just under 45 degrees", Broken(r => r["terrain"]!.AsArray().Add(new JsonObject { ["type"] = "slope", ["length"] = 10, ["rise"] = 6 })) },
+        { "a fixed log lying across a gap on both banks", Broken(r => { AddGap(r); r["logs"]!.AsArray().Add(new JsonObject { ["x"] = 69, ["length"] = 4, ["fixed"] = true }); }) },
+        { "exactly the size limit", Good + new string(' ', LevelFile.MaxBytes - System.Text.Encoding.UTF8.GetByteCount(Good)) },
+        { "comments and trailing commas", Good.Replace("\"fuel\": [30],", "\"fuel\": [30,], // a can before the hill") },
     };
 
     [Theory]
@@ -159,6 +194,7 @@ public class LevelFileTests
         Assert.Equal(3f, data.GroundFriction);
         Assert.Equal(20, data.AmountOfGoldPrevrtanje);
         Assert.Equal(2, data.AmountOfGoldAir);
+        Assert.Equal(System.Numerics.Vector2.Zero, data.FollowPoint);
         Assert.Equal(68f, data.Length);
         Assert.Equal(
             new[]
