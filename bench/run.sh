@@ -70,6 +70,28 @@ if command -v xvfb-run >/dev/null; then
         --frame-times "$out/window-level$level$suffix.txt" --data-dir "$game_dir"
     done
   done
+  # ---- the release build beside: the native Linux archive, unpacked as a player unpacks it
+  echo "The release build (native) in the window..." >&2
+  if packaging/publish.sh linux-x64 >"$out/release-build.log" 2>&1; then
+    rel="$out/release"
+    mkdir -p "$rel"
+    tar -xzf dist/gorivo-linux-x64.tar.gz -C "$scratch"
+    native="$scratch/gorivo/gorivo"
+    rwindow() { local name=$1; shift; window "release-$name" "$native" "$@"; }
+    rel_dir="$scratch/release-data"
+    rwindow start-cold --frames 600 --frame-times "$rel/start-cold.txt" --data-dir "$rel_dir"
+    for i in 1 2 3 4 5; do rwindow "start-$i" --frames 2 --frame-times "$rel/start-menu-$i.txt" --data-dir "$rel_dir"; done
+    rwindow menu --frames 600 --frame-times "$rel/window-menu.txt" --data-dir "$rel_dir"
+    for level in 1 2 3 4 5 6 7 8; do
+      # cold: a data directory of its own with nothing kept; warm: the second start on it
+      rwindow "cold-level$level" --level "$level" --autopilot --frames 300 --frame-times "$rel/cold-level$level.txt" \
+        --data-dir "$scratch/release-cold$level"
+      rwindow "level$level" --level "$level" --autopilot --frames 1200 --frame-times "$rel/window-level$level.txt" \
+        --data-dir "$scratch/release-cold$level"
+    done
+  else
+    echo "the release build failed (see $out/release-build.log)" >&2
+  fi
 else
   echo "xvfb-run not found: the window rows are left unmeasured." >&2
 fi

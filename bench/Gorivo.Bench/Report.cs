@@ -28,6 +28,7 @@ internal static class Report
         Windows(dir, lines);
         Startup(dir, lines);
         Resident(dir, lines);
+        Release(dir, lines);
         Console.Write(Render(lines));
         if (lines.Any(l => !l.Info && l.Pass is null)) return 3;
         return lines.All(l => l.Info || l.Pass == true) ? 0 : 1;
@@ -233,6 +234,76 @@ internal static class Report
             var log = ReadFrames(Path.Combine(dir, $"window-{file}.txt"));
             if (log is null || double.IsNaN(log.ResidentMb)) continue;
             lines.Add(new Line("Peak resident memory (window)", name, $"{F(log.ResidentMb, "F0")} MB", $"< {F(ResidentMbLimit, "F0")} MB", log.ResidentMb < ResidentMbLimit));
+        }
+    }
+
+    // ------------------------------------------------------------------ the release build beside the dotnet build
+
+    private const double ReleaseWarmStartMs = 300, ReleaseColdStartMs = 700, ReleaseResidentMb = 200, ReleaseFrameMs = 25;
+
+    /// <summary>
+    /// The native release build, measured the same way as the dotnet build above: start-up (warm: the median of five
+    /// starts; cold: the first start on an empty data directory), the peak resident memory of the menu and of every
+    /// level on a cold and a warm start, and the longest frame of each level from its very first one.
+    /// </summary>
+    private static void Release(string dir, List<Line> lines)
+    {
+        string rel = Path.Combine(dir, "release");
+        if (!Directory.Exists(rel)) return;
+        string dotnet(string figure) => figure.Length == 0 ? "" : $" (dotnet build: {figure})";
+
+        var warm = Enumerable.Range(1, 5).Select(i => ReadFrames(Path.Combine(rel, $"start-menu-{i}.txt")))
+            .Where(l => l is not null && !double.IsNaN(l.FirstFrameMs)).Select(l => l!.FirstFrameMs).Order().ToArray();
+        var dotnetWarm = ReadFrames(Path.Combine(dir, "start-menu.txt"));
+        string budget = "Release build: process start to first drawn main menu (warm, median of 5)";
+        if (warm.Length == 0) lines.Add(new Line(budget, "main menu", "", $"< {F(ReleaseWarmStartMs, "F0")} ms", null));
+        else
+        {
+            double median = warm[warm.Length / 2];
+            lines.Add(new Line(budget, "main menu",
+                $"{F(median, "F0")} ms (range {F(warm[0], "F0")}-{F(warm[^1], "F0")}){dotnet(dotnetWarm is null ? "" : $"{F(dotnetWarm.FirstFrameMs, "F0")} ms")}",
+                $"< {F(ReleaseWarmStartMs, "F0")} ms", median < ReleaseWarmStartMs));
+        }
+        var cold = ReadFrames(Path.Combine(rel, "start-cold.txt"));
+        var dotnetCold = ReadFrames(Path.Combine(dir, "start-cold.txt"));
+        budget = "Release build: first start (nothing kept yet) to first drawn main menu";
+        lines.Add(cold is null || double.IsNaN(cold.FirstFrameMs)
+            ? new Line(budget, "main menu", "", $"< {F(ReleaseColdStartMs, "F0")} ms", null)
+            : new Line(budget, "main menu", $"{F(cold.FirstFrameMs, "F0")} ms{dotnet(dotnetCold is null ? "" : $"{F(dotnetCold.FirstFrameMs, "F0")} ms")}",
+                $"< {F(ReleaseColdStartMs, "F0")} ms", cold.FirstFrameMs < ReleaseColdStartMs));
+
+        var screens = new List<(string Cold, string Warm, string Dotnet, string Name, bool Level)>
+        {
+            ("start-cold", "window-menu", "window-menu", "main menu", false),
+        };
+        for (int level = 1; level <= 8; level++)
+            screens.Add(($"cold-level{level}", $"window-level{level}", $"window-level{level}", $"level {level}", true));
+        foreach (var (coldFile, warmFile, dotnetFile, name, level) in screens)
+        {
+            var c = ReadFrames(Path.Combine(rel, coldFile + ".txt"));
+            var w = ReadFrames(Path.Combine(rel, warmFile + ".txt"));
+            var d = ReadFrames(Path.Combine(dir, dotnetFile + ".txt"));
+            budget = "Release build: peak resident memory, cold and warm start";
+            if (c is null || w is null) lines.Add(new Line(budget, name, "", $"< {F(ReleaseResidentMb, "F0")} MB", null));
+            else
+            {
+                double peak = Math.Max(c.ResidentMb, w.ResidentMb);
+                lines.Add(new Line(budget, name,
+                    $"cold {F(c.ResidentMb, "F0")} MB, warm {F(w.ResidentMb, "F0")} MB{dotnet(d is null ? "" : $"{F(d.ResidentMb, "F0")} MB warm")}",
+                    $"< {F(ReleaseResidentMb, "F0")} MB", peak < ReleaseResidentMb));
+            }
+            if (!level) continue;
+            budget = "Release build: longest level frame from the first one (window, capped)";
+            if (w is null || w.Ms.Length == 0) lines.Add(new Line(budget, name, "", $"≤ {F(ReleaseFrameMs, "F0")} ms", null));
+            else
+            {
+                double longest = w.Ms.Max();
+                string theirs = d is null || d.Ms.Length == 0 ? "" : $"{F(d.Ms.Max())} ms";
+                var sorted = w.Ms.Order().ToArray();
+                lines.Add(new Line(budget, name,
+                    $"{F(longest)} ms (p99 {F(Percentile(sorted, 0.99))} ms, {F(1000.0 * sorted.Length / sorted.Sum())} fps){dotnet(theirs)}",
+                    $"≤ {F(ReleaseFrameMs, "F0")} ms", longest <= ReleaseFrameMs));
+            }
         }
     }
 }

@@ -98,6 +98,8 @@ internal static class MenuArt
         _prewarm!.Wait();
     }
 
+    private static readonly int PrewarmPainters = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
     private static void Prewarm()
     {
         var jobs = new List<Action>
@@ -132,7 +134,9 @@ internal static class MenuArt
         foreach (var (w, h) in new[] { (220, 56), (150, 56), (164, 50), (150, 40), (170, 56), (230, 56), (560, 84) })
             jobs.Add(() => Pill(w, h));
 
-        Parallel.ForEach(jobs, job =>
+        // a few cores are enough to have it done while the window opens; every painter at once would hold all their
+        // canvases and sound buffers at the same moment, and the first start's resident size with them
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
         {
             _paintOnly = true;
             try { job(); }
