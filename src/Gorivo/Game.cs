@@ -134,7 +134,8 @@ public static class Game
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             // a headless run from the command line has no picture and no pointer, so its frames are not drawn
             HeadlessDraws = false,
-            Icons = options.Headless ? null : platform.GameIcon.WindowSizes.Select(n => new WindowIcon(n, platform.GameIcon.Rgba(n))).ToArray(),
+            Icons = options.Headless ? null : Task.Run(IReadOnlyList<WindowIcon> () =>
+                platform.GameIcon.WindowSizes.Select(n => new WindowIcon(n, platform.GameIcon.Rgba(n))).ToArray()),
         };
         IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
         int exit;

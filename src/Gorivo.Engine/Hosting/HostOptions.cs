@@ -5,8 +5,11 @@ namespace Gorivo.Engine.Hosting;
 public sealed class HostOptions
 {
     public string Title { get; init; } = "Gorivo";
-    /// <summary>The window's icon at a few sizes (the desktop picks the nearest); none leaves the system's default.</summary>
-    public IReadOnlyList<WindowIcon>? Icons { get; init; }
+    /// <summary>
+    /// The window's icon at a few sizes (the desktop picks the nearest); none leaves the system's default. The window
+    /// takes it once it is ready, after a drawn frame, so painting it never holds up the first picture.
+    /// </summary>
+    public Task<IReadOnlyList<WindowIcon>>? Icons { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> were asked for; else the window's last size is used.</summary>

@@ -23,20 +23,23 @@ public sealed class WindowHost : IHost
         // no multisampling: the backend gives every shape edge its own antialiasing rim, and four samples a pixel
         // cost a software renderer (a virtual display, a machine without a graphics driver) over half its frame
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // the sound device (a connection to the sound server) opens while the window and its GL context do: the two
+        // share nothing, and each takes tens of milliseconds of a start that should show its menu at once
+        var audio = Task.Run(() => new RaylibAudioBackend());
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         RestorePlacement();
-        if (options.Icons is { Count: > 0 } icons) SetIcons(icons);
         // Escape is the game's back key, not a way out of the program
         Raylib.SetExitKey(KeyboardKey.Null);
         _render = new RaylibRenderBackend();
         _devices = new RaylibInputBackend();
         Input = new ScriptedInput(_devices);
-        Runtime = Runtime.Create(new Backends { Render = _render, Audio = new RaylibAudioBackend(), Input = Input, Store = options.Store });
+        Runtime = Runtime.Create(new Backends { Render = _render, Audio = audio.GetAwaiter().GetResult(), Input = Input, Store = options.Store });
     }
 
     public const int MinWidth = 320, MinHeight = 200;
+    private bool _iconSet;
     private bool _fullscreen;
     private WindowPlacement _windowed;
 
@@ -159,6 +162,11 @@ public sealed class WindowHost : IHost
             Runtime.DrawFrame();
             if (timing) RecordFrame(ref lastDrawn);
             FramesRun++;
+            if (!_iconSet && _options.Icons is { IsCompleted: true } icons)
+            {
+                _iconSet = true;
+                if (icons.IsCompletedSuccessfully && icons.Result.Count > 0) SetIcons(icons.Result);
+            }
             if (last) break;
         }
         Log.Info($"Window closed after {FramesRun} frames.");

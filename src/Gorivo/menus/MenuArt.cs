@@ -49,6 +49,7 @@ internal static class MenuArt
 
     // set on the painting threads of Prewarm: paint the pixels, upload nothing (textures belong to the game thread)
     [ThreadStatic] private static bool _paintOnly;
+    [ThreadStatic] private static bool _readAhead;
 
     private static Texture2D Cached(string key, int w, int h, Action<PixelCanvas> draw)
     {
@@ -57,8 +58,9 @@ internal static class MenuArt
         lock (Pixels) have = Pixels.TryGetValue(key, out px);
         if (!have)
         {
-            // what the last start kept is read when a screen asks for it; only what is missing is painted ahead
-            if (_paintOnly && BakeCache.HasPixels(BakeKey(key))) return null!;
+            // what is missing is painted ahead; of what the last start kept, only the main menu's own pictures are read
+            // ahead (while the window opens), the map's when the map asks for them
+            if (_paintOnly && !_readAhead && BakeCache.HasPixels(BakeKey(key))) return null!;
             px = (w, h, BakeCache.Picture(BakeKey(key), w, h, draw));
             lock (Pixels) Pixels[key] = px;
         }
@@ -104,7 +106,7 @@ internal static class MenuArt
     {
         var jobs = new List<Action>
         {
-            () => Backdrop(), () => MapBackdrop(), () => Title(), () => Mark(), () => Spark(),
+            () => Backdrop(), () => Title(), () => Mark(), () => Spark(),
             () => CarCover(2), () => CarCover(3), () => CarCover(4),
             () => CarPicture(1), () => CarPicture(2), () => CarPicture(3), () => CarPicture(4),
             // the music loops are sound, not pictures, but render just as slowly on one core
@@ -115,11 +117,13 @@ internal static class MenuArt
             int level = n;
             jobs.Add(() => LevelIcon(level));
         }
+        // the level map's pictures: painted ahead when missing, read only when the map is opened
+        var mapJobs = new List<Action> { () => MapBackdrop() };
         for (int n = 1; n <= PictureThemes.Count; n++)
             foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
             {
                 int level = n;
-                jobs.Add(() => MapButton(level, look));
+                mapJobs.Add(() => MapButton(level, look));
             }
         foreach (var icon in Enum.GetValues<MenuIcon>()) jobs.Add(() => Icon(icon));
         // the faces the screens use; one that is missing here is simply painted when first asked for
@@ -136,11 +140,13 @@ internal static class MenuArt
 
         // a few cores are enough to have it done while the window opens; every painter at once would hold all their
         // canvases and sound buffers at the same moment, and the first start's resident size with them
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
+        var all = jobs.Select(j => (Job: j, Menu: true)).Concat(mapJobs.Select(j => (Job: j, Menu: false)));
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
         {
             _paintOnly = true;
-            try { job(); }
-            finally { _paintOnly = false; }
+            _readAhead = job.Menu;
+            try { job.Job(); }
+            finally { _paintOnly = false; _readAhead = false; }
         });
     }
 
