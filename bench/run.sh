@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Measures the game against its performance budgets and prints one table of budget, figure and pass/fail.
-#   bench/run.sh [OUT_DIR]      (default bench/out; GORIVO_BENCH_QUICK=1 takes fewer benchmark iterations)
+#   bench/run.sh [OUT_DIR]      (default bench/out; GORIVO_BENCH_QUICK=1 takes fewer benchmark iterations;
+#                               GORIVO_BENCH_WINDOW_ONLY=1 measures only the window runs of both builds)
 # Needs the .NET SDK; the window rows also need xvfb-run and Mesa (as .ci/run installs them).
 # CPU figures are taken on one core (taskset), the idlest at the start.
 set -euo pipefail
@@ -30,6 +31,7 @@ if command -v taskset >/dev/null && [ -r /proc/stat ]; then
   echo "CPU figures are taken on core $core." >&2
 fi
 
+if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ]; then
 echo "Benchmarks: level frames against the bare physics step, menu and map frames..." >&2
 (cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
   || { tail -40 "$out/benchmarks.log"; exit 2; }
@@ -44,6 +46,7 @@ for level in 1 2 3 4 5 6 7 8; do
     --stats "$out/run-level$level.json" --data-dir "$scratch/run$level" >"$out/run-level$level.log" 2>&1 \
     || echo "level $level run failed (see $out/run-level$level.log)" >&2
 done
+fi
 
 if command -v xvfb-run >/dev/null; then
   echo "Window runs at 1280x720 under Xvfb..." >&2

@@ -30,11 +30,13 @@ draw_icons() {
   dotnet src/Gorivo/bin/Release/net10.0/Gorivo.dll --write-icons "$icons" >/dev/null
 }
 
-# the .NET runtime's own licence and notices, from the runtime pack the build used
+# the .NET runtime's own licence and notices, from the runtime pack the build used (the native build compiles in
+# the ahead-of-time runtime's pack, the others carry the ordinary runtime)
 runtime_notices() {
-  local rid=$1 dest=$2 pack
-  pack=$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/10.* 2>/dev/null | sort -V | tail -1)
-  if [ -z "$pack" ]; then echo "no .NET runtime pack for $rid under $packages" >&2; exit 1; fi
+  local rid=$1 dest=$2 pack name=microsoft.netcore.app.runtime.$1
+  [[ $rid == linux-* ]] && name=microsoft.netcore.app.runtime.nativeaot.$rid
+  pack=$(ls -d "$packages/$name"/10.* 2>/dev/null | sort -V | tail -1)
+  if [ -z "$pack" ]; then echo "no $name under $packages" >&2; exit 1; fi
   cp "$pack/LICENSE.TXT" "$dest/dotnet-LICENSE.txt"
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-THIRD-PARTY-NOTICES.txt"
 }

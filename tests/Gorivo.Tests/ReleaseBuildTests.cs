@@ -38,11 +38,12 @@ public sealed class ReleaseBuildTests : IDisposable
         Screenshots.AssertWholeFrameWithAPicture(menuShot);
 
         // the autopilot reaches level 1's chest after about 44 s of game time and the panel is up 2 s later; a window
-        // runs 1/60 s of game time a frame, so this is 46 s at full speed
+        // frame moves the game on by its own length, so 3000 frames at the 60 fps cap are 50 s of game time, and more
+        // on a machine too busy for 60 fps
         var levelShot = Path.Combine(_dir, "level.png");
         var stats = Path.Combine(_dir, "stats.json");
         var level = Run(game, TimeSpan.FromSeconds(240),
-            "--level", "1", "--autopilot", "--frames", "2760", "--screenshot", levelShot, "--stats", stats, "--data-dir", data);
+            "--level", "1", "--autopilot", "--frames", "3000", "--screenshot", levelShot, "--stats", stats, "--data-dir", data);
         Assert.True(level.ExitCode == 0, $"level run: exit {level.ExitCode}: {level.Out}{level.Err}");
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
         var root = json.RootElement;
