@@ -16,6 +16,8 @@ public sealed class PhysicsWorld2D : IDisposable
     private readonly List<Joint2D> _pendingJoints = new();
     private readonly ContactTracker _contacts = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly nkast.Aether.Physics2D.Collision.BroadPhaseRayCastCallback _solidRayCallback;
+    private nkast.Aether.Physics2D.Collision.IBroadPhase? _rayBroadPhase;
     private World? _world;
     private Body? _ground;
     private bool _disposed;
@@ -34,6 +36,7 @@ public sealed class PhysicsWorld2D : IDisposable
         Scene = scene;
         _gravity = Physics2D.Gravity;
         _rayCallback = OnRayHit;
+        _solidRayCallback = OnSolidRay;
     }
 
     public Scene Scene { get; }
@@ -191,12 +194,33 @@ public sealed class PhysicsWorld2D : IDisposable
         _rayHit = null;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?.Transform;
-        _world.RayCast(_rayCallback, origin.ToAether(), end.ToAether());
+        if (hitTriggers) _world.RayCast(_rayCallback, origin.ToAether(), end.ToAether());
+        else
+        {
+            // the library tests every shape the ray's box meets before asking whether it counts; a level's hundreds
+            // of trigger pickups along a long ray are passed over here before their shapes are tested
+            _rayBroadPhase = _world.ContactManager.BroadPhase;
+            var input = new nkast.Aether.Physics2D.Collision.RayCastInput { Point1 = origin.ToAether(), Point2 = end.ToAether(), MaxFraction = 1f };
+            _rayBroadPhase.RayCast(_solidRayCallback, ref input);
+            _rayBroadPhase = null;
+        }
         var hit = _rayHit;
         _rayHit = null;
         _rayIgnore = null;
         if (hit is null) return default;
         return new RaycastHit2D(hit, _rayPoint.ToNumerics(), _rayNormal.ToNumerics(), _rayFraction * distance, _rayFraction);
+    }
+
+    // what the library's own ray does for each proxy the ray's box meets, with triggers skipped first
+    private float OnSolidRay(ref nkast.Aether.Physics2D.Collision.RayCastInput input, int proxyId)
+    {
+        var proxy = _rayBroadPhase!.GetProxy(proxyId);
+        var fixture = proxy.Fixture;
+        if (fixture.IsSensor) return input.MaxFraction;
+        if (!fixture.RayCast(out var output, ref input, proxy.ChildIndex)) return input.MaxFraction;
+        float fraction = output.Fraction;
+        var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
+        return OnRayHit(fixture, point, output.Normal, fraction);
     }
 
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
