@@ -253,5 +253,18 @@ public sealed class TuningTests
             Assert.True(panel.coinImage!.Enabled, $"{part}: the first price needs its coin");
             Assert.Equal("10", panel.SliderText!.Value);
         }
+        // each card and each buy panel is headed with its own part's name
+        static IEnumerable<string> Texts(Engine.Scenes.GameObject root)
+        {
+            var texts = new List<Engine.UI.Text>();
+            root.GetComponentsInChildren(texts, includeInactive: true);
+            return texts.Select(t => t.Value);
+        }
+        Assert.Equal(
+            new[] { "TURBO", "SUSPENSION", "TIRES", "4X4" },
+            Enum.GetValues<Part>().Select(p => PanelOf(rig, p).GameObject.Transform.Find("Title")!.GameObject.GetComponent<Engine.UI.Text>()!.Value));
+        Assert.Equal(
+            new[] { "UPGRADE TURBO", "UPGRADE SUSPENSION", "UPGRADE TIRES", "UPGRADE 4X4" },
+            Enum.GetValues<Part>().Select(p => Texts(PanelOf(rig, p).BuyPanel!).Single(v => v.StartsWith("UPGRADE ", StringComparison.Ordinal))));
     }
 }
