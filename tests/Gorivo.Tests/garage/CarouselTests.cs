@@ -104,6 +104,34 @@ public sealed class CarouselTests
     }
 
     [Theory]
+    [InlineData(4, 1)]
+    [InlineData(2, 4)]
+    [InlineData(4, 2)]
+    public void Clicking_another_car_closes_the_open_buy_panel_and_only_car_1_or_a_bought_car_goes_into_play(int open, int clicked)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(Keys.carState(3), "unlocked");
+        store.SetInt(Keys.SelectCar, 3);
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+        var panels = new[] { carousel.car2UnlockPanel!, carousel.car3UnlockPanel!, carousel.car4UnlockPanel! };
+        var clicks = new Action[] { carousel.Car1, carousel.Car2, carousel.Car3, carousel.Car4 };
+
+        // what a tap on a car's button calls: twice on a locked car opens its buy panel
+        clicks[open - 1]();
+        rig.Seconds(0.5f);
+        clicks[open - 1]();
+        Assert.True(panels[open - 2].ActiveSelf);
+
+        clicks[clicked - 1]();
+        rig.Frames(1);
+
+        Assert.False(panels[open - 2].ActiveSelf);
+        Assert.Equal(clicked, carousel.tempSelectCar);
+        Assert.Equal(clicked == 1 ? 1 : 3, store.GetInt(Keys.SelectCar));
+    }
+
+    [Theory]
     [InlineData("Unlocked")]
     [InlineData("unlocked ")]
     [InlineData("yes")]
