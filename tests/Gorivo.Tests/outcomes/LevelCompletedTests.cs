@@ -314,15 +314,20 @@ public class LevelCompletedTests
         }
         Assert.Equal(20, frames);
         Assert.False(p.gem1!.GameObject.ActiveSelf);
+        Assert.False(p.audioSource!.IsPlaying);
 
+        // each gem comes with its chime
         f.Rig.Seconds(0.52f);
         Assert.True(p.gem1.GameObject.ActiveSelf);
+        Assert.True(p.audioSource.IsPlaying);
         Assert.False(p.gem2!.GameObject.ActiveSelf);
         f.Rig.Seconds(0.5f);
         Assert.True(p.gem2.GameObject.ActiveSelf);
+        Assert.True(p.audioSource.IsPlaying);
         Assert.False(p.gem3!.GameObject.ActiveSelf);
         f.Rig.Seconds(0.5f);
         Assert.True(p.gem3.GameObject.ActiveSelf);
+        Assert.True(p.audioSource.IsPlaying);
         Assert.False(p.startScore);
         f.Rig.Seconds(0.5f);
         Assert.True(p.startScore);
