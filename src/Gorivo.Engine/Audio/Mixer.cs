@@ -51,7 +51,8 @@ internal sealed class Mixer
     {
         if (voice.Clip is null) return;
         bool loop = owner.Loop && Unsafe.AreSame(ref voice, ref owner.Main);
-        if (voice.Gain > 0f && !owner.IsPaused && !AudioListener.Pause)
+        // a voice stopped before it ever sounded made no sound, so it leaves no tail either
+        if (voice.Gain > 0f && voice.Sounded && !owner.IsPaused && !AudioListener.Pause)
         {
             for (int i = 0; i < _tails.Length; i++)
             {

@@ -39,6 +39,20 @@ public class AudioSourceTests
         Assert.False(s.Source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_voice_stopped_before_it_ever_sounded_leaves_no_fading_tail(bool oneShot)
+    {
+        // as a level's start does to a car it switches off: the car's engine played on awake at full volume, and the
+        // car was made inactive before the next mix; a tail fading from full volume would be a click, sound off or not
+        using var s = new SpeakerScene(Constant(0.5f, 1f), loop: true);
+        if (oneShot) s.Source.PlayOneShot(Constant(0.5f, 1f));
+        else s.Source.Play();
+        s.Parent.SetActive(false);
+        Assert.All(s.Render(300), x => Assert.Equal(0f, x));
+    }
+
     public enum Ending { Stop, DeactivateParent, DisableComponent, DestroyObject, LoadAnotherScene }
 
     [Theory]
