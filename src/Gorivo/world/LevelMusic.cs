@@ -55,7 +55,9 @@ public class LevelMusic : Component
             : 1f;
         float step = Time.UnscaledDeltaTime / FadeSeconds;
         level = level < target ? MathF.Min(target, level + step) : MathF.Max(target, level - step);
-        source.Volume = (selector?.musicVolume ?? 0f) * level;
+        float volume = selector?.musicVolume ?? 0f;
+        // a stored volume above 1 is heard as 1, so the share is taken of what is heard, or it would sink nothing
+        source.Volume = level >= 1f ? volume : Math.Clamp(volume, 0f, 1f) * level;
 
         if (advert && level <= 0f && !heldForAdvert && source.IsPlaying)
         {

@@ -146,6 +146,18 @@ public class LevelMusicTests
     }
 
     [Fact]
+    public void A_stored_music_volume_above_one_still_sinks_under_a_panel()
+    {
+        // the settings panel writes 4 when it finds no volume stored; the source hears that as 1
+        using var rig = Level(1, music: 4f);
+        var source = Playing(rig);
+        Assert.Equal(4f, source.Volume);
+        rig.Find<LevelCompleted>().GameObject.SetActive(true);
+        rig.Seconds(LevelMusic.FadeSeconds + 0.1f);
+        Assert.Equal(LevelMusic.UnderLevelCompleted, source.Volume, 4);
+    }
+
+    [Fact]
     public void An_advert_fades_the_music_out_holds_it_and_it_goes_on_from_there_once_closed()
     {
         var ads = new DesktopAdNetwork(AdMode.Ok, new FixedNetworkReachability(true),
