@@ -55,8 +55,9 @@ public class airtime : Component
         if (Active(car4)) inPlay = _cars[3];
         if (inPlay is not null) carOnGround = inPlay.carOnGround;
 
-        // a car out of play (crashed, or stopped by a panel) may still be falling: that is no jump to pay
-        if (inPlay is { OutOfPlay: true })
+        // a car out of play (crashed, or stopped by a panel) may still be falling: that is no jump to pay; nor is
+        // one that has touched the chest, whose balance the dashboard and the store have stopped following
+        if (inPlay is { OutOfPlay: true } or { levelComplete: true })
         {
             counter = 0f;
             combo = 0;

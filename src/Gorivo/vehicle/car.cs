@@ -558,7 +558,7 @@ public class car : Component
     /// <summary>Pays a somersault; a car out of play is tumbling, not performing, and gets nothing.</summary>
     private bool PayFlip()
     {
-        if (OutOfPlay) return false;
+        if (OutOfPlay || levelComplete) return false;
         if (RolloverText is not null) RolloverText.Value = FlipMessage();
         save_coins = Saturating.Add(save_coins, amount_of_gold_prevrtanje);
         return true;
@@ -588,7 +588,9 @@ public class car : Component
         // the chest is not a pickup and finishes the level as before
         bool take = !OutOfPlay;
 
-        if (tag == "coin" && take)
+        // from the chest on, the dashboard and the store no longer follow the balance: a coin paid then would show on
+        // the finished panel and never be kept, the panel saying one coin more than the dashboard
+        if (tag == "coin" && take && !levelComplete)
         {
             // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
             var c = touched.GetComponent<coin>();

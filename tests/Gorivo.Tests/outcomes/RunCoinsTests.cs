@@ -44,4 +44,24 @@ public class RunCoinsTests
         Assert.Equal(int.Parse(dashboard) + panel.currentGemsInStage * 1000, rig.Store.GetInt(Keys.coins));
         Assert.Equal(rig.Store.GetInt(Keys.poeniLevel(level)).ToString(), panel.PointsPerLevelText!.Value);
     }
+
+    /// <summary>
+    /// A car that touches the chest in the middle of a jump lands after its balance stopped being shown and
+    /// stored: the landing's air time pays nothing, so the panel, the dashboard and the store keep agreeing.
+    /// </summary>
+    [Fact]
+    public void A_jump_that_ends_after_the_chest_pays_nothing()
+    {
+        using var rig = new GameRig();
+        rig.LoadLevel(1);
+        rig.Seconds(0.5f);
+        var car = rig.Car;
+        int before = car.save_coins;
+        car.levelComplete = true; // as the chest's touch sets it
+        Outcomes.MoveBodyTo(car, car.Transform.Position.Y + 4f);
+        rig.Seconds(2.5f);
+
+        Assert.Equal(before, car.save_coins);
+        Assert.Equal(before, rig.Store.GetInt(Keys.coins));
+    }
 }
