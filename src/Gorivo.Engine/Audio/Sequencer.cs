@@ -173,8 +173,18 @@ public sealed class Sequencer
                 if (++at == length) at = 0;
             }
         }
-        var loop = new AudioClip(name, data, rate);
-        return peak > 0f ? loop.Normalize(peak).Named(name) : loop;
+        if (peak > 0f)
+        {
+            // scaled where it lies: a long loop is not copied to be made louder
+            float top = 0f;
+            foreach (float v in data) top = MathF.Max(top, MathF.Abs(v));
+            if (top > 0f)
+            {
+                float gain = peak / top;
+                for (int i = 0; i < data.Length; i++) data[i] *= gain;
+            }
+        }
+        return new AudioClip(name, data, rate);
     }
 
     /// <summary>A note at a whole fraction of its rate: two low-pass stages at 0.4 of the new rate, then every <paramref name="factor"/>th sample.</summary>
