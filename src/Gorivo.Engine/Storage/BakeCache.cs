@@ -170,12 +170,14 @@ public static class BakeCache
         => Write(key, Kind.Samples, clip.SampleRate, clip.SampleCount, MemoryMarshal.AsBytes(clip.Samples));
 
     /// <summary>The clip kept under <paramref name="key"/>, or the one <paramref name="make"/> synthesises, kept for the next start.</summary>
-    public static AudioClip Clip(string key, Func<AudioClip> make)
+    public static AudioClip Clip(string key, Func<AudioClip> make) => LoadOrMake(key, make, LoadClip, SaveClip);
+
+    private static AudioClip LoadOrMake(string key, Func<AudioClip> make, Func<string, AudioClip?> load, Action<string, AudioClip> save)
     {
-        var clip = LoadClip(key);
+        var clip = load(key);
         if (clip is not null) return clip;
         clip = make();
-        SaveClip(key, clip);
+        save(key, clip);
         return clip;
     }
 
@@ -183,14 +185,7 @@ public static class BakeCache
     /// A clip kept under <paramref name="key"/> in 16 bits, or the one <paramref name="make"/> synthesises, kept so: half
     /// the disk of <see cref="Clip"/>, for long music whose last bits nobody hears under the game.
     /// </summary>
-    public static AudioClip CompactClip(string key, Func<AudioClip> make)
-    {
-        var clip = LoadCompactClip(key);
-        if (clip is not null) return clip;
-        clip = make();
-        SaveCompactClip(key, clip);
-        return clip;
-    }
+    public static AudioClip CompactClip(string key, Func<AudioClip> make) => LoadOrMake(key, make, LoadCompactClip, SaveCompactClip);
 
     // kept as the change from one sample to the next, low bytes then high bytes: music moves little between
     // neighbouring samples, so the high bytes are mostly 0 or 255 and pack to a fraction, where plain 16-bit
