@@ -170,6 +170,7 @@ public static class Game
         if (options.HoldGas) host.Input.Hold(Key.Right);
         if (options.HoldBrake) host.Input.Hold(Key.Left);
         if (options.HoldNitro) host.Input.Hold(Key.Space);
+        bool holding = options.HoldSeconds is not null;
 
         int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
         if (!runtime.IsSceneRegistered(scene))
@@ -185,6 +186,15 @@ public static class Game
         const int warmupFrames = 60;
         host.Run(frame =>
         {
+            // the pedals go up once the game has run for the time asked: game time, so a slow machine lets go at
+            // the same place as a fast one
+            if (holding && Time.TimeAsDouble >= options.HoldSeconds)
+            {
+                holding = false;
+                if (options.HoldGas) host.Input.Release(Key.Right);
+                if (options.HoldBrake) host.Input.Release(Key.Left);
+                if (options.HoldNitro) host.Input.Release(Key.Space);
+            }
             if (frame == warmupFrames)
             {
                 allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -333,11 +343,13 @@ public static class Game
             wallSeconds = Math.Round(wallSeconds, 4),
             scene = runtime.LoadedSceneIndex,
             x = c?.Transform.Position.X,
+            y = c?.Transform.Position.Y,
             distance = c?.distance,
             coins = c?.save_coins,
             available_fuel = c?.available_fuel,
             in_life = c?.in_life,
             levelComplete = c?.levelComplete,
+            rollover = outcomes.RolloverOrDie.rollover,
             finishSeconds = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
             allocatedBytesPerFrame = Math.Round(bytesPerFrame, 1),
         };

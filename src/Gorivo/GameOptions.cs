@@ -17,6 +17,9 @@ public sealed class GameOptions
     public bool HoldGas { get; private set; }
     public bool HoldBrake { get; private set; }
     public bool HoldNitro { get; private set; }
+
+    /// <summary>Seconds of game time the held pedals stay down; null holds them for the whole run.</summary>
+    public double? HoldSeconds { get; private set; }
     public bool Autopilot { get; private set; }
     public string? StatsFile { get; private set; }
     public string? FrameTimesFile { get; private set; }
@@ -37,7 +40,7 @@ public sealed class GameOptions
           --window WxH       open the window at W x H pixels (headless: lay the screens out for that size)
           --layout FILE      on exit write the window size and every element that takes input, as JSON
           --screenshot FILE  window only: save the last frame as PNG before quitting
-          --hold KEYS        hold pedals for the whole run: gas, brake, nitro, comma separated
+          --hold KEYS[:S]    hold pedals: gas, brake, nitro, comma separated; for the whole run, or the first S seconds of game time
           --autopilot        let the built-in driver play the level; with --headless the game also
                              quits 2 s after the level is completed, in a window it stays open
           --stats FILE       write the run's figures as one JSON object on exit
@@ -111,6 +114,15 @@ public sealed class GameOptions
 
     private static void ParseHold(GameOptions o, string value)
     {
+        int colon = value.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            string seconds = value[(colon + 1)..];
+            if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > MaxHoldSeconds)
+                throw new OptionException($"--hold: '{seconds}' is not a number of seconds (more than 0, at most {MaxHoldSeconds})");
+            o.HoldSeconds = s;
+            value = value[..colon];
+        }
         foreach (var part in value.Split(','))
         {
             switch (part.Trim().ToLowerInvariant())
@@ -122,6 +134,9 @@ public sealed class GameOptions
             }
         }
     }
+
+    /// <summary>A day of game time: longer holds are typing mistakes, not runs.</summary>
+    public const double MaxHoldSeconds = 86400;
 
     private static string StringArg(IReadOnlyList<string> args, ref int i, string name)
     {

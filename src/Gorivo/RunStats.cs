@@ -10,11 +10,13 @@ internal sealed class RunStats
     public double wallSeconds { get; init; }
     public int scene { get; init; }
     public float? x { get; init; }
+    public float? y { get; init; }
     public int? distance { get; init; }
     public int? coins { get; init; }
     public float? available_fuel { get; init; }
     public bool? in_life { get; init; }
     public bool? levelComplete { get; init; }
+    public bool rollover { get; init; }
     public double? finishSeconds { get; init; }
     public double allocatedBytesPerFrame { get; init; }
 }

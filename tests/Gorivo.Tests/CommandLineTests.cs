@@ -30,7 +30,7 @@ public class CommandLineTests
 
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
         var root = json.RootElement;
-        foreach (var field in new[] { "frames", "simulatedSeconds", "wallSeconds", "scene", "x", "distance", "coins", "available_fuel", "in_life", "levelComplete", "allocatedBytesPerFrame" })
+        foreach (var field in new[] { "frames", "simulatedSeconds", "wallSeconds", "scene", "x", "y", "distance", "coins", "available_fuel", "in_life", "levelComplete", "rollover", "allocatedBytesPerFrame" })
             Assert.True(root.TryGetProperty(field, out _), $"--stats lacks {field}");
         Assert.Equal(600, root.GetProperty("frames").GetInt32());
         Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
@@ -69,5 +69,23 @@ public class CommandLineTests
         Assert.Equal(0.5f, root.GetProperty("musicVolume").GetSingle());
         Assert.Equal(1, root.GetProperty("SelectCar").GetInt32());
         Assert.Equal(3, root.GetProperty("lastPlayedLevel").GetInt32());
+    }
+
+    [Fact]
+    public void Pedals_held_for_some_seconds_go_up_after_them_and_the_car_rolls_to_a_stop()
+    {
+        var dir = GameProcess.TempDir();
+        var stats = Path.Combine(dir, "stats.json");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(60),
+            "--headless", "--level", "1", "--car", "1", "--hold", "gas:3", "--frames", "2400", "--stats", stats, "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Err);
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = json.RootElement;
+        // three seconds of gas carry car 1 some 20 m, and it coasts to rest well short of the chest at 434 m
+        double x = root.GetProperty("x").GetDouble();
+        Assert.InRange(x, 20, 150);
+        Assert.False(root.GetProperty("levelComplete").GetBoolean());
+        Assert.False(root.GetProperty("rollover").GetBoolean());
+        Assert.InRange(root.GetProperty("y").GetDouble(), -5, 10);
     }
 }

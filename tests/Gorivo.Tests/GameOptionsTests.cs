@@ -37,10 +37,28 @@ public class GameOptionsTests
     [InlineData("--window|1280x-720", "--window: '1280x-720' is not a size such as 1280x720")]
     [InlineData("--window|100x100", "--window: 100x100 is outside 320x200 .. 16384x16384")]
     [InlineData("--window|99999x720", "--window: 99999x720 is outside 320x200 .. 16384x16384")]
+    [InlineData("--hold|gas:", "--hold: '' is not a number of seconds (more than 0, at most 86400)")]
+    [InlineData("--hold|gas:0", "--hold: '0' is not a number of seconds (more than 0, at most 86400)")]
+    [InlineData("--hold|gas:-2", "--hold: '-2' is not a number of seconds (more than 0, at most 86400)")]
+    [InlineData("--hold|gas:1e9", "--hold: '1e9' is not a number of seconds (more than 0, at most 86400)")]
+    [InlineData("--hold|gas:NaN", "--hold: 'NaN' is not a number of seconds (more than 0, at most 86400)")]
+    [InlineData("--hold|:3", "--hold: '' is not a pedal (use gas, brake, nitro)")]
     public void Bad_options_are_refused_naming_the_option(string args, string message)
     {
         var e = Assert.Throws<OptionException>(() => GameOptions.Parse(args.Split('|')));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("gas", true, false, null)]
+    [InlineData("gas:3", true, false, 3.0)]
+    [InlineData("gas,nitro:2.5", true, true, 2.5)]
+    public void Held_pedals_are_held_for_the_whole_run_or_for_the_seconds_given(string value, bool gas, bool nitro, double? seconds)
+    {
+        var o = GameOptions.Parse(new[] { "--hold", value });
+        Assert.Equal(gas, o.HoldGas);
+        Assert.Equal(nitro, o.HoldNitro);
+        Assert.Equal(seconds, o.HoldSeconds);
     }
 
     /// <summary>An option that does nothing in one of the two hosts says so where a user reads it.</summary>

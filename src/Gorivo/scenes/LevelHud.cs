@@ -20,7 +20,7 @@ internal static class LevelHud
     private static readonly Color Gold = Color.Hex(0xFFD23F);
     private static readonly Color Ink = Color.Hex(0x1E1A2B);
 
-    public static GameObject Build(CarRig[] rigs, GameObject terrain)
+    public static GameObject Build(CarRig[] rigs, GameObject terrain, bool tiltHint = false)
     {
         var canvas = HudKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
@@ -130,6 +130,7 @@ internal static class LevelHud
 
         // ---------------------------------------------------------------- snapshot panel
         var snap = BuildSnapshotPanel(root, rigs);
+        if (tiltHint) BuildTiltHint(root, rigs);
 
         foreach (var rig in rigs)
         {
@@ -236,6 +237,31 @@ internal static class LevelHud
         needleImage.RaycastTarget = false;
         HudKit.Image(dial.Transform, name + "Hub", Centre, Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), HudArt.Hub());
         return needle;
+    }
+
+    /// <summary>The first level's tip on steering in the air, under the progress bar, clear of the car and the pedals.</summary>
+    private static void BuildTiltHint(Transform root, CarRig[] rigs)
+    {
+        var card = HudKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, PanelArt.Blue));
+        card.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(580, 170);
+        var title = HudKit.Label(card.Transform, "TiltHintTitle", new Vector2(0.5f, 1), new Vector2(-44, -30), new Vector2(440, 44), 30);
+        title.Value = "In the air:";
+        var gas = HudKit.Label(card.Transform, "TiltHintGas", new Vector2(0.5f, 1), new Vector2(-44, -70), new Vector2(440, 40), 28);
+        gas.Value = "GAS tilts the car back";
+        var brake = HudKit.Label(card.Transform, "TiltHintBrake", new Vector2(0.5f, 1), new Vector2(-44, -106), new Vector2(440, 40), 28);
+        brake.Value = "BRAKE tilts it forward";
+        var ok = HudKit.Button(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, PanelArt.Green));
+        var okLabel = HudKit.Label(ok.Transform, "TiltHintOkLabel", Centre, Vector2.Zero, new Vector2(96, 70), 30);
+        okLabel.Value = "OK";
+        ok.BindKey(Key.Enter);
+
+        var hint = root.GameObject.AddComponent<TiltHint>();
+        hint.card = card.GameObject;
+        hint.car1 = rigs[0].Controller;
+        hint.car2 = rigs[1].Controller;
+        hint.car3 = rigs[2].Controller;
+        hint.car4 = rigs[3].Controller;
+        ok.OnClick += hint.Dismiss;
     }
 
     private readonly record struct SnapshotPanel(GameObject Panel, Image Picture, Text Forward, Text Backward, Text Coins);

@@ -35,11 +35,15 @@ internal static class LevelScene
             BuildRefused(level, e);
             return;
         }
-        Build(data, level);
+        // the first level teaches: it shows how to steer in the air until the player has finished it once
+        Build(data, level, tiltHint: level == 1);
     }
 
-    /// <summary>Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>.</summary>
-    public static void Build(LevelData data, int music = 1)
+    /// <summary>
+    /// Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>, and with the
+    /// tip on steering in the air if <paramref name="tiltHint"/>.
+    /// </summary>
+    public static void Build(LevelData data, int music = 1, bool tiltHint = false)
     {
         // the selector starts first so the unselected cars never run their scene start
         var selectorObject = new GameObject("CarSelector");
@@ -132,7 +136,7 @@ internal static class LevelScene
         finish.car3 = rigs[2].Root;
         finish.car4 = rigs[3].Root;
 
-        var hud = LevelHud.Build(rigs, terrain);
+        var hud = LevelHud.Build(rigs, terrain, tiltHint);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
         var panels = LevelPanels.Build(rigs, hud);
