@@ -37,6 +37,12 @@ public sealed class Camera2D : Component
 
     public Color BackgroundColor { get; set; } = Color.Hex(0x4FB8F0);
 
+    /// <summary>
+    /// World units added to where the camera looks when it draws: a shake or a nudge of the view that leaves the
+    /// camera's object, and whatever reads its position, where it is. Screen-space interfaces do not move.
+    /// </summary>
+    public Vector2 ViewOffset { get; set; }
+
     /// <summary>Cameras with a higher depth draw later, over the others.</summary>
     public float Depth
     {
@@ -95,7 +101,7 @@ public sealed class Camera2D : Component
     public WorldView GetWorldView(float alpha, int screenWidth, int screenHeight)
     {
         Transform.GetRenderPose(alpha, out var position, out _);
-        return new WorldView(position, OrthographicSize, PixelViewport(screenWidth, screenHeight));
+        return new WorldView(position + ViewOffset, OrthographicSize, PixelViewport(screenWidth, screenHeight));
     }
 
     private WorldView CurrentView()

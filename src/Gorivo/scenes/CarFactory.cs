@@ -154,6 +154,10 @@ internal static class CarFactory
         dirt.frontTireBrakeDirt = DirtEmitter(body.Transform, b, b.FrontAxleX, brake: true);
         dirt.rearTireBrakeDirt = DirtEmitter(body.Transform, b, b.RearAxleX, brake: true);
 
+        var feel = body.AddComponent<CrashFeel>();
+        feel.dust = CrashDust(root.Transform, debris: false);
+        feel.debris = CrashDust(root.Transform, debris: true);
+
         var follow = new GameObject("follow", body.Transform);
         follow.Transform.LocalPosition = Vector2.Zero;
 
@@ -166,6 +170,7 @@ internal static class CarFactory
             3 => body.AddComponent(new car3()),
             _ => body.AddComponent(new car4()),
         };
+        feel.controller = controller;
         controller.rbCar1 = rb;
         controller.zadnjitocak = zadnji;
         controller.prednjitocak = prednji;
@@ -293,6 +298,30 @@ internal static class CarFactory
         p.SortingOrder = DirtOrder;
         p.EmissionEnabled = false;
         return o;
+    }
+
+    /// <summary>The puff of a crash: soft dust that billows and settles, or a few clods and bits that are thrown and fall.</summary>
+    private static ParticleSystem2D CrashDust(Transform parent, bool debris)
+    {
+        var p = new GameObject(debris ? "crashDebris" : "crashDust", parent).AddComponent<ParticleSystem2D>();
+        p.EmissionEnabled = false;
+        p.RateOverTime = 0f;
+        p.Direction = 90f;
+        p.ConeAngle = debris ? 70f : 160f;
+        p.StartSpeedMin = debris ? 2.5f : 0.6f;
+        p.StartSpeedMax = debris ? 5f : 2.2f;
+        p.LifetimeMin = debris ? 0.5f : 0.7f;
+        p.LifetimeMax = debris ? 0.9f : 1.3f;
+        p.StartSize = debris ? 0.1f : 0.45f;
+        p.EndSize = debris ? 0.06f : 1.15f;
+        p.SizeVariation = 0.4f;
+        p.Gravity = debris ? new Vector2(0f, -9.81f) : new Vector2(0f, 0.4f);
+        p.Drag = debris ? 0.5f : 2.2f;
+        p.StartColor = debris ? Color.Hex(0x6B4423) : Color.Hex(0xB89A70, 240);
+        p.EndColor = debris ? Color.Hex(0x4A3020, 0) : Color.Hex(0xD8C8A8, 0);
+        if (debris) p.Texture = CarArt.DirtClod();
+        p.SortingOrder = DirtOrder + 1;
+        return p;
     }
 
     private static GameObject BuildAntenna(CarBuild b, Transform parent, Rigidbody2D body)

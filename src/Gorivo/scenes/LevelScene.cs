@@ -78,6 +78,8 @@ internal static class LevelScene
         // the level opens on a wider view that eases in to the follow rule's over the first two seconds
         follow.introSeconds = 2f;
         follow.introWidening = 1.2f;
+        var shake = camObject.AddComponent<CameraShake>();
+        shake.camera = cam;
 
         var rigs = new CarRig[4];
         float groundY = geo.GroundHeight(StartPosition.X);
@@ -101,7 +103,11 @@ internal static class LevelScene
         bounds.car2 = rigs[1].Controller;
         bounds.car3 = rigs[2].Controller;
         bounds.car4 = rigs[3].Controller;
-        foreach (var rig in rigs) rig.Controller.bounds = bounds;
+        foreach (var rig in rigs)
+        {
+            rig.Controller.bounds = bounds;
+            if (rig.Body.GetComponent<CrashFeel>() is { } feel) feel.shake = shake;
+        }
 
         var carBodies = rigs.Select(r => r.Body).ToList();
         foreach (var bridge in bridges)
