@@ -132,6 +132,21 @@ public sealed class CarouselTests
     }
 
     [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, -350f)]
+    [InlineData(4, -1050f)]
+    public void The_garage_opens_centred_on_the_car_in_play(int car, float strip)
+    {
+        var store = new MemorySettingsStore();
+        if (car > 1) store.SetString(Keys.carState(car), "unlocked");
+        store.SetInt(Keys.SelectCar, car);
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+        Assert.Equal(strip, carousel.holdContent!.AnchoredPosition.X, 1);
+        Assert.Equal(car, store.GetInt(Keys.SelectCar));
+    }
+
+    [Theory]
     [InlineData("Unlocked")]
     [InlineData("unlocked ")]
     [InlineData("yes")]
