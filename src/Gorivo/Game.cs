@@ -54,6 +54,8 @@ public static class Game
             Console.Error.WriteLine(refusal);
             return 1;
         }
+        // the cache is opened before the store: on a disk it has filled, the store takes its space back to open
+        if (!options.Headless) BakeCache.Open(Path.Combine(dataDir, "cache"), BuildName());
         var store = SettingsStores.OpenOrFallback(dataDir);
         if (dirLock is null && store.IsPersistent)
             Log.Info($"settings: cannot lock {dataDir} ({lockProblem}); a second copy of the game on it would not be kept out");
@@ -103,7 +105,6 @@ public static class Game
     {
         // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
         Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
-        if (!options.Headless) BakeCache.Open(Path.Combine(dataDir, "cache"), BuildName());
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
         // the menu writes the first-run values and its tuning panels the floors; a level opened directly never sees them
         if (options.Level is int startLevel)

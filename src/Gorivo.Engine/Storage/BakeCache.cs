@@ -302,7 +302,9 @@ public static class BakeCache
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            // the temporary name is the cache's own: whatever stands there is replaced, never written into
+            File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 Span<int> header = [(int)Magic, Version, (int)kind, a, b, payload.Length];
                 file.Write(MemoryMarshal.AsBytes(header));
@@ -332,7 +334,8 @@ public static class BakeCache
 
     // a build folder this game made: a real directory (not a link to somewhere else) holding the marker
     private static bool IsOurs(string folder)
-        => IsRealDirectory(folder) && new FileInfo(Path.Combine(folder, MarkerName)) is { Exists: true, LinkTarget: null };
+        => IsRealDirectory(folder) && new FileInfo(Path.Combine(folder, MarkerName)) is { Exists: true, LinkTarget: null } marker
+            && OutsideFile.IsRegularOrMissing(marker.FullName, out _);
 
     private static bool IsEntryName(string name)
         => (name.StartsWith("px.", StringComparison.Ordinal) || name.StartsWith("snd.", StringComparison.Ordinal))

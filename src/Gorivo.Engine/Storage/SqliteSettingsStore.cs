@@ -115,7 +115,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         RefuseSpecialFiles(path);
         try
         {
-            return OpenFile(path, busyTimeoutMs);
+            try
+            {
+                return OpenFile(path, busyTimeoutMs);
+            }
+            catch (SqliteException ex) when (IsOutOfSpace(ex, path) && BakeCache.GiveBackSpace() > 0)
+            {
+                // the disk is full, and the art cache, which can be made again, gave its space back
+                Log.Info($"settings: {path} could not be opened on a full disk ({ex.Message}); trying again with the cache's space");
+                return OpenFile(path, busyTimeoutMs);
+            }
         }
         catch (RejectedStoreException rejected)
         {
@@ -675,6 +684,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         24 => true, // SQLITE_FORMAT
         _ => false,
     };
+
+    // SQLITE_FULL, or the I/O error that making the log or shared-memory file gives on a disk that is full
+    private static bool IsOutOfSpace(SqliteException ex, string path)
+    {
+        int code = ex.SqliteErrorCode & 0xFF;
+        if (code == 13) return true;
+        if (code != 10) return false;
+        try { return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < BakeCache.ReserveBytes; }
+        catch (Exception) { return false; }
+    }
 
     private enum StoreKind { Empty, Ours, Newer, Foreign }
 

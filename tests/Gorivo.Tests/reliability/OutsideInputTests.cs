@@ -207,6 +207,40 @@ public sealed class OutsideInputTests
     }
 
     [DisplayFact]
+    public void On_a_disk_the_picture_cache_has_filled_the_runs_progress_is_still_saved()
+    {
+        if (!ReadOnlyDirectory.IsRoot) return; // a private tmpfs needs a mount namespace of its own
+        var dir = GameRun.TempDir();
+        try
+        {
+            string build = Path.Combine("cache", Game.BuildName());
+            // inside a private mount namespace: an 8 MB disk with a store on it, then the cache's own folder filling
+            // every byte that is left, then ten seconds of level 1, and the store printed before the disk goes
+            string script =
+                "mount -t tmpfs -o size=8m tmpfs \"$0\" && " +
+                "dotnet \"$1\" --headless --frames 5 --data-dir \"$0\" >/dev/null && " +
+                $"mkdir -p \"$0/{build}\" && echo ours > \"$0/{build}/{BakeCache.MarkerName}\" && " +
+                $"(dd if=/dev/zero of=\"$0/{build}/px.filler.bin\" bs=64k 2>/dev/null; true) && " +
+                "shift 1 && \"$@\"; code=$?; " +
+                "dotnet \"$GAME\" --print-store --data-dir \"$0\"; exit $code";
+            var (code, output, errors) = GameRun.Run(TimeSpan.FromSeconds(240),
+                ["--data-dir", dir, "--level", "1", "--autopilot", "--frames", "600"],
+                wrapper: ["unshare", "-m", "sh", "-c", script, dir, GameRun.GameDll],
+                environment: new Dictionary<string, string> { ["GAME"] = GameRun.GameDll });
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            Assert.Contains("art cache: the disk is full; removed", output);
+            var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            using var json = System.Text.Json.JsonDocument.Parse(printed);
+            Assert.True(json.RootElement.GetProperty("coins").GetInt32() > 0, printed);
+            Assert.Equal(1, json.RootElement.GetProperty("lastPlayedLevel").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
     public void A_pipe_where_the_window_keeps_its_size_never_holds_the_window()
     {
         var dir = GameRun.TempDir();
