@@ -15,52 +15,41 @@ namespace Gorivo.Tests.world;
 /// <summary>A hit is felt: the view shakes by the size of the hit and settles at once; a crash throws up dust.</summary>
 public class CrashFeelTests
 {
-    /// <summary>The fixture's car dropped onto flat ground from a height, with a camera shake of its own to watch.</summary>
-    [Theory]
-    [InlineData(0.2f, false)]
-    [InlineData(1.5f, true)]
-    [InlineData(4f, true)]
-    public void A_hard_landing_shakes_the_camera_a_gentle_one_does_not(float height, bool shakes)
+    /// <summary>
+    /// The fixture's car dropped onto flat ground from a height, with a camera shake of its own to watch: the
+    /// strongest shake of the next 1.5 s, and whether the view had settled again by then.
+    /// </summary>
+    private static (float Most, bool Settled, bool Crashed) Drop(float height)
     {
         using var f = VehicleFixture.Load(1, height);
         var cam = new GameObject("shake camera").AddComponent<Camera2D>();
         var shake = cam.GameObject.AddComponent<CameraShake>();
         shake.camera = cam;
         f.Active.Body.GetComponent<CrashFeel>()!.shake = shake;
-
         float most = 0f;
         for (int i = 0; i < 90; i++)
         {
             f.Rig.Frames(1);
             most = MathF.Max(most, shake.strength);
         }
+        return (most, shake.strength == 0f && cam.ViewOffset == Vector2.Zero, f.Car.carRollover);
+    }
+
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(1.5f, true)]
+    [InlineData(4f, true)]
+    public void A_hard_landing_shakes_the_camera_a_gentle_one_does_not(float height, bool shakes)
+    {
+        var (most, settled, crashed) = Drop(height);
         Assert.Equal(shakes, most > 0f);
-        Assert.False(f.Car.carRollover);
+        Assert.False(crashed);
         // a few frames, not a lasting wobble
-        Assert.Equal(0f, shake.strength);
-        Assert.Equal(Vector2.Zero, cam.ViewOffset);
+        Assert.True(settled, "the view was still shaking a second after the landing");
     }
 
     [Fact]
-    public void A_higher_drop_shakes_harder()
-    {
-        float Most(float height)
-        {
-            using var f = VehicleFixture.Load(1, height);
-            var cam = new GameObject("shake camera").AddComponent<Camera2D>();
-            var shake = cam.GameObject.AddComponent<CameraShake>();
-            shake.camera = cam;
-            f.Active.Body.GetComponent<CrashFeel>()!.shake = shake;
-            float most = 0f;
-            for (int i = 0; i < 90; i++)
-            {
-                f.Rig.Frames(1);
-                most = MathF.Max(most, shake.strength);
-            }
-            return most;
-        }
-        Assert.True(Most(4f) > Most(1.5f));
-    }
+    public void A_higher_drop_shakes_harder() => Assert.True(Drop(4f).Most > Drop(1.5f).Most);
 
     [Fact]
     public void A_crash_shakes_the_view_and_throws_up_dust()
