@@ -13,8 +13,9 @@ public enum ForceMode2D { Force, Impulse }
 /// A rigid body. It is made from the object's transform pose when the object first wakes, simulates while the
 /// component is enabled and its object active, and writes its pose back to the transform after every step. Setting
 /// the transform from a script teleports the body. Colliders on this object and on descendants without a rigid body
-/// of their own make up its shape. Bodies never sleep, so contacts keep reporting. As in the library, a kinematic body
-/// has contacts with dynamic bodies only: a kinematic trigger does not see a static collider.
+/// of their own make up its shape. Dynamic bodies do not sleep unless allowed (<see cref="AllowSleep"/>), so their
+/// contacts keep reporting. As in the library, a kinematic body has contacts with dynamic bodies only: a kinematic
+/// trigger does not see a static collider.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
