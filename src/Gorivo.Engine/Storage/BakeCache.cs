@@ -144,8 +144,15 @@ public static class BakeCache
         draw(canvas);
         var rgba = canvas.ToRgba();
         SavePixels(key, width, height, rgba);
+        if ((long)width * height >= LargeCanvasPixels) CollectLargeCanvas();
         return rgba;
     }
+
+    // a canvas holds 16 bytes a pixel while it is painted; one of a million pixels or more is dropped at once, so
+    // the first start, which paints them one after another on several cores, does not pile them up unreclaimed
+    private const long LargeCanvasPixels = 1 << 20;
+
+    private static void CollectLargeCanvas() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>Whether a picture is kept under <paramref name="key"/> (without reading it).</summary>
     public static bool HasPixels(string key) => PathOf(key, Kind.Pixels) is { } path && File.Exists(path) && OutsideFile.IsRegularOrMissing(path, out _);
