@@ -7,7 +7,7 @@ namespace Gorivo.vehicle;
 /// <summary>
 /// The first level's tip: how to steer the car in the air. It shows at the start of the level until the player
 /// has finished that level once (it then has a best score stored), and goes away on its button, by itself after
-/// a while, or when the run ends. It covers nothing the player needs and takes no pedal.
+/// a while of driving, or when the run ends. It covers nothing the player needs and takes no pedal.
 /// </summary>
 public sealed class TiltHint : Component
 {
@@ -17,7 +17,10 @@ public sealed class TiltHint : Component
     /// <summary>The level whose best score says the player has seen it through.</summary>
     public int level = 1;
 
-    /// <summary>Seconds of game time the tip stays up when nobody dismisses it.</summary>
+    /// <summary>
+    /// Seconds of driving the tip stays up when nobody dismisses it. Only time with the car on the move counts: a
+    /// player still reading it at the start line keeps it.
+    /// </summary>
     public float showFor = 12f;
 
     public car? car1, car2, car3, car4;
@@ -37,7 +40,7 @@ public sealed class TiltHint : Component
     protected override void Update()
     {
         if (card is null || _done) return;
-        _shownFor += Time.DeltaTime;
+        if (InPlay() is { } c && MathF.Abs(c.rbCar1.Velocity.X) > 0.5f) _shownFor += Time.DeltaTime;
         if (_shownFor >= showFor || RunIsOver()) Dismiss();
         // the pause menu's buttons lie where the tip is: it steps aside while the game is paused
         else if (card.ActiveSelf == outcomes.PauseMenu.GameIsPaused) card.SetActive(!outcomes.PauseMenu.GameIsPaused);
@@ -50,10 +53,13 @@ public sealed class TiltHint : Component
         card?.SetActive(false);
     }
 
-    private bool RunIsOver()
+    private bool RunIsOver() => InPlay() is { } c && (c.OutOfPlay || c.levelComplete);
+
+    private car? InPlay()
     {
+        car? found = null;
         foreach (var c in (ReadOnlySpan<car?>)[car1, car2, car3, car4])
-            if (c is { GameObject.ActiveInHierarchy: true } && (c.OutOfPlay || c.levelComplete)) return true;
-        return false;
+            if (c is { GameObject.ActiveInHierarchy: true }) found = c;
+        return found;
     }
 }

@@ -48,9 +48,14 @@ public class LevelOneTests
         rig.Frames(1);
         Assert.False(card.ActiveSelf);
 
+        rig.Release(Key.Right);
         rig.Runtime.ReloadScene();
         rig.Frames(1);
         Assert.True(HintCard(rig).ActiveSelf, "the tip stays until level 1 has been finished");
+        // a player still at the start line keeps it; once driving, it goes by itself
+        rig.Seconds(15f);
+        Assert.True(HintCard(rig).ActiveSelf, "the tip went while the car stood at the start");
+        rig.Hold(Key.Right);
         rig.Seconds(13f);
         Assert.False(HintCard(rig).ActiveSelf, "nobody dismissed it, yet it stayed");
     }
