@@ -169,6 +169,11 @@ public sealed class WindowHost : IHost
             }
             if (last) break;
         }
+        // keys tapped just before the close button can come in with it, in one poll of the window: they are
+        // still handled as they were given, so a level chosen a moment before closing is the one remembered.
+        // A tap plays out over two frames, down in the first and up in the next.
+        if (FramesRun > 0 && !Application.QuitRequested && Raylib.WindowShouldClose())
+            for (int i = 0; i < 2 && !Application.QuitRequested; i++) Runtime.Frame(Raylib.GetFrameTime());
         Log.Info($"Window closed after {FramesRun} frames.");
     }
 

@@ -28,6 +28,7 @@ public sealed class WindowLifeTests : IDisposable
         Assert.True(window != 0, $"no window appeared:\n{game.Output}");
         Assert.True(game.WaitForOutput("Gorivo starting", Timeout), game.Output);
         using var x = new X11();
+        using var frames = new FrameCounter(window);
 
         void Still(string after, int ms = 400)
         {
@@ -50,8 +51,9 @@ public sealed class WindowLifeTests : IDisposable
         Still("minimising");
         x.Restore(window);
         // a frame of a huge window takes long on a software renderer, and a minimised window draws none;
-        // back at its normal size the game must draw at its normal pace again
-        Still("restoring", 2000);
+        // back at its normal size the game must draw again, however slowly a loaded machine lets it
+        Assert.True(frames.WaitForMore(31, Timeout, () => game.HasExited),
+            $"the game drew {frames.Frames} frames in all and not 31 more after being restored:\n{game.Output}");
 
         x.Close(window);
         int code = game.WaitForExit(Timeout);
@@ -89,23 +91,34 @@ public sealed class WindowLifeTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData(0)]
-    [InlineData(60)]
-    public void Closing_the_window_while_the_play_button_loads_a_level_ends_the_game_cleanly(int delayMs)
+    [InlineData(0, false)]
+    [InlineData(60, false)]
+    // the game is held still while the key and the close arrive, so it finds both in one look at the window
+    [InlineData(0, true)]
+    public void Closing_the_window_while_the_play_button_loads_a_level_ends_the_game_cleanly(int delayMs, bool together)
     {
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
         using var game = GameRun.Start(["--data-dir", _dir]);
         ulong window = X11.FindWindow(game.Id, Timeout);
         Assert.True(window != 0, $"no window appeared:\n{game.Output}");
         Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), game.Output);
-        Thread.Sleep(1500); // the menu is up and its play button has the keyboard
-
+        using (var frames = new FrameCounter(window))
         using (var x = new X11())
         {
+            // the menu is on the screen, and its play button has the keyboard from its first frame
+            Assert.True(frames.WaitForMore(3, Timeout, () => game.HasExited), $"the menu drew no frames:\n{game.Output}");
             x.Focus(window);
-            x.Key(window, "Return");
-            Thread.Sleep(delayMs);
-            x.Close(window);
+            if (together) Signal(game.Id, "STOP");
+            try
+            {
+                x.Key(window, "Return");
+                Thread.Sleep(delayMs);
+                x.Close(window);
+            }
+            finally
+            {
+                if (together) Signal(game.Id, "CONT");
+            }
         }
         int code = game.WaitForExit(Timeout);
 
@@ -114,6 +127,13 @@ public sealed class WindowLifeTests : IDisposable
         var printed = GameRun.Run(Timeout, ["--print-store", "--data-dir", _dir]);
         Assert.True(printed.ExitCode == 0, printed.Err);
         Assert.Contains("\"lastPlayedLevel\":1", printed.Out);
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill -{signal} {pid} failed");
     }
 
     private static void AssertNoFault(string output)

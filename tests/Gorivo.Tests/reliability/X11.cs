@@ -16,6 +16,7 @@ internal sealed class X11 : IDisposable
 
     public X11()
     {
+        IgnoreErrors();
         _display = XOpenDisplay(IntPtr.Zero);
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
         Root = XDefaultRootWindow(_display);
@@ -117,6 +118,24 @@ internal sealed class X11 : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+    private static ErrorHandler? _ignore;
+    private static readonly Lock IgnoreLock = new();
+
+    /// <summary>
+    /// A request about a window the game has just closed fails; Xlib's own handler would end the whole test run
+    /// for it, so failed requests are let go here and the test judges the game by what it sees.
+    /// </summary>
+    public static void IgnoreErrors()
+    {
+        lock (IgnoreLock)
+        {
+            if (_ignore is not null) return;
+            _ignore = (_, _) => 0;
+            XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_ignore));
+        }
+    }
+
     /// <summary>Runs xdotool, which sends its events through the X server's test extension as real devices would.</summary>
     public static void Xdo(params string[] args)
     {
@@ -152,4 +171,5 @@ internal sealed class X11 : IDisposable
     [DllImport(Lib)] private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
     [DllImport(Lib)] private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
     [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
 }

@@ -1,3 +1,5 @@
+using Gorivo.core;
+using Gorivo.Engine.Storage;
 using Gorivo.Tests.reliability;
 using Gorivo.Tests.Support;
 
@@ -23,25 +25,37 @@ public sealed class WindowResizeTests : IDisposable
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
         var resized = Path.Combine(_dir, "resized.json");
         var opened = Path.Combine(_dir, "opened.json");
+        // both runs are of a player who has finished the level before: its first-time tip goes away on a timer,
+        // and two runs of a loaded machine reach that time or not by chance, not by their layout
+        string first = Path.Combine(_dir, "a"), second = Path.Combine(_dir, "b");
+        foreach (var dir in new[] { first, second })
+        {
+            Directory.CreateDirectory(dir);
+            using var store = SqliteSettingsStore.Open(dir);
+            store.SetInt(Keys.poeniLevel(1), 100);
+        }
 
         // squarish, very wide, small, and back to squarish: the letterbox rule comes and goes on the way
         (uint W, uint H)[] steps = [(800, 600), (2560, 1080), (640, 360), (1024, 768)];
-        using (var game = GameRun.Start(["--data-dir", Path.Combine(_dir, "a"), "--level", "1", "--window", "1280x720", "--frames", "600", "--layout", resized]))
+        using (var game = GameRun.Start(["--data-dir", first, "--level", "1", "--window", "1280x720", "--layout", resized]))
         {
             ulong window = X11.FindWindow(game.Id, Timeout);
             Assert.True(window != 0, $"no window appeared:\n{game.Output}");
             Assert.True(game.WaitForOutput("Gorivo starting", Timeout), game.Output);
-            Thread.Sleep(1500);
+            using var frames = new FrameCounter(window);
             using var x = new X11();
+            Assert.True(frames.WaitForMore(3, Timeout, () => game.HasExited), $"the level drew no frames:\n{game.Output}");
+            // each size is drawn before the next, so none of them is skipped by resizes that come together
             foreach (var (w, h) in steps)
             {
                 x.Resize(window, w, h);
-                Thread.Sleep(700);
+                Assert.True(frames.WaitForMore(3, Timeout, () => game.HasExited), $"no frames at {w}x{h}:\n{game.Output}");
             }
+            x.Close(window);
             int code = game.WaitForExit(Timeout);
             Assert.True(code == 0, $"exit {code}:\n{game.Output}");
         }
-        var last = GameRun.Run(Timeout, ["--data-dir", Path.Combine(_dir, "b"), "--level", "1", "--window", "1024x768", "--frames", "120", "--layout", opened]);
+        var last = GameRun.Run(Timeout, ["--data-dir", second, "--level", "1", "--window", "1024x768", "--frames", "120", "--layout", opened]);
         Assert.True(last.ExitCode == 0, last.Err);
 
         var after = ScreenLayoutTests.Elements(File.ReadAllText(resized), out int rw, out int rh);
