@@ -21,7 +21,7 @@ public class LevelFileTests
         "texture": "pebbles", "water": "#3AA7E8", "wood": "#A8652E",
         "layers": [
           { "art": "mountains", "parallaxEffect": 0.9, "near": "#8FB4D9" },
-          { "art": "hills", "parallaxEffect": 0.7, "near": "#72BF5E" }
+          { "art": "hills", "parallaxEffect": 0.7, "near": "#72BF5E", "far": "#4E8A3F", "y": -1.5, "height": 7, "seed": 42 }
         ]
       },
       "terrain": [
@@ -29,7 +29,8 @@ public class LevelFileTests
         { "type": "bridge", "length": 8, "depth": 4 },
         { "type": "hills", "length": 40, "amplitude": 1, "wavelength": 20 }
       ],
-      "coins": [ { "x": 10, "count": 3, "quantity": 5 } ],
+      "followPoint": [0.5, -0.25],
+      "coins": [ { "x": 10, "count": 3, "quantity": 5 }, { "x": 44, "count": 2, "quantity": 10, "spacing": 1.5, "height": 2.5, "arc": 1 } ],
       "gems": [ { "x": 12 }, { "x": 24 }, { "x": 40, "height": 2 } ],
       "fuel": [30],
       "nitro": [35],
@@ -194,7 +195,7 @@ public class LevelFileTests
         Assert.Equal(3f, data.GroundFriction);
         Assert.Equal(20, data.AmountOfGoldPrevrtanje);
         Assert.Equal(2, data.AmountOfGoldAir);
-        Assert.Equal(System.Numerics.Vector2.Zero, data.FollowPoint);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -0.25f), data.FollowPoint);
         Assert.Equal(68f, data.Length);
         Assert.Equal(
             new[]
@@ -204,8 +205,8 @@ public class LevelFileTests
                 new TerrainSection(SectionKind.Hills, 40f, Amplitude: 1f, AmplitudeEnd: 1f, Wavelength: 20f),
             },
             data.Sections);
-        // a coin row and a gem without a spacing or height take the defaults; the third gem keeps its own height
-        Assert.Equal(new[] { new CoinRow(10f, 3, 5, 0.8f, 0.6f, 0f) }, data.Coins);
+        // a coin row and a gem without a spacing or height take the defaults; the others keep their own
+        Assert.Equal(new[] { new CoinRow(10f, 3, 5, 0.8f, 0.6f, 0f), new CoinRow(44f, 2, 10, 1.5f, 2.5f, 1f) }, data.Coins);
         Assert.Equal(new[] { new System.Numerics.Vector2(12f, 0.7f), new(24f, 0.7f), new(40f, 2f) }, data.Gems);
         Assert.Equal(new[] { 30f }, data.Fuel);
         Assert.Equal(new[] { 35f }, data.Nitro);
@@ -222,7 +223,10 @@ public class LevelFileTests
             new[] { (LayerArt.Mountains, 0.9f, 0x8FB4D9u), (LayerArt.Hills, 0.7f, 0x72BF5Eu) },
             theme.Layers.Select(l => (l.Art, l.ParallaxEffect, Hex(l.Near))));
         // a layer without a far colour, height, position or seed takes the near colour and the defaults
-        Assert.All(theme.Layers, l => Assert.Equal((l.Near, 0f, 5f, 1), (l.Far, l.Y, l.Height, l.Seed)));
+        var first = theme.Layers[0];
+        Assert.Equal((first.Near, 0f, 5f, 1), (first.Far, first.Y, first.Height, first.Seed));
+        var second = theme.Layers[1];
+        Assert.Equal((0x4E8A3Fu, -1.5f, 7f, 42), (Hex(second.Far), second.Y, second.Height, second.Seed));
     }
 
     private static uint Hex(Engine.Rendering.Color c) => ((uint)c.R << 16) | ((uint)c.G << 8) | c.B;
