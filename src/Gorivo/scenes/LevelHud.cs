@@ -49,6 +49,10 @@ internal static class LevelHud
         gas.OnRelease += () => Active(rigs)?.Gas_break();
         nitro.OnPress += () => Active(rigs)?.NitroPress();
         nitro.OnRelease += () => Active(rigs)?.NitroBreak();
+        var held = gas.GameObject.AddComponent<HeldPedals>();
+        held.gas = gas;
+        held.brake = brake;
+        held.active = () => Active(rigs);
 
         gas.BindKey(Key.Right);
         gas.BindKey(Key.D);

@@ -141,6 +141,34 @@ public class RolloverTests
         Assert.False(script.RolloverPanelUI.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.Right, true)]
+    [InlineData(Key.Left, false)]
+    public void A_pedal_held_through_the_crash_and_the_continue_takes_hold_once_the_car_is_back_on_its_wheels(Key key, bool gas)
+    {
+        using var rig = Level1(1, hearts: 3);
+        var script = rig.Find<RolloverOrDie>();
+        var c = rig.Car;
+        rig.Hold(key);
+        rig.Frames(2);
+        Crash(rig);
+        rig.Seconds(2.1f);
+        Assert.True(script.RolloverPanelUI!.ActiveSelf);
+        Assert.False(c.gas || c.brake);
+
+        Click(ButtonOf(script.Price1HeartBtn));
+        rig.Frames(3);
+        // still dropping from the lift: a pedal now would tilt the car over again
+        Assert.False(c.gas || c.brake, "the pedal took hold in the air");
+        Assert.True(FramesUntil(rig, () => gas ? c.gas : c.brake, 3f), "the held pedal never took hold again");
+        Assert.False(c.frontWheelJump || c.rearWheelJump);
+        Assert.False(c.carRollover);
+
+        rig.Release(key);
+        rig.Frames(2);
+        Assert.False(c.gas || c.brake);
+    }
+
     [Fact]
     public void An_advert_stands_car_4_up_one_higher_with_a_full_tank_and_no_heart_taken()
     {
