@@ -302,7 +302,7 @@ public static class Game
     /// </summary>
     internal static void ApplyTuningFloors(ISettingsStore store)
     {
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= CarTable.Count; n++)
         {
             RaiseTo(store, Keys.tuneEngine(n), 10f);
             RaiseTo(store, Keys.suspensionLevel(n), 5.5f);

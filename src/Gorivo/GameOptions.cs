@@ -1,4 +1,6 @@
 using System.Globalization;
+using Gorivo.vehicle;
+using Gorivo.core;
 
 namespace Gorivo;
 
@@ -63,8 +65,8 @@ public sealed class GameOptions
             string a = args[i];
             switch (a)
             {
-                case "--level": o.Level = IntArg(args, ref i, a, 1, 8); break;
-                case "--car": o.Car = IntArg(args, ref i, a, 1, 4); break;
+                case "--level": o.Level = IntArg(args, ref i, a, 1, SceneTable.LastLevel); break;
+                case "--car": o.Car = IntArg(args, ref i, a, 1, CarTable.Count); break;
                 case "--data-dir": o.DataDir = StringArg(args, ref i, a); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = IntArg(args, ref i, a, 1, int.MaxValue); break;

@@ -16,29 +16,32 @@ public static class Keys
     public const string musicVolume = "musicVolume";
     public const string soundVolume = "soundVolume";
 
-    private static readonly string[] PoeniKeys = Build(1, 8, l => "poeniLevel" + l);
-    private static readonly string[] TuneEngineKeys = Build(1, 4, n => "tuneEngine" + n);
-    private static readonly string[] SuspensionKeys = Build(1, 4, n => "suspensionLevel" + n);
-    private static readonly string[] TireKeys = Build(1, 4, n => "TireLevel" + n);
-    private static readonly string[] AwdKeys = Build(1, 4, n => "AWDlevel" + n);
-    private static readonly string[] EngineMaxKeys = Build(1, 4, n => $"car{n}EngineMaxLevel");
-    private static readonly string[] SuspensionMaxKeys = Build(1, 4, n => $"car{n}SuspensionMaxLevel");
-    private static readonly string[] TireMaxKeys = Build(1, 4, n => $"car{n}TireMaxLevel");
-    private static readonly string[] AwdMaxKeys = Build(1, 4, n => $"car{n}AwdMaxLevel");
-    private static readonly string[] CarStateKeys = Build(2, 4, n => $"car{n}state");
+    // the per-car key families follow the car table's count
+    private const int Cars = vehicle.CarTable.Count;
 
-    private static readonly string[] GemKeys = Build(1, 8, l => "gemsLevel" + l);
+    private static readonly string[] PoeniKeys = Build(1, SceneTable.LastLevel, l => "poeniLevel" + l);
+    private static readonly string[] TuneEngineKeys = Build(1, Cars, n => "tuneEngine" + n);
+    private static readonly string[] SuspensionKeys = Build(1, Cars, n => "suspensionLevel" + n);
+    private static readonly string[] TireKeys = Build(1, Cars, n => "TireLevel" + n);
+    private static readonly string[] AwdKeys = Build(1, Cars, n => "AWDlevel" + n);
+    private static readonly string[] EngineMaxKeys = Build(1, Cars, n => $"car{n}EngineMaxLevel");
+    private static readonly string[] SuspensionMaxKeys = Build(1, Cars, n => $"car{n}SuspensionMaxLevel");
+    private static readonly string[] TireMaxKeys = Build(1, Cars, n => $"car{n}TireMaxLevel");
+    private static readonly string[] AwdMaxKeys = Build(1, Cars, n => $"car{n}AwdMaxLevel");
+    private static readonly string[] CarStateKeys = Build(2, Cars, n => $"car{n}state");
+
+    private static readonly string[] GemKeys = Build(1, SceneTable.LastLevel, l => "gemsLevel" + l);
 
     /// <summary>
     /// The most gems (0..3) taken in one finished run of a level, for the map's badge. The game's own addition to
     /// the design's keys, so it is not among <see cref="All"/>; a store without it reads 0 gems.
     /// </summary>
     public static string gemsLevel(int level)
-        => level is >= 1 and <= 8 ? GemKeys[level - 1] : "gemsLevel" + level;
+        => level is >= 1 and <= SceneTable.LastLevel ? GemKeys[level - 1] : "gemsLevel" + level;
 
     /// <summary>"poeniLevel" followed by the level number in decimal; the only key built at run time.</summary>
     public static string poeniLevel(int level)
-        => level is >= 1 and <= 8 ? PoeniKeys[level - 1] : "poeniLevel" + level;
+        => level is >= 1 and <= SceneTable.LastLevel ? PoeniKeys[level - 1] : "poeniLevel" + level;
 
     public static string tuneEngine(int car) => PerCar(TuneEngineKeys, car);
     public static string suspensionLevel(int car) => PerCar(SuspensionKeys, car);
@@ -51,7 +54,7 @@ public static class Keys
 
     /// <summary>"car2state" … "car4state"; car 1 has no state key and is always available.</summary>
     public static string carState(int car)
-        => car is >= 2 and <= 4 ? CarStateKeys[car - 2] : throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 2 to 4 have a state key.");
+        => car is >= 2 and <= Cars ? CarStateKeys[car - 2] : throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 2 to 4 have a state key.");
 
     /// <summary>All 52 key names, in the order the design lists them.</summary>
     public static IReadOnlyList<string> All { get; } = BuildAll();
@@ -68,7 +71,7 @@ public static class Keys
     }
 
     private static string PerCar(string[] keys, int car)
-        => car is >= 1 and <= 4 ? keys[car - 1] : throw new ArgumentOutOfRangeException(nameof(car), car, "Car numbers run from 1 to 4.");
+        => car is >= 1 and <= Cars ? keys[car - 1] : throw new ArgumentOutOfRangeException(nameof(car), car, "Car numbers run from 1 to 4.");
 
     private static string[] Build(int from, int to, Func<int, string> name)
     {

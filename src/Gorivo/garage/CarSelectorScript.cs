@@ -2,6 +2,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Scenes;
+using Gorivo.vehicle;
 
 namespace Gorivo.garage;
 
@@ -16,7 +17,7 @@ public class CarSelectorScript : Component
     protected override void Start()
     {
         carSelect = Settings.GetInt(Keys.SelectCar);
-        if (carSelect is >= 1 and <= 4)
+        if (carSelect is >= 1 and <= CarTable.Count)
         {
             car1?.SetActive(carSelect == 1);
             car2?.SetActive(carSelect == 2);

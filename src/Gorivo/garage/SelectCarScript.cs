@@ -4,6 +4,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.vehicle;
 
 namespace Gorivo.garage;
 
@@ -27,7 +28,7 @@ public class SelectCarScript : Component
     public int tempSelectCar;
     public int SelectedCar;
     public UIRect? holdContent;
-    public Button?[] bttn = new Button?[4];
+    public Button?[] bttn = new Button?[CarTable.Count];
     public Image? car1, car2, car3, car4;
     public UIRect? center;
     public float[] distance = Array.Empty<float>();
@@ -51,7 +52,7 @@ public class SelectCarScript : Component
             if (b?.GetComponent<UIRect>() is { } r) r.Scale = StartScale;
 
         tempSelectCar = Settings.GetInt(Keys.SelectCar);
-        if (holdContent is not null && tempSelectCar is >= 1 and <= 4)
+        if (holdContent is not null && tempSelectCar is >= 1 and <= CarTable.Count)
             holdContent.AnchoredPosition = new Vector2(StripPositionOf(tempSelectCar), holdContent.AnchoredPosition.Y);
     }
 
@@ -88,7 +89,7 @@ public class SelectCarScript : Component
         }
 
         if (!dragging && !boolSelectedCar) LerpToBttn(-minButtonNum * bttnDistance);
-        if (boolSelectedCar && tempSelectCar is >= 1 and <= 4) LerpToBttn(-(tempSelectCar - 1) * bttnDistance);
+        if (boolSelectedCar && tempSelectCar is >= 1 and <= CarTable.Count) LerpToBttn(-(tempSelectCar - 1) * bttnDistance);
 
         Settings.SetInt(Keys.SelectCar, SelectedCar);
     }

@@ -6,6 +6,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.services;
+using Gorivo.vehicle;
 
 namespace Gorivo.garage;
 
@@ -38,9 +39,9 @@ public abstract class TunePanel : Component
     /// <summary>M: the selected car's highest bought step value, 0 while nothing is bought.</summary>
     public float maxLevel;
     /// <summary>M per car, index 0 for car 1.</summary>
-    public readonly float[] carMaxLevel = new float[4];
+    public readonly float[] carMaxLevel = new float[CarTable.Count];
     /// <summary>L per car, index 0 for car 1.</summary>
-    public readonly float[] carLevel = new float[4];
+    public readonly float[] carLevel = new float[CarTable.Count];
     /// <summary>The ten step marks.</summary>
     public readonly Image?[] marks = new Image?[TuneComponent.Steps];
     public Image? coinImage;
@@ -59,8 +60,8 @@ public abstract class TunePanel : Component
 
     protected override void Start()
     {
-        for (int n = 1; n <= 4; n++) carMaxLevel[n - 1] = Settings.GetFloat(Row.MaxKey(n));
-        for (int n = 1; n <= 4; n++) carLevel[n - 1] = Settings.GetFloat(Row.LevelKey(n));
+        for (int n = 1; n <= CarTable.Count; n++) carMaxLevel[n - 1] = Settings.GetFloat(Row.MaxKey(n));
+        for (int n = 1; n <= CarTable.Count; n++) carLevel[n - 1] = Settings.GetFloat(Row.LevelKey(n));
         // a missing key reads 0; the car must never drive below the free first step
         for (int i = 0; i < 4; i++)
             if (carLevel[i] < V(1)) carLevel[i] = V(1);
@@ -71,8 +72,8 @@ public abstract class TunePanel : Component
         internet = ADManager.internet;
         coins = Settings.GetInt(Keys.coins);
 
-        for (int n = 1; n <= 4; n++) Settings.SetFloat(Row.MaxKey(n), carMaxLevel[n - 1]);
-        for (int n = 1; n <= 4; n++) Settings.SetFloat(Row.LevelKey(n), carLevel[n - 1]);
+        for (int n = 1; n <= CarTable.Count; n++) Settings.SetFloat(Row.MaxKey(n), carMaxLevel[n - 1]);
+        for (int n = 1; n <= CarTable.Count; n++) Settings.SetFloat(Row.LevelKey(n), carLevel[n - 1]);
 
         whatCarIsSelected = Settings.GetInt(Keys.SelectCar);
         if (SelectedIndex() is int car)

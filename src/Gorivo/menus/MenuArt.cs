@@ -1,8 +1,10 @@
+using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Storage;
 using Gorivo.scenes;
+using Gorivo.core;
 
 namespace Gorivo.menus;
 
@@ -112,7 +114,7 @@ internal static class MenuArt
             // the music loops are sound, not pictures, but render just as slowly on one core
             () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.MapMusic, () => _ = MenuSounds.Click,
         };
-        for (int n = 1; n <= 8; n++)
+        for (int n = 1; n <= SceneTable.LastLevel; n++)
         {
             int level = n;
             jobs.Add(() => LevelIcon(level));
@@ -518,7 +520,7 @@ internal static class MenuArt
                 c.Transform = Matrix3x2.CreateScale(0.9f) * Matrix3x2.CreateTranslation(66, 28) * saved;
                 DrawIcon(c, MenuIcon.Lock);
                 c.Transform = saved;
-                string label = level > 8 ? "SOON" : number;
+                string label = level > SceneTable.LastLevel ? "SOON" : number;
                 var size = Measure(label, 26);
                 OutlinedText(c, label, new Vector2(95 - size.X / 2, 94), 26, Color.Hex(0xC9CFE0));
                 break;
@@ -562,7 +564,7 @@ internal static class MenuArt
     // ------------------------------------------------------------------ cars
 
     /// <summary>The picture of a car for the menus, painted by the same painters as the car in a level.</summary>
-    public static Texture2D CarPicture(int car) => Draw($"car.{car}", 160, 96, c => CarArt.PaintWhole(c, CarBuild.For(car), 160, 96));
+    public static Texture2D CarPicture(int car) => Draw($"car.{car}", 160, 96, c => CarArt.PaintWhole(c, CarTable.For(car).Body, 160, 96));
 
     /// <summary>
     /// A locked car: its own shape in shadow, lit along its top edge, with a padlock on it, so each car
@@ -570,7 +572,7 @@ internal static class MenuArt
     /// </summary>
     public static Texture2D CarCover(int car)
     {
-        var b = CarBuild.For(car);
+        var b = CarTable.For(car).Body;
         return Draw($"cover.{car}", 160, 96, c =>
         {
             var shape = new PixelCanvas(c.Width, c.Height) { Transform = c.Transform };

@@ -3,6 +3,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.vehicle;
 
 namespace Gorivo.platform;
 
@@ -107,7 +108,7 @@ public sealed class AdOverlay : Component
         // the pictures are drawn now, with the scene, not in the frame an advert opens
         Guarded(() => HouseAdArt.Picture(HouseScene.Hills));
         Guarded(() => HouseAdArt.Picture(HouseScene.Workshop));
-        for (int n = 2; n <= 4; n++)
+        for (int n = 2; n <= CarTable.Count; n++)
         {
             _cars[n] = MakeCar(n);
             _cars[n]?.SetActive(false);
@@ -183,7 +184,7 @@ public sealed class AdOverlay : Component
         _headline.Value = creative.Headline;
         _line.Value = creative.Line;
         _picture.Texture = Guarded(() => HouseAdArt.Picture(creative.Scene));
-        for (int n = 2; n <= 4; n++) _cars[n]?.SetActive(n == creative.CarNumber);
+        for (int n = 2; n <= CarTable.Count; n++) _cars[n]?.SetActive(n == creative.CarNumber);
 
         bool rewarded = kind == Showing.Rewarded;
         _progressBar.SetActive(rewarded);

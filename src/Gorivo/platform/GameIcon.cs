@@ -1,3 +1,4 @@
+using Gorivo.vehicle;
 using System.Buffers.Binary;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
@@ -49,7 +50,7 @@ internal static class GameIcon
         c.Transform = Matrix3x2.CreateTranslation(-carWidth / 2f, -carHeight)
             * Matrix3x2.CreateRotation(-0.16f)
             * Matrix3x2.CreateTranslation(0.47f * s, 0.60f * s);
-        CarArt.PaintWhole(c, CarBuild.Car1, carWidth, carHeight);
+        CarArt.PaintWhole(c, CarTable.Car1.Body, carWidth, carHeight);
         c.Transform = outer;
 
         if (size >= 32)

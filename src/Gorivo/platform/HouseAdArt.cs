@@ -1,3 +1,4 @@
+using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -37,7 +38,7 @@ internal static class HouseAdArt
     /// </summary>
     public static GameObject Car(Transform parent, int number, Vector2 position, float height)
     {
-        var b = CarBuild.For(number);
+        var b = CarTable.For(number).Body;
         var body = CarArt.Body(b);
         var wheel = CarArt.Wheel(b);
         float pw = body.Texture.Width, ph = body.Texture.Height;

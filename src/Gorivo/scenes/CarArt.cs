@@ -1,3 +1,4 @@
+using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 

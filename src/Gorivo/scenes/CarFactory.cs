@@ -5,6 +5,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
+using Gorivo.core;
 
 namespace Gorivo.scenes;
 
@@ -40,13 +41,13 @@ internal static class CarFactory
 
     public static CarRig Build(int number, Vector2 position, Transform? parent = null)
     {
-        var b = CarBuild.For(number);
+        var b = CarTable.For(number).Body;
         var root = new GameObject($"car{number}", parent);
         root.Transform.Position = position;
 
         // ---------------------------------------------------------------- chassis
         // tagged "car": coins, gems and bombs react to the body by that tag, and only the body's contact pays
-        var body = new GameObject("body", root.Transform) { Tag = "car" };
+        var body = new GameObject("body", root.Transform) { Tag = Tags.Car };
         body.Transform.LocalPosition = Vector2.Zero;
         var rb = body.AddComponent<Rigidbody2D>();
         rb.Mass = b.BodyMass;
@@ -67,8 +68,8 @@ internal static class CarFactory
 
         // ---------------------------------------------------------------- wheels
         var tireMaterial = new PhysicsMaterial2D(1f) { Name = $"tires{number}" };
-        var rear = BuildWheel(b, root.Transform, "rearTire", "rear_whell", body.Transform.TransformPoint(new Vector2(b.RearAxleX, b.AxleY)), tireMaterial);
-        var front = BuildWheel(b, root.Transform, "frontTire", "front_whell", body.Transform.TransformPoint(new Vector2(b.FrontAxleX, b.AxleY)), tireMaterial);
+        var rear = BuildWheel(b, root.Transform, "rearTire", Tags.RearWheel, body.Transform.TransformPoint(new Vector2(b.RearAxleX, b.AxleY)), tireMaterial);
+        var front = BuildWheel(b, root.Transform, "frontTire", Tags.FrontWheel, body.Transform.TransformPoint(new Vector2(b.FrontAxleX, b.AxleY)), tireMaterial);
 
         var zadnji = body.AddComponent<WheelJoint2D>();
         zadnji.ConnectedBody = rear;
@@ -90,7 +91,7 @@ internal static class CarFactory
 
         // ---------------------------------------------------------------- driver
         var hip = new Vector2(b.SeatX, b.HipY);
-        var torso = new GameObject("driverBody", root.Transform) { Tag = "Player" };
+        var torso = new GameObject("driverBody", root.Transform) { Tag = Tags.Player };
         torso.Transform.Position = body.Transform.TransformPoint(CarArt.TorsoCentre(b));
         var torsoRb = torso.AddComponent<Rigidbody2D>();
         torsoRb.Mass = 0.25f;
@@ -105,7 +106,7 @@ internal static class CarFactory
         hipJoint.UseLimits = true;
         hipJoint.Limits = new JointAngleLimits2D(-12f, 18f);
 
-        var head = new GameObject("driverHead", root.Transform) { Tag = "Player" };
+        var head = new GameObject("driverHead", root.Transform) { Tag = Tags.Player };
         head.Transform.Position = body.Transform.TransformPoint(CarArt.HeadCentre(b));
         var headRb = head.AddComponent<Rigidbody2D>();
         headRb.Mass = 0.1f;
@@ -138,7 +139,7 @@ internal static class CarFactory
         nitroSound.Loop = true;
 
         var engine = body.AddComponent<AudioSource>();
-        engine.Clip = CarSounds.Engine(b.Shape);
+        engine.Clip = CarSounds.Engine(b);
         engine.Loop = true;
         engine.PlayOnAwake = true;
 

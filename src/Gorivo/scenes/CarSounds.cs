@@ -1,5 +1,6 @@
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Storage;
+using Gorivo.vehicle;
 
 namespace Gorivo.scenes;
 
@@ -18,23 +19,14 @@ internal static class CarSounds
     /// snarl. Each pulse is a damped ring of the exhaust with a breath of noise; the loop holds a whole
     /// number of firing cycles so it repeats without a seam.
     /// </summary>
-    public static AudioClip Engine(CarShape shape)
+    public static AudioClip Engine(CarBuild car)
     {
         lock (Engines)
         {
-            if (Engines.TryGetValue(shape, out var clip)) return clip;
-            clip = BakeCache.Clip($"engine-{shape}", () => (shape switch
-            {
-                // small, light engine: quick high-pitched raps
-                CarShape.Buggy => EngineLoop(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11),
-                // a V8's burble: every other pulse weaker
-                CarShape.Pickup => EngineLoop(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12),
-                // diesel: a knock in every pulse
-                CarShape.Jeep => EngineLoop(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13),
-                // big block: deep, long rings
-                _ => EngineLoop(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14),
-            }).Named($"engine-{shape}"));
-            Engines[shape] = clip;
+            if (Engines.TryGetValue(car.Shape, out var clip)) return clip;
+            var v = car.Engine;
+            clip = BakeCache.Clip($"engine-{car.Shape}", () => EngineLoop(v.FireHz, v.RingRatio, v.Decay, v.Uneven, v.Grit, v.Seed).Named($"engine-{car.Shape}"));
+            Engines[car.Shape] = clip;
             return clip;
         }
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Gorivo.Engine.Rendering;
+using Gorivo.core;
 
 namespace Gorivo.scenes;
 
@@ -134,7 +135,7 @@ internal static class LevelFile
         var chestNode = o.Required("chest");
         var chest = chestNode.Object("tag", "x");
         string tag = chest.Required("tag").String(maxLength: 20);
-        if (!IsChestTag(tag)) throw chest.Required("tag").Error($"must be one of ChestOfGold1 .. ChestOfGold7 (was '{tag}')");
+        if (Tags.ChestNumber(tag) == 0) throw chest.Required("tag").Error($"must be one of {Tags.Chest(1)} .. {Tags.Chest(Tags.ChestCount)} (was '{tag}')");
         var chestXNode = chest.Required("x");
         float chestX = chestXNode.Float(0f, length);
         if (spans.Hole(chestX, 1f) is string hole) throw chestXNode.Error($"stands over {hole}");
@@ -187,13 +188,6 @@ internal static class LevelFile
         }
 
         return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, fuel, nitro, hearts, bombs, logs);
-    }
-
-    internal static bool IsChestTag(string tag)
-    {
-        for (int n = 1; n <= 7; n++)
-            if (tag == "ChestOfGold" + n.ToString(CultureInfo.InvariantCulture)) return true;
-        return false;
     }
 
     private static List<float> Positions(Node? list, float length, SpanMap? onGround)

@@ -64,13 +64,13 @@ internal static class LevelScene
         var coinText = FloatingTextTemplate();
         foreach (var row in data.Coins) BuildCoinRow(geo, row, coinText, floatingTexts);
         for (int i = 0; i < data.Gems.Count; i++) BuildGem(geo, data.Gems[i], i);
-        foreach (float x in data.Fuel) BuildPickup("fuel", "fuel", WorldArt.FuelCan(), new Vector2(0.46f, 0.6f), geo, x, 0.55f);
-        foreach (float x in data.Nitro) BuildPickup("nitro", "nitro", WorldArt.NitroBottle(), new Vector2(0.36f, 0.64f), geo, x, 0.6f);
-        foreach (float x in data.Hearts) BuildPickup("heart", "heart", WorldArt.Heart(), new Vector2(0.5f, 0.48f), geo, x, 0.75f);
+        foreach (float x in data.Fuel) BuildPickup("fuel", Tags.Fuel, WorldArt.FuelCan(), new Vector2(0.46f, 0.6f), geo, x, 0.55f);
+        foreach (float x in data.Nitro) BuildPickup("nitro", Tags.Nitro, WorldArt.NitroBottle(), new Vector2(0.36f, 0.64f), geo, x, 0.6f);
+        foreach (float x in data.Hearts) BuildPickup("heart", Tags.Heart, WorldArt.Heart(), new Vector2(0.5f, 0.48f), geo, x, 0.75f);
 
         var chest = BuildChest(data.ChestTag, new Vector2(data.ChestX, geo.GroundHeight(data.ChestX)));
 
-        var camObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         var cam = camObject.AddComponent<Camera2D>();
         cam.BackgroundColor = theme.SkyBottom;
         var follow = camObject.AddComponent<camera_control>();
@@ -81,11 +81,11 @@ internal static class LevelScene
         var shake = camObject.AddComponent<CameraShake>();
         shake.camera = cam;
 
-        var rigs = new CarRig[4];
+        var rigs = new CarRig[CarTable.Count];
         float groundY = geo.GroundHeight(StartPosition.X);
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= CarTable.Count; n++)
         {
-            var b = CarBuild.For(n);
+            var b = CarTable.For(n).Body;
             var at = new Vector2(StartPosition.X, groundY - b.AxleY + b.WheelRadius + 0.05f);
             rigs[n - 1] = CarFactory.Build(n, at);
             var c = rigs[n - 1].Controller;
@@ -256,7 +256,7 @@ internal static class LevelScene
             if (y >= pool.SurfaceY && xs.Count > 1) break;
         }
         if (xs.Count < 2) return;
-        var o = new GameObject("water") { Tag = "water" };
+        var o = new GameObject("water") { Tag = Tags.Water };
         var renderer = o.AddComponent<MeshRenderer2D>();
         renderer.SortingOrder = 25;
         var w = o.AddComponent<water>();
@@ -301,7 +301,7 @@ internal static class LevelScene
         var planks = new List<Rigidbody2D>(n);
         for (int i = 0; i < n; i++)
         {
-            var plank = new GameObject("plank", root.Transform) { Tag = "bridge" };
+            var plank = new GameObject("plank", root.Transform) { Tag = Tags.Bridge };
             plank.Transform.Position = new Vector2(span.From + (i + 0.5f) * width / n, centreY);
             var rb = plank.AddComponent<Rigidbody2D>();
             // a bridge nobody is on rests, instead of being solved plank by plank on every step of the level
@@ -370,7 +370,7 @@ internal static class LevelScene
         float angle = MathF.Atan(geo.Slope(log.X)) * (180f / MathF.PI);
         var up = Engine.Scenes.Transform.Rotate(new Vector2(0f, 1f), angle);
         float lift = log.Fixed ? t / 2f - 0.16f : t / 2f + 0.01f;
-        var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? "StaticWoodLog" : "WoodLog" };
+        var o = new GameObject(log.Fixed ? "fixed log" : "log") { Tag = log.Fixed ? Tags.StaticWoodLog : Tags.WoodLog };
         o.Transform.Position = new Vector2(log.X, geo.RideHeight(log.X)) + up * lift;
         o.Transform.Rotation = angle;
         Rigidbody2D? body = null;
@@ -414,7 +414,7 @@ internal static class LevelScene
             float x = row.X + k * row.Spacing;
             float t = row.Count > 1 ? k / (float)(row.Count - 1) : 0.5f;
             float y = geo.RideHeight(x) + row.Height + row.Arc * 4f * t * (1f - t);
-            var o = new GameObject("coin") { Tag = "coin" };
+            var o = new GameObject("coin") { Tag = Tags.Coin };
             o.Transform.Position = new Vector2(x, y);
             var art = o.AddComponent<SpriteRenderer>();
             art.Sprite = sprite;
@@ -435,7 +435,7 @@ internal static class LevelScene
 
     private static void BuildGem(LevelGeometry geo, Vector2 place, int index)
     {
-        var o = new GameObject("gem") { Tag = "gem" };
+        var o = new GameObject("gem") { Tag = Tags.Gem };
         o.Transform.Position = new Vector2(place.X, geo.RideHeight(place.X) + place.Y);
         var art = o.AddComponent<SpriteRenderer>();
         art.Sprite = WorldArt.Gem(index);
@@ -572,7 +572,7 @@ internal static class LevelScene
     /// <summary>A plain screen naming the file, the field and the reason, with a way back to the menu.</summary>
     private static void BuildRefused(int level, LevelFileException e)
     {
-        var camObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         camObject.AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x2B3A55);
         var canvas = HudKit.Canvas("Message");
         var t = HudKit.Label(canvas.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1100, 70), 48);

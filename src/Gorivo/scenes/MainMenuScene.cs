@@ -1,3 +1,4 @@
+using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
@@ -7,6 +8,7 @@ using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.menus;
 using static Gorivo.menus.MenuKit;
+using Gorivo.core;
 
 namespace Gorivo.scenes;
 
@@ -55,7 +57,7 @@ internal static class MainMenuScene
         var pc = playCard.Transform;
         Label(pc, "NextRide", "NEXT RIDE", Top, new Vector2(0, -14), new Vector2(300, 30), 24, TextAnchor.MiddleCenter, TextSoft);
         menu.LevelIcon = Picture(pc, "LevelIcon", Top, new Vector2(0, -50), new Vector2(332, 187), MenuArt.LevelIcon(1));
-        for (int n = 1; n <= 8; n++) SetLevelPicture(menu, n, MenuArt.LevelIcon(n));
+        for (int n = 1; n <= SceneTable.LastLevel; n++) SetLevelPicture(menu, n, MenuArt.LevelIcon(n));
         menu.VechileIcon = Picture(pc, "VechileIcon", Top, new Vector2(74, -104), new Vector2(150, 90), MenuArt.CarPicture(1));
         menu.car1 = MenuArt.CarPicture(1);
         menu.car2 = MenuArt.CarPicture(2);
@@ -242,7 +244,7 @@ internal static class MainMenuScene
                 case 3: select.car3 = picture; select.car3UnlockedImage = MenuArt.CarPicture(3); break;
                 default: select.car4 = picture; select.car4UnlockedImage = MenuArt.CarPicture(4); break;
             }
-            var build = CarBuild.For(car);
+            var build = CarTable.For(car).Body;
             Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 12), new Vector2(300, 44), 34);
             var look = face.GameObject.AddComponent<CarCardLook>();
             look.carousel = select;
@@ -282,7 +284,7 @@ internal static class MainMenuScene
     /// <summary>The arrows click the neighbouring car, exactly as a click on that car's button would.</summary>
     private static void Step(SelectCarScript select, int direction)
     {
-        int car = Math.Clamp((select.tempSelectCar is >= 1 and <= 4 ? select.tempSelectCar : 1) + direction, 1, 4);
+        int car = Math.Clamp((select.tempSelectCar is >= 1 and <= CarTable.Count ? select.tempSelectCar : 1) + direction, 1, CarTable.Count);
         if (car == select.tempSelectCar) return;
         select.bttn[car - 1]?.Click();
     }
@@ -296,7 +298,7 @@ internal static class MainMenuScene
 
     private static GameObject CarBuyPopup(MenuKit kit, SelectCarScript select, int car, MenuFocus focus)
     {
-        var build = CarBuild.For(car);
+        var build = CarTable.For(car).Body;
         var (root, card) = Popup($"car{car}UnlockPanel", PopupOrder, new Vector2(560, 430), "UNLOCK THE " + build.Name.ToUpperInvariant(), focus);
         var c = card.Transform;
         Picture(c, "Picture", Center, new Vector2(0, 40), new Vector2(300, 180), MenuArt.CarPicture(car));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.core;
 
 namespace Gorivo.scenes;
 
@@ -22,7 +23,7 @@ internal static class TerrainBuilder
 
     public static GameObject Build(LevelGeometry geo, LevelTheme theme, float friction)
     {
-        var ground = new GameObject("terrain") { Tag = "podloga_tag" };
+        var ground = new GameObject("terrain") { Tag = Tags.Ground };
         var edge = ground.AddComponent<EdgeCollider2D>();
         edge.Points = geo.CollisionChain();
         edge.SharedMaterial = new PhysicsMaterial2D(friction) { Name = "ground" };
@@ -50,7 +51,7 @@ internal static class TerrainBuilder
     private static void EndBlock(Transform parent, Vector2 wallTop, float outwards, PhysicsMaterial2D material)
     {
         const float thickness = 4f, below = 6f;
-        var block = new GameObject("end wall", parent) { Tag = "podloga_tag" };
+        var block = new GameObject("end wall", parent) { Tag = Tags.Ground };
         float height = LevelGeometry.WallHeight + below;
         block.Transform.Position = new Vector2(wallTop.X + outwards * thickness / 2f, wallTop.Y - height / 2f);
         var box = block.AddComponent<BoxCollider2D>();

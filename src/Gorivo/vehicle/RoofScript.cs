@@ -35,7 +35,7 @@ public class RoofScript : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         string tag = collision.Tag;
-        if (tag != "podloga_tag" && tag != "bridge" && tag != "StaticWoodLog") return;
+        if (!Tags.IsBodyGround(tag)) return;
         // one crash sound per crash, not one per bump of the roof
         if (!RolloverOrDie.rollover) audioSource?.Play();
         RolloverOrDie.rollover = true;
@@ -47,14 +47,14 @@ public class RoofScript : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.Tag == "water") StartCoroutine(InWater(other));
+        if (other.Tag == Tags.Water) StartCoroutine(InWater(other));
     }
 
     /// <summary>One look per splash, three seconds after it, whatever the car did in between.</summary>
     private IEnumerator InWater(Collider2D water)
     {
         yield return ThreeSeconds;
-        if (water.IsDestroyed || water.Tag != "water") yield break;
+        if (water.IsDestroyed || water.Tag != Tags.Water) yield break;
         var selected = Selected;
         if (selected is not null) rotacijaAuta = Transform.Normalize360(selected.Transform.LocalRotation);
         kosinusAuta = MathF.Cos(rotacijaAuta * 0.017453292f);

@@ -21,8 +21,8 @@ public abstract class WheelSensor : Component
     /// <summary>Copy of the stored "hearts", refreshed on every frame.</summary>
     public int hearts;
 
-    private readonly car?[] _cars = new car?[4];
-    private readonly TireDirtScript?[] _dirt = new TireDirtScript?[4];
+    private readonly car?[] _cars = new car?[CarTable.Count];
+    private readonly TireDirtScript?[] _dirt = new TireDirtScript?[CarTable.Count];
     private airtime? _air;
     private static readonly WaitForSeconds ThreeSeconds = new(3f);
 
@@ -40,7 +40,7 @@ public abstract class WheelSensor : Component
 
     /// <summary>Ground for a wheel: the body's ground, water and loose logs.</summary>
     internal static bool IsWheelGround(string tag)
-        => tag is "podloga_tag" or "bridge" or "water" or "StaticWoodLog" or "WoodLog";
+        => tag is Tags.Ground or Tags.Bridge or Tags.Water or Tags.StaticWoodLog or Tags.WoodLog;
 
     protected override void Start()
     {
@@ -65,11 +65,11 @@ public abstract class WheelSensor : Component
         string tag = touched.Tag;
 
         if (IsWheelGround(tag)) TouchGround();
-        if (tag == "water") SetWater(true);
+        if (tag == Tags.Water) SetWater(true);
         // a crashed car, or one a panel has stopped, picks nothing up with its wheels either
         bool mayTake = ActiveCar() is not { OutOfPlay: true };
 
-        if (tag == "fuel" && mayTake)
+        if (tag == Tags.Fuel && mayTake)
         {
             // unlike the body, a wheel takes fuel whether or not the run is live, and leaves the bar's width alone
             Destroy(touched);
@@ -82,7 +82,7 @@ public abstract class WheelSensor : Component
             ActiveCar()?.PlayPickup(CarPickupSound.Fuel);
         }
 
-        if (tag == "nitro" && mayTake)
+        if (tag == Tags.Nitro && mayTake)
         {
             Destroy(touched);
             for (int i = 0; i < 4; i++)
@@ -95,13 +95,13 @@ public abstract class WheelSensor : Component
             ActiveCar()?.PlayPickup(CarPickupSound.Nitro);
         }
 
-        if (tag == "WoodLog")
+        if (tag == Tags.WoodLog)
         {
             StartCoroutine(RemoveLog(touched));
             return;
         }
 
-        if (tag == "heart" && mayTake)
+        if (tag == Tags.Heart && mayTake)
         {
             Destroy(touched);
             // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
@@ -121,7 +121,7 @@ public abstract class WheelSensor : Component
     {
         string tag = other.GameObject.Tag;
         if (IsWheelGround(tag)) TouchGround();
-        if (tag == "water") SetWater(true);
+        if (tag == Tags.Water) SetWater(true);
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
@@ -136,7 +136,7 @@ public abstract class WheelSensor : Component
                 if (_dirt[i] is { } d) SetDirtJump(d, true);
             }
         }
-        if (tag == "water") SetWater(false);
+        if (tag == Tags.Water) SetWater(false);
     }
 
     private void TouchGround()

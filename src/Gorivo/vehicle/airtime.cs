@@ -23,7 +23,7 @@ public class airtime : Component
     public int amount_of_gold_air;
     public Text? jumpText;
 
-    private readonly car?[] _cars = new car?[4];
+    private readonly car?[] _cars = new car?[CarTable.Count];
 
     protected override void Start()
     {
@@ -110,6 +110,6 @@ public class airtime : Component
     private void ClearOnCarContact(in Collision2D collision)
     {
         string tag = collision.Collider.GameObject.Tag;
-        if (tag is "Player" or "front_whell" or "rear_whell") ClearMessage();
+        if (tag is Tags.Player or Tags.FrontWheel or Tags.RearWheel) ClearMessage();
     }
 }

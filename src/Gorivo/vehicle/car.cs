@@ -395,7 +395,7 @@ public class car : Component
     private void RefreshDistanceLabels()
     {
         float x = Transform.Position.X;
-        kante = GameObject.Scene.FindGameObjectsWithTag("fuel");
+        kante = GameObject.Scene.FindGameObjectsWithTag(Tags.Fuel);
         for (int i = 0; i < kante.Count; i++)
         {
             float d = kante[i].Transform.Position.X - x;
@@ -406,7 +406,7 @@ public class car : Component
             }
             if (trenutnaKanta <= 1f) _fuelDistanceLabel.Clear(FuelDistanceText);
         }
-        nitroBoce = GameObject.Scene.FindGameObjectsWithTag("nitro");
+        nitroBoce = GameObject.Scene.FindGameObjectsWithTag(Tags.Nitro);
         for (int i = 0; i < nitroBoce.Count; i++)
         {
             float d = nitroBoce[i].Transform.Position.X - x;
@@ -590,14 +590,14 @@ public class car : Component
 
         // from the chest on, the dashboard and the store no longer follow the balance: a coin paid then would show on
         // the finished panel and never be kept, the panel saying one coin more than the dashboard
-        if (tag == "coin" && take && !levelComplete)
+        if (tag == Tags.Coin && take && !levelComplete)
         {
             // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
             var c = touched.GetComponent<coin>();
             if (c is not null) save_coins = Saturating.Add(save_coins, c.quantity);
         }
 
-        if (tag == "fuel" && take)
+        if (tag == Tags.Fuel && take)
         {
             available_fuel = 1f;
             if (fuel_picture is not null)
@@ -610,14 +610,14 @@ public class car : Component
             PlayPickup(CarPickupSound.Fuel);
         }
 
-        int chest = ChestNumber(tag);
+        int chest = Tags.ChestNumber(tag);
         if (chest != 0)
         {
             StartCoroutine(Finish(touched, chest));
             return;
         }
 
-        if (tag == "nitro" && take)
+        if (tag == Tags.Nitro && take)
         {
             Destroy(touched);
             nitroQuantity = 1f;
@@ -626,7 +626,7 @@ public class car : Component
             PlayPickup(CarPickupSound.Nitro);
         }
 
-        if (tag == "heart" && take)
+        if (tag == Tags.Heart && take)
         {
             hearts = Saturating.Add(hearts, 1);
             Destroy(touched);
@@ -634,23 +634,14 @@ public class car : Component
             PlayPickup(CarPickupSound.Heart);
         }
 
-        if (tag == "gem" && take)
+        if (tag == Tags.Gem && take)
         {
             currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
             var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
             if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
         }
 
-        if (tag == "WoodLog") StartCoroutine(RemoveLog(touched));
-    }
-
-    /// <summary>1..7 for "ChestOfGold1".."ChestOfGold7", 0 for any other tag.</summary>
-    internal static int ChestNumber(string tag)
-    {
-        const string prefix = "ChestOfGold";
-        if (tag.Length != prefix.Length + 1 || !tag.StartsWith(prefix, StringComparison.Ordinal)) return 0;
-        char n = tag[^1];
-        return n is >= '1' and <= '7' ? n - '0' : 0;
+        if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
     }
 
     private IEnumerator Finish(GameObject chest, int number)
@@ -681,21 +672,19 @@ public class car : Component
     }
 
     // the body's own ground: terrain, bridge planks and fixed logs (water and loose logs count for the wheels only)
-    internal static bool IsBodyGround(string tag) => tag is "podloga_tag" or "bridge" or "StaticWoodLog";
-
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
+        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
     }
 
     protected override void OnCollisionStay2D(Collision2D collision)
     {
-        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
+        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
     }
 
     protected override void OnCollisionExit2D(Collision2D collision)
     {
-        if (IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = false;
+        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = false;
     }
 
     /// <summary>The pickup sounds the car makes itself; coins and gems ring on their own objects.</summary>

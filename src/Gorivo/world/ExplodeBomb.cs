@@ -1,5 +1,6 @@
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
+using Gorivo.core;
 
 namespace Gorivo.world;
 
@@ -11,7 +12,7 @@ public class ExplodeBomb : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var o = other.GameObject;
-        if (!o.CompareTag("car") && !o.CompareTag("whells")) return;
+        if (!o.CompareTag(Tags.Car) && !o.CompareTag(Tags.Wheels)) return;
         if (explosion is not null) GameObject.Instantiate(explosion, Transform.Position, 0f, null);
         // hidden, not destroyed: an inactive object gets no more contacts, so it goes off once
         GameObject.SetActive(false);

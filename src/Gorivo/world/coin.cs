@@ -59,7 +59,7 @@ public class coin : Component
 
     /// <summary>Only the car's body and its two wheels pick coins and gems up.</summary>
     internal static bool IsPickedBy(GameObject other)
-        => other.CompareTag("car") || other.CompareTag("front_whell") || other.CompareTag("rear_whell");
+        => other.CompareTag(Tags.Car) || other.CompareTag(Tags.FrontWheel) || other.CompareTag(Tags.RearWheel);
 
     public void ShowFloatingText()
     {

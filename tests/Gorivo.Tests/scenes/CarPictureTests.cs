@@ -1,3 +1,4 @@
+using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.scenes;
@@ -12,7 +13,7 @@ public sealed class CarPictureTests
     private static PixelCanvas Picture(int car, float scale)
     {
         var c = new PixelCanvas((int)(W * scale), (int)(H * scale)) { Transform = Matrix3x2.CreateScale(scale) };
-        CarArt.PaintWhole(c, CarBuild.For(car), W, H);
+        CarArt.PaintWhole(c, CarTable.For(car).Body, W, H);
         return c;
     }
 

@@ -72,7 +72,7 @@ internal sealed class VehicleFixture : IDisposable
         var rigs = new CarRig[4];
         for (int n = 1; n <= 4; n++)
         {
-            var b = CarBuild.For(n);
+            var b = CarTable.For(n).Body;
             var at = new Vector2(0f, -b.AxleY + b.WheelRadius + 0.02f + s.Height);
             rigs[n - 1] = CarFactory.Build(n, at);
             rigs[n - 1].Root.SetActive(n == s.CarNumber);
