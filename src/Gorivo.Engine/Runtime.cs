@@ -214,7 +214,27 @@ public sealed class Runtime
     }
 
     internal static void ReportScriptException(Component c, string call, Exception e)
-        => Log.Info($"Exception in {c.GetType().Name}.{call} on '{c.GameObject.Name}': {e}");
+        => RecordScriptFault($"Exception in {c.GetType().Name}.{call} on '{c.GameObject.Name}': {e}");
+
+    internal static void ReportRoutineException(Component owner, Exception e)
+        => RecordScriptFault($"Exception in routine of {owner.GetType().Name} on '{owner.GameObject.Name}': {e}");
+
+    private static void RecordScriptFault(string line)
+    {
+        Log.Info(line);
+        if (_current is { } runtime) lock (runtime._scriptFaults) runtime._scriptFaults.Add(line);
+    }
+
+    private readonly List<string> _scriptFaults = [];
+
+    /// <summary>
+    /// Every exception a script threw that the runtime caught and logged, in order, as its log line. A script
+    /// fault never stops the game, so this is how a test sees one.
+    /// </summary>
+    public IReadOnlyList<string> ScriptFaults
+    {
+        get { lock (_scriptFaults) return _scriptFaults.ToArray(); }
+    }
 
     private void RunPendingStarts()
     {

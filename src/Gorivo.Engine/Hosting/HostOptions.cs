@@ -26,16 +26,7 @@ public sealed class HostOptions
     /// or click on laid-out widgets, need it; a run that nobody watches and nobody clicks in does not.
     /// </summary>
     public bool HeadlessDraws { get; init; } = true;
-    /// <summary>Extra input written by code on top of the devices (held pedals from the command line).</summary>
-    public ScriptedInputHook? Scripted { get; init; }
 }
 
 /// <summary>A square icon picture: straight-alpha RGBA bytes, rows top to bottom.</summary>
 public sealed record WindowIcon(int Size, byte[] Rgba);
-
-/// <summary>Lets the caller add scripted input to a host.</summary>
-public sealed class ScriptedInputHook
-{
-    public Input.ScriptedInput? Input { get; internal set; }
-    public Action<Input.ScriptedInput>? Configure { get; init; }
-}

@@ -124,7 +124,7 @@ public sealed class CoroutineRunner
             }
             catch (Exception e)
             {
-                Diagnostics.Log.Info($"Exception in routine of {co.Owner.GetType().Name} on '{co.Owner.GameObject.Name}': {e}");
+                Runtime.ReportRoutineException(co.Owner, e);
                 co.Finished = true;
                 return false;
             }

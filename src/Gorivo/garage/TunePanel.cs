@@ -63,7 +63,7 @@ public abstract class TunePanel : Component
         for (int n = 1; n <= CarTable.Count; n++) carMaxLevel[n - 1] = Settings.GetFloat(Row.MaxKey(n));
         for (int n = 1; n <= CarTable.Count; n++) carLevel[n - 1] = Settings.GetFloat(Row.LevelKey(n));
         // a missing key reads 0; the car must never drive below the free first step
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < CarTable.Count; i++)
             if (carLevel[i] < V(1)) carLevel[i] = V(1);
     }
 

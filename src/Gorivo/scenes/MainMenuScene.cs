@@ -229,7 +229,7 @@ internal static class MainMenuScene
         select.center = Rect(scroll.Transform, "center", Center, Vector2.Zero, new Vector2(8, 8));
 
         var handlers = new Action[] { select.Car1, select.Car2, select.Car3, select.Car4 };
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < handlers.Length; i++)
         {
             int car = i + 1;
             var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250), MenuArt.CardFillLight);

@@ -73,7 +73,7 @@ public abstract class WheelSensor : Component
         {
             // unlike the body, a wheel takes fuel whether or not the run is live, and leaves the bar's width alone
             Destroy(touched);
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < CarTable.Count; i++)
             {
                 if (_cars[i] is not { } c) continue;
                 c.available_fuel = 1f;
@@ -85,7 +85,7 @@ public abstract class WheelSensor : Component
         if (tag == Tags.Nitro && mayTake)
         {
             Destroy(touched);
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < CarTable.Count; i++)
             {
                 if (_cars[i] is not { } c) continue;
                 c.nitroQuantity = 1f;
@@ -130,7 +130,7 @@ public abstract class WheelSensor : Component
         if (IsWheelGround(tag))
         {
             OwnJump = true;
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < CarTable.Count; i++)
             {
                 if (_cars[i] is { } c) SetJump(c, true);
                 if (_dirt[i] is { } d) SetDirtJump(d, true);
@@ -143,7 +143,7 @@ public abstract class WheelSensor : Component
     {
         OwnJump = false;
         _air?.ResetCombo();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < CarTable.Count; i++)
         {
             if (_cars[i] is { } c) SetJump(c, false);
             if (_dirt[i] is { } d) SetDirtJump(d, false);
@@ -152,7 +152,7 @@ public abstract class WheelSensor : Component
 
     private void SetWater(bool value)
     {
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < CarTable.Count; i++)
             if (_dirt[i] is { } d) SetDirtWater(d, value);
     }
 

@@ -69,7 +69,7 @@ public class airtime : Component
             combo = NextCombo(combo);
             int reward = Saturating.Multiply(combo, amount_of_gold_air);
             if (jumpText is not null && DrawWork.Seen) jumpText.Value = Message(reward);
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < CarTable.Count; i++)
                 if (_cars[i] is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
         }
 

@@ -30,6 +30,58 @@ public class SceneModelTests
         }
     }
 
+    public enum FaultPlace { Start, Update, Routine, Destroy }
+
+    /// <summary>Throws from the one place it is told to, and counts its updates.</summary>
+    private sealed class Thrower : Component
+    {
+        public FaultPlace Place;
+        public int Updates;
+        protected internal override void Start()
+        {
+            if (Place == FaultPlace.Start) throw new InvalidOperationException("boom");
+            if (Place == FaultPlace.Routine) StartCoroutine(Fail());
+        }
+        protected internal override void Update()
+        {
+            Updates++;
+            if (Place == FaultPlace.Update && Updates == 2) throw new InvalidOperationException("boom");
+        }
+        protected internal override void OnDestroy()
+        {
+            if (Place == FaultPlace.Destroy) throw new InvalidOperationException("boom");
+        }
+        private IEnumerator Fail()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Theory]
+    [InlineData(FaultPlace.Start, "Thrower.Start")]
+    [InlineData(FaultPlace.Update, "Thrower.Update")]
+    [InlineData(FaultPlace.Routine, "routine of Thrower")]
+    [InlineData(FaultPlace.Destroy, "Thrower.OnDestroy")]
+    public void A_script_exception_is_caught_once_and_kept_where_a_test_can_see_it(FaultPlace place, string where)
+    {
+        Thrower? thrower = null;
+        using var t = new TestRuntime(() => thrower = new GameObject("thrower").AddComponent<Thrower>());
+        thrower!.Place = place;
+        t.Frames(4);
+        if (place == FaultPlace.Destroy)
+        {
+            Assert.Empty(t.Runtime.ScriptFaults);
+            GameObject.Destroy(thrower.GameObject);
+            t.Frames(1);
+        }
+        var fault = Assert.Single(t.Runtime.ScriptFaults);
+        Assert.StartsWith($"Exception in {where}", fault, StringComparison.Ordinal);
+        Assert.Contains("boom", fault, StringComparison.Ordinal);
+        // the game goes on: a script that threw in one frame still runs the next
+        if (place != FaultPlace.Destroy) Assert.True(thrower.Updates >= 3, $"{thrower.Updates} updates");
+    }
+
     public enum HierarchyChange { HideGrandparent, HideParent, MoveUnderHidden, MoveOutFromHidden, HideAndShowAgain }
 
     [Theory]

@@ -51,9 +51,16 @@ internal sealed class GameRig : IDisposable
     public void Hold(Key key) => Input.Hold(key);
     public void Release(Key key) => Input.Release(key);
 
+    /// <summary>
+    /// Shuts the game down and fails the test if any script threw: the runtime logs and survives a script's
+    /// exception, so without this a scene test would pass over one.
+    /// </summary>
     public void Dispose()
     {
+        var faults = Runtime.ScriptFaults;
         Host.Dispose();
         ClassWide.Reset();
+        if (faults.Count > 0)
+            throw new Xunit.Sdk.XunitException($"{faults.Count} script exception(s) were caught and logged:\n{string.Join("\n", faults.Take(3))}");
     }
 }
