@@ -186,9 +186,6 @@ internal static class CarFactory
         controller.rollingResistance = b.RollingResistance;
         controller.engineBraking = b.EngineBraking;
         controller.pickupAudio = pickupAudio;
-        controller.fuelClip = CarSounds.Fuel;
-        controller.nitroClip = CarSounds.NitroPickup;
-        controller.heartClip = CarSounds.Heart;
         // a somersault is worth ten coins; the snapshot pays nothing, so it cannot be farmed by restarting
         controller.amount_of_gold_prevrtanje = 10;
         controller.total_coins = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.pickups;
 
 namespace Gorivo.scenes;
 
@@ -16,12 +17,13 @@ internal sealed record LevelData(
     IReadOnlyList<TerrainSection> Sections,
     IReadOnlyList<CoinRow> Coins,
     IReadOnlyList<Vector2> Gems,
-    IReadOnlyList<float> Fuel,
-    IReadOnlyList<float> Nitro,
-    IReadOnlyList<float> Hearts,
+    IReadOnlyDictionary<PickupKind, IReadOnlyList<float>> Pickups,
     IReadOnlyList<float> Bombs,
     IReadOnlyList<LogPlacement> Logs)
 {
+    /// <summary>Where the level places pickups of one kind (along the track, in metres); none if it places none.</summary>
+    public IReadOnlyList<float> Placed(PickupKind kind) => Pickups.TryGetValue(kind, out var at) ? at : [];
+
     /// <summary>Where the terrain's last section ends.</summary>
     public float Length
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Gorivo.Engine.Rendering;
+using Gorivo.pickups;
 using Gorivo.core;
 
 namespace Gorivo.scenes;
@@ -104,10 +105,16 @@ internal static class LevelFile
 
     // ------------------------------------------------------------------ the level
 
+    // the level's own members, then one list per kind of pickup that lies on the track
+    private static readonly string[] LevelKeys =
+    [
+        "name", "notes", "chest", "groundFriction", "amount_of_gold_prevrtanje", "amount_of_gold_air",
+        "followPoint", "theme", "terrain", "coins", "gems", .. PickupTable.All.Select(k => k.FileList), "bombs", "logs",
+    ];
+
     private static LevelData ReadLevel(Node root)
     {
-        var o = root.Object("name", "notes", "chest", "groundFriction", "amount_of_gold_prevrtanje", "amount_of_gold_air",
-            "followPoint", "theme", "terrain", "coins", "gems", "fuel", "nitro", "hearts", "bombs", "logs");
+        var o = root.Object(LevelKeys);
 
         string name = o.Required("name").String(maxLength: 40);
         o.Optional("notes")?.String(maxLength: 4000);
@@ -165,11 +172,16 @@ internal static class LevelFile
             gems.Add(new Vector2(gem.Required("x").Float(0f, length), gem.Optional("height")?.Float(0.2f, 8f) ?? 0.7f));
         }
 
-        var fuel = Positions(o.Optional("fuel"), length, null);
-        var nitro = Positions(o.Optional("nitro"), length, null);
-        var hearts = Positions(o.Optional("hearts"), length, null);
+        var placed = new Dictionary<PickupKind, IReadOnlyList<float>>();
+        int pickups = gems.Count;
+        foreach (var kind in PickupTable.All)
+        {
+            var at = Positions(o.Optional(kind.FileList), length, null);
+            placed[kind] = at;
+            pickups += at.Count;
+        }
         var bombs = Positions(o.Optional("bombs"), length, spans);
-        int pickups = gems.Count + fuel.Count + nitro.Count + hearts.Count + bombs.Count;
+        pickups += bombs.Count;
         if (pickups > MaxPickups)
             throw root.Error($"holds {pickups} gems, fuel cans, nitro bottles, hearts and bombs; the limit is {MaxPickups}");
 
@@ -187,7 +199,7 @@ internal static class LevelFile
             logs.Add(new LogPlacement(x, fixedLog, logLength));
         }
 
-        return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, fuel, nitro, hearts, bombs, logs);
+        return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, placed, bombs, logs);
     }
 
     private static List<float> Positions(Node? list, float length, SpanMap? onGround)

@@ -8,6 +8,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
+using Gorivo.pickups;
 using Gorivo.vehicle;
 using Gorivo.world;
 
@@ -64,9 +65,11 @@ internal static class LevelScene
         var coinText = FloatingTextTemplate();
         foreach (var row in data.Coins) BuildCoinRow(geo, row, coinText, floatingTexts);
         for (int i = 0; i < data.Gems.Count; i++) BuildGem(geo, data.Gems[i], i);
-        foreach (float x in data.Fuel) BuildPickup("fuel", Tags.Fuel, WorldArt.FuelCan(), new Vector2(0.46f, 0.6f), geo, x, 0.55f);
-        foreach (float x in data.Nitro) BuildPickup("nitro", Tags.Nitro, WorldArt.NitroBottle(), new Vector2(0.36f, 0.64f), geo, x, 0.6f);
-        foreach (float x in data.Hearts) BuildPickup("heart", Tags.Heart, WorldArt.Heart(), new Vector2(0.5f, 0.48f), geo, x, 0.75f);
+        foreach (var kind in PickupTable.All)
+        {
+            var picture = kind.Picture();
+            foreach (float x in data.Placed(kind)) BuildPickup(kind, picture, geo, x);
+        }
 
         var chest = BuildChest(data.ChestTag, new Vector2(data.ChestX, geo.GroundHeight(data.ChestX)));
 
@@ -464,10 +467,11 @@ internal static class LevelScene
         return art;
     }
 
-    private static void BuildPickup(string name, string tag, Sprite sprite, Vector2 size, LevelGeometry geo, float x, float height)
+    private static void BuildPickup(PickupKind kind, Sprite sprite, LevelGeometry geo, float x)
     {
-        var o = new GameObject(name) { Tag = tag };
-        o.Transform.Position = new Vector2(x, geo.RideHeight(x) + height);
+        var size = kind.Size;
+        var o = new GameObject(kind.Tag) { Tag = kind.Tag };
+        o.Transform.Position = new Vector2(x, geo.RideHeight(x) + kind.Height);
         var box = o.AddComponent<BoxCollider2D>();
         box.Size = size;
         box.IsTrigger = true;

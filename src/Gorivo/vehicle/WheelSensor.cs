@@ -3,6 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
+using Gorivo.pickups;
 
 namespace Gorivo.vehicle;
 
@@ -69,46 +70,50 @@ public abstract class WheelSensor : Component
         // a crashed car, or one a panel has stopped, picks nothing up with its wheels either
         bool mayTake = ActiveCar() is not { OutOfPlay: true };
 
-        if (tag == Tags.Fuel && mayTake)
+        if (mayTake && PickupTable.Find(tag) is { } kind && kind.TakenBy.HasFlag(PickupTakers.Wheels))
         {
-            // unlike the body, a wheel takes fuel whether or not the run is live, and leaves the bar's width alone
-            Destroy(touched);
-            for (int i = 0; i < CarTable.Count; i++)
-            {
-                if (_cars[i] is not { } c) continue;
-                c.available_fuel = 1f;
-                c.ClearFuelDistance();
-            }
-            ActiveCar()?.PlayPickup(CarPickupSound.Fuel);
+            kind.ByWheels(this, touched);
+            ActiveCar()?.PlayPickup(kind);
         }
 
-        if (tag == Tags.Nitro && mayTake)
-        {
-            Destroy(touched);
-            for (int i = 0; i < CarTable.Count; i++)
-            {
-                if (_cars[i] is not { } c) continue;
-                c.nitroQuantity = 1f;
-                c.ClearNitroDistance();
-            }
-            NitroButtonScript.nitroCatchTrigger = true;
-            ActiveCar()?.PlayPickup(CarPickupSound.Nitro);
-        }
+        if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
+    }
 
-        if (tag == Tags.WoodLog)
+    /// <summary>
+    /// A wheel took a fuel can. Unlike the body, a wheel takes fuel whether or not the run is live, and leaves
+    /// the bar's width alone; every car gets the full tank.
+    /// </summary>
+    internal void TakeFuel(GameObject can)
+    {
+        Destroy(can);
+        for (int i = 0; i < CarTable.Count; i++)
         {
-            StartCoroutine(RemoveLog(touched));
-            return;
+            if (_cars[i] is not { } c) continue;
+            c.available_fuel = 1f;
+            c.ClearFuelDistance();
         }
+    }
 
-        if (tag == Tags.Heart && mayTake)
+    /// <summary>A wheel took a nitro bottle: every car gets a full bottle.</summary>
+    internal void TakeNitro(GameObject bottle)
+    {
+        Destroy(bottle);
+        for (int i = 0; i < CarTable.Count; i++)
         {
-            Destroy(touched);
-            // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
-            hearts = Saturating.Add(hearts, 1);
-            Settings.SetInt(Keys.hearts, hearts);
-            ActiveCar()?.PlayPickup(CarPickupSound.Heart);
+            if (_cars[i] is not { } c) continue;
+            c.nitroQuantity = 1f;
+            c.ClearNitroDistance();
         }
+        NitroButtonScript.nitroCatchTrigger = true;
+    }
+
+    /// <summary>A wheel took a heart.</summary>
+    internal void TakeHeart(GameObject heart)
+    {
+        Destroy(heart);
+        // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
+        hearts = Saturating.Add(hearts, 1);
+        Settings.SetInt(Keys.hearts, hearts);
     }
 
     private static IEnumerator RemoveLog(GameObject log)

@@ -9,6 +9,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.outcomes;
+using Gorivo.pickups;
 using Gorivo.services;
 using Gorivo.world;
 
@@ -102,7 +103,6 @@ public class car : Component
 
     /// <summary>Plays the car's own pickup sounds (fuel, nitro, heart).</summary>
     public AudioSource? pickupAudio;
-    public AudioClip? fuelClip, nitroClip, heartClip;
 
     private CarTable _row = CarTable.Car1;
     private ParticleSystem2D? _nitroFlame;
@@ -597,17 +597,10 @@ public class car : Component
             if (c is not null) save_coins = Saturating.Add(save_coins, c.quantity);
         }
 
-        if (tag == Tags.Fuel && take)
+        if (take && PickupTable.Find(tag) is { } kind && kind.TakenBy.HasFlag(PickupTakers.Body))
         {
-            available_fuel = 1f;
-            if (fuel_picture is not null)
-            {
-                asd = fuel_picture.GetComponent<UIRect>();
-                if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
-            }
-            Destroy(touched);
-            _fuelDistanceLabel.Clear(FuelDistanceText);
-            PlayPickup(CarPickupSound.Fuel);
+            kind.ByBody(this, touched);
+            PlayPickup(kind);
         }
 
         int chest = Tags.ChestNumber(tag);
@@ -615,23 +608,6 @@ public class car : Component
         {
             StartCoroutine(Finish(touched, chest));
             return;
-        }
-
-        if (tag == Tags.Nitro && take)
-        {
-            Destroy(touched);
-            nitroQuantity = 1f;
-            NitroButtonScript.nitroCatchTrigger = true;
-            _nitroDistanceLabel.Clear(NitroDistanceText);
-            PlayPickup(CarPickupSound.Nitro);
-        }
-
-        if (tag == Tags.Heart && take)
-        {
-            hearts = Saturating.Add(hearts, 1);
-            Destroy(touched);
-            Settings.SetInt(Keys.hearts, hearts);
-            PlayPickup(CarPickupSound.Heart);
         }
 
         if (tag == Tags.Gem && take)
@@ -642,6 +618,36 @@ public class car : Component
         }
 
         if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
+    }
+
+    /// <summary>The body took a fuel can: a full tank, the bar back to its whole width.</summary>
+    internal void TakeFuel(GameObject can)
+    {
+        available_fuel = 1f;
+        if (fuel_picture is not null)
+        {
+            asd = fuel_picture.GetComponent<UIRect>();
+            if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
+        }
+        Destroy(can);
+        _fuelDistanceLabel.Clear(FuelDistanceText);
+    }
+
+    /// <summary>The body took a nitro bottle.</summary>
+    internal void TakeNitro(GameObject bottle)
+    {
+        Destroy(bottle);
+        nitroQuantity = 1f;
+        NitroButtonScript.nitroCatchTrigger = true;
+        _nitroDistanceLabel.Clear(NitroDistanceText);
+    }
+
+    /// <summary>The body took a heart: one more, stored at once.</summary>
+    internal void TakeHeart(GameObject heart)
+    {
+        hearts = Saturating.Add(hearts, 1);
+        Destroy(heart);
+        Settings.SetInt(Keys.hearts, hearts);
     }
 
     private IEnumerator Finish(GameObject chest, int number)
@@ -687,17 +693,10 @@ public class car : Component
         if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = false;
     }
 
-    /// <summary>The pickup sounds the car makes itself; coins and gems ring on their own objects.</summary>
-    internal void PlayPickup(CarPickupSound sound)
+    /// <summary>The pickup sounds the car makes itself, each kind its own; coins and gems ring on their own objects.</summary>
+    internal void PlayPickup(PickupKind kind)
     {
-        if (pickupAudio is null) return;
-        var clip = sound switch
-        {
-            CarPickupSound.Fuel => fuelClip,
-            CarPickupSound.Nitro => nitroClip,
-            _ => heartClip,
-        };
-        if (clip is not null) pickupAudio.PlayOneShot(clip);
+        if (pickupAudio is not null) pickupAudio.PlayOneShot(kind.Sound());
     }
 
     // ------------------------------------------------------------ snapshot
@@ -801,7 +800,6 @@ public class car : Component
 }
 
 /// <summary>The pickup sounds the car plays itself.</summary>
-internal enum CarPickupSound { Fuel, Nitro, Heart }
 
 public sealed class car2 : car
 {

@@ -1,3 +1,4 @@
+using Gorivo.pickups;
 using System.Text.Json.Nodes;
 using Gorivo.Engine.Scenes;
 using Gorivo.scenes;
@@ -208,9 +209,9 @@ public class LevelFileTests
         // a coin row and a gem without a spacing or height take the defaults; the others keep their own
         Assert.Equal(new[] { new CoinRow(10f, 3, 5, 0.8f, 0.6f, 0f), new CoinRow(44f, 2, 10, 1.5f, 2.5f, 1f) }, data.Coins);
         Assert.Equal(new[] { new System.Numerics.Vector2(12f, 0.7f), new(24f, 0.7f), new(40f, 2f) }, data.Gems);
-        Assert.Equal(new[] { 30f }, data.Fuel);
-        Assert.Equal(new[] { 35f }, data.Nitro);
-        Assert.Equal(new[] { 45f }, data.Hearts);
+        Assert.Equal(new[] { 30f }, data.Placed(PickupTable.Fuel));
+        Assert.Equal(new[] { 35f }, data.Placed(PickupTable.Nitro));
+        Assert.Equal(new[] { 45f }, data.Placed(PickupTable.Heart));
         Assert.Equal(new[] { 50f }, data.Bombs);
         Assert.Equal(new[] { new LogPlacement(16f, true, 1.4f) }, data.Logs);
 
