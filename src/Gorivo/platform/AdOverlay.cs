@@ -35,7 +35,7 @@ public sealed class AdOverlay : Component
     private GameObject _screen = null!;
     private GameObject _banner = null!;
     private Image _picture = null!;
-    private readonly GameObject?[] _cars = new GameObject?[5];
+    private readonly GameObject?[] _cars = new GameObject?[CarTable.Count + 1];
     private Text _headline = null!;
     private Text _line = null!;
     private Text _countdown = null!;

@@ -1,0 +1,78 @@
+using Gorivo.core;
+using Gorivo.Engine.Rendering;
+using Gorivo.garage;
+using Gorivo.menus;
+using Gorivo.Tests.menus;
+using Gorivo.Tests.Support;
+using Gorivo.vehicle;
+
+namespace Gorivo.Tests.vehicle;
+
+/// <summary>
+/// The car table is the one place a car is described: every row is filled in, and every screen that shows
+/// cars shows one per row, so a new row cannot be half a car.
+/// </summary>
+public class CarTableTests
+{
+    public static TheoryData<int> Cars() => new(Enumerable.Range(1, CarTable.Count));
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_row_is_complete(int number)
+    {
+        var row = CarTable.For(number);
+        Assert.Equal(number, row.Number);
+        Assert.Equal(number, row.Body.Number);
+        Assert.Same(row, CarTable.All[number - 1]);
+
+        // no value is left at its default: a forgotten column reads 0, an empty name or a clear colour
+        foreach (var (owner, value) in new object[] { row, row.Body, row.Body.Engine }.SelectMany(Values))
+        {
+            switch (value)
+            {
+                case float f: Assert.True(float.IsFinite(f) && f != 0f, $"car {number}: {owner} is {f}"); break;
+                case int i: Assert.True(i != 0, $"car {number}: {owner} is 0"); break;
+                case string s: Assert.False(string.IsNullOrWhiteSpace(s), $"car {number}: {owner} is empty"); break;
+                case Color c: Assert.True(c.A > 0, $"car {number}: {owner} is clear"); break;
+            }
+        }
+        Assert.True(float.IsFinite(row.EngineTerm(1f)) && row.EngineTerm(1f) > 0f, $"car {number}: the engine term gives nothing");
+
+        // the per-car keys exist for the row, among the ones the store is known to hold
+        foreach (var key in new[] { row.EngineKey, row.SuspensionKey, row.TireKey, row.AwdKey, Keys.EngineMaxLevel(number) })
+            Assert.Contains(key, Keys.All);
+        if (number > 1) Assert.Contains(Keys.carState(number), Keys.All);
+    }
+
+    private static IEnumerable<(string, object?)> Values(object o)
+        => o.GetType().GetProperties().Where(p => p.GetIndexParameters().Length == 0 && p.DeclaringType == o.GetType())
+            .Select(p => ($"{o.GetType().Name}.{p.Name}", p.GetValue(o)));
+
+    [Fact]
+    public void Rows_are_told_apart_and_every_screen_that_shows_cars_shows_each_row()
+    {
+        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Name).Distinct().Count());
+        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Shape).Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => CarTable.For(CarTable.Count + 1));
+
+        var all = Enumerable.Range(1, CarTable.Count).ToArray();
+
+        // the garage: one card per car, and a picture of each for the menu's car button
+        using (var menu = new MenuRig().Menu())
+        {
+            menu.Glavni.SelectCar();
+            menu.Frames(2);
+            Assert.Equal(all, menu.Runtime.Active.FindAll<CarCardLook>().Select(c => c.car).Order());
+            var carousel = menu.Find<SelectCarScript>();
+            Assert.All(carousel.bttn, b => Assert.NotNull(b));
+            var glavni = menu.Find<GlavniMeni>();
+            Assert.All(new[] { glavni.car1, glavni.car2, glavni.car3, glavni.car4 }, t => Assert.NotNull(t));
+        }
+
+        // a level: one car per row, each its own class and built from its own row
+        using var level = new GameRig().LoadLevel(1);
+        var cars = level.Runtime.Active.FindAll<car>();
+        Assert.Equal(CarTable.Count, cars.Select(c => c.GetType()).Distinct().Count());
+        Assert.Equal(CarTable.All.Select(r => r.Body.BodyMass).Order(), cars.Select(c => c.rbCar1.Mass).Order());
+    }
+}
