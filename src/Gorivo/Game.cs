@@ -180,6 +180,8 @@ public static class Game
             return 2;
         }
         Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(hostOptions.Store)}");
+        // says in the log when the player can play on, which a long first start of a level leaves in doubt
+        runtime.SceneLoaded += loaded => Log.Info($"Scene {loaded.BuildIndex} ({loaded.Name}) loaded.");
         runtime.LoadScene(scene);
 
         var wall = Stopwatch.StartNew();

@@ -54,7 +54,13 @@ public sealed class FrontEndWindowTests : IDisposable
         ShotUntil(game, "level", p => IsGreen(p.At(GasX, GasY)), "level 1 with its gas pedal after play");
 
         X11.Xdo("keydown", "Right");
-        Thread.Sleep(3000);
+        // three seconds of driving, in frames too: a loaded machine that draws few of them drives less far in that time
+        using (var frames = new FrameCounter(window))
+        {
+            var held = Stopwatch.StartNew();
+            Assert.True(frames.WaitForMore(30, Timeout, () => game.HasExited), $"the level drew no frames while driving:\n{game.Output}");
+            if (held.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(TimeSpan.FromSeconds(3) - held.Elapsed);
+        }
         var driving = Shot(game, "driving");
         X11.Xdo("keyup", "Right");
 
@@ -62,7 +68,7 @@ public sealed class FrontEndWindowTests : IDisposable
         ShotUntil(game, "paused", p => p.MeanBrightness() < driving.MeanBrightness() - 15, "the pause menu dimming the level");
 
         Click(PauseMenuX, PauseMenuY);
-        Assert.True(game.WaitForOutput("Loadning menu...", TimeSpan.FromSeconds(10)), "the pause menu's main-menu button should leave the level:\n" + game.Output);
+        Assert.True(game.WaitForOutput("Loadning menu...", Timeout), "the pause menu's main-menu button should leave the level:\n" + game.Output);
         ShotUntil(game, "back", p => IsGreen(p.At(PlayX, PlayY)), "the main menu's play button again");
 
         // the report the pause menu raised carries the distance the car drove with the gas held
@@ -109,7 +115,7 @@ public sealed class FrontEndWindowTests : IDisposable
         {
             var shot = Shot(game, name);
             if (shows(shot)) return shot;
-            if (sw.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException($"the screen never showed {what} (last picture: {name}.png):\n{game.Output}");
+            if (sw.Elapsed > Timeout) throw new Xunit.Sdk.XunitException($"the screen never showed {what} (last picture: {name}.png):\n{game.Output}");
             Thread.Sleep(500);
         }
     }
@@ -122,13 +128,16 @@ public sealed class FrontEndWindowTests : IDisposable
         {
             Key("F12");
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(4))
+            // a frame of a loaded machine can take seconds: the key is pressed again only when it was surely missed
+            while (sw.Elapsed < TimeSpan.FromSeconds(15))
             {
                 var files = Directory.GetFiles(_shots, "screenshot*.png");
                 if (files.Length > before)
                 {
                     var newest = files.OrderBy(File.GetLastWriteTimeUtc).Last();
-                    Thread.Sleep(300);
+                    // the game may still be writing it
+                    var writing = Stopwatch.StartNew();
+                    while (!EndsAsPng(newest) && writing.Elapsed < Timeout) Thread.Sleep(50);
                     var kept = Path.Combine(_shots, name + ".png");
                     File.Move(newest, kept, overwrite: true);
                     return Png.Read(kept);
@@ -137,6 +146,20 @@ public sealed class FrontEndWindowTests : IDisposable
             }
         }
         throw new Xunit.Sdk.XunitException($"no screenshot '{name}' was saved:\n{game.Output}");
+    }
+
+    private static bool EndsAsPng(string path)
+    {
+        ReadOnlySpan<byte> end = [(byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            return data.AsSpan().EndsWith(end);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Just enough of PNG for the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>

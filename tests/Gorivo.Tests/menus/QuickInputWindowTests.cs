@@ -1,3 +1,4 @@
+using Gorivo.core;
 using Gorivo.Tests.reliability;
 using Gorivo.Tests.scenes;
 using Gorivo.Tests.Support;
@@ -24,19 +25,27 @@ public sealed class QuickInputWindowTests : IDisposable
     {
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
         var layout = Path.Combine(_dir, "layout.json");
-        using var game = GameRun.Start(["--data-dir", _dir, "--window", "1280x720", "--frames", "900", "--layout", layout]);
+        using var game = GameRun.Start(["--data-dir", _dir, "--window", "1280x720", "--layout", layout]);
         ulong window = X11.FindWindow(game.Id, Timeout);
         Assert.True(window != 0, $"no window appeared:\n{game.Output}");
         Assert.True(game.WaitForOutput("Gorivo starting: scene 0", Timeout), game.Output);
-        Thread.Sleep(1500);
-        using (var x = new X11()) x.Focus(window);
+        using (var frames = new FrameCounter(window))
+        using (var x = new X11())
+        {
+            Assert.True(frames.WaitForMore(3, Timeout, () => game.HasExited), $"the menu drew no frames:\n{game.Output}");
+            x.Focus(window);
 
-        // the window sits at the top-left corner of the virtual screen, so its coordinates are the screen's
-        X11.Xdo("mousemove", "210", "438");
-        Thread.Sleep(200);
-        X11.Xdo("click", "1");
-        Thread.Sleep(5000); // a first start paints the level's pictures
-        X11.Xdo("key", "Escape");
+            // the window sits at the top-left corner of the virtual screen, so its coordinates are the screen's
+            X11.Xdo("mousemove", "210", "438");
+            Assert.True(frames.WaitForMore(2, Timeout, () => game.HasExited), game.Output);
+            X11.Xdo("click", "1");
+            // a first start paints the level's pictures, which takes a while on a loaded machine
+            Assert.True(game.WaitForOutput($"Scene {SceneTable.Level1} (", Timeout), $"play did not load the level:\n{game.Output}");
+            Assert.True(frames.WaitForMore(2, Timeout, () => game.HasExited), $"the level drew no frames:\n{game.Output}");
+            X11.Xdo("key", "Escape");
+            Assert.True(frames.WaitForMore(3, Timeout, () => game.HasExited), game.Output);
+            x.Close(window);
+        }
         int code = game.WaitForExit(Timeout);
         Assert.True(code == 0, $"exit {code}:\n{game.Output}");
 
