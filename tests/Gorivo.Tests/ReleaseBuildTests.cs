@@ -12,6 +12,8 @@ namespace Gorivo.Tests;
 public sealed class ReleaseBuildTests : IDisposable
 {
     private static readonly string? Archive = Environment.GetEnvironmentVariable("GORIVO_RELEASE_ARCHIVE");
+    // a run of a set number of frames: a software renderer on a loaded machine draws a few of them a second
+    private static readonly TimeSpan FramesTimeout = TimeSpan.FromMinutes(15);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gorivo-release-" + Guid.NewGuid().ToString("N")[..8]);
 
     public void Dispose()
@@ -33,7 +35,7 @@ public sealed class ReleaseBuildTests : IDisposable
         var data = Path.Combine(_dir, "data");
 
         var menuShot = Path.Combine(_dir, "menu.png");
-        var menu = Run(game, TimeSpan.FromSeconds(60), "--frames", "120", "--screenshot", menuShot, "--data-dir", data);
+        var menu = Run(game, FramesTimeout, "--frames", "120", "--screenshot", menuShot, "--data-dir", data);
         Assert.True(menu.ExitCode == 0, $"menu run: exit {menu.ExitCode}: {menu.Out}{menu.Err}");
         Screenshots.AssertWholeFrameWithAPicture(menuShot);
 
@@ -42,7 +44,7 @@ public sealed class ReleaseBuildTests : IDisposable
         // on a machine too busy for 60 fps
         var levelShot = Path.Combine(_dir, "level.png");
         var stats = Path.Combine(_dir, "stats.json");
-        var level = Run(game, TimeSpan.FromSeconds(240),
+        var level = Run(game, FramesTimeout,
             "--level", "1", "--autopilot", "--frames", "3000", "--screenshot", levelShot, "--stats", stats, "--data-dir", data);
         Assert.True(level.ExitCode == 0, $"level run: exit {level.ExitCode}: {level.Out}{level.Err}");
         using var json = JsonDocument.Parse(File.ReadAllText(stats));

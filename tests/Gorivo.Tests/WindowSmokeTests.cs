@@ -21,7 +21,7 @@ public sealed class WindowSmokeTests : IDisposable
         var dir = _dir;
         var shot = Path.Combine(dir, "shot.png");
         var stats = Path.Combine(dir, "stats.json");
-        var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(90),
+        var (code, output, errors) = GameProcess.Run(TimeSpan.FromMinutes(5),
             "--level", "1", "--hold", "gas", "--frames", "240", "--screenshot", shot, "--stats", stats, "--data-dir", dir);
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
 

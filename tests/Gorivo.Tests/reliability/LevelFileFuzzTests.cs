@@ -111,7 +111,9 @@ public sealed class LevelFileFuzzTests
         Assert.NotEmpty(corpus);
         int tried = 0, loaded = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < budget)
+        // the time given, and on a machine too busy to get far in it, still a hundred tries
+        const int FewestTries = 101;
+        while (clock.Elapsed < budget || tried < FewestTries)
         {
             var (name, parent) = corpus[random.Next(corpus.Count)];
             var mutant = LevelMutator.Mutate(parent, random, rounds: 1 + random.Next(3));
@@ -123,7 +125,6 @@ public sealed class LevelFileFuzzTests
                 if (corpus.Count < 400) corpus.Add((name, mutant));
             }
         }
-        Assert.True(tried > 100, $"only {tried} tries in {budget.TotalSeconds} s");
         Assert.True(loaded > 0, $"fuzz seed {seed}: nothing of {tried} tries was loaded");
     }
 

@@ -223,7 +223,7 @@ public sealed class OutsideInputTests
                 $"(dd if=/dev/zero of=\"$0/{build}/px.filler.bin\" bs=64k 2>/dev/null; true) && " +
                 "shift 1 && \"$@\"; code=$?; " +
                 "dotnet \"$GAME\" --print-store --data-dir \"$0\"; exit $code";
-            var (code, output, errors) = GameRun.Run(TimeSpan.FromSeconds(240),
+            var (code, output, errors) = GameRun.Run(TimeSpan.FromMinutes(8),
                 ["--data-dir", dir, "--level", "1", "--autopilot", "--frames", "600"],
                 wrapper: ["unshare", "-m", "sh", "-c", script, dir, GameRun.GameDll],
                 environment: new Dictionary<string, string> { ["GAME"] = GameRun.GameDll });

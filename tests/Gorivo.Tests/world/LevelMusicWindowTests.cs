@@ -34,7 +34,7 @@ public sealed class LevelMusicWindowTests(ITestOutputHelper output) : IDisposabl
         Recording heard;
         using (var recorder = SoundRecorder.Start())
         {
-            var run = GameProcess.Run(TimeSpan.FromSeconds(90), recorder.Environment,
+            var run = GameProcess.Run(TimeSpan.FromMinutes(5), recorder.Environment,
                 "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--hold", "gas", "--frames", "300", "--data-dir", _dir);
             heard = recorder.Stop();
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Out}{run.Err}");
