@@ -8,6 +8,7 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.hud;
 using Gorivo.outcomes;
 using Gorivo.pickups;
 using Gorivo.services;
@@ -108,11 +109,7 @@ public class car : Component
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
     private Rigidbody2D? _frontBody, _rearBody;
-    private readonly LabelCache _distanceLabel = new();
-    private readonly LabelCache _coinLabel = new();
-    private readonly LabelCache _heartLabel = new();
-    private readonly LabelCache _fuelDistanceLabel = new();
-    private readonly LabelCache _nitroDistanceLabel = new();
+    private Dashboard? _dashboard;
     private static readonly WaitForSeconds FiveSeconds = new(5f);
     private static readonly WaitForSeconds TwoSeconds = new(2f);
     private static readonly WaitForSeconds ThreeSeconds = new(3f);
@@ -123,6 +120,9 @@ public class car : Component
     protected virtual int CarNumber => 1;
 
     internal CarTable Row => _row;
+
+    /// <summary>Moves the needles, labels and bars this car's frame shows.</summary>
+    internal Dashboard Dashboard => _dashboard ??= new Dashboard(this);
 
     /// <summary>
     /// The car cannot be played: it lies on its roof, or a panel has taken it out of the run. Such a car is
@@ -402,9 +402,9 @@ public class car : Component
             if (MathF.Abs(d) < 20f)
             {
                 trenutnaKanta = d;
-                _fuelDistanceLabel.SetMetres(FuelDistanceText, RoundHalfEven(d), " m");
+                Dashboard.FuelAhead(RoundHalfEven(d));
             }
-            if (trenutnaKanta <= 1f) _fuelDistanceLabel.Clear(FuelDistanceText);
+            if (trenutnaKanta <= 1f) Dashboard.ClearFuelAhead();
         }
         nitroBoce = GameObject.Scene.FindGameObjectsWithTag(Tags.Nitro);
         for (int i = 0; i < nitroBoce.Count; i++)
@@ -413,17 +413,17 @@ public class car : Component
             if (MathF.Abs(d) < 30f)
             {
                 trenutnaNitroBoca = d;
-                _nitroDistanceLabel.SetMetres(NitroDistanceText, RoundHalfEven(d), " m");
+                Dashboard.NitroAhead(RoundHalfEven(d));
             }
-            if (trenutnaNitroBoca <= 1f) _nitroDistanceLabel.Clear(NitroDistanceText);
+            if (trenutnaNitroBoca <= 1f) Dashboard.ClearNitroAhead();
         }
     }
 
     /// <summary>A wheel took the fuel can: the label goes blank until the next can is in range.</summary>
-    internal void ClearFuelDistance() => _fuelDistanceLabel.Clear(FuelDistanceText);
+    internal void ClearFuelDistance() => Dashboard.ClearFuelAhead();
 
     /// <summary>A wheel took the nitro bottle.</summary>
-    internal void ClearNitroDistance() => _nitroDistanceLabel.Clear(NitroDistanceText);
+    internal void ClearNitroDistance() => Dashboard.ClearNitroAhead();
 
     // ------------------------------------------------------------ frame
 
@@ -432,31 +432,31 @@ public class car : Component
         float dt = Time.DeltaTime;
         var body = rbCar1;
 
-        hearts = Settings.GetInt(Keys.hearts);                                                   // 1
-        if (!in_life)                                                                            // 2
+        hearts = Settings.GetInt(Keys.hearts);
+        if (!in_life)
         {
             kretanje = 0f;
             zadnjitocak.UseMotor = false;
             prednjitocak.UseMotor = false;
         }
         float x = Transform.Position.X;
-        currentDirection = x - previousDirection;                                                // 3
+        currentDirection = x - previousDirection;
 
-        speed = MathF.Abs(body.Velocity.X);                                                      // 4
+        speed = MathF.Abs(body.Velocity.X);
         brzinomer_float = 2.26893f - 0.5f * speed;
-        SetNeedle(brzinomer_image, brzinomer_float);
+        Dashboard.Speedometer(brzinomer_float);
 
-        float w = (_rearBody?.AngularVelocity ?? 0f) + (_frontBody?.AngularVelocity ?? 0f);      // 5
+        float w = (_rearBody?.AngularVelocity ?? 0f) + (_frontBody?.AngularVelocity ?? 0f);
         obrtomer_float = 2.33874f - MathF.Abs(w * 0.5f / _row.TachometerDivisor);
         clamp_float = Math.Clamp(SmoothStep(clamp_float, obrtomer_float, 0.2f), -2.2f, 2f);
-        SetNeedle(obrtomer_image, clamp_float);
+        Dashboard.Tachometer(clamp_float);
 
-        boostFloat = -MathF.Abs(kretanje / _row.BoostDivisor);                                  // 6
-        SetNeedle(boost_image, boostFloat);
+        boostFloat = -MathF.Abs(kretanje / _row.BoostDivisor);
+        Dashboard.Boost(boostFloat);
 
-        if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f); // 7
+        if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f);
 
-        var suspension = new JointSuspension2D                                                   // 8
+        var suspension = new JointSuspension2D
         {
             Frequency = 2.5f + 0.5f * amortiserFrequency,
             DampingRatio = amortiserFrequency / 10f,
@@ -465,42 +465,40 @@ public class car : Component
         prednjitocak.Suspension = suspension;
         zadnjitocak.Suspension = suspension;
 
-        _heartLabel.SetNumber(heartText, hearts);                                                // 9
-        if (!levelComplete) _coinLabel.SetNumber(coinText, save_coins);
+        Dashboard.Counts(hearts, save_coins, showCoins: !levelComplete);
 
-        Prevrtanje();                                                                            // 10
+        Prevrtanje();
         Unazad();
 
-        fuelLevel = fuelLevelImage;                                                              // 11
+        fuelLevel = fuelLevelImage;
         if (paidOneHeart)
         {
             paidOneHeart = false;
             available_fuel = 1f;
         }
         available_fuel -= dt / 30f;
-        if (fuelLevel is not null) fuelLevel.FillAmount = available_fuel;
+        Dashboard.Fuel(fuelLevel, available_fuel);
         if (available_fuel <= 0 && !levelComplete && !carRollover) StartCoroutine(FuelCheck());
 
-        if (RolloverText is not null && RolloverText.Value.Length != 0) count_prevrtanje -= dt; // 12
+        if (RolloverText is not null && RolloverText.Value.Length != 0) count_prevrtanje -= dt;
         if (count_prevrtanje <= 0)
         {
             if (RolloverText is not null) RolloverText.Value = "";
             count_prevrtanje = 0.1f;
         }
 
-        if (!levelComplete) Settings.SetInt(Keys.coins, save_coins);                             // 13
+        if (!levelComplete) Settings.SetInt(Keys.coins, save_coins);
 
-        previousDirection = x;                                                                   // 14
+        previousDirection = x;
 
-        if (levelProgress is not null)                                                           // 15
-            levelProgress.Value = (x - startPosition) / (finishPosition - startPosition) * 100f;
+        Dashboard.Progress((x - startPosition) / (finishPosition - startPosition) * 100f);
 
-        distance = RoundHalfEven(x - startPosition);                                             // 16
-        _distanceLabel.SetMetres(distanceText, distance, "m");
+        distance = RoundHalfEven(x - startPosition);
+        Dashboard.Distance(distance);
 
-        nitroLevel = nitroLevelImage;                                                            // 17
+        nitroLevel = nitroLevelImage;
         if (nitro && nitroQuantity > 0) nitroQuantity -= dt / 5f;
-        if (nitroLevel is not null) nitroLevel.FillAmount = nitroQuantity;
+        Dashboard.Nitro(nitroLevel, nitroQuantity);
         if (nitroQuantity <= 0)
         {
             nitro = false;
@@ -508,13 +506,13 @@ public class car : Component
             NitroButtonScript.nitroIsEmpty = true;
         }
 
-        jump = frontWheelJump && rearWheelJump;                                                  // 18
+        jump = frontWheelJump && rearWheelJump;
 
-        // 19: OnGroud rights nothing any more, so it is not started on every frame the body touches ground
+        // OnGroud rights nothing any more, so it is not started on every frame the body touches ground
 
-        TimePerLevel += dt;                                                                      // 20
+        TimePerLevel += dt;
 
-        if (carRollover)                                                                         // 21
+        if (carRollover)
         {
             gas = false;
             brake = false;
@@ -624,13 +622,9 @@ public class car : Component
     internal void TakeFuel(GameObject can)
     {
         available_fuel = 1f;
-        if (fuel_picture is not null)
-        {
-            asd = fuel_picture.GetComponent<UIRect>();
-            if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
-        }
+        Dashboard.WholeFuelBar();
         Destroy(can);
-        _fuelDistanceLabel.Clear(FuelDistanceText);
+        Dashboard.ClearFuelAhead();
     }
 
     /// <summary>The body took a nitro bottle.</summary>
@@ -639,7 +633,7 @@ public class car : Component
         Destroy(bottle);
         nitroQuantity = 1f;
         NitroButtonScript.nitroCatchTrigger = true;
-        _nitroDistanceLabel.Clear(NitroDistanceText);
+        Dashboard.ClearNitroAhead();
     }
 
     /// <summary>The body took a heart: one more, stored at once.</summary>
@@ -778,12 +772,6 @@ public class car : Component
     }
 
     // ------------------------------------------------------------ helpers
-
-    /// <summary>The needle angles are radians, counter-clockwise.</summary>
-    private static void SetNeedle(UIRect? needle, float radians)
-    {
-        if (needle is not null) needle.Rotation = radians * (180f / MathF.PI);
-    }
 
     internal static float SmoothStep(float from, float to, float t)
     {
