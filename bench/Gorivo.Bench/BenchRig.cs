@@ -3,7 +3,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Hosting;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
+using Gorivo.app;
 
 namespace Gorivo.Bench;
 

@@ -4,7 +4,7 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
+using Gorivo.app;
 
 namespace Gorivo.Bench;
 

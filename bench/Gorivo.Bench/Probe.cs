@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Gorivo.Engine;
 using Gorivo.Engine.Hosting;
+using Gorivo.app;
+using Gorivo.vehicle;
 
 namespace Gorivo.Bench;
 

@@ -1,6 +1,6 @@
 using Gorivo.Engine.Hosting;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
+using Gorivo.app;
 
 namespace Gorivo.Bench;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gorivo.Engine.Scenes;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;

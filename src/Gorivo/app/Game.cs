@@ -6,10 +6,9 @@ using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Hosting;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
 using Gorivo.vehicle;
 
-namespace Gorivo;
+namespace Gorivo.app;
 
 /// <summary>Starts the game: options, data directory, store, host, scenes, and the figures on exit.</summary>
 public static class Game

@@ -2,7 +2,7 @@ using System.Globalization;
 using Gorivo.vehicle;
 using Gorivo.core;
 
-namespace Gorivo;
+namespace Gorivo.app;
 
 /// <summary>The command line. Every option is checked up front so a typo stops the game with a clear message.</summary>
 public sealed class GameOptions

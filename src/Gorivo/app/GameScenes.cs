@@ -1,7 +1,10 @@
 using Gorivo.core;
 using Gorivo.Engine;
+using Gorivo.world;
+using Gorivo.menus;
+using Gorivo.levelmap;
 
-namespace Gorivo.scenes;
+namespace Gorivo.app;
 
 /// <summary>Registers every scene of the game with the runtime under its index from the scene table.</summary>
 public static class GameScenes

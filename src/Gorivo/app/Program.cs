@@ -1,3 +1,3 @@
-using Gorivo;
+using Gorivo.app;
 
 return Game.Run(args);

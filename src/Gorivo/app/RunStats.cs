@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Gorivo;
+namespace Gorivo.app;
 
 /// <summary>What <c>--stats FILE</c> writes on exit; the property names are the file's keys.</summary>
 internal sealed class RunStats

@@ -2,7 +2,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Storage;
 
-namespace Gorivo.scenes;
+namespace Gorivo.art;
 
 /// <summary>
 /// Pictures drawn in code are made once per process and kept: scene loads stay quick and reloading a level

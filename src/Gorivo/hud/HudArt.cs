@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.art;
 
-namespace Gorivo.scenes;
+namespace Gorivo.hud;
 
 /// <summary>
 /// The HUD's pictures, drawn in code once and kept. Gauge faces are drawn with y up around their centre; a

@@ -3,7 +3,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.scenes;
+namespace Gorivo.hud;
 
 /// <summary>Small builders for interface objects, so scene code reads as a layout.</summary>
 internal static class HudKit

@@ -4,8 +4,9 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
+using Gorivo.outcomes;
 
-namespace Gorivo.scenes;
+namespace Gorivo.hud;
 
 /// <summary>
 /// The level's dashboard and controls, wired to all four cars: coins, hearts and distance top left and

@@ -3,11 +3,12 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.levelmap;
 using Gorivo.menus;
 using static Gorivo.menus.MenuKit;
+using Gorivo.art;
+using Gorivo.outcomes;
 
-namespace Gorivo.scenes;
+namespace Gorivo.levelmap;
 
 /// <summary>
 /// Builds scene 2, the level map: a countryside with ten level buttons along a winding road, each with a

@@ -1,16 +1,14 @@
 using Gorivo.vehicle;
 using System.Numerics;
-using Gorivo.Engine;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
-using Gorivo.menus;
 using static Gorivo.menus.MenuKit;
 using Gorivo.core;
 
-namespace Gorivo.scenes;
+namespace Gorivo.menus;
 
 /// <summary>
 /// Builds scene 0, the main menu: the play card with the last level and the selected car, the tuning cards

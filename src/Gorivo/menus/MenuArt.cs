@@ -3,8 +3,8 @@ using System.Numerics;
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
 using Gorivo.core;
+using Gorivo.hud;
 
 namespace Gorivo.menus;
 

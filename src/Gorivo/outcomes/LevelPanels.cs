@@ -3,10 +3,10 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.outcomes;
 using Gorivo.vehicle;
+using Gorivo.hud;
 
-namespace Gorivo.scenes;
+namespace Gorivo.outcomes;
 
 /// <summary>
 /// The level's outcome panels (rollover, out of fuel, level completed, pause), inactive until needed, the

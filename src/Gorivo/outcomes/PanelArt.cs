@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.art;
 
-namespace Gorivo.scenes;
+namespace Gorivo.outcomes;
 
 /// <summary>
 /// The outcome panels' pictures, drawn in code once and kept, in the HUD's look: thick dark outlines,

@@ -1,6 +1,6 @@
 using Gorivo.Engine.Audio;
 
-namespace Gorivo.scenes;
+namespace Gorivo.outcomes;
 
 /// <summary>The outcome panels' sounds, synthesised once: the crash, the gem chime and the counting ticks.</summary>
 internal static class PanelSounds

@@ -3,7 +3,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 
-namespace Gorivo.world;
+namespace Gorivo.pickups;
 
 /// <summary>Makes a pickup's picture bob gently and flash a glint now and then, so it catches the eye.</summary>
 public class PickupShine : Component

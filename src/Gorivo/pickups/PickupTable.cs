@@ -3,8 +3,8 @@ using Gorivo.core;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.scenes;
 using Gorivo.vehicle;
+using Gorivo.world;
 
 namespace Gorivo.pickups;
 

@@ -5,8 +5,9 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.world;
 
-namespace Gorivo.world;
+namespace Gorivo.pickups;
 
 /// <summary>
 /// A coin in the level. The car pays <see cref="quantity"/> on its own contact; this script only makes the

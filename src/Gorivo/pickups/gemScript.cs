@@ -5,7 +5,7 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 
-namespace Gorivo.world;
+namespace Gorivo.pickups;
 
 /// <summary>A gem: rings, floats up and fades like a coin, without a floating text. The car counts it.</summary>
 public class gemScript : Component

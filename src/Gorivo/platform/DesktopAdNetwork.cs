@@ -1,6 +1,5 @@
 using Gorivo.Engine;
 using Gorivo.Engine.Diagnostics;
-using Gorivo.Engine.Scenes;
 
 namespace Gorivo.platform;
 

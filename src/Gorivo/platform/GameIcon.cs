@@ -2,7 +2,6 @@ using Gorivo.vehicle;
 using System.Buffers.Binary;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
-using Gorivo.scenes;
 
 namespace Gorivo.platform;
 

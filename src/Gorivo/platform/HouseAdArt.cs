@@ -3,7 +3,7 @@ using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.scenes;
+using Gorivo.art;
 
 namespace Gorivo.platform;
 

@@ -1,8 +1,8 @@
-using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.art;
 
-namespace Gorivo.scenes;
+namespace Gorivo.vehicle;
 
 /// <summary>
 /// The cars' pictures, drawn in code once and kept. Everything of a car is drawn in the chassis' own metres

@@ -4,10 +4,9 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.vehicle;
 using Gorivo.core;
 
-namespace Gorivo.scenes;
+namespace Gorivo.vehicle;
 
 /// <summary>The objects of one car in a level scene, for the builders that wire the rest of the level to it.</summary>
 internal sealed class CarRig

@@ -1,8 +1,7 @@
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Storage;
-using Gorivo.vehicle;
 
-namespace Gorivo.scenes;
+namespace Gorivo.vehicle;
 
 /// <summary>
 /// The cars' sounds, synthesised once: an engine loop per car whose pitch the car sets from the revs, the

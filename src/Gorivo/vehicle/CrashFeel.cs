@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.world;

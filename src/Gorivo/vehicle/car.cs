@@ -9,7 +9,6 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.hud;
-using Gorivo.outcomes;
 using Gorivo.pickups;
 using Gorivo.services;
 using Gorivo.world;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.pickups;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>Everything a level file says, checked and ready for the level builder.</summary>
 internal sealed record LevelData(

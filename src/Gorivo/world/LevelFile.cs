@@ -5,7 +5,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.pickups;
 using Gorivo.core;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>A level file that cannot be used, with the file, the field and the reason.</summary>
 internal sealed class LevelFileException(string file, string field, string reason)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>
 /// The shape of a level worked out from its sections: the ground line the car drives on (with walls at both

@@ -10,9 +10,10 @@ using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.pickups;
 using Gorivo.vehicle;
-using Gorivo.world;
+using Gorivo.hud;
+using Gorivo.outcomes;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>
 /// Builds a level scene from its level file: selector, ground, water, bridges, logs, pickups, bombs, chest,

@@ -2,7 +2,7 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Storage;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>
 /// One level's piece: tempo, key, the chords and lead phrases of its verse and chorus, and its band. Melodies

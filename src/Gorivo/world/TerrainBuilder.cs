@@ -4,7 +4,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.core;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>
 /// Ground from a level's geometry: one edge chain for the physics, and textured meshes in chunks so the renderer

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.art;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>
 /// Pictures of the level's objects, drawn in code once and kept: pickups, hazards, bridge parts, logs, the

@@ -1,6 +1,6 @@
 using Gorivo.Engine.Audio;
 
-namespace Gorivo.scenes;
+namespace Gorivo.world;
 
 /// <summary>The level objects' sounds, synthesised once: the coin's ring, the gem's chime, the blast and the splash.</summary>
 internal static class WorldSounds

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Gorivo.Engine.Audio;
-using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Storage;
 
 namespace Gorivo.Engine.Tests.Storage;

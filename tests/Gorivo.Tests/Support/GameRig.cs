@@ -3,8 +3,8 @@ using Gorivo.Engine;
 using Gorivo.Engine.Hosting;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Storage;
-using Gorivo.scenes;
 using Gorivo.vehicle;
+using Gorivo.app;
 
 namespace Gorivo.Tests.Support;
 

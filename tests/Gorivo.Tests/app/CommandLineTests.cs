@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Gorivo.Tests.Support;
 
-namespace Gorivo.Tests;
+namespace Gorivo.Tests.app;
 
 /// <summary>The executable's command line, run as a player or a script would run it.</summary>
 public class CommandLineTests

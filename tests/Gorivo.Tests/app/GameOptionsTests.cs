@@ -1,4 +1,6 @@
-namespace Gorivo.Tests;
+using Gorivo.app;
+
+namespace Gorivo.Tests.app;
 
 public class GameOptionsTests
 {

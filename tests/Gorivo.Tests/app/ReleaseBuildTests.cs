@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Gorivo.Tests.Support;
 
-namespace Gorivo.Tests;
+namespace Gorivo.Tests.app;
 
 /// <summary>
 /// The Linux archive a player downloads, run as a player runs it: unpacked outside the repository and started with

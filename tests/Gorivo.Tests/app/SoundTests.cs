@@ -2,7 +2,7 @@ using Gorivo.Engine.Storage;
 using Gorivo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Gorivo.Tests;
+namespace Gorivo.Tests.app;
 
 /// <summary>
 /// What the game plays, heard for real: each case runs the game in a window on a fresh store and records its

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Gorivo.Tests.Support;
 using Raylib_cs;
 
-namespace Gorivo.Tests;
+namespace Gorivo.Tests.app;
 
 public sealed class WindowSmokeTests : IDisposable
 {

@@ -4,8 +4,10 @@ using Gorivo.garage;
 using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.Tests.menus;
+using Gorivo.app;
+using Gorivo.vehicle;
 
-namespace Gorivo.Tests.scenes;
+namespace Gorivo.Tests.hud;
 
 /// <summary>
 /// Every screen at every window size, read from the same description <c>--layout</c> writes: what takes input

@@ -3,7 +3,7 @@ using Gorivo.Engine.Storage;
 using Gorivo.Tests.reliability;
 using Gorivo.Tests.Support;
 
-namespace Gorivo.Tests.scenes;
+namespace Gorivo.Tests.hud;
 
 /// <summary>
 /// The real window during a level, resized several times by the X server as a player drags its edge, must end

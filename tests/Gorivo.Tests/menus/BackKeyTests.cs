@@ -3,6 +3,7 @@ using Gorivo.Engine.Input;
 using Gorivo.Engine.Scenes;
 using Gorivo.garage;
 using Gorivo.outcomes;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.menus;
 

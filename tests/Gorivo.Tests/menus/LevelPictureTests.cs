@@ -1,5 +1,5 @@
 using Gorivo.menus;
-using Gorivo.scenes;
+using Gorivo.world;
 
 namespace Gorivo.Tests.menus;
 

@@ -4,7 +4,6 @@ using Gorivo.Engine.Input;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
-using Gorivo.menus;
 using Gorivo.platform;
 using Gorivo.services;
 

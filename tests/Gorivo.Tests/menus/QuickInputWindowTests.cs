@@ -1,6 +1,6 @@
 using Gorivo.core;
 using Gorivo.Tests.reliability;
-using Gorivo.Tests.scenes;
+using Gorivo.Tests.hud;
 using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.menus;

@@ -4,6 +4,7 @@ using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Xunit.Abstractions;
 using static Gorivo.Tests.outcomes.Outcomes;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.outcomes;
 

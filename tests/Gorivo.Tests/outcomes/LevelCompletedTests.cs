@@ -1,6 +1,5 @@
 using Gorivo.core;
 using Gorivo.Engine;
-using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.outcomes;

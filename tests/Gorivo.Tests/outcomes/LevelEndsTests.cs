@@ -6,6 +6,7 @@ using Gorivo.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using static Gorivo.Tests.outcomes.Outcomes;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.outcomes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;

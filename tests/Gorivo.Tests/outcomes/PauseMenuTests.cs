@@ -3,10 +3,10 @@ using Gorivo.Engine;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Input;
 using Gorivo.outcomes;
-using Gorivo.scenes;
 using Gorivo.services;
 using Gorivo.Tests.Support;
 using static Gorivo.Tests.outcomes.Outcomes;
+using Gorivo.world;
 
 namespace Gorivo.Tests.outcomes;
 

@@ -3,6 +3,7 @@ using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.outcomes;
 

@@ -3,6 +3,7 @@ using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.platform;
 using Gorivo.Tests.menus;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.platform;
 

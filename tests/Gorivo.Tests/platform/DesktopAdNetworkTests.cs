@@ -1,7 +1,5 @@
 using System.Numerics;
-using Gorivo.Engine;
 using Gorivo.Engine.Input;
-using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.platform;
 using Gorivo.Tests.Support;

@@ -1,4 +1,5 @@
 using Gorivo.platform;
+using Gorivo.app;
 
 namespace Gorivo.Tests.platform;
 

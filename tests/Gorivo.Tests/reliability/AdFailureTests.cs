@@ -11,6 +11,7 @@ using Gorivo.services;
 using Gorivo.Tests.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.reliability;
 

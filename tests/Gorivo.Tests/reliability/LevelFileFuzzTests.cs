@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Input;
-using Gorivo.scenes;
 using Gorivo.Tests.Support;
+using Gorivo.world;
 
 namespace Gorivo.Tests.reliability;
 

@@ -6,6 +6,7 @@ using Gorivo.core;
 using Gorivo.Engine.Storage;
 using Gorivo.platform;
 using Gorivo.Tests.Support;
+using Gorivo.app;
 
 namespace Gorivo.Tests.reliability;
 

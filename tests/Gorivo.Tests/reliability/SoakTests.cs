@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Gorivo.core;
-using Gorivo.Engine;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Storage;

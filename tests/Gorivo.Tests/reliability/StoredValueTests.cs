@@ -8,6 +8,8 @@ using Gorivo.menus;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.app;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.reliability;
 

@@ -1,9 +1,8 @@
 using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
-using Gorivo.scenes;
 
-namespace Gorivo.Tests.scenes;
+namespace Gorivo.Tests.vehicle;
 
 /// <summary>The pictures of whole cars that the menus, the garage and the progress bar show.</summary>
 public sealed class CarPictureTests

@@ -1,5 +1,6 @@
 using Gorivo.Engine.Input;
 using Gorivo.Tests.Support;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -1,3 +1,5 @@
+using Gorivo.vehicle;
+
 namespace Gorivo.Tests.vehicle;
 
 /// <summary>Somersaults counted from the body's angle, one frame at a time, with the body turned by hand.</summary>

@@ -1,5 +1,4 @@
 using Gorivo.core;
-using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Gorivo.core;
-using Gorivo.Engine.Audio;
-using Gorivo.Engine.Scenes;
 using Gorivo.pickups;
-using Gorivo.scenes;
 using Gorivo.Tests.Support;
+using Gorivo.world;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Gorivo.core;
 using Gorivo.Engine;
-using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.Tests.outcomes;
 using Gorivo.vehicle;
-using Gorivo.world;
+using Gorivo.pickups;
 
 namespace Gorivo.Tests.vehicle;
 

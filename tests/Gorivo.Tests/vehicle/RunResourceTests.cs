@@ -3,6 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.vehicle;
 

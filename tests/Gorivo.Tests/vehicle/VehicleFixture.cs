@@ -3,9 +3,9 @@ using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.scenes;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
+using Gorivo.hud;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -1,10 +1,10 @@
 using Gorivo.core;
-using Gorivo.Engine;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using Xunit.Abstractions;
+using Gorivo.vehicle;
 
-namespace Gorivo.Tests.levels;
+namespace Gorivo.Tests.world;
 
 /// <summary>
 /// The autopilot drives car 1 at its base tuning (engine 10, suspension 5.5, tires 1, AWD 1) through every

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Gorivo.core;
 using Gorivo.Engine.Physics;
-using Gorivo.scenes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using Xunit.Abstractions;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.world;
 

@@ -2,6 +2,7 @@ using Gorivo.core;
 using Gorivo.Engine.Rendering;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.world;
 

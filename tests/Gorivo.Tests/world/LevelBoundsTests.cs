@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Gorivo.scenes;
+using Gorivo.world;
 
-namespace Gorivo.Tests.levels;
+namespace Gorivo.Tests.world;
 
 /// <summary>What a level file may make the game build, and the documented limits of its numbers.</summary>
 public class LevelBoundsTests

@@ -1,11 +1,10 @@
 using Gorivo.pickups;
 using System.Text.Json.Nodes;
-using Gorivo.Engine.Scenes;
-using Gorivo.scenes;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
+using Gorivo.world;
 
-namespace Gorivo.Tests.levels;
+namespace Gorivo.Tests.world;
 
 public class LevelFileTests
 {
@@ -270,7 +269,7 @@ public class LevelFileTests
         Assert.NotEmpty(scene.FindGameObjectsWithTag("fuel"));
         string chestTag = "ChestOfGold" + Math.Min(level, 7);
         Assert.Single(scene.FindGameObjectsWithTag(chestTag));
-        Assert.All(scene.FindAll<Gorivo.world.coin>(), c => Assert.True(c.quantity > 0));
+        Assert.All(scene.FindAll<Gorivo.pickups.coin>(), c => Assert.True(c.quantity > 0));
         Assert.NotNull(rig.Runtime.Active.Find("LevelCompleted"));
     }
 }

@@ -4,7 +4,6 @@ using Gorivo.Engine.Scenes;
 using Gorivo.garage;
 using Gorivo.outcomes;
 using Gorivo.platform;
-using Gorivo.scenes;
 using Gorivo.Tests.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;

@@ -7,7 +7,7 @@ using Gorivo.vehicle;
 using Gorivo.Tests.outcomes;
 using Gorivo.world;
 
-namespace Gorivo.Tests.levels;
+namespace Gorivo.Tests.world;
 
 /// <summary>The first level teaches: it can be driven on gas alone, and it tells how to steer in the air.</summary>
 public class LevelOneTests

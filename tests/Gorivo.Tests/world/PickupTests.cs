@@ -7,6 +7,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.pickups;
 
 namespace Gorivo.Tests.world;
 
