@@ -8,7 +8,6 @@ using Gorivo.menus;
 using Gorivo.outcomes;
 using Gorivo.platform;
 using Gorivo.services;
-using Gorivo.Tests.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using Gorivo.vehicle;

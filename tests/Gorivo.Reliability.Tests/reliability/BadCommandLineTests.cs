@@ -1,3 +1,5 @@
+using Gorivo.Tests.Support;
+
 namespace Gorivo.Tests.reliability;
 
 /// <summary>Every malformed command line stops the real executable before it touches the data directory.</summary>

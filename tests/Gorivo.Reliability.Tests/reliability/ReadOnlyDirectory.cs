@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.reliability;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.reliability;
 

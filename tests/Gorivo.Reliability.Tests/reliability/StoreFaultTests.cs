@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gorivo.Engine.Storage;
 using Microsoft.Data.Sqlite;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.reliability;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Gorivo.Tests.reliability;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// Counts the pictures a window puts on the screen, from outside the game: every frame the game presents

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Gorivo.Tests.reliability;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// The real game executable as a child process, optionally behind a wrapper command (to run it in a

@@ -7,9 +7,8 @@ using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
 using Gorivo.platform;
-using Gorivo.Tests.Support;
 
-namespace Gorivo.Tests.menus;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// The real front end on the headless host: a store of the test's choosing without the command line's tuning

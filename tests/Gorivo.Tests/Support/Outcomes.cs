@@ -3,10 +3,9 @@ using Gorivo.Engine.Input;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 
-namespace Gorivo.Tests.outcomes;
+namespace Gorivo.Tests.Support;
 
 /// <summary>Moves that the end-of-run tests make on the real level: placing the car, pressing keys and buttons.</summary>
 internal static class Outcomes

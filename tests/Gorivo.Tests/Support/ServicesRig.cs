@@ -4,9 +4,8 @@ using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.UI;
 using Gorivo.platform;
 using Gorivo.services;
-using Gorivo.Tests.Support;
 
-namespace Gorivo.Tests.services;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// The real game on the headless host with scenes that hold only the service objects, as every scene

@@ -3,11 +3,10 @@ using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 using Gorivo.hud;
 
-namespace Gorivo.Tests.vehicle;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// A small level of its own for the car's pickups, flips, air time and finish: flat ground, the four real cars

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Gorivo.Tests.reliability;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// What a window manager and a player do to a window, done straight through Xlib: there is no window

@@ -3,7 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
-using Gorivo.Tests.menus;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.garage;
 

@@ -1,6 +1,6 @@
 using Gorivo.core;
 using Gorivo.garage;
-using Gorivo.Tests.menus;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.garage;
 

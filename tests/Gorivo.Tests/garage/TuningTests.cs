@@ -2,7 +2,7 @@ using Gorivo.core;
 using Gorivo.Engine.Storage;
 using Gorivo.garage;
 using Gorivo.services;
-using Gorivo.Tests.menus;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.garage;
 

@@ -3,9 +3,9 @@ using Gorivo.core;
 using Gorivo.garage;
 using Gorivo.outcomes;
 using Gorivo.services;
-using Gorivo.Tests.menus;
 using Gorivo.app;
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.hud;
 

@@ -1,6 +1,5 @@
 using Gorivo.core;
 using Gorivo.Engine.Storage;
-using Gorivo.Tests.reliability;
 using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.hud;

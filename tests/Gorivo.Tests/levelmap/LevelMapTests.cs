@@ -6,7 +6,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.levelmap;
-using Gorivo.Tests.menus;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.levelmap;
 

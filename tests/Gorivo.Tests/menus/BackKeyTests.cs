@@ -4,6 +4,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.garage;
 using Gorivo.outcomes;
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.menus;
 

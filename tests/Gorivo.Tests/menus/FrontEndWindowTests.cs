@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
-using Gorivo.Tests.reliability;
 using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.menus;

@@ -6,6 +6,7 @@ using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.platform;
 using Gorivo.services;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.menus;
 

@@ -1,5 +1,4 @@
 using Gorivo.core;
-using Gorivo.Tests.reliability;
 using Gorivo.Tests.hud;
 using Gorivo.Tests.Support;
 

@@ -4,6 +4,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.menus;
 

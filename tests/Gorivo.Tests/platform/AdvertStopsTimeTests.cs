@@ -2,8 +2,8 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.platform;
-using Gorivo.Tests.menus;
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.platform;
 

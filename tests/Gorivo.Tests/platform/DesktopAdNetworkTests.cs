@@ -3,7 +3,6 @@ using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
 using Gorivo.platform;
 using Gorivo.Tests.Support;
-using Gorivo.Tests.services;
 
 namespace Gorivo.Tests.platform;
 

@@ -1,6 +1,7 @@
 using Gorivo.Engine;
 using Gorivo.platform;
 using Gorivo.services;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.services;
 

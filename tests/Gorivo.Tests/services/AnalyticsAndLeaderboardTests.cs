@@ -1,6 +1,7 @@
 using Gorivo.Engine.Storage;
 using Gorivo.platform;
 using Gorivo.services;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.services;
 

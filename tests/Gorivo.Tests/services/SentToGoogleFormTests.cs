@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Gorivo.core;
 using Gorivo.platform;
 using Gorivo.services;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.services;
 

@@ -3,7 +3,7 @@ using Gorivo.Engine.Input;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Xunit.Abstractions;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 using Gorivo.vehicle;
 
 namespace Gorivo.Tests.outcomes;

@@ -116,7 +116,7 @@ public class LevelCompletedTests
     [Fact]
     public void The_finish_report_says_the_runs_time_distance_level_car_coins_and_hearts()
     {
-        using var server = new Gorivo.Tests.services.LoopbackFormServer();
+        using var server = new LoopbackFormServer();
         using var f = Level1(s =>
         {
             s.SetInt(Keys.hearts, 3);

@@ -5,7 +5,7 @@ using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 using Gorivo.vehicle;
 
 namespace Gorivo.Tests.outcomes;

@@ -3,7 +3,7 @@ using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.Tests.Support;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 
 namespace Gorivo.Tests.outcomes;
 

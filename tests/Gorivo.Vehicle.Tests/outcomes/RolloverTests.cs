@@ -8,7 +8,7 @@ using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 
 namespace Gorivo.Tests.outcomes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorivo.outcomes;
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.vehicle;
 

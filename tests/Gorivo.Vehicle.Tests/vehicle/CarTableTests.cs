@@ -2,7 +2,6 @@ using Gorivo.core;
 using Gorivo.Engine.Rendering;
 using Gorivo.garage;
 using Gorivo.menus;
-using Gorivo.Tests.menus;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 

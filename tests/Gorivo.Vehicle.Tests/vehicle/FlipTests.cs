@@ -1,4 +1,5 @@
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -3,9 +3,9 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.Tests.outcomes;
 using Gorivo.vehicle;
 using Gorivo.pickups;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -4,6 +4,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -5,10 +5,9 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
-using Gorivo.Tests.vehicle;
 using Gorivo.vehicle;
 using Gorivo.world;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 
 namespace Gorivo.Tests.world;
 

@@ -4,10 +4,9 @@ using Gorivo.Engine.Scenes;
 using Gorivo.garage;
 using Gorivo.outcomes;
 using Gorivo.platform;
-using Gorivo.Tests.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;
-using static Gorivo.Tests.outcomes.Outcomes;
+using static Gorivo.Tests.Support.Outcomes;
 
 namespace Gorivo.Tests.world;
 

@@ -4,7 +4,6 @@ using Gorivo.Engine.Input;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
-using Gorivo.Tests.outcomes;
 using Gorivo.world;
 
 namespace Gorivo.Tests.world;

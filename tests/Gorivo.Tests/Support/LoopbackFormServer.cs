@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Gorivo.Tests.services;
+namespace Gorivo.Tests.Support;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 and a free port that records every request it receives (method, path,
