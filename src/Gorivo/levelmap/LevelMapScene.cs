@@ -33,7 +33,7 @@ internal static class LevelMapScene
 
     public static void Build()
     {
-        MenuArt.EnsurePrewarmed();
+        MenuArt.EnsureMapPrewarmed();
         var camObject = new GameObject("Main Camera");
         var cam = camObject.AddComponent<Camera2D>();
         cam.BackgroundColor = Color.Hex(0x6EC3F2);

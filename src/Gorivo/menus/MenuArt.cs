@@ -84,27 +84,40 @@ internal static class MenuArt
 
     private static string BakeKey(string key) => "menu." + key;
 
-    private static Task? _prewarm;
+    private static Task? _prewarm, _prewarmMap;
 
     /// <summary>
-    /// Starts painting the front end's pictures on all cores, so they are ready when the first screen is
-    /// built; painted one after another they held up the first menu for seconds.
+    /// Starts painting the front end's pictures on other cores, so they are ready when the first screen is
+    /// built; painted one after another they held up the first menu for seconds. The main menu's come first; the
+    /// level map's follow while the menu is already up.
     /// </summary>
     public static void StartPrewarm()
     {
-        lock (Pixels) _prewarm ??= Task.Run(Prewarm);
+        lock (Pixels)
+        {
+            _prewarm ??= Task.Run(() => Prewarm(menu: true));
+            _prewarmMap ??= _prewarm.ContinueWith(_ => Prewarm(menu: false), TaskScheduler.Default);
+        }
     }
 
-    /// <summary>Waits for the painting started by <see cref="StartPrewarm"/>, starting it if nobody did.</summary>
+    /// <summary>Waits for the main menu's painting started by <see cref="StartPrewarm"/>, starting it if nobody did.</summary>
     public static void EnsurePrewarmed()
     {
         StartPrewarm();
-        _prewarm!.Wait();
+        _prewarm!.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for all the painting, the level map's too.</summary>
+    public static void EnsureMapPrewarmed()
+    {
+        StartPrewarm();
+        _prewarm!.GetAwaiter().GetResult();
+        _prewarmMap!.GetAwaiter().GetResult();
     }
 
     private static readonly int PrewarmPainters = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
-    private static void Prewarm()
+    private static void Prewarm(bool menu)
     {
         var jobs = new List<Action>
         {
@@ -112,7 +125,7 @@ internal static class MenuArt
             () => CarCover(2), () => CarCover(3), () => CarCover(4),
             () => CarPicture(1), () => CarPicture(2), () => CarPicture(3), () => CarPicture(4),
             // the music loops are sound, not pictures, but render just as slowly on one core
-            () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.MapMusic, () => _ = MenuSounds.Click,
+            () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.Click,
         };
         for (int n = 1; n <= SceneTable.LastLevel; n++)
         {
@@ -120,7 +133,7 @@ internal static class MenuArt
             jobs.Add(() => LevelIcon(level));
         }
         // the level map's pictures: painted ahead when missing, read only when the map is opened
-        var mapJobs = new List<Action> { () => MapBackdrop() };
+        var mapJobs = new List<Action> { () => MapBackdrop(), () => _ = MenuSounds.MapMusic };
         for (int n = 1; n <= PictureThemes.Count; n++)
             foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
             {
@@ -142,12 +155,11 @@ internal static class MenuArt
 
         // a few cores are enough to have it done while the window opens; every painter at once would hold all their
         // canvases and sound buffers at the same moment, and the first start's resident size with them
-        var all = jobs.Select(j => (Job: j, Menu: true)).Concat(mapJobs.Select(j => (Job: j, Menu: false)));
-        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
+        Parallel.ForEach(menu ? jobs : mapJobs, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
         {
             _paintOnly = true;
-            _readAhead = job.Menu;
-            try { job.Job(); }
+            _readAhead = menu;
+            try { job(); }
             finally { _paintOnly = false; _readAhead = false; }
         });
     }
