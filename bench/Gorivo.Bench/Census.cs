@@ -1,4 +1,5 @@
 namespace Gorivo.Bench;
+
 internal static class Census
 {
     public static int Run(string[] args)

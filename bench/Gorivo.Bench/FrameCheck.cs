@@ -16,6 +16,8 @@ namespace Gorivo.Bench;
 /// </summary>
 internal static class FrameCheck
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public sealed record Row(string Screen, int Scene, long Frames, long Steps,
         double SimulateUs, double DrawUs, double LibraryStepUs,
         double TotalBytesPerFrame, double LibraryBytesPerFrame, double OwnBytesPerFrame, long FramesAllocating, long LargestFrameBytes,
@@ -66,7 +68,7 @@ internal static class FrameCheck
             Console.WriteLine($"{r.Screen,-10} {r.Frames,6} frames: simulate {r.SimulateUs,7:F1} us + draw {r.DrawUs,6:F1} us; library step {r.LibraryStepUs,7:F1} us" +
                               $" ({r.Steps} steps); {r.TotalBytesPerFrame,7:F1} B/frame in all, library {r.LibraryBytesPerFrame,7:F1}, game {r.OwnBytesPerFrame,5:F2}" +
                               $" ({r.FramesAllocating} frames allocate, at most {r.LargestFrameBytes} B; with no event {r.UnexplainedBytesPerFrame:F2} B)");
-        File.WriteAllText(outPath, JsonSerializer.Serialize(rows, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(outPath, JsonSerializer.Serialize(rows, Indented));
         return 0;
     }
 

@@ -63,7 +63,7 @@ internal static class Probe
         int segments = args.Length > 2 ? int.Parse(args[2]) : 20;
         const int Lead = 120, Span = 600;
         using var rig = new BenchRig();
-                long sim = 0, draw = 0, steps = 0, frameBytes = 0, frames = 0;
+        long sim = 0, draw = 0, steps = 0, frameBytes = 0, frames = 0;
         long bare = 0, bareSteps = 0, stepBytes = 0;
         for (int s = 0; s < segments; s++)
         {

@@ -465,14 +465,14 @@ public sealed class PixelCanvas
         float thin = MathF.Min(1f, width);
         float r = MathF.Max(half, 0.5f);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float d2 = dist[y * w + x];
-            if (d2 == float.MaxValue) continue;
-            float c = Math.Clamp(r - MathF.Sqrt(d2) + 0.5f, 0f, 1f) * thin;
-            if (c <= 1e-4f) continue;
-            Blend((y0 + y) * Width + x0 + x, paint, x0 + x, y0 + y, c);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float d2 = dist[y * w + x];
+                if (d2 == float.MaxValue) continue;
+                float c = Math.Clamp(r - MathF.Sqrt(d2) + 0.5f, 0f, 1f) * thin;
+                if (c <= 1e-4f) continue;
+                Blend((y0 + y) * Width + x0 + x, paint, x0 + x, y0 + y, c);
+            }
     }
 
     // ------------------------------------------------------------------ compositing
@@ -523,25 +523,25 @@ public sealed class PixelCanvas
     private static void BleedEdges(byte[] rgba, int w, int h)
     {
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int o = (y * w + x) * 4;
-            if (rgba[o + 3] != 0) continue;
-            int r = 0, g = 0, b = 0, n = 0;
-            for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
+            for (int x = 0; x < w; x++)
             {
-                int nx = x + dx, ny = y + dy;
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int q = (ny * w + nx) * 4;
-                if (rgba[q + 3] == 0) continue;
-                r += rgba[q]; g += rgba[q + 1]; b += rgba[q + 2]; n++;
+                int o = (y * w + x) * 4;
+                if (rgba[o + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        int q = (ny * w + nx) * 4;
+                        if (rgba[q + 3] == 0) continue;
+                        r += rgba[q]; g += rgba[q + 1]; b += rgba[q + 2]; n++;
+                    }
+                if (n == 0) continue;
+                rgba[o] = (byte)(r / n);
+                rgba[o + 1] = (byte)(g / n);
+                rgba[o + 2] = (byte)(b / n);
             }
-            if (n == 0) continue;
-            rgba[o] = (byte)(r / n);
-            rgba[o + 1] = (byte)(g / n);
-            rgba[o + 2] = (byte)(b / n);
-        }
     }
 }
 

@@ -50,8 +50,20 @@ internal static class StrokeFont
     /// <summary>Letters with marks are drawn as their base letter rather than as a question mark.</summary>
     private static char Fold(char c) => c switch
     {
-        'č' or 'ć' => 'c', 'Č' or 'Ć' => 'C', 'š' => 's', 'Š' => 'S', 'ž' => 'z', 'Ž' => 'Z', 'đ' => 'd', 'Đ' => 'D',
-        '\t' => ' ', '\u00A0' => ' ', '–' or '—' => '-', '×' => 'x', '’' or '‘' => '\'', '“' or '”' => '"',
+        'č' or 'ć' => 'c',
+        'Č' or 'Ć' => 'C',
+        'š' => 's',
+        'Š' => 'S',
+        'ž' => 'z',
+        'Ž' => 'Z',
+        'đ' => 'd',
+        'Đ' => 'D',
+        '\t' => ' ',
+        '\u00A0' => ' ',
+        '–' or '—' => '-',
+        '×' => 'x',
+        '’' or '‘' => '\'',
+        '“' or '”' => '"',
         _ => c,
     };
 
@@ -354,15 +366,15 @@ internal static class StrokeFont
                     DistanceField.Segment(dist, cell.W, cell.H, ToCell(stroke[k - 1], em, cell.Left, cell.Top), ToCell(stroke[k], em, cell.Left, cell.Top), radius + 1.5f);
             }
             for (int py = 0; py < cell.H; py++)
-            for (int px = 0; px < cell.W; px++)
-            {
-                float d = dist[py * cell.W + px];
-                if (d == float.MaxValue) continue;
-                float a = Math.Clamp(radius - MathF.Sqrt(d) + 0.5f, 0f, 1f);
-                int o = ((cell.Y + py) * atlasWidth + cell.X + px) * 4;
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-                rgba[o + 3] = (byte)(a * 255f + 0.5f);
-            }
+                for (int px = 0; px < cell.W; px++)
+                {
+                    float d = dist[py * cell.W + px];
+                    if (d == float.MaxValue) continue;
+                    float a = Math.Clamp(radius - MathF.Sqrt(d) + 0.5f, 0f, 1f);
+                    int o = ((cell.Y + py) * atlasWidth + cell.X + px) * 4;
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                    rgba[o + 3] = (byte)(a * 255f + 0.5f);
+                }
             result[i] = new AtlasGlyph(new RectF(cell.X, cell.Y, cell.W, cell.H), new Vector2(cell.Left / em, -cell.Top / em));
         });
         // transparent texels carry white too, so filtering never darkens the rim

@@ -81,8 +81,8 @@ public sealed class Text : UIElement
             var oc = outline.Multiply(StateTint);
             float w = OutlineWidth * unit;
             for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-                if (dx != 0 || dy != 0) backend.DrawText(_value, topLeft + new Vector2(dx * w, dy * w), px, oc);
+                for (int dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0) backend.DrawText(_value, topLeft + new Vector2(dx * w, dy * w), px, oc);
         }
         if (ShadowColor is Color shadow && shadow.A > 0)
             backend.DrawText(_value, topLeft + new Vector2(ShadowOffset.X, -ShadowOffset.Y) * unit, px, shadow.Multiply(StateTint));

@@ -127,8 +127,8 @@ internal static class HudArt
     {
         c.StrokeLine(new Vector2(12, 6), new Vector2(12, 44), 4, Outline);
         for (int y = 0; y < 3; y++)
-        for (int x = 0; x < 4; x++)
-            c.FillRect(new RectF(14 + x * 7, 6 + y * 7, 7, 7), (x + y) % 2 == 0 ? Color.White : Outline);
+            for (int x = 0; x < 4; x++)
+                c.FillRect(new RectF(14 + x * 7, 6 + y * 7, 7, 7), (x + y) % 2 == 0 ? Color.White : Outline);
         c.StrokeRoundedRect(new RectF(14, 6, 28, 21), 0.5f, 2, Outline);
     });
 

@@ -101,7 +101,14 @@ public class GlavniMeni : Component
 
     private Texture2D? LevelPicture(int level) => level switch
     {
-        1 => level1, 2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6, 7 => level7, 8 => level8,
+        1 => level1,
+        2 => level2,
+        3 => level3,
+        4 => level4,
+        5 => level5,
+        6 => level6,
+        7 => level7,
+        8 => level8,
         _ => null,
     };
 

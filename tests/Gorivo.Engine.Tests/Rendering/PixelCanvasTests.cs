@@ -11,11 +11,11 @@ public class PixelCanvasTests
         const int n = 64;
         int inside = 0;
         for (int i = 0; i < n; i++)
-        for (int j = 0; j < n; j++)
-        {
-            var p = new Vector2(x + (i + 0.5f) / n, y + (j + 0.5f) / n);
-            if (Vector2.Distance(p, c) <= r) inside++;
-        }
+            for (int j = 0; j < n; j++)
+            {
+                var p = new Vector2(x + (i + 0.5f) / n, y + (j + 0.5f) / n);
+                if (Vector2.Distance(p, c) <= r) inside++;
+            }
         return inside / (float)(n * n);
     }
 
@@ -28,13 +28,13 @@ public class PixelCanvasTests
         canvas.FillCircle(c, r, Color.White);
         int partial = 0;
         for (int y = 0; y < 40; y++)
-        for (int x = 0; x < 40; x++)
-        {
-            float expected = AreaInside(x, y, c, r);
-            float alpha = canvas.GetPixel(x, y).A / 255f;
-            Assert.True(MathF.Abs(alpha - expected) <= 0.04f, $"pixel ({x}, {y}): alpha {alpha:F3}, covered {expected:F3}");
-            if (expected > 0.1f && expected < 0.9f) partial++;
-        }
+            for (int x = 0; x < 40; x++)
+            {
+                float expected = AreaInside(x, y, c, r);
+                float alpha = canvas.GetPixel(x, y).A / 255f;
+                Assert.True(MathF.Abs(alpha - expected) <= 0.04f, $"pixel ({x}, {y}): alpha {alpha:F3}, covered {expected:F3}");
+                if (expected > 0.1f && expected < 0.9f) partial++;
+            }
         Assert.True(partial > 20, "the rim should be antialiased, not stepped");
     }
 

@@ -49,13 +49,13 @@ public class TextMetricsTests
             var cell = glyphs[c - ' '].Source;
             int ink = 0;
             for (int y = (int)cell.Y; y < (int)cell.Bottom; y++)
-            for (int x = (int)cell.X; x < (int)cell.Right; x++)
-            {
-                byte a = rgba[(y * w + x) * 4 + 3];
-                if (a > 0) ink++;
-                bool border = x == (int)cell.X || y == (int)cell.Y || x == (int)cell.Right - 1 || y == (int)cell.Bottom - 1;
-                Assert.False(border && a > 0, $"'{c}' touches the edge of its cell at {em} px");
-            }
+                for (int x = (int)cell.X; x < (int)cell.Right; x++)
+                {
+                    byte a = rgba[(y * w + x) * 4 + 3];
+                    if (a > 0) ink++;
+                    bool border = x == (int)cell.X || y == (int)cell.Y || x == (int)cell.Right - 1 || y == (int)cell.Bottom - 1;
+                    Assert.False(border && a > 0, $"'{c}' touches the edge of its cell at {em} px");
+                }
             Assert.True(ink > 0, $"'{c}' has no ink");
         }
     }

@@ -74,7 +74,7 @@ internal sealed class FrameCounter : IDisposable
     [DllImport(X)] private static extern int XPending(IntPtr display);
     [DllImport(X)] private static extern int XNextEvent(IntPtr display, byte[] e);
     [DllImport(X)] private static extern int XFlush(IntPtr display);
-    [DllImport(Damage)] [return: MarshalAs(UnmanagedType.Bool)] private static extern bool XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [DllImport(Damage)][return: MarshalAs(UnmanagedType.Bool)] private static extern bool XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
     [DllImport(Damage)] private static extern int XDamageQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Damage)] private static extern ulong XDamageCreate(IntPtr display, ulong drawable, int level);
     [DllImport(Damage)] private static extern void XDamageSubtract(IntPtr display, ulong damage, ulong repair, ulong parts);

@@ -15,11 +15,11 @@ internal static class Screenshots
             Assert.Equal(720, image.Height);
             var colours = new HashSet<uint>();
             for (int y = 0; y < image.Height; y += 24)
-            for (int x = 0; x < image.Width; x += 24)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-            }
+                for (int x = 0; x < image.Width; x += 24)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
             Assert.True(colours.Count > 12, $"{Path.GetFileName(shot)} is nearly uniform ({colours.Count} colours)");
         }
         finally

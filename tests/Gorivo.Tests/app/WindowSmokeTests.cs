@@ -61,12 +61,12 @@ public sealed class WindowSmokeTests : IDisposable
             // the menu moves a little from frame to frame, so a few pixels may differ; a wrong picture changes many
             int differ = 0, samples = 0;
             for (int y = 0; y < a.Height; y += 4)
-            for (int x = 0; x < a.Width; x += 4, samples++)
-            {
-                var p = Raylib.GetImageColor(a, x, y);
-                var q = Raylib.GetImageColor(b, x, y);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differ++;
-            }
+                for (int x = 0; x < a.Width; x += 4, samples++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differ++;
+                }
             Assert.True(differ < samples / 50, $"{differ} of {samples} sampled pixels differ between the painted and the cached menu");
         }
         finally

@@ -50,9 +50,9 @@ public sealed class ScreenLayoutTests
                     faults.Add($"{w}x{h}: {e.Name} takes input under the open panel");
             }
             for (int i = 0; i < elements.Count; i++)
-            for (int j = i + 1; j < elements.Count; j++)
-                if (Overlap(elements[i], elements[j]))
-                    faults.Add($"{w}x{h}: {elements[i].Name} overlaps {elements[j].Name}");
+                for (int j = i + 1; j < elements.Count; j++)
+                    if (Overlap(elements[i], elements[j]))
+                        faults.Add($"{w}x{h}: {elements[i].Name} overlaps {elements[j].Name}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
