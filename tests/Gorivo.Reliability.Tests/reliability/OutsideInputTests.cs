@@ -208,6 +208,7 @@ public sealed class OutsideInputTests
     }
 
     [DisplayFact]
+    [OwnsTheDisplay]
     public void On_a_disk_the_picture_cache_has_filled_the_runs_progress_is_still_saved()
     {
         if (!ReadOnlyDirectory.IsRoot) return; // a private tmpfs needs a mount namespace of its own
@@ -242,6 +243,7 @@ public sealed class OutsideInputTests
     }
 
     [DisplayFact]
+    [OwnsTheDisplay]
     public void A_pipe_where_the_window_keeps_its_size_never_holds_the_window()
     {
         var dir = GameRun.TempDir();
@@ -258,6 +260,7 @@ public sealed class OutsideInputTests
     }
 
     [DisplayFact]
+    [OwnsTheDisplay]
     public void A_screenshot_or_frame_times_that_cannot_be_written_end_with_one_line_and_a_failing_code()
     {
         var dir = GameRun.TempDir();

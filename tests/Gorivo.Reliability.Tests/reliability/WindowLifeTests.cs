@@ -8,6 +8,7 @@ namespace Gorivo.Tests.reliability;
 /// a sliver and to far beyond the screen, minimised, unfocused, and closed, also while its scene loads.
 /// Each ends or goes on cleanly: no exception in the log, exit code 0.
 /// </summary>
+[OwnsTheDisplay]
 public sealed class WindowLifeTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);

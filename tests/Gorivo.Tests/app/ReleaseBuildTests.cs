@@ -9,6 +9,7 @@ namespace Gorivo.Tests.app;
 /// no .NET on the machine's PATH. The CI script builds the archive with packaging/publish.sh and names it in
 /// GORIVO_RELEASE_ARCHIVE; without that variable the test is skipped.
 /// </summary>
+[OwnsTheDisplay]
 public sealed class ReleaseBuildTests : IDisposable
 {
     private static readonly string? Archive = Environment.GetEnvironmentVariable("GORIVO_RELEASE_ARCHIVE");

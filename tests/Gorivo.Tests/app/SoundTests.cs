@@ -8,6 +8,7 @@ namespace Gorivo.Tests.app;
 /// What the game plays, heard for real: each case runs the game in a window on a fresh store and records its
 /// own null sink on the sound server.
 /// </summary>
+[OwnsTheDisplay]
 public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 {
     private readonly List<string> _dirs = [];

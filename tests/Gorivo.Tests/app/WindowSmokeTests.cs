@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Gorivo.Tests.app;
 
+[OwnsTheDisplay]
 public sealed class WindowSmokeTests : IDisposable
 {
     // a window run keeps the game's pictures and music in its data directory: tens of megabytes each

@@ -8,6 +8,7 @@ namespace Gorivo.Tests.hud;
 /// The real window during a level, resized several times by the X server as a player drags its edge, must end
 /// with the very layout of a window opened at the last size: nothing kept from the sizes it went through.
 /// </summary>
+[OwnsTheDisplay]
 public sealed class WindowResizeTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

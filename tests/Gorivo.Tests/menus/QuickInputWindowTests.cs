@@ -9,6 +9,7 @@ namespace Gorivo.Tests.menus;
 /// flick of a key does: a click on Play starts the level, a tap of Escape pauses it. What takes input at the
 /// end, read from <c>--layout</c>, shows where the game ended up.
 /// </summary>
+[OwnsTheDisplay]
 public sealed class QuickInputWindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
