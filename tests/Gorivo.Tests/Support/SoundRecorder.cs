@@ -45,12 +45,21 @@ internal sealed class SoundRecorder : IDisposable
     /// <summary>Set by the CI script: a missing sound server there fails the sound tests instead of skipping them.</summary>
     public static bool Required => System.Environment.GetEnvironmentVariable("GORIVO_REQUIRE_SOUND") == "1";
 
+    private static (int Code, string Out, string Err) LoadSink(string sink) =>
+        Tool("pactl", "load-module", "module-null-sink", $"sink_name={sink}",
+            $"sink_properties=device.description={sink}", $"rate={SampleRate}", "channels=2");
+
     /// <summary>Loads a fresh null sink and starts recording its monitor.</summary>
     public static SoundRecorder Start()
     {
         string sink = "gorivo_test_" + Guid.NewGuid().ToString("N")[..10];
-        var (code, module, err) = Tool("pactl", "load-module", "module-null-sink", $"sink_name={sink}",
-            $"sink_properties=device.description={sink}", $"rate={SampleRate}", "channels=2");
+        var (code, module, err) = LoadSink(sink);
+        // the CI script starts the server again if it ends; a recording that comes in that moment waits for it
+        for (int tries = 0; code != 0 && err.Contains("Connection refused", StringComparison.Ordinal) && tries < 20; tries++)
+        {
+            Thread.Sleep(250);
+            (code, module, err) = LoadSink(sink);
+        }
         if (code != 0) throw new InvalidOperationException($"pactl could not load a null sink (exit {code}): {err}");
         var psi = new ProcessStartInfo("parec")
         {
