@@ -19,7 +19,8 @@ internal sealed record LevelData(
     IReadOnlyList<Vector2> Gems,
     IReadOnlyDictionary<PickupKind, IReadOnlyList<float>> Pickups,
     IReadOnlyList<float> Bombs,
-    IReadOnlyList<LogPlacement> Logs)
+    IReadOnlyList<LogPlacement> Logs,
+    string Notes = "")
 {
     /// <summary>Where the level places pickups of one kind (along the track, in metres); none if it places none.</summary>
     public IReadOnlyList<float> Placed(PickupKind kind) => Pickups.TryGetValue(kind, out var at) ? at : [];

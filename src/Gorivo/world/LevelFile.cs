@@ -17,11 +17,49 @@ internal sealed class LevelFileException(string file, string field, string reaso
 }
 
 /// <summary>
+/// One problem of a level, in the loader's words. <see cref="Member"/> and <see cref="Index"/> say what it names:
+/// "terrain" and 3 for the fourth section, "coins" and 0 for the first coin row, "chest" or "theme" and -1, and
+/// "file" for the file as a whole.
+/// </summary>
+internal sealed record LevelProblem(string File, string Field, string Reason)
+{
+    public string Message => $"{File}: {Field}: {Reason}";
+
+    /// <summary>The level file's member the problem lies in ("terrain", "coins", "fuel", "chest", "name", ...).</summary>
+    public string Member
+    {
+        get
+        {
+            int end = Field.IndexOfAny(['.', '[']);
+            return end < 0 ? Field : Field[..end];
+        }
+    }
+
+    /// <summary>Which entry of <see cref="Member"/>'s list, or -1 when the problem names the list or no list.</summary>
+    public int Index
+    {
+        get
+        {
+            int open = Field.IndexOf('[');
+            if (open < 0 || open != Member.Length) return -1;
+            int close = Field.IndexOf(']', open);
+            return close > open && int.TryParse(Field.AsSpan(open + 1, close - open - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int i) ? i : -1;
+        }
+    }
+}
+
+/// <summary>What checking a level found: the level when it is sound, else its problems in the loader's order.</summary>
+internal sealed record LevelCheck(LevelData? Data, IReadOnlyList<LevelProblem> Problems)
+{
+    public bool Sound => Problems.Count == 0;
+}
+
+/// <summary>
 /// Reads and checks the level files in content/levels. Every field is named and bounded, so a typo, a lost
 /// field or a number that would break the level stops the load with a message saying where, instead of a level
 /// that half works.
 /// </summary>
-internal static class LevelFile
+internal static partial class LevelFile
 {
     public const int MaxBytes = 256 * 1024;
     public const float MaxLength = 4000f;
@@ -35,6 +73,12 @@ internal static class LevelFile
     public const int MaxLogs = 40;
     public const int MaxPickups = 100;
 
+    // what a file may leave out; the writer leaves these out too, as the shipped files do
+    public const float CoinSpacing = 0.8f;
+    public const float CoinHeight = 0.6f;
+    public const float GemHeight = 0.7f;
+    public const float LogLength = 1.4f;
+
     /// <summary>How many planks a bridge this wide is laid with; the scene builds exactly these.</summary>
     public static int PlanksFor(float width) => Math.Max(2, (int)MathF.Ceiling(width / 0.75f));
 
@@ -46,16 +90,41 @@ internal static class LevelFile
     public static LevelData Load(int level)
     {
         string name = FileName(level);
-        string path = Path.Combine(Directory, name);
+        return Parse(ReadFile(Path.Combine(Directory, name), name, $"not found in {Directory}"), name);
+    }
+
+    /// <summary>The level in the file at <paramref name="path"/>, shown in messages as <paramref name="name"/>.</summary>
+    public static LevelData Load(string path, string name) => Parse(ReadFile(path, name, "not found"), name);
+
+    /// <summary>Every problem of the file at <paramref name="path"/>, its reading included, as <see cref="Check(byte[], string)"/>.</summary>
+    public static LevelCheck CheckFile(string path, string name)
+    {
         byte[] bytes;
         try
         {
+            bytes = ReadFile(path, name, "not found");
+        }
+        catch (LevelFileException e)
+        {
+            return new LevelCheck(null, [new LevelProblem(e.File, e.Field, e.Reason)]);
+        }
+        return Check(bytes, name);
+    }
+
+    private static byte[] ReadFile(string path, string name, string notFound)
+    {
+        try
+        {
             // a regular file only, read no further than the limit: a device reports no size and never ends
-            bytes = Gorivo.Engine.Storage.OutsideFile.ReadAllBytes(path, MaxBytes);
+            return Gorivo.Engine.Storage.OutsideFile.ReadAllBytes(path, MaxBytes);
         }
         catch (FileNotFoundException)
         {
-            throw new LevelFileException(name, "file", $"not found in {Directory}");
+            throw new LevelFileException(name, "file", notFound);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new LevelFileException(name, "file", notFound);
         }
         catch (Gorivo.Engine.Storage.RefusedFileException e) when (e.TooLargeBytes >= 0)
         {
@@ -73,7 +142,6 @@ internal static class LevelFile
         {
             throw new LevelFileException(name, "file", $"cannot be read ({e.Message})");
         }
-        return Parse(bytes, name);
     }
 
     private static LevelFileException TooLarge(string name, long bytes)
@@ -82,6 +150,35 @@ internal static class LevelFile
     public static LevelData Parse(string json, string fileName) => Parse(System.Text.Encoding.UTF8.GetBytes(json), fileName);
 
     public static LevelData Parse(byte[] utf8, string fileName)
+        => Read(utf8, fileName, new Findings(gather: false))!;
+
+    /// <summary>
+    /// Checks a level file with the loader's own rules and returns every problem found, in the loader's words,
+    /// instead of stopping at the first; <see cref="LevelCheck.Data"/> is the level when there are none.
+    /// </summary>
+    public static LevelCheck Check(byte[] utf8, string fileName)
+    {
+        var findings = new Findings(gather: true);
+        LevelData? data = null;
+        try
+        {
+            data = Read(utf8, fileName, findings);
+        }
+        catch (LevelFileException e)
+        {
+            // a fault that everything after it rests on (not JSON, not an object, an unknown field at the top)
+            findings.Found.Add(e);
+        }
+        var problems = findings.Found.ConvertAll(e => new LevelProblem(e.File, e.Field, e.Reason));
+        return new LevelCheck(problems.Count == 0 ? data : null, problems);
+    }
+
+    public static LevelCheck Check(string json, string fileName) => Check(System.Text.Encoding.UTF8.GetBytes(json), fileName);
+
+    /// <summary>Checks a level as it would be saved: written out, then read back with the loader's rules.</summary>
+    public static LevelCheck Check(LevelData level, string fileName) => Check(WriteBytes(level), fileName);
+
+    private static LevelData? Read(byte[] utf8, string fileName, Findings findings)
     {
         if (utf8.Length > MaxBytes) throw TooLarge(fileName, utf8.Length);
         // the JSON reader lets broken UTF-8 inside strings through and fails only when the text is read
@@ -99,7 +196,7 @@ internal static class LevelFile
         using (doc)
         {
             var root = new Node(fileName, "", doc.RootElement);
-            return ReadLevel(root);
+            return ReadLevel(root, findings);
         }
     }
 
@@ -112,107 +209,170 @@ internal static class LevelFile
         "followPoint", "theme", "terrain", "coins", "gems", .. PickupTable.All.Select(k => k.FileList), "bombs", "logs",
     ];
 
-    private static LevelData ReadLevel(Node root)
+    private static LevelData? ReadLevel(Node root, Findings f)
     {
         var o = root.Object(LevelKeys);
 
-        string name = o.Required("name").String(maxLength: 40);
-        o.Optional("notes")?.String(maxLength: 4000);
-        float friction = o.Required("groundFriction").Float(0.2f, 10f);
-        int flipGold = o.Required("amount_of_gold_prevrtanje").Int(0, 10000);
-        int airGold = o.Required("amount_of_gold_air").Int(0, 1000);
-        var follow = o.Optional("followPoint")?.Vector(-2f, 2f) ?? Vector2.Zero;
-        var theme = ReadTheme(o.Required("theme"));
+        string name = f.Read(() => o.Required("name").String(maxLength: 40), "");
+        string notes = f.Read(() => o.Optional("notes")?.String(maxLength: 4000) ?? "", "");
+        float friction = f.Read(() => o.Required("groundFriction").Float(0.2f, 10f), 1f);
+        int flipGold = f.Read(() => o.Required("amount_of_gold_prevrtanje").Int(0, 10000), 0);
+        int airGold = f.Read(() => o.Required("amount_of_gold_air").Int(0, 1000), 0);
+        var follow = f.Read(() => o.Optional("followPoint")?.Vector(-2f, 2f) ?? Vector2.Zero, Vector2.Zero);
+        var theme = f.Read<LevelTheme?>(() => ReadTheme(o.Required("theme")), null);
 
-        var sectionNodes = o.Required("terrain").Array(1, MaxSections);
-        var sections = new List<TerrainSection>(sectionNodes.Count);
+        var sectionNodes = f.Read<List<Node>?>(() => o.Required("terrain").Array(1, MaxSections), null);
+        var sections = new List<TerrainSection>(sectionNodes?.Count ?? 0);
         float length = 0f;
         int planks = 0;
-        foreach (var s in sectionNodes)
+        bool terrainSound = sectionNodes is not null;
+        foreach (var s in sectionNodes ?? [])
         {
-            var section = ReadSection(s);
+            var section = f.Read<TerrainSection?>(() => ReadSection(s), null);
+            if (section is null)
+            {
+                terrainSound = false;
+                continue;
+            }
             sections.Add(section);
             length += section.Length;
-            if (length > MaxLength) throw s.Error("length", $"takes the level past {MaxLength} m");
+            if (length > MaxLength && terrainSound) terrainSound = f.Report(s.Error("length", $"takes the level past {MaxLength} m"));
             if (section.Kind == SectionKind.Bridge) planks += PlanksFor(section.Length);
-            if (planks > MaxPlanks) throw s.Error("length", $"brings the level past {MaxPlanks} bridge planks");
+            if (planks > MaxPlanks && terrainSound) terrainSound = f.Report(s.Error("length", $"brings the level past {MaxPlanks} bridge planks"));
         }
+        // everything placed on the track is checked against the terrain's length and holes: against a terrain with
+        // a fault, every one of them would seem wrong, so the rest waits until the terrain is sound
+        if (!terrainSound) return null;
         var spans = new SpanMap(sections);
 
-        var chestNode = o.Required("chest");
-        var chest = chestNode.Object("tag", "x");
-        string tag = chest.Required("tag").String(maxLength: 20);
-        if (Tags.ChestNumber(tag) == 0) throw chest.Required("tag").Error($"must be one of {Tags.Chest(1)} .. {Tags.Chest(Tags.ChestCount)} (was '{tag}')");
-        var chestXNode = chest.Required("x");
-        float chestX = chestXNode.Float(0f, length);
-        if (spans.Hole(chestX, 1f) is string hole) throw chestXNode.Error($"stands over {hole}");
+        var (tag, chestX) = f.Read(() =>
+        {
+            var chestNode = o.Required("chest");
+            var chest = chestNode.Object("tag", "x");
+            string tag = chest.Required("tag").String(maxLength: 20);
+            if (Tags.ChestNumber(tag) == 0) throw chest.Required("tag").Error($"must be one of {Tags.Chest(1)} .. {Tags.Chest(Tags.ChestCount)} (was '{tag}')");
+            var chestXNode = chest.Required("x");
+            float chestX = chestXNode.Float(0f, length);
+            if (spans.Hole(chestX, 1f) is string hole) throw chestXNode.Error($"stands over {hole}");
+            return (tag, chestX);
+        }, ("", 0f));
 
         var coins = new List<CoinRow>();
         int coinCount = 0;
-        foreach (var c in o.Optional("coins")?.Array(0, MaxListEntries * 4) ?? [])
+        foreach (var c in f.Read<List<Node>?>(() => o.Optional("coins")?.Array(0, MaxListEntries * 4), null) ?? [])
         {
-            var row = c.Object("x", "count", "quantity", "spacing", "height", "arc");
-            var r = new CoinRow(
-                row.Required("x").Float(0f, length),
-                row.Optional("count")?.Int(1, 40) ?? 1,
-                row.Required("quantity").Int(1, 1000),
-                row.Optional("spacing")?.Float(0.3f, 3f) ?? 0.8f,
-                row.Optional("height")?.Float(0.2f, 8f) ?? 0.6f,
-                row.Optional("arc")?.Float(0f, 8f) ?? 0f);
+            var r = f.Read<CoinRow?>(() =>
+            {
+                var row = c.Object("x", "count", "quantity", "spacing", "height", "arc");
+                return new CoinRow(
+                    row.Required("x").Float(0f, length),
+                    row.Optional("count")?.Int(1, 40) ?? 1,
+                    row.Required("quantity").Int(1, 1000),
+                    row.Optional("spacing")?.Float(0.3f, 3f) ?? CoinSpacing,
+                    row.Optional("height")?.Float(0.2f, 8f) ?? CoinHeight,
+                    row.Optional("arc")?.Float(0f, 8f) ?? 0f);
+            }, null);
+            if (r is null) continue;
+            bool under = coinCount <= MaxCoins;
             coinCount += r.Count;
-            if (coinCount > MaxCoins) throw c.Error("count", $"brings the level past {MaxCoins} coins");
+            if (coinCount > MaxCoins && under) f.Report(c.Error("count", $"brings the level past {MaxCoins} coins"));
             coins.Add(r);
         }
 
-        var gemNodes = o.Required("gems").Array(3, 3, "must hold exactly 3 gems");
+        var gemNodes = f.Read<List<Node>?>(() => o.Required("gems").Array(3, 3, "must hold exactly 3 gems"), null);
         var gems = new List<Vector2>(3);
-        foreach (var g in gemNodes)
+        foreach (var g in gemNodes ?? [])
         {
-            var gem = g.Object("x", "height");
-            gems.Add(new Vector2(gem.Required("x").Float(0f, length), gem.Optional("height")?.Float(0.2f, 8f) ?? 0.7f));
+            gems.Add(f.Read(() =>
+            {
+                var gem = g.Object("x", "height");
+                return new Vector2(gem.Required("x").Float(0f, length), gem.Optional("height")?.Float(0.2f, 8f) ?? GemHeight);
+            }, Vector2.Zero));
         }
 
         var placed = new Dictionary<PickupKind, IReadOnlyList<float>>();
         int pickups = gems.Count;
         foreach (var kind in PickupTable.All)
         {
-            var at = Positions(o.Optional(kind.FileList), length, null);
+            var at = Positions(f, o.Optional(kind.FileList), length, null);
             placed[kind] = at;
             pickups += at.Count;
         }
-        var bombs = Positions(o.Optional("bombs"), length, spans);
+        var bombs = Positions(f, o.Optional("bombs"), length, spans);
         pickups += bombs.Count;
         if (pickups > MaxPickups)
-            throw root.Error($"holds {pickups} gems, fuel cans, nitro bottles, hearts and bombs; the limit is {MaxPickups}");
+            f.Report(root.Error($"holds {pickups} gems, fuel cans, nitro bottles, hearts and bombs; the limit is {MaxPickups}"));
 
         var logs = new List<LogPlacement>();
-        foreach (var l in o.Optional("logs")?.Array(0, MaxLogs) ?? [])
+        foreach (var l in f.Read<List<Node>?>(() => o.Optional("logs")?.Array(0, MaxLogs), null) ?? [])
         {
-            var log = l.Object("x", "fixed", "length");
-            var xNode = log.Required("x");
-            float x = xNode.Float(0f, length);
-            float logLength = log.Optional("length")?.Float(0.6f, 4f) ?? 1.4f;
-            bool fixedLog = log.Optional("fixed")?.Bool() ?? false;
-            // a fixed log may lie across an open gap as a little bridge, if it rests on both banks
-            if (!(fixedLog && spans.Spans(x, logLength / 2f, 0.3f)) && spans.Hole(x, logLength / 2f) is string h)
-                throw xNode.Error(fixedLog ? $"stands over {h} (a fixed log may only lie across a whole gap, resting on both banks)" : $"stands over {h}");
-            logs.Add(new LogPlacement(x, fixedLog, logLength));
+            var placedLog = f.Read<LogPlacement?>(() =>
+            {
+                var log = l.Object("x", "fixed", "length");
+                var xNode = log.Required("x");
+                float x = xNode.Float(0f, length);
+                float logLength = log.Optional("length")?.Float(0.6f, 4f) ?? LogLength;
+                bool fixedLog = log.Optional("fixed")?.Bool() ?? false;
+                // a fixed log may lie across an open gap as a little bridge, if it rests on both banks
+                if (!(fixedLog && spans.Spans(x, logLength / 2f, 0.3f)) && spans.Hole(x, logLength / 2f) is string h)
+                    throw xNode.Error(fixedLog ? $"stands over {h} (a fixed log may only lie across a whole gap, resting on both banks)" : $"stands over {h}");
+                return new LogPlacement(x, fixedLog, logLength);
+            }, null);
+            if (placedLog is not null) logs.Add(placedLog);
         }
 
-        return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, placed, bombs, logs);
+        if (f.Any || theme is null) return null;
+        return new LevelData(name, tag, chestX, friction, flipGold, airGold, follow, theme, sections, coins, gems, placed, bombs, logs, notes);
     }
 
-    private static List<float> Positions(Node? list, float length, SpanMap? onGround)
+    private static List<float> Positions(Findings f, Node? list, float length, SpanMap? onGround)
     {
         var result = new List<float>();
         if (list is null) return result;
-        foreach (var n in list.Array(0, MaxListEntries))
+        foreach (var n in f.Read(() => list.Array(0, MaxListEntries), []))
         {
-            float x = n.Float(0f, length);
-            if (onGround?.Hole(x, 0.4f) is string h) throw n.Error($"stands over {h}");
-            result.Add(x);
+            float? at = f.Read<float?>(() =>
+            {
+                float x = n.Float(0f, length);
+                if (onGround?.Hole(x, 0.4f) is string h) throw n.Error($"stands over {h}");
+                return x;
+            }, null);
+            if (at is float x) result.Add(x);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Where the loader's faults go: thrown at once for a load, gathered for a check. Gathering goes on past a
+    /// fault wherever what follows does not rest on it, so that an editor can show every problem beside what it names.
+    /// </summary>
+    private sealed class Findings(bool gather)
+    {
+        public List<LevelFileException> Found { get; } = [];
+
+        public bool Any => Found.Count > 0;
+
+        public T Read<T>(Func<T> read, T fallback)
+        {
+            if (!gather) return read();
+            try
+            {
+                return read();
+            }
+            catch (LevelFileException e)
+            {
+                Found.Add(e);
+                return fallback;
+            }
+        }
+
+        /// <summary>Throws <paramref name="e"/> for a load; notes it for a check. False, so a caller can note "no longer sound".</summary>
+        public bool Report(LevelFileException e)
+        {
+            if (!gather) throw e;
+            Found.Add(e);
+            return false;
+        }
     }
 
     // ------------------------------------------------------------------ terrain

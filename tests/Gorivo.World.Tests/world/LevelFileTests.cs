@@ -9,7 +9,7 @@ namespace Gorivo.Tests.world;
 public class LevelFileTests
 {
     /// <summary>A small level that passes every check; each case below breaks one thing in it.</summary>
-    private const string Good = """
+    internal const string Good = """
     {
       "name": "Test strip",
       "chest": { "tag": "ChestOfGold2", "x": 60 },
