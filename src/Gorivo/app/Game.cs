@@ -39,7 +39,23 @@ public static class Game
             if (OutputFile.Problem(path) is { } problem) return OutputFailed(option, problem, 2);
         }
 
+        // a level file is read and checked before anything is opened: a bad one is a sentence, not a crash
+        world.LevelData? levelFile = null;
+        if (options.LevelFilePath is { } levelPath)
+        {
+            try
+            {
+                levelFile = world.LevelFile.Load(levelPath, Path.GetFileName(levelPath));
+            }
+            catch (world.LevelFileException e)
+            {
+                Console.Error.WriteLine($"Gorivo: --level-file: {OneLine(e.Message)}");
+                return 1;
+            }
+        }
+
         string dataDir = DataDirectory.Resolve(options.DataDir);
+        customlevels.CustomLevelStore.Folder = Path.Combine(dataDir, "levels");
         if (options.PrintStore) return PrintStore(dataDir);
         Log.Open(dataDir);
         // One copy per data directory: two would each overwrite the other's progress with their own
@@ -61,7 +77,7 @@ public static class Game
         try
         {
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
-            return RunGame(options, store, dataDir);
+            return RunGame(options, store, dataDir, levelFile);
         }
         finally
         {
@@ -100,7 +116,13 @@ public static class Game
         return exitCode;
     }
 
-    private static int RunGame(GameOptions options, ISettingsStore store, string dataDir)
+    private static string OneLine(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 300 ? line : line[..297] + "...";
+    }
+
+    private static int RunGame(GameOptions options, ISettingsStore store, string dataDir, world.LevelData? levelFile)
     {
         // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
         Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
@@ -113,6 +135,12 @@ public static class Game
             ApplyTuningFloors(store);
             // a level opened from the command line counts as started, as the level map's buttons record it
             store.SetInt(Keys.lastPlayedLevel, startLevel);
+        }
+        else if (levelFile is not null)
+        {
+            FirstRun.WriteVolumes(store);
+            FirstRun.WriteSelectedCar(store);
+            ApplyTuningFloors(store);
         }
         // the menu's pictures and music are painted on the other cores while the window opens
         else menus.MenuArt.StartPrewarm();
@@ -141,7 +169,7 @@ public static class Game
         int exit;
         try
         {
-            exit = RunHost(options, host, hostOptions);
+            exit = RunHost(options, host, hostOptions, levelFile);
         }
         finally
         {
@@ -156,7 +184,7 @@ public static class Game
         return 0;
     }
 
-    private static int RunHost(GameOptions options, IHost host, HostOptions hostOptions)
+    private static int RunHost(GameOptions options, IHost host, HostOptions hostOptions, world.LevelData? levelFile)
     {
         if (host is WindowHost window)
         {
@@ -173,6 +201,12 @@ public static class Game
         bool holding = options.HoldSeconds is not null;
 
         int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
+        if (levelFile is not null)
+        {
+            // the file's run ends where a player would go next: the main menu
+            customlevels.CustomLevelPlay.Prepare(levelFile, Path.GetFileName(options.LevelFilePath), SceneTable.MainMenu);
+            scene = SceneTable.CustomLevel;
+        }
         if (!runtime.IsSceneRegistered(scene))
         {
             Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");

@@ -8,6 +8,9 @@ namespace Gorivo.app;
 public sealed class GameOptions
 {
     public int? Level { get; private set; }
+
+    /// <summary>A level file to play directly, from <c>--level-file PATH</c>.</summary>
+    public string? LevelFilePath { get; private set; }
     public int? Car { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
@@ -35,6 +38,7 @@ public sealed class GameOptions
     public const string Usage = """
         Usage: Gorivo [options]
           --level N          open level N (1-8) directly
+          --level-file PATH  play the level file PATH directly (a custom level: no coins, no progress)
           --car N            select car N (1-4) before the level starts
           --data-dir DIR     keep the settings store and the log in DIR
           --headless         run without a window or sound (fixed 1/60 s frames, as fast as possible)
@@ -66,6 +70,7 @@ public sealed class GameOptions
             switch (a)
             {
                 case "--level": o.Level = IntArg(args, ref i, a, 1, SceneTable.LastLevel); break;
+                case "--level-file": o.LevelFilePath = StringArg(args, ref i, a); break;
                 case "--car": o.Car = IntArg(args, ref i, a, 1, CarTable.Count); break;
                 case "--data-dir": o.DataDir = StringArg(args, ref i, a); break;
                 case "--headless": o.Headless = true; break;
@@ -86,6 +91,7 @@ public sealed class GameOptions
                 default: throw new OptionException($"unknown option '{a}'");
             }
         }
+        if (o.Level is not null && o.LevelFilePath is not null) throw new OptionException("--level and --level-file each name the level to play: give one of them");
         return o;
     }
 

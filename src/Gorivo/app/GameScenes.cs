@@ -18,5 +18,6 @@ public static class GameScenes
             runtime.RegisterScene(SceneTable.SceneOfLevel(l)!.Value, $"Level {l}", () => LevelScene.Build(l));
         }
         runtime.RegisterScene(SceneTable.LevelMap, "Level map", LevelMapScene.Build);
+        runtime.RegisterScene(SceneTable.CustomLevel, "Custom level", customlevels.CustomLevelPlay.Build);
     }
 }

@@ -57,5 +57,6 @@ public static class ClassWide
         outcomes.RolloverOrDie.NoFuelPanelIsActive = false;
         outcomes.PauseMenu.GameIsPaused = false;
         menus.ProgressNotice.shown = false;
+        CustomRun.Reset();
     }
 }

@@ -10,6 +10,12 @@ public static class SceneTable
     public const int LevelMap = 2;
     public const int LastLevel = 8;
 
+    /// <summary>A level given as data (a custom level, a level file named on the command line).</summary>
+    public const int CustomLevel = 10;
+
+    /// <summary>The list of the player's own levels.</summary>
+    public const int MyLevels = 12;
+
     /// <summary>Level 1 is scene 1; level L = 2..8 is scene L + 1, since the level map sits at 2. Other numbers have no scene.</summary>
     public static int? SceneOfLevel(int level) => level switch
     {
@@ -33,4 +39,15 @@ public static class SceneTable
         Runtime.Current.LoadScene(scene);
         return true;
     }
+
+    /// <summary>Plays the level of the run again: the custom level being played, else the level of <paramref name="lastPlayedLevel"/>.</summary>
+    public static bool RestartRun(int lastPlayedLevel)
+    {
+        if (!CustomRun.Active) return LoadLevel(lastPlayedLevel);
+        Runtime.Current.LoadScene(CustomLevel);
+        return true;
+    }
+
+    /// <summary>Leaves a run for <paramref name="scene"/>; a custom level goes back where it was started from instead.</summary>
+    public static void LeaveRun(int scene) => Runtime.Current.LoadScene(CustomRun.Active ? CustomRun.ReturnScene : scene);
 }

@@ -351,14 +351,14 @@ public class LevelCompleted : Component
         Time.TimeScale = 1f;
         ADManager.BoolDisplayInterstitialAd = true;
         Log.Info("Loadning menu...");
-        Runtime.Current.LoadScene(SceneTable.MainMenu);
+        SceneTable.LeaveRun(SceneTable.MainMenu);
     }
 
     public void Restart()
     {
         Time.TimeScale = 1f;
         ADManager.BoolDisplayInterstitialAd = true;
-        SceneTable.LoadLevel(lastPlayedLevel);
+        SceneTable.RestartRun(lastPlayedLevel);
     }
 
     public void Forward()
@@ -366,6 +366,6 @@ public class LevelCompleted : Component
         // the level map sets the time scale back to 1 when it starts
         Time.TimeScale = 0f;
         ADManager.BoolDisplayInterstitialAd = true;
-        Runtime.Current.LoadScene(SceneTable.LevelMap);
+        SceneTable.LeaveRun(SceneTable.LevelMap);
     }
 }

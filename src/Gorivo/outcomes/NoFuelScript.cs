@@ -96,7 +96,7 @@ public class NoFuelScript : Component
     public void StartOver()
     {
         Abandon();
-        Runtime.Current.LoadScene(SceneTable.MainMenu);
+        SceneTable.LeaveRun(SceneTable.MainMenu);
     }
 
     /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>

@@ -36,6 +36,15 @@ public class PauseMenu : Component
     protected override void Update()
     {
         if (!BackKey.Pressed || LevelCompletedIsUp) return;
+        if (CustomRun.BackKeyLeaves)
+        {
+            // a test drive: the back key goes straight back to the editor, as it went from there
+            AudioListener.Volume = 1f;
+            Time.TimeScale = 1f;
+            GameIsPaused = false;
+            SceneTable.LeaveRun(SceneTable.MainMenu);
+            return;
+        }
         if (IsUp(SnapshotPanel))
         {
             CloseSnapshot();
@@ -83,7 +92,7 @@ public class PauseMenu : Component
         AudioListener.Volume = 1f;
         GameIsPaused = false;
         Log.Info("Loadning menu...");
-        Runtime.Current.LoadScene(SceneTable.MainMenu);
+        SceneTable.LeaveRun(SceneTable.MainMenu);
     }
 
     public void Restart()
@@ -92,6 +101,6 @@ public class PauseMenu : Component
         Log.Info("Restarting...");
         Time.TimeScale = 1f;
         GameIsPaused = false;
-        SceneTable.LoadLevel(lastPlayedLevel);
+        SceneTable.RestartRun(lastPlayedLevel);
     }
 }

@@ -1,3 +1,4 @@
+using Gorivo.core;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
 using Gorivo.platform;
@@ -21,12 +22,21 @@ public class AnalyticsScript : Component
     public void CoinsPerLevel1(int coins) => LogEvent("CoinsPerLevel1", new AnalyticsParameter("CoinsPerLevel1", (long)coins));
 
     /// <summary>An event with no parameters.</summary>
-    public static void LogEvent(string name) => PlatformServices.Analytics.LogEvent(name);
+    public static void LogEvent(string name)
+    {
+        // the events count the eight levels' runs; a custom level is not one of them
+        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name);
+    }
 
     /// <summary>An event with one named double parameter.</summary>
     public static void LogEvent(string name, string parameter, double value)
-        => PlatformServices.Analytics.LogEvent(name, new AnalyticsParameter(parameter, value));
+    {
+        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name, new AnalyticsParameter(parameter, value));
+    }
 
     /// <summary>An event with a list of named parameters.</summary>
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters) => PlatformServices.Analytics.LogEvent(name, parameters);
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name, parameters);
+    }
 }

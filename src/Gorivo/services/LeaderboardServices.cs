@@ -1,3 +1,4 @@
+using Gorivo.core;
 using Gorivo.Engine.Scenes;
 using Gorivo.platform;
 
@@ -24,5 +25,9 @@ public class LeaderboardServices : Component
         GameObject.DontDestroyOnLoad();
     }
 
-    public void SubmitScoreToLeaderboard(int score) => PlatformServices.Leaderboard.ReportScore(score, HighScore);
+    public void SubmitScoreToLeaderboard(int score)
+    {
+        // the board ranks the eight levels' points; a custom level's never reach it
+        if (!CustomRun.Active) PlatformServices.Leaderboard.ReportScore(score, HighScore);
+    }
 }

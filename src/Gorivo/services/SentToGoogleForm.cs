@@ -68,6 +68,12 @@ public class SentToGoogleForm : Component
     protected override void Update()
     {
         if (!SendBool) return;                                                     // 1
+        // a custom level's run is nobody's business but the player's
+        if (CustomRun.Active)
+        {
+            SendBool = false;
+            return;
+        }
 
         NOVCICINAKRAJU = Whole(Settings.GetInt(Keys.coins));                        // 2
         LEVEL = Whole(Settings.GetInt(Keys.lastPlayedLevel));

@@ -49,7 +49,7 @@ public class Autopilot : Component
     {
         runtime.SceneLoaded += scene =>
         {
-            if (SceneTable.LevelOfScene(scene.BuildIndex) is null) return;
+            if (SceneTable.LevelOfScene(scene.BuildIndex) is null && scene.BuildIndex != SceneTable.CustomLevel) return;
             var cars = scene.FindAll<car>();
             if (cars.Count == 0) return;
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();

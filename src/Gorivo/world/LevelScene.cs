@@ -43,10 +43,12 @@ internal static class LevelScene
 
     /// <summary>
     /// Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>, and with the
-    /// tip on steering in the air if <paramref name="tiltHint"/>.
+    /// tip on steering in the air if <paramref name="tiltHint"/>; the cars stand at <paramref name="startX"/>
+    /// (a test drive may start anywhere along the level).
     /// </summary>
-    public static void Build(LevelData data, int music = 1, bool tiltHint = false)
+    public static void Build(LevelData data, int music = 1, bool tiltHint = false, float? startX = null)
     {
+        var start = new Vector2(startX ?? StartPosition.X, StartPosition.Y);
         // the selector starts first so the unselected cars never run their scene start
         var selectorObject = new GameObject("CarSelector");
         var selector = selectorObject.AddComponent<CarSelectorScript>();
@@ -86,11 +88,11 @@ internal static class LevelScene
         shake.camera = cam;
 
         var rigs = new CarRig[CarTable.Count];
-        float groundY = geo.GroundHeight(StartPosition.X);
+        float groundY = geo.GroundHeight(start.X);
         for (int n = 1; n <= CarTable.Count; n++)
         {
             var b = CarTable.For(n).Body;
-            var at = new Vector2(StartPosition.X, groundY - b.AxleY + b.WheelRadius + 0.05f);
+            var at = new Vector2(start.X, groundY - b.AxleY + b.WheelRadius + 0.05f);
             rigs[n - 1] = CarFactory.Build(n, at);
             var c = rigs[n - 1].Controller;
             c.ChestOfGoldCoins = chest;
@@ -131,7 +133,7 @@ internal static class LevelScene
         follow.objekat2 = rigs[1].FollowPoint;
         follow.objekat3 = rigs[2].FollowPoint;
         follow.objekat4 = rigs[3].FollowPoint;
-        camObject.Transform.Position = new Vector2(StartPosition.X + 2f, rigs[0].Body.Transform.Position.Y);
+        camObject.Transform.Position = new Vector2(start.X + 2f, rigs[0].Body.Transform.Position.Y);
 
         BuildBackdrop(camObject, cam, theme, rigs);
 

@@ -1,0 +1,134 @@
+using System.Security.Cryptography;
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Scenes;
+using Gorivo.world;
+
+// leans on: services (a run report or an advert raised by a custom run's last panel is dropped with it)
+namespace Gorivo.customlevels;
+
+/// <summary>
+/// Plays a level given as data: a custom level from "My levels", a test drive from the editor, a level file named
+/// on the command line. The run drives the selected car as any level does, but pays nothing into the balance, stores
+/// no "currentLevel", opens nothing on the map and sends no run report; it keeps its own best time, and its panels
+/// and the back key lead back to the scene it was started from.
+/// <code>
+/// // from the editor: test drive from x = 40 m, back into the editor with the back key
+/// CustomLevelPlay.Play(level, "my hill.json", SceneTable.Editor, backKeyLeaves: true, startX: 40f);
+/// // from the list: the pause menu as usual, its menu button and the finish panel's buttons lead back to the list
+/// CustomLevelPlay.Play(entry.Data, entry.Name + ".json", SceneTable.MyLevels);
+/// </code>
+/// The scene that is returned to builds itself afresh, as every scene does; the editor keeps its own view.
+/// </summary>
+internal static class CustomLevelPlay
+{
+    /// <summary>The level the custom-level scene builds, and its file name for messages (null for one not saved yet).</summary>
+    public static LevelData? Level { get; private set; }
+
+    public static string? FileName { get; private set; }
+
+    private static int _returnScene = SceneTable.LevelMap;
+    private static bool _backKeyLeaves;
+    private static float? _startX;
+
+    /// <summary>Loads the custom-level scene with <paramref name="level"/>; the run ends in <paramref name="returnScene"/>.</summary>
+    public static void Play(LevelData level, string? fileName, int returnScene, bool backKeyLeaves = false, float? startX = null)
+    {
+        Prepare(level, fileName, returnScene, backKeyLeaves, startX);
+        Runtime.Current.LoadScene(SceneTable.CustomLevel);
+    }
+
+    /// <summary>Sets what the custom-level scene builds next, without loading it (for a start from the command line).</summary>
+    public static void Prepare(LevelData level, string? fileName, int returnScene, bool backKeyLeaves = false, float? startX = null)
+    {
+        Level = level;
+        FileName = fileName;
+        _returnScene = returnScene;
+        _backKeyLeaves = backKeyLeaves;
+        _startX = startX;
+    }
+
+    /// <summary>The custom-level scene: the level builder's own scene, its run walled off from the player's progress.</summary>
+    public static void Build()
+    {
+        if (Level is not { } level)
+        {
+            // nothing to play: a scene load from nowhere (a reload after the data went) goes back instead
+            Log.Info("Custom level: no level to play; back to the level map.");
+            Runtime.Current.LoadScene(SceneTable.LevelMap);
+            return;
+        }
+        var real = Settings.Store is SandboxStore sandbox ? sandbox.Real : Settings.Store;
+        Settings.Store = new SandboxStore(real);
+        CustomRun.Active = true;
+        CustomRun.ReturnScene = _returnScene;
+        CustomRun.BackKeyLeaves = _backKeyLeaves;
+        Log.Info($"Custom level: {(FileName ?? "(not saved)")} \"{level.Name}\"");
+
+        LevelScene.Build(level, MusicOf(level), tiltHint: false, startX: _startX);
+
+        // made last so it is taken down last: every script of the run has written into the sandbox before it goes
+        var session = new GameObject("CustomLevelSession").AddComponent<CustomLevelSession>();
+        session.real = real;
+        session.bestKey = BestTimeKey(level);
+        session.timer = Runtime.Current.Active.FindFirst<FinishTimer>();
+    }
+
+    /// <summary>
+    /// The store key of a level's best time: named by the level's content, so that it can never meet one of the
+    /// eight levels' keys, follows a level through a rename and starts afresh once the level is changed.
+    /// </summary>
+    public static string BestTimeKey(LevelData level)
+    {
+        var hash = SHA256.HashData(LevelFile.WriteBytes(level with { Name = "", Notes = "" }));
+        return "customLevelBest_" + Convert.ToHexString(hash, 0, 8);
+    }
+
+    /// <summary>The best time in seconds of <paramref name="level"/> on the player's store, or null if never finished.</summary>
+    public static float? BestTime(LevelData level)
+    {
+        var store = Settings.Store is SandboxStore sandbox ? sandbox.Real : Settings.Store;
+        string key = BestTimeKey(level);
+        return store.HasKey(key) && store.GetFloat(key) is float t and > 0f ? t : null;
+    }
+
+    // a custom level has no tune of its own: it takes one of the eight, the same one every time it is played
+    private static int MusicOf(LevelData level)
+    {
+        uint sum = 0;
+        foreach (char c in level.Name) sum = sum * 31 + c;
+        return 1 + (int)(sum % SceneTable.LastLevel);
+    }
+}
+
+/// <summary>Keeps the best time of the custom level being played, and takes the sandbox down with the scene.</summary>
+internal sealed class CustomLevelSession : Component
+{
+    public Engine.Storage.ISettingsStore? real;
+    public string bestKey = "";
+    public FinishTimer? timer;
+
+    private bool _kept;
+
+    protected override void FixedUpdate()
+    {
+        if (_kept || real is null || timer?.finishSeconds is not double seconds) return;
+        _kept = true;
+        float t = (float)seconds;
+        if (!(t > 0f)) return;
+        if (!real.HasKey(bestKey) || !(real.GetFloat(bestKey) is float best and > 0f) || t < best) real.SetFloat(bestKey, t);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (real is not null && Settings.Store is SandboxStore) Settings.Store = real;
+        CustomRun.Reset();
+        // a panel that leaves the run raises its report for the next frame, which comes after the run is gone
+        services.SentToGoogleForm.SendBool = false;
+        // nor does a custom run end in an advert: a test drive is left and taken again many times in a row
+        services.ADManager.BoolDisplayInterstitialAd = false;
+        // the finish panel leaves with time stopped; the map would start it again, the list and the editor need not
+        Time.TimeScale = 1f;
+    }
+}

@@ -1,0 +1,245 @@
+using Gorivo.Engine.Storage;
+using Gorivo.world;
+
+namespace Gorivo.customlevels;
+
+/// <summary>One file of the custom-level folder: its name, and the level or why it cannot be played.</summary>
+internal sealed record CustomLevelEntry(string Name, string Path, LevelCheck Check)
+{
+    public LevelData? Data => Check.Data;
+
+    /// <summary>The first problem in the loader's words, or "" for a sound level.</summary>
+    public string Reason => Check.Problems.Count > 0 ? $"{Check.Problems[0].Field}: {Check.Problems[0].Reason}" : "";
+}
+
+/// <summary>
+/// The player's own levels: <c>&lt;data dir&gt;/levels/NAME.json</c>, each in the shipped levels' format and read with
+/// the same checks. A name is typed by the player and becomes part of a path, so only plain names are taken: no
+/// separators, no dots in front, nothing that could climb out of the folder.
+/// <code>
+/// var all = CustomLevelStore.List();                          // every file, bad ones with their reason
+/// CustomLevelStore.Save("My hill", level, overwrite: true, out var error);
+/// CustomLevelStore.Rename("My hill", "Big hill", out error);
+/// CustomLevelStore.Duplicate("Big hill", out var copy, out error);
+/// CustomLevelStore.Delete(copy, out error);
+/// </code>
+/// </summary>
+internal static class CustomLevelStore
+{
+    public const int MaxNameLength = 40;
+
+    /// <summary>How many files a listing looks at; a folder flooded with more shows the first ones.</summary>
+    public const int MaxFiles = 400;
+
+    private const string Extension = ".json";
+
+    /// <summary>The folder; the game sets it from its data directory at start, tests point it elsewhere.</summary>
+    public static string Folder { get; set; } = System.IO.Path.Combine(DataDirectory.Resolve(null), "levels");
+
+    /// <summary>Why <paramref name="name"/> cannot name a level, or null when it can.</summary>
+    public static string? NameProblem(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "a level needs a name";
+        if (name.Length > MaxNameLength) return $"a name may be at most {MaxNameLength} characters long";
+        if (name != name.Trim()) return "a name may not begin or end with a space";
+        if (name[0] == '.') return "a name may not begin with a dot";
+        foreach (char c in name)
+        {
+            if (char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '\'' or '(' or ')' or '!' or ',' or '.' or '+' or '&') continue;
+            return $"a name may not hold '{(char.IsControl(c) ? '?' : c)}': use letters, digits, spaces and - _ ' ( ) ! , . + &";
+        }
+        if (name.Contains("..", StringComparison.Ordinal)) return "a name may not hold two dots in a row";
+        if (name.EndsWith('.')) return "a name may not end with a dot";
+        return null;
+    }
+
+    /// <summary>Where the level of a name lives; the name must have passed <see cref="NameProblem"/>.</summary>
+    public static string PathOf(string name)
+    {
+        if (NameProblem(name) is { } problem) throw new ArgumentException(problem, nameof(name));
+        return System.IO.Path.Combine(Folder, name + Extension);
+    }
+
+    public static string FileNameOf(string name) => name + Extension;
+
+    public static bool Exists(string name) => NameProblem(name) is null && Path.Exists(PathOf(name));
+
+    /// <summary>
+    /// Every level file of the folder, sorted by name, each checked as the shipped levels are. A file that is not a
+    /// regular file, too large, not JSON or not a sound level is listed with its reason; nothing here throws.
+    /// </summary>
+    public static IReadOnlyList<CustomLevelEntry> List()
+    {
+        var entries = new List<CustomLevelEntry>();
+        IEnumerable<string> files;
+        try
+        {
+            if (!Directory.Exists(Folder)) return entries;
+            files = Directory.EnumerateFileSystemEntries(Folder, "*" + Extension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return entries;
+        }
+        var names = new List<string>();
+        try
+        {
+            foreach (var path in files)
+            {
+                names.Add(path);
+                if (names.Count >= MaxFiles) break;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that changes or closes while it is read lists what was seen
+        }
+        foreach (var path in names)
+        {
+            var file = System.IO.Path.GetFileName(path);
+            var name = file[..^Extension.Length];
+            // the store's own files in the making, and whatever else hides itself
+            if (name.StartsWith('.')) continue;
+            var check = NameProblem(name) is { } bad
+                ? new LevelCheck(null, [new LevelProblem(file, "file", $"has a name the game does not use ({bad})")])
+                : LevelFile.CheckFile(path, file);
+            entries.Add(new CustomLevelEntry(name, path, check));
+        }
+        entries.Sort(static (a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name) is int c and not 0 ? c : string.CompareOrdinal(a.Name, b.Name));
+        return entries;
+    }
+
+    /// <summary>The level saved under <paramref name="name"/>, checked; a missing or bad file gives its problems.</summary>
+    public static LevelCheck Load(string name)
+    {
+        if (NameProblem(name) is { } problem) return new LevelCheck(null, [new LevelProblem(FileNameOf(name), "file", problem)]);
+        return LevelFile.CheckFile(PathOf(name), FileNameOf(name));
+    }
+
+    /// <summary>
+    /// Saves a sound level under <paramref name="name"/>: written whole beside it, then moved over it, so a crash
+    /// or a full disk leaves the old file or the new one, never half of one. A level with problems is not saved.
+    /// </summary>
+    public static bool Save(string name, LevelData level, bool overwrite, out string error)
+    {
+        if (NameProblem(name) is { } problem) return Fail(problem, out error);
+        var check = LevelFile.Check(level, FileNameOf(name));
+        if (!check.Sound) return Fail($"the level has problems: {check.Problems[0].Field}: {check.Problems[0].Reason}", out error);
+        var path = PathOf(name);
+        if (!overwrite && Path.Exists(path)) return Fail($"there is already a level called \"{name}\"", out error);
+        var temp = System.IO.Path.Combine(Folder, $".{name}.{Environment.ProcessId}.tmp");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
+            var bytes = LevelFile.WriteBytes(level);
+            // a new file only: anything already standing at the temporary name is never written through
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 14))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            return Fail($"cannot save \"{name}\" ({e.Message})", out error);
+        }
+    }
+
+    public static bool Rename(string from, string to, out string error)
+    {
+        if (NameProblem(from) is { } p1) return Fail(p1, out error);
+        if (NameProblem(to) is { } p2) return Fail(p2, out error);
+        if (from == to)
+        {
+            error = "";
+            return true;
+        }
+        var target = PathOf(to);
+        // names differing only in case are one file on some disks: moving through a third name keeps it safe
+        bool caseOnly = string.Equals(from, to, StringComparison.OrdinalIgnoreCase);
+        if (!caseOnly && Path.Exists(target)) return Fail($"there is already a level called \"{to}\"", out error);
+        try
+        {
+            if (!File.Exists(PathOf(from))) return Fail($"there is no level called \"{from}\"", out error);
+            if (caseOnly)
+            {
+                var between = System.IO.Path.Combine(Folder, $".{from}.{Environment.ProcessId}.rename");
+                File.Move(PathOf(from), between, overwrite: false);
+                File.Move(between, target, overwrite: false);
+            }
+            else File.Move(PathOf(from), target, overwrite: false);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot rename \"{from}\" ({e.Message})", out error);
+        }
+    }
+
+    /// <summary>Saves a copy of a sound level under the first free name of "NAME copy", "NAME copy 2", ...</summary>
+    public static bool Duplicate(string name, out string copy, out string error)
+    {
+        copy = "";
+        var check = Load(name);
+        if (check.Data is not { } level) return Fail(check.Problems.Count > 0 ? check.Problems[0].Reason : "cannot be read", out error);
+        copy = FreeName(name + " copy");
+        return Save(copy, level, overwrite: false, out error);
+    }
+
+    /// <summary>The first of <paramref name="wanted"/>, "wanted 2", "wanted 3", ... that is a usable name no file has.</summary>
+    public static string FreeName(string wanted)
+    {
+        wanted = wanted.Trim();
+        if (wanted.Length > MaxNameLength - 4) wanted = wanted[..(MaxNameLength - 4)].TrimEnd(' ', '.');
+        if (NameProblem(wanted) is not null) wanted = "Level";
+        if (!Exists(wanted)) return wanted;
+        for (int n = 2; n < 1000; n++)
+        {
+            var candidate = $"{wanted} {n}";
+            if (!Exists(candidate)) return candidate;
+        }
+        return $"{wanted} {Environment.TickCount64 % 1000}";
+    }
+
+    public static bool Delete(string name, out string error)
+    {
+        if (NameProblem(name) is { } problem) return Fail(problem, out error);
+        var path = PathOf(name);
+        try
+        {
+            if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
+            if (!Path.Exists(path)) return Fail($"there is no level called \"{name}\"", out error);
+            File.Delete(path);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot delete \"{name}\" ({e.Message})", out error);
+        }
+    }
+
+    private static bool Fail(string why, out string error)
+    {
+        error = why;
+        return false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the temporary file stays; it is hidden and never listed
+        }
+    }
+}

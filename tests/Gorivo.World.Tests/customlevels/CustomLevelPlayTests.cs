@@ -1,0 +1,121 @@
+using Gorivo.core;
+using Gorivo.customlevels;
+using Gorivo.Engine;
+using Gorivo.outcomes;
+using Gorivo.platform;
+using Gorivo.services;
+using Gorivo.Tests.Support;
+using Gorivo.world;
+
+namespace Gorivo.Tests.customlevels;
+
+public class CustomLevelPlayTests
+{
+    private sealed class CountingAnalytics : IAnalytics
+    {
+        public int Events;
+
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+
+        public void LogEvent(string name, params AnalyticsParameter[] parameters) => Events++;
+    }
+
+    /// <summary>A player part way through the map, with coins, hearts and a best on level 2.</summary>
+    private static GameRig PlayerWithProgress()
+    {
+        var rig = new GameRig();
+        rig.Store.SetInt(Keys.coins, 1234);
+        rig.Store.SetInt(Keys.hearts, 3);
+        rig.Store.SetInt(Keys.currentLevel, 2);
+        rig.Store.SetInt(Keys.alreadyOpenLevel, 2);
+        rig.Store.SetInt(Keys.lastPlayedLevel, 2);
+        rig.Store.SetInt(Keys.poeniLevel(2), 1);
+        rig.Store.SetInt(Keys.gemsLevel(2), 1);
+        rig.Store.SetInt(Keys.memorisaniUkupniPoeni, 1);
+        return rig;
+    }
+
+    [Fact]
+    public void Finishing_a_custom_level_leaves_the_balance_the_map_and_the_reports_untouched_and_keeps_its_best_time()
+    {
+        using var rig = PlayerWithProgress();
+        var analytics = new CountingAnalytics();
+        PlatformServices.Analytics = analytics;
+        var before = rig.Store.Snapshot().ToList();
+        var level = LevelFile.Load(1);
+        Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+
+        CustomLevelPlay.Play(level, "meadow.json", SceneTable.LevelMap);
+        Assert.Equal(SceneTable.CustomLevel, rig.Runtime.LoadedSceneIndex);
+        var completed = rig.Runtime.Active.FindFirst<LevelCompleted>()!;
+        var timer = rig.Find<FinishTimer>();
+        Assert.True(Outcomes.FramesUntil(rig, () => completed.GameObject.ActiveInHierarchy, 120f), "the autopilot did not finish the level");
+        // the count, the gem bonus and the totals have all run by now
+        rig.Seconds(12);
+        Assert.True(rig.Car.save_coins > 1234, "the run took no coins, so it shows nothing");
+
+        var best = CustomLevelPlay.BestTimeKey(level);
+        var after = rig.Store.Snapshot().Where(kv => kv.Key != best).ToList();
+        Assert.Equal(before, after);
+        Assert.Equal((float)timer.finishSeconds!.Value, rig.Store.GetFloat(best));
+        Assert.Equal((float)timer.finishSeconds!.Value, CustomLevelPlay.BestTime(level));
+
+        completed.Forward();
+        rig.Frames(5);
+        Assert.Equal(SceneTable.LevelMap, rig.Runtime.LoadedSceneIndex);
+        Assert.Same(rig.Store, Settings.Store);
+        Assert.False(CustomRun.Active);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(SentToGoogleForm.LEVEL);
+        Assert.Equal(0, analytics.Events);
+        Assert.Empty(PlatformServices.Leaderboard.Entries(LeaderboardServices.HighScore));
+    }
+
+    [Theory]
+    [InlineData("gives up after a rollover")]
+    [InlineData("leaves from the pause menu")]
+    [InlineData("test drive left with the back key")]
+    public void Leaving_a_custom_level_goes_back_where_it_came_from_and_keeps_nothing_of_the_run(string how)
+    {
+        using var rig = PlayerWithProgress();
+        var before = rig.Store.Snapshot().ToList();
+        bool backKey = how.StartsWith("test drive", StringComparison.Ordinal);
+        CustomLevelPlay.Play(LevelFile.Load(2), null, SceneTable.MainMenu, backKeyLeaves: backKey, startX: 40f);
+        Assert.InRange(rig.Car.Transform.Position.X, 38f, 42f);
+        rig.Hold(Autopilot.GasKey);
+        rig.Seconds(3);
+        switch (how)
+        {
+            case "gives up after a rollover":
+                rig.Find<RolloverOrDie>().StartOver();
+                break;
+            case "leaves from the pause menu":
+                var pause = rig.Find<PauseMenu>();
+                pause.Pause();
+                pause.LoadMenu();
+                break;
+            default:
+                rig.Release(Autopilot.GasKey);
+                Outcomes.Tap(rig, Engine.Input.Key.Escape);
+                break;
+        }
+        rig.Frames(5);
+        Assert.Equal(SceneTable.MainMenu, rig.Runtime.LoadedSceneIndex);
+        Assert.Same(rig.Store, Settings.Store);
+        Assert.Null(SentToGoogleForm.LEVEL);
+        Assert.Equal(before.Where(kv => kv.Key is Keys.coins or Keys.hearts or Keys.currentLevel or Keys.alreadyOpenLevel),
+            rig.Store.Snapshot().Where(kv => kv.Key is Keys.coins or Keys.hearts or Keys.currentLevel or Keys.alreadyOpenLevel));
+    }
+
+    [Fact]
+    public void A_best_time_is_named_by_the_level_so_a_rename_keeps_it_and_a_change_starts_afresh()
+    {
+        var level = LevelFile.Load(3);
+        var key = CustomLevelPlay.BestTimeKey(level);
+        Assert.Equal(key, CustomLevelPlay.BestTimeKey(level with { Name = "Another name" }));
+        Assert.NotEqual(key, CustomLevelPlay.BestTimeKey(level with { GroundFriction = level.GroundFriction + 1f }));
+        Assert.DoesNotContain(key, Keys.All);
+        var keys = Enumerable.Range(1, SceneTable.LastLevel).Select(n => CustomLevelPlay.BestTimeKey(LevelFile.Load(n))).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Gorivo.customlevels;
+using Gorivo.world;
+
+namespace Gorivo.Tests.customlevels;
+
+public sealed class CustomLevelStoreTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gorivo-mylevels-");
+    private readonly string _oldFolder = CustomLevelStore.Folder;
+
+    public CustomLevelStoreTests() => CustomLevelStore.Folder = Path.Combine(_dir.FullName, "levels");
+
+    public void Dispose()
+    {
+        CustomLevelStore.Folder = _oldFolder;
+        _dir.Delete(recursive: true);
+    }
+
+    private static LevelData Small => LevelFile.Parse(world.LevelFileTests.Good, "small.json");
+
+    private string InFolder(string file) => Path.Combine(CustomLevelStore.Folder, file);
+
+    [Theory]
+    [InlineData("My hill", true)]
+    [InlineData("Level 2 (hard)", true)]
+    [InlineData("Brdo č", true)]
+    [InlineData("v1.2", true)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("../escape", false)]
+    [InlineData("..", false)]
+    [InlineData("a..b", false)]
+    [InlineData("sub/level", false)]
+    [InlineData("sub\\level", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("trailing.", false)]
+    [InlineData(" padded", false)]
+    [InlineData("tab\there", false)]
+    [InlineData("nul\0", false)]
+    [InlineData("star*", false)]
+    [InlineData("0123456789012345678901234567890123456789", true)]
+    [InlineData("01234567890123456789012345678901234567890", false)]
+    public void Only_plain_bounded_names_name_a_level(string name, bool usable)
+    {
+        Assert.Equal(usable, CustomLevelStore.NameProblem(name) is null);
+        // and an unusable one never reaches the disk, whatever the operation
+        if (!usable)
+        {
+            Assert.False(CustomLevelStore.Save(name, Small, overwrite: true, out var error));
+            Assert.NotEmpty(error);
+            Assert.False(CustomLevelStore.Rename(name, "fine", out _));
+            Assert.False(CustomLevelStore.Delete(name, out _));
+            Assert.False(Directory.Exists(CustomLevelStore.Folder) && Directory.EnumerateFileSystemEntries(CustomLevelStore.Folder).Any());
+        }
+    }
+
+    [Fact]
+    public void Save_rename_duplicate_and_delete_keep_the_level_whole()
+    {
+        Assert.True(CustomLevelStore.Save("Hill", Small, overwrite: false, out var error), error);
+        Assert.False(CustomLevelStore.Save("Hill", Small, overwrite: false, out error));
+        Assert.Contains("already", error);
+        Assert.Equal(LevelFile.Write(Small), File.ReadAllText(InFolder("Hill.json")));
+
+        Assert.True(CustomLevelStore.Rename("Hill", "Big hill", out error), error);
+        Assert.False(File.Exists(InFolder("Hill.json")));
+        Assert.True(CustomLevelStore.Duplicate("Big hill", out var copy, out error), error);
+        Assert.Equal("Big hill copy", copy);
+        Assert.True(CustomLevelStore.Duplicate("Big hill", out var second, out error), error);
+        Assert.Equal("Big hill copy 2", second);
+        Assert.False(CustomLevelStore.Rename("Big hill", "Big hill copy", out error));
+        Assert.Contains("already", error);
+
+        Assert.Equal(["Big hill", "Big hill copy", "Big hill copy 2"], CustomLevelStore.List().Select(e => e.Name));
+        foreach (var entry in CustomLevelStore.List()) Assert.Equal(LevelFile.Write(Small), LevelFile.Write(entry.Data!));
+
+        Assert.True(CustomLevelStore.Delete("Big hill copy", out error), error);
+        Assert.False(CustomLevelStore.Delete("Big hill copy", out _));
+        Assert.Equal(["Big hill", "Big hill copy 2"], CustomLevelStore.List().Select(e => e.Name));
+        // nothing is left lying about from the writes
+        Assert.Equal(2, Directory.GetFiles(CustomLevelStore.Folder).Length);
+    }
+
+    [Fact]
+    public void A_level_with_problems_is_not_saved()
+    {
+        Assert.False(CustomLevelStore.Save("Broken", Small with { GroundFriction = 50f }, overwrite: true, out var error));
+        Assert.Contains("groundFriction", error);
+        Assert.False(File.Exists(InFolder("Broken.json")));
+    }
+
+    [Fact]
+    public void A_save_over_a_pipe_or_a_link_replaces_it_without_writing_through_it()
+    {
+        Directory.CreateDirectory(CustomLevelStore.Folder);
+        var outside = Path.Combine(_dir.FullName, "outside.txt");
+        File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(InFolder("Linked.json"), outside);
+        Mkfifo(InFolder("Piped.json"));
+        Assert.True(CustomLevelStore.Save("Linked", Small, overwrite: true, out var error), error);
+        Assert.True(CustomLevelStore.Save("Piped", Small, overwrite: true, out error), error);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.All(CustomLevelStore.List(), e => Assert.NotNull(e.Data));
+    }
+
+    [Fact]
+    public void The_list_shows_every_good_level_beside_a_corrupt_a_huge_a_pipe_a_folder_and_a_link_to_a_device()
+    {
+        Assert.True(CustomLevelStore.Save("Good one", Small, overwrite: false, out var error), error);
+        Assert.True(CustomLevelStore.Save("Good two", Small, overwrite: false, out error), error);
+        File.WriteAllText(InFolder("Corrupt.json"), "{ \"name\": \"half a file");
+        using (var huge = File.Create(InFolder("Huge.json"))) huge.SetLength(LevelFile.MaxBytes * 40L);
+        Mkfifo(InFolder("Pipe.json"));
+        Directory.CreateDirectory(InFolder("Folder.json"));
+        File.CreateSymbolicLink(InFolder("Zero.json"), "/dev/zero");
+        File.WriteAllText(InFolder("Wrong.json"), world.LevelFileTests.Good.Replace("\"groundFriction\": 3", "\"groundFriction\": 30"));
+        File.WriteAllText(InFolder("notes.txt"), "not a level");
+
+        var watch = Stopwatch.StartNew();
+        var list = CustomLevelStore.List();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the list waited on something");
+
+        var reasons = list.ToDictionary(e => e.Name, e => e.Reason);
+        Assert.Equal(["Corrupt", "Folder", "Good one", "Good two", "Huge", "Pipe", "Wrong", "Zero"], list.Select(e => e.Name));
+        Assert.Equal("", reasons["Good one"]);
+        Assert.Equal("", reasons["Good two"]);
+        Assert.Equal("file: is not valid JSON at line 1", reasons["Corrupt"]);
+        Assert.Equal($"file: too large: {LevelFile.MaxBytes * 40L} bytes, the limit is {LevelFile.MaxBytes}", reasons["Huge"]);
+        Assert.Contains("pipe", reasons["Pipe"]);
+        Assert.Contains("directory", reasons["Folder"]);
+        Assert.Contains("device", reasons["Zero"]);
+        Assert.Equal("groundFriction: must be between 0.2 and 10 (was 30)", reasons["Wrong"]);
+        Assert.All(list.Where(e => e.Name.StartsWith("Good", StringComparison.Ordinal)), e => Assert.NotNull(e.Data));
+    }
+
+    [Fact]
+    public void A_missing_folder_lists_nothing()
+        => Assert.Empty(CustomLevelStore.List());
+
+    private static void Mkfifo(string path)
+    {
+        using var p = Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+}
