@@ -5,6 +5,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
 using Gorivo.outcomes;
+using Gorivo.ui;
 
 namespace Gorivo.hud;
 
@@ -23,7 +24,7 @@ internal static class LevelHud
 
     public static GameObject Build(CarRig[] rigs, GameObject terrain, bool tiltHint = false)
     {
-        var canvas = HudKit.Canvas("HUD", sortOrder: 10);
+        var canvas = UiKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
         // the dashboard sits in six groups held to the screen's corners and edges; on a narrow canvas (a squarish
         // window, letterboxed) the groups shrink together so the rows of pedals, gauges and bars never meet
@@ -35,10 +36,10 @@ internal static class LevelHud
         var br = Corner(root, "BottomRightGroup", BottomRight);
 
         // ---------------------------------------------------------------- pedals and nitro
-        var brake = HudKit.Button(bl, "Brake", BottomLeft, new Vector2(30, 24), new Vector2(150, 190), HudArt.Pedal(false));
-        var gas = HudKit.Button(br, "Gas", BottomRight, new Vector2(-30, 24), new Vector2(150, 190), HudArt.Pedal(true));
-        var nitro = HudKit.Button(br, "NitroButton", BottomRight, new Vector2(-200, 34), new Vector2(120, 120), HudArt.NitroButton(lit: false));
-        var nitroFill = HudKit.Image(nitro.Transform, "NitroFill", Centre, Vector2.Zero, new Vector2(120, 120), HudArt.NitroButton(lit: true));
+        var brake = UiKit.PictureButton(bl, "Brake", BottomLeft, new Vector2(30, 24), new Vector2(150, 190), HudArt.Pedal(false));
+        var gas = UiKit.PictureButton(br, "Gas", BottomRight, new Vector2(-30, 24), new Vector2(150, 190), HudArt.Pedal(true));
+        var nitro = UiKit.PictureButton(br, "NitroButton", BottomRight, new Vector2(-200, 34), new Vector2(120, 120), HudArt.NitroButton(lit: false));
+        var nitroFill = UiKit.Image(nitro.Transform, "NitroFill", Centre, Vector2.Zero, new Vector2(120, 120), HudArt.NitroButton(lit: true));
         nitroFill.GetComponent<UIRect>()!.Stretch();
         nitroFill.FillMethod = FillMethod.Vertical;
         nitroFill.FillAmount = 0f;
@@ -67,39 +68,39 @@ internal static class LevelHud
         nitro.BindPad(PadButton.FaceDown);
 
         // ---------------------------------------------------------------- coins and hearts, top left
-        HudKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
-        HudKit.Image(tl, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
-        var coins = HudKit.Label(tl, "Coins", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft);
+        UiKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
+        UiKit.Image(tl, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
+        var coins = UiKit.Label(tl, "Coins", "", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft, outlineWidth: 3f);
         coins.Color = Gold;
-        HudKit.Image(tl, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
-        HudKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
-        var hearts = HudKit.Label(tl, "Hearts", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft);
+        UiKit.Image(tl, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
+        UiKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
+        var hearts = UiKit.Label(tl, "Hearts", "", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft, outlineWidth: 3f);
 
         // ---------------------------------------------------------------- distance and progress, top centre
-        var distance = HudKit.Label(top, "Distance", Top, new Vector2(0, -8), new Vector2(300, 52), 42);
+        var distance = UiKit.Label(top, "Distance", "", Top, new Vector2(0, -8), new Vector2(300, 52), 42, outlineWidth: 3f);
         var progress = BuildProgress(top);
 
         // ---------------------------------------------------------------- fuel and nitro, top right
         // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
-        var camera = HudKit.Button(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
+        var camera = UiKit.PictureButton(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => Active(rigs)?.PictureCheck();
         camera.BindKey(Key.C);
 
         const float right = -128f, barWidth = 200f;
-        HudKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
-        var fuelIcon = HudKit.Image(tr, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
-        var fuelTrack = HudKit.Image(tr, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
-        var fuelGauge = HudKit.Image(fuelTrack.Transform, "FuelLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.FuelFill());
+        UiKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
+        var fuelIcon = UiKit.Image(tr, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
+        var fuelTrack = UiKit.Image(tr, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
+        var fuelGauge = UiKit.Image(fuelTrack.Transform, "FuelLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.FuelFill());
         fuelGauge.GetComponent<UIRect>()!.Stretch();
         fuelGauge.FillMethod = FillMethod.Horizontal;
         var warning = fuelTrack.GameObject.AddComponent<FuelWarning>();
         warning.gauge = fuelGauge;
         warning.icon = fuelIcon;
 
-        HudKit.Image(tr, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
-        HudKit.Image(tr, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
-        var nitroTrack = HudKit.Image(tr, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
-        var nitroGauge = HudKit.Image(nitroTrack.Transform, "NitroLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.NitroFill());
+        UiKit.Image(tr, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
+        UiKit.Image(tr, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
+        var nitroTrack = UiKit.Image(tr, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
+        var nitroGauge = UiKit.Image(nitroTrack.Transform, "NitroLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.NitroFill());
         nitroGauge.GetComponent<UIRect>()!.Stretch();
         nitroGauge.FillMethod = FillMethod.Horizontal;
         nitroGauge.FillAmount = 0f;
@@ -113,20 +114,20 @@ internal static class LevelHud
         var boost = Gauge(bottom, "Boost", new Vector2(190, 14), 160f, HudArt.Boost(), Color.Hex(0xFFB020));
 
         // ---------------------------------------------------------------- messages
-        var flipSource = HudKit.Label(root, "RolloverText", Centre, new Vector2(0, 150), new Vector2(600, 80), 56);
+        var flipSource = UiKit.Label(root, "RolloverText", "", Centre, new Vector2(0, 150), new Vector2(600, 80), 56, outlineWidth: 3f);
         flipSource.Color = Color.Clear;
         flipSource.OutlineColor = null;
-        var flip = HudKit.Label(root, "FlipMessage", Centre, new Vector2(0, 150), new Vector2(640, 90), 58);
+        var flip = UiKit.Label(root, "FlipMessage", "", Centre, new Vector2(0, 150), new Vector2(640, 90), 58, outlineWidth: 3f);
         flip.Color = Gold;
         flip.OutlineWidth = 4f;
         var flipEcho = flip.GameObject.AddComponent<HudMessage>();
         flipEcho.source = flipSource;
         flipEcho.hold = 1.4f;
 
-        var jumpSource = HudKit.Label(root, "JumpText", Centre, new Vector2(0, 80), new Vector2(600, 70), 44);
+        var jumpSource = UiKit.Label(root, "JumpText", "", Centre, new Vector2(0, 80), new Vector2(600, 70), 44, outlineWidth: 3f);
         jumpSource.Color = Color.Clear;
         jumpSource.OutlineColor = null;
-        var jump = HudKit.Label(root, "AirTimeMessage", Centre, new Vector2(0, 80), new Vector2(640, 80), 44);
+        var jump = UiKit.Label(root, "AirTimeMessage", "", Centre, new Vector2(0, 80), new Vector2(640, 80), 44, outlineWidth: 3f);
         jump.Color = Color.Hex(0x8FF3FF);
         jump.OutlineWidth = 4f;
         var jumpEcho = jump.GameObject.AddComponent<HudMessage>();
@@ -170,7 +171,7 @@ internal static class LevelHud
     /// <summary>An empty group pinned to one corner or edge of the canvas, scaled down with it when the canvas is narrow.</summary>
     private static Transform Corner(Transform root, string name, Vector2 anchor)
     {
-        var group = HudKit.Rect(root, name, anchor, Vector2.Zero, Vector2.Zero, anchor);
+        var group = UiKit.Rect(root, name, anchor, Vector2.Zero, Vector2.Zero, anchor);
         group.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(1280, 720);
         return group.Transform;
     }
@@ -186,12 +187,12 @@ internal static class LevelHud
     private static (Slider Slider, Image Icon) BuildProgress(Transform root)
     {
         const float width = 360f;
-        var flag = HudKit.Image(root, "StartFlag", Top, new Vector2(-width / 2f - 22, -62), new Vector2(34, 34), HudArt.Flag());
+        var flag = UiKit.Image(root, "StartFlag", Top, new Vector2(-width / 2f - 22, -62), new Vector2(34, 34), HudArt.Flag());
         flag.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
-        var chest = HudKit.Image(root, "ChestIcon", Top, new Vector2(width / 2f + 26, -60), new Vector2(42, 36), HudArt.Chest());
+        var chest = UiKit.Image(root, "ChestIcon", Top, new Vector2(width / 2f + 26, -60), new Vector2(42, 36), HudArt.Chest());
         chest.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
 
-        var track = HudKit.Image(root, "Progress", Top, new Vector2(0, -66), new Vector2(width, 24), HudArt.BarTrack());
+        var track = UiKit.Image(root, "Progress", Top, new Vector2(0, -66), new Vector2(width, 24), HudArt.BarTrack());
         var slider = track.GameObject.AddComponent<Slider>();
         slider.MinValue = 0f;
         slider.MaxValue = 100f;
@@ -199,7 +200,7 @@ internal static class LevelHud
         slider.BackgroundColor = Color.Clear;
         slider.HandleSize = -1f;
 
-        var fill = HudKit.Rect(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var fill = UiKit.Rect(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = new Vector2(0, 1);
         fill.Pivot = Vector2.Zero;
@@ -209,7 +210,7 @@ internal static class LevelHud
         fillImage.RaycastTarget = false;
         slider.FillRect = fill;
 
-        var handle = HudKit.Rect(track.Transform, "Handle", new Vector2(0, 0.5f), new Vector2(0, 10), new Vector2(72, 44), new Vector2(0.5f, 0.5f));
+        var handle = UiKit.Rect(track.Transform, "Handle", new Vector2(0, 0.5f), new Vector2(0, 10), new Vector2(72, 44), new Vector2(0.5f, 0.5f));
         var icon = handle.GameObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
@@ -220,10 +221,10 @@ internal static class LevelHud
     /// <summary>A read-out with its icon that shows only while it has a text (the distance to the next can or bottle).</summary>
     private static Text Badge(Transform root, string name, Vector2 at, Texture2D iconTexture)
     {
-        var backing = HudKit.Image(root, name + "Pill", TopRight, at, new Vector2(130, 40), HudArt.Pill());
-        var icon = HudKit.Image(backing.Transform, name + "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32), iconTexture);
+        var backing = UiKit.Image(root, name + "Pill", TopRight, at, new Vector2(130, 40), HudArt.Pill());
+        var icon = UiKit.Image(backing.Transform, name + "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32), iconTexture);
         icon.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-        var label = HudKit.Label(backing.Transform, name, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 40), 28, TextAnchor.MiddleRight);
+        var label = UiKit.Label(backing.Transform, name, "", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 40), 28, TextAnchor.MiddleRight, outlineWidth: 3f);
         label.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
         var badge = backing.GameObject.AddComponent<LabelBadge>();
         badge.label = label;
@@ -235,28 +236,28 @@ internal static class LevelHud
     /// <summary>A round gauge: the face, a needle turning about the face's centre, and the hub over it.</summary>
     private static UIRect Gauge(Transform root, string name, Vector2 at, float size, Texture2D face, Color needleColor)
     {
-        var dial = HudKit.Image(root, name, Bottom, at, new Vector2(size, size), face);
-        var needle = HudKit.Rect(dial.Transform, name + "Needle", Centre, Vector2.Zero, new Vector2(size * 0.08f, size * 0.44f), new Vector2(0.5f, 0.18f));
+        var dial = UiKit.Image(root, name, Bottom, at, new Vector2(size, size), face);
+        var needle = UiKit.Rect(dial.Transform, name + "Needle", Centre, Vector2.Zero, new Vector2(size * 0.08f, size * 0.44f), new Vector2(0.5f, 0.18f));
         var needleImage = needle.GameObject.AddComponent<Image>();
         needleImage.Texture = HudArt.Needle(needleColor);
         needleImage.RaycastTarget = false;
-        HudKit.Image(dial.Transform, name + "Hub", Centre, Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), HudArt.Hub());
+        UiKit.Image(dial.Transform, name + "Hub", Centre, Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), HudArt.Hub());
         return needle;
     }
 
     /// <summary>The first level's tip on steering in the air, under the progress bar, clear of the car and the pedals.</summary>
     private static void BuildTiltHint(Transform root, CarRig[] rigs)
     {
-        var card = HudKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, PanelArt.Blue));
+        var card = UiKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, PanelArt.Blue));
         card.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(580, 170);
-        var title = HudKit.Label(card.Transform, "TiltHintTitle", new Vector2(0.5f, 1), new Vector2(-44, -30), new Vector2(440, 44), 30);
+        var title = UiKit.Label(card.Transform, "TiltHintTitle", "", new Vector2(0.5f, 1), new Vector2(-44, -30), new Vector2(440, 44), 30, outlineWidth: 3f);
         title.Value = "In the air:";
-        var gas = HudKit.Label(card.Transform, "TiltHintGas", new Vector2(0.5f, 1), new Vector2(-44, -70), new Vector2(440, 40), 28);
+        var gas = UiKit.Label(card.Transform, "TiltHintGas", "", new Vector2(0.5f, 1), new Vector2(-44, -70), new Vector2(440, 40), 28, outlineWidth: 3f);
         gas.Value = "GAS tilts the car back";
-        var brake = HudKit.Label(card.Transform, "TiltHintBrake", new Vector2(0.5f, 1), new Vector2(-44, -106), new Vector2(440, 40), 28);
+        var brake = UiKit.Label(card.Transform, "TiltHintBrake", "", new Vector2(0.5f, 1), new Vector2(-44, -106), new Vector2(440, 40), 28, outlineWidth: 3f);
         brake.Value = "BRAKE tilts it forward";
-        var ok = HudKit.Button(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, PanelArt.Green));
-        var okLabel = HudKit.Label(ok.Transform, "TiltHintOkLabel", Centre, Vector2.Zero, new Vector2(96, 70), 30);
+        var ok = UiKit.PictureButton(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, PanelArt.Green));
+        var okLabel = UiKit.Label(ok.Transform, "TiltHintOkLabel", "", Centre, Vector2.Zero, new Vector2(96, 70), 30, outlineWidth: 3f);
         okLabel.Value = "OK";
         ok.BindKey(Key.Enter);
 
@@ -274,19 +275,19 @@ internal static class LevelHud
     /// <summary>The snapshot panel of the camera button: the picture and the run's flips and photo coins.</summary>
     private static SnapshotPanel BuildSnapshotPanel(Transform root, CarRig[] rigs)
     {
-        var shade = HudKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Ink.WithAlpha(0.55f));
+        var shade = UiKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Ink.WithAlpha(0.55f));
         shade.GetComponent<UIRect>()!.Stretch();
         shade.RaycastTarget = true;
-        var card = HudKit.Image(shade.Transform, "SnapshotCard", Centre, new Vector2(0, 10), new Vector2(780, 480), HudArt.Card());
-        var title = HudKit.Label(card.Transform, "SnapshotTitle", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(600, 60), 44);
+        var card = UiKit.Image(shade.Transform, "SnapshotCard", Centre, new Vector2(0, 10), new Vector2(780, 480), HudArt.Card());
+        var title = UiKit.Label(card.Transform, "SnapshotTitle", "", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(600, 60), 44, outlineWidth: 3f);
         title.Value = "SNAPSHOT";
         title.Color = Gold;
 
         // the picture is a third of the screen wide and half of it high; its frame keeps that shape
-        var frame = HudKit.Image(card.Transform, "PhotoFrame", new Vector2(0, 0.5f), new Vector2(36, -14), new Vector2(404, 344), null, Color.White);
+        var frame = UiKit.Image(card.Transform, "PhotoFrame", new Vector2(0, 0.5f), new Vector2(36, -14), new Vector2(404, 344), null, Color.White);
         frame.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         frame.CornerRadius = 6f;
-        var picture = HudKit.Image(frame.Transform, "show_image", Centre, Vector2.Zero, new Vector2(380, 320), null, Color.White);
+        var picture = UiKit.Image(frame.Transform, "show_image", Centre, Vector2.Zero, new Vector2(380, 320), null, Color.White);
         picture.PreserveAspect = true;
         picture.Color = Color.White;
 
@@ -294,8 +295,8 @@ internal static class LevelHud
         var backward = Figure(card.Transform, "number_of_reverse_somersaults_text", 20);
         var coinsText = Figure(card.Transform, "number_of_coins_text", -40);
 
-        var again = HudKit.Button(card.Transform, "PlayAgain", new Vector2(1, 0), new Vector2(-36, 36), new Vector2(260, 84), HudArt.ActionButton());
-        var againLabel = HudKit.Label(again.Transform, "PlayAgainLabel", Centre, new Vector2(0, 4), new Vector2(240, 70), 34);
+        var again = UiKit.PictureButton(card.Transform, "PlayAgain", new Vector2(1, 0), new Vector2(-36, 36), new Vector2(260, 84), HudArt.ActionButton());
+        var againLabel = UiKit.Label(again.Transform, "PlayAgainLabel", "", Centre, new Vector2(0, 4), new Vector2(240, 70), 34, outlineWidth: 3f);
         againLabel.Value = "PLAY AGAIN";
         again.OnClick += () => Active(rigs)?.Play_Again();
 
@@ -305,7 +306,7 @@ internal static class LevelHud
 
     private static Text Figure(Transform card, string name, float y)
     {
-        var t = HudKit.Label(card, name, new Vector2(1, 0.5f), new Vector2(-36, y), new Vector2(300, 50), 36, TextAnchor.MiddleLeft);
+        var t = UiKit.Label(card, name, "", new Vector2(1, 0.5f), new Vector2(-36, y), new Vector2(300, 50), 36, TextAnchor.MiddleLeft, outlineWidth: 3f);
         t.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
         t.Color = Ink;
         t.OutlineColor = null;

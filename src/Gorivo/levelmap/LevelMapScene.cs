@@ -4,7 +4,8 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
-using static Gorivo.menus.MenuKit;
+using Gorivo.ui;
+using static Gorivo.ui.UiKit;
 using Gorivo.art;
 using Gorivo.outcomes;
 
@@ -50,7 +51,7 @@ internal static class LevelMapScene
         cover.camera = cam;
         cover.size = new Vector2(tex.Width, tex.Height) / (tex.Width / 16f);
 
-        var root = Canvas("LevelMap", 0);
+        var root = Canvas("LevelMap", 0, keyboard: true);
         var manager = root.AddComponent<LevelManager>();
         var music = root.AddComponent<AudioSource>();
         music.Clip = MenuSounds.MapMusic;
@@ -58,7 +59,7 @@ internal static class LevelMapScene
         music.PlayOnAwake = true;
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new MenuKit(clicks);
+        var kit = new UiKit(clicks, MenuSounds.Click);
         var t = root.Transform;
 
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), MenuArt.Pill(560, 84), keepAspect: false);

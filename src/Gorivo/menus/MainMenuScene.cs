@@ -5,7 +5,8 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
-using static Gorivo.menus.MenuKit;
+using Gorivo.ui;
+using static Gorivo.ui.UiKit;
 using Gorivo.core;
 
 namespace Gorivo.menus;
@@ -27,7 +28,7 @@ internal static class MainMenuScene
         MenuArt.EnsurePrewarmed();
         new GameObject("Main Camera").AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x5FB8F0);
 
-        var root = Canvas("GlavniMeni", 0);
+        var root = Canvas("GlavniMeni", 0, keyboard: true);
         var menu = root.AddComponent<GlavniMeni>();
         var music = root.AddComponent<AudioSource>();
         music.Clip = MenuSounds.MenuMusic;
@@ -35,7 +36,7 @@ internal static class MainMenuScene
         music.PlayOnAwake = true;
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new MenuKit(clicks);
+        var kit = new UiKit(clicks, MenuSounds.Click);
         var t = root.Transform;
         var backdrop = Stretch(t, "Backdrop").GameObject.AddComponent<Image>();
         backdrop.Texture = MenuArt.Backdrop();
@@ -116,7 +117,7 @@ internal static class MainMenuScene
         }
     }
 
-    private static Button Tab(MenuKit kit, Transform parent, string name, string caption, Vector2 position, MenuIcon icon, Action onClick, out TabLook look)
+    private static Button Tab(UiKit kit, Transform parent, string name, string caption, Vector2 position, MenuIcon icon, Action onClick, out TabLook look)
     {
         var size = new Vector2(212, 64);
         var b = kit.Button(parent, name, caption, TopLeft, position, size, MenuArt.Slate, onClick, icon, 28);
@@ -130,7 +131,7 @@ internal static class MainMenuScene
     // ---------------------------------------------------------------- tuning
 
     /// <summary>One tuning card and its buy pop-up; the card starts hidden, the menu shows it when it starts.</summary>
-    private static GameObject TuneCard<T>(MenuKit kit, Transform parent, string name, Vector2 position, MenuIcon icon, string pitch, MenuFocus focus)
+    private static GameObject TuneCard<T>(UiKit kit, Transform parent, string name, Vector2 position, MenuIcon icon, string pitch, MenuFocus focus)
         where T : TunePanel, new()
     {
         var card = Card(parent, name, TopLeft, position, TuneCardSize, MenuArt.CardFillLight);
@@ -179,7 +180,7 @@ internal static class MainMenuScene
         return card.GameObject;
     }
 
-    private static void BuyPopup(MenuKit kit, TunePanel panel, TuneComponent row, string pitch, MenuFocus focus)
+    private static void BuyPopup(UiKit kit, TunePanel panel, TuneComponent row, string pitch, MenuFocus focus)
     {
         var (root, card) = Popup("Buy" + row.Title, PopupOrder, new Vector2(600, 400), "UPGRADE " + row.Title.ToUpperInvariant(), focus);
         var c = card.Transform;
@@ -203,14 +204,14 @@ internal static class MainMenuScene
 
     // ---------------------------------------------------------------- car carousel
 
-    private static GameObject Carousel(MenuKit kit, Transform parent, MenuFocus focus)
+    private static GameObject Carousel(UiKit kit, Transform parent, MenuFocus focus)
     {
         var area = Stretch(parent, "ScrollSelectCar");
         var select = area.GameObject.AddComponent<SelectCarScript>();
         var a = area.Transform;
 
         var viewSize = new Vector2(800, 340);
-        var scroll = UIFactory.CreateScrollView(a, "Strip", new Vector2(0, -20), viewSize, new Vector2(1050 + viewSize.X, viewSize.Y), horizontal: true, vertical: false, anchor: Top);
+        var scroll = ScrollView(a, "Strip", Top, new Vector2(0, -20), viewSize, new Vector2(1050 + viewSize.X, viewSize.Y), horizontal: true, vertical: false);
         scroll.GetComponent<UIRect>()!.Pivot = Top;
         scroll.Inertia = false;
         scroll.MovementType = ScrollMovement.Elastic;
@@ -294,7 +295,7 @@ internal static class MainMenuScene
         return t;
     }
 
-    private static GameObject CarBuyPopup(MenuKit kit, SelectCarScript select, int car, MenuFocus focus)
+    private static GameObject CarBuyPopup(UiKit kit, SelectCarScript select, int car, MenuFocus focus)
     {
         var build = CarTable.For(car).Body;
         var (root, card) = Popup($"car{car}UnlockPanel", PopupOrder, new Vector2(560, 430), "UNLOCK THE " + build.Name.ToUpperInvariant(), focus);
@@ -317,7 +318,7 @@ internal static class MainMenuScene
 
     // ---------------------------------------------------------------- store, settings, quit
 
-    private static GameObject StorePopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    private static GameObject StorePopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
         var (root, card) = Popup("CanvasStore", PopupOrder, new Vector2(660, 420), "SHOP", focus);
         var store = root.AddComponent<StoreScript>();
@@ -335,7 +336,7 @@ internal static class MainMenuScene
         return root;
     }
 
-    private static Button Offer(MenuKit kit, Transform parent, string name, Vector2 position, Texture2D icon, string amount, Action onClick)
+    private static Button Offer(UiKit kit, Transform parent, string name, Vector2 position, Texture2D icon, string amount, Action onClick)
     {
         var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 180), MenuArt.Green, onClick);
         Picture(b.Transform, "Icon", Center, new Vector2(-78, 30), new Vector2(70, 70), icon);
@@ -346,7 +347,7 @@ internal static class MainMenuScene
         return b;
     }
 
-    private static GameObject SettingsPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    private static GameObject SettingsPopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
         var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 400), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
@@ -359,7 +360,7 @@ internal static class MainMenuScene
     }
 
     /// <summary>A volume slider with a step button on each side, so the keyboard can set it as well as the pointer.</summary>
-    private static Slider VolumeRow(MenuKit kit, Transform parent, string name, MenuIcon icon, string caption, float y, out Button minus)
+    private static Slider VolumeRow(UiKit kit, Transform parent, string name, MenuIcon icon, string caption, float y, out Button minus)
     {
         Picture(parent, name + "Icon", TopLeft, new Vector2(40, y), new Vector2(48, 48), MenuArt.Icon(icon));
         Label(parent, name + "Label", caption, TopLeft, new Vector2(100, y), new Vector2(200, 48), 30, TextAnchor.MiddleLeft);
@@ -391,7 +392,7 @@ internal static class MainMenuScene
         Label(card.Transform, "Detail", ProgressNotice.Detail, Bottom, new Vector2(0, 6), new Vector2(370, 24), 15, TextAnchor.MiddleCenter, null, outline: false);
     }
 
-    private static GameObject QuitPopup(MenuKit kit, GlavniMeni menu, MenuFocus focus)
+    private static GameObject QuitPopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
         var (root, card) = Popup("DoYouReallyWantToQuit", QuitOrder, new Vector2(560, 300), "", focus);
         var c = card.Transform;

@@ -5,6 +5,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
 using Gorivo.hud;
+using Gorivo.ui;
 
 namespace Gorivo.outcomes;
 
@@ -28,8 +29,8 @@ internal static class LevelPanels
         foreach (var rig in rigs) AddRoof(rig, c1, c2, c3, c4);
 
         // the pause control first, so every panel draws over it
-        var pauseButton = HudKit.Button(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
-        HudKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), PanelArt.PauseIcon());
+        var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
+        UiKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), PanelArt.PauseIcon());
 
         // ---------------------------------------------------------------- rollover
         var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", PanelArt.Red, PanelArt.CrashPicture(),
@@ -112,12 +113,12 @@ internal static class LevelPanels
         var board = Board(Fit(panel.Transform, 900, 580), new Vector2(0, -14), 860, 470, PanelArt.Sunny);
         Title(board, title, ribbon, 560, 235);
 
-        HudKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
+        UiKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
 
         // the balance the heart button spends
-        HudKit.Image(board, "HeartsWell", Center, new Vector2(0, -30), new Vector2(180, 62), PanelArt.Well(180, 62));
-        HudKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), HudArt.Heart());
-        hearts = HudKit.Label(board, "Hearts", Center, new Vector2(36, -30), new Vector2(90, 56), 44, TextAnchor.MiddleLeft);
+        UiKit.Image(board, "HeartsWell", Center, new Vector2(0, -30), new Vector2(180, 62), PanelArt.Well(180, 62));
+        UiKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), HudArt.Heart());
+        hearts = UiKit.Label(board, "Hearts", "", Center, new Vector2(36, -30), new Vector2(90, 56), 44, TextAnchor.MiddleLeft, outlineWidth: 3f);
 
         // go on, try the level again at once, or leave for the menu; the first slot holds the heart or the advert
         var size = new Vector2(262, 120);
@@ -145,7 +146,7 @@ internal static class LevelPanels
         done.audioClip2 = PanelSounds.Counting;
         done.levelCompletedImage = backdrop;
 
-        var main = HudKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
+        var main = UiKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
         done.MainImage = main;
         var board = main.Transform;
         Title(board, "LEVEL COMPLETE!", PanelArt.Green, 620, 290);
@@ -156,8 +157,8 @@ internal static class LevelPanels
         for (int i = 0; i < 3; i++)
         {
             var (at, size) = gemSpots[i];
-            HudKit.Image(board, $"GemSocket{i + 1}", Center, at, new Vector2(size, size), PanelArt.GemSocket());
-            gems[i] = HudKit.Image(board, $"Gem{i + 1}", Center, at, new Vector2(size, size), PanelArt.Gem());
+            UiKit.Image(board, $"GemSocket{i + 1}", Center, at, new Vector2(size, size), PanelArt.GemSocket());
+            gems[i] = UiKit.Image(board, $"Gem{i + 1}", Center, at, new Vector2(size, size), PanelArt.Gem());
             gems[i].GameObject.SetActive(false);
         }
         (done.gem1, done.gem2, done.gem3) = (gems[0], gems[1], gems[2]);
@@ -167,13 +168,13 @@ internal static class LevelPanels
         done.PointsPerLevelText = FigureRow(board, "Points", -76, PanelArt.StarIcon(), "POINTS");
 
         // gem bonus: "3X", the gem badge, then the coins it pays
-        done.numberOfGemsText = HudKit.Label(board, "NumberOfGems", Center, new Vector2(-186, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight);
-        var badge = HudKit.Image(board, "GemBonus", Center, new Vector2(-62, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
-        HudKit.Label(badge.Transform, "Equals", Center, new Vector2(60, 0), new Vector2(30, 60), 50).Value = "=";
-        HudKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(100, 0), new Vector2(46, 46), HudArt.Coin());
+        done.numberOfGemsText = UiKit.Label(board, "NumberOfGems", "", Center, new Vector2(-186, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight, outlineWidth: 3f);
+        var badge = UiKit.Image(board, "GemBonus", Center, new Vector2(-62, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
+        UiKit.Label(badge.Transform, "Equals", "", Center, new Vector2(60, 0), new Vector2(30, 60), 50, outlineWidth: 3f).Value = "=";
+        UiKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(100, 0), new Vector2(46, 46), HudArt.Coin());
         badge.GameObject.SetActive(false);
         done.gemBonusImage = badge;
-        done.BonusPerLevelText = HudKit.Label(board, "Bonus", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft);
+        done.BonusPerLevelText = UiKit.Label(board, "Bonus", "", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft, outlineWidth: 3f);
         done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
 
         var menu = IconButton(board, "MenuBtn", new Vector2(-235, -268), new Vector2(140, 116), PanelArt.Blue, PanelArt.HomeIcon());
@@ -187,11 +188,11 @@ internal static class LevelPanels
 
     private static Text FigureRow(Transform board, string name, float y, Texture2D icon, string caption)
     {
-        HudKit.Image(board, name + "Well", Center, new Vector2(0, y), new Vector2(580, 64), PanelArt.Well(580, 64));
-        HudKit.Image(board, name + "Icon", Center, new Vector2(-248, y), new Vector2(50, 50), icon);
-        var label = HudKit.Label(board, name + "Caption", Center, new Vector2(-110, y), new Vector2(200, 56), 34, TextAnchor.MiddleLeft);
+        UiKit.Image(board, name + "Well", Center, new Vector2(0, y), new Vector2(580, 64), PanelArt.Well(580, 64));
+        UiKit.Image(board, name + "Icon", Center, new Vector2(-248, y), new Vector2(50, 50), icon);
+        var label = UiKit.Label(board, name + "Caption", "", Center, new Vector2(-110, y), new Vector2(200, 56), 34, TextAnchor.MiddleLeft, outlineWidth: 3f);
         label.Value = caption;
-        return HudKit.Label(board, name + "Value", Center, new Vector2(150, y), new Vector2(240, 60), 48, TextAnchor.MiddleRight);
+        return UiKit.Label(board, name + "Value", "", Center, new Vector2(150, y), new Vector2(240, 60), 48, TextAnchor.MiddleRight, outlineWidth: 3f);
     }
 
     // -------------------------------------------------------------------- pause
@@ -221,7 +222,7 @@ internal static class LevelPanels
     /// <summary>A centred holder that shrinks what it holds to stay on screen when the window is much wider or taller than 16:9.</summary>
     private static Transform Fit(Transform panel, float width, float height)
     {
-        var holder = HudKit.Rect(panel, "Fit", Center, Vector2.Zero, new Vector2(width, height));
+        var holder = UiKit.Rect(panel, "Fit", Center, Vector2.Zero, new Vector2(width, height));
         var fit = holder.GameObject.AddComponent<FitOnScreen>();
         fit.Size = new Vector2(width, height);
         return holder.Transform;
@@ -229,35 +230,35 @@ internal static class LevelPanels
 
     private static Transform Board(Transform parent, Vector2 at, int w, int h, (Color, Color) colors)
     {
-        var board = HudKit.Image(parent, "Board", Center, at, new Vector2(w, h), PanelArt.Board(w, h, colors));
+        var board = UiKit.Image(parent, "Board", Center, at, new Vector2(w, h), PanelArt.Board(w, h, colors));
         board.RaycastTarget = true;
         return board.Transform;
     }
 
     private static void Title(Transform board, string title, (Color, Color) colors, int width, float y)
     {
-        var ribbon = HudKit.Image(board, "Ribbon", Center, new Vector2(0, y), new Vector2(width, 112), PanelArt.Ribbon(width, 112, colors));
-        var text = HudKit.Label(ribbon.Transform, "Title", Center, new Vector2(0, 12), new Vector2(width - 140, 72), 52);
+        var ribbon = UiKit.Image(board, "Ribbon", Center, new Vector2(0, y), new Vector2(width, 112), PanelArt.Ribbon(width, 112, colors));
+        var text = UiKit.Label(ribbon.Transform, "Title", "", Center, new Vector2(0, 12), new Vector2(width - 140, 72), 52, outlineWidth: 3f);
         text.Value = title;
         text.OutlineWidth = 4f;
     }
 
     private static Button WideButton(Transform parent, string name, Vector2 at, Vector2 size, (Color, Color) colors, Texture2D icon, string caption, string? second)
     {
-        var button = HudKit.Button(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
+        var button = UiKit.PictureButton(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
         float left = -size.X / 2f;
-        HudKit.Image(button.Transform, "Icon", Center, new Vector2(left + 56, 6), new Vector2(64, 64), icon);
+        UiKit.Image(button.Transform, "Icon", Center, new Vector2(left + 56, 6), new Vector2(64, 64), icon);
         float textX = 36f, textWidth = size.X - 120f;
         if (second is null)
         {
-            var only = HudKit.Label(button.Transform, "Caption", Center, new Vector2(textX, 6), new Vector2(textWidth, 56), 38);
+            var only = UiKit.Label(button.Transform, "Caption", "", Center, new Vector2(textX, 6), new Vector2(textWidth, 56), 38, outlineWidth: 3f);
             only.Value = caption;
         }
         else
         {
-            var first = HudKit.Label(button.Transform, "Caption", Center, new Vector2(textX, 22), new Vector2(textWidth, 44), 32);
+            var first = UiKit.Label(button.Transform, "Caption", "", Center, new Vector2(textX, 22), new Vector2(textWidth, 44), 32, outlineWidth: 3f);
             first.Value = caption;
-            var under = HudKit.Label(button.Transform, "Caption2", Center, new Vector2(textX, -12), new Vector2(textWidth, 36), 26);
+            var under = UiKit.Label(button.Transform, "Caption2", "", Center, new Vector2(textX, -12), new Vector2(textWidth, 36), 26, outlineWidth: 3f);
             under.Value = second;
             under.Color = Color.Hex(0xFFF6C8);
         }
@@ -266,8 +267,8 @@ internal static class LevelPanels
 
     private static Button IconButton(Transform parent, string name, Vector2 at, Vector2 size, (Color, Color) colors, Texture2D icon)
     {
-        var button = HudKit.Button(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
-        HudKit.Image(button.Transform, "Icon", Center, new Vector2(-1, 6), new Vector2(76, 76), icon);
+        var button = UiKit.PictureButton(parent, name, Center, at, size, PanelArt.ButtonFace((int)size.X, (int)size.Y, colors));
+        UiKit.Image(button.Transform, "Icon", Center, new Vector2(-1, 6), new Vector2(76, 76), icon);
         return button;
     }
 }

@@ -4,6 +4,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
+using Gorivo.ui;
 
 namespace Gorivo.platform;
 
@@ -88,23 +89,19 @@ public sealed class AdOverlay : Component
 
     private void Build()
     {
-        var screenCanvas = UIFactory.CreateCanvas("Ad screen", ScreenSortOrder);
         // the whole page shows on every window shape, the countdown under the card, never over it
-        screenCanvas.FitInside = true;
-        screenCanvas.KeyboardNavigation = true;
-        _screen = screenCanvas.GameObject;
+        _screen = UiKit.Canvas("Ad screen", ScreenSortOrder, keyboard: true);
         _screen.Transform.SetParent(Transform, worldPositionStays: false);
         var s = _screen.Transform;
 
-        var backdrop = UIFactory.CreateStretched(s, "Ad backdrop").GameObject.AddComponent<Image>();
+        var backdrop = UiKit.Stretch(s, "Ad backdrop").GameObject.AddComponent<Image>();
         backdrop.Color = Color.Hex(0x121829);
 
-        var badge = UIFactory.CreatePanel(s, "Ad badge", new Vector2(24, -20), new Vector2(64, 36), Color.Hex(0xFFC83D), 8, new Vector2(0, 1));
-        UIFactory.CreateLabel(badge.Transform, "Ad badge label", "Ad", Vector2.Zero, new Vector2(64, 36), 24, Color.Hex(0x1E1A2B));
+        var badge = UiKit.Panel(s, "Ad badge", UiKit.TopLeft, new Vector2(24, -20), new Vector2(64, 36), Color.Hex(0xFFC83D), 8);
+        UiKit.Label(badge.Transform, "Ad badge label", "Ad", UiKit.Center, Vector2.Zero, new Vector2(64, 36), 24, color: UiKit.TextDark, outline: false);
 
-        var card = UIFactory.CreatePanel(s, "Ad card", new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
-        _picture = UIFactory.CreateImage(card.Transform, "Ad picture", null, new Vector2(0, -20), new Vector2(860, 300), anchor: new Vector2(0.5f, 1), preserveAspect: false);
-        _picture.RaycastTarget = false;
+        var card = UiKit.Panel(s, "Ad card", UiKit.Center, new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
+        _picture = UiKit.Picture(card.Transform, "Ad picture", UiKit.Top, new Vector2(0, -20), new Vector2(860, 300), null, keepAspect: false);
         // the pictures are drawn now, with the scene, not in the frame an advert opens
         Guarded(() => HouseAdArt.Picture(HouseScene.Hills));
         Guarded(() => HouseAdArt.Picture(HouseScene.Workshop));
@@ -113,29 +110,27 @@ public sealed class AdOverlay : Component
             _cars[n] = MakeCar(n);
             _cars[n]?.SetActive(false);
         }
-        _headline = UIFactory.CreateLabel(card.Transform, "Ad headline", "", new Vector2(0, 104), new Vector2(860, 60), 42, Color.Hex(0x1E1A2B), anchor: new Vector2(0.5f, 0));
-        _line = UIFactory.CreateLabel(card.Transform, "Ad line", "", new Vector2(0, 40), new Vector2(860, 50), 24, Color.Hex(0x4A4A5E), anchor: new Vector2(0.5f, 0));
+        _headline = UiKit.Label(card.Transform, "Ad headline", "", UiKit.Bottom, new Vector2(0, 104), new Vector2(860, 60), 42, color: UiKit.TextDark, outline: false);
+        _line = UiKit.Label(card.Transform, "Ad line", "", UiKit.Bottom, new Vector2(0, 40), new Vector2(860, 50), 24, color: Color.Hex(0x4A4A5E), outline: false);
 
-        _countdown = UIFactory.CreateLabel(s, "Ad countdown", "", new Vector2(0, 58), new Vector2(900, 44), 30, Color.White, anchor: new Vector2(0.5f, 0));
-        var bar = UIFactory.CreatePanel(s, "Ad progress bar", new Vector2(0, 30), new Vector2(900, 16), Color.Hex(0x2C3550), 8, new Vector2(0.5f, 0));
+        _countdown = UiKit.Label(s, "Ad countdown", "", UiKit.Bottom, new Vector2(0, 58), new Vector2(900, 44), 30, outline: false);
+        var bar = UiKit.Panel(s, "Ad progress bar", UiKit.Bottom, new Vector2(0, 30), new Vector2(900, 16), Color.Hex(0x2C3550), 8);
         _progressBar = bar.GameObject;
-        _progress = UIFactory.CreateStretched(bar.Transform, "Ad progress").GameObject.AddComponent<Image>();
+        _progress = UiKit.Stretch(bar.Transform, "Ad progress").GameObject.AddComponent<Image>();
         _progress.Color = Color.Hex(0xFFC83D);
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.RaycastTarget = false;
 
-        _close = UIFactory.CreateButton(s, "Ad close", "Close", new Vector2(-24, -20), new Vector2(300, 64), OnCloseClicked, Color.Hex(0x39424E), 28, new Vector2(1, 1));
+        _close = UiKit.PlainButton(s, "Ad close", "Close", UiKit.TopRight, new Vector2(-24, -20), new Vector2(300, 64), Color.Hex(0x39424E), OnCloseClicked, 28);
         _closeLabel = _close.GetComponentInChildren<Text>(includeInactive: true)!;
         _screen.SetActive(false);
 
-        var bannerCanvas = UIFactory.CreateCanvas("Ad banner", BannerSortOrder);
-        bannerCanvas.FitInside = true;
-        _banner = bannerCanvas.GameObject;
+        _banner = UiKit.Canvas("Ad banner", BannerSortOrder);
         _banner.Transform.SetParent(Transform, worldPositionStays: false);
-        var strip = UIFactory.CreatePanel(_banner.Transform, "Banner strip", new Vector2(0, 0), new Vector2(640, 72), Color.Hex(0xF7F4EC), 0, new Vector2(0.5f, 1));
-        var bannerCar = UIFactory.CreateRect(strip.Transform, "Banner car", new Vector2(14, 0), new Vector2(110, 66), new Vector2(0, 0.5f));
+        var strip = UiKit.Panel(_banner.Transform, "Banner strip", UiKit.Top, Vector2.Zero, new Vector2(640, 72), Color.Hex(0xF7F4EC), 0);
+        var bannerCar = UiKit.Rect(strip.Transform, "Banner car", UiKit.Left, new Vector2(14, 0), new Vector2(110, 66));
         Guarded(() => HouseAdArt.Car(bannerCar.Transform, 3, new Vector2(0, 4), 50));
-        UIFactory.CreateLabel(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", new Vector2(60, 0), new Vector2(500, 60), 24, Color.Hex(0x1E1A2B));
+        UiKit.Label(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", UiKit.Center, new Vector2(60, 0), new Vector2(500, 60), 24, color: UiKit.TextDark, outline: false);
         _banner.SetActive(false);
     }
 

@@ -1,8 +1,8 @@
 using Gorivo.vehicle;
+using Gorivo.ui;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.Engine.UI;
 using Gorivo.art;
 
 namespace Gorivo.platform;
@@ -43,16 +43,14 @@ internal static class HouseAdArt
         var wheel = CarArt.Wheel(b);
         float pw = body.Texture.Width, ph = body.Texture.Height;
         float scale = height / ph;
-        var image = UIFactory.CreateImage(parent, $"Ad car {number}", body.Texture, position, new Vector2(pw, ph) * scale);
-        image.RaycastTarget = false;
+        var image = UiKit.Picture(parent, $"Ad car {number}", UiKit.Center, position, new Vector2(pw, ph) * scale, body.Texture);
         // the chassis centre sits at the sprite's pivot; axles are in metres from it, y up as in the interface
         var centre = new Vector2(body.Pivot.X * pw, body.Pivot.Y * ph) - new Vector2(pw, ph) / 2f;
         float ppu = body.PixelsPerUnit;
         foreach (float axle in new[] { b.RearAxleX, b.FrontAxleX })
         {
             var at = (centre + new Vector2(axle, b.AxleY) * ppu) * scale;
-            var w = UIFactory.CreateImage(image.Transform, "Ad wheel", wheel.Texture, at, new Vector2(wheel.Texture.Width, wheel.Texture.Height) * scale);
-            w.RaycastTarget = false;
+            UiKit.Picture(image.Transform, "Ad wheel", UiKit.Center, at, new Vector2(wheel.Texture.Width, wheel.Texture.Height) * scale, wheel.Texture);
         }
         return image.GameObject;
     }

@@ -6,11 +6,11 @@ using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.pickups;
 using Gorivo.vehicle;
 using Gorivo.hud;
+using Gorivo.ui;
 using Gorivo.outcomes;
 
 namespace Gorivo.world;
@@ -581,15 +581,12 @@ internal static class LevelScene
     {
         var camObject = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         camObject.AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x2B3A55);
-        var canvas = HudKit.Canvas("Message");
-        var t = HudKit.Label(canvas.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1100, 70), 48);
-        t.Value = $"Level {level} could not be loaded";
-        var where = HudKit.Label(canvas.Transform, "File", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1100, 50), 30);
-        where.Value = $"{e.File}: {e.Field}";
-        var why = HudKit.Label(canvas.Transform, "Reason", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1180, 50), 26);
-        why.Value = e.Reason;
-        var back = UIFactory.CreateButton(canvas.Transform, "Menu", "Menu", new Vector2(0, -140), new Vector2(260, 80),
-            () => Runtime.Current.LoadScene(SceneTable.MainMenu));
+        var canvas = UiKit.Canvas("Message");
+        UiKit.Label(canvas.Transform, "Title", $"Level {level} could not be loaded", UiKit.Center, new Vector2(0, 120), new Vector2(1100, 70), 48, outlineWidth: 3f);
+        UiKit.Label(canvas.Transform, "File", $"{e.File}: {e.Field}", UiKit.Center, new Vector2(0, 30), new Vector2(1100, 50), 30, outlineWidth: 3f);
+        UiKit.Label(canvas.Transform, "Reason", e.Reason, UiKit.Center, new Vector2(0, -20), new Vector2(1180, 50), 26, outlineWidth: 3f);
+        var back = UiKit.PlainButton(canvas.Transform, "Menu", "Menu", UiKit.Center, new Vector2(0, -140), new Vector2(260, 80), new Color(255, 176, 32),
+            () => Runtime.Current.LoadScene(SceneTable.MainMenu), 32);
         back.BindKey(Engine.Input.Key.Escape);
         services.KeptServices.AddTo();
     }

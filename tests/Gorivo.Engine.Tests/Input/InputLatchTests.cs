@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Input;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 using Gorivo.Engine.Tests.UI;
 
@@ -16,8 +17,8 @@ public class InputLatchTests
         Button b = null!;
         var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            b = UIFactory.CreateButton(canvas.Transform, "play", "Play", Vector2.Zero, new Vector2(200, 80));
+            var canvas = UiBuild.CreateCanvas();
+            b = UiBuild.CreateButton(canvas.Transform, "play", "Play", Vector2.Zero, new Vector2(200, 80));
         });
         button = b;
         return rig;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Input;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.Engine.Tests.UI;
@@ -14,9 +15,9 @@ public class ButtonTests
         Button g = null!, b = null!;
         var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            g = UIFactory.CreateButton(canvas.Transform, "right", "", new Vector2(-120, 80), new Vector2(200, 200), anchor: new Vector2(1, 0));
-            b = UIFactory.CreateButton(canvas.Transform, "left", "", new Vector2(120, 80), new Vector2(200, 200), anchor: new Vector2(0, 0));
+            var canvas = UiBuild.CreateCanvas();
+            g = UiBuild.CreateButton(canvas.Transform, "right", "", new Vector2(-120, 80), new Vector2(200, 200), anchor: new Vector2(1, 0));
+            b = UiBuild.CreateButton(canvas.Transform, "left", "", new Vector2(120, 80), new Vector2(200, 200), anchor: new Vector2(0, 0));
         });
         right = g;
         left = b;
@@ -170,13 +171,13 @@ public class ButtonTests
         using var rig = new UIRig(() =>
         {
             // canvases made in the opposite order to their sort order: drawing order must come from the sort
-            var other = UIFactory.CreateCanvas("other", sortOrder: cover == Cover.PanelOnHigherCanvas ? 5 : -5);
-            var canvas = UIFactory.CreateCanvas("main");
-            if (cover == Cover.PanelUnderButton) UIFactory.CreatePanel(canvas.Transform, "under", Vector2.Zero, new Vector2(600, 400));
-            button = UIFactory.CreateButton(canvas.Transform, "play", "Play", Vector2.Zero, new Vector2(200, 80));
+            var other = UiBuild.CreateCanvas("other", sortOrder: cover == Cover.PanelOnHigherCanvas ? 5 : -5);
+            var canvas = UiBuild.CreateCanvas("main");
+            if (cover == Cover.PanelUnderButton) UiBuild.CreatePanel(canvas.Transform, "under", Vector2.Zero, new Vector2(600, 400));
+            button = UiBuild.CreateButton(canvas.Transform, "play", "Play", Vector2.Zero, new Vector2(200, 80));
             var panelParent = cover is Cover.PanelOnLowerCanvas or Cover.PanelOnHigherCanvas ? other.Transform : canvas.Transform;
             if (cover is Cover.None or Cover.PanelUnderButton) return;
-            var panel = UIFactory.CreatePanel(panelParent, "panel", Vector2.Zero, new Vector2(600, 400));
+            var panel = UiBuild.CreatePanel(panelParent, "panel", Vector2.Zero, new Vector2(600, 400));
             if (cover == Cover.PanelHidden) panel.GameObject.SetActive(false);
         });
         var log = new ButtonLog(button);
@@ -192,8 +193,8 @@ public class ButtonTests
         Button button = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            button = UIFactory.CreateButton(canvas.Transform, "b", "Go", Vector2.Zero, new Vector2(300, 100));
+            var canvas = UiBuild.CreateCanvas();
+            button = UiBuild.CreateButton(canvas.Transform, "b", "Go", Vector2.Zero, new Vector2(300, 100));
             // a label child that blocks pointers: the press bubbles up to the button
             button.GetComponentInChildren<Text>()!.RaycastTarget = true;
         });
@@ -210,13 +211,13 @@ public class ButtonTests
         Button next = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            UIFactory.CreateButton(canvas.Transform, "go", "Go", Vector2.Zero, new Vector2(300, 100));
+            var canvas = UiBuild.CreateCanvas();
+            UiBuild.CreateButton(canvas.Transform, "go", "Go", Vector2.Zero, new Vector2(300, 100));
         });
         rig.Runtime.RegisterScene(2, "next", () =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            next = UIFactory.CreateButton(canvas.Transform, "here", "Here", Vector2.Zero, new Vector2(300, 100));
+            var canvas = UiBuild.CreateCanvas();
+            next = UiBuild.CreateButton(canvas.Transform, "here", "Here", Vector2.Zero, new Vector2(300, 100));
         });
         rig.Down(0, new Vector2(640, 360));
         rig.Runtime.LoadScene(2);
@@ -236,13 +237,13 @@ public class ButtonTests
         Button left = null!, middle = null!, right = null!, hud = null!;
         using var rig = new UIRig(() =>
         {
-            var play = UIFactory.CreateCanvas("hud");
-            hud = UIFactory.CreateButton(play.Transform, "right", "", new Vector2(0, -250), new Vector2(100, 100));
+            var play = UiBuild.CreateCanvas("hud");
+            hud = UiBuild.CreateButton(play.Transform, "right", "", new Vector2(0, -250), new Vector2(100, 100));
             hud.BindKey(Key.Right);
-            var menu = UIFactory.CreateCanvas("menu", sortOrder: 1);
-            left = UIFactory.CreateButton(menu.Transform, "l", "L", new Vector2(-300, 0), new Vector2(150, 80));
-            middle = UIFactory.CreateButton(menu.Transform, "m", "M", new Vector2(0, 0), new Vector2(150, 80));
-            right = UIFactory.CreateButton(menu.Transform, "r", "R", new Vector2(300, 0), new Vector2(150, 80));
+            var menu = UiBuild.CreateCanvas("menu", sortOrder: 1);
+            left = UiBuild.CreateButton(menu.Transform, "l", "L", new Vector2(-300, 0), new Vector2(150, 80));
+            middle = UiBuild.CreateButton(menu.Transform, "m", "M", new Vector2(0, 0), new Vector2(150, 80));
+            right = UiBuild.CreateButton(menu.Transform, "r", "R", new Vector2(300, 0), new Vector2(150, 80));
         });
         var hudLog = new ButtonLog(hud);
         var middleLog = new ButtonLog(middle);

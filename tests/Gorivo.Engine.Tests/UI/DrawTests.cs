@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.Engine.Tests.UI;
@@ -16,14 +17,14 @@ public class DrawTests
     {
         using var rig = new UIRig(() =>
         {
-            var top = UIFactory.CreateCanvas("top", sortOrder: 2);
-            UIFactory.CreatePanel(top.Transform, "blue", Vector2.Zero, new Vector2(100, 100), Blue, 0);
-            var bottom = UIFactory.CreateCanvas("bottom", sortOrder: 1);
-            var red = UIFactory.CreatePanel(bottom.Transform, "red", Vector2.Zero, new Vector2(300, 300), Red, 0);
-            UIFactory.CreatePanel(red.Transform, "green", Vector2.Zero, new Vector2(100, 100), Green, 0);
-            UIFactory.CreatePanel(bottom.Transform, "hidden", Vector2.Zero, new Vector2(100, 100), Grey, 0).GameObject.SetActive(false);
-            var off = UIFactory.CreateCanvas("off", sortOrder: 3);
-            UIFactory.CreatePanel(off.Transform, "grey", Vector2.Zero, new Vector2(100, 100), Grey, 0);
+            var top = UiBuild.CreateCanvas("top", sortOrder: 2);
+            UiBuild.CreatePanel(top.Transform, "blue", Vector2.Zero, new Vector2(100, 100), Blue, 0);
+            var bottom = UiBuild.CreateCanvas("bottom", sortOrder: 1);
+            var red = UiBuild.CreatePanel(bottom.Transform, "red", Vector2.Zero, new Vector2(300, 300), Red, 0);
+            UiBuild.CreatePanel(red.Transform, "green", Vector2.Zero, new Vector2(100, 100), Green, 0);
+            UiBuild.CreatePanel(bottom.Transform, "hidden", Vector2.Zero, new Vector2(100, 100), Grey, 0).GameObject.SetActive(false);
+            var off = UiBuild.CreateCanvas("off", sortOrder: 3);
+            UiBuild.CreatePanel(off.Transform, "grey", Vector2.Zero, new Vector2(100, 100), Grey, 0);
             off.GameObject.SetActive(false);
         });
 
@@ -38,10 +39,10 @@ public class DrawTests
     {
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            var scroll = UIFactory.CreateScrollView(canvas.Transform, "list", Vector2.Zero, new Vector2(400, 200), new Vector2(400, 900), false, true);
-            UIFactory.CreatePanel(scroll.Content!.Transform, "row", Vector2.Zero, new Vector2(380, 100), Green, 0);
-            UIFactory.CreatePanel(canvas.Transform, "after", new Vector2(0, 300), new Vector2(50, 50), Blue, 0);
+            var canvas = UiBuild.CreateCanvas();
+            var scroll = UiBuild.CreateScrollView(canvas.Transform, "list", Vector2.Zero, new Vector2(400, 200), new Vector2(400, 900), false, true);
+            UiBuild.CreatePanel(scroll.Content!.Transform, "row", Vector2.Zero, new Vector2(380, 100), Green, 0);
+            UiBuild.CreatePanel(canvas.Transform, "after", new Vector2(0, 300), new Vector2(50, 50), Blue, 0);
         });
 
         rig.Frame();
@@ -60,10 +61,10 @@ public class DrawTests
         Button button = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            needle = UIFactory.CreateImage(canvas.Transform, "needle", picture, new Vector2(-300, 0), new Vector2(128, 64));
+            var canvas = UiBuild.CreateCanvas();
+            needle = UiBuild.CreateImage(canvas.Transform, "needle", picture, new Vector2(-300, 0), new Vector2(128, 64));
             needle.GetComponent<UIRect>()!.RotationRadians = MathF.PI / 6; // 30 degrees counter-clockwise
-            button = UIFactory.CreateButton(canvas.Transform, "b", "", new Vector2(200, 0), new Vector2(200, 100), color: Color.White);
+            button = UiBuild.CreateButton(canvas.Transform, "b", "", new Vector2(200, 0), new Vector2(200, 100), color: Color.White);
         });
 
         rig.Down(0, UIRig.CenterOf(button));
@@ -93,7 +94,7 @@ public class DrawTests
         Image gauge = null!;
         using var rig = new UIRig(() =>
         {
-            gauge = UIFactory.CreatePanel(UIFactory.CreateCanvas().Transform, "gauge", Vector2.Zero, new Vector2(200, 100), Green, 0);
+            gauge = UiBuild.CreatePanel(UiBuild.CreateCanvas().Transform, "gauge", Vector2.Zero, new Vector2(200, 100), Green, 0);
             gauge.FillMethod = method;
             gauge.FillOrigin = origin;
             gauge.FillAmount = amount;
@@ -113,7 +114,7 @@ public class DrawTests
         Image dial = null!;
         using var rig = new UIRig(() =>
         {
-            dial = UIFactory.CreatePanel(UIFactory.CreateCanvas().Transform, "dial", Vector2.Zero, new Vector2(200, 200), Green, 0);
+            dial = UiBuild.CreatePanel(UiBuild.CreateCanvas().Transform, "dial", Vector2.Zero, new Vector2(200, 200), Green, 0);
             dial.FillMethod = FillMethod.Radial360;
             dial.FillOrigin = 2;
             dial.FillClockwise = clockwise;
@@ -145,7 +146,7 @@ public class DrawTests
     public void Text_is_placed_by_its_alignment_and_measured_size(TextAnchor alignment, float x, float y)
     {
         using var rig = new UIRig(() =>
-            UIFactory.CreateLabel(UIFactory.CreateCanvas().Transform, "score", "12345", Vector2.Zero, new Vector2(400, 100), 40, Color.White, alignment));
+            UiBuild.CreateLabel(UiBuild.CreateCanvas().Transform, "score", "12345", Vector2.Zero, new Vector2(400, 100), 40, Color.White, alignment));
 
         rig.Frame();
         rig.Draw();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Input;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.Engine.Tests.UI;
@@ -42,9 +43,9 @@ public class FocusOrderTests
         Canvas canvas = null!, popup = null!;
         var rig = new UIRig(() =>
         {
-            canvas = UIFactory.CreateCanvas("menu");
+            canvas = UiBuild.CreateCanvas("menu");
             canvas.KeyboardNavigation = true;
-            void Add(string name, float x, float y, float w, float h) => buttons[name] = UIFactory.CreateButton(canvas.Transform, name, name, new Vector2(x, y), new Vector2(w, h));
+            void Add(string name, float x, float y, float w, float h) => buttons[name] = UiBuild.CreateButton(canvas.Transform, name, name, new Vector2(x, y), new Vector2(w, h));
             Add("gear", 588, 308, 64, 64);
             Add("shop", 457, 308, 170, 64);
             Add("play", -430, -78, 332, 96);
@@ -52,9 +53,9 @@ public class FocusOrderTests
             Add("minus", -146, -45, 80, 54);
             Add("plus", 534, -45, 80, 54);
             Add("exit", -586, -306, 60, 60);
-            popup = UIFactory.CreateCanvas("popup", sortOrder: 5);
+            popup = UiBuild.CreateCanvas("popup", sortOrder: 5);
             popup.KeyboardNavigation = true;
-            buttons["close"] = UIFactory.CreateButton(popup.Transform, "close", "X", new Vector2(0, 0), new Vector2(100, 100));
+            buttons["close"] = UiBuild.CreateButton(popup.Transform, "close", "X", new Vector2(0, 0), new Vector2(100, 100));
             popup.GameObject.SetActive(false);
         });
         rig.Frame();

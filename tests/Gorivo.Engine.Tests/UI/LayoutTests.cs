@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.Engine.Tests.UI;
@@ -55,7 +56,7 @@ public class LayoutTests
         UIRect rect = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas(matchWidthOrHeight: match);
+            var canvas = UiBuild.CreateCanvas(matchWidthOrHeight: match);
             rect = new GameObject("e", canvas.Transform).AddComponent<UIRect>();
             rect.AnchorMin = c.AnchorMin;
             rect.AnchorMax = c.AnchorMax;
@@ -73,8 +74,8 @@ public class LayoutTests
         UIRect rect = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            rect = UIFactory.CreateStretched(canvas.Transform, "e");
+            var canvas = UiBuild.CreateCanvas();
+            rect = UiBuild.CreateStretched(canvas.Transform, "e");
             rect.OffsetMin = new Vector2(100, 50);   // 100 from the left, 50 from the bottom
             rect.OffsetMax = new Vector2(-10, -20);  // 10 from the right, 20 from the top
         });
@@ -89,9 +90,9 @@ public class LayoutTests
         UIRect bar = null!, tip = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            bar = UIFactory.CreateRect(canvas.Transform, "bar", Vector2.Zero, new Vector2(200, 100));
-            tip = UIFactory.CreateRect(bar.Transform, "tip", Vector2.Zero, new Vector2(20, 20), anchor: new Vector2(1, 0.5f));
+            var canvas = UiBuild.CreateCanvas();
+            bar = UiBuild.CreateRect(canvas.Transform, "bar", Vector2.Zero, new Vector2(200, 100));
+            tip = UiBuild.CreateRect(bar.Transform, "tip", Vector2.Zero, new Vector2(20, 20), anchor: new Vector2(1, 0.5f));
             tip.Pivot = new Vector2(1, 0.5f);
             bar.Rotation = 90;
         });
@@ -112,9 +113,9 @@ public class LayoutTests
         UIRect panel = null!, child = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            panel = UIFactory.CreateRect(canvas.Transform, "panel", new Vector2(100, 0), new Vector2(400, 200));
-            child = UIFactory.CreateRect(panel.Transform, "child", Vector2.Zero, new Vector2(50, 50), anchor: new Vector2(1, 1));
+            var canvas = UiBuild.CreateCanvas();
+            panel = UiBuild.CreateRect(canvas.Transform, "panel", new Vector2(100, 0), new Vector2(400, 200));
+            child = UiBuild.CreateRect(panel.Transform, "child", Vector2.Zero, new Vector2(50, 50), anchor: new Vector2(1, 1));
             panel.Scale = new Vector2(0.5f, 0.5f);
         }, 1920, 1080);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.Engine.Tests.Support;
 using Gorivo.Engine.UI;
 
 namespace Gorivo.Engine.Tests.UI;
@@ -19,8 +20,8 @@ public class SliderAndScrollTests
         Slider slider = null!;
         using var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            slider = UIFactory.CreateSlider(canvas.Transform, "s", Vector2.Zero, new Vector2(400, 40), min, max, min, whole);
+            var canvas = UiBuild.CreateCanvas();
+            slider = UiBuild.CreateSlider(canvas.Transform, "s", Vector2.Zero, new Vector2(400, 40), min, max, min, whole);
         });
 
         slider.Value = set;
@@ -32,7 +33,7 @@ public class SliderAndScrollTests
     public void Narrowing_the_range_pulls_the_value_in_and_reports_it()
     {
         Slider slider = null!;
-        using var rig = new UIRig(() => slider = UIFactory.CreateSlider(UIFactory.CreateCanvas().Transform, "s", Vector2.Zero, new Vector2(400, 40), 0, 100, 80));
+        using var rig = new UIRig(() => slider = UiBuild.CreateSlider(UiBuild.CreateCanvas().Transform, "s", Vector2.Zero, new Vector2(400, 40), 0, 100, 80));
         var seen = new List<float>();
         slider.OnValueChanged += seen.Add;
 
@@ -52,7 +53,7 @@ public class SliderAndScrollTests
         Slider slider = null!;
         using var rig = new UIRig(() =>
         {
-            slider = UIFactory.CreateSlider(UIFactory.CreateCanvas().Transform, "s", Vector2.Zero, new Vector2(400, 400), 0, 100);
+            slider = UiBuild.CreateSlider(UiBuild.CreateCanvas().Transform, "s", Vector2.Zero, new Vector2(400, 400), 0, 100);
             slider.Direction = direction;
         });
         var seen = new List<float>();
@@ -87,9 +88,9 @@ public class SliderAndScrollTests
         Button b = null!;
         var rig = new UIRig(() =>
         {
-            var canvas = UIFactory.CreateCanvas();
-            s = UIFactory.CreateScrollView(canvas.Transform, "strip", Vector2.Zero, new Vector2(400, 200), new Vector2(1200, 200), horizontal: true, vertical: false);
-            b = UIFactory.CreateButton(s.Content!.Transform, "item", "Item", new Vector2(200, -100), new Vector2(150, 150), anchor: new Vector2(0, 1));
+            var canvas = UiBuild.CreateCanvas();
+            s = UiBuild.CreateScrollView(canvas.Transform, "strip", Vector2.Zero, new Vector2(400, 200), new Vector2(1200, 200), horizontal: true, vertical: false);
+            b = UiBuild.CreateButton(s.Content!.Transform, "item", "Item", new Vector2(200, -100), new Vector2(150, 150), anchor: new Vector2(0, 1));
             b.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         });
         scroll = s;

@@ -5,6 +5,7 @@ using Gorivo.Engine.Storage;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
 using Gorivo.Tests.Support;
+using Gorivo.ui;
 
 namespace Gorivo.Tests.menus;
 
@@ -110,8 +111,8 @@ public sealed class SettingsTests
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<UIRect>();
             settings = canvas.AddComponent<SettingsScript>();
-            settings.music = UIFactory.CreateSlider(canvas.Transform, "Music", Vector2.Zero, new Vector2(200, 30));
-            settings.sound = UIFactory.CreateSlider(canvas.Transform, "Sound", new Vector2(0, -60), new Vector2(200, 30));
+            settings.music = UiKit.Rect(canvas.Transform, "Music", UiKit.Center, Vector2.Zero, new Vector2(200, 30)).GameObject.AddComponent<Slider>();
+            settings.sound = UiKit.Rect(canvas.Transform, "Sound", UiKit.Center, new Vector2(0, -60), new Vector2(200, 30)).GameObject.AddComponent<Slider>();
         });
         rig.Game.Load(scene);
         rig.Frames(2);

@@ -3,6 +3,7 @@ using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
 using Gorivo.platform;
 using Gorivo.Tests.Support;
+using Gorivo.ui;
 
 namespace Gorivo.Tests.platform;
 
@@ -27,8 +28,8 @@ public class DesktopAdNetworkTests
             Ads = new DesktopAdNetwork(mode, Net, ServicesRig.Quick);
             Rig.Runtime.RegisterScene(Scene, "Beneath", () =>
             {
-                var canvas = UIFactory.CreateCanvas("Game HUD");
-                Pedal = UIFactory.CreateButton(canvas.Transform, "Pedal", "", Vector2.Zero, new Vector2(400, 300));
+                var canvas = UiKit.Canvas("Game HUD");
+                Pedal = UiKit.PictureButton(canvas.Transform, "Pedal", UiKit.Center, Vector2.Zero, new Vector2(400, 300), null);
                 Pedal.BindKey(Key.Right);
                 Pedal.OnPress += () => Presses++;
             });

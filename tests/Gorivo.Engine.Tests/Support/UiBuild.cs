@@ -1,15 +1,17 @@
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 
-namespace Gorivo.Engine.UI;
+namespace Gorivo.Engine.Tests.Support;
 
 /// <summary>
-/// Short ways for scene builders to make the usual elements with sensible looks. Positions and sizes are in
+/// Plain elements for the engine's own tests to lay out, click and draw; the game builds its screens with its
+/// own kit. Positions and sizes are in
 /// reference units; an element is pinned to <c>anchor</c> of its parent (the centre unless given), with its
 /// pivot at the same point, so (0, 0) at anchor (1, 1) puts it in the parent's top-right corner.
 /// </summary>
-public static class UIFactory
+internal static class UiBuild
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 

@@ -2,7 +2,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.menus;
+namespace Gorivo.ui;
 
 /// <summary>
 /// Puts the keyboard focus on a button at the end of the frame. A panel opened or closed by a click changes

@@ -5,15 +5,18 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+// the glossy faces, icons and colours of the front end still live in its art; they move to art/ next
+using Gorivo.menus;
 
-namespace Gorivo.menus;
+namespace Gorivo.ui;
 
 /// <summary>
-/// Builders for the front end's interface, so the scene code reads as a layout. Positions and sizes are in
-/// reference units (1280 × 720, y up); an element is pinned to <c>anchor</c> of its parent with its pivot at
-/// the same point unless a pivot is given. Every button clicks through the scene's click source.
+/// The game's one interface kit, so scene code reads as a layout: the front end, the level's dashboard, the
+/// run-end panels and the adverts all build with it. Positions and sizes are in reference units (1280 × 720,
+/// y up); an element is pinned to <c>anchor</c> of its parent with its pivot at the same point unless a pivot
+/// is given. The buttons made through an instance click through the scene's click source.
 /// </summary>
-internal sealed class MenuKit
+internal sealed class UiKit
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0, 1);
@@ -29,18 +32,28 @@ internal sealed class MenuKit
     public static readonly Color TextSoft = Color.Hex(0xC9D3EA);
 
     private readonly AudioSource _clicks;
+    private readonly AudioClip _click;
 
     /// <param name="clicks">The source that plays the button clicks, at the sound volume read when pressed.</param>
-    public MenuKit(AudioSource clicks) => _clicks = clicks;
+    /// <param name="click">The clip it plays.</param>
+    public UiKit(AudioSource clicks, AudioClip click)
+    {
+        _clicks = clicks;
+        _click = click;
+    }
 
-    /// <summary>A canvas over the whole screen. Pop-ups get their own, higher canvas so the keyboard stays inside them.</summary>
-    public static GameObject Canvas(string name, int sortOrder, bool keyboard = true)
+    /// <summary>
+    /// A canvas over the whole screen. Menus take the keyboard; pop-ups get their own, higher canvas so the
+    /// keyboard stays inside them. One that does not fit inside scales between the screen's width and height.
+    /// </summary>
+    public static GameObject Canvas(string name, int sortOrder = 0, bool keyboard = false, bool fitInside = true)
     {
         var o = new GameObject(name);
         var canvas = o.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
         // every screen shape from 4:3 to 21:9 shows the whole layout
-        canvas.FitInside = true;
+        canvas.FitInside = fitInside;
+        if (!fitInside) canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
         canvas.KeyboardNavigation = keyboard;
         o.AddComponent<UIRect>();
@@ -53,12 +66,31 @@ internal sealed class MenuKit
     public static UIRect Stretch(Transform parent, string name, float margin = 0)
         => new GameObject(name, parent).AddComponent<UIRect>().Stretch(margin);
 
-    public static Image Picture(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture2D? texture, bool keepAspect = true)
+    /// <summary>A picture that keeps its proportions unless told not to; clicks pass through it unless it blocks them.</summary>
+    public static Image Picture(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture2D? texture,
+                                bool keepAspect = true, bool blocks = false)
     {
         var img = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
         img.Texture = texture;
         img.PreserveAspect = keepAspect;
-        img.RaycastTarget = false;
+        img.RaycastTarget = blocks;
+        return img;
+    }
+
+    /// <summary>A picture stretched over its rectangle, tinted; clicks pass through it.</summary>
+    public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture2D? texture, Color? color = null)
+    {
+        var img = Picture(parent, name, anchor, position, size, texture, keepAspect: false);
+        img.Color = color ?? Color.White;
+        return img;
+    }
+
+    /// <summary>A flat rounded panel of one colour that takes the pointer, so nothing behind it is clicked through it.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var img = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
         return img;
     }
 
@@ -69,9 +101,7 @@ internal sealed class MenuKit
     /// </summary>
     public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, float radius = 22f)
     {
-        var rim = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
-        rim.Color = MenuArt.CardBorder;
-        rim.CornerRadius = radius;
+        var rim = Panel(parent, name, anchor, position, size, MenuArt.CardBorder, radius);
         var face = Stretch(rim.Transform, "Fill");
         face.OffsetMin = new Vector2(3, 7);
         face.OffsetMax = new Vector2(-3, -3);
@@ -90,9 +120,12 @@ internal sealed class MenuKit
         return img;
     }
 
-    /// <summary>White text with an ink ring, readable on pictures and on the dark cards alike.</summary>
+    /// <summary>
+    /// Text, white with an ink ring unless told otherwise, readable on pictures and on the dark cards alike. The
+    /// ring grows with the size of the text unless its width is given.
+    /// </summary>
     public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
-                             TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool outline = true)
+                             TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool outline = true, float? outlineWidth = null)
     {
         var t = Rect(parent, name, anchor, position, size).GameObject.AddComponent<Text>();
         t.Value = text;
@@ -102,9 +135,38 @@ internal sealed class MenuKit
         if (outline)
         {
             t.OutlineColor = MenuArt.Ink;
-            t.OutlineWidth = MathF.Max(2f, fontSize * 0.08f);
+            t.OutlineWidth = outlineWidth ?? MathF.Max(2f, fontSize * 0.08f);
         }
         return t;
+    }
+
+    /// <summary>A button whose face is a picture stretched over it, for the dashboard and the run-end panels; it makes no click of its own.</summary>
+    public static Button PictureButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture2D? texture)
+    {
+        var img = Image(parent, name, anchor, position, size, texture);
+        img.RaycastTarget = true;
+        var b = img.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+
+    /// <summary>A flat rounded button with a centred caption in a thin brown ring stretched over it (the child "Label").</summary>
+    public static Button PlainButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+                                     Color colour, Action? onClick, float fontSize)
+    {
+        var face = Panel(parent, name, anchor, position, size, colour, MathF.Min(size.X, size.Y) * 0.3f);
+        var b = face.GameObject.AddComponent<Button>();
+        b.TargetGraphic = face;
+        if (onClick is not null) b.OnClick += onClick;
+        if (caption.Length > 0)
+        {
+            var text = Stretch(face.Transform, "Label", 4).GameObject.AddComponent<Text>();
+            text.Value = caption;
+            text.FontSize = fontSize;
+            text.Color = Color.White;
+            text.OutlineColor = new Color(60, 40, 20, 200);
+        }
+        return b;
     }
 
     /// <summary>
@@ -169,7 +231,8 @@ internal sealed class MenuKit
     private void Wire(Button b, Action? onClick)
     {
         var clicks = _clicks;
-        b.OnPress += () => clicks.PlayOneShot(MenuSounds.Click, Settings.GetFloat(Keys.soundVolume));
+        var click = _click;
+        b.OnPress += () => clicks.PlayOneShot(click, Settings.GetFloat(Keys.soundVolume));
         if (onClick is not null) b.OnClick += onClick;
     }
 
@@ -186,7 +249,7 @@ internal sealed class MenuKit
     /// <summary>A pop-up: its own canvas above the screen, a dim cover, and a card in the middle.</summary>
     public static (GameObject Root, Image Card) Popup(string name, int sortOrder, Vector2 cardSize, string title, MenuFocus keeper)
     {
-        var root = Canvas(name, sortOrder);
+        var root = Canvas(name, sortOrder, keyboard: true);
         Dim(root.Transform);
         var card = Card(root.Transform, "Card", Center, Vector2.Zero, cardSize);
         if (title.Length > 0)
@@ -194,5 +257,47 @@ internal sealed class MenuKit
         root.AddComponent<FocusOnShow>().keeper = keeper;
         root.SetActive(false);
         return (root, card);
+    }
+
+    /// <summary>
+    /// A clipping scroll view: the returned scroll rect's own rectangle is the viewport and
+    /// <see cref="ScrollRect.Content"/> a child of it, anchored to the viewport's top-left, to fill with items.
+    /// </summary>
+    public static ScrollRect ScrollView(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 viewSize, Vector2 contentSize, bool horizontal, bool vertical)
+    {
+        var view = Rect(parent, name, anchor, position, viewSize);
+        view.ClipChildren = true;
+        var content = new GameObject("Content", view.Transform).AddComponent<UIRect>();
+        content.Place(TopLeft, Vector2.Zero, contentSize);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = vertical;
+        return scroll;
+    }
+}
+
+/// <summary>Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on.</summary>
+internal sealed class FitOnScreen : Component
+{
+    public Vector2 Size;
+    private UIRect? _rect;
+    private Canvas? _canvas;
+
+    protected override void Awake()
+    {
+        _rect = GetComponent<UIRect>();
+        _canvas = GameObject.GetComponentInParent<Canvas>();
+    }
+
+    // on showing as well, so the first frame a panel is drawn it already fits
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (_rect is null || _canvas is null) return;
+        var room = _canvas.Size;
+        float s = MathF.Min(1f, MathF.Min(room.X / Size.X, room.Y / Size.Y));
+        if (float.IsFinite(s) && s > 0f) _rect.Scale = new Vector2(s, s);
     }
 }

@@ -2,7 +2,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.menus;
+namespace Gorivo.ui;
 
 /// <summary>
 /// On a pop-up panel: focuses its first button when it opens and hands the focus back to the button that
