@@ -240,10 +240,11 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>Puts pointer (finger or mouse) id down at a screen position, or moves it.</summary>
     public void PointerDown(int id, Vector2 screen)
     {
+        // pointer 0 is the mouse: the cursor goes where it is pressed and wherever it is dragged
+        if (id == 0) _state.MousePosition = screen;
         for (int i = 0; i < _state.PointerCount; i++)
             if (_state.Pointers[i].Id == id) { _state.Pointers[i] = new Pointer(id, screen); return; }
         if (_state.PointerCount < InputState.MaxPointers) _state.Pointers[_state.PointerCount++] = new Pointer(id, screen);
-        if (id == 0) _state.MousePosition = screen;
     }
 
     public void PointerUp(int id)
@@ -258,6 +259,9 @@ public sealed class ScriptedInput : IInputBackend
     }
 
     public void MoveMouse(Vector2 screen) => _state.MousePosition = screen;
+
+    /// <summary>Turns the mouse wheel by some notches (positive away from the player) before the next frame.</summary>
+    public void Wheel(float notches) => _state.MouseWheel += notches;
 
     /// <summary>A key pressed and let go again before the next frame, as a quick tap reaches the window.</summary>
     public void Tap(Key k) => _state.KeysPressedSincePoll[(int)k] = true;
@@ -295,7 +299,9 @@ public sealed class ScriptedInput : IInputBackend
             for (int i = 0; i < _state.TapCount; i++) state.AddTap(_state.Taps[i]);
         }
         else state.CopyFrom(_state);
-        // a tap is an event, not a state: it reaches one poll only
+        if (_inner is not null) state.MouseWheel += _state.MouseWheel;
+        // a tap and a turn of the wheel are events, not states: they reach one poll only
         _state.ClearSincePoll();
+        _state.MouseWheel = 0;
     }
 }

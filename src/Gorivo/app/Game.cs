@@ -207,6 +207,20 @@ public static class Game
             customlevels.CustomLevelPlay.Prepare(levelFile, Path.GetFileName(options.LevelFilePath), SceneTable.MainMenu);
             scene = SceneTable.CustomLevel;
         }
+        if (options.Editor)
+        {
+            if (options.Level is not null || options.LevelFilePath is not null)
+            {
+                Console.Error.WriteLine("Gorivo: --editor cannot be given with --level or --level-file.");
+                return 2;
+            }
+            if (options.EditorFile is { } file && editor.LevelEditor.PrepareFile(file) is { } refused)
+            {
+                Console.Error.WriteLine($"Gorivo: --editor: {refused}");
+                return 2;
+            }
+            scene = SceneTable.Editor;
+        }
         if (!runtime.IsSceneRegistered(scene))
         {
             Console.Error.WriteLine($"Gorivo: --level {options.Level}: that level has no scene yet.");

@@ -35,6 +35,10 @@ public sealed class GameOptions
     public string? ReportUrl { get; private set; }
     public string? WriteIcons { get; private set; }
 
+    /// <summary>Open the level editor; with <see cref="EditorFile"/> on that level file (a new level to be saved there if it does not exist).</summary>
+    public bool Editor { get; private set; }
+    public string? EditorFile { get; private set; }
+
     public const string Usage = """
         Usage: Gorivo [options]
           --level N          open level N (1-8) directly
@@ -56,6 +60,7 @@ public sealed class GameOptions
           --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
           --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
           --write-icons DIR  write the game's icon as PNG files and a Windows .ico into DIR and exit
+          --editor [PATH]    open the level editor, on the level file PATH if given (a new level saved there if none)
           --help             show this text
         Options marked "window only" are ignored with --headless.
         """;
@@ -87,6 +92,11 @@ public sealed class GameOptions
                 case "--ads": o.Ads = AdsArg(StringArg(args, ref i, a)); break;
                 case "--report-url": o.ReportUrl = UrlArg(StringArg(args, ref i, a)); break;
                 case "--write-icons": o.WriteIcons = StringArg(args, ref i, a); break;
+                case "--editor":
+                    o.Editor = true;
+                    // the path is optional: a next argument that is another option is not it
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 0) o.EditorFile = args[++i];
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

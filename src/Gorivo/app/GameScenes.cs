@@ -3,6 +3,7 @@ using Gorivo.Engine;
 using Gorivo.world;
 using Gorivo.menus;
 using Gorivo.levelmap;
+using Gorivo.editor;
 
 namespace Gorivo.app;
 
@@ -19,5 +20,6 @@ public static class GameScenes
         }
         runtime.RegisterScene(SceneTable.LevelMap, "Level map", LevelMapScene.Build);
         runtime.RegisterScene(SceneTable.CustomLevel, "Custom level", customlevels.CustomLevelPlay.Build);
+        runtime.RegisterScene(SceneTable.Editor, "Level editor", LevelEditorScene.Build);
     }
 }

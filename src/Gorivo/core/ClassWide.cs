@@ -58,5 +58,6 @@ public static class ClassWide
         outcomes.PauseMenu.GameIsPaused = false;
         menus.ProgressNotice.shown = false;
         CustomRun.Reset();
+        editor.LevelEditor.Forget();
     }
 }

@@ -16,6 +16,9 @@ public static class SceneTable
     /// <summary>The list of the player's own levels.</summary>
     public const int MyLevels = 12;
 
+    /// <summary>The level editor; the scenes of the player's own levels sit beside it.</summary>
+    public const int Editor = 11;
+
     /// <summary>Level 1 is scene 1; level L = 2..8 is scene L + 1, since the level map sits at 2. Other numbers have no scene.</summary>
     public static int? SceneOfLevel(int level) => level switch
     {

@@ -65,6 +65,7 @@ internal static class LevelMapScene
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), MenuArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         kit.RoundButton(t, "HomeButton", MenuIcon.Home, TopLeft, new Vector2(24, -20), 76, MenuArt.Orange, manager.BackHome);
+        kit.Button(t, "CreateButton", "CREATE", TopRight, new Vector2(-24, -24), new Vector2(190, 68), MenuArt.Green, () => editor.LevelEditor.OpenNew(), MenuIcon.Wrench, 28);
 
         Road(t);
 

@@ -19,6 +19,20 @@ public class CommandLineTests
         Assert.Contains("Usage:", errors);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"x\" }", "missing")]
+    [InlineData("not json at all", "is not valid JSON")]
+    public void The_editor_refuses_a_level_file_it_cannot_use_with_the_loaders_words(string content, string says)
+    {
+        string dir = GameProcess.TempDir();
+        string file = Path.Combine(dir, "broken.json");
+        File.WriteAllText(file, content);
+        var (code, _, errors) = GameProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--frames", "2", "--data-dir", dir, "--editor", file);
+        Assert.Equal(2, code);
+        Assert.Contains("--editor: broken.json:", errors);
+        Assert.Contains(says, errors);
+    }
+
     [Fact]
     public void A_headless_run_holds_the_pedals_writes_its_figures_and_the_store_prints_as_json()
     {

@@ -63,6 +63,20 @@ public class GameOptionsTests
         Assert.Equal(seconds, o.HoldSeconds);
     }
 
+    // the editor's file is optional, so an option right after it is never taken for the file
+    [Theory]
+    [InlineData("--editor", null, false)]
+    [InlineData("--editor|mine.json", "mine.json", false)]
+    [InlineData("--editor|--headless", null, true)]
+    [InlineData("--headless|--editor|levels/a b.json", "levels/a b.json", true)]
+    public void The_editor_takes_a_level_file_when_one_follows(string line, string? file, bool headless)
+    {
+        var o = GameOptions.Parse(line.Split('|'));
+        Assert.True(o.Editor);
+        Assert.Equal(file, o.EditorFile);
+        Assert.Equal(headless, o.Headless);
+    }
+
     /// <summary>An option that does nothing in one of the two hosts says so where a user reads it.</summary>
     [Theory]
     [InlineData("--screenshot", "window only")]

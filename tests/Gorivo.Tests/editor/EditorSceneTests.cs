@@ -1,0 +1,122 @@
+using System.Numerics;
+using Gorivo.core;
+using Gorivo.editor;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.UI;
+using Gorivo.Tests.Support;
+
+namespace Gorivo.Tests.editor;
+
+/// <summary>The editor's screen driven as a player drives it: from the map, with the pointer, the wheel and the keys.</summary>
+public sealed class EditorSceneTests
+{
+    private static MenuRig EditorFromMap()
+    {
+        var rig = new MenuRig().Map();
+        rig.Tap(MenuRig.ButtonIn(rig.Runtime.Active.FindFirst<Canvas>()!.GameObject, "CreateButton"));
+        rig.Frames(2);
+        Assert.Equal(SceneTable.Editor, rig.Scene);
+        return rig;
+    }
+
+    private static EditorControl Control(MenuRig rig) => rig.Find<EditorControl>();
+
+    [Fact]
+    public void Create_on_the_map_opens_a_starter_level_that_draws_and_passes_the_check()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var level = control.session.Document.Level;
+        Assert.True(level.Sections.Count >= 2);
+        Assert.NotNull(control.Geometry);
+        Assert.Equal(level.Length, control.Geometry!.EndX, 3);
+        Assert.Empty(control.Problems);
+        // the ground is built from the level and seen by the camera
+        Assert.NotNull(rig.Runtime.Active.FindFirst<Gorivo.Engine.Physics.EdgeCollider2D>());
+        Assert.True(rig.Runtime.Render.RenderersDrawnLastFrame > 2);
+    }
+
+    [Fact]
+    public void Escape_lets_go_of_the_selection_first_and_then_leaves_for_the_map()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        control.Select(new Thing(ThingKind.Section, 1));
+        rig.Press(Key.Escape);
+        Assert.Equal(SceneTable.Editor, rig.Scene);
+        Assert.Null(control.session.Selected);
+        rig.Press(Key.Escape);
+        rig.Frames(1);
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+    }
+
+    [Fact]
+    public void Dragging_a_sections_end_handle_lengthens_it_in_one_step_that_undo_takes_back_whole()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var doc = control.session.Document;
+        var before = doc.Level;
+        control.Select(new Thing(ThingKind.Section, 1));
+        rig.Frames(1);
+        var end = control.Handles!.Single(h => h.Role == HandleRole.End);
+        var from = control.camera.WorldToScreen(end.At);
+        var to = control.camera.WorldToScreen(end.At + new Vector2(6f, 0f));
+        rig.Drag(from, to);
+
+        float startOfNext = LevelEdits.SectionStart(doc.Level, 2);
+        Assert.Equal(before.Sections[1].Length + 6f, doc.Level.Sections[1].Length, 1);
+        // what stood after the section moved along with its end
+        Assert.Equal(before.ChestX + 6f, doc.Level.ChestX, 1);
+        Assert.Equal(LevelEdits.SectionStart(before, 2) + 6f, startOfNext, 1);
+
+        control.Undo();
+        Assert.Same(before, doc.Level);
+        Assert.False(doc.CanUndo);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_pointer_and_keys_move_the_view()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var cam = control.camera;
+        var at = new Vector2(700, 300);
+        var under = cam.ScreenToWorld(at);
+        float half = cam.OrthographicSize;
+        rig.Game.Input.MoveMouse(at);
+        rig.Game.Input.Wheel(2f);
+        rig.Frames(1);
+        Assert.True(cam.OrthographicSize < half);
+        Assert.Equal(under.X, cam.ScreenToWorld(at).X, 2);
+        Assert.Equal(under.Y, cam.ScreenToWorld(at).Y, 2);
+
+        float x = cam.Transform.Position.X;
+        rig.Game.Input.Hold(Key.Right);
+        rig.Frames(30);
+        rig.Game.Input.Release(Key.Right);
+        Assert.True(cam.Transform.Position.X > x + 1f);
+    }
+
+    [Fact]
+    public void A_thing_dragged_from_the_palette_lands_where_it_is_let_go_and_a_click_puts_it_mid_view()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var doc = control.session.Document;
+        var root = rig.Runtime.Active.FindFirst<EditorPanels>()!.GameObject;
+        var bomb = MenuRig.ButtonIn(root, "PlaceBomb");
+        int bombs = doc.Level.Bombs.Count;
+        var drop = control.camera.WorldToScreen(new Vector2(20f, 1f));
+        rig.Drag(bomb.GetComponent<UIRect>()!.ScreenCenter, drop);
+        Assert.Equal(bombs + 1, doc.Level.Bombs.Count);
+        Assert.Equal(20f, doc.Level.Bombs[^1], 0);
+        Assert.Equal(new Thing(ThingKind.Bomb, bombs), control.session.Selected);
+
+        var heart = MenuRig.ButtonIn(root, "PlaceHeart");
+        rig.Tap(heart);
+        var hearts = doc.Level.Placed(Gorivo.pickups.PickupTable.Heart);
+        Assert.Single(hearts);
+        Assert.Equal(control.camera.Transform.Position.X, hearts[0], 0);
+    }
+}
