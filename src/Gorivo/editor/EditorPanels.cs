@@ -6,8 +6,9 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
+using Gorivo.ui;
 using Gorivo.world;
-using static Gorivo.menus.MenuKit;
+using static Gorivo.ui.UiKit;
 
 namespace Gorivo.editor;
 
@@ -19,7 +20,7 @@ namespace Gorivo.editor;
 internal sealed class EditorPanels : Component
 {
     public EditorControl control = null!;
-    public MenuKit kit = null!;
+    public UiKit kit = null!;
 
     public Text title = null!;
     public Text status = null!;
@@ -122,7 +123,7 @@ internal sealed class EditorPanels : Component
             bool problem = control.ProblemsOf(new Thing(ThingKind.Section, i)).Count > 0;
             bool isSelected = selected is { Kind: ThingKind.Section } sel && sel.Index == i;
             label.Value = $"{i + 1}. {SectionNames.Of(s.Kind)}  {NumberField.Format(s.Length, false)} m   at {NumberField.Format(start, false)}";
-            label.Color = problem ? Color.Hex(0xFFD2CC) : isSelected ? MenuKit.TextDark : Color.White;
+            label.Color = problem ? Color.Hex(0xFFD2CC) : isSelected ? UiKit.TextDark : Color.White;
             var face = label.Transform.Parent!.GameObject.GetComponent<Image>()!;
             face.Color = problem ? Color.Hex(0xA8302A) : isSelected ? Color.Hex(0xFFD05A) : MenuArt.CardFillLight;
             start += s.Length;
@@ -181,7 +182,7 @@ internal sealed class EditorPanels : Component
 
     private void FieldRow(Transform parent, ref float y, NumberField f)
     {
-        Label(parent, f.Member + "Label", f.Label, TopLeft, new Vector2(8, y), new Vector2(110, 36), 16, TextAnchor.MiddleLeft, MenuKit.TextSoft, outline: false);
+        Label(parent, f.Member + "Label", f.Label, TopLeft, new Vector2(8, y), new Vector2(110, 36), 16, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
         kit.Button(parent, f.Member + "Minus", "-", TopLeft, new Vector2(118, y), new Vector2(36, 36), MenuArt.Slate, () => StepField(f, -1), fontSize: 24);
         var back = Rect(parent, f.Member + "Value", TopLeft, new Vector2(158, y), new Vector2(56, 36)).GameObject.AddComponent<Image>();
         back.CornerRadius = 6;
@@ -195,7 +196,7 @@ internal sealed class EditorPanels : Component
 
     private Text ChoiceRow(Transform parent, ref float y, string label, Action? onValue, Action? onLess, Action? onMore)
     {
-        Label(parent, label + "Label", label, TopLeft, new Vector2(8, y), new Vector2(70, 36), 16, TextAnchor.MiddleLeft, MenuKit.TextSoft, outline: false);
+        Label(parent, label + "Label", label, TopLeft, new Vector2(8, y), new Vector2(70, 36), 16, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
         float x = 78, w = SideWidth - 40 - 70;
         if (onLess is not null)
         {

@@ -60,15 +60,11 @@ internal static class LevelEditor
         {
             try
             {
-                level = LevelFile.Parse(Engine.Storage.OutsideFile.ReadAllBytes(path, LevelFile.MaxBytes), Path.GetFileName(path));
+                level = LevelFile.Load(path, Path.GetFileName(path));
             }
             catch (LevelFileException e)
             {
                 return e.Message;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Engine.Storage.RefusedFileException)
-            {
-                return $"{Path.GetFileName(path)}: file: cannot be read ({e.Message})";
             }
         }
         Session = new EditorSession(new LevelDocument(level)) { FilePath = Path.GetFullPath(path) };

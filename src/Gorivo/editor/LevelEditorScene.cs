@@ -4,8 +4,9 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.menus;
+using Gorivo.ui;
 using Gorivo.world;
-using static Gorivo.menus.MenuKit;
+using static Gorivo.ui.UiKit;
 
 namespace Gorivo.editor;
 
@@ -50,7 +51,7 @@ internal static class LevelEditorScene
         canvas.KeyboardNavigation = false;
         root.AddComponent<UIRect>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new MenuKit(clicks);
+        var kit = new UiKit(clicks, MenuSounds.Click);
         var panels = root.AddComponent<EditorPanels>();
         panels.control = control;
         panels.kit = kit;
@@ -78,7 +79,7 @@ internal static class LevelEditorScene
         return img;
     }
 
-    private static void BuildTopBar(Transform t, MenuKit kit, EditorPanels panels, EditorControl control)
+    private static void BuildTopBar(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
     {
         var bar = Strip(t, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, EditorPanels.TopHeight), Vector2.Zero);
         var b = bar.Transform;
@@ -94,7 +95,7 @@ internal static class LevelEditorScene
         panels.redoButton = kit.Button(b, "RedoButton", "REDO", Right, new Vector2(-12, 0), new Vector2(110, 46), MenuArt.Slate, control.Redo, fontSize: 20);
     }
 
-    private static void BuildSections(Transform t, MenuKit kit, EditorPanels panels, EditorControl control)
+    private static void BuildSections(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
     {
         float w = EditorPanels.SideWidth;
         var side = Strip(t, "Sections", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f),
@@ -122,7 +123,7 @@ internal static class LevelEditorScene
         panels.sectionList = content;
         panels.sectionScroll = scroll;
 
-        Label(s, "AddHeading", "ADD A SECTION AFTER THE SELECTED", BottomLeft, new Vector2(12, 204), new Vector2(w - 24, 24), 13, TextAnchor.MiddleLeft, MenuKit.TextSoft, outline: false);
+        Label(s, "AddHeading", "ADD A SECTION AFTER THE SELECTED", BottomLeft, new Vector2(12, 204), new Vector2(w - 24, 24), 13, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
         var kinds = Enum.GetValues<SectionKind>();
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -151,11 +152,11 @@ internal static class LevelEditorScene
         panels.inspector = body;
     }
 
-    private static void BuildBottomBar(Transform t, MenuKit kit, EditorPanels panels, EditorControl control)
+    private static void BuildBottomBar(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
     {
         var bar = Strip(t, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, EditorPanels.BottomHeight), Vector2.Zero);
         var b = bar.Transform;
-        Label(b, "PaletteHeading", "DRAG ONTO THE GROUND", TopLeft, new Vector2(12, -4), new Vector2(300, 20), 13, TextAnchor.MiddleLeft, MenuKit.TextSoft, outline: false);
+        Label(b, "PaletteHeading", "DRAG ONTO THE GROUND", TopLeft, new Vector2(12, -4), new Vector2(300, 20), 13, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
         float x = 10;
         foreach (var what in Placeable.All)
         {
@@ -171,7 +172,7 @@ internal static class LevelEditorScene
             x += 79;
         }
         for (int i = 0; i < EditorKeys.Lines.Count; i++)
-            Label(b, $"Keys{i + 1}", EditorKeys.Lines[i], BottomRight, new Vector2(-12, 68 - i * 20), new Vector2(540, 20), 13, TextAnchor.MiddleRight, MenuKit.TextSoft, outline: false);
+            Label(b, $"Keys{i + 1}", EditorKeys.Lines[i], BottomRight, new Vector2(-12, 68 - i * 20), new Vector2(540, 20), 13, TextAnchor.MiddleRight, UiKit.TextSoft, outline: false);
     }
 }
 

@@ -118,10 +118,28 @@ internal static class EditorThings
 /// <summary>The loader's own check of the level as it would be saved, each problem tied to what it names.</summary>
 internal static class EditorCheck
 {
-    public static IEnumerable<EditorProblem> Problems(LevelData level)
+    /// <summary>What the loader says of the level as it would be saved under <paramref name="fileName"/>.</summary>
+    public static IEnumerable<EditorProblem> Problems(LevelData level, string fileName = "level.json")
     {
-        // filled in from the loader's check once it can gather every problem
-        _ = level;
-        return [];
+        foreach (var p in LevelFile.Check(level, fileName).Problems)
+            yield return new EditorProblem(p.Field, p.Reason, ThingOf(level, p));
+    }
+
+    /// <summary>The section or thing a problem names, by the file's list and the entry in it; null for the level as a whole.</summary>
+    public static Thing? ThingOf(LevelData level, LevelProblem p)
+    {
+        int i = p.Index;
+        switch (p.Member)
+        {
+            case "terrain" when i >= 0: return new Thing(ThingKind.Section, i);
+            case "coins" when i >= 0: return new Thing(ThingKind.Coins, i);
+            case "gems" when i >= 0: return new Thing(ThingKind.Gem, i);
+            case "bombs" when i >= 0: return new Thing(ThingKind.Bomb, i);
+            case "logs" when i >= 0: return new Thing(ThingKind.Log, i);
+            case "chest" when LevelEdits.HasChest(level): return Thing.Chest;
+        }
+        foreach (var kind in pickups.PickupTable.All)
+            if (p.Member == kind.FileList && i >= 0) return new Thing(ThingKind.Pickup, i, kind);
+        return null;
     }
 }
