@@ -244,6 +244,11 @@ internal sealed class EditorControl : Component
         PointerInWorld = !overUi;
         PointerWorld = camera.ScreenToWorld(mouse);
 
+        if (panels is not null && panels.leaveQuestion.ActiveSelf)
+        {
+            if (BackKey.Pressed) panels.leaveQuestion.SetActive(false);
+            return;
+        }
         if (BackKey.Pressed)
         {
             if (typing) panels!.StopTyping();
@@ -311,6 +316,8 @@ internal sealed class EditorControl : Component
         if (ctrl && input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
         if (ctrl && input.GetKeyDown(Key.Y)) Redo();
         if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) DeleteSelected();
+        if (ctrl && input.GetKeyDown(Key.S)) Save();
+        if (!ctrl && input.GetKeyDown(Key.T)) TestDrive(fromHere: shift);
         if (session.Selected is { Kind: ThingKind.Section } && ctrl && input.GetKeyDown(Key.Up)) MoveSelectedSection(-1);
         if (session.Selected is { Kind: ThingKind.Section } && ctrl && input.GetKeyDown(Key.Down)) MoveSelectedSection(1);
     }
@@ -325,10 +332,45 @@ internal sealed class EditorControl : Component
         return null;
     }
 
+    /// <summary>Back to where the editor was opened from; with unsaved changes, asks first.</summary>
     public void Leave()
+    {
+        if (session.Document.Unsaved && panels is not null)
+        {
+            panels.leaveQuestion.SetActive(true);
+            return;
+        }
+        LeaveNow();
+    }
+
+    public void LeaveNow()
     {
         session.ViewCenter = camera.Transform.Position;
         Runtime.Current.LoadScene(session.ReturnScene);
+    }
+
+    public void SaveAndLeave()
+    {
+        if (Save()) LeaveNow();
+        else panels?.leaveQuestion.SetActive(false);
+    }
+
+    /// <summary>Saves through the player's levels (or the file given on the command line) and says how it went.</summary>
+    public bool Save()
+    {
+        var (saved, message) = EditorActions.Save(session);
+        panels?.Say(message, saved);
+        Refresh(force: true);
+        return saved;
+    }
+
+    /// <summary>Drives the level from the start, or from the middle of the view.</summary>
+    public void TestDrive(bool fromHere)
+    {
+        session.ViewCenter = camera.Transform.Position;
+        session.ViewHalfHeight = camera.OrthographicSize;
+        var (started, message) = EditorActions.TestDrive(session, fromHere ? camera.Transform.Position.X : null);
+        if (!started) panels?.Say(message, false);
     }
 
     // ------------------------------------------------------------------ picking and dragging

@@ -29,7 +29,10 @@ internal sealed class EditorPanels : Component
     public ScrollRect sectionScroll = null!;
     public UIRect inspector = null!;
     public Text inspectorTitle = null!;
-    public Button undoButton = null!, redoButton = null!;
+    public Button undoButton = null!, redoButton = null!, saveButton = null!, driveButton = null!, driveHereButton = null!;
+    public Image toast = null!;
+    public Text toastText = null!;
+    public GameObject leaveQuestion = null!;
     public readonly List<(Placeable What, Button Button)> palette = new();
 
     public const float SideWidth = 270f;
@@ -50,6 +53,20 @@ internal sealed class EditorPanels : Component
     private NumberField? _typingField;
     private bool _typingName;
     private string _typed = "";
+
+    private float _toastUntil;
+
+    /// <summary>Shows a line over the world view for a few seconds: green for what worked, red for what did not.</summary>
+    public void Say(string message, bool good)
+    {
+        if (message.Length == 0) return;
+        toast.GameObject.SetActive(true);
+        toast.Color = (good ? Color.Hex(0x2E9A3A) : Color.Hex(0xC8302A)).WithAlpha(0.95f);
+        var lines = Wrap(message, 17, 600).Take(2).ToList();
+        toastText.Value = string.Join("\n", lines);
+        toast.GetComponent<UIRect>()!.SizeDelta = new Vector2(640, 22 + 22 * lines.Count);
+        _toastUntil = Time.UnscaledTime + 3.5f;
+    }
 
     /// <summary>Whether a field is taking the keyboard, so the shortcuts keep off it.</summary>
     public bool Typing => _typingField is not null || _typingName;
@@ -88,6 +105,11 @@ internal sealed class EditorPanels : Component
         statusPill.Color = n == 0 ? Color.Hex(0x2E9A3A) : Color.Hex(0xC8302A);
         undoButton.Interactable = doc.CanUndo;
         redoButton.Interactable = doc.CanRedo;
+        // a level with problems can be neither saved nor driven; the buttons look it, and say why when pressed
+        var faded = n == 0 ? Color.White : new Color(150, 150, 160, 220);
+        saveButton.GetComponent<Image>()!.Color = faded;
+        driveButton.GetComponent<Image>()!.Color = faded;
+        driveHereButton.GetComponent<Image>()!.Color = faded;
         FollowList(level);
         FollowInspector(level);
     }
@@ -293,6 +315,7 @@ internal sealed class EditorPanels : Component
 
     protected override void Update()
     {
+        if (toast.GameObject.ActiveSelf && Time.UnscaledTime > _toastUntil) toast.GameObject.SetActive(false);
         if (!Typing) return;
         var input = Runtime.Current.Input;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

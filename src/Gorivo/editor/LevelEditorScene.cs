@@ -63,6 +63,8 @@ internal static class LevelEditorScene
         BuildSections(t, kit, panels, control);
         BuildInspector(t, panels);
         BuildBottomBar(t, kit, panels, control);
+        BuildToast(t, panels);
+        BuildLeaveQuestion(kit, panels, control, root.AddComponent<MenuFocus>());
         services.KeptServices.AddTo();
     }
 
@@ -85,14 +87,17 @@ internal static class LevelEditorScene
         var b = bar.Transform;
         kit.RoundButton(b, "BackButton", MenuIcon.Home, Left, new Vector2(10, 0), 50, MenuArt.Orange, control.Leave);
         Label(b, "Heading", "LEVEL EDITOR", Left, new Vector2(72, 12), new Vector2(220, 28), 18, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
-        panels.title = Label(b, "Name", "", Left, new Vector2(72, -12), new Vector2(420, 30), 22, TextAnchor.MiddleLeft);
-        var pill = Rect(b, "Status", Center, new Vector2(40, 0), new Vector2(190, 38)).GameObject.AddComponent<Image>();
+        panels.title = Label(b, "Name", "", Left, new Vector2(72, -12), new Vector2(330, 30), 22, TextAnchor.MiddleLeft);
+        var pill = Rect(b, "Status", Center, new Vector2(-150, 0), new Vector2(180, 38)).GameObject.AddComponent<Image>();
         pill.CornerRadius = 19;
         pill.RaycastTarget = false;
         panels.statusPill = pill;
         panels.status = Label(pill.Transform, "Text", "", Center, Vector2.Zero, new Vector2(180, 34), 17);
-        panels.undoButton = kit.Button(b, "UndoButton", "UNDO", Right, new Vector2(-130, 0), new Vector2(110, 46), MenuArt.Slate, control.Undo, fontSize: 20);
-        panels.redoButton = kit.Button(b, "RedoButton", "REDO", Right, new Vector2(-12, 0), new Vector2(110, 46), MenuArt.Slate, control.Redo, fontSize: 20);
+        panels.driveButton = kit.Button(b, "DriveButton", "DRIVE", Right, new Vector2(-500, 0), new Vector2(118, 46), MenuArt.Green, () => control.TestDrive(fromHere: false), MenuIcon.Play, 19);
+        panels.driveHereButton = kit.Button(b, "DriveHereButton", "FROM HERE", Right, new Vector2(-364, 0), new Vector2(130, 46), MenuArt.Green, () => control.TestDrive(fromHere: true), fontSize: 19);
+        panels.saveButton = kit.Button(b, "SaveButton", "SAVE", Right, new Vector2(-250, 0), new Vector2(104, 46), MenuArt.Orange, () => control.Save(), MenuIcon.Check, 19);
+        panels.undoButton = kit.Button(b, "UndoButton", "UNDO", Right, new Vector2(-128, 0), new Vector2(104, 46), MenuArt.Slate, control.Undo, fontSize: 19);
+        panels.redoButton = kit.Button(b, "RedoButton", "REDO", Right, new Vector2(-14, 0), new Vector2(104, 46), MenuArt.Slate, control.Redo, fontSize: 19);
     }
 
     private static void BuildSections(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
@@ -152,6 +157,30 @@ internal static class LevelEditorScene
         panels.inspector = body;
     }
 
+    /// <summary>A line over the bottom of the world view that says what a save or a drive did, for a few seconds.</summary>
+    private static void BuildToast(Transform t, EditorPanels panels)
+    {
+        var pill = Rect(t, "Message", Bottom, new Vector2(0, EditorPanels.BottomHeight + 14), new Vector2(640, 40)).GameObject.AddComponent<Image>();
+        pill.CornerRadius = 20;
+        pill.RaycastTarget = false;
+        panels.toast = pill;
+        panels.toastText = Label(pill.Transform, "Text", "", Center, Vector2.Zero, new Vector2(620, 36), 17);
+        pill.GameObject.SetActive(false);
+    }
+
+    /// <summary>Asked before leaving with changes that are not saved.</summary>
+    private static void BuildLeaveQuestion(UiKit kit, EditorPanels panels, EditorControl control, MenuFocus keeper)
+    {
+        var (root, card) = Popup("LeaveQuestion", 20, new Vector2(560, 260), "LEAVE THE EDITOR?", keeper);
+        var c = card.Transform;
+        Label(c, "Text", "The level has changes that are not saved.", Center, new Vector2(0, 18), new Vector2(500, 34), 20, color: UiKit.TextSoft, outline: false);
+        var save = kit.Button(c, "SaveAndLeave", "SAVE", Bottom, new Vector2(-180, 28), new Vector2(150, 56), MenuArt.Green, control.SaveAndLeave, fontSize: 22);
+        kit.Button(c, "LeaveAnyway", "LEAVE", Bottom, new Vector2(0, 28), new Vector2(150, 56), MenuArt.Red, control.LeaveNow, fontSize: 22);
+        kit.Button(c, "Stay", "STAY", Bottom, new Vector2(180, 28), new Vector2(150, 56), MenuArt.Slate, () => root.SetActive(false), fontSize: 22);
+        root.GetComponent<FocusOnShow>()!.first = save;
+        panels.leaveQuestion = root;
+    }
+
     private static void BuildBottomBar(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
     {
         var bar = Strip(t, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, EditorPanels.BottomHeight), Vector2.Zero);
@@ -184,7 +213,7 @@ internal static class EditorKeys
         "Wheel, + and -: zoom    Drag the sky, arrows, WASD: move the view",
         "F: the whole level    Home, End: its start, its end",
         "Click: select    Drag: move it    Delete: remove it    Ctrl+Up, Down: move a section",
-        "Ctrl+Z: undo    Ctrl+Y: redo    Esc: let go, then leave",
+        "Ctrl+Z: undo   Ctrl+Y: redo   Ctrl+S: save   T: drive   Shift+T: from here   Esc: back",
     ];
 }
 
