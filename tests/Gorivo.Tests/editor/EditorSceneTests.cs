@@ -4,6 +4,7 @@ using Gorivo.editor;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
 using Gorivo.Tests.Support;
+using Gorivo.world;
 
 namespace Gorivo.Tests.editor;
 
@@ -118,5 +119,64 @@ public sealed class EditorSceneTests
         var hearts = doc.Level.Placed(Gorivo.pickups.PickupTable.Heart);
         Assert.Single(hearts);
         Assert.Equal(control.camera.Transform.Position.X, hearts[0], 0);
+    }
+
+    [Fact]
+    public void A_test_drive_comes_back_into_the_editor_on_escape_at_the_same_view_with_the_same_level()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        control.Edit(l => LevelEdits.Rename(l, "Drive me"));
+        control.Pan(new Vector2(37f, 2f));
+        control.ZoomAt(new Vector2(640, 360), 1.5f);
+        rig.Frames(1);
+        var centre = control.camera.Transform.Position;
+        float half = control.camera.OrthographicSize;
+        var level = control.session.Document.Level;
+
+        rig.Press(Key.T);
+        rig.Frames(2);
+        Assert.Equal(SceneTable.CustomLevel, rig.Scene);
+        rig.Seconds(1f);
+        rig.Press(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal(SceneTable.Editor, rig.Scene);
+
+        var back = Control(rig);
+        Assert.Same(level, back.session.Document.Level);
+        Assert.Equal(centre, back.camera.Transform.Position);
+        Assert.Equal(half, back.camera.OrthographicSize);
+        // the history came through the drive too
+        back.Undo();
+        Assert.Equal("My level", back.session.Document.Level.Name);
+    }
+
+    [Fact]
+    public void A_level_with_a_problem_names_it_on_screen_and_its_save_is_refused()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var panels = rig.Find<EditorPanels>();
+        control.Edit(l => LevelEdits.InsertSection(l, 2, new TerrainSection(SectionKind.Gap, 15f, Depth: 4f)));
+        rig.Frames(1);
+        Assert.Equal("1 PROBLEM", panels.status.Value);
+        var problem = Assert.Single(control.Problems);
+        Assert.Equal(new Thing(ThingKind.Section, 2), problem.Thing);
+        Assert.Equal("terrain[2].length", problem.Field);
+        Assert.Equal("must be between 1 and 12 (was 15)", problem.Reason);
+
+        // selected, the section shows the loader's words under its numbers
+        control.Select(new Thing(ThingKind.Section, 2));
+        rig.Frames(1);
+        var texts = rig.Runtime.Active.FindAll<Text>().Select(t => t.Value).ToList();
+        Assert.Contains(texts, t => t.Replace('\n', ' ').Contains("terrain[2].length: must be between 1 and 12 (was 15)", StringComparison.Ordinal));
+
+        rig.Game.Input.Hold(Key.LeftControl);
+        rig.Press(Key.S);
+        rig.Game.Input.Release(Key.LeftControl);
+        Assert.True(panels.toast.GameObject.ActiveSelf);
+        Assert.StartsWith("Not saved", panels.toastText.Value);
+        Assert.True(control.session.Document.Unsaved);
+        Assert.Null(control.session.StoreName);
     }
 }
