@@ -306,6 +306,35 @@ public sealed class HingeJoint2D : Joint2D
     public float JointAngle => Live is RevoluteJoint j ? j.JointAngle * PhysicsMath.Rad2Deg : 0f;
     public float JointSpeed => Live is RevoluteJoint j ? j.JointSpeed * PhysicsMath.Rad2Deg : 0f;
 
+    /// <summary>
+    /// The impulse with which the hinge held its two bodies together on its last step (N·s, world axes: the push on
+    /// the connected body or world point; the body carrying the joint got the opposite), from which the solver
+    /// starts the next step. Saved with a resting pose and put back with it, a chain of hinges carries
+    /// its load from the first step, instead of sagging while the solver takes the load up again over many steps.
+    /// Zero while the joint is not made; setting it then does nothing.
+    /// </summary>
+    public Vector2 CarriedImpulse
+    {
+        get
+        {
+            if (Live is not RevoluteJoint j) return Vector2.Zero;
+            var i = ImpulseOf(j);
+            return new Vector2(i.X, i.Y);
+        }
+        set
+        {
+            if (Live is not RevoluteJoint j || !float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
+            ref var i = ref ImpulseOf(j);
+            i.X = value.X;
+            i.Y = value.Y;
+        }
+    }
+
+    // the library keeps a joint's impulse to itself: its field, read and written in place (no reflection, so the
+    // native build keeps it); a package without the field fails here at the first use, and the joint tests say so
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_impulse")]
+    private static extern ref nkast.Aether.Physics2D.Common.Vector3 ImpulseOf(RevoluteJoint joint);
+
     private Joint? Live => IsLive ? Native : null;
 
     private protected override Joint Build(Body a, Body b, AVec localA, AVec localB)

@@ -8,9 +8,10 @@ namespace Gorivo.world;
 /// Gives every plank of a bridge the same heavy mass and inertia, so the chain sags evenly under a car, and puts
 /// the bridge to rest while nothing that moves is near it. Left to itself a chain of planks on hinges never comes
 /// to rest (the solver keeps it swinging at a few tenths of a metre per second), and it is most of a level's
-/// physics. So a bridge first hangs free for <see cref="settleSeconds"/> and finds its sag, then rests in that
-/// pose until a car, or a log on the move, comes within <see cref="wakeDistance"/> of it; woken, it swings as before,
-/// and once they have all been far again for the settling time it rests again.
+/// physics. So a bridge starts in the pose it settles into (<see cref="settledPose"/>; without one it first hangs
+/// free for <see cref="settleSeconds"/> and finds it), rests in that pose until a car, or a log on the move, comes
+/// within <see cref="wakeDistance"/> of it; woken, it swings as before, and once they have all been out of view of it
+/// again for <see cref="resettleSeconds"/> it rests again.
 /// </summary>
 public class BridgeScript : Component
 {
@@ -41,16 +42,25 @@ public class BridgeScript : Component
     public float settleSeconds = 20f;
 
     /// <summary>
-    /// Time the bridge swings on after the last mover has gone far again before it rests again. Nothing is expected
-    /// back soon, so it only has to calm down.
+    /// Time the bridge swings on, with the settling drag, after the last mover has gone far again before it rests
+    /// again. Nothing is expected back soon and the bridge is out of view, so it only has to calm down into the
+    /// shape it hangs in, which a player coming back then finds it in.
     /// </summary>
-    public float resettleSeconds = 6f;
+    public float resettleSeconds = 3f;
 
     /// <summary>
-    /// How near a mover wakes the bridge, metres from its nearer end; at the fastest car this leaves about a second
-    /// of free swinging before the wheels are on it.
+    /// How near a mover wakes a resting bridge, metres from its nearer end. A resting bridge hangs still in the shape
+    /// it settled into, as a woken one would until something comes onto it, so it may be woken late: at the fastest
+    /// car this still leaves a dozen steps before the wheels are on it.
     /// </summary>
-    public float wakeDistance = 25f;
+    public float wakeDistance = 8f;
+
+    /// <summary>
+    /// How far before the bridge's near end, and past its far end, a mover keeps a woken bridge awake, metres. A
+    /// bridge rests only out of view, where nobody sees it stop: the view reaches at most about 15 m ahead of the car
+    /// and 7 m behind it, on the widest window.
+    /// </summary>
+    public float stayAwakeBefore = 25f, stayAwakeAfter = 12f;
 
     /// <summary>Off keeps the bridge awake for ever, as a chain of planks on hinges would be by itself.</summary>
     public bool restWhenFar = true;
@@ -60,6 +70,19 @@ public class BridgeScript : Component
     /// shape it swings about, instead of being held mid-swing and dropping from there when it is woken.
     /// </summary>
     public float settleDrag = 3f;
+
+    /// <summary>
+    /// The pose the bridge settles into when left alone (see <see cref="BridgePoses"/>), one plank after another,
+    /// or null to let it settle live. Taken on the first step when the bridge is to rest: the planks are put there
+    /// and hang free for <see cref="primeSeconds"/> only, so the hinges carry the deck's weight again before it rests.
+    /// </summary>
+    internal BridgePoses.Pose? settledPose;
+
+    /// <summary>
+    /// Time a bridge put in its settled pose hangs free before it rests: the hinges start carrying nothing, and
+    /// the solver needs a few steps to take the deck's weight up again, or the bridge would drop a little when woken.
+    /// </summary>
+    public float primeSeconds = 0.2f;
 
     private float _farFor;
     private float _linearDrag, _angularDrag;
@@ -79,12 +102,16 @@ public class BridgeScript : Component
         _farFor = 0f;
         _damped = false;
         _wokenOnce = false;
+        _posed = false;
+        _poseSteps = 0;
         Resting = false;
     }
 
     protected override void FixedUpdate()
     {
         if (!restWhenFar || bridgeParts.Count == 0) return;
+        if (!_posed) TakeSettledPose();
+        else if (_poseSteps > 0 && settledPose is { } pose) Pose(pose);
         if (SomethingNear())
         {
             _farFor = 0f;
@@ -99,6 +126,48 @@ public class BridgeScript : Component
         // a plank woken by something else (a body touching it that is no mover) is put back with the rest
         if (!Resting || AnyPlankAwake()) Rest();
     }
+
+    private bool _posed;
+    private int _poseSteps;
+
+    private void TakeSettledPose()
+    {
+        _posed = true;
+        if (settledPose is not { } pose || pose.Planks.Length != bridgeParts.Count || Hinges().Count != pose.Hinges.Length) return;
+        // the world's very first step starts every joint from nothing, whatever it carried: the pose goes in before
+        // two steps, so the planks are back where they were after whichever of them was the first
+        _poseSteps = 2;
+        Pose(pose);
+        // the settling from here on is only the priming
+        _farFor = MathF.Max(0f, settleSeconds - primeSeconds);
+    }
+
+    private void Pose(BridgePoses.Pose pose)
+    {
+        for (int i = 0; i < pose.Planks.Length; i++)
+        {
+            var plank = bridgeParts[i];
+            plank.Position = new System.Numerics.Vector2(pose.Planks[i].X, pose.Planks[i].Y);
+            plank.Rotation = pose.Planks[i].Degrees;
+            plank.Velocity = System.Numerics.Vector2.Zero;
+            plank.AngularVelocity = 0f;
+        }
+        var hinges = Hinges();
+        for (int i = 0; i < hinges.Count; i++) hinges[i].CarriedImpulse = pose.Hinges[i];
+        _poseSteps--;
+    }
+
+    private List<HingeJoint2D> Hinges()
+    {
+        var all = new List<HingeJoint2D>(bridgeParts.Count + 1);
+        foreach (var plank in bridgeParts) plank.GameObject.GetComponentsInChildren(all, includeInactive: true);
+        return all;
+    }
+
+    /// <summary>Where the planks are now and what their hinges carry, as <see cref="settledPose"/> takes it.</summary>
+    internal BridgePoses.Pose CurrentPose() => new(
+        [.. bridgeParts.Select(p => new BridgePoses.Plank(p.Position.X, p.Position.Y, p.Rotation))],
+        [.. Hinges().Select(h => h.CarriedImpulse)]);
 
     private bool SomethingNear()
     {
@@ -116,8 +185,9 @@ public class BridgeScript : Component
     private bool Near(Rigidbody2D body)
     {
         float x = body.Position.X;
-        float gap = x < from ? from - x : x > to ? x - to : 0f;
-        return gap < wakeDistance;
+        if (x < from) return from - x < (Resting ? wakeDistance : stayAwakeBefore);
+        if (x > to) return x - to < (Resting ? wakeDistance : stayAwakeAfter);
+        return true;
     }
 
     // one plank woken wakes the whole chain through its hinges within the step, so the first one tells

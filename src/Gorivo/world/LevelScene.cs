@@ -59,7 +59,13 @@ internal static class LevelScene
         var terrain = TerrainBuilder.Build(geo, theme, data.GroundFriction);
         foreach (var pool in geo.Pools) BuildWater(geo, pool, theme);
         var bridges = new List<BridgeScript>();
-        foreach (var span in geo.Bridges) bridges.Add(BuildBridge(span, theme, data.GroundFriction));
+        var poses = BridgePoses.For(data, geo);
+        for (int i = 0; i < geo.Bridges.Count; i++)
+        {
+            var bridge = BuildBridge(geo.Bridges[i], theme, data.GroundFriction);
+            bridge.settledPose = poses?[i];
+            bridges.Add(bridge);
+        }
         var looseLogs = new List<Rigidbody2D>();
         foreach (var log in data.Logs)
             if (BuildLog(geo, log, theme) is { } loose) looseLogs.Add(loose);

@@ -35,6 +35,38 @@ public class JointTests
         Assert.True(Math.Sign(wheel.Rotation) == Math.Sign(speed));
     }
 
+    /// <summary>
+    /// A weight hanging from a fixed hinge: the hinge carries its weight each step (m·g·dt); an impulse put
+    /// in is what the hinge holds until the solver has stepped again, and one that is not a number is not taken.
+    /// </summary>
+    [Fact]
+    public void A_hinge_carries_its_load_as_an_impulse_that_can_be_put_back()
+    {
+        Rigidbody2D weight = null!;
+        HingeJoint2D hinge = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            var w = Body("weight", new Vector2(0, 0));
+            With<BoxCollider2D>(w, b => b.Size = new Vector2(0.2f, 0.2f));
+            weight = w.GetComponent<Rigidbody2D>()!;
+            weight.Mass = 10f;
+            hinge = With<HingeJoint2D>(w, j => j.ConnectedAnchor = Vector2.Zero);
+        });
+        rig.Steps(60);
+        var carried = hinge.CarriedImpulse;
+        Assert.Equal(0f, carried.X, 3);
+        // it pushes the connected side (here the fixed point) down and the weight up
+        Assert.Equal(-10f * 9.81f * PhysicsRig.Step, carried.Y, 2);
+
+        // what is put back is what the solver starts the next step from
+        hinge.CarriedImpulse = new Vector2(0.5f, 3f);
+        Assert.Equal(new Vector2(0.5f, 3f), hinge.CarriedImpulse);
+        hinge.CarriedImpulse = new Vector2(float.NaN, 0f);
+        Assert.Equal(new Vector2(0.5f, 3f), hinge.CarriedImpulse);
+        rig.Steps(1);
+        Assert.Equal(carried.Y, hinge.CarriedImpulse.Y, 1);
+    }
+
     [Theory]
     [InlineData(-720f, 1)]
     [InlineData(720f, -1)]

@@ -5,6 +5,7 @@ using Gorivo.Tests.Support;
 using Gorivo.world;
 using Xunit.Abstractions;
 using Gorivo.vehicle;
+using static Gorivo.Tests.Support.Outcomes;
 
 namespace Gorivo.Tests.world;
 
@@ -90,27 +91,53 @@ public class BridgeTests(ITestOutputHelper output)
     private static bool AllAwake(BridgeScript b) => !b.Resting && b.bridgeParts.All(p => !p.IsSleeping);
 
     /// <summary>
-    /// Level 8 with the car standing at the start: the bridges hang awake while they settle, then rest; the car put
-    /// down before the first bridge wakes that one only; a log thrown onto the last one wakes it.
+    /// Level 8 with the car standing at the start: with the shipped poses the bridges rest at once in the shape they
+    /// settle into; without them they hang awake while they settle, then rest. Then the car put down just beyond
+    /// waking distance of the first bridge leaves it resting, a little nearer wakes that one only, the car gone out
+    /// of view of it lets it rest again, and a log thrown onto the last one wakes it.
     /// </summary>
-    [Fact]
-    public void A_far_bridge_rests_and_wakes_when_the_car_or_a_log_comes_near()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_far_bridge_rests_and_wakes_when_the_car_or_a_log_comes_near(bool shippedPose)
     {
         using var rig = new GameRig();
         rig.LoadLevel(8);
         var bridges = rig.Runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
         Assert.Equal(3, bridges.Length);
-        rig.Seconds(10f);
-        Assert.All(bridges, b => Assert.True(AllAwake(b), "a bridge rested before it settled"));
-        rig.Seconds(11f);
-        Assert.All(bridges, b => Assert.True(AllAsleep(b), $"the bridge at {b.from:0} m is not resting"));
+        Assert.All(bridges, b => Assert.NotNull(b.settledPose));
+        if (shippedPose)
+        {
+            rig.Seconds(1f);
+            Assert.All(bridges, b => Assert.True(AllAsleep(b), $"the bridge at {b.from:0} m did not rest in its settled pose"));
+        }
+        else
+        {
+            foreach (var b in bridges) b.settledPose = null;
+            rig.Seconds(10f);
+            Assert.All(bridges, b => Assert.True(AllAwake(b), "a bridge rested before it settled"));
+            rig.Seconds(11f);
+            Assert.All(bridges, b => Assert.True(AllAsleep(b), $"the bridge at {b.from:0} m is not resting"));
+        }
 
-        var car = rig.Car.Transform;
         var first = bridges[0];
-        car.Position = new Vector2(first.from - 15f, first.bridgeParts[0].Position.Y + 1.5f);
+        var bounds = rig.Find<LevelBounds>();
+        void PutCar(float x) => MoveCarTo(rig.Car, new Vector2(x, bounds.groundHeight(x) + 1f));
+        PutCar(first.from - first.wakeDistance - 2f);
         rig.Frames(2);
-        Assert.True(AllAwake(first), "the car 15 m before the bridge did not wake it");
+        Assert.True(AllAsleep(first), "the car beyond waking distance woke the bridge");
+        PutCar(first.from - first.wakeDistance + 2f);
+        rig.Frames(2);
+        Assert.True(AllAwake(first), "the car just before the bridge did not wake it");
         Assert.True(AllAsleep(bridges[1]) && AllAsleep(bridges[2]), "a bridge far from the car woke");
+
+        // past the bridge but still within view of it, it stays awake; out of view it rests after its settling time
+        PutCar(first.to + first.stayAwakeAfter - 2f);
+        rig.Seconds(first.resettleSeconds + 1f);
+        Assert.True(AllAwake(first), "the bridge rested with the car just past it");
+        PutCar(first.to + first.stayAwakeAfter + 3f);
+        rig.Seconds(first.resettleSeconds + 0.5f);
+        Assert.True(AllAsleep(first), $"the bridge did not rest once the car was out of view of it (car at {rig.Car.Transform.Position.X - first.to:0.0} m past it, resting {first.Resting}, {first.bridgeParts.Count(p => p.IsSleeping)} of {first.bridgeParts.Count} planks)");
 
         var last = bridges[2];
         var log = rig.Runtime.Active.FindAll<Rigidbody2D>().First(r => r.GameObject.Tag == "WoodLog");
