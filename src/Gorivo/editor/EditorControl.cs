@@ -127,6 +127,16 @@ internal sealed class EditorControl : Component
         Refresh();
     }
 
+    /// <summary>Selects a section or thing and brings it into the view when it lies outside it.</summary>
+    public void SelectAndShow(Thing t)
+    {
+        Select(t);
+        if (Geometry is null || !EditorShapes.TryBounds(Geometry, session.Document.Level, t, out var box)) return;
+        var view = camera.ViewBounds;
+        if (box.Max.X < view.Min.X || box.Min.X > view.Max.X || box.Max.Y < view.Min.Y || box.Min.Y > view.Max.Y)
+            camera.Transform.Position = new Vector2(box.Center.X, box.Max.Y + 1f);
+    }
+
     public void Undo()
     {
         if (session.Document.Undo()) Refresh();

@@ -47,6 +47,7 @@ internal sealed class EditorPanels : Component
     private Text? _nameValue;
     private Text? _themeValue;
     private Text? _chestValue;
+    private readonly List<(ThemePart Part, Text Value)> _partValues = new();
     private Text? _problemsText;
 
     // typing into a field: which one, and what has been typed so far
@@ -130,7 +131,7 @@ internal sealed class EditorPanels : Component
                 var row = Rect(sectionList.Transform, $"Section{i + 1}", TopLeft, new Vector2(4, -4 - i * (RowHeight + 4)), new Vector2(SideWidth - 36, RowHeight));
                 var face = row.GameObject.AddComponent<Image>();
                 face.CornerRadius = 8;
-                var b = kit.MakeButton(face, () => control.Select(new Thing(ThingKind.Section, index)), 0.98f);
+                var b = kit.MakeButton(face, () => control.SelectAndShow(new Thing(ThingKind.Section, index)), 0.98f);
                 b.PressedTint = new Color(220, 220, 230);
                 var label = Label(row.Transform, "Label", "", Left, new Vector2(10, 0), new Vector2(SideWidth - 56, RowHeight), 17, TextAnchor.MiddleLeft, outline: false);
                 _rows.Add((label, i));
@@ -174,6 +175,7 @@ internal sealed class EditorPanels : Component
         foreach (var child in inspector.Transform.Children.ToList()) Destroy(child.GameObject);
         _fields.Clear();
         _nameValue = _themeValue = _chestValue = null;
+        _partValues.Clear();
         float y = -4;
         var t = inspector.Transform;
         bool levelFields = selected is null || !LevelEdits.Exists(level, selected.Value);
@@ -181,6 +183,9 @@ internal sealed class EditorPanels : Component
         {
             _nameValue = ChoiceRow(t, ref y, "Name", BeginTypingName, null, null);
             _themeValue = ChoiceRow(t, ref y, "Theme", null, () => StepTheme(-1), () => StepTheme(1));
+            _partValues.Clear();
+            foreach (var part in ThemePart.All)
+                _partValues.Add((part, ChoiceRow(t, ref y, part.Label, null, () => StepPart(part, -1), () => StepPart(part, 1))));
         }
         foreach (var f in fields) FieldRow(t, ref y, f);
         if (selected is { Kind: ThingKind.Chest })
@@ -253,6 +258,7 @@ internal sealed class EditorPanels : Component
         }
         if (_nameValue is not null) _nameValue.Value = _typingName ? _typed + "_" : level.Name;
         if (_themeValue is not null) _themeValue.Value = ThemeName(level.Theme);
+        foreach (var (part, value) in _partValues) value.Value = PartName(part, level.Theme);
         if (_chestValue is not null) _chestValue.Value = LevelEdits.HasChest(level) ? level.ChestTag : "(none)";
         if (_problemsText is not null)
         {
@@ -265,7 +271,7 @@ internal sealed class EditorPanels : Component
     private static string ThemeName(LevelTheme theme)
     {
         foreach (var (name, t) in LevelEditor.Themes)
-            if (ReferenceEquals(t, theme) || t == theme) return name;
+            if (ThemePart.All.All(p => p.Same(t, theme))) return name;
         return "Own colours";
     }
 
@@ -276,9 +282,29 @@ internal sealed class EditorPanels : Component
         var level = control.session.Document.Level;
         int at = -1;
         for (int i = 0; i < themes.Count; i++)
-            if (ReferenceEquals(themes[i].Theme, level.Theme) || themes[i].Theme == level.Theme) at = i;
+            if (ThemePart.All.All(p => p.Same(themes[i].Theme, level.Theme))) at = i;
         int next = at < 0 ? (by > 0 ? 0 : themes.Count - 1) : (at + by + themes.Count) % themes.Count;
         control.Edit(l => LevelEdits.ChangeTheme(l, themes[next].Theme));
+    }
+
+    /// <summary>Which of the eight themes this part of the level's theme comes from, by name.</summary>
+    private static string PartName(ThemePart part, LevelTheme theme)
+    {
+        foreach (var (name, t) in LevelEditor.Themes)
+            if (part.Same(t, theme)) return name;
+        return "Own";
+    }
+
+    private void StepPart(ThemePart part, int by)
+    {
+        var themes = LevelEditor.Themes;
+        if (themes.Count == 0) return;
+        var level = control.session.Document.Level;
+        int at = -1;
+        for (int i = 0; i < themes.Count; i++)
+            if (part.Same(themes[i].Theme, level.Theme)) at = i;
+        int next = at < 0 ? (by > 0 ? 0 : themes.Count - 1) : (at + by + themes.Count) % themes.Count;
+        control.Edit(l => LevelEdits.ChangeTheme(l, part.Take(l.Theme, themes[next].Theme)));
     }
 
     private void StepChest(int by)
@@ -344,9 +370,24 @@ internal sealed class EditorPanels : Component
         if (changed) ShowValues();
     }
 
+    private const Key EqualsKey = (Key)61;
+
     /// <summary>The character a key types: digits, the point and the minus for numbers, and letters and a few signs for names.</summary>
     public static char? KeyChar(Key k, bool shift, bool name)
     {
+        if (name && shift)
+        {
+            // the signs a level's name may hold, where a usual keyboard has them
+            switch (k)
+            {
+                case Key.D1: return '!';
+                case Key.D7: return '&';
+                case Key.D9: return '(';
+                case Key.D0: return ')';
+                case Key.Minus: return '_';
+                case EqualsKey: return '+';
+            }
+        }
         if (k >= Key.D0 && k <= Key.D9) return (char)('0' + (k - Key.D0));
         if (k == Key.Period) return '.';
         if (k == Key.Minus) return '-';

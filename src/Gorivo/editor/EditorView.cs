@@ -63,6 +63,8 @@ internal sealed class EditorView : Renderer
         DrawLogs(b, geo, level);
         DrawThings(b, geo, level, px);
 
+        if (control.Placing is { } placing && control.PointerInWorld) DrawGhost(b, geo, level, placing, control.PointerWorld.X, px);
+
         if (control.Handles is { } handles)
         {
             foreach (var h in handles)
@@ -179,6 +181,35 @@ internal sealed class EditorView : Renderer
             Sprite(b, WorldArt.Chest(), foot);
             Outline(b, Thing.Chest, EditorShapes.Bounds(geo, level, Thing.Chest), selected, px);
         }
+    }
+
+    /// <summary>What the palette is placing, where it would land if let go now, with a line down to the ground.</summary>
+    private static void DrawGhost(IRenderBackend b, LevelGeometry geo, LevelData level, Placeable what, float x, float px)
+    {
+        x = Math.Clamp(EditorControl.Snapped(x), 0f, MathF.Max(0f, level.Length));
+        float ride = geo.RideHeight(x);
+        var tint = Color.White.WithAlpha(0.7f);
+        Sprite sprite = what.Kind switch
+        {
+            ThingKind.Coins => WorldArt.Coin(1),
+            ThingKind.Gem => WorldArt.Gem(Math.Min(level.Gems.Count, 2)),
+            ThingKind.Pickup => what.Pickup!.Picture(),
+            ThingKind.Bomb => WorldArt.Bomb(),
+            ThingKind.Log => WorldArt.Log(level.Theme.Wood, 1.4f, what.FixedLog),
+            _ => WorldArt.Chest(),
+        };
+        float height = what.Kind switch
+        {
+            ThingKind.Coins => 0.6f,
+            ThingKind.Gem => 0.7f,
+            ThingKind.Pickup => what.Pickup!.Height,
+            ThingKind.Log => 0.15f,
+            _ => 0.5f,
+        };
+        var size = what.Kind == ThingKind.Log ? new Vector2(1.4f, 0.34f) : sprite.Size;
+        var centre = new Vector2(x, ride + MathF.Max(height, size.Y / 2f));
+        b.DrawLine(new Vector2(x, ride), new Vector2(x, centre.Y + size.Y / 2f + 0.6f), 2f * px, Selection);
+        b.DrawTexture(sprite.Texture, sprite.Rect, centre, size, 0f, tint);
     }
 
     /// <summary>A sprite with its pivot at <paramref name="at"/>.</summary>
