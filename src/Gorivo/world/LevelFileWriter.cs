@@ -31,10 +31,14 @@ internal static partial class LevelFile
             w.WriteStartObject();
             w.WriteString("name", level.Name);
             if (level.Notes.Length > 0) w.WriteString("notes", level.Notes);
-            w.WriteStartObject("chest");
-            w.WriteString("tag", level.ChestTag);
-            w.WriteNumber("x", level.ChestX);
-            w.WriteEndObject();
+            // a level being made may have no chest yet (no tag): it is written without one, which its check names
+            if (level.ChestTag.Length > 0)
+            {
+                w.WriteStartObject("chest");
+                w.WriteString("tag", level.ChestTag);
+                w.WriteNumber("x", level.ChestX);
+                w.WriteEndObject();
+            }
             w.WriteNumber("groundFriction", level.GroundFriction);
             w.WriteNumber("amount_of_gold_prevrtanje", level.AmountOfGoldPrevrtanje);
             w.WriteNumber("amount_of_gold_air", level.AmountOfGoldAir);

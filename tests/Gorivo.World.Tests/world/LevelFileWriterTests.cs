@@ -109,9 +109,12 @@ public class LevelCheckTests
     {
         var level = LevelFile.Parse(LevelFileTests.Good, "mine.json");
         Assert.True(LevelFile.Check(level, "mine.json").Sound);
-        var noChest = level with { ChestTag = "Treasure" };
-        var problem = Assert.Single(LevelFile.Check(noChest, "mine.json").Problems);
+        var badChest = level with { ChestTag = "Treasure" };
+        var problem = Assert.Single(LevelFile.Check(badChest, "mine.json").Problems);
         Assert.Equal(("chest", "chest.tag"), (problem.Member, problem.Field));
+        // a level whose chest was taken away is written without one, and its check says so
+        problem = Assert.Single(LevelFile.Check(level with { ChestTag = "" }, "mine.json").Problems);
+        Assert.Equal(("chest", "missing"), (problem.Field, problem.Reason));
     }
 
     [Fact]
