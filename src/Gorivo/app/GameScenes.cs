@@ -21,5 +21,6 @@ public static class GameScenes
         runtime.RegisterScene(SceneTable.LevelMap, "Level map", LevelMapScene.Build);
         runtime.RegisterScene(SceneTable.CustomLevel, "Custom level", customlevels.CustomLevelPlay.Build);
         runtime.RegisterScene(SceneTable.Editor, "Level editor", LevelEditorScene.Build);
+        runtime.RegisterScene(SceneTable.MyLevels, "My levels", customlevels.MyLevelsScene.Build);
     }
 }

@@ -9,7 +9,9 @@ internal sealed record CustomLevelEntry(string Name, string Path, LevelCheck Che
     public LevelData? Data => Check.Data;
 
     /// <summary>The first problem in the loader's words, or "" for a sound level.</summary>
-    public string Reason => Check.Problems.Count > 0 ? $"{Check.Problems[0].Field}: {Check.Problems[0].Reason}" : "";
+    public string Reason => Check.Problems.Count > 0
+        ? $"{Check.Problems[0].Field}: {Check.Problems[0].Reason}".Replace(System.IO.Path.GetDirectoryName(Path) + System.IO.Path.DirectorySeparatorChar, "", StringComparison.Ordinal)
+        : "";
 }
 
 /// <summary>

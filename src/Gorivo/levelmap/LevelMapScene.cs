@@ -66,6 +66,9 @@ internal static class LevelMapScene
         Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         kit.RoundButton(t, "HomeButton", MenuIcon.Home, TopLeft, new Vector2(24, -20), 76, MenuArt.Orange, manager.BackHome);
         kit.Button(t, "CreateButton", "CREATE", TopRight, new Vector2(-24, -24), new Vector2(190, 68), MenuArt.Green, () => editor.LevelEditor.OpenNew(), MenuIcon.Wrench, 28);
+        // the player's own levels: under the editor's button, clear of the title and of the first row of levels
+        kit.Button(t, "MyLevelsButton", "MY LEVELS", TopRight, new Vector2(-24, -104), new Vector2(190, 68), MenuArt.Purple,
+            () => Engine.Runtime.Current.LoadScene(core.SceneTable.MyLevels), fontSize: 26);
 
         Road(t);
 

@@ -204,7 +204,7 @@ internal static class LevelPanels
         Title(board, "PAUSED", PanelArt.Blue, 440, 250);
         resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
         restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
-        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -142), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), "MAIN MENU", null);
+        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -142), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), core.CustomRun.Active ? "BACK" : "MAIN MENU", null);
         return panel;
     }
 
