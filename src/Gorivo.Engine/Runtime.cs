@@ -88,6 +88,34 @@ public sealed class Runtime
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised with a scene's index just before it is built: the old scene is gone, nothing of the new one exists yet.</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>A recorder or a player of the run in the loaded scene, or null; see <see cref="Replay.IRunTape"/>.</summary>
+    public Replay.IRunTape? Tape { get; set; }
+
+    /// <summary>
+    /// What a host calls once per picture: one frame of the given length, or, while a recording plays, as many
+    /// of its frames as it asks for. With none (paused, slowed down) the devices still reach the live canvases.
+    /// </summary>
+    public void Tick(float shownSeconds)
+    {
+        if (Tape is not { Playing: true } tape)
+        {
+            Frame(shownSeconds);
+            return;
+        }
+        int frames = tape.FramesFor(shownSeconds);
+        if (frames <= 0)
+        {
+            Input.BeginFrame();
+            UI.ProcessLiveInput(this);
+            return;
+        }
+        // a frame may end the playing (the player left): the rest run as ordinary frames would not, so stop there
+        for (int i = 0; i < frames && ReferenceEquals(Tape, tape); i++) Frame(shownSeconds);
+    }
+
     internal Scene SceneForNewObjects => _buildingScene ?? Active;
 
     public void RegisterScene(int index, string name, Action build) => _scenes[index] = (name, build);
@@ -110,6 +138,7 @@ public sealed class Runtime
 
     public void Frame(float unscaledDelta)
     {
+        Tape?.BeginFrame(ref unscaledDelta);
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         _inFrame = true;
         try
@@ -438,6 +467,7 @@ public sealed class Runtime
         old.Physics.Dispose();
         UI.OnSceneUnloaded();
 
+        SceneBuilding?.Invoke(index);
         var scene = new Scene(index, name);
         Active = scene;
         _accumulator = 0;

@@ -41,6 +41,23 @@ public static class Time
     public static long FrameCount { get; internal set; }
     public static long FixedStepCount { get; internal set; }
 
+    /// <summary>Every clock and counter as it stands, to start a recorded run again from the same moment.</summary>
+    public static TimeState Capture() => new(ScaledTime, UnscaledTotal, FixedTotal, _timeScale, Suspended, FixedDeltaTime, MaximumDeltaTime, FrameCount, FixedStepCount);
+
+    /// <summary>Puts every clock and counter back as <see cref="Capture"/> found them.</summary>
+    public static void Restore(in TimeState s)
+    {
+        ScaledTime = s.Scaled;
+        UnscaledTotal = s.Unscaled;
+        FixedTotal = s.Fixed;
+        _timeScale = s.Scale;
+        Suspended = s.Suspended;
+        FixedDeltaTime = s.FixedDelta;
+        MaximumDeltaTime = s.MaximumDelta;
+        FrameCount = s.Frames;
+        FixedStepCount = s.FixedSteps;
+    }
+
     internal static void Reset()
     {
         ScaledTime = UnscaledTotal = FixedTotal = 0;
@@ -53,6 +70,9 @@ public static class Time
         FixedStepCount = 0;
     }
 }
+
+/// <summary>The clocks at one moment: sums of floating-point frame lengths, so a run repeats bit for bit only from the same sums.</summary>
+public readonly record struct TimeState(double Scaled, double Unscaled, double Fixed, float Scale, bool Suspended, float FixedDelta, float MaximumDelta, long Frames, long FixedSteps);
 
 /// <summary>Process-level calls: quit and the target frame rate.</summary>
 public static class Application

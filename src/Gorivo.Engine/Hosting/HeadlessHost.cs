@@ -30,7 +30,7 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs one frame: simulation, then drawing into the null backend (unless the options leave it out).</summary>
     public void Step()
     {
-        Runtime.Frame(FrameTime);
+        Runtime.Tick(FrameTime);
         if (_options.HeadlessDraws) Runtime.DrawFrame();
         FramesRun++;
     }

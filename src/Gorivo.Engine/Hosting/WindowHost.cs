@@ -154,7 +154,7 @@ public sealed class WindowHost : IHost
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
             beforeFrame?.Invoke(FramesRun);
-            Runtime.Frame(Raylib.GetFrameTime());
+            Runtime.Tick(Raylib.GetFrameTime());
             // read through the input system, so a quick tap of F11 is not lost either
             if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
             bool last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;

@@ -15,6 +15,8 @@ public sealed class Button : UIElement
     internal const int FirstBindingBit = 10;
     internal const int MaxBindings = 20;
     internal const int NavigationBit = 30;
+    /// <summary>The holder a recorded run presses with while it plays.</summary>
+    internal const int TapeBit = 31;
 
     private readonly (Key Key, PadButton Pad)[] _bindings = new (Key, PadButton)[MaxBindings];
     private int _bindingCount;
@@ -79,12 +81,15 @@ public sealed class Button : UIElement
     internal void Hold(int bit)
     {
         if (!_interactable || !IsActiveAndEnabled) return;
+        var ui = Runtime.Current.UI;
+        if (bit != TapeBit && ui.TapeHolds(this)) return;
         uint mask = 1u << bit;
         if ((_holders & mask) != 0) return;
         bool first = _holders == 0;
         _holders |= mask;
         if (!first) return;
-        Runtime.Current.UI.TrackHeld(this);
+        ui.TrackHeld(this);
+        ui.NoteEdge(this, Replay.ButtonEdge.Press, bit);
         Raise(OnPress, nameof(OnPress));
     }
 
@@ -94,6 +99,7 @@ public sealed class Button : UIElement
         if ((_holders & mask) == 0) return;
         _holders &= ~mask;
         if (_holders != 0) return;
+        Runtime.Current.UI.NoteEdge(this, click && _interactable ? Replay.ButtonEdge.ReleaseClick : Replay.ButtonEdge.Release, bit);
         Raise(OnRelease, nameof(OnRelease));
         if (click && _interactable) Raise(OnClick, nameof(OnClick));
     }

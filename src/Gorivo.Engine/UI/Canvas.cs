@@ -31,6 +31,12 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Takes the devices' input while a recorded run plays (the replay's own controls); every other canvas of the
+    /// loaded scene then answers only to the recording.
+    /// </summary>
+    public bool Live { get; set; }
+
     /// <summary>Lets arrow keys and the pad move a focus among this canvas's buttons; for menus, off for play screens.</summary>
     public bool KeyboardNavigation { get; set; }
 

@@ -89,6 +89,10 @@ public sealed class UISystem
         var input = runtime.Input;
         LetGoOfVanished();
         OrderCanvases();
+        var tape = runtime.Tape;
+        // a recording's presses land where the devices' would, before them, in the order they were made
+        if (tape is { Playing: true }) tape.PlayEdges(default);
+        _tape = tape is { Playing: false } ? tape : null;
         // the layout only says what pointers are over and where focus moves; with no pointer down or let go, the
         // wheel still and no navigation key pressed, nothing asks, and most frames of a drive are like that
         if (NeedsLayout(input))
@@ -101,7 +105,44 @@ public sealed class UISystem
             wheel.Wheel(input.Current.MouseWheel);
         RouteBindings(input);
         Navigate(input);
+        _tape = null;
         TickScrolls(MathF.Min(Time.UnscaledDeltaTime, 0.1f));
+    }
+
+    // the recorder, only while the devices' input is routed: a press made by code is no input and replays itself
+    private Replay.IRunTape? _tape;
+
+    internal void NoteEdge(Button b, Replay.ButtonEdge edge, int bit)
+    {
+        if (_tape is null || bit == Button.TapeBit || !InLoadedScene(b) || OnLiveCanvas(b)) return;
+        _tape.Edge(b, edge);
+    }
+
+    /// <summary>While a recording plays, the loaded scene's buttons take no holder but the recording's.</summary>
+    internal bool TapeHolds(Button b)
+        => Runtime.Current.Tape is { Playing: true } && InLoadedScene(b) && !OnLiveCanvas(b);
+
+    private static bool InLoadedScene(Button b) => ReferenceEquals(b.GameObject.Scene, Runtime.Current.Active);
+
+    private static bool OnLiveCanvas(Button b)
+    {
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) return c.Live;
+        return false;
+    }
+
+    /// <summary>Between frames of a paused or slowed recording: the devices reach the live canvases, nothing else moves.</summary>
+    internal void ProcessLiveInput(Runtime runtime)
+    {
+        LetGoOfVanished();
+        OrderCanvases();
+        if (NeedsLayout(runtime.Input))
+        {
+            _hits.Clear();
+            Layout(runtime.Render.Backend, draw: false);
+        }
+        RoutePointers(runtime.Input.Current);
+        RouteBindings(runtime.Input);
     }
 
     /// <summary>Draws every active canvas in sort order; the render system calls it after the world.</summary>

@@ -79,6 +79,11 @@ public static class Game
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
             return RunGame(options, store, dataDir, levelFile);
         }
+        catch
+        {
+            replays.ReplaySession.Reset();
+            throw;
+        }
         finally
         {
             platform.PlatformServices.Shutdown();
@@ -107,6 +112,7 @@ public static class Game
         if (options.LayoutFile is { } layout) yield return ("--layout", layout);
         if (options.Screenshot is { } shot && !options.Headless) yield return ("--screenshot", shot);
         if (options.FrameTimesFile is { } times && !options.Headless) yield return ("--frame-times", times);
+        if (options.RecordFile is { } record) yield return ("--record", record);
     }
 
     /// <summary>One line on standard error for an output file that cannot be written, and the exit code to end with.</summary>
@@ -169,7 +175,7 @@ public static class Game
         int exit;
         try
         {
-            exit = RunHost(options, host, hostOptions, levelFile);
+            exit = RunHost(options, host, hostOptions, levelFile, dataDir);
         }
         finally
         {
@@ -184,7 +190,7 @@ public static class Game
         return 0;
     }
 
-    private static int RunHost(GameOptions options, IHost host, HostOptions hostOptions, world.LevelData? levelFile)
+    private static int RunHost(GameOptions options, IHost host, HostOptions hostOptions, world.LevelData? levelFile, string dataDir)
     {
         if (host is WindowHost window)
         {
@@ -193,7 +199,13 @@ public static class Game
         }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
-        if (options.Autopilot) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
+        var replay = ReadRecord("--replay", options.ReplayFile);
+        replays.ReplaySession.Install(runtime, quitAtEndOfReplay: options.Headless);
+        replays.ReplaySession.Folder = replays.ReplayFiles.FolderIn(dataDir);
+        replays.ReplaySession.RecordFile = options.RecordFile is null ? null : Path.GetFullPath(options.RecordFile);
+        replays.ReplaySession.GhostRecord = ReadRecord("--ghost", options.GhostFile);
+        // a replay drives itself: a driver of its own would only fight the recording
+        if (options.Autopilot && replay is null) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
 
         if (options.HoldGas) host.Input.Hold(Key.Right);
         if (options.HoldBrake) host.Input.Hold(Key.Left);
@@ -229,7 +241,8 @@ public static class Game
         Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(hostOptions.Store)}");
         // says in the log when the player can play on, which a long first start of a level leaves in doubt
         runtime.SceneLoaded += loaded => Log.Info($"Scene {loaded.BuildIndex} ({loaded.Name}) loaded.");
-        runtime.LoadScene(scene);
+        if (replay is not null) replays.ReplaySession.Watch(replay);
+        else runtime.LoadScene(scene);
 
         var wall = Stopwatch.StartNew();
         long allocatedAtWarm = 0, framesAtWarm = 0;
@@ -252,6 +265,7 @@ public static class Game
             }
         });
         wall.Stop();
+        replays.ReplaySession.EndOfGame();
 
         if (options.Headless && hostOptions.ScreenshotPath is not null)
             Log.Info("Headless run: there is no picture to save for --screenshot.");
@@ -272,6 +286,19 @@ public static class Game
             && !OutputFile.TryWrite(layoutPath, s => s.Write(System.Text.Encoding.UTF8.GetBytes(layout)), out var layoutError))
             return OutputFailed("--layout", layoutError, 1);
         return 0;
+    }
+
+    /// <summary>A record named on the command line, or null with its one-line refusal on the console: the game goes on without it.</summary>
+    private static replays.RunRecord? ReadRecord(string option, string? path)
+    {
+        if (path is null) return null;
+        var record = replays.RunRecord.TryRead(path, out var refusal);
+        if (record is null)
+        {
+            Console.Error.WriteLine($"Gorivo: {option}: {refusal}");
+            Log.Info($"{option}: {refusal}");
+        }
+        return record;
     }
 
     private static int WriteIcons(string directory)

@@ -34,6 +34,9 @@ public sealed class GameOptions
     public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
     public string? ReportUrl { get; private set; }
     public string? WriteIcons { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? ReplayFile { get; private set; }
+    public string? GhostFile { get; private set; }
 
     /// <summary>Open the level editor; with <see cref="EditorFile"/> on that level file (a new level to be saved there if it does not exist).</summary>
     public bool Editor { get; private set; }
@@ -59,6 +62,9 @@ public sealed class GameOptions
           --print-store      print the settings store as JSON and exit
           --ads MODE         advert network: ok (as the network allows), offline, fail (every load fails)
           --report-url URL   post run reports to URL (else $GORIVO_REPORT_URL; none: reports are only logged)
+          --record FILE      also keep the record of each level run in FILE
+          --replay FILE      play the run recorded in FILE (with --headless: quit at its end; --stats gives its figures)
+          --ghost FILE       race the ghost of the run recorded in FILE instead of the best run's
           --write-icons DIR  write the game's icon as PNG files and a Windows .ico into DIR and exit
           --editor [PATH]    open the level editor, on the level file PATH if given (a new level saved there if none)
           --help             show this text
@@ -97,6 +103,9 @@ public sealed class GameOptions
                     // the path is optional: a next argument that is another option is not it
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 0) o.EditorFile = args[++i];
                     break;
+                case "--record": o.RecordFile = StringArg(args, ref i, a); break;
+                case "--replay": o.ReplayFile = StringArg(args, ref i, a); break;
+                case "--ghost": o.GhostFile = StringArg(args, ref i, a); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

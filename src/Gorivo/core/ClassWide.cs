@@ -59,5 +59,7 @@ public static class ClassWide
         menus.ProgressNotice.shown = false;
         CustomRun.Reset();
         editor.LevelEditor.Forget();
+        replays.ReplaySession.Reset();
+        replays.ReplayFiles.Forget();
     }
 }

@@ -16,6 +16,9 @@ public static class Keys
     public const string musicVolume = "musicVolume";
     public const string soundVolume = "soundVolume";
 
+    /// <summary>1 while the player has turned the best run's ghost off in the settings panel; missing or 0 shows it.</summary>
+    public const string ghostHidden = "ghostHidden";
+
     // the per-car key families follow the car table's count
     private const int Cars = vehicle.CarTable.Count;
 

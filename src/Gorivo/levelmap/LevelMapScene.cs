@@ -90,6 +90,7 @@ internal static class LevelMapScene
             manager.particle1[n] = Glow(cam, face.GetComponent<UIRect>()!, glowDot, n);
             manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, spark, n);
             if (n <= LevelManager.LevelsWithScenes) FinishedBadge(face.Transform, n);
+            if (n <= LevelManager.LevelsWithScenes) BestRunButton(kit, face.Transform, n);
             manager.lockedSign[n] = Sign(face, clicks);
             if (n == Math.Clamp(open + 1, 1, 8)) newest = b;
         }
@@ -114,6 +115,16 @@ internal static class LevelMapScene
         badge.pointsText = Label(pill.Transform, "Points", "0", Left, new Vector2(40, 1), new Vector2(84, 34), 26, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
         for (int i = 0; i < 3; i++)
             badge.gems[i] = Picture(pill.Transform, $"Gem{i + 1}", Right, new Vector2(-8 - (2 - i) * 23, 0), new Vector2(26, 26), badge.socket);
+    }
+
+    /// <summary>Over a level that has a kept best run (the fastest of any car): it plays that run again.</summary>
+    private static void BestRunButton(UiKit kit, Transform button, int n)
+    {
+        string level = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (replays.ReplaySession.Folder is not { } folder || replays.ReplayFiles.BestOfLevel(folder, level) is not { } best) return;
+        var face = Panel(button, "BestRun", Top, new Vector2(0, 28), new Vector2(136, 38), Color.Hex(0x7A3BD6), 14f);
+        kit.MakeButton(face, () => replays.ReplaySession.Watch(best));
+        Label(face.Transform, "BestRunLabel", "BEST RUN", Center, new Vector2(0, 1), new Vector2(130, 34), 22);
     }
 
     /// <summary>The shake and padlock a locked button answers a click with; the padlock waits hidden over the button.</summary>

@@ -349,11 +349,15 @@ internal static class MainMenuScene
 
     private static GameObject SettingsPopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 400), "SETTINGS", focus);
+        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 480), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
         var c = card.Transform;
         settings.music = VolumeRow(kit, c, "Music", MenuIcon.Music, "MUSIC", -96, out var firstMinus);
         settings.sound = VolumeRow(kit, c, "Sound", MenuIcon.Speaker, "SOUND", -236, out _);
+        Label(c, "GhostLabel", "GHOST OF THE BEST RUN", TopLeft, new Vector2(40, -386), new Vector2(400, 48), 28, TextAnchor.MiddleLeft);
+        var ghost = root.AddComponent<GhostToggle>();
+        var ghostButton = kit.Button(c, "GhostButton", "ON", TopRight, new Vector2(-40, -386), new Vector2(120, 56), MenuArt.Slate, ghost.Toggle);
+        ghost.state = ghostButton.GetComponentInChildren<Text>();
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseSettings);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
         return root;

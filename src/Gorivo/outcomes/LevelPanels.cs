@@ -177,11 +177,15 @@ internal static class LevelPanels
         done.BonusPerLevelText = UiKit.Label(board, "Bonus", "", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft, outlineWidth: 3f);
         done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
 
-        var menu = IconButton(board, "MenuBtn", new Vector2(-235, -268), new Vector2(140, 116), PanelArt.Blue, PanelArt.HomeIcon());
-        var restart = IconButton(board, "RestartBtn", new Vector2(-75, -268), new Vector2(140, 116), PanelArt.Orange, PanelArt.RestartIcon());
+        var menu = IconButton(board, "MenuBtn", new Vector2(-310, -268), new Vector2(120, 116), PanelArt.Blue, PanelArt.HomeIcon());
+        var restart = IconButton(board, "RestartBtn", new Vector2(-180, -268), new Vector2(120, 116), PanelArt.Orange, PanelArt.RestartIcon());
+        // the run just driven, watched again from its start
+        var replay = IconButton(board, "ReplayBtn", new Vector2(-50, -268), new Vector2(120, 116), PanelArt.Purple, PanelArt.PlayIcon());
+        UiKit.Label(replay.Transform, "ReplayLabel", "REPLAY", Center, new Vector2(0, -40), new Vector2(116, 30), 22, outlineWidth: 3f);
         var forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), PanelArt.Green, PanelArt.ForwardIcon());
         menu.OnClick += done.LoadMenu;
         restart.OnClick += done.Restart;
+        replay.OnClick += replays.ReplaySession.WatchLastRun;
         forward.OnClick += done.Forward;
         return done;
     }

@@ -4,6 +4,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.services;
 using Gorivo.vehicle;
+using Gorivo.replays;
 
 namespace Gorivo.outcomes;
 
@@ -45,13 +46,13 @@ public class NoFuelScript : Component
         else
         {
             Price1HeartBtn?.SetActive(false);
-            RewardVideoBtn?.SetActive(ADManager.RewardedVideoAdIsLoaded && ADManager.internet);
+            RewardVideoBtn?.SetActive(ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
         }
         _heartsLabel.SetNumber(heartsText, hearts);
 
         RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;  // 3
 
-        if (ADManager.noFuelScriptReward)                                                        // 4
+        if (ReplaySession.Read(TapeChannel.NoFuelReward, ADManager.noFuelScriptReward))                                                        // 4
         {
             ADManager.noFuelScriptReward = false;
             ContinueFromRewardedAd();

@@ -4,6 +4,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.services;
 using Gorivo.vehicle;
+using Gorivo.replays;
 
 namespace Gorivo.outcomes;
 
@@ -54,7 +55,7 @@ public class RolloverOrDie : Component
         else
         {
             Price1HeartBtn?.SetActive(false);
-            RewardVideoBtn?.SetActive(ADManager.RewardedVideoAdIsLoaded && ADManager.internet);
+            RewardVideoBtn?.SetActive(ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
         }
         _heartsLabel.SetNumber(heartsText, hearts);
 
@@ -63,7 +64,7 @@ public class RolloverOrDie : Component
         if (!rollover) RolloverPanelUI?.SetActive(false);                                        // 3
         else if (!NoFuelPanelIsActive && !levelCompleted) _checks.Add(Time.TimeAsDouble + TwoSeconds.Seconds);
 
-        if (ADManager.RolloverOrDieReward)                                                       // 4
+        if (ReplaySession.Read(TapeChannel.RolloverReward, ADManager.RolloverOrDieReward))                                                       // 4
         {
             ADManager.RolloverOrDieReward = false;
             ContinueFromRewardedAd();

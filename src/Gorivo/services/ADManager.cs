@@ -95,6 +95,9 @@ public class ADManager : Component
             VideoAdsRestarted = true;
         }
 
+        // a replay shows no adverts: what the run's adverts brought is in its recording
+        if (replays.ReplaySession.Playing) BoolDisplayBannerAd = BoolDisplayInterstitialAd = BoolDisplayRewardVideoAd = false;
+
         if (BoolDisplayBannerAd && bannerAD is not null) bannerAD.Show();   // 4
         BoolDisplayBannerAd = false;
 

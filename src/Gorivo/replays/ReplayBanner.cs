@@ -1,0 +1,99 @@
+using System.Numerics;
+using Gorivo.Engine;
+using Gorivo.Engine.Input;
+using Gorivo.Engine.Rendering;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.ui;
+using Gorivo.outcomes;
+
+namespace Gorivo.replays;
+
+/// <summary>
+/// The strip across the top of a replay: it says it is one, and holds the replay's own controls, the only ones
+/// the player's keys and pointer reach while it plays — pause (P), restart (R), ×0.25, ×1 and ×4 (1, 2, 3)
+/// and leave (Escape).
+/// </summary>
+internal sealed class ReplayBanner : Component
+{
+    private static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f);
+    private static readonly Color Selected = Color.Hex(0xFFD23F), Plain = Color.White;
+
+    private RunPlayer _player = null!;
+    private bool _quitAtEnd;
+    private Text _state = null!, _note = null!;
+    private Text[] _speedLabels = [];
+    private bool _endShown;
+
+    public static readonly float[] Speeds = [0.25f, 1f, 4f];
+
+    public static ReplayBanner Add(Scene scene, RunPlayer player, bool quitAtEnd)
+    {
+        _ = scene;
+        var canvasObject = UiKit.Canvas("ReplayBanner", sortOrder: 40);
+        canvasObject.GetComponent<Canvas>()!.Live = true;
+        var root = canvasObject.Transform;
+        // under the dashboard's top rows and the camera button, over the road ahead
+        var strip = UiKit.Panel(root, "ReplayStrip", Top, new Vector2(0, -196), new Vector2(960, 66), Color.Hex(0x1E1A2B).WithAlpha(0.82f), 20f);
+        var s = strip.Transform;
+        UiKit.Label(s, "ReplayTitle", "REPLAY", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 56), 30, color: Selected, outlineWidth: 3f);
+
+        var banner = canvasObject.AddComponent<ReplayBanner>();
+        banner._player = player;
+        banner._quitAtEnd = quitAtEnd;
+
+        var pause = Control(s, "ReplayPause", new Vector2(255, 0), 110, "PAUSE", Key.P);
+        banner._state = pause.GetComponentInChildren<Text>()!;
+        pause.OnClick += banner.TogglePause;
+        var restart = Control(s, "ReplayRestart", new Vector2(390, 0), 130, "RESTART", Key.R);
+        restart.OnClick += ReplaySession.Restart;
+        banner._speedLabels = new Text[Speeds.Length];
+        string[] names = ["\u00D70.25", "\u00D71", "\u00D74"];
+        Key[] keys = [Key.D1, Key.D2, Key.D3];
+        for (int i = 0; i < Speeds.Length; i++)
+        {
+            int which = i;
+            var b = Control(s, "ReplaySpeed" + (i + 1), new Vector2(515 + i * 105, 0), 90, names[i], keys[i]);
+            b.OnClick += () => banner.SetSpeed(which);
+            banner._speedLabels[i] = b.GetComponentInChildren<Text>()!;
+        }
+        var leave = Control(s, "ReplayLeave", new Vector2(865, 0), 130, "LEAVE", Key.Escape);
+        leave.OnClick += ReplaySession.Leave;
+
+        banner._note = UiKit.Label(root, "ReplayNote", "", Top, new Vector2(0, -252), new Vector2(960, 40), 26, outlineWidth: 3f);
+        player.DriftFound += () => banner._note.Value = "This replay drifted from its recording: the rest is shown from the recorded poses.";
+        banner.SetSpeed(Array.IndexOf(Speeds, player.Speed) is int at and >= 0 ? at : 1);
+        banner.ShowState();
+        return banner;
+    }
+
+    private static Button Control(Transform strip, string name, Vector2 at, float width, string caption, Key key)
+    {
+        var b = UiKit.PictureButton(strip, name, new Vector2(0, 0.5f), at, new Vector2(width, 52), PanelArt.ButtonFace((int)width, 52, PanelArt.Blue));
+        UiKit.Label(b.Transform, name + "Label", caption, Centre, new Vector2(0, 2), new Vector2(width - 8, 46), 26, outlineWidth: 3f);
+        b.BindKey(key);
+        return b;
+    }
+
+    private void TogglePause()
+    {
+        _player.Paused = !_player.Paused;
+        ShowState();
+    }
+
+    private void SetSpeed(int index)
+    {
+        _player.Speed = Speeds[index];
+        for (int i = 0; i < _speedLabels.Length; i++) _speedLabels[i].Color = i == index ? Selected : Plain;
+    }
+
+    private void ShowState() => _state.Value = _player.Paused ? "PLAY" : "PAUSE";
+
+    protected override void Update()
+    {
+        if (!_player.AtEnd || _endShown) return;
+        _endShown = true;
+        if (!_player.Drifted) _note.Value = "End of the replay: R plays it again, Escape leaves.";
+        if (_quitAtEnd) Application.Quit();
+    }
+}

@@ -1,0 +1,16 @@
+namespace Gorivo.replays;
+
+/// <summary>
+/// The values from outside a level that the level reads and a replay must give back as they were: the back
+/// key (read by scripts, not by buttons), and the advert results that reach the level.
+/// </summary>
+public enum TapeChannel : byte
+{
+    Back = 0,
+    /// <summary>A rewarded advert is loaded and the network reachable: the panels offer "watch an advert".</summary>
+    AdvertReady = 1,
+    /// <summary>The no-fuel panel's advert was watched to the end: a reward earned.</summary>
+    NoFuelReward = 2,
+    /// <summary>The rollover panel's advert was watched to the end: a reward earned.</summary>
+    RolloverReward = 3,
+}

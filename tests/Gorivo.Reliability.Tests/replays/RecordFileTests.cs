@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Gorivo.replays;
+using Gorivo.Tests.Support;
+
+namespace Gorivo.Tests.replays;
+
+/// <summary>
+/// Record files come from the data directory and the command line, where anything may stand: each kind of bad
+/// file is refused with one line that names it and says why, and is left where it is.
+/// </summary>
+public sealed class RecordFileTests : IDisposable
+{
+    private readonly string _dir = GameProcess.TempDir();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static RunRecord Sample(string level = "1")
+    {
+        var r = new RunRecord { Level = level, Car = 2, Build = "test", FinishSeconds = 12.5, Clock = new Engine.TimeState(1, 2, 3, 1f, false, 0.02f, 1f / 3f, 60, 50) };
+        r.Store.Add(new("coins", 120));
+        r.Store.Add(new("musicVolume", 0.5f));
+        r.Store.Add(new("name", "ą ž"));
+        r.Buttons.Add("HUD/BottomRightGroup/Gas");
+        for (int i = 0; i < 600; i++)
+        {
+            if (r.FrameCount == r.FrameSeconds.Length) break;
+            r.FrameSeconds[r.FrameCount] = 1f / 60f + (i % 7) * 0.001f;
+            r.Pedals[r.FrameCount++] = (byte)(i % 3);
+        }
+        r.Edges.Add(new RecordedEdge(3, 0, Engine.Replay.ButtonEdge.Press));
+        r.Edges.Add(new RecordedEdge(90, 0, Engine.Replay.ButtonEdge.ReleaseClick));
+        r.Reads.Add(new RecordedRead(40, (byte)TapeChannel.Back));
+        for (int i = 0; i < 200; i++) r.Poses.Add(new CarPose { Time = i / 20f, X = i * 0.3f, Y = MathF.Sin(i), Angle = i });
+        return r;
+    }
+
+    [Fact]
+    public void A_written_record_reads_back_whole()
+    {
+        var r = Sample();
+        string path = Path.Combine(_dir, "good.rec");
+        Assert.True(r.TryWrite(path, out var error), error);
+        var back = RunRecord.TryRead(path, out var refusal);
+        Assert.True(back is not null, refusal);
+        Assert.Equal(r.ToBytes(), back.ToBytes());
+        Assert.Equal(r.Store, back.Store);
+        Assert.Equal(r.FrameSeconds[..r.FrameCount], back.FrameSeconds);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "truncated", "" },
+        { "garbage", "not a replay file" },
+        { "empty", "not a replay file" },
+        { "another level", "of a level this game does not have ('9')" },
+        { "another car", "of a car this game does not have (7)" },
+        { "newer version", "made by a newer version of the game (format 2" },
+        { "oversized", "too large (" },
+        { "bad counts", "cut short" },
+        { "fifo", "a pipe, not a regular file" },
+        { "directory", "a directory" },
+        { "missing", "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_record_file_is_refused_in_one_line_naming_it_and_is_left_in_place(string kind, string reason)
+    {
+        string path = Path.Combine(_dir, kind.Replace(' ', '-') + ".rec");
+        Make(kind, path);
+        bool existed = Path.Exists(path);
+
+        var record = RunRecord.TryRead(path, out var refusal);
+
+        Assert.Null(record);
+        Assert.StartsWith($"replay {path} refused: ", refusal);
+        if (reason.Length > 0) Assert.Contains(reason, refusal);
+        Assert.DoesNotContain('\n', refusal);
+        Assert.Equal(existed, Path.Exists(path));
+    }
+
+    private static void Make(string kind, string path)
+    {
+        byte[] good = Sample().ToBytes();
+        switch (kind)
+        {
+            case "truncated": File.WriteAllBytes(path, good[..(good.Length / 2)]); break;
+            case "garbage": File.WriteAllBytes(path, [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 >> 3))]); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "another level": File.WriteAllBytes(path, Sample("9").ToBytes()); break;
+            case "another car":
+                var car = Sample();
+                car.Car = 7;
+                File.WriteAllBytes(path, car.ToBytes());
+                break;
+            case "newer version":
+                good[4] = 2;
+                File.WriteAllBytes(path, good);
+                break;
+            case "oversized":
+                using (var f = File.Create(path))
+                {
+                    f.Write(good);
+                    f.SetLength(RunRecord.MaxFileBytes + 1);
+                }
+                break;
+            case "bad counts":
+                // a store count far larger than the file could hold
+                var r = Sample();
+                var body = new MemoryStream();
+                using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write((ushort)1); w.Write((byte)'1');
+                    w.Write(1); w.Write((ushort)0); w.Write(0UL); w.Write(0u);
+                    for (int i = 0; i < 3; i++) w.Write(0.0);
+                    w.Write(1f); w.Write((byte)0); w.Write(0.02f); w.Write(0.3f); w.Write(0L); w.Write(0L);
+                    w.Write(double.NaN); w.Write((byte)0);
+                    w.Write(int.MaxValue);
+                }
+                var packed = new MemoryStream();
+                packed.Write(good, 0, 6);
+                using (var d = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    d.Write(body.ToArray());
+                File.WriteAllBytes(path, packed.ToArray());
+                _ = r;
+                break;
+            case "fifo":
+                using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
+                break;
+            case "directory": Directory.CreateDirectory(path); break;
+            case "missing": break;
+        }
+    }
+
+    [Fact]
+    public void The_game_goes_on_without_a_replay_it_refuses()
+    {
+        string path = Path.Combine(_dir, "pipe.rec");
+        using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
+        var (code, output, err) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--replay", path, "--frames", "30",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output}{err}");
+        Assert.Contains($"Gorivo: --replay: replay {path} refused: is a pipe, not a regular file", err);
+        Assert.True(File.Exists(path) || Path.Exists(path));
+    }
+
+    [Fact]
+    public void A_best_run_file_that_is_refused_is_left_alone()
+    {
+        string folder = Path.Combine(_dir, "replays");
+        Directory.CreateDirectory(folder);
+        string best = ReplayFiles.BestPath(folder, "1", 2);
+        File.WriteAllText(best, "not a record");
+        ReplayFiles.Forget();
+        Assert.Null(ReplayFiles.Best(folder, "1", 2));
+        Assert.Equal("not a record", File.ReadAllText(best));
+    }
+}
