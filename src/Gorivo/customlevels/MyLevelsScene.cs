@@ -191,15 +191,16 @@ internal static class MyLevelsScene
 
     private static void ShippedPicker(UiKit kit, MyLevelsScreen screen, MenuFocus focus)
     {
-        var (root, card) = Popup("ShippedPicker", PopupOrder, new Vector2(980, 470), "START FROM A LEVEL OF THE GAME", focus);
+        var (root, card) = Popup("ShippedPicker", PopupOrder, new Vector2(1000, 420), "START FROM A LEVEL OF THE GAME", focus);
         var c = card.Transform;
         Button? first = null;
         for (int n = 1; n <= SceneTable.LastLevel; n++)
         {
             int level = n;
             int col = (n - 1) % 4, row = (n - 1) / 4;
-            var b = kit.Button(c, $"Level{n}", $"{n}  {ShippedName(n)}", Center, new Vector2(-345 + col * 230, 70 - row * 110), new Vector2(214, 90),
-                MenuArt.Blue, () => screen.NewFromShipped(level), fontSize: 20);
+            // the level's own picture from the main menu, its number and name on it
+            var face = Picture(c, $"Level{n}", Center, new Vector2(-354 + col * 236, 40 - row * 142), new Vector2(222, 125), MenuArt.LevelIcon(n), keepAspect: false);
+            var b = kit.MakeButton(face, () => screen.NewFromShipped(level));
             first ??= b;
         }
         kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, screen.CloseShippedPicker);
@@ -207,15 +208,4 @@ internal static class MyLevelsScene
         screen.shippedPicker = root;
     }
 
-    private static string ShippedName(int level)
-    {
-        try
-        {
-            return LevelFile.Load(level).Name;
-        }
-        catch (LevelFileException)
-        {
-            return "";
-        }
-    }
 }
