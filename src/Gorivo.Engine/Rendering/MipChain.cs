@@ -7,6 +7,18 @@ namespace Gorivo.Engine.Rendering;
 /// </summary>
 public static class MipChain
 {
+    /// <summary>
+    /// Pictures of this many pixels or more get no smaller copies. Art is painted at twice the size it is usually
+    /// shown at, so a sprite, an icon or a button is drawn at half its size or less and needs them; a picture the size
+    /// of a screen (a backdrop layer, the clouds, a panel's board, the menu's backdrop) is drawn near its own size or
+    /// larger, where they are never sampled. Its copies cost a third more of the renderer's memory and the time to make
+    /// them at every load: without them a level's peak resident size is 10 to 15 MB lower and it opens sooner.
+    /// </summary>
+    public const long ScreenSizedPixels = 400_000;
+
+    /// <summary>Whether a picture of this size is given its smaller copies (see <see cref="ScreenSizedPixels"/>).</summary>
+    public static bool Wanted(int width, int height) => (long)width * height < ScreenSizedPixels;
+
     /// <summary>Levels from the full size down to 1 × 1, each half the last (rounded down, at least 1).</summary>
     public static int LevelCount(int width, int height)
     {

@@ -116,7 +116,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size needs.", nameof(rgba));
-        var tex = Upload(rgba, width, height, mipmaps: smooth);
+        var tex = Upload(rgba, width, height, mipmaps: smooth && MipChain.Wanted(width, height));
         Configure(tex, repeat, smooth);
         return new Texture2D(width, height, new Handle { Texture = tex }, repeat, smooth);
     }
@@ -125,6 +125,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static byte[] MipScratch = [];
 
     // art is made at twice the size it is usually shown at; mipmaps keep it from sparkling when drawn smaller
+    // (MipChain.Wanted says which pictures are drawn smaller)
     private static unsafe Raylib_cs.Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
         int levels = mipmaps ? MipChain.LevelCount(width, height) : 1;

@@ -148,14 +148,20 @@ public static class BakeCache
         return rgba;
     }
 
-    // a canvas holds 16 bytes a pixel while it is painted; one of a million pixels or more is dropped at once, so
-    // the first start, which paints them one after another on several cores, does not pile them up unreclaimed
-    private const long LargeCanvasPixels = 1 << 20;
+    // a canvas holds 16 bytes a pixel while it is painted; one of half a million pixels or more (8 MB: a backdrop
+    // layer, the map's backdrop) is dropped at once, so the first start, which paints them one after another, does
+    // not pile them up unreclaimed
+    private const long LargeCanvasPixels = 1 << 19;
 
     private static void CollectLargeCanvas() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>Whether a picture is kept under <paramref name="key"/> (without reading it).</summary>
-    public static bool HasPixels(string key) => PathOf(key, Kind.Pixels) is { } path && File.Exists(path) && OutsideFile.IsRegularOrMissing(path, out _);
+    public static bool HasPixels(string key) => Has(key, Kind.Pixels);
+
+    /// <summary>Whether a clip is kept under <paramref name="key"/> by <see cref="SaveClip"/> (without reading it).</summary>
+    public static bool HasClip(string key) => Has(key, Kind.Samples);
+
+    private static bool Has(string key, Kind kind) => PathOf(key, kind) is { } path && File.Exists(path) && OutsideFile.IsRegularOrMissing(path, out _);
 
     public static void SavePixels(string key, int width, int height, ReadOnlySpan<byte> rgba)
     {

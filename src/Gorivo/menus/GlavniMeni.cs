@@ -42,6 +42,7 @@ public class GlavniMeni : Component
     private readonly LabelCache _coinsLabel = new();
     private readonly LabelCache _heartsLabel = new();
     private Text? _coinsText, _heartsText;
+    private int _updates;
 
     protected override void Start()
     {
@@ -57,6 +58,8 @@ public class GlavniMeni : Component
 
     protected override void Update()
     {
+        // the second update comes after the first drawn frame: the map's pictures are painted from then on
+        if (++_updates == 2) MenuArt.StartMapPrewarm();
         selectedCar = Settings.GetInt(Keys.SelectCar);
         if (VechileIcon is not null && CarPicture(selectedCar) is { } car) VechileIcon.Texture = car;
 

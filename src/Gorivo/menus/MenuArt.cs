@@ -64,6 +64,9 @@ internal static class MenuArt
             // ahead (while the window opens), the map's when the map asks for them
             if (_paintOnly && !_readAhead && BakeCache.HasPixels(BakeKey(key))) return null!;
             px = (w, h, BakeCache.Picture(BakeKey(key), w, h, draw));
+            // a picture painted ahead for the map is read back from the cache when the map opens, as on every later
+            // start; held here, the map's pictures kept about 15 MB of a first start's menu that never shows them
+            if (_paintOnly && !_readAhead && BakeCache.HasPixels(BakeKey(key))) return null!;
             lock (Pixels) Pixels[key] = px;
         }
         if (_paintOnly) return null!;
@@ -87,16 +90,31 @@ internal static class MenuArt
     private static Task? _prewarm, _prewarmMap;
 
     /// <summary>
-    /// Starts painting the front end's pictures on other cores, so they are ready when the first screen is
-    /// built; painted one after another they held up the first menu for seconds. The main menu's come first; the
-    /// level map's follow while the menu is already up.
+    /// Starts painting the main menu's pictures on other cores, so they are ready when the first screen is
+    /// built; painted one after another they held up the first menu for seconds. The level map's follow once the
+    /// menu is up (<see cref="StartMapPrewarm"/>).
     /// </summary>
     public static void StartPrewarm()
+    {
+        lock (Pixels) _prewarm ??= Task.Run(() => Prewarm(menu: true));
+    }
+
+    /// <summary>
+    /// Starts painting the level map's pictures after the main menu's. The menu calls it once its first frame is
+    /// drawn, so the map's canvases do not come on top of the menu's pictures while those are uploaded; what the
+    /// menu's load left behind is collected before, what the painting left behind after.
+    /// </summary>
+    public static void StartMapPrewarm()
     {
         lock (Pixels)
         {
             _prewarm ??= Task.Run(() => Prewarm(menu: true));
-            _prewarmMap ??= _prewarm.ContinueWith(_ => Prewarm(menu: false), TaskScheduler.Default);
+            _prewarmMap ??= _prewarm.ContinueWith(_ =>
+            {
+                Collect();
+                Prewarm(menu: false);
+                Collect();
+            }, TaskScheduler.Default);
         }
     }
 
@@ -107,10 +125,17 @@ internal static class MenuArt
         _prewarm!.GetAwaiter().GetResult();
     }
 
+    // only ever on a painting thread while the menu runs; the menu's frames allocate nothing, so the pause is short
+    private static void Collect()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     /// <summary>Waits for all the painting, the level map's too.</summary>
     public static void EnsureMapPrewarmed()
     {
-        StartPrewarm();
+        StartMapPrewarm();
         _prewarm!.GetAwaiter().GetResult();
         _prewarmMap!.GetAwaiter().GetResult();
     }
@@ -133,7 +158,7 @@ internal static class MenuArt
             jobs.Add(() => LevelIcon(level));
         }
         // the level map's pictures: painted ahead when missing, read only when the map is opened
-        var mapJobs = new List<Action> { () => MapBackdrop(), () => _ = MenuSounds.MapMusic };
+        var mapJobs = new List<Action> { () => MapBackdrop(), MenuSounds.PrepareMapMusic };
         for (int n = 1; n <= PictureThemes.Count; n++)
             foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
             {
@@ -155,7 +180,8 @@ internal static class MenuArt
 
         // a few cores are enough to have it done while the window opens; every painter at once would hold all their
         // canvases and sound buffers at the same moment, and the first start's resident size with them
-        Parallel.ForEach(menu ? jobs : mapJobs, new ParallelOptions { MaxDegreeOfParallelism = PrewarmPainters }, job =>
+        // the map's are painted while the menu is up, where there is no hurry: one at a time, one canvas at a time
+        Parallel.ForEach(menu ? jobs : mapJobs, new ParallelOptions { MaxDegreeOfParallelism = menu ? PrewarmPainters : 1 }, job =>
         {
             _paintOnly = true;
             _readAhead = menu;

@@ -22,6 +22,18 @@ internal static class MenuSounds
     public static AudioClip MenuMusic => MenuLoop.Value;
     public static AudioClip MapMusic => MapLoop.Value;
 
+    /// <summary>
+    /// Makes the map's music ahead of its first opening and leaves it in the cache, from which the map reads it as on
+    /// every later start; the menu need not hold the 3.5 MB loop it never plays. Without a cache it is kept.
+    /// </summary>
+    public static void PrepareMapMusic()
+    {
+        const string key = "map music";
+        if (MapLoop.IsValueCreated || BakeCache.HasClip(key)) return;
+        if (BakeCache.Folder is null) _ = MapLoop.Value;
+        else BakeCache.SaveClip(key, MakeMapMusic());
+    }
+
     /// <summary>A short rounded pop: a falling sine with a tick of noise, so it reads as a press, not a beep.</summary>
     private static AudioClip MakeClick() => Synth.Mix(
             Synth.Sweep(Wave.Sine, 1300f, 520f, 0.07f, 0.7f).Decay(0.07f),

@@ -20,6 +20,22 @@ public class MipChainTests
         Assert.Equal(expected, MipChain.Build(new byte[w * h * 4], w, h, ref chain));
     }
 
+    // the game's own pictures: those drawn at half their size or less keep their smaller copies (the level icons and
+    // the car pictures are shown small in the menu, the title and the ad pictures at half); the screen-sized ones are
+    // drawn near their size and go without
+    [Theory]
+    [InlineData(496, 308, true)]
+    [InlineData(640, 360, true)]
+    [InlineData(860, 240, true)]
+    [InlineData(920, 320, true)]
+    [InlineData(1120, 168, true)]
+    [InlineData(820, 590, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(1344, 492, false)]
+    [InlineData(2048, 512, false)]
+    public void Only_pictures_drawn_below_their_size_get_a_chain(int w, int h, bool wanted)
+        => Assert.Equal(wanted, MipChain.Wanted(w, h));
+
     [Fact]
     public void Each_level_averages_the_blocks_above_it_and_the_full_size_comes_first_unchanged()
     {
