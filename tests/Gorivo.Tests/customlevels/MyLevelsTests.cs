@@ -141,6 +141,45 @@ public sealed class MyLevelsTests : IDisposable
         Assert.Equal("Hi 2", Shown(Row(1)!, "Name"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_list_is_worked_with_the_keyboard_or_a_gamepad(bool pad)
+    {
+        SaveShipped("First", 1);
+        SaveShipped("Second", 2);
+        OpenFromTheMap();
+        _rig.Frames(2);
+        Press(pad ? PadButton.DpadDown : null, Key.Down);
+        Press(pad ? PadButton.DpadRight : null, Key.Right);
+        Assert.Same(MenuRig.ButtonIn(Row(2)!, "Edit"), _rig.Runtime.UI.Focused);
+        Press(pad ? PadButton.DpadRight : null, Key.Right);
+        Press(pad ? PadButton.DpadRight : null, Key.Right);
+        Press(pad ? PadButton.DpadRight : null, Key.Right);
+        Press(pad ? PadButton.FaceDown : null, Key.Enter);
+        var popup = Popup("DeletePopup");
+        Assert.True(popup.ActiveSelf);
+        Press(pad ? PadButton.Select : null, Key.Escape);
+        Assert.False(popup.ActiveSelf);
+        Press(pad ? PadButton.Select : null, Key.Escape);
+        _rig.Frames(2);
+        Assert.Equal(SceneTable.LevelMap, _rig.Scene);
+        Assert.True(File.Exists(InFolder("Second.json")));
+    }
+
+    private void Press(PadButton? button, Key key)
+    {
+        if (button is not PadButton b)
+        {
+            _rig.Press(key);
+            return;
+        }
+        _rig.Game.Input.Hold(b);
+        _rig.Frames(1);
+        _rig.Game.Input.Release(b);
+        _rig.Frames(1);
+    }
+
     [Fact]
     public void A_level_played_from_the_list_comes_back_to_it_with_its_best_time()
     {

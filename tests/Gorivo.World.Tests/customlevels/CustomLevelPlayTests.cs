@@ -53,6 +53,8 @@ public class CustomLevelPlayTests
         // the count, the gem bonus and the totals have all run by now
         rig.Seconds(12);
         Assert.True(rig.Car.save_coins > 1234, "the run took no coins, so it shows nothing");
+        // nothing was recorded, so there is nothing to watch again
+        Assert.False(MenuRig.ButtonIn(completed.GameObject, "ReplayBtn").GameObject.ActiveSelf);
 
         var best = CustomLevelPlay.BestTimeKey(level);
         var after = rig.Store.Snapshot().Where(kv => kv.Key != best).ToList();
