@@ -142,7 +142,8 @@ public static class Game
             // a level opened from the command line counts as started, as the level map's buttons record it
             store.SetInt(Keys.lastPlayedLevel, startLevel);
         }
-        else if (levelFile is not null)
+        // the editor's test drive is a level too, and the editor is opened without the menu
+        else if (levelFile is not null || options.Editor)
         {
             FirstRun.WriteVolumes(store);
             FirstRun.WriteSelectedCar(store);

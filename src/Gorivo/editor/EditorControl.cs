@@ -33,7 +33,7 @@ internal sealed class EditorControl : Component
     /// <summary>Called after every change of the level, the selection or the problems, so the panels can follow.</summary>
     public event Action? Changed;
 
-    public const float MinHalfHeight = 2.5f, MaxHalfHeight = 160f;
+    public const float MinHalfHeight = 2.5f, MaxHalfHeight = 2000f;
     private const float Snap = 0.1f;
 
     public LevelGeometry? Geometry { get; private set; }
@@ -133,8 +133,13 @@ internal sealed class EditorControl : Component
         Select(t);
         if (Geometry is null || !EditorShapes.TryBounds(Geometry, session.Document.Level, t, out var box)) return;
         var view = camera.ViewBounds;
-        if (box.Max.X < view.Min.X || box.Min.X > view.Max.X || box.Max.Y < view.Min.Y || box.Min.Y > view.Max.Y)
-            camera.Transform.Position = new Vector2(box.Center.X, box.Max.Y + 1f);
+        bool inView = box.Min.X >= view.Min.X && box.Max.X <= view.Max.X && box.Min.Y >= view.Min.Y && box.Max.Y <= view.Max.Y;
+        if (inView) return;
+        // the whole of it in the middle, with room around it, zoomed out no further than a long section needs
+        float aspect = MathF.Max(0.5f, camera.Aspect);
+        float fit = MathF.Max(box.Size.X / aspect / 2f * 1.2f, box.Size.Y / 2f * 1.6f + 1.5f);
+        if (fit > camera.OrthographicSize) camera.OrthographicSize = session.ViewHalfHeight = Math.Clamp(fit, MinHalfHeight, 80f);
+        camera.Transform.Position = box.Center + new Vector2(0f, camera.OrthographicSize * 0.25f);
     }
 
     public void Undo()

@@ -20,6 +20,16 @@ internal sealed class EditorView : Renderer
     private static readonly Color Ink = Color.Hex(0x1E1A2B);
 
     private readonly List<(string Text, Vector2 Screen, float Size, Color Color, bool Centre)> _labels = new();
+    private readonly List<Vector2> _water = new();
+    private readonly List<RectF> _placed = new();
+
+    private bool Overlaps(RectF r)
+    {
+        foreach (var o in _placed)
+            if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom) return true;
+        return false;
+    }
+    private readonly List<Color> _waterColours = new();
 
     protected override void Draw(RenderContext ctx)
     {
@@ -50,11 +60,15 @@ internal sealed class EditorView : Renderer
                     var tint = hasProblem ? ProblemRed.WithAlpha(0.18f) : Selection.WithAlpha(0.16f);
                     b.DrawRect(new RectF(start, box.Min.Y, s.Length, box.Size.Y), tint);
                 }
-                b.DrawLine(new Vector2(start, box.Min.Y), new Vector2(start, box.Max.Y), 2f * px, Mark);
-                float mid = (MathF.Max(start, box.Min.X) + MathF.Min(end, box.Max.X)) / 2f;
-                var top = view.WorldToScreen(new Vector2(mid, box.Max.Y));
-                if (view.PixelsPerUnit * s.Length > 46f)
-                    _labels.Add(($"{i + 1} {SectionNames.Of(s.Kind)}", top + new Vector2(0, 14), 17f, hasProblem ? ProblemRed : isSelected ? Selection : Color.White, true));
+                // marks closer than a few pixels fade, so a whole long level does not turn into stripes
+                float spacing = s.Length * view.PixelsPerUnit;
+                b.DrawLine(new Vector2(start, box.Min.Y), new Vector2(start, box.Max.Y), 2f * px, Mark.WithAlpha(Math.Clamp(spacing / 60f, 0.1f, 1f) * Mark.Af));
+                float visibleFrom = MathF.Max(start, box.Min.X), visibleTo = MathF.Min(end, box.Max.X);
+                var top = view.WorldToScreen(new Vector2((visibleFrom + visibleTo) / 2f, box.Max.Y));
+                // a name goes only where it fits between the section's marks, so neighbours never overlap
+                string name = $"{i + 1} {SectionNames.Of(s.Kind)}";
+                if (b.MeasureText(name, 17f).X + 18f < (visibleTo - visibleFrom) * view.PixelsPerUnit)
+                    _labels.Add((name, top + new Vector2(0, 14), 17f, hasProblem ? ProblemRed : isSelected ? Selection : Color.White, true));
             }
             start = end;
         }
@@ -78,14 +92,20 @@ internal sealed class EditorView : Renderer
 
         DrawProblems(view, level, geo);
 
-        // labels go on top in screen pixels, so they read the same at every zoom
+        // labels go on top in screen pixels, so they read the same at every zoom; one that would cover another
+        // moves down below it, and none hangs out of the view
         b.EndWorld();
         try
         {
+            _placed.Clear();
+            var port = view.ViewportPixels;
             foreach (var (text, at, size, colour, centre) in _labels)
             {
                 var m = b.MeasureText(text, size);
                 var p = centre ? at - new Vector2(m.X / 2, 0) : at;
+                p.X = Math.Clamp(p.X, port.X + 8, MathF.Max(port.X + 8, port.Right - m.X - 8));
+                for (int tries = 0; tries < 12 && Overlaps(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6)); tries++) p.Y += m.Y + 10;
+                _placed.Add(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6));
                 b.DrawRoundedRect(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6), 6, Ink.WithAlpha(0.72f));
                 b.DrawText(text, p, size, colour);
             }
@@ -96,13 +116,25 @@ internal sealed class EditorView : Renderer
         }
     }
 
-    private static void DrawWater(IRenderBackend b, LevelGeometry geo, LevelTheme theme, in Bounds2D box)
+    private void DrawWater(IRenderBackend b, LevelGeometry geo, LevelTheme theme, in Bounds2D box)
     {
+        var colour = theme.Water.WithAlpha(0.8f);
         foreach (var pool in geo.Pools)
         {
             if (pool.To < box.Min.X || pool.From > box.Max.X) continue;
-            // the water fills the dip up to its surface; the ground's meshes are drawn over it
-            b.DrawRect(new RectF(pool.From, pool.BottomY, pool.To - pool.From, pool.SurfaceY - pool.BottomY), theme.Water.WithAlpha(0.85f));
+            // the water fills the dip from its floor up to its surface, strip by strip
+            _water.Clear();
+            _waterColours.Clear();
+            const float step = 0.25f;
+            for (float x = pool.From; x < pool.To; x += step)
+            {
+                float x1 = MathF.Min(x + step, pool.To);
+                float f0 = MathF.Min(geo.GroundHeight(x), pool.SurfaceY), f1 = MathF.Min(geo.GroundHeight(x1), pool.SurfaceY);
+                if (f0 >= pool.SurfaceY && f1 >= pool.SurfaceY) continue;
+                _water.AddRange([new Vector2(x, f0), new Vector2(x1, f1), new Vector2(x1, pool.SurfaceY), new Vector2(x, f0), new Vector2(x1, pool.SurfaceY), new Vector2(x, pool.SurfaceY)]);
+                for (int i = 0; i < 6; i++) _waterColours.Add(colour);
+            }
+            if (_water.Count > 0) b.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_water), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_waterColours));
         }
     }
 

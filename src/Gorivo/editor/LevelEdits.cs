@@ -50,8 +50,9 @@ internal static class LevelEdits
         SectionKind.Flat => new TerrainSection(kind, 20f),
         SectionKind.Hills => new TerrainSection(kind, 48f, Amplitude: 2f, AmplitudeEnd: 2f, Wavelength: 16f),
         SectionKind.Slope => new TerrainSection(kind, 24f, Rise: 4f),
-        SectionKind.Kicker => new TerrainSection(kind, 6f, Rise: 1.4f),
-        SectionKind.Gap => new TerrainSection(kind, 5f, Depth: 5f),
+        SectionKind.Kicker => new TerrainSection(kind, 5.5f, Rise: 1.3f),
+        // short enough to hop from a flat run-up; longer gaps want a kicker before them, as the shipped levels have
+        SectionKind.Gap => new TerrainSection(kind, 2.4f, Depth: 3f),
         SectionKind.Bridge => new TerrainSection(kind, 12f, Depth: 4f),
         SectionKind.Pool => new TerrainSection(kind, 10f, Depth: 1.2f),
         SectionKind.Bumps => new TerrainSection(kind, 12f, Amplitude: 0.2f, Wavelength: 1.5f),
