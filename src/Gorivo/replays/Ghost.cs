@@ -49,7 +49,7 @@ internal sealed class Ghost : Component
         var ghost = root.AddComponent<Ghost>();
         ghost._record = record;
         ghost._live = live;
-        ghost._startedAt = ReplaySession.Recorder?.Record.Clock.Scaled ?? Time.TimeAsDouble;
+        ghost._startedAt = ReplaySession.Recorder?.Record.Clock.Scaled ?? ReplaySession.Player?.Record.Clock.Scaled ?? Time.TimeAsDouble;
         ghost._body = body.Transform;
         ghost._front = front.Transform;
         ghost._rear = rear.Transform;

@@ -155,6 +155,8 @@ public static class ReplaySession
         {
             _player.Attach(scene);
             ReplayBanner.Add(scene, _player, _quitAtEnd);
+            // a replay races only a ghost asked for by name: a run against the best, watched again
+            if (CarIn(scene) is { } c && GhostRecord is { } given && given.Level == _player.Record.Level) Ghost.Add(scene, c, given);
         }
     }
 

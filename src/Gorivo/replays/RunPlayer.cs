@@ -20,7 +20,8 @@ internal sealed class RunPlayer : IRunTape
 
     private readonly Button?[] _buttons;
     private int _frame = -1;
-    private int _edge, _read;
+    private int _edge, _read, _stateAt;
+    private uint _states;
     private int _poseIndex;
     private float _nextPoseAt;
     private float _slowDebt;
@@ -167,9 +168,21 @@ internal sealed class RunPlayer : IRunTape
     public bool Read(int channel, bool live)
     {
         var reads = Record.Reads;
+        if (TapeChannels.IsState(channel))
+        {
+            // the value as of this frame: the last change recorded at it or before
+            while (_stateAt < reads.Count && reads[_stateAt].Frame <= _frame)
+            {
+                var change = reads[_stateAt++];
+                if (!TapeChannels.IsState(change.Channel)) continue;
+                uint bit = 1u << change.Channel;
+                _states = change.Value ? _states | bit : _states & ~bit;
+            }
+            return (_states & (1u << channel)) != 0;
+        }
         while (_read < reads.Count && reads[_read].Frame < _frame) _read++;
         for (int i = _read; i < reads.Count && reads[i].Frame == _frame; i++)
-            if (reads[i].Channel == channel) return true;
+            if (reads[i].Channel == channel && reads[i].Value) return true;
         return false;
     }
 }

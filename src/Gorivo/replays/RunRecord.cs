@@ -17,8 +17,11 @@ public struct CarPose
 /// <summary>A button of the level the devices pressed or let go of, in the frame it happened.</summary>
 public readonly record struct RecordedEdge(int Frame, ushort Button, Engine.Replay.ButtonEdge Edge);
 
-/// <summary>Something from outside the level that the level read as true in a frame (see <see cref="TapeChannel"/>).</summary>
-public readonly record struct RecordedRead(int Frame, byte Channel);
+/// <summary>
+/// Something from outside the level as the level read it in a frame (see <see cref="TapeChannel"/>): a press
+/// read as true, or a state read with a new value.
+/// </summary>
+public readonly record struct RecordedRead(int Frame, byte Channel, bool Value = true);
 
 /// <summary>
 /// One run on a level, from the scene's start: all it takes to run the same scene again frame for frame (the
@@ -52,14 +55,15 @@ public sealed class RunRecord
     public List<KeyValuePair<string, object>> Store = [];
     public List<string> Buttons = [];
 
+    // room for three minutes at 60 frames a second from the start, so a run of a level never grows them
     public int FrameCount;
-    public float[] FrameSeconds = new float[60 * 60];
+    public float[] FrameSeconds = new float[3 * 60 * 60];
     /// <summary>Each frame's pedals as the car held them at its start (gas 1, brake 2, nitro 4).</summary>
-    public byte[] Pedals = new byte[60 * 60];
+    public byte[] Pedals = new byte[3 * 60 * 60];
 
-    public List<RecordedEdge> Edges = [];
-    public List<RecordedRead> Reads = [];
-    public List<CarPose> Poses = [];
+    public List<RecordedEdge> Edges = new(256);
+    public List<RecordedRead> Reads = new(64);
+    public List<CarPose> Poses = new((int)(3 * 60 * PoseRate));
 
     public bool Finished => !double.IsNaN(FinishSeconds);
 
@@ -131,6 +135,7 @@ public sealed class RunRecord
             {
                 w.Write(r.Frame);
                 w.Write(r.Channel);
+                w.Write(r.Value);
             }
             w.Write(Poses.Count);
             foreach (var p in Poses)
@@ -313,10 +318,10 @@ public sealed class RunRecord
                     throw new FormatException("a press out of order or of no known button");
                 rec.Edges.Add(e);
             }
-            int reads = r.Count(5);
+            int reads = r.Count(6);
             for (int i = 0; i < reads; i++)
             {
-                var x = new RecordedRead(r.I32(), r.U8());
+                var x = new RecordedRead(r.I32(), r.U8(), r.U8() != 0);
                 if (x.Frame < 0 || x.Frame >= frames || (i > 0 && x.Frame < rec.Reads[i - 1].Frame))
                     throw new FormatException("an outside value out of order");
                 rec.Reads.Add(x);

@@ -16,6 +16,8 @@ internal sealed class RunRecorder : IRunTape
     private int _frame = -1;
     private int _lastReadFrame = -1;
     private uint _lastReadChannels;
+    // the state channels' values as last recorded; all start false
+    private uint _states;
     private double _startedAt;
     private float _nextPoseAt;
     private car? _car;
@@ -83,14 +85,22 @@ internal sealed class RunRecorder : IRunTape
 
     public bool Read(int channel, bool live)
     {
-        if (!live || _frame < 0 || Cut || channel is < 0 or > 31) return live;
+        if (_frame < 0 || Cut || channel is < 0 or > 31) return live;
+        uint bit = 1u << channel;
+        if (TapeChannels.IsState(channel))
+        {
+            if (live == ((_states & bit) != 0)) return live;
+            _states ^= bit;
+            Record.Reads.Add(new RecordedRead(_frame, (byte)channel, live));
+            return live;
+        }
+        if (!live) return live;
         // a value read by several scripts in one frame is noted once
         if (_lastReadFrame != _frame)
         {
             _lastReadFrame = _frame;
             _lastReadChannels = 0;
         }
-        uint bit = 1u << channel;
         if ((_lastReadChannels & bit) != 0) return live;
         _lastReadChannels |= bit;
         Record.Reads.Add(new RecordedRead(_frame, (byte)channel));

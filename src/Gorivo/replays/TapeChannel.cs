@@ -7,10 +7,19 @@ namespace Gorivo.replays;
 public enum TapeChannel : byte
 {
     Back = 0,
-    /// <summary>A rewarded advert is loaded and the network reachable: the panels offer "watch an advert".</summary>
+    /// <summary>
+    /// A rewarded advert is loaded and the network reachable: the panels offer "watch an advert". A state, read
+    /// every frame, so only its changes are recorded.
+    /// </summary>
     AdvertReady = 1,
     /// <summary>The no-fuel panel's advert was watched to the end: a reward earned.</summary>
     NoFuelReward = 2,
     /// <summary>The rollover panel's advert was watched to the end: a reward earned.</summary>
     RolloverReward = 3,
+}
+
+public static class TapeChannels
+{
+    /// <summary>Channels that hold a value from frame to frame, recorded where it changes; the others are presses, recorded where true.</summary>
+    public static bool IsState(int channel) => channel == (int)TapeChannel.AdvertReady;
 }
