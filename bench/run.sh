@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Measures the game against its performance budgets and prints one table of budget, figure and pass/fail.
 #   bench/run.sh [OUT_DIR]      (default bench/out; GORIVO_BENCH_QUICK=1 takes fewer benchmark iterations;
-#                               GORIVO_BENCH_WINDOW_ONLY=1 measures only the window runs of both builds)
+#                               GORIVO_BENCH_WINDOW_ONLY=1 measures only the window runs of both builds;
+#                               GORIVO_BENCH_HEADLESS_ONLY=1 only the frames and the whole headless runs of both;
+#                               GORIVO_BENCH_CORE=N takes the CPU figures on core N)
 # Needs the .NET SDK; the window rows also need xvfb-run and Mesa (as .ci/run installs them).
 # CPU figures are taken on one core (taskset), the idlest at the start.
 set -euo pipefail
@@ -26,15 +28,17 @@ idlest_core() {
 }
 pin=()
 if command -v taskset >/dev/null && [ -r /proc/stat ]; then
-  core=$(idlest_core)
+  core=${GORIVO_BENCH_CORE:-$(idlest_core)}
   pin=(taskset -c "$core")
   echo "CPU figures are taken on core $core." >&2
 fi
 
 if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ]; then
+if [ "${GORIVO_BENCH_HEADLESS_ONLY:-}" != 1 ]; then
 echo "Benchmarks: level frames against the bare physics step, menu and map frames..." >&2
 (cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
   || { tail -40 "$out/benchmarks.log"; exit 2; }
+fi
 
 echo "Frames against the library's step inside them, and the game's own allocation..." >&2
 "${pin[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
@@ -48,7 +52,38 @@ for level in 1 2 3 4 5 6 7 8; do
 done
 fi
 
-if command -v xvfb-run >/dev/null; then
+# ---- the release build: the native Linux archive, unpacked as a player unpacks it (built once, for both parts)
+native="$scratch/gorivo/gorivo"
+release_built=""
+release_build() {
+  [ -n "$release_built" ] && return "$release_built"
+  echo "Building the release build (native)..." >&2
+  if packaging/publish.sh linux-x64 >"$out/release-build.log" 2>&1 && tar -xzf dist/gorivo-linux-x64.tar.gz -C "$scratch"; then
+    mkdir -p "$rel"
+    release_built=0
+  else
+    echo "the release build failed (see $out/release-build.log)" >&2
+    release_built=1
+  fi
+  return "$release_built"
+}
+rel="$out/release"
+
+if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && release_build; then
+  echo "The release build's whole headless runs, levels 1-8, three of each..." >&2
+  for round in 1 2 3; do
+    for level in 1 2 3 4 5 6 7 8; do
+      # a fresh data directory each time, as a first run of the level finds it
+      "${pin[@]}" "$native" --headless --autopilot --level "$level" --frames 72000 \
+        --stats "$rel/run-level$level-$round.json" --data-dir "$scratch/release-run$level-$round" \
+        >"$rel/run-level$level-$round.log" 2>&1 || echo "release level $level run failed (see $rel/run-level$level-$round.log)" >&2
+    done
+  done
+fi
+
+if [ "${GORIVO_BENCH_HEADLESS_ONLY:-}" = 1 ]; then
+  echo "Headless rows only: the window rows are left unmeasured." >&2
+elif command -v xvfb-run >/dev/null; then
   echo "Window runs at 1280x720 under Xvfb..." >&2
   window() { # name, then the command
     local name=$1; shift
@@ -73,13 +108,9 @@ if command -v xvfb-run >/dev/null; then
         --frame-times "$out/window-level$level$suffix.txt" --data-dir "$game_dir"
     done
   done
-  # ---- the release build beside: the native Linux archive, unpacked as a player unpacks it
+  # ---- the release build beside
   echo "The release build (native) in the window..." >&2
-  if packaging/publish.sh linux-x64 >"$out/release-build.log" 2>&1; then
-    rel="$out/release"
-    mkdir -p "$rel"
-    tar -xzf dist/gorivo-linux-x64.tar.gz -C "$scratch"
-    native="$scratch/gorivo/gorivo"
+  if release_build; then
     rwindow() { local name=$1; shift; window "release-$name" "$native" "$@"; }
     rel_dir="$scratch/release-data"
     rwindow start-cold --frames 600 --frame-times "$rel/start-cold.txt" --data-dir "$rel_dir"
@@ -92,8 +123,6 @@ if command -v xvfb-run >/dev/null; then
       rwindow "level$level" --level "$level" --autopilot --frames 1200 --frame-times "$rel/window-level$level.txt" \
         --data-dir "$scratch/release-cold$level"
     done
-  else
-    echo "the release build failed (see $out/release-build.log)" >&2
   fi
 else
   echo "xvfb-run not found: the window rows are left unmeasured." >&2

@@ -14,7 +14,10 @@ public sealed class Scene
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> _activeBuffers = new(StringComparer.Ordinal);
     private static readonly List<GameObject> Empty = new();
-    private bool _needsCompaction;
+    private int _destroyedSinceCompaction;
+
+    /// <summary>Objects destroyed (counted once or twice each) before a small scene's lists are compacted.</summary>
+    internal const int CompactionBatch = 64;
 
     internal Scene(int buildIndex, string name)
     {
@@ -26,7 +29,17 @@ public sealed class Scene
     public int BuildIndex { get; }
     public string Name { get; }
     public Physics.PhysicsWorld2D Physics { get; }
-    public int ObjectCount => Objects.Count;
+    /// <summary>The scene's objects not destroyed.</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var o in Objects)
+                if (!o.IsDestroyed) n++;
+            return n;
+        }
+    }
 
     internal void Register(GameObject obj)
     {
@@ -109,15 +122,19 @@ public sealed class Scene
         return null;
     }
 
-    internal void MarkForCompaction() => _needsCompaction = true;
+    internal void MarkForCompaction() => _destroyedSinceCompaction++;
 
-    /// <summary>Drops destroyed objects and components; runs at the end of a frame, never during iteration.</summary>
+    /// <summary>
+    /// Drops destroyed objects and components; runs at the end of a frame, never during iteration. Everything that
+    /// walks the lists passes over what is destroyed, so they are compacted only once a good share of them is: a
+    /// level's lists run to thousands of entries, and a pass over them for each collected coin was a few per cent
+    /// of a whole run.
+    /// </summary>
     internal void Compact()
     {
-        if (!_needsCompaction) return;
-        _needsCompaction = false;
-        // a level's component lists run to thousands of entries and every collected coin compacts them: a plain
-        // pass over each, without a delegate call per entry
+        if (_destroyedSinceCompaction == 0) return;
+        if (_destroyedSinceCompaction < Math.Max(CompactionBatch, Objects.Count / 8)) return;
+        _destroyedSinceCompaction = 0;
         RemoveDestroyed(ComponentList);
         RemoveDestroyed(UpdateList);
         RemoveDestroyed(FixedUpdateList);

@@ -40,6 +40,7 @@ public class Autopilot : Component
     private ScriptedInput? _input;
     private car? _car;
     private float _stuckFor, _reverseFor, _panelUpAt = -1f;
+    private (long Step, Vector2 At, float Vx, bool FrontDown, bool RearDown, float Here, float Ahead, bool HoleAhead) _looked = (-1, default, 0f, false, false, 0f, 0f, false);
 
     // the car flips backwards past this pitch above the ground's slope; easing off early keeps it down
     private const float EaseOffPitch = 24f, BrakePitch = 38f;
@@ -136,12 +137,18 @@ public class Autopilot : Component
         float vx = body.Velocity.X;
         var at = body.Position;
 
-        bool frontDown = NearGround(scene, c.frontTire, root);
-        bool rearDown = NearGround(scene, c.rearTire, root);
+        // a frame without a physics step (one in six at 60 frames a second) finds the world as the last one did, and
+        // the rays would see what they saw then
+        if (_looked.Step != Time.FixedStepCount || _looked.At != at || _looked.Vx != vx)
+        {
+            bool front = NearGround(scene, c.frontTire, root);
+            bool rear = NearGround(scene, c.rearTire, root);
+            float h = GroundAngle(scene, at.X, at.Y, root, out _);
+            float a = GroundAngle(scene, at.X + 2.5f + MathF.Max(0f, vx) * 0.35f, at.Y, root, out bool hole);
+            _looked = (Time.FixedStepCount, at, vx, front, rear, h, a, hole);
+        }
+        var (_, _, _, frontDown, rearDown, here, ahead, holeAhead) = _looked;
         bool grounded = frontDown || rearDown;
-
-        float here = GroundAngle(scene, at.X, at.Y, root, out _);
-        float ahead = GroundAngle(scene, at.X + 2.5f + MathF.Max(0f, vx) * 0.35f, at.Y, root, out bool holeAhead);
 
         bool g = false, b = false, n = false;
         if (_reverseFor > 0)

@@ -226,6 +226,38 @@ public class SceneModelTests
         Assert.Null(t.Runtime.Active.Find("child"));
     }
 
+    /// <summary>
+    /// The scene's lists keep destroyed objects for a while (they are compacted in batches); every call, find and
+    /// count passes over them at once, and once enough have gone the lists hold only the living.
+    /// </summary>
+    [Fact]
+    public void A_destroyed_object_leaves_every_call_find_and_count_at_once_and_the_lists_in_a_batch()
+    {
+        var probes = new List<Probe>();
+        using var t = new TestRuntime(() =>
+        {
+            for (int i = 0; i < 200; i++) probes.Add(new GameObject($"p{i}") { Tag = "Probe" }.AddComponent<Probe>());
+        });
+        t.Frames(1);
+        var scene = t.Runtime.Active;
+        for (int i = 0; i < 10; i++) GameObject.Destroy(probes[i].GameObject);
+        t.Frames(1);
+        int[] before = [.. probes.Select(p => p.Updates)];
+        t.Frames(1);
+        Assert.All(probes.Take(10), p => Assert.Equal(before[probes.IndexOf(p)], p.Updates));
+        Assert.All(probes.Skip(10), p => Assert.Equal(before[probes.IndexOf(p)] + 1, p.Updates));
+        Assert.Equal(190, scene.FindAll<Probe>().Count);
+        Assert.Equal(190, scene.ObjectCount);
+        Assert.Equal(190, scene.FindGameObjectsWithTag("Probe").Count);
+        Assert.Null(scene.Find("p3"));
+        Assert.True(scene.ComponentList.Count > 190, "ten destroyed objects compacted the lists at once");
+
+        for (int i = 10; i < 150; i++) GameObject.Destroy(probes[i].GameObject);
+        t.Frames(1);
+        Assert.Equal(50, scene.ComponentList.Count);
+        Assert.Equal(50, scene.ObjectCount);
+    }
+
     [Fact]
     public void An_object_marked_to_survive_outlives_a_load_and_the_rest_is_discarded()
     {
