@@ -28,6 +28,9 @@ internal static class CustomLevelPlay
 
     public static string? FileName { get; private set; }
 
+    /// <summary>Whether the run starts where the level does: only such a run keeps a best time and a recording.</summary>
+    public static bool FromTheStart => _startX is null || _startX == LevelScene.StartPosition.X;
+
     private static int _returnScene = SceneTable.LevelMap;
     private static bool _backKeyLeaves;
     private static float? _startX;
@@ -71,7 +74,8 @@ internal static class CustomLevelPlay
         // made last so it is taken down last: every script of the run has written into the sandbox before it goes
         var session = new GameObject("CustomLevelSession").AddComponent<CustomLevelSession>();
         session.real = real;
-        session.bestKey = BestTimeKey(level);
+        // a test drive from the middle of the level is no time for the level
+        session.bestKey = FromTheStart ? BestTimeKey(level) : "";
         session.timer = Runtime.Current.Active.FindFirst<FinishTimer>();
     }
 
@@ -79,11 +83,23 @@ internal static class CustomLevelPlay
     /// The store key of a level's best time: named by the level's content, so that it can never meet one of the
     /// eight levels' keys, follows a level through a rename and starts afresh once the level is changed.
     /// </summary>
-    public static string BestTimeKey(LevelData level)
+    public static string BestTimeKey(LevelData level) => "customLevelBest_" + Convert.ToHexString(Hash(level), 0, 8);
+
+    /// <summary>What the replays know a custom level by: "custom" and the same 16 hex digits as its best time's key.</summary>
+    public static string ReplayName(LevelData level) => "custom" + Convert.ToHexString(Hash(level), 0, 8);
+
+    /// <summary>Whether <paramref name="name"/> is of the form <see cref="ReplayName"/> gives.</summary>
+    public static bool IsReplayName(string name)
     {
-        var hash = SHA256.HashData(LevelFile.WriteBytes(level with { Name = "", Notes = "" }));
-        return "customLevelBest_" + Convert.ToHexString(hash, 0, 8);
+        if (name.Length != 22 || !name.StartsWith("custom", StringComparison.Ordinal)) return false;
+        foreach (char c in name.AsSpan(6))
+            if (!char.IsAsciiHexDigitUpper(c)) return false;
+        return true;
     }
+
+    public static ulong ReplayHash(LevelData level) => BitConverter.ToUInt64(Hash(level), 0);
+
+    private static byte[] Hash(LevelData level) => SHA256.HashData(LevelFile.WriteBytes(level with { Name = "", Notes = "" }));
 
     /// <summary>The best time in seconds of <paramref name="level"/> on the player's store, or null if never finished.</summary>
     public static float? BestTime(LevelData level)
@@ -113,7 +129,7 @@ internal sealed class CustomLevelSession : Component
 
     protected override void FixedUpdate()
     {
-        if (_kept || real is null || timer?.finishSeconds is not double seconds) return;
+        if (_kept || real is null || bestKey.Length == 0 || timer?.finishSeconds is not double seconds) return;
         _kept = true;
         float t = (float)seconds;
         if (!(t > 0f)) return;

@@ -186,7 +186,7 @@ internal static class LevelPanels
         menu.OnClick += done.LoadMenu;
         restart.OnClick += done.Restart;
         replay.OnClick += replays.ReplaySession.WatchLastRun;
-        // a level of the player's own is not recorded, so it has no replay to watch
+        // a level of the player's own is recorded for its ghost only: its run cannot be watched again
         if (core.CustomRun.Active) replay.GameObject.SetActive(false);
         forward.OnClick += done.Forward;
         return done;

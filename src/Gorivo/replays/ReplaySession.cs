@@ -137,7 +137,10 @@ public static class ReplaySession
             return;
         }
         _toWatch = null;
-        if (level is int l) StartRecording(l);
+        if (level is int l) StartRecording(l.ToString(System.Globalization.CultureInfo.InvariantCulture), ReplayFiles.LevelHash(l));
+        // a level of the player's own, driven from its start, is recorded too: its best run drives along as a ghost
+        else if (index == SceneTable.CustomLevel && customlevels.CustomLevelPlay.Level is { } custom && customlevels.CustomLevelPlay.FromTheStart)
+            StartRecording(customlevels.CustomLevelPlay.ReplayName(custom), customlevels.CustomLevelPlay.ReplayHash(custom));
     }
 
     private static void OnSceneLoaded(Scene scene)
@@ -167,14 +170,14 @@ public static class ReplaySession
         return ReplayFiles.Best(Folder, level, car);
     }
 
-    private static void StartRecording(int level)
+    private static void StartRecording(string level, ulong levelHash)
     {
         var record = new RunRecord
         {
-            Level = level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Level = level,
             Car = Math.Clamp(Settings.GetInt(Keys.SelectCar), 1, CarTable.Count),
             Build = app.Game.BuildName(),
-            LevelHash = ReplayFiles.LevelHash(level),
+            LevelHash = levelHash,
             Flags = CaptureFlags(),
             Clock = Time.Capture(),
             Store = [.. Settings.Store.Snapshot()],

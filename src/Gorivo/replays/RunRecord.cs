@@ -351,7 +351,7 @@ public sealed class RunRecord
             reason = "cut short";
             return null;
         }
-        if (rec.LevelNumber is < 1 or > core.SceneTable.LastLevel)
+        if (rec.LevelNumber is < 1 or > core.SceneTable.LastLevel && !customlevels.CustomLevelPlay.IsReplayName(rec.Level))
         {
             reason = $"of a level this game does not have ('{rec.Level}')";
             return null;

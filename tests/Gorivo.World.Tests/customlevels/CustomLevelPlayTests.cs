@@ -3,6 +3,7 @@ using Gorivo.customlevels;
 using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.platform;
+using Gorivo.replays;
 using Gorivo.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;
@@ -53,7 +54,7 @@ public class CustomLevelPlayTests
         // the count, the gem bonus and the totals have all run by now
         rig.Seconds(12);
         Assert.True(rig.Car.save_coins > 1234, "the run took no coins, so it shows nothing");
-        // nothing was recorded, so there is nothing to watch again
+        // its run is kept for the ghost, not to be watched again
         Assert.False(MenuRig.ButtonIn(completed.GameObject, "ReplayBtn").GameObject.ActiveSelf);
 
         var best = CustomLevelPlay.BestTimeKey(level);
@@ -107,6 +108,45 @@ public class CustomLevelPlayTests
         Assert.Null(SentToGoogleForm.LEVEL);
         Assert.Equal(before.Where(kv => kv.Key is Keys.coins or Keys.hearts or Keys.currentLevel or Keys.alreadyOpenLevel),
             rig.Store.Snapshot().Where(kv => kv.Key is Keys.coins or Keys.hearts or Keys.currentLevel or Keys.alreadyOpenLevel));
+    }
+
+    [Fact]
+    public void A_custom_level_finished_from_its_start_drives_along_with_its_best_run_as_a_ghost_and_a_test_drive_from_the_middle_keeps_nothing()
+    {
+        using var rig = PlayerWithProgress();
+        var folder = Directory.CreateTempSubdirectory("gorivo-custom-replays-");
+        try
+        {
+            ReplaySession.Install(rig.Runtime);
+            ReplaySession.Folder = folder.FullName;
+            Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+            var level = LevelFile.Load(1);
+
+            // from the middle: no best time, no run kept, so no ghost later
+            CustomLevelPlay.Play(level, null, SceneTable.LevelMap, startX: 200f);
+            Assert.True(Outcomes.FramesUntil(rig, () => rig.Find<FinishTimer>().finishSeconds is not null, 120f), "the autopilot did not finish the level");
+            rig.Runtime.LoadScene(SceneTable.LevelMap);
+            rig.Frames(2);
+            Assert.False(rig.Store.HasKey(CustomLevelPlay.BestTimeKey(level)));
+            Assert.Empty(Directory.GetFiles(folder.FullName));
+
+            CustomLevelPlay.Play(level, null, SceneTable.LevelMap);
+            Assert.Null(rig.Runtime.Active.FindFirst<Ghost>());
+            Assert.True(Outcomes.FramesUntil(rig, () => rig.Find<FinishTimer>().finishSeconds is not null, 120f), "the autopilot did not finish the level");
+            rig.Runtime.LoadScene(SceneTable.LevelMap);
+            rig.Frames(2);
+
+            CustomLevelPlay.Play(level, null, SceneTable.LevelMap);
+            Assert.NotNull(rig.Runtime.Active.FindFirst<Ghost>());
+            // the eight levels' own runs know nothing of it
+            Assert.Null(ReplayFiles.BestOfLevel(folder.FullName, "1"));
+        }
+        finally
+        {
+            rig.Runtime.LoadScene(SceneTable.LevelMap);
+            ReplaySession.Reset();
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
