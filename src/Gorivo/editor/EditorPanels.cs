@@ -41,6 +41,7 @@ internal sealed class EditorPanels : Component
     private const float RowHeight = 34f;
 
     private string _listShape = "";
+    private Thing? _scrolledTo;
     private string _inspectorShape = "";
     private readonly List<(Text Label, int Index)> _rows = new();
     private readonly List<(NumberField Field, Text Value, Image Back)> _fields = new();
@@ -139,6 +140,8 @@ internal sealed class EditorPanels : Component
             sectionList.SizeDelta = new Vector2(SideWidth - 28, 8 + level.Sections.Count * (RowHeight + 4));
         }
         var selected = control.session.Selected;
+        if (selected is { Kind: ThingKind.Section } picked && picked != _scrolledTo) KeepInView(picked.Index);
+        _scrolledTo = selected;
         float start = 0f;
         foreach (var (label, i) in _rows)
         {
@@ -151,6 +154,19 @@ internal sealed class EditorPanels : Component
             face.Color = problem ? Color.Hex(0xA8302A) : isSelected ? Color.Hex(0xFFD05A) : MenuArt.CardFillLight;
             start += s.Length;
         }
+    }
+
+    /// <summary>Scrolls the list so a row picked on the ground is in sight.</summary>
+    private void KeepInView(int index)
+    {
+        var viewport = sectionScroll.GetComponent<UIRect>()!;
+        float view = viewport.RectSize.Y, content = sectionList.SizeDelta.Y;
+        if (content <= view) return;
+        float top = 4 + index * (RowHeight + 4), bottom = top + RowHeight;
+        float y = sectionList.AnchoredPosition.Y;
+        if (top < y) y = top - 4;
+        else if (bottom > y + view) y = bottom - view + 4;
+        sectionList.AnchoredPosition = new Vector2(sectionList.AnchoredPosition.X, Math.Clamp(y, 0f, content - view));
     }
 
     // ------------------------------------------------------------------ the inspector

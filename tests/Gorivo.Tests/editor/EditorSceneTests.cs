@@ -179,4 +179,32 @@ public sealed class EditorSceneTests
         Assert.True(control.session.Document.Unsaved);
         Assert.Null(control.session.StoreName);
     }
+
+    [Fact]
+    public void A_name_and_a_number_typed_into_their_fields_change_the_level_in_one_step_each()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var root = rig.Find<EditorPanels>().GameObject;
+        rig.Tap(MenuRig.ButtonIn(root, "NameValue"));
+        for (int i = 0; i < 8; i++) rig.Press(Key.Backspace);
+        rig.Game.Input.Hold(Key.LeftShift);
+        rig.Press(Key.B);
+        rig.Game.Input.Release(Key.LeftShift);
+        foreach (var k in new[] { Key.I, Key.G, Key.Space, Key.D2 }) rig.Press(k);
+        // while typing, the keys are the field's: Backspace took letters away, not the selected section
+        Assert.Equal(3, control.session.Document.Level.Sections.Count);
+        rig.Press(Key.Enter);
+        Assert.Equal("Big 2", control.session.Document.Level.Name);
+
+        rig.Tap(MenuRig.ButtonIn(root, "groundFrictionValue"));
+        foreach (var k in new[] { Key.D1, Key.Period, Key.D5 }) rig.Press(k);
+        rig.Press(Key.Enter);
+        Assert.Equal(1.5f, control.session.Document.Level.GroundFriction);
+
+        control.Undo();
+        Assert.Equal(3f, control.session.Document.Level.GroundFriction);
+        control.Undo();
+        Assert.Equal("My level", control.session.Document.Level.Name);
+    }
 }
