@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
@@ -61,9 +62,9 @@ internal static class MyLevelsScene
         var t = root.Transform;
         Dim(t, 0.35f).RaycastTarget = false;
 
-        var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), MenuArt.Pill(560, 84), keepAspect: false);
+        var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "MY LEVELS", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
-        var home = kit.RoundButton(t, "BackButton", MenuIcon.Map, TopLeft, new Vector2(24, -20), 76, MenuArt.Orange, screen.BackToMap);
+        var home = kit.RoundButton(t, "BackButton", Pictogram.Map, TopLeft, new Vector2(24, -20), 76, Palette.Orange, screen.BackToMap);
 
         var entries = CustomLevelStore.List();
         screen.entries = entries;
@@ -84,17 +85,17 @@ internal static class MyLevelsScene
         {
             var empty = Card(t, "Empty", Center, new Vector2(0, 60), new Vector2(760, 200));
             Label(empty.Transform, "Line1", "No levels of your own yet", Center, new Vector2(0, 34), new Vector2(700, 56), 38, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
-            Label(empty.Transform, "Line2", "Make one with NEW LEVEL, or start from one of the eight.", Center, new Vector2(0, -30), new Vector2(720, 40), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+            Label(empty.Transform, "Line2", "Make one with NEW LEVEL, or start from one of the eight.", Center, new Vector2(0, -30), new Vector2(720, 40), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
         }
 
-        var newLevel = kit.Button(t, "NewLevel", "NEW LEVEL", Bottom, new Vector2(-400, 54), new Vector2(300, 76), MenuArt.Green, screen.NewLevel, MenuIcon.Plus, 28);
-        kit.Button(t, "FromShipped", "FROM A LEVEL OF THE GAME", Bottom, new Vector2(-20, 54), new Vector2(420, 76), MenuArt.Blue, screen.OpenShippedPicker, MenuIcon.Map, 24);
+        var newLevel = kit.Button(t, "NewLevel", "NEW LEVEL", Bottom, new Vector2(-400, 54), new Vector2(300, 76), Palette.Green, screen.NewLevel, Pictogram.Plus, 28);
+        kit.Button(t, "FromShipped", "FROM A LEVEL OF THE GAME", Bottom, new Vector2(-20, 54), new Vector2(420, 76), Palette.Blue, screen.OpenShippedPicker, Pictogram.Map, 24);
         if (pages > 1)
         {
-            var prev = kit.Button(t, "PreviousPage", "<", Bottom, new Vector2(330, 54), new Vector2(76, 76), MenuArt.Slate, screen.PreviousPage, fontSize: 40);
+            var prev = kit.Button(t, "PreviousPage", "<", Bottom, new Vector2(330, 54), new Vector2(76, 76), Palette.Slate, screen.PreviousPage, fontSize: 40);
             prev.Interactable = page > 0;
             Label(t, "Page", $"{page + 1} / {pages}", Bottom, new Vector2(430, 54), new Vector2(110, 60), 32);
-            var next = kit.Button(t, "NextPage", ">", Bottom, new Vector2(530, 54), new Vector2(76, 76), MenuArt.Slate, screen.NextPage, fontSize: 40);
+            var next = kit.Button(t, "NextPage", ">", Bottom, new Vector2(530, 54), new Vector2(76, 76), Palette.Slate, screen.NextPage, fontSize: 40);
             next.Interactable = page < pages - 1;
         }
         screen.notice = Label(t, "Notice", "", Bottom, new Vector2(0, 112), new Vector2(1100, 34), 24, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A));
@@ -122,17 +123,17 @@ internal static class MyLevelsScene
         name.FontSize = Fit(entry.Name, 32, textWidth);
         string info = entry.Data is { } data ? Best(data) : entry.Reason;
         var line = Label(c, "Info", info, Center, new Vector2(textX + textWidth / 2, -24), new Vector2(textWidth, 34), 22, TextAnchor.MiddleLeft,
-            entry.Data is null ? Color.Hex(0xFFB03A) : TextSoft, outline: false);
+            entry.Data is null ? Color.Hex(0xFFB03A) : Palette.TextSoft, outline: false);
         line.FontSize = Fit(info, 22, textWidth);
 
         var size = new Vector2(104, 64);
         float x = RowSize.X / 2 - 16 - size.X / 2;
-        var delete = kit.Button(c, "Delete", "DELETE", Center, new Vector2(x, 0), size, MenuArt.Red, () => screen.AskDelete(entry), fontSize: 20);
+        var delete = kit.Button(c, "Delete", "DELETE", Center, new Vector2(x, 0), size, Palette.Red, () => screen.AskDelete(entry), fontSize: 20);
         if (entry.Data is not { } playable) return delete;
-        var rename = kit.Button(c, "Rename", "RENAME", Center, new Vector2(x -= size.X + 8, 0), size, MenuArt.Slate, () => screen.AskRename(entry), fontSize: 20);
-        var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, MenuArt.Purple, () => screen.Duplicate(entry), fontSize: 20);
-        var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, MenuArt.Blue, () => screen.Edit(entry), MenuIcon.Wrench, 20);
-        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 8, 0), size + new Vector2(16, 0), MenuArt.Green, () => screen.Play(entry), MenuIcon.Play, 22);
+        var rename = kit.Button(c, "Rename", "RENAME", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Slate, () => screen.AskRename(entry), fontSize: 20);
+        var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Purple, () => screen.Duplicate(entry), fontSize: 20);
+        var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Blue, () => screen.Edit(entry), Pictogram.Wrench, 20);
+        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 8, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
         _ = (rename, copy, edit, playable);
         return play;
     }
@@ -159,9 +160,9 @@ internal static class MyLevelsScene
         var (root, card) = Popup("DeletePopup", PopupOrder, new Vector2(640, 320), "DELETE THIS LEVEL?", focus);
         var c = card.Transform;
         screen.deleteQuestion = Label(c, "Question", "", Top, new Vector2(0, -100), new Vector2(580, 40), 28, TextAnchor.MiddleCenter, Color.White);
-        Label(c, "Warning", "It cannot be brought back.", Top, new Vector2(0, -142), new Vector2(580, 32), 22, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        var no = kit.Button(c, "No", "KEEP IT", Bottom, new Vector2(-140, 50), new Vector2(240, 76), MenuArt.Green, screen.CloseDelete, fontSize: 28);
-        kit.Button(c, "Yes", "DELETE", Bottom, new Vector2(140, 50), new Vector2(240, 76), MenuArt.Red, screen.ConfirmDelete, fontSize: 28);
+        Label(c, "Warning", "It cannot be brought back.", Top, new Vector2(0, -142), new Vector2(580, 32), 22, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        var no = kit.Button(c, "No", "KEEP IT", Bottom, new Vector2(-140, 50), new Vector2(240, 76), Palette.Green, screen.CloseDelete, fontSize: 28);
+        kit.Button(c, "Yes", "DELETE", Bottom, new Vector2(140, 50), new Vector2(240, 76), Palette.Red, screen.ConfirmDelete, fontSize: 28);
         // the safe answer has the focus, so a stray Enter keeps the level
         root.GetComponent<FocusOnShow>()!.first = no;
         screen.deletePopup = root;
@@ -173,12 +174,12 @@ internal static class MyLevelsScene
         // typed letters must not press buttons: this canvas takes no keys, a bare one above it holds them
         root.GetComponent<Canvas>()!.KeyboardNavigation = false;
         var c = card.Transform;
-        var field = Card(c, "Field", Top, new Vector2(0, -124), new Vector2(600, 70), MenuArt.CardFillLight, 14);
+        var field = Card(c, "Field", Top, new Vector2(0, -124), new Vector2(600, 70), Palette.CardFillLight, 14);
         var text = Label(field.Transform, "Name", "", Center, new Vector2(0, 2), new Vector2(570, 56), 32, TextAnchor.MiddleLeft);
         screen.renameProblem = Label(c, "Problem", "", Top, new Vector2(0, -180), new Vector2(660, 30), 20, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A), outline: false);
-        Label(c, "Hint", "Type the new name; Enter keeps it, Escape leaves it as it was.", Top, new Vector2(0, -212), new Vector2(660, 28), 18, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        kit.Button(c, "Cancel", "CANCEL", Bottom, new Vector2(-140, 44), new Vector2(240, 72), MenuArt.Slate, screen.CloseRename, fontSize: 26);
-        kit.Button(c, "Ok", "RENAME", Bottom, new Vector2(140, 44), new Vector2(240, 72), MenuArt.Green, screen.ConfirmRename, fontSize: 26);
+        Label(c, "Hint", "Type the new name; Enter keeps it, Escape leaves it as it was.", Top, new Vector2(0, -212), new Vector2(660, 28), 18, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        kit.Button(c, "Cancel", "CANCEL", Bottom, new Vector2(-140, 44), new Vector2(240, 72), Palette.Slate, screen.CloseRename, fontSize: 26);
+        kit.Button(c, "Ok", "RENAME", Bottom, new Vector2(140, 44), new Vector2(240, 72), Palette.Green, screen.ConfirmRename, fontSize: 26);
         var typing = root.AddComponent<NameTyping>();
         typing.label = text;
         typing.confirmed = _ => screen.ConfirmRename();
@@ -203,7 +204,7 @@ internal static class MyLevelsScene
             var b = kit.MakeButton(face, () => screen.NewFromShipped(level));
             first ??= b;
         }
-        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, screen.CloseShippedPicker);
+        kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, screen.CloseShippedPicker);
         root.GetComponent<FocusOnShow>()!.first = first;
         screen.shippedPicker = root;
     }

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.menus;
 using Gorivo.ui;
 using Gorivo.world;
 using static Gorivo.ui.UiKit;
@@ -149,9 +149,9 @@ internal sealed class EditorPanels : Component
             bool problem = control.ProblemsOf(new Thing(ThingKind.Section, i)).Count > 0;
             bool isSelected = selected is { Kind: ThingKind.Section } sel && sel.Index == i;
             label.Value = $"{i + 1}. {SectionNames.Of(s.Kind)}  {NumberField.Format(s.Length, false)} m   at {NumberField.Format(start, false)}";
-            label.Color = problem ? Color.Hex(0xFFD2CC) : isSelected ? UiKit.TextDark : Color.White;
+            label.Color = problem ? Color.Hex(0xFFD2CC) : isSelected ? Palette.Ink : Color.White;
             var face = label.Transform.Parent!.GameObject.GetComponent<Image>()!;
-            face.Color = problem ? Color.Hex(0xA8302A) : isSelected ? Color.Hex(0xFFD05A) : MenuArt.CardFillLight;
+            face.Color = problem ? Color.Hex(0xA8302A) : isSelected ? Color.Hex(0xFFD05A) : Palette.CardFillLight;
             start += s.Length;
         }
     }
@@ -209,7 +209,7 @@ internal sealed class EditorPanels : Component
         if (selected is { Kind: ThingKind.Log } log)
         {
             y -= 4;
-            kit.Button(t, "FixedToggle", "FIXED / LOOSE", TopLeft, new Vector2(8, y), new Vector2(SideWidth - 40, 40), MenuArt.Slate, () =>
+            kit.Button(t, "FixedToggle", "FIXED / LOOSE", TopLeft, new Vector2(8, y), new Vector2(SideWidth - 40, 40), Palette.Slate, () =>
                 control.Edit(l => LevelEdits.ChangeLog(l, log.Index, l.Logs[log.Index] with { Fixed = !l.Logs[log.Index].Fixed })), fontSize: 18);
             y -= 48;
         }
@@ -217,7 +217,7 @@ internal sealed class EditorPanels : Component
         {
             y -= 4;
             string what = s.Kind == ThingKind.Section ? "DELETE SECTION" : "DELETE";
-            kit.Button(t, "Delete", what, TopLeft, new Vector2(8, y), new Vector2(SideWidth - 40, 40), MenuArt.Red, control.DeleteSelected, fontSize: 18);
+            kit.Button(t, "Delete", what, TopLeft, new Vector2(8, y), new Vector2(SideWidth - 40, 40), Palette.Red, control.DeleteSelected, fontSize: 18);
             y -= 48;
         }
         _problemsText = Label(t, "Problems", "", TopLeft, new Vector2(8, y - 4), new Vector2(SideWidth - 40, 200), 15, TextAnchor.UpperLeft, Color.Hex(0xFFB4AA), outline: false);
@@ -225,25 +225,25 @@ internal sealed class EditorPanels : Component
 
     private void FieldRow(Transform parent, ref float y, NumberField f)
     {
-        Label(parent, f.Member + "Label", f.Label, TopLeft, new Vector2(8, y), new Vector2(110, 36), 16, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
-        kit.Button(parent, f.Member + "Minus", "-", TopLeft, new Vector2(118, y), new Vector2(36, 36), MenuArt.Slate, () => StepField(f, -1), fontSize: 24);
+        Label(parent, f.Member + "Label", f.Label, TopLeft, new Vector2(8, y), new Vector2(110, 36), 16, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
+        kit.Button(parent, f.Member + "Minus", "-", TopLeft, new Vector2(118, y), new Vector2(36, 36), Palette.Slate, () => StepField(f, -1), fontSize: 24);
         var back = Rect(parent, f.Member + "Value", TopLeft, new Vector2(158, y), new Vector2(56, 36)).GameObject.AddComponent<Image>();
         back.CornerRadius = 6;
         back.Color = Color.Hex(0x0A0F1E);
         kit.MakeButton(back, () => BeginTyping(f), 0.98f);
         var value = Label(back.Transform, "Text", "", Center, Vector2.Zero, new Vector2(56, 36), 16, outline: false);
-        kit.Button(parent, f.Member + "Plus", "+", TopLeft, new Vector2(218, y), new Vector2(36, 36), MenuArt.Slate, () => StepField(f, 1), fontSize: 24);
+        kit.Button(parent, f.Member + "Plus", "+", TopLeft, new Vector2(218, y), new Vector2(36, 36), Palette.Slate, () => StepField(f, 1), fontSize: 24);
         _fields.Add((f, value, back));
         y -= 42;
     }
 
     private Text ChoiceRow(Transform parent, ref float y, string label, Action? onValue, Action? onLess, Action? onMore)
     {
-        Label(parent, label + "Label", label, TopLeft, new Vector2(8, y), new Vector2(70, 36), 16, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
+        Label(parent, label + "Label", label, TopLeft, new Vector2(8, y), new Vector2(70, 36), 16, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
         float x = 78, w = SideWidth - 40 - 70;
         if (onLess is not null)
         {
-            kit.Button(parent, label + "Less", "<", TopLeft, new Vector2(x, y), new Vector2(30, 36), MenuArt.Slate, onLess, fontSize: 20);
+            kit.Button(parent, label + "Less", "<", TopLeft, new Vector2(x, y), new Vector2(30, 36), Palette.Slate, onLess, fontSize: 20);
             x += 34;
             w -= 68;
         }
@@ -252,7 +252,7 @@ internal sealed class EditorPanels : Component
         back.Color = Color.Hex(0x0A0F1E);
         if (onValue is not null) kit.MakeButton(back, onValue, 0.98f);
         var value = Label(back.Transform, "Text", "", Center, Vector2.Zero, new Vector2(w - 6, 36), 15, outline: false);
-        if (onMore is not null) kit.Button(parent, label + "More", ">", TopLeft, new Vector2(x + w + 4, y), new Vector2(30, 36), MenuArt.Slate, onMore, fontSize: 20);
+        if (onMore is not null) kit.Button(parent, label + "More", ">", TopLeft, new Vector2(x + w + 4, y), new Vector2(30, 36), Palette.Slate, onMore, fontSize: 20);
         y -= 42;
         return value;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine.Rendering;
 using Gorivo.pickups;
 using Gorivo.world;
@@ -17,7 +18,6 @@ internal sealed class EditorView : Renderer
     private static readonly Color Mark = Color.Hex(0xFFFFFF, 110);
     private static readonly Color Selection = Color.Hex(0xFFE27A);
     private static readonly Color ProblemRed = Color.Hex(0xFF4D4D);
-    private static readonly Color Ink = Color.Hex(0x1E1A2B);
 
     private readonly List<(string Text, Vector2 Screen, float Size, Color Color, bool Centre)> _labels = new();
     private readonly List<Vector2> _water = new();
@@ -85,7 +85,7 @@ internal sealed class EditorView : Renderer
             {
                 bool hot = control.HotHandle == h.Id;
                 float r = (hot ? 11f : 9f) * px;
-                b.DrawCircle(h.At, r + 2f * px, Ink);
+                b.DrawCircle(h.At, r + 2f * px, Palette.Ink);
                 b.DrawCircle(h.At, r, hot ? Color.White : Selection);
             }
         }
@@ -106,7 +106,7 @@ internal sealed class EditorView : Renderer
                 p.X = Math.Clamp(p.X, port.X + 8, MathF.Max(port.X + 8, port.Right - m.X - 8));
                 for (int tries = 0; tries < 12 && Overlaps(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6)); tries++) p.Y += m.Y + 10;
                 _placed.Add(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6));
-                b.DrawRoundedRect(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6), 6, Ink.WithAlpha(0.72f));
+                b.DrawRoundedRect(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6), 6, Palette.Ink.WithAlpha(0.72f));
                 b.DrawText(text, p, size, colour);
             }
         }

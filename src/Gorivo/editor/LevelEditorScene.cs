@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -85,7 +86,7 @@ internal static class LevelEditorScene
     {
         var bar = Strip(t, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, EditorPanels.TopHeight), Vector2.Zero);
         var b = bar.Transform;
-        kit.RoundButton(b, "BackButton", MenuIcon.Home, Left, new Vector2(10, 0), 50, MenuArt.Orange, control.Leave);
+        kit.RoundButton(b, "BackButton", Pictogram.Home, Left, new Vector2(10, 0), 50, Palette.Orange, control.Leave);
         Label(b, "Heading", "LEVEL EDITOR", Left, new Vector2(72, 12), new Vector2(220, 28), 18, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
         panels.title = Label(b, "Name", "", Left, new Vector2(72, -12), new Vector2(330, 30), 22, TextAnchor.MiddleLeft);
         var pill = Rect(b, "Status", Center, new Vector2(-150, 0), new Vector2(180, 38)).GameObject.AddComponent<Image>();
@@ -93,11 +94,11 @@ internal static class LevelEditorScene
         pill.RaycastTarget = false;
         panels.statusPill = pill;
         panels.status = Label(pill.Transform, "Text", "", Center, Vector2.Zero, new Vector2(180, 34), 17);
-        panels.driveButton = kit.Button(b, "DriveButton", "DRIVE", Right, new Vector2(-500, 0), new Vector2(118, 46), MenuArt.Green, () => control.TestDrive(fromHere: false), MenuIcon.Play, 19);
-        panels.driveHereButton = kit.Button(b, "DriveHereButton", "FROM HERE", Right, new Vector2(-364, 0), new Vector2(130, 46), MenuArt.Green, () => control.TestDrive(fromHere: true), fontSize: 19);
-        panels.saveButton = kit.Button(b, "SaveButton", "SAVE", Right, new Vector2(-250, 0), new Vector2(104, 46), MenuArt.Orange, () => control.Save(), MenuIcon.Check, 19);
-        panels.undoButton = kit.Button(b, "UndoButton", "UNDO", Right, new Vector2(-128, 0), new Vector2(104, 46), MenuArt.Slate, control.Undo, fontSize: 19);
-        panels.redoButton = kit.Button(b, "RedoButton", "REDO", Right, new Vector2(-14, 0), new Vector2(104, 46), MenuArt.Slate, control.Redo, fontSize: 19);
+        panels.driveButton = kit.Button(b, "DriveButton", "DRIVE", Right, new Vector2(-500, 0), new Vector2(118, 46), Palette.Green, () => control.TestDrive(fromHere: false), Pictogram.Play, 19);
+        panels.driveHereButton = kit.Button(b, "DriveHereButton", "FROM HERE", Right, new Vector2(-364, 0), new Vector2(130, 46), Palette.Green, () => control.TestDrive(fromHere: true), fontSize: 19);
+        panels.saveButton = kit.Button(b, "SaveButton", "SAVE", Right, new Vector2(-250, 0), new Vector2(104, 46), Palette.Orange, () => control.Save(), Pictogram.Check, 19);
+        panels.undoButton = kit.Button(b, "UndoButton", "UNDO", Right, new Vector2(-128, 0), new Vector2(104, 46), Palette.Slate, control.Undo, fontSize: 19);
+        panels.redoButton = kit.Button(b, "RedoButton", "REDO", Right, new Vector2(-14, 0), new Vector2(104, 46), Palette.Slate, control.Redo, fontSize: 19);
     }
 
     private static void BuildSections(Transform t, UiKit kit, EditorPanels panels, EditorControl control)
@@ -128,18 +129,18 @@ internal static class LevelEditorScene
         panels.sectionList = content;
         panels.sectionScroll = scroll;
 
-        Label(s, "AddHeading", "ADD A SECTION AFTER THE SELECTED", BottomLeft, new Vector2(12, 204), new Vector2(w - 24, 24), 13, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
+        Label(s, "AddHeading", "ADD A SECTION AFTER THE SELECTED", BottomLeft, new Vector2(12, 204), new Vector2(w - 24, 24), 13, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
         var kinds = Enum.GetValues<SectionKind>();
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
             float x = 10 + (i % 2) * ((w - 26) / 2 + 6);
             float y = 164 - (i / 2) * 40;
-            kit.Button(s, "Add" + kind, "+ " + SectionNames.Of(kind), BottomLeft, new Vector2(x, y), new Vector2((w - 26) / 2, 36), MenuArt.Blue, () => control.AddSection(kind), fontSize: 16);
+            kit.Button(s, "Add" + kind, "+ " + SectionNames.Of(kind), BottomLeft, new Vector2(x, y), new Vector2((w - 26) / 2, 36), Palette.Blue, () => control.AddSection(kind), fontSize: 16);
         }
-        kit.Button(s, "MoveUp", "UP", BottomLeft, new Vector2(10, 4), new Vector2((w - 32) / 3, 36), MenuArt.Slate, () => control.MoveSelectedSection(-1), fontSize: 16);
-        kit.Button(s, "MoveDown", "DOWN", BottomLeft, new Vector2(16 + (w - 32) / 3, 4), new Vector2((w - 32) / 3, 36), MenuArt.Slate, () => control.MoveSelectedSection(1), fontSize: 16);
-        kit.Button(s, "Remove", "DELETE", BottomLeft, new Vector2(22 + 2 * (w - 32) / 3, 4), new Vector2((w - 32) / 3, 36), MenuArt.Red, control.DeleteSelected, fontSize: 16);
+        kit.Button(s, "MoveUp", "UP", BottomLeft, new Vector2(10, 4), new Vector2((w - 32) / 3, 36), Palette.Slate, () => control.MoveSelectedSection(-1), fontSize: 16);
+        kit.Button(s, "MoveDown", "DOWN", BottomLeft, new Vector2(16 + (w - 32) / 3, 4), new Vector2((w - 32) / 3, 36), Palette.Slate, () => control.MoveSelectedSection(1), fontSize: 16);
+        kit.Button(s, "Remove", "DELETE", BottomLeft, new Vector2(22 + 2 * (w - 32) / 3, 4), new Vector2((w - 32) / 3, 36), Palette.Red, control.DeleteSelected, fontSize: 16);
     }
 
     private static void BuildInspector(Transform t, EditorPanels panels)
@@ -173,10 +174,10 @@ internal static class LevelEditorScene
     {
         var (root, card) = Popup("LeaveQuestion", 20, new Vector2(560, 260), "LEAVE THE EDITOR?", keeper);
         var c = card.Transform;
-        Label(c, "Text", "The level has changes that are not saved.", Center, new Vector2(0, 18), new Vector2(500, 34), 20, color: UiKit.TextSoft, outline: false);
-        var save = kit.Button(c, "SaveAndLeave", "SAVE", Bottom, new Vector2(-180, 28), new Vector2(150, 56), MenuArt.Green, control.SaveAndLeave, fontSize: 22);
-        kit.Button(c, "LeaveAnyway", "LEAVE", Bottom, new Vector2(0, 28), new Vector2(150, 56), MenuArt.Red, control.LeaveNow, fontSize: 22);
-        kit.Button(c, "Stay", "STAY", Bottom, new Vector2(180, 28), new Vector2(150, 56), MenuArt.Slate, () => root.SetActive(false), fontSize: 22);
+        Label(c, "Text", "The level has changes that are not saved.", Center, new Vector2(0, 18), new Vector2(500, 34), 20, color: Palette.TextSoft, outline: false);
+        var save = kit.Button(c, "SaveAndLeave", "SAVE", Bottom, new Vector2(-180, 28), new Vector2(150, 56), Palette.Green, control.SaveAndLeave, fontSize: 22);
+        kit.Button(c, "LeaveAnyway", "LEAVE", Bottom, new Vector2(0, 28), new Vector2(150, 56), Palette.Red, control.LeaveNow, fontSize: 22);
+        kit.Button(c, "Stay", "STAY", Bottom, new Vector2(180, 28), new Vector2(150, 56), Palette.Slate, () => root.SetActive(false), fontSize: 22);
         root.GetComponent<FocusOnShow>()!.first = save;
         panels.leaveQuestion = root;
     }
@@ -185,12 +186,12 @@ internal static class LevelEditorScene
     {
         var bar = Strip(t, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, EditorPanels.BottomHeight), Vector2.Zero);
         var b = bar.Transform;
-        Label(b, "PaletteHeading", "DRAG ONTO THE GROUND", TopLeft, new Vector2(12, -4), new Vector2(300, 20), 13, TextAnchor.MiddleLeft, UiKit.TextSoft, outline: false);
+        Label(b, "PaletteHeading", "DRAG ONTO THE GROUND", TopLeft, new Vector2(12, -4), new Vector2(300, 20), 13, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
         float x = 10;
         foreach (var what in Placeable.All)
         {
             var face = Rect(b, "Place" + what.Name.Replace(" ", ""), BottomLeft, new Vector2(x, 8), new Vector2(74, 62)).GameObject.AddComponent<Image>();
-            face.Color = MenuArt.CardFillLight;
+            face.Color = Palette.CardFillLight;
             face.CornerRadius = 10;
             var button = kit.MakeButton(face, null, 0.94f);
             button.OnPress += () => control.BeginPlacing(what);
@@ -201,7 +202,7 @@ internal static class LevelEditorScene
             x += 79;
         }
         for (int i = 0; i < EditorKeys.Lines.Count; i++)
-            Label(b, $"Keys{i + 1}", EditorKeys.Lines[i], BottomRight, new Vector2(-12, 68 - i * 20), new Vector2(540, 20), 13, TextAnchor.MiddleRight, UiKit.TextSoft, outline: false);
+            Label(b, $"Keys{i + 1}", EditorKeys.Lines[i], BottomRight, new Vector2(-12, 68 - i * 20), new Vector2(540, 20), 13, TextAnchor.MiddleRight, Palette.TextSoft, outline: false);
     }
 }
 

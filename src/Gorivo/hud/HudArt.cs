@@ -5,12 +5,11 @@ using Gorivo.art;
 namespace Gorivo.hud;
 
 /// <summary>
-/// The HUD's pictures, drawn in code once and kept. Gauge faces are drawn with y up around their centre; a
+/// The dashboard's pictures: pedals, buttons, bars, gauges and the snapshot card, drawn in code once and kept. Gauge faces are drawn with y up around their centre; a
 /// scale angle is measured from straight up, counter-clockwise, as the needles turn.
 /// </summary>
 internal static class HudArt
 {
-    private static readonly Color Outline = Color.Hex(0x1E1A2B);
     private static readonly Color Face = Color.Hex(0x22263A);
     private static readonly Color FaceRim = Color.Hex(0x3B4260);
     private static readonly Color Tick = Color.Hex(0xE9EEF8);
@@ -25,7 +24,7 @@ internal static class HudArt
         var plate = new RectF(10, 10, 130, 170);
         c.FillRoundedRect(new RectF(14, 18, 130, 170), 26, Color.Black.WithAlpha(0.3f));
         c.FillRoundedRect(plate, 26, Paint.Linear(new Vector2(0, 10), new Vector2(0, 180), top, bottom));
-        c.StrokeRoundedRect(plate, 26, 6, Outline);
+        c.StrokeRoundedRect(plate, 26, 6, Palette.Ink);
         for (int i = 0; i < 5; i++)
             c.FillRoundedRect(new RectF(36, 36 + i * 26, 78, 12), 6, Color.Black.WithAlpha(0.22f));
         c.FillEllipse(new Vector2(60, 30), 34, 8, Color.White.WithAlpha(0.35f));
@@ -44,12 +43,12 @@ internal static class HudArt
         var lo = lit ? Color.Hex(0x1769D1) : Color.Hex(0x3C4253);
         if (!lit) c.FillCircle(m + new Vector2(2, 5), 58, Color.Black.WithAlpha(0.3f));
         c.FillCircle(m, 58, Paint.Radial(new Vector2(46, 40), 90, hi, lo));
-        c.StrokeCircle(m, 56, 6, Outline);
+        c.StrokeCircle(m, 56, 6, Palette.Ink);
         var bottle = new VectorPath().MoveTo(54, 26).LineTo(74, 26).LineTo(74, 40).QuadraticTo(new Vector2(88, 46), new Vector2(88, 62))
             .LineTo(88, 96).QuadraticTo(new Vector2(88, 104), new Vector2(80, 104)).LineTo(48, 104).QuadraticTo(new Vector2(40, 104), new Vector2(40, 96))
             .LineTo(40, 62).QuadraticTo(new Vector2(40, 46), new Vector2(54, 40)).Close();
         c.Fill(bottle, Paint.Linear(new Vector2(40, 0), new Vector2(88, 0), lit ? Color.Hex(0xF0F4FA) : Color.Hex(0xB8BECA), lit ? Color.Hex(0xA8B4C8) : Color.Hex(0x7A8090)));
-        c.Stroke(bottle, 4, Outline);
+        c.Stroke(bottle, 4, Palette.Ink);
         c.FillRoundedRect(new RectF(44, 64, 40, 20), 4, lit ? Color.Hex(0xFF5A36) : Color.Hex(0x8A6A66));
         c.DrawText("N", new Vector2(56, 62), 24, Color.White);
         c.FillEllipse(new Vector2(48, 34), 18, 7, Color.White.WithAlpha(lit ? 0.45f : 0.2f));
@@ -59,11 +58,11 @@ internal static class HudArt
     {
         c.FillCircle(new Vector2(48, 51), 44, Color.Black.WithAlpha(0.3f));
         c.FillCircle(new Vector2(48, 48), 44, Paint.Radial(new Vector2(36, 30), 70, Color.Hex(0xFFFFFF), Color.Hex(0xC9D2E3)));
-        c.StrokeCircle(new Vector2(48, 48), 42, 5, Outline);
-        c.FillRoundedRect(new RectF(22, 34, 52, 36), 7, Outline);
+        c.StrokeCircle(new Vector2(48, 48), 42, 5, Palette.Ink);
+        c.FillRoundedRect(new RectF(22, 34, 52, 36), 7, Palette.Ink);
         c.FillRoundedRect(new RectF(25, 37, 46, 30), 5, Color.Hex(0x4A5270));
-        c.FillRoundedRect(new RectF(36, 28, 18, 9), 3, Outline);
-        c.FillCircle(new Vector2(48, 52), 12, Outline);
+        c.FillRoundedRect(new RectF(36, 28, 18, 9), 3, Palette.Ink);
+        c.FillCircle(new Vector2(48, 52), 12, Palette.Ink);
         c.FillCircle(new Vector2(48, 52), 9, Paint.Radial(new Vector2(45, 48), 12, Color.Hex(0x9FE3FF), Color.Hex(0x1769D1)));
         c.FillCircle(new Vector2(45, 49), 3, Color.White.WithAlpha(0.8f));
         c.FillCircle(new Vector2(66, 42), 3, Color.Hex(0xFFD54A));
@@ -74,73 +73,8 @@ internal static class HudArt
     {
         c.FillRoundedRect(new RectF(4, 10, 252, 70), 30, Color.Black.WithAlpha(0.3f));
         c.FillRoundedRect(new RectF(4, 4, 252, 70), 30, Paint.Linear(new Vector2(0, 4), new Vector2(0, 74), Color.Hex(0xFFD15A), Color.Hex(0xF08A1C)));
-        c.StrokeRoundedRect(new RectF(4, 4, 252, 70), 30, 5, Outline);
+        c.StrokeRoundedRect(new RectF(4, 4, 252, 70), 30, 5, Palette.Ink);
         c.FillRoundedRect(new RectF(24, 12, 212, 16), 8, Color.White.WithAlpha(0.35f));
-    });
-
-    // ------------------------------------------------------------------ icons
-
-    public static Texture2D Coin() => ArtCache.Get("icon.coin", 64, 64, c =>
-    {
-        var m = new Vector2(32, 32);
-        c.FillCircle(m, 29, Color.Hex(0xB87A00));
-        c.FillCircle(m, 25, Paint.Radial(new Vector2(24, 22), 36, Color.Hex(0xFFF3A0), Color.Hex(0xF2B705)));
-        c.StrokeCircle(m, 17, 3, Color.Hex(0xD99A00));
-        c.FillEllipse(new Vector2(24, 20), 8, 4, Color.White.WithAlpha(0.6f));
-    });
-
-    public static Texture2D Heart() => ArtCache.Get("icon.heart", 64, 64, c =>
-    {
-        var heart = new VectorPath().MoveTo(32, 58).CubicTo(new Vector2(4, 38), new Vector2(2, 14), new Vector2(18, 8))
-            .CubicTo(new Vector2(26, 5), new Vector2(31, 11), new Vector2(32, 16))
-            .CubicTo(new Vector2(33, 11), new Vector2(38, 5), new Vector2(46, 8))
-            .CubicTo(new Vector2(62, 14), new Vector2(60, 38), new Vector2(32, 58)).Close();
-        c.Fill(heart, Paint.Radial(new Vector2(22, 18), 50, Color.Hex(0xFF8A9A), Color.Hex(0xE0203C)));
-        c.Stroke(heart, 4, Outline);
-        c.FillEllipse(new Vector2(20, 18), 6, 4, Color.White.WithAlpha(0.6f));
-    });
-
-    public static Texture2D FuelCan() => ArtCache.Get("icon.fuel", 64, 64, c =>
-    {
-        var can = new VectorPath().MoveTo(14, 18).LineTo(34, 8).LineTo(50, 8).QuadraticTo(new Vector2(56, 8), new Vector2(56, 14))
-            .LineTo(56, 54).QuadraticTo(new Vector2(56, 60), new Vector2(50, 60)).LineTo(20, 60).QuadraticTo(new Vector2(14, 60), new Vector2(14, 54)).Close();
-        c.Fill(can, Paint.Linear(new Vector2(14, 0), new Vector2(56, 0), Color.Hex(0xFF6A4A), Color.Hex(0xC42A1C)));
-        c.Stroke(can, 4, Outline);
-        c.StrokeLine(new Vector2(36, 4), new Vector2(50, 4), 5, Outline);
-        c.StrokeLine(new Vector2(22, 28), new Vector2(48, 52), 4, Color.Hex(0x8E1D14));
-        c.StrokeLine(new Vector2(48, 28), new Vector2(22, 52), 4, Color.Hex(0x8E1D14));
-        c.FillEllipse(new Vector2(26, 20), 6, 3, Color.White.WithAlpha(0.5f));
-    });
-
-    public static Texture2D NitroBottle() => ArtCache.Get("icon.nitro", 64, 64, c =>
-    {
-        var bottle = new VectorPath().MoveTo(26, 6).LineTo(38, 6).LineTo(38, 14).QuadraticTo(new Vector2(48, 18), new Vector2(48, 28))
-            .LineTo(48, 56).QuadraticTo(new Vector2(48, 60), new Vector2(44, 60)).LineTo(20, 60).QuadraticTo(new Vector2(16, 60), new Vector2(16, 56))
-            .LineTo(16, 28).QuadraticTo(new Vector2(16, 18), new Vector2(26, 14)).Close();
-        c.Fill(bottle, Paint.Linear(new Vector2(16, 0), new Vector2(48, 0), Color.Hex(0x8FE8FF), Color.Hex(0x1769D1)));
-        c.Stroke(bottle, 4, Outline);
-        c.FillRoundedRect(new RectF(19, 32, 26, 14), 3, Color.White.WithAlpha(0.85f));
-        c.FillEllipse(new Vector2(24, 22), 4, 3, Color.White.WithAlpha(0.6f));
-    });
-
-    public static Texture2D Flag() => ArtCache.Get("icon.flag", 48, 48, c =>
-    {
-        c.StrokeLine(new Vector2(12, 6), new Vector2(12, 44), 4, Outline);
-        for (int y = 0; y < 3; y++)
-            for (int x = 0; x < 4; x++)
-                c.FillRect(new RectF(14 + x * 7, 6 + y * 7, 7, 7), (x + y) % 2 == 0 ? Color.White : Outline);
-        c.StrokeRoundedRect(new RectF(14, 6, 28, 21), 0.5f, 2, Outline);
-    });
-
-    public static Texture2D Chest() => ArtCache.Get("icon.chest", 64, 56, c =>
-    {
-        c.FillRoundedRect(new RectF(6, 22, 52, 30), 5, Paint.Linear(new Vector2(0, 22), new Vector2(0, 52), Color.Hex(0xC9803A), Color.Hex(0x7A4317)));
-        c.StrokeRoundedRect(new RectF(6, 22, 52, 30), 5, 3, Outline);
-        var lid = new VectorPath().MoveTo(6, 24).LineTo(6, 18).CubicTo(new Vector2(10, 4), new Vector2(54, 4), new Vector2(58, 18)).LineTo(58, 24).Close();
-        c.Fill(lid, Color.Hex(0xE09A4B));
-        c.Stroke(lid, 3, Outline);
-        c.FillRoundedRect(new RectF(27, 18, 10, 14), 3, Color.Hex(0xFFD84A));
-        c.StrokeRoundedRect(new RectF(27, 18, 10, 14), 3, 2, Outline);
     });
 
     // ------------------------------------------------------------------ bars
@@ -148,7 +82,7 @@ internal static class HudArt
     /// <summary>A bar's empty groove.</summary>
     public static Texture2D BarTrack() => ArtCache.Get("bar.track", 256, 32, c =>
     {
-        c.FillRoundedRect(new RectF(1, 1, 254, 30), 15, Outline);
+        c.FillRoundedRect(new RectF(1, 1, 254, 30), 15, Palette.Ink);
         c.FillRoundedRect(new RectF(4, 4, 248, 24), 12, Color.Hex(0x3A3F55));
         c.FillRoundedRect(new RectF(8, 6, 240, 6), 3, Color.Black.WithAlpha(0.25f));
     });
@@ -178,7 +112,7 @@ internal static class HudArt
     /// <summary>A soft dark pill behind HUD read-outs, so white text reads over sky and ground alike.</summary>
     public static Texture2D Pill() => ArtCache.Get("hud.pill", 128, 64, c =>
     {
-        c.FillRoundedRect(new RectF(2, 2, 124, 60), 30, Outline.WithAlpha(0.62f));
+        c.FillRoundedRect(new RectF(2, 2, 124, 60), 30, Palette.Ink.WithAlpha(0.62f));
         c.StrokeRoundedRect(new RectF(3, 3, 122, 58), 29, 3, Color.White.WithAlpha(0.22f));
     });
 
@@ -215,7 +149,7 @@ internal static class HudArt
         c.FillCircle(new Vector2(3, -5), r, Color.Black.WithAlpha(0.35f));
         c.FillCircle(Vector2.Zero, r, Paint.Linear(new Vector2(0, r), new Vector2(0, -r), Color.Hex(0xC9D2E3), Color.Hex(0x5C6684)));
         c.FillCircle(Vector2.Zero, r * 0.9f, Paint.Radial(new Vector2(-r * 0.2f, r * 0.3f), r * 1.2f, FaceRim, Face));
-        c.StrokeCircle(Vector2.Zero, r, size / 64f, Outline);
+        c.StrokeCircle(Vector2.Zero, r, size / 64f, Palette.Ink);
 
         // the coloured band along the scale, red at its end where there is a red line
         float sweep = s.To - s.From;
@@ -265,14 +199,14 @@ internal static class HudArt
         var needle = new VectorPath().MoveTo(12, 4).LineTo(17, 100).LineTo(12, 116).LineTo(7, 100).Close();
         c.Fill(needle, Color.Black.WithAlpha(0.35f));
         var n2 = new VectorPath().MoveTo(12, 2).LineTo(16, 98).LineTo(12, 112).LineTo(8, 98).Close();
-        c.Fill(n2, Paint.Linear(new Vector2(8, 0), new Vector2(16, 0), Lighten(color, 0.4f), color));
-        c.Stroke(n2, 1.5f, Outline);
+        c.Fill(n2, Paint.Linear(new Vector2(8, 0), new Vector2(16, 0), Palette.Lighten(color, 0.4f), color));
+        c.Stroke(n2, 1.5f, Palette.Ink);
     });
 
     /// <summary>The cap over the needles' pivot.</summary>
     public static Texture2D Hub() => ArtCache.Get("gauge.hub", 48, 48, c =>
     {
-        c.FillCircle(new Vector2(24, 24), 21, Outline);
+        c.FillCircle(new Vector2(24, 24), 21, Palette.Ink);
         c.FillCircle(new Vector2(24, 24), 17, Paint.Radial(new Vector2(19, 18), 24, Color.Hex(0xF4F6FA), Color.Hex(0x7D8796)));
     });
 
@@ -283,8 +217,6 @@ internal static class HudArt
     {
         c.FillRoundedRect(new RectF(6, 12, 368, 222), 28, Color.Black.WithAlpha(0.35f));
         c.FillRoundedRect(new RectF(6, 6, 368, 222), 28, Paint.Linear(new Vector2(0, 6), new Vector2(0, 228), Color.Hex(0xFFF7E6), Color.Hex(0xF2DDB8)));
-        c.StrokeRoundedRect(new RectF(6, 6, 368, 222), 28, 6, Outline);
+        c.StrokeRoundedRect(new RectF(6, 6, 368, 222), 28, 6, Palette.Ink);
     });
-
-    private static Color Lighten(Color c, float f) => Color.Lerp(c, Color.White, f);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -20,7 +21,6 @@ internal static class LevelHud
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1);
     private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     private static readonly Color Gold = Color.Hex(0xFFD23F);
-    private static readonly Color Ink = Color.Hex(0x1E1A2B);
 
     public static GameObject Build(CarRig[] rigs, GameObject terrain, bool tiltHint = false)
     {
@@ -69,11 +69,11 @@ internal static class LevelHud
 
         // ---------------------------------------------------------------- coins and hearts, top left
         UiKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
-        UiKit.Image(tl, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), HudArt.Coin());
+        UiKit.Image(tl, "CoinIcon", TopLeft, new Vector2(26, -20), new Vector2(48, 48), Icons.Coin());
         var coins = UiKit.Label(tl, "Coins", "", TopLeft, new Vector2(84, -16), new Vector2(140, 56), 34, TextAnchor.MiddleLeft, outlineWidth: 3f);
         coins.Color = Gold;
         UiKit.Image(tl, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
-        UiKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), HudArt.Heart());
+        UiKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), Icons.Heart());
         var hearts = UiKit.Label(tl, "Hearts", "", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft, outlineWidth: 3f);
 
         // ---------------------------------------------------------------- distance and progress, top centre
@@ -88,7 +88,7 @@ internal static class LevelHud
 
         const float right = -128f, barWidth = 200f;
         UiKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());
-        var fuelIcon = UiKit.Image(tr, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), HudArt.FuelCan());
+        var fuelIcon = UiKit.Image(tr, "FuelIcon", TopRight, new Vector2(right - 222, -15), new Vector2(48, 48), Icons.FuelCan());
         var fuelTrack = UiKit.Image(tr, "FuelBar", TopRight, new Vector2(right - 14, -26), new Vector2(barWidth, 28), HudArt.BarTrack());
         var fuelGauge = UiKit.Image(fuelTrack.Transform, "FuelLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.FuelFill());
         fuelGauge.GetComponent<UIRect>()!.Stretch();
@@ -98,15 +98,15 @@ internal static class LevelHud
         warning.icon = fuelIcon;
 
         UiKit.Image(tr, "NitroPill", TopRight, new Vector2(right, -70), new Vector2(280, 44), HudArt.Pill());
-        UiKit.Image(tr, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), HudArt.NitroBottle());
+        UiKit.Image(tr, "NitroIcon", TopRight, new Vector2(right - 226, -72), new Vector2(40, 40), Icons.NitroBottle());
         var nitroTrack = UiKit.Image(tr, "NitroBar", TopRight, new Vector2(right - 14, -81), new Vector2(barWidth, 22), HudArt.BarTrack());
         var nitroGauge = UiKit.Image(nitroTrack.Transform, "NitroLevel", Centre, Vector2.Zero, Vector2.Zero, HudArt.NitroFill());
         nitroGauge.GetComponent<UIRect>()!.Stretch();
         nitroGauge.FillMethod = FillMethod.Horizontal;
         nitroGauge.FillAmount = 0f;
 
-        var fuelDistance = Badge(tr, "FuelDistance", new Vector2(right - 140, -124), HudArt.FuelCan());
-        var nitroDistance = Badge(tr, "NitroDistance", new Vector2(right, -124), HudArt.NitroBottle());
+        var fuelDistance = Badge(tr, "FuelDistance", new Vector2(right - 140, -124), Icons.FuelCan());
+        var nitroDistance = Badge(tr, "NitroDistance", new Vector2(right, -124), Icons.NitroBottle());
 
         // ---------------------------------------------------------------- the three gauges, bottom centre
         var tacho = Gauge(bottom, "Tachometer", new Vector2(-190, 14), 160f, HudArt.Tachometer(), Color.Hex(0xFF5A36));
@@ -187,9 +187,9 @@ internal static class LevelHud
     private static (Slider Slider, Image Icon) BuildProgress(Transform root)
     {
         const float width = 360f;
-        var flag = UiKit.Image(root, "StartFlag", Top, new Vector2(-width / 2f - 22, -62), new Vector2(34, 34), HudArt.Flag());
+        var flag = UiKit.Image(root, "StartFlag", Top, new Vector2(-width / 2f - 22, -62), new Vector2(34, 34), Icons.Flag());
         flag.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
-        var chest = UiKit.Image(root, "ChestIcon", Top, new Vector2(width / 2f + 26, -60), new Vector2(42, 36), HudArt.Chest());
+        var chest = UiKit.Image(root, "ChestIcon", Top, new Vector2(width / 2f + 26, -60), new Vector2(42, 36), Icons.Chest());
         chest.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
 
         var track = UiKit.Image(root, "Progress", Top, new Vector2(0, -66), new Vector2(width, 24), HudArt.BarTrack());
@@ -248,7 +248,7 @@ internal static class LevelHud
     /// <summary>The first level's tip on steering in the air, under the progress bar, clear of the car and the pedals.</summary>
     private static void BuildTiltHint(Transform root, CarRig[] rigs)
     {
-        var card = UiKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, PanelArt.Blue));
+        var card = UiKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, Palette.Blue));
         card.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(580, 170);
         var title = UiKit.Label(card.Transform, "TiltHintTitle", "", new Vector2(0.5f, 1), new Vector2(-44, -30), new Vector2(440, 44), 30, outlineWidth: 3f);
         title.Value = "In the air:";
@@ -256,7 +256,7 @@ internal static class LevelHud
         gas.Value = "GAS tilts the car back";
         var brake = UiKit.Label(card.Transform, "TiltHintBrake", "", new Vector2(0.5f, 1), new Vector2(-44, -106), new Vector2(440, 40), 28, outlineWidth: 3f);
         brake.Value = "BRAKE tilts it forward";
-        var ok = UiKit.PictureButton(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, PanelArt.Green));
+        var ok = UiKit.PictureButton(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, Palette.Green));
         var okLabel = UiKit.Label(ok.Transform, "TiltHintOkLabel", "", Centre, Vector2.Zero, new Vector2(96, 70), 30, outlineWidth: 3f);
         okLabel.Value = "OK";
         ok.BindKey(Key.Enter);
@@ -275,7 +275,7 @@ internal static class LevelHud
     /// <summary>The snapshot panel of the camera button: the picture and the run's flips and photo coins.</summary>
     private static SnapshotPanel BuildSnapshotPanel(Transform root, CarRig[] rigs)
     {
-        var shade = UiKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Ink.WithAlpha(0.55f));
+        var shade = UiKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Palette.Ink.WithAlpha(0.55f));
         shade.GetComponent<UIRect>()!.Stretch();
         shade.RaycastTarget = true;
         var card = UiKit.Image(shade.Transform, "SnapshotCard", Centre, new Vector2(0, 10), new Vector2(780, 480), HudArt.Card());
@@ -308,7 +308,7 @@ internal static class LevelHud
     {
         var t = UiKit.Label(card, name, "", new Vector2(1, 0.5f), new Vector2(-36, y), new Vector2(300, 50), 36, TextAnchor.MiddleLeft, outlineWidth: 3f);
         t.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
-        t.Color = Ink;
+        t.Color = Palette.Ink;
         t.OutlineColor = null;
         return t;
     }

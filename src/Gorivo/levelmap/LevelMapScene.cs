@@ -7,7 +7,6 @@ using Gorivo.menus;
 using Gorivo.ui;
 using static Gorivo.ui.UiKit;
 using Gorivo.art;
-using Gorivo.outcomes;
 
 namespace Gorivo.levelmap;
 
@@ -62,12 +61,12 @@ internal static class LevelMapScene
         var kit = new UiKit(clicks, MenuSounds.Click);
         var t = root.Transform;
 
-        var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), MenuArt.Pill(560, 84), keepAspect: false);
+        var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
-        kit.RoundButton(t, "HomeButton", MenuIcon.Home, TopLeft, new Vector2(24, -20), 76, MenuArt.Orange, manager.BackHome);
-        kit.Button(t, "CreateButton", "CREATE", TopRight, new Vector2(-24, -24), new Vector2(190, 68), MenuArt.Green, () => editor.LevelEditor.OpenNew(), MenuIcon.Wrench, 28);
+        kit.RoundButton(t, "HomeButton", Pictogram.Home, TopLeft, new Vector2(24, -20), 76, Palette.Orange, manager.BackHome);
+        kit.Button(t, "CreateButton", "CREATE", TopRight, new Vector2(-24, -24), new Vector2(190, 68), Palette.Green, () => editor.LevelEditor.OpenNew(), Pictogram.Wrench, 28);
         // the player's own levels: under the editor's button, clear of the title and of the first row of levels
-        kit.Button(t, "MyLevelsButton", "MY LEVELS", TopRight, new Vector2(-24, -104), new Vector2(190, 68), MenuArt.Purple,
+        kit.Button(t, "MyLevelsButton", "MY LEVELS", TopRight, new Vector2(-24, -104), new Vector2(190, 68), Palette.Purple,
             () => Engine.Runtime.Current.LoadScene(core.SceneTable.MyLevels), fontSize: 26);
 
         Road(t);
@@ -105,13 +104,13 @@ internal static class LevelMapScene
     /// </summary>
     private static void FinishedBadge(Transform button, int n)
     {
-        var pill = Picture(button, "Finished", Bottom, new Vector2(0, -16), new Vector2(196, 42), MenuArt.Pill(196, 42), keepAspect: false);
+        var pill = Picture(button, "Finished", Bottom, new Vector2(0, -16), new Vector2(196, 42), UiArt.Pill(196, 42), keepAspect: false);
         var badge = pill.GameObject.AddComponent<LevelBadge>();
         badge.levelNumber = n;
         badge.badge = pill.GameObject;
-        badge.gem = PanelArt.Gem();
-        badge.socket = PanelArt.GemSocket();
-        Picture(pill.Transform, "Star", Left, new Vector2(4, 0), new Vector2(34, 34), PanelArt.StarIcon());
+        badge.gem = Icons.Gem();
+        badge.socket = Icons.GemSocket();
+        Picture(pill.Transform, "Star", Left, new Vector2(4, 0), new Vector2(34, 34), Icons.Star());
         badge.pointsText = Label(pill.Transform, "Points", "0", Left, new Vector2(40, 1), new Vector2(84, 34), 26, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
         for (int i = 0; i < 3; i++)
             badge.gems[i] = Picture(pill.Transform, $"Gem{i + 1}", Right, new Vector2(-8 - (2 - i) * 23, 0), new Vector2(26, 26), badge.socket);
@@ -132,7 +131,7 @@ internal static class LevelMapScene
     {
         var sign = face.GameObject.AddComponent<LockedSign>();
         sign.target = face.GetComponent<UIRect>();
-        var padlock = Picture(face.Transform, "Padlock", Center, new Vector2(0, 6), new Vector2(84, 84), MenuArt.Icon(MenuIcon.Lock));
+        var padlock = Picture(face.Transform, "Padlock", Center, new Vector2(0, 6), new Vector2(84, 84), Icons.Of(Pictogram.Lock));
         padlock.GameObject.SetActive(false);
         sign.padlock = padlock;
         sign.audioSource = clicks;
@@ -158,7 +157,7 @@ internal static class LevelMapScene
                 var shadow = Rect(parent, "RoadShadow", Center, p + new Vector2(0, -3), new Vector2(16, 9));
                 shadow.Rotation = angle;
                 var s = shadow.GameObject.AddComponent<Image>();
-                s.Color = MenuArt.Ink.WithAlpha(0.45f);
+                s.Color = Palette.Ink.WithAlpha(0.45f);
                 s.CornerRadius = 4;
                 s.RaycastTarget = false;
                 var r = Rect(parent, "Road", Center, p, new Vector2(16, 9));

@@ -1,3 +1,4 @@
+using Gorivo.art;
 using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Audio;
@@ -46,15 +47,15 @@ internal static class MainMenuScene
         t = Rect(t, "Frame", Center, Vector2.Zero, new Vector2(1280, 720)).Transform;
         // ---------------------------------------------------------------- top bar
         Picture(t, "Title", TopLeft, new Vector2(22, -6), new Vector2(430, 120), MenuArt.Title());
-        kit.RoundButton(t, "SettingsButton", MenuIcon.Gear, TopRight, new Vector2(-20, -20), 64, MenuArt.Slate, menu.ShowSettings);
-        kit.Button(t, "StoreButton", "SHOP", TopRight, new Vector2(-98, -20), new Vector2(170, 64), MenuArt.Orange, menu.Store, MenuIcon.Shop, 30);
-        menu.MainMenuNumberOfHearts = Balance(t, "MainMenuNumberOfHearts", MenuArt.Heart(), TopRight, new Vector2(-290, -24), new Vector2(150, 56), out _);
-        menu.MainMenuNumberOfCoins = Balance(t, "MainMenuNumberOfCoins", MenuArt.Coin(), TopRight, new Vector2(-462, -24), new Vector2(220, 56), out _);
+        kit.RoundButton(t, "SettingsButton", Pictogram.Gear, TopRight, new Vector2(-20, -20), 64, Palette.Slate, menu.ShowSettings);
+        kit.Button(t, "StoreButton", "SHOP", TopRight, new Vector2(-98, -20), new Vector2(170, 64), Palette.Orange, menu.Store, Pictogram.Shop, 30);
+        menu.MainMenuNumberOfHearts = Balance(t, "MainMenuNumberOfHearts", Icons.Heart(), TopRight, new Vector2(-290, -24), new Vector2(150, 56), out _);
+        menu.MainMenuNumberOfCoins = Balance(t, "MainMenuNumberOfCoins", Icons.Coin(), TopRight, new Vector2(-462, -24), new Vector2(220, 56), out _);
 
         // ---------------------------------------------------------------- play card
         var playCard = Card(t, "PlayCard", TopLeft, new Vector2(24, -136), new Vector2(372, 446));
         var pc = playCard.Transform;
-        Label(pc, "NextRide", "NEXT RIDE", Top, new Vector2(0, -14), new Vector2(300, 30), 24, TextAnchor.MiddleCenter, TextSoft);
+        Label(pc, "NextRide", "NEXT RIDE", Top, new Vector2(0, -14), new Vector2(300, 30), 24, TextAnchor.MiddleCenter, Palette.TextSoft);
         menu.LevelIcon = Picture(pc, "LevelIcon", Top, new Vector2(0, -50), new Vector2(332, 187), MenuArt.LevelIcon(1));
         for (int n = 1; n <= SceneTable.LastLevel; n++) SetLevelPicture(menu, n, MenuArt.LevelIcon(n));
         menu.VechileIcon = Picture(pc, "VechileIcon", Top, new Vector2(74, -104), new Vector2(150, 90), MenuArt.CarPicture(1));
@@ -62,18 +63,18 @@ internal static class MainMenuScene
         menu.car2 = MenuArt.CarPicture(2);
         menu.car3 = MenuArt.CarPicture(3);
         menu.car4 = MenuArt.CarPicture(4);
-        var play = kit.Button(pc, "PlayButton", "PLAY", Top, new Vector2(0, -254), new Vector2(332, 96), MenuArt.Green, menu.PlayGame, MenuIcon.Play, 46);
-        kit.Button(pc, "LevelsButton", "LEVELS", Top, new Vector2(0, -362), new Vector2(332, 68), MenuArt.Blue, menu.Levels, MenuIcon.Map, 32);
+        var play = kit.Button(pc, "PlayButton", "PLAY", Top, new Vector2(0, -254), new Vector2(332, 96), Palette.Green, menu.PlayGame, Pictogram.Play, 46);
+        kit.Button(pc, "LevelsButton", "LEVELS", Top, new Vector2(0, -362), new Vector2(332, 68), Palette.Blue, menu.Levels, Pictogram.Map, 32);
         focus.initial = play;
         // ---------------------------------------------------------------- tabs and their panels
         var content = Card(t, "Content", TopLeft, new Vector2(420, -206), new Vector2(836, 490));
-        Tab(kit, t, "TuneTab", "TUNING", new Vector2(420, -138), MenuIcon.Wrench, menu.TuneGame, out var tuneLook);
-        Tab(kit, t, "GarageTab", "GARAGE", new Vector2(644, -138), MenuIcon.Car, menu.SelectCar, out var carLook);
+        Tab(kit, t, "TuneTab", "TUNING", new Vector2(420, -138), Pictogram.Wrench, menu.TuneGame, out var tuneLook);
+        Tab(kit, t, "GarageTab", "GARAGE", new Vector2(644, -138), Pictogram.Car, menu.SelectCar, out var carLook);
 
-        var engine = TuneCard<TuneEngineScript>(kit, content.Transform, "CanvasTuneEngine", new Vector2(18, -18), MenuIcon.Turbo, "More power for the climbs.", focus);
-        var suspension = TuneCard<TuneSuspensionScript>(kit, content.Transform, "CanvasTuneSuspension", new Vector2(418, -18), MenuIcon.Spring, "Softer landings over the bumps.", focus);
-        var tires = TuneCard<TuneTiresScript>(kit, content.Transform, "CanvasTuneTire", new Vector2(18, -250), MenuIcon.Tire, "More grip on every ground.", focus);
-        var awd = TuneCard<TuneAWDScript>(kit, content.Transform, "CanvasTune4x4", new Vector2(418, -250), MenuIcon.Drive, "More power to the front wheels.", focus);
+        var engine = TuneCard<TuneEngineScript>(kit, content.Transform, "CanvasTuneEngine", new Vector2(18, -18), Pictogram.Turbo, "More power for the climbs.", focus);
+        var suspension = TuneCard<TuneSuspensionScript>(kit, content.Transform, "CanvasTuneSuspension", new Vector2(418, -18), Pictogram.Spring, "Softer landings over the bumps.", focus);
+        var tires = TuneCard<TuneTiresScript>(kit, content.Transform, "CanvasTuneTire", new Vector2(18, -250), Pictogram.Tire, "More grip on every ground.", focus);
+        var awd = TuneCard<TuneAWDScript>(kit, content.Transform, "CanvasTune4x4", new Vector2(418, -250), Pictogram.Drive, "More power to the front wheels.", focus);
         menu.CanvasTuneEngine = engine;
         menu.CanvasTuneSuspension = suspension;
         menu.CanvasTuneTire = tires;
@@ -90,7 +91,7 @@ internal static class MainMenuScene
         levels.SetActive(false);
         menu.CanvasLevels = levels;
 
-        kit.RoundButton(t, "ExitButton", MenuIcon.Power, BottomLeft, new Vector2(24, 24), 60, MenuArt.Red, null);
+        kit.RoundButton(t, "ExitButton", Pictogram.Power, BottomLeft, new Vector2(24, 24), 60, Palette.Red, null);
         // ---------------------------------------------------------------- pop-ups
         menu.CanvasStore = StorePopup(kit, menu, focus);
         menu.CanvasSettings = SettingsPopup(kit, menu, focus);
@@ -117,29 +118,29 @@ internal static class MainMenuScene
         }
     }
 
-    private static Button Tab(UiKit kit, Transform parent, string name, string caption, Vector2 position, MenuIcon icon, Action onClick, out TabLook look)
+    private static Button Tab(UiKit kit, Transform parent, string name, string caption, Vector2 position, Pictogram icon, Action onClick, out TabLook look)
     {
         var size = new Vector2(212, 64);
-        var b = kit.Button(parent, name, caption, TopLeft, position, size, MenuArt.Slate, onClick, icon, 28);
+        var b = kit.Button(parent, name, caption, TopLeft, position, size, Palette.Slate, onClick, icon, 28);
         look = b.GameObject.AddComponent<TabLook>();
         look.face = b.GetComponent<Image>();
-        look.normal = MenuArt.Button((int)size.X, (int)size.Y, MenuArt.Slate);
-        look.selected = MenuArt.Button((int)size.X, (int)size.Y, MenuArt.Orange);
+        look.normal = UiArt.Button((int)size.X, (int)size.Y, Palette.Slate);
+        look.selected = UiArt.Button((int)size.X, (int)size.Y, Palette.Orange);
         return b;
     }
 
     // ---------------------------------------------------------------- tuning
 
     /// <summary>One tuning card and its buy pop-up; the card starts hidden, the menu shows it when it starts.</summary>
-    private static GameObject TuneCard<T>(UiKit kit, Transform parent, string name, Vector2 position, MenuIcon icon, string pitch, MenuFocus focus)
+    private static GameObject TuneCard<T>(UiKit kit, Transform parent, string name, Vector2 position, Pictogram icon, string pitch, MenuFocus focus)
         where T : TunePanel, new()
     {
-        var card = Card(parent, name, TopLeft, position, TuneCardSize, MenuArt.CardFillLight);
+        var card = Card(parent, name, TopLeft, position, TuneCardSize, Palette.CardFillLight);
         var panel = card.GameObject.AddComponent<T>();
         var row = panel.Row;
         var c = card.Transform;
 
-        Picture(c, "Icon", TopLeft, new Vector2(14, -12), new Vector2(50, 50), MenuArt.Icon(icon));
+        Picture(c, "Icon", TopLeft, new Vector2(14, -12), new Vector2(50, 50), Icons.Of(icon));
         Label(c, "Title", row.Title.ToUpperInvariant(), TopLeft, new Vector2(74, -12), new Vector2(220, 50), 32, TextAnchor.MiddleLeft);
         panel.SliderText = Label(c, "SliderText", "10", TopRight, new Vector2(-52, -10), new Vector2(110, 52), 42, TextAnchor.MiddleRight, Color.Hex(0xFFE27A));
         Label(c, "Percent", "%", TopRight, new Vector2(-18, -20), new Vector2(34, 40), 28, TextAnchor.MiddleLeft, Color.Hex(0xFFE27A));
@@ -160,15 +161,15 @@ internal static class MainMenuScene
         slider.RaycastTarget = false;
         panel.slider = slider;
 
-        panel.UpgradeText = Label(c, "UpgradeText", "", Top, new Vector2(0, -124), new Vector2(380, 28), 19, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        panel.UpgradeText = Label(c, "UpgradeText", "", Top, new Vector2(0, -124), new Vector2(380, 28), 19, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
 
-        var down = kit.Button(c, "Down", "", BottomLeft, new Vector2(14, 14), new Vector2(84, 54), MenuArt.Slate, panel.TuneDown, MenuIcon.Minus);
-        var price = Picture(c, "Price", Bottom, new Vector2(-6, 16), new Vector2(164, 50), MenuArt.Pill(164, 50), keepAspect: false);
-        panel.coinImage = Picture(price.Transform, "Coin", Left, new Vector2(8, 0), new Vector2(40, 40), MenuArt.Coin());
+        var down = kit.Button(c, "Down", "", BottomLeft, new Vector2(14, 14), new Vector2(84, 54), Palette.Slate, panel.TuneDown, Pictogram.Minus);
+        var price = Picture(c, "Price", Bottom, new Vector2(-6, 16), new Vector2(164, 50), UiArt.Pill(164, 50), keepAspect: false);
+        panel.coinImage = Picture(price.Transform, "Coin", Left, new Vector2(8, 0), new Vector2(40, 40), Icons.Coin());
         panel.coinImage.GetComponent<UIRect>()!.Pivot = Left;
         panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(104, 46), 30, TextAnchor.MiddleLeft);
         panel.coinText.GetComponent<UIRect>()!.Pivot = Left;
-        var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(100, 54), MenuArt.Green, panel.TuneUp, MenuIcon.Plus);
+        var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(100, 54), Palette.Green, panel.TuneUp, Pictogram.Plus);
         var cardPrice = card.GameObject.AddComponent<PriceLook>();
         cardPrice.price = () => panel.NextPrice;
         cardPrice.labels = [panel.coinText];
@@ -184,14 +185,14 @@ internal static class MainMenuScene
     {
         var (root, card) = Popup("Buy" + row.Title, PopupOrder, new Vector2(600, 400), "UPGRADE " + row.Title.ToUpperInvariant(), focus);
         var c = card.Transform;
-        Label(c, "Pitch", pitch, Top, new Vector2(0, -84), new Vector2(500, 34), 26, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        var pay = kit.Button(c, "Pay", "", Center, new Vector2(0, 4), new Vector2(340, 90), MenuArt.Orange, panel.Pay);
-        Picture(pay.Transform, "Coin", Center, new Vector2(-64, 3), new Vector2(54, 54), MenuArt.Coin());
+        Label(c, "Pitch", pitch, Top, new Vector2(0, -84), new Vector2(500, 34), 26, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        var pay = kit.Button(c, "Pay", "", Center, new Vector2(0, 4), new Vector2(340, 90), Palette.Orange, panel.Pay);
+        Picture(pay.Transform, "Coin", Center, new Vector2(-64, 3), new Vector2(54, 54), Icons.Coin());
         panel.PayBtnCoinText = Label(pay.Transform, "PayBtnCoinText", "1000", Center, new Vector2(-28, 3), new Vector2(190, 70), 44, TextAnchor.MiddleLeft);
         panel.PayBtnCoinText.GetComponent<UIRect>()!.Pivot = Left;
-        var watch = kit.Button(c, "Watch", "WATCH VIDEO", Center, new Vector2(0, -100), new Vector2(340, 72), MenuArt.Blue, panel.Watch, MenuIcon.Video, 28);
+        var watch = kit.Button(c, "Watch", "WATCH VIDEO", Center, new Vector2(0, -100), new Vector2(340, 72), Palette.Blue, panel.Watch, Pictogram.Video, 28);
         panel.WatchBttn = watch.GameObject;
-        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, panel.CloseWatchOrPay);
+        kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, panel.CloseWatchOrPay);
         root.GetComponent<FocusOnShow>()!.first = pay;
         panel.BuyPanel = root;
         var look = root.AddComponent<PriceLook>();
@@ -231,7 +232,7 @@ internal static class MainMenuScene
         for (int i = 0; i < handlers.Length; i++)
         {
             int car = i + 1;
-            var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250), MenuArt.CardFillLight);
+            var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250), Palette.CardFillLight);
             face.GetComponent<UIRect>()!.Pivot = Center;
             var b = kit.MakeButton(face, handlers[i], 0.97f);
             select.bttn[i] = b;
@@ -248,13 +249,13 @@ internal static class MainMenuScene
             var look = face.GameObject.AddComponent<CarCardLook>();
             look.carousel = select;
             look.car = car;
-            var inUse = Picture(face.Transform, "InUse", TopLeft, new Vector2(10, -10), new Vector2(52, 52), MenuArt.RoundButton(52, MenuArt.Green));
-            Picture(inUse.Transform, "Tick", Center, new Vector2(0, 2), new Vector2(32, 32), MenuArt.Icon(MenuIcon.Check));
+            var inUse = Picture(face.Transform, "InUse", TopLeft, new Vector2(10, -10), new Vector2(52, 52), UiArt.RoundButton(52, Palette.Green));
+            Picture(inUse.Transform, "Tick", Center, new Vector2(0, 2), new Vector2(32, 32), Icons.Of(Pictogram.Check));
             look.inUse = inUse.GameObject;
             if (car > 1)
             {
-                var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), MenuArt.Pill(150, 40), keepAspect: false);
-                Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), MenuArt.Coin()).GetComponent<UIRect>()!.Pivot = Left;
+                var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), UiArt.Pill(150, 40), keepAspect: false);
+                Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), Icons.Coin()).GetComponent<UIRect>()!.Pivot = Left;
                 var price = Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft);
                 price.GetComponent<UIRect>()!.Pivot = Left;
                 look.priceTag = tag.GameObject;
@@ -266,11 +267,11 @@ internal static class MainMenuScene
             }
         }
 
-        var prev = kit.RoundButton(a, "Previous", MenuIcon.Play, BottomLeft, new Vector2(24, 44), 68, MenuArt.Slate, () => Step(select, -1));
+        var prev = kit.RoundButton(a, "Previous", Pictogram.Play, BottomLeft, new Vector2(24, 44), 68, Palette.Slate, () => Step(select, -1));
         prev.Transform.Find("Icon")!.GameObject.GetComponent<UIRect>()!.Scale = new Vector2(-1, 1);
-        kit.RoundButton(a, "Next", MenuIcon.Play, BottomRight, new Vector2(-24, 44), 68, MenuArt.Slate, () => Step(select, +1));
-        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 84), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 48), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, TextSoft, outline: false);
+        kit.RoundButton(a, "Next", Pictogram.Play, BottomRight, new Vector2(-24, 44), 68, Palette.Slate, () => Step(select, +1));
+        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 84), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 48), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
 
         select.car2UnlockPanel = CarBuyPopup(kit, select, 2, focus);
         select.car3UnlockPanel = CarBuyPopup(kit, select, 3, focus);
@@ -302,16 +303,16 @@ internal static class MainMenuScene
         var c = card.Transform;
         Picture(c, "Picture", Center, new Vector2(0, 40), new Vector2(300, 180), MenuArt.CarPicture(car));
         Action unlock = car switch { 2 => select.Car2Unlock, 3 => select.Car3Unlock, _ => select.Car4Unlock };
-        var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), MenuArt.Green, unlock);
+        var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), Palette.Green, unlock);
         Label(buy.Transform, "Caption", "BUY", Center, new Vector2(-92, 3), new Vector2(100, 60), 40);
-        Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), MenuArt.Coin());
+        Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), Icons.Coin());
         var price = Label(buy.Transform, "Price", SelectCarScript.Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
         var look = root.AddComponent<PriceLook>();
         look.price = () => SelectCarScript.Prices[car - 1];
         look.labels = [price];
         look.buyButton = buy;
         look.notice = ShortNotice(c, new Vector2(0, 141));
-        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, () => root.SetActive(false));
+        kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, () => root.SetActive(false));
         root.GetComponent<FocusOnShow>()!.first = buy;
         return root;
     }
@@ -323,26 +324,26 @@ internal static class MainMenuScene
         var (root, card) = Popup("CanvasStore", PopupOrder, new Vector2(660, 420), "SHOP", focus);
         var store = root.AddComponent<StoreScript>();
         var c = card.Transform;
-        Balance(c, "Hearts", MenuArt.Heart(), Top, new Vector2(-120, -92), new Vector2(170, 56), out var hearts);
-        Balance(c, "Coins", MenuArt.Coin(), Top, new Vector2(110, -92), new Vector2(230, 56), out var coins);
+        Balance(c, "Hearts", Icons.Heart(), Top, new Vector2(-120, -92), new Vector2(170, 56), out var hearts);
+        Balance(c, "Coins", Icons.Coin(), Top, new Vector2(110, -92), new Vector2(230, 56), out var coins);
         store.HeartsText = hearts;
         store.CoinsText = coins;
 
-        store.BuyHeartsBttn = Offer(kit, c, "BuyHeartsBttn", new Vector2(-146, -52), MenuArt.Heart(), "+1", store.BuyHearts).GameObject;
-        store.BuyCoinsBttn = Offer(kit, c, "BuyCoinsBttn", new Vector2(146, -52), MenuArt.Coin(), "+10000", store.BuyCoins).GameObject;
-        store.InfoMessage = Label(c, "InfoMessage", "", Center, new Vector2(0, -52), new Vector2(600, 60), 28, TextAnchor.MiddleCenter, TextSoft, outline: false);
-        var close = kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseStore);
+        store.BuyHeartsBttn = Offer(kit, c, "BuyHeartsBttn", new Vector2(-146, -52), Icons.Heart(), "+1", store.BuyHearts).GameObject;
+        store.BuyCoinsBttn = Offer(kit, c, "BuyCoinsBttn", new Vector2(146, -52), Icons.Coin(), "+10000", store.BuyCoins).GameObject;
+        store.InfoMessage = Label(c, "InfoMessage", "", Center, new Vector2(0, -52), new Vector2(600, 60), 28, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        var close = kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseStore);
         root.GetComponent<FocusOnShow>()!.first = close;
         return root;
     }
 
     private static Button Offer(UiKit kit, Transform parent, string name, Vector2 position, Texture2D icon, string amount, Action onClick)
     {
-        var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 180), MenuArt.Green, onClick);
+        var b = kit.Button(parent, name, "", Center, position, new Vector2(270, 180), Palette.Green, onClick);
         Picture(b.Transform, "Icon", Center, new Vector2(-78, 30), new Vector2(70, 70), icon);
         var label = Label(b.Transform, "Amount", amount, Center, new Vector2(-36, 32), new Vector2(160, 60), 36, TextAnchor.MiddleLeft);
         label.GetComponent<UIRect>()!.Pivot = Left;
-        Picture(b.Transform, "Watch", Bottom, new Vector2(-86, 34), new Vector2(42, 42), MenuArt.Icon(MenuIcon.Video));
+        Picture(b.Transform, "Watch", Bottom, new Vector2(-86, 34), new Vector2(42, 42), Icons.Of(Pictogram.Video));
         Label(b.Transform, "WatchText", "WATCH VIDEO", Bottom, new Vector2(20, 34), new Vector2(180, 42), 24);
         return b;
     }
@@ -352,21 +353,21 @@ internal static class MainMenuScene
         var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 480), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
         var c = card.Transform;
-        settings.music = VolumeRow(kit, c, "Music", MenuIcon.Music, "MUSIC", -96, out var firstMinus);
-        settings.sound = VolumeRow(kit, c, "Sound", MenuIcon.Speaker, "SOUND", -236, out _);
+        settings.music = VolumeRow(kit, c, "Music", Pictogram.Music, "MUSIC", -96, out var firstMinus);
+        settings.sound = VolumeRow(kit, c, "Sound", Pictogram.Speaker, "SOUND", -236, out _);
         Label(c, "GhostLabel", "GHOST OF THE BEST RUN", TopLeft, new Vector2(40, -386), new Vector2(400, 48), 28, TextAnchor.MiddleLeft);
         var ghost = root.AddComponent<GhostToggle>();
-        var ghostButton = kit.Button(c, "GhostButton", "ON", TopRight, new Vector2(-40, -386), new Vector2(120, 56), MenuArt.Slate, ghost.Toggle);
+        var ghostButton = kit.Button(c, "GhostButton", "ON", TopRight, new Vector2(-40, -386), new Vector2(120, 56), Palette.Slate, ghost.Toggle);
         ghost.state = ghostButton.GetComponentInChildren<Text>();
-        kit.RoundButton(c, "Close", MenuIcon.Close, TopRight, new Vector2(-16, -16), 60, MenuArt.Red, menu.CloseSettings);
+        kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseSettings);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
         return root;
     }
 
     /// <summary>A volume slider with a step button on each side, so the keyboard can set it as well as the pointer.</summary>
-    private static Slider VolumeRow(UiKit kit, Transform parent, string name, MenuIcon icon, string caption, float y, out Button minus)
+    private static Slider VolumeRow(UiKit kit, Transform parent, string name, Pictogram icon, string caption, float y, out Button minus)
     {
-        Picture(parent, name + "Icon", TopLeft, new Vector2(40, y), new Vector2(48, 48), MenuArt.Icon(icon));
+        Picture(parent, name + "Icon", TopLeft, new Vector2(40, y), new Vector2(48, 48), Icons.Of(icon));
         Label(parent, name + "Label", caption, TopLeft, new Vector2(100, y), new Vector2(200, 48), 30, TextAnchor.MiddleLeft);
         var percent = Label(parent, name + "Percent", "", TopRight, new Vector2(-40, y), new Vector2(140, 48), 32, TextAnchor.MiddleRight, Color.Hex(0xFFE27A));
         var slider = Rect(parent, name + "Slider", TopLeft, new Vector2(112, y - 62), new Vector2(416, 40)).GameObject.AddComponent<Slider>();
@@ -379,8 +380,8 @@ internal static class MainMenuScene
         var show = slider.GameObject.AddComponent<SliderPercent>();
         show.slider = slider;
         show.label = percent;
-        minus = kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(40, y - 58), new Vector2(60, 50), MenuArt.Slate, () => slider.Value -= 0.1f, MenuIcon.Minus);
-        kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(540, y - 58), new Vector2(60, 50), MenuArt.Slate, () => slider.Value += 0.1f, MenuIcon.Plus);
+        minus = kit.Button(parent, name + "Minus", "", TopLeft, new Vector2(40, y - 58), new Vector2(60, 50), Palette.Slate, () => slider.Value -= 0.1f, Pictogram.Minus);
+        kit.Button(parent, name + "Plus", "", TopLeft, new Vector2(540, y - 58), new Vector2(60, 50), Palette.Slate, () => slider.Value += 0.1f, Pictogram.Plus);
         return slider;
     }
 
@@ -401,8 +402,8 @@ internal static class MainMenuScene
         var (root, card) = Popup("DoYouReallyWantToQuit", QuitOrder, new Vector2(560, 300), "", focus);
         var c = card.Transform;
         Label(c, "Question", "Do you really want to quit?", Top, new Vector2(0, -50), new Vector2(500, 60), 36);
-        kit.Button(c, "Yes", "YES", Bottom, new Vector2(-120, 36), new Vector2(200, 80), MenuArt.Red, menu.QuitGame, null, 38);
-        var no = kit.Button(c, "No", "NO", Bottom, new Vector2(120, 36), new Vector2(200, 80), MenuArt.Green, menu.DoNotQuitGame, null, 38);
+        kit.Button(c, "Yes", "YES", Bottom, new Vector2(-120, 36), new Vector2(200, 80), Palette.Red, menu.QuitGame, null, 38);
+        var no = kit.Button(c, "No", "NO", Bottom, new Vector2(120, 36), new Vector2(200, 80), Palette.Green, menu.DoNotQuitGame, null, 38);
         root.GetComponent<FocusOnShow>()!.first = no;
         return root;
     }

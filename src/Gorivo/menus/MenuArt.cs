@@ -1,92 +1,21 @@
-using Gorivo.vehicle;
 using System.Numerics;
-using Gorivo.Engine;
-using Gorivo.Engine.Rendering;
-using Gorivo.Engine.Storage;
+using Gorivo.art;
 using Gorivo.core;
-using Gorivo.hud;
+using Gorivo.Engine.Rendering;
+using Gorivo.ui;
+using Gorivo.vehicle;
 
 namespace Gorivo.menus;
-
-internal enum MenuIcon { Play, Map, Gear, Shop, Close, Plus, Minus, Video, Music, Speaker, Power, Home, Lock, Wrench, Car, Turbo, Spring, Tire, Drive, Check }
 
 internal enum MapLook { Locked, Unlocked, Open }
 
 /// <summary>
-/// The front end's pictures, drawn in code once per process and kept: buttons, cards, icons, the title, the
-/// backdrops and the level pictures. Interface art is drawn at twice its usual size so it stays sharp on big
-/// windows; mipmaps keep it smooth at the usual one.
+/// The front end's own pictures: the title, the backdrops, the level pictures, the car pictures and the tuning
+/// marks, drawn through the one picture cache as interface art, and painted ahead while the window opens.
 /// </summary>
 internal static class MenuArt
 {
-    public const float Res = 2f;
-    public static readonly Color Ink = Color.Hex(0x1E1A2B);
-
-    // ------------------------------------------------------------------ colours of the interface
-
-    public static readonly (Color Top, Color Bottom) Green = (Color.Hex(0x8EEA5E), Color.Hex(0x2E9A3A));
-    public static readonly (Color Top, Color Bottom) Orange = (Color.Hex(0xFFD05A), Color.Hex(0xF07F14));
-    public static readonly (Color Top, Color Bottom) Blue = (Color.Hex(0x7FD4FF), Color.Hex(0x1F6FD6));
-    public static readonly (Color Top, Color Bottom) Red = (Color.Hex(0xFF8A7A), Color.Hex(0xCC2F2A));
-    public static readonly (Color Top, Color Bottom) Purple = (Color.Hex(0xC79BFF), Color.Hex(0x6A3BD1));
-    public static readonly (Color Top, Color Bottom) Slate = (Color.Hex(0x8A97B8), Color.Hex(0x45506E));
-
-    public static readonly Color CardFill = Color.Hex(0x24304F);
-    public static readonly Color CardFillLight = Color.Hex(0x34436B);
-    public static readonly Color CardBorder = Color.Hex(0x0F1526);
-
-    private static Matrix3x2 Scale => Matrix3x2.CreateScale(Res);
-
-    private static Texture2D Draw(string key, float w, float h, Action<PixelCanvas> draw)
-        => Cached(key, (int)MathF.Ceiling(w * Res), (int)MathF.Ceiling(h * Res), c =>
-        {
-            c.Transform = Scale;
-            draw(c);
-        });
-
-    // the pixels outlive the renderer that showed them: a new host (each test has one) only uploads them again
-    private static readonly Dictionary<string, (int W, int H, byte[] Rgba)> Pixels = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
-    private static IRenderBackend? _owner;
-
-    // set on the painting threads of Prewarm: paint the pixels, upload nothing (textures belong to the game thread)
-    [ThreadStatic] private static bool _paintOnly;
-    [ThreadStatic] private static bool _readAhead;
-
-    private static Texture2D Cached(string key, int w, int h, Action<PixelCanvas> draw)
-    {
-        (int W, int H, byte[] Rgba) px;
-        bool have;
-        lock (Pixels) have = Pixels.TryGetValue(key, out px);
-        if (!have)
-        {
-            // what is missing is painted ahead; of what the last start kept, only the main menu's own pictures are read
-            // ahead (while the window opens), the map's when the map asks for them
-            if (_paintOnly && !_readAhead && BakeCache.HasPixels(BakeKey(key))) return null!;
-            px = (w, h, BakeCache.Picture(BakeKey(key), w, h, draw));
-            // a picture painted ahead for the map is read back from the cache when the map opens, as on every later
-            // start; held here, the map's pictures kept about 15 MB of a first start's menu that never shows them
-            if (_paintOnly && !_readAhead && BakeCache.HasPixels(BakeKey(key))) return null!;
-            lock (Pixels) Pixels[key] = px;
-        }
-        if (_paintOnly) return null!;
-
-        var backend = Runtime.Current.Render.Backend;
-        if (!ReferenceEquals(backend, _owner))
-        {
-            Textures.Clear();
-            _owner = backend;
-        }
-        if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
-        tex = backend.CreateTexture(px.W, px.H, px.Rgba);
-        Textures[key] = tex;
-        // a window has its copy now; only the headless hosts of tests come back for the pixels
-        if (backend.HasDisplay) lock (Pixels) Pixels.Remove(key);
-        return tex;
-    }
-
-    private static string BakeKey(string key) => "menu." + key;
-
+    private static readonly object PrewarmLock = new();
     private static Task? _prewarm, _prewarmMap;
 
     /// <summary>
@@ -96,7 +25,7 @@ internal static class MenuArt
     /// </summary>
     public static void StartPrewarm()
     {
-        lock (Pixels) _prewarm ??= Task.Run(() => Prewarm(menu: true));
+        lock (PrewarmLock) _prewarm ??= Task.Run(() => Prewarm(menu: true));
     }
 
     /// <summary>
@@ -106,7 +35,7 @@ internal static class MenuArt
     /// </summary>
     public static void StartMapPrewarm()
     {
-        lock (Pixels)
+        lock (PrewarmLock)
         {
             _prewarm ??= Task.Run(() => Prewarm(menu: true));
             _prewarmMap ??= _prewarm.ContinueWith(_ =>
@@ -140,8 +69,6 @@ internal static class MenuArt
         _prewarmMap!.GetAwaiter().GetResult();
     }
 
-    private static readonly int PrewarmPainters = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
-
     private static void Prewarm(bool menu)
     {
         var jobs = new List<Action>
@@ -165,258 +92,41 @@ internal static class MenuArt
                 int level = n;
                 mapJobs.Add(() => MapButton(level, look));
             }
-        foreach (var icon in Enum.GetValues<MenuIcon>()) jobs.Add(() => Icon(icon));
+        foreach (var icon in Enum.GetValues<Pictogram>()) jobs.Add(() => Icons.Of(icon));
         // the faces the screens use; one that is missing here is simply painted when first asked for
         foreach (var (w, h, colour) in new[]
         {
-            (170, 64, Orange), (332, 96, Green), (332, 68, Blue), (212, 64, Slate), (212, 64, Orange), (84, 54, Slate), (100, 54, Green),
-            (340, 90, Orange), (340, 72, Blue), (340, 90, Green), (270, 180, Green), (60, 50, Slate), (200, 80, Red), (200, 80, Green),
+            (170, 64, Palette.Orange), (332, 96, Palette.Green), (332, 68, Palette.Blue), (212, 64, Palette.Slate), (212, 64, Palette.Orange), (84, 54, Palette.Slate), (100, 54, Palette.Green),
+            (340, 90, Palette.Orange), (340, 72, Palette.Blue), (340, 90, Palette.Green), (270, 180, Palette.Green), (60, 50, Palette.Slate), (200, 80, Palette.Red), (200, 80, Palette.Green),
         })
-            jobs.Add(() => Button(w, h, colour));
-        foreach (var (size, colour) in new[] { (64, Slate), (60, Red), (68, Slate), (52, Green), (76, Orange) })
-            jobs.Add(() => RoundButton(size, colour));
+            jobs.Add(() => UiArt.Button(w, h, colour));
+        foreach (var (size, colour) in new[] { (64, Palette.Slate), (60, Palette.Red), (68, Palette.Slate), (52, Palette.Green), (76, Palette.Orange) })
+            jobs.Add(() => UiArt.RoundButton(size, colour));
         foreach (var (w, h) in new[] { (220, 56), (150, 56), (164, 50), (150, 40), (170, 56), (230, 56), (560, 84) })
-            jobs.Add(() => Pill(w, h));
+            jobs.Add(() => UiArt.Pill(w, h));
 
-        // a few cores are enough to have it done while the window opens; every painter at once would hold all their
-        // canvases and sound buffers at the same moment, and the first start's resident size with them
         // the map's are painted while the menu is up, where there is no hurry: one at a time, one canvas at a time
-        Parallel.ForEach(menu ? jobs : mapJobs, new ParallelOptions { MaxDegreeOfParallelism = menu ? PrewarmPainters : 1 }, job =>
-        {
-            _paintOnly = true;
-            _readAhead = menu;
-            try { job(); }
-            finally { _paintOnly = false; _readAhead = false; }
-        });
+        ArtCache.PaintAhead(menu ? jobs : mapJobs, readAhead: menu, oneAtATime: !menu);
     }
 
-    // ------------------------------------------------------------------ buttons and cards
-
-    /// <summary>A glossy rounded button face with an ink outline; the drop shadow sits inside the bottom edge.</summary>
-    public static Texture2D Button(int w, int h, (Color Top, Color Bottom) colour)
-        => Draw($"button.{w}x{h}.{colour.Top}", w, h, c =>
-        {
-            float r = MathF.Min(h * 0.32f, 26f);
-            c.FillRoundedRect(new RectF(2, 6, w - 4, h - 7), r, Color.Black.WithAlpha(0.35f));
-            var face = new RectF(2, 1, w - 4, h - 8);
-            c.FillRoundedRect(face, r, Paint.Linear(new Vector2(0, face.Y), new Vector2(0, face.Bottom), colour.Top, colour.Bottom));
-            c.FillRoundedRect(new RectF(face.X + 6, face.Y + 4, face.Width - 12, face.Height * 0.42f), r * 0.7f, Color.White.WithAlpha(0.28f));
-            c.StrokeRoundedRect(face, r, 3.2f, Ink);
-        });
-
-    /// <summary>A round button face.</summary>
-    public static Texture2D RoundButton(int size, (Color Top, Color Bottom) colour)
-        => Draw($"round.{size}.{colour.Top}", size, size, c =>
-        {
-            float m = size / 2f, r = size / 2f - 3f;
-            c.FillCircle(new Vector2(m, m + 3), r, Color.Black.WithAlpha(0.35f));
-            c.FillCircle(new Vector2(m, m - 1), r, Paint.Linear(new Vector2(0, 0), new Vector2(0, size), colour.Top, colour.Bottom));
-            c.FillEllipse(new Vector2(m, m - r * 0.45f), r * 0.7f, r * 0.38f, Color.White.WithAlpha(0.28f));
-            c.StrokeCircle(new Vector2(m, m - 1), r, 3.2f, Ink);
-        });
-
-    /// <summary>A dark rounded card with a light rim, for the panels.</summary>
-    public static Texture2D Card(int w, int h, Color? fill = null, float radius = 22f)
-    {
-        var f = fill ?? CardFill;
-        return Draw($"card.{w}x{h}.{f}.{radius}", w, h, c =>
-        {
-            c.FillRoundedRect(new RectF(3, 7, w - 6, h - 8), radius, Color.Black.WithAlpha(0.35f));
-            var face = new RectF(3, 2, w - 6, h - 9);
-            c.FillRoundedRect(face, radius, Paint.Linear(new Vector2(0, face.Y), new Vector2(0, face.Bottom), CarArt.Lighten(f, 0.08f), f));
-            c.StrokeRoundedRect(new RectF(face.X + 3, face.Y + 3, face.Width - 6, face.Height - 6), radius - 3, 2f, Color.White.WithAlpha(0.12f));
-            c.StrokeRoundedRect(face, radius, 3.2f, CardBorder);
-        });
-    }
-
-    /// <summary>A pill behind a number, such as the balances.</summary>
-    public static Texture2D Pill(int w, int h) => Draw($"pill.{w}x{h}", w, h, c =>
-    {
-        var face = new RectF(2, 2, w - 4, h - 4);
-        c.FillRoundedRect(face, h / 2f - 2, Color.Hex(0x141B30, 210));
-        c.StrokeRoundedRect(face, h / 2f - 2, 2.5f, Color.White.WithAlpha(0.18f));
-    });
+    // ------------------------------------------------------------------ tuning
 
     /// <summary>One tuning step mark: a white bar the panel tints green once the step is reached.</summary>
-    public static Texture2D Mark() => Draw("mark", 30, 22, c =>
+    public static Texture2D Mark() => ArtCache.Interface("mark", 30, 22, c =>
     {
         var face = new RectF(1.5f, 1.5f, 27, 19);
         c.FillRoundedRect(face, 6, Paint.Linear(new Vector2(0, 1), new Vector2(0, 21), Color.Hex(0xF2F4F8), Color.Hex(0x9AA3B8)));
         c.FillRoundedRect(new RectF(4, 3.5f, 22, 6), 3, Color.White.WithAlpha(0.5f));
-        c.StrokeRoundedRect(face, 6, 2f, Ink);
+        c.StrokeRoundedRect(face, 6, 2f, Palette.Ink);
     });
-
-    // ------------------------------------------------------------------ icons
-
-    public static Texture2D Coin() => HudArt.Coin();
-    public static Texture2D Heart() => HudArt.Heart();
-
-    /// <summary>A 64 × 64 pictogram, white with an ink rim, to sit on buttons and cards.</summary>
-    public static Texture2D Icon(MenuIcon icon) => Draw("icon." + icon, 64, 64, c => DrawIcon(c, icon));
-
-    private static void DrawIcon(PixelCanvas c, MenuIcon icon)
-    {
-        var white = Color.White;
-        var m = new Vector2(32, 32);
-        void Outlined(VectorPath p, Paint fill, float rim = 7f)
-        {
-            c.Stroke(p, rim, Ink);
-            c.Fill(p, fill);
-        }
-        void Line(Vector2 a, Vector2 b, float width, Color col)
-        {
-            c.StrokeLine(a, b, width + 6f, Ink);
-            c.StrokeLine(a, b, width, col);
-        }
-        switch (icon)
-        {
-            case MenuIcon.Play:
-                Outlined(new VectorPath().MoveTo(20, 12).LineTo(52, 32).LineTo(20, 52).Close(), white);
-                break;
-            case MenuIcon.Map:
-                Outlined(new VectorPath().MoveTo(8, 16).LineTo(24, 10).LineTo(40, 16).LineTo(56, 10).LineTo(56, 48).LineTo(40, 54).LineTo(24, 48).LineTo(8, 54).Close(), white);
-                c.StrokeLine(new Vector2(24, 12), new Vector2(24, 48), 2.5f, Ink);
-                c.StrokeLine(new Vector2(40, 16), new Vector2(40, 52), 2.5f, Ink);
-                c.FillCircle(new Vector2(47, 28), 5, Color.Hex(0xE8412C));
-                break;
-            case MenuIcon.Gear:
-            {
-                var gear = new VectorPath();
-                for (int i = 0; i < 16; i++)
-                {
-                    float a = i * MathF.Tau / 16f;
-                    float r = i % 2 == 0 ? 27f : 20f;
-                    var p = m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-                    if (i == 0) gear.MoveTo(p); else gear.LineTo(p);
-                }
-                gear.Close();
-                Outlined(gear, white);
-                c.FillCircle(m, 8, Ink);
-                break;
-            }
-            case MenuIcon.Shop:
-                Outlined(new VectorPath().MoveTo(10, 24).LineTo(54, 24).LineTo(48, 50).LineTo(16, 50).Close(), white);
-                c.Stroke(new VectorPath().MoveTo(22, 24).QuadraticTo(new Vector2(22, 8), new Vector2(32, 8)).QuadraticTo(new Vector2(42, 8), new Vector2(42, 24)), 8f, Ink);
-                c.Stroke(new VectorPath().MoveTo(22, 24).QuadraticTo(new Vector2(22, 8), new Vector2(32, 8)).QuadraticTo(new Vector2(42, 8), new Vector2(42, 24)), 3.5f, white);
-                break;
-            case MenuIcon.Close:
-                Line(new Vector2(18, 18), new Vector2(46, 46), 8, white);
-                Line(new Vector2(46, 18), new Vector2(18, 46), 8, white);
-                c.StrokeLine(new Vector2(18, 18), new Vector2(46, 46), 8, white);
-                break;
-            case MenuIcon.Plus:
-                Line(new Vector2(32, 12), new Vector2(32, 52), 10, white);
-                Line(new Vector2(12, 32), new Vector2(52, 32), 10, white);
-                c.StrokeLine(new Vector2(32, 12), new Vector2(32, 52), 10, white);
-                break;
-            case MenuIcon.Minus:
-                Line(new Vector2(12, 32), new Vector2(52, 32), 10, white);
-                break;
-            case MenuIcon.Video:
-                Outlined(new VectorPath().AddRoundedRect(new RectF(6, 14, 52, 36), 8), white);
-                c.Fill(new VectorPath().MoveTo(26, 22).LineTo(42, 32).LineTo(26, 42).Close(), Color.Hex(0x1F6FD6));
-                break;
-            case MenuIcon.Music:
-                Line(new Vector2(26, 46), new Vector2(26, 12), 5, white);
-                Line(new Vector2(46, 40), new Vector2(46, 8), 5, white);
-                Outlined(new VectorPath().MoveTo(24, 10).LineTo(48, 4).LineTo(48, 14).LineTo(24, 20).Close(), white, 6);
-                Outlined(new VectorPath().AddEllipse(new Vector2(20, 48), 9, 7), white, 6);
-                Outlined(new VectorPath().AddEllipse(new Vector2(40, 42), 9, 7), white, 6);
-                break;
-            case MenuIcon.Speaker:
-                Outlined(new VectorPath().MoveTo(8, 24).LineTo(20, 24).LineTo(34, 12).LineTo(34, 52).LineTo(20, 40).LineTo(8, 40).Close(), white);
-                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 12, -50, 50), 9, Ink);
-                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 12, -50, 50), 4, white);
-                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 22, -50, 50), 9, Ink);
-                c.Stroke(new VectorPath().Arc(new Vector2(34, 32), 22, -50, 50), 4, white);
-                break;
-            case MenuIcon.Power:
-                c.Stroke(new VectorPath().Arc(m, 20, -60, 240), 13, Ink);
-                c.Stroke(new VectorPath().Arc(m, 20, -60, 240), 6, white);
-                Line(new Vector2(32, 8), new Vector2(32, 30), 6, white);
-                break;
-            case MenuIcon.Home:
-                Outlined(new VectorPath().MoveTo(32, 8).LineTo(56, 30).LineTo(48, 30).LineTo(48, 54).LineTo(16, 54).LineTo(16, 30).LineTo(8, 30).Close(), white);
-                c.FillRoundedRect(new RectF(27, 38, 10, 16), 2, Color.Hex(0xB0793F));
-                break;
-            case MenuIcon.Lock:
-                c.Stroke(new VectorPath().Arc(new Vector2(32, 28), 12, 180, 360), 12, Ink);
-                c.Stroke(new VectorPath().Arc(new Vector2(32, 28), 12, 180, 360), 5, Color.Hex(0xD8DEE6));
-                Outlined(new VectorPath().AddRoundedRect(new RectF(14, 28, 36, 28), 6), Paint.Linear(new Vector2(0, 28), new Vector2(0, 56), Color.Hex(0xFFD05A), Color.Hex(0xD98E00)));
-                c.FillCircle(new Vector2(32, 40), 4, Ink);
-                c.StrokeLine(new Vector2(32, 40), new Vector2(32, 48), 3, Ink);
-                break;
-            case MenuIcon.Wrench:
-                Line(new Vector2(20, 44), new Vector2(40, 24), 9, white);
-                Outlined(new VectorPath().AddCircle(new Vector2(44, 20), 12), white);
-                c.FillRoundedRect(new RectF(41, 6, 7, 14), 2, Ink);
-                Outlined(new VectorPath().AddCircle(new Vector2(18, 46), 9), white);
-                break;
-            case MenuIcon.Car:
-                Outlined(new VectorPath().MoveTo(6, 40).LineTo(10, 28).LineTo(22, 26).LineTo(30, 16).LineTo(46, 16).LineTo(54, 28).LineTo(58, 30).LineTo(58, 42).LineTo(6, 42).Close(), white);
-                Outlined(new VectorPath().AddCircle(new Vector2(18, 44), 8), Color.Hex(0x3A3A44), 6);
-                Outlined(new VectorPath().AddCircle(new Vector2(46, 44), 8), Color.Hex(0x3A3A44), 6);
-                break;
-            case MenuIcon.Turbo:
-            {
-                Outlined(new VectorPath().AddCircle(m, 26), Paint.Radial(new Vector2(26, 24), 34, Color.Hex(0xF2F4F8), Color.Hex(0xA8B4C8)));
-                for (int i = 0; i < 6; i++)
-                {
-                    float a = i * MathF.Tau / 6f;
-                    var blade = new VectorPath().MoveTo(m).QuadraticTo(m + Rot(new Vector2(18, -10), a), m + Rot(new Vector2(22, 6), a)).Close();
-                    c.Fill(blade, Color.Hex(0xF07F14));
-                    c.Stroke(blade, 2, Ink);
-                }
-                c.FillCircle(m, 5, Ink);
-                break;
-            }
-            case MenuIcon.Spring:
-            {
-                var coil = new VectorPath().MoveTo(20, 10);
-                for (int i = 0; i < 6; i++) coil.LineTo(i % 2 == 0 ? 44 : 20, 14 + i * 7);
-                c.Stroke(coil, 11, Ink);
-                c.Stroke(coil, 5, Color.Hex(0xFFD05A));
-                Outlined(new VectorPath().AddRoundedRect(new RectF(12, 4, 40, 8), 3), white, 5);
-                Outlined(new VectorPath().AddRoundedRect(new RectF(12, 52, 40, 8), 3), white, 5);
-                break;
-            }
-            case MenuIcon.Tire:
-                c.FillCircle(m, 28, Ink);
-                c.FillCircle(m, 24, Color.Hex(0x2B2B33));
-                for (int i = 0; i < 12; i++)
-                {
-                    float a = i * MathF.Tau / 12f;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    c.StrokeLine(m + d * 19, m + d * 25, 4, Color.Hex(0x17171C));
-                }
-                c.FillCircle(m, 13, Color.Hex(0xD8DEE6));
-                c.FillCircle(m, 5, Ink);
-                break;
-            case MenuIcon.Drive:
-                Line(new Vector2(14, 32), new Vector2(50, 32), 5, white);
-                Line(new Vector2(14, 14), new Vector2(14, 50), 5, white);
-                Line(new Vector2(50, 14), new Vector2(50, 50), 5, white);
-                foreach (var p in new[] { new Vector2(14, 12), new Vector2(14, 52), new Vector2(50, 12), new Vector2(50, 52) })
-                    Outlined(new VectorPath().AddRoundedRect(new RectF(p.X - 7, p.Y - 9, 14, 18), 4), Color.Hex(0x3A3A44), 5);
-                Outlined(new VectorPath().AddCircle(m, 7), Color.Hex(0xFFD05A), 5);
-                break;
-            case MenuIcon.Check:
-                c.Stroke(new VectorPath().MoveTo(12, 34).LineTo(26, 48).LineTo(52, 18), 15, Ink);
-                c.Stroke(new VectorPath().MoveTo(12, 34).LineTo(26, 48).LineTo(52, 18), 8, white);
-                break;
-        }
-    }
 
     // every backend measures with the same font, so painting needs no window (and may run before there is one)
     private static readonly NullRenderBackend Metrics = new();
 
     private static Vector2 Measure(string text, float size) => Metrics.MeasureText(text, size);
 
-    private static Vector2 Rot(Vector2 v, float a)
-        => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
-
     /// <summary>A four-pointed golden spark with an ink rim, bright enough to read over a pale sky.</summary>
-    public static Texture2D Spark() => Draw("spark", 32, 32, c =>
+    public static Texture2D Spark() => ArtCache.Interface("spark", 32, 32, c =>
     {
         var star = new VectorPath();
         for (int i = 0; i < 8; i++)
@@ -427,7 +137,7 @@ internal static class MenuArt
             if (i == 0) star.MoveTo(p); else star.LineTo(p);
         }
         star.Close();
-        c.Stroke(star, 3f, Ink);
+        c.Stroke(star, 3f, Palette.Ink);
         c.Fill(star, Paint.Radial(new Vector2(16, 16), 14, Color.White, Color.Hex(0xFFC21A)));
     });
 
@@ -436,7 +146,7 @@ internal static class MenuArt
     public const string GameTitle = "GORIVO";
 
     /// <summary>The game's name in fat outlined letters with a fuel can beside it.</summary>
-    public static Texture2D Title() => Draw("title", 430, 120, c =>
+    public static Texture2D Title() => ArtCache.Interface("title", 430, 120, c =>
     {
         const float size = 84f;
         var at = new Vector2(106, 14);
@@ -450,7 +160,7 @@ internal static class MenuArt
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8f;
-            c.DrawText(GameTitle, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, size, Ink);
+            c.DrawText(GameTitle, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, size, Palette.Ink);
         }
         c.DrawText(GameTitle, at, size, Paint.Linear(new Vector2(0, at.Y), new Vector2(0, at.Y + size), Color.Hex(0xFFF08A), Color.Hex(0xFF8A1A)));
         c.DrawText(GameTitle, at + new Vector2(0, -2), size * 0.98f, Color.White.WithAlpha(0.18f));
@@ -464,20 +174,20 @@ internal static class MenuArt
         c.Transform = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(at) * saved;
         var red = Color.Hex(0xE8412C);
         var handle = new RectF(8, 6, 24, 14);
-        c.FillRoundedRect(handle, 5, Ink);
+        c.FillRoundedRect(handle, 5, Palette.Ink);
         c.FillRoundedRect(new RectF(12, 10, 6, 6), 2, Color.Hex(0x5A1A14));
         c.FillRoundedRect(new RectF(22, 10, 6, 6), 2, Color.Hex(0x5A1A14));
         var body = new VectorPath().MoveTo(6, 20).LineTo(36, 20).LineTo(50, 30).LineTo(50, 64).QuadraticTo(new Vector2(50, 70), new Vector2(44, 70))
             .LineTo(12, 70).QuadraticTo(new Vector2(6, 70), new Vector2(6, 64)).Close();
-        c.Stroke(body, 7, Ink);
-        c.Fill(body, Paint.Linear(new Vector2(6, 0), new Vector2(50, 0), CarArt.Lighten(red, 0.25f), CarArt.Darken(red, 0.8f)));
+        c.Stroke(body, 7, Palette.Ink);
+        c.Fill(body, Paint.Linear(new Vector2(6, 0), new Vector2(50, 0), Palette.Lighten(red, 0.25f), Palette.Darken(red, 0.8f)));
         var inset = new RectF(13, 31, 30, 32);
-        c.StrokeRoundedRect(inset, 4, 2.5f, CarArt.Darken(red, 0.72f));
-        c.StrokeLine(new Vector2(15, 33), new Vector2(41, 61), 2.5f, CarArt.Darken(red, 0.72f));
-        c.StrokeLine(new Vector2(41, 33), new Vector2(15, 61), 2.5f, CarArt.Darken(red, 0.72f));
+        c.StrokeRoundedRect(inset, 4, 2.5f, Palette.Darken(red, 0.72f));
+        c.StrokeLine(new Vector2(15, 33), new Vector2(41, 61), 2.5f, Palette.Darken(red, 0.72f));
+        c.StrokeLine(new Vector2(41, 33), new Vector2(15, 61), 2.5f, Palette.Darken(red, 0.72f));
         var cap = new RectF(38, 12, 12, 12);
         c.FillRoundedRect(cap, 3, Paint.Linear(new Vector2(0, 12), new Vector2(0, 24), Color.Hex(0xFFE27A), Color.Hex(0xE0A000)));
-        c.StrokeRoundedRect(cap, 3, 2.5f, Ink);
+        c.StrokeRoundedRect(cap, 3, 2.5f, Palette.Ink);
         c.FillRoundedRect(new RectF(10, 23, 5, 40), 2.5f, Color.White.WithAlpha(0.35f));
         c.Transform = saved;
     }
@@ -485,14 +195,14 @@ internal static class MenuArt
     // ------------------------------------------------------------------ backdrops
 
     /// <summary>The main menu's backdrop: a morning sky over rolling hills.</summary>
-    public static Texture2D Backdrop() => Cached("backdrop", 960, 540, c =>
+    public static Texture2D Backdrop() => ArtCache.Kept("backdrop", 960, 540, c =>
     {
         c.Transform = Matrix3x2.CreateScale(960f / 1280f);
         Landscape(c, PictureThemes.Menu, 1280, 720, detail: true);
     });
 
     /// <summary>The level map's backdrop, a wider view so any window shape is covered.</summary>
-    public static Texture2D MapBackdrop() => Cached("mapbackdrop", 1200, 600, c =>
+    public static Texture2D MapBackdrop() => ArtCache.Kept("mapbackdrop", 1200, 600, c =>
     {
         c.Transform = Matrix3x2.CreateScale(1200f / 1600f);
         Landscape(c, PictureThemes.Map, 1600, 800, detail: true);
@@ -501,11 +211,11 @@ internal static class MenuArt
     // ------------------------------------------------------------------ level pictures
 
     /// <summary>The picture of a level for the main menu's level icon, with its name along the bottom.</summary>
-    public static Texture2D LevelIcon(int level) => Draw($"levelicon.{level}", 320, 180, c =>
+    public static Texture2D LevelIcon(int level) => ArtCache.Interface($"levelicon.{level}", 320, 180, c =>
     {
         var theme = PictureThemes.Of(level);
         var plate = new RectF(0, 0, 320, 180);
-        c.FillRoundedRect(plate, 20, Ink);
+        c.FillRoundedRect(plate, 20, Palette.Ink);
         var frame = new RectF(4, 4, 312, 172);
         Framed(c, frame, 17, p => Landscape(p, theme, frame.Width, frame.Height, detail: true));
         var band = new VectorPath().MoveTo(4, 132).LineTo(316, 132).LineTo(316, 159).QuadraticTo(new Vector2(316, 176), new Vector2(299, 176))
@@ -518,12 +228,12 @@ internal static class MenuArt
     });
 
     /// <summary>A level button of the map in one of its three looks.</summary>
-    public static Texture2D MapButton(int level, MapLook look) => Draw($"map.{level}.{look}", 190, 140, c =>
+    public static Texture2D MapButton(int level, MapLook look) => ArtCache.Interface($"map.{level}.{look}", 190, 140, c =>
     {
         var theme = PictureThemes.Of(level);
         c.FillRoundedRect(new RectF(4, 10, 182, 128), 22, Color.Black.WithAlpha(0.35f));
         var plate = new RectF(4, 4, 182, 128);
-        c.FillRoundedRect(plate, 22, Ink);
+        c.FillRoundedRect(plate, 22, Palette.Ink);
         var frame = new RectF(9, 9, 172, 118);
         Framed(c, frame, 17, p =>
         {
@@ -544,19 +254,19 @@ internal static class MenuArt
         switch (look)
         {
             case MapLook.Open:
-                Badge(c, new Vector2(40, 38), number, Orange);
+                Badge(c, new Vector2(40, 38), number, Palette.Orange);
                 break;
             case MapLook.Unlocked:
-                Badge(c, new Vector2(40, 38), number, Orange);
+                Badge(c, new Vector2(40, 38), number, Palette.Orange);
                 var ribbon = new RectF(98, 94, 78, 28);
                 c.FillRoundedRect(ribbon, 10, Paint.Linear(new Vector2(0, ribbon.Y), new Vector2(0, ribbon.Bottom), Color.Hex(0xFFF08A), Color.Hex(0xF0A000)));
-                c.StrokeRoundedRect(ribbon, 10, 3, Ink);
+                c.StrokeRoundedRect(ribbon, 10, 3, Palette.Ink);
                 var sz = Measure("NEW", 22);
-                c.DrawText("NEW", new Vector2(ribbon.X + (ribbon.Width - sz.X) / 2, ribbon.Y + (ribbon.Height - sz.Y) / 2 + 1), 22, Ink);
+                c.DrawText("NEW", new Vector2(ribbon.X + (ribbon.Width - sz.X) / 2, ribbon.Y + (ribbon.Height - sz.Y) / 2 + 1), 22, Palette.Ink);
                 break;
             default:
                 c.Transform = Matrix3x2.CreateScale(0.9f) * Matrix3x2.CreateTranslation(66, 28) * saved;
-                DrawIcon(c, MenuIcon.Lock);
+                Icons.Draw(c, Pictogram.Lock);
                 c.Transform = saved;
                 string label = level > SceneTable.LastLevel ? "SOON" : number;
                 var size = Measure(label, 26);
@@ -572,17 +282,17 @@ internal static class MenuArt
     /// </summary>
     private static void Framed(PixelCanvas c, RectF frame, float radius, Action<PixelCanvas> draw)
     {
-        var picture = new PixelCanvas((int)MathF.Ceiling(frame.Width * Res), (int)MathF.Ceiling(frame.Height * Res)) { Transform = Scale };
+        var picture = new PixelCanvas((int)MathF.Ceiling(frame.Width * ArtCache.Res), (int)MathF.Ceiling(frame.Height * ArtCache.Res)) { Transform = Matrix3x2.CreateScale(ArtCache.Res) };
         draw(picture);
-        c.Draw(picture, (int)MathF.Round(frame.X * Res), (int)MathF.Round(frame.Y * Res));
-        c.Fill(new VectorPath().AddRect(frame).AddRoundedRect(frame, radius), Ink, FillRule.EvenOdd);
+        c.Draw(picture, (int)MathF.Round(frame.X * ArtCache.Res), (int)MathF.Round(frame.Y * ArtCache.Res));
+        c.Fill(new VectorPath().AddRect(frame).AddRoundedRect(frame, radius), Palette.Ink, FillRule.EvenOdd);
     }
 
     private static void Badge(PixelCanvas c, Vector2 center, string text, (Color Top, Color Bottom) colour)
     {
         c.FillCircle(center + new Vector2(0, 3), 24, Color.Black.WithAlpha(0.3f));
         c.FillCircle(center, 24, Paint.Linear(center - new Vector2(0, 24), center + new Vector2(0, 24), colour.Top, colour.Bottom));
-        c.StrokeCircle(center, 24, 3.5f, Ink);
+        c.StrokeCircle(center, 24, 3.5f, Palette.Ink);
         var size = Measure(text, 30);
         OutlinedText(c, text, center - size / 2 + new Vector2(0, 1), 30, Color.White);
     }
@@ -594,7 +304,7 @@ internal static class MenuArt
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8f;
-            c.DrawText(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, size, Ink);
+            c.DrawText(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, size, Palette.Ink);
         }
         c.DrawText(text, topLeft, size, color);
     }
@@ -602,7 +312,7 @@ internal static class MenuArt
     // ------------------------------------------------------------------ cars
 
     /// <summary>The picture of a car for the menus, painted by the same painters as the car in a level.</summary>
-    public static Texture2D CarPicture(int car) => Draw($"car.{car}", 160, 96, c => CarArt.PaintWhole(c, CarTable.For(car).Body, 160, 96));
+    public static Texture2D CarPicture(int car) => ArtCache.Interface($"car.{car}", 160, 96, c => CarArt.PaintWhole(c, CarTable.For(car).Body, 160, 96));
 
     /// <summary>
     /// A locked car: its own shape in shadow, lit along its top edge, with a padlock on it, so each car
@@ -611,19 +321,19 @@ internal static class MenuArt
     public static Texture2D CarCover(int car)
     {
         var b = CarTable.For(car).Body;
-        return Draw($"cover.{car}", 160, 96, c =>
+        return ArtCache.Interface($"cover.{car}", 160, 96, c =>
         {
             var shape = new PixelCanvas(c.Width, c.Height) { Transform = c.Transform };
             CarArt.PaintWhole(shape, b, 160, 96);
             shape.Silhouette(Color.Hex(0xB8C4E6));
-            c.Draw(shape, 0, -(int)(2 * Res));
+            c.Draw(shape, 0, -(int)(2 * ArtCache.Res));
             shape.Silhouette(Color.Hex(0x5A6690));
             c.Draw(shape, 0, 0);
             var saved = c.Transform;
             // on the body, between the wheels, where every car is solid
             var lockAt = new Vector2(80f, 96f * 0.5f);
             c.Transform = Matrix3x2.CreateScale(0.6f) * Matrix3x2.CreateTranslation(lockAt.X - 19f, lockAt.Y - 19f) * saved;
-            DrawIcon(c, MenuIcon.Lock);
+            Icons.Draw(c, Pictogram.Lock);
             c.Transform = saved;
         });
     }
@@ -745,7 +455,7 @@ internal static class MenuArt
             float top = baseY - height * (0.7f + 0.3f * (float)rng.NextDouble());
             float half = step * (0.75f + 0.2f * (float)rng.NextDouble());
             var mountain = new VectorPath().MoveTo(x - half, baseY + 2).LineTo(x, top).LineTo(x + half, baseY + 2).Close();
-            c.Fill(mountain, Paint.Linear(new Vector2(0, top), new Vector2(0, baseY), CarArt.Lighten(color, 0.12f), color));
+            c.Fill(mountain, Paint.Linear(new Vector2(0, top), new Vector2(0, baseY), Palette.Lighten(color, 0.12f), color));
             if (!snow) continue;
             float k = 0.3f;
             c.Fill(new VectorPath().MoveTo(x - half * k, top + (baseY - top) * k).LineTo(x, top).LineTo(x + half * k, top + (baseY - top) * k)
@@ -763,7 +473,7 @@ internal static class MenuArt
             float width = w * (0.14f + 0.12f * (float)rng.NextDouble());
             float top = baseY - height * (0.6f + 0.4f * (float)rng.NextDouble());
             c.Fill(new VectorPath().MoveTo(x, baseY + 2).LineTo(x + width * 0.12f, top).LineTo(x + width * 0.88f, top).LineTo(x + width, baseY + 2).Close(), color);
-            c.FillRect(new RectF(x + width * 0.14f, top, width * 0.72f, MathF.Max(1f, h * 0.012f)), CarArt.Lighten(color, 0.2f));
+            c.FillRect(new RectF(x + width * 0.14f, top, width * 0.72f, MathF.Max(1f, h * 0.012f)), Palette.Lighten(color, 0.2f));
         }
         c.FillRect(new RectF(0, baseY, w, h - baseY), color);
     }

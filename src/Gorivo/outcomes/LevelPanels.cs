@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -29,11 +30,11 @@ internal static class LevelPanels
         foreach (var rig in rigs) AddRoof(rig, c1, c2, c3, c4);
 
         // the pause control first, so every panel draws over it
-        var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, PanelArt.Blue));
-        UiKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), PanelArt.PauseIcon());
+        var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, Palette.Blue));
+        UiKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), Icons.Pause());
 
         // ---------------------------------------------------------------- rollover
-        var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", PanelArt.Red, PanelArt.CrashPicture(),
+        var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", Palette.Red, PanelArt.CrashPicture(),
             out var rolloverHeart, out var rolloverVideo, out var rolloverRetry, out var rolloverStartOver, out var rolloverHearts);
         var rollover = new GameObject("RolloverOrDie").AddComponent<RolloverOrDie>();
         rollover.RolloverPanelUI = rolloverPanel;
@@ -47,7 +48,7 @@ internal static class LevelPanels
         rolloverStartOver.OnClick += rollover.StartOver;
 
         // ---------------------------------------------------------------- out of fuel
-        var noFuelPanel = FailPanel(root, "NoFuelPanel", "OUT OF FUEL!", PanelArt.Orange, PanelArt.EmptyTankPicture(),
+        var noFuelPanel = FailPanel(root, "NoFuelPanel", "OUT OF FUEL!", Palette.Ember, PanelArt.EmptyTankPicture(),
             out var fuelHeart, out var fuelVideo, out var fuelRetry, out var fuelStartOver, out var fuelHearts);
         var noFuel = new GameObject("NoFuelScript").AddComponent<NoFuelScript>();
         noFuel.NoFuelPanel = noFuelPanel;
@@ -110,24 +111,24 @@ internal static class LevelPanels
         out Button heart, out Button video, out Button retry, out Button startOver, out Text hearts)
     {
         var panel = Backdrop(root, name, 0.55f);
-        var board = Board(Fit(panel.Transform, 900, 580), new Vector2(0, -14), 860, 470, PanelArt.Sunny);
+        var board = Board(Fit(panel.Transform, 900, 580), new Vector2(0, -14), 860, 470, Palette.Sunny);
         Title(board, title, ribbon, 560, 235);
 
         UiKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
 
         // the balance the heart button spends
         UiKit.Image(board, "HeartsWell", Center, new Vector2(0, -30), new Vector2(180, 62), PanelArt.Well(180, 62));
-        UiKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), HudArt.Heart());
+        UiKit.Image(board, "HeartIcon", Center, new Vector2(-38, -30), new Vector2(48, 48), Icons.Heart());
         hearts = UiKit.Label(board, "Hearts", "", Center, new Vector2(36, -30), new Vector2(90, 56), 44, TextAnchor.MiddleLeft, outlineWidth: 3f);
 
         // go on, try the level again at once, or leave for the menu; the first slot holds the heart or the advert
         var size = new Vector2(262, 120);
         var slot = new Vector2(-280, -140);
         string prefix = name.Replace("Panel", "");
-        heart = WideButton(board, "Price1HeartBtn", slot, size, PanelArt.Green, HudArt.Heart(), "CONTINUE", "1 HEART");
-        video = WideButton(board, "RewardVideoBtn", slot, size, PanelArt.Purple, PanelArt.VideoIcon(), "CONTINUE", "WATCH AD");
-        retry = WideButton(board, prefix + "RetryBtn", new Vector2(0, -140), size, PanelArt.Orange, PanelArt.RestartIcon(), "RETRY", "SAME CAR");
-        startOver = WideButton(board, prefix + "StartOverBtn", new Vector2(280, -140), size, PanelArt.Blue, PanelArt.HomeIcon(), "START", "OVER");
+        heart = WideButton(board, "Price1HeartBtn", slot, size, Palette.Green, Icons.Heart(), "CONTINUE", "1 HEART");
+        video = WideButton(board, "RewardVideoBtn", slot, size, Palette.Purple, Icons.BoldVideo(), "CONTINUE", "WATCH AD");
+        retry = WideButton(board, prefix + "RetryBtn", new Vector2(0, -140), size, Palette.Ember, Icons.Restart(), "RETRY", "SAME CAR");
+        startOver = WideButton(board, prefix + "StartOverBtn", new Vector2(280, -140), size, Palette.Blue, Icons.BoldHome(), "START", "OVER");
         return panel;
     }
 
@@ -146,10 +147,10 @@ internal static class LevelPanels
         done.audioClip2 = PanelSounds.Counting;
         done.levelCompletedImage = backdrop;
 
-        var main = UiKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, PanelArt.Sunny));
+        var main = UiKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, Palette.Sunny));
         done.MainImage = main;
         var board = main.Transform;
-        Title(board, "LEVEL COMPLETE!", PanelArt.Green, 620, 290);
+        Title(board, "LEVEL COMPLETE!", Palette.Green, 620, 290);
 
         // gems: the sockets always, the gems one by one; the middle one stands a little higher and larger
         var gemSpots = new[] { (new Vector2(-118, 178), 92f), (new Vector2(0, 192), 112f), (new Vector2(118, 178), 92f) };
@@ -157,32 +158,32 @@ internal static class LevelPanels
         for (int i = 0; i < 3; i++)
         {
             var (at, size) = gemSpots[i];
-            UiKit.Image(board, $"GemSocket{i + 1}", Center, at, new Vector2(size, size), PanelArt.GemSocket());
-            gems[i] = UiKit.Image(board, $"Gem{i + 1}", Center, at, new Vector2(size, size), PanelArt.Gem());
+            UiKit.Image(board, $"GemSocket{i + 1}", Center, at, new Vector2(size, size), Icons.GemSocket());
+            gems[i] = UiKit.Image(board, $"Gem{i + 1}", Center, at, new Vector2(size, size), Icons.Gem());
             gems[i].GameObject.SetActive(false);
         }
         (done.gem1, done.gem2, done.gem3) = (gems[0], gems[1], gems[2]);
 
-        done.TimePerLevelText = FigureRow(board, "Time", 76, PanelArt.ClockIcon(), "TIME");
-        done.CollectedCoinsPerLevelText = FigureRow(board, "Coins", 0, HudArt.Coin(), "COINS");
-        done.PointsPerLevelText = FigureRow(board, "Points", -76, PanelArt.StarIcon(), "POINTS");
+        done.TimePerLevelText = FigureRow(board, "Time", 76, Icons.Clock(), "TIME");
+        done.CollectedCoinsPerLevelText = FigureRow(board, "Coins", 0, Icons.Coin(), "COINS");
+        done.PointsPerLevelText = FigureRow(board, "Points", -76, Icons.Star(), "POINTS");
 
         // gem bonus: "3X", the gem badge, then the coins it pays
         done.numberOfGemsText = UiKit.Label(board, "NumberOfGems", "", Center, new Vector2(-186, -156), new Vector2(140, 64), 50, TextAnchor.MiddleRight, outlineWidth: 3f);
         var badge = UiKit.Image(board, "GemBonus", Center, new Vector2(-62, -156), new Vector2(96, 96), PanelArt.GemBonusBadge());
         UiKit.Label(badge.Transform, "Equals", "", Center, new Vector2(60, 0), new Vector2(30, 60), 50, outlineWidth: 3f).Value = "=";
-        UiKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(100, 0), new Vector2(46, 46), HudArt.Coin());
+        UiKit.Image(badge.Transform, "BonusCoin", Center, new Vector2(100, 0), new Vector2(46, 46), Icons.Coin());
         badge.GameObject.SetActive(false);
         done.gemBonusImage = badge;
         done.BonusPerLevelText = UiKit.Label(board, "Bonus", "", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft, outlineWidth: 3f);
         done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
 
-        var menu = IconButton(board, "MenuBtn", new Vector2(-310, -268), new Vector2(120, 116), PanelArt.Blue, PanelArt.HomeIcon());
-        var restart = IconButton(board, "RestartBtn", new Vector2(-180, -268), new Vector2(120, 116), PanelArt.Orange, PanelArt.RestartIcon());
+        var menu = IconButton(board, "MenuBtn", new Vector2(-310, -268), new Vector2(120, 116), Palette.Blue, Icons.BoldHome());
+        var restart = IconButton(board, "RestartBtn", new Vector2(-180, -268), new Vector2(120, 116), Palette.Ember, Icons.Restart());
         // the run just driven, watched again from its start
-        var replay = IconButton(board, "ReplayBtn", new Vector2(-50, -268), new Vector2(120, 116), PanelArt.Purple, PanelArt.PlayIcon());
+        var replay = IconButton(board, "ReplayBtn", new Vector2(-50, -268), new Vector2(120, 116), Palette.Purple, Icons.BoldPlay());
         UiKit.Label(replay.Transform, "ReplayLabel", "REPLAY", Center, new Vector2(0, -40), new Vector2(116, 30), 22, outlineWidth: 3f);
-        var forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), PanelArt.Green, PanelArt.ForwardIcon());
+        var forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), Palette.Green, Icons.Forward());
         menu.OnClick += done.LoadMenu;
         restart.OnClick += done.Restart;
         replay.OnClick += replays.ReplaySession.WatchLastRun;
@@ -206,11 +207,11 @@ internal static class LevelPanels
     private static GameObject PausePanel(Transform root, out Button resume, out Button restart, out Button menu)
     {
         var panel = Backdrop(root, "PauseMenuUI", 0.55f);
-        var board = Board(Fit(panel.Transform, 580, 560), new Vector2(0, -16), 540, 500, PanelArt.Sunny);
-        Title(board, "PAUSED", PanelArt.Blue, 440, 250);
-        resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), PanelArt.Green, PanelArt.PlayIcon(), "RESUME", null);
-        restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), PanelArt.Orange, PanelArt.RestartIcon(), "RESTART", null);
-        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -142), new Vector2(400, 104), PanelArt.Blue, PanelArt.HomeIcon(), core.CustomRun.Active ? "BACK" : "MAIN MENU", null);
+        var board = Board(Fit(panel.Transform, 580, 560), new Vector2(0, -16), 540, 500, Palette.Sunny);
+        Title(board, "PAUSED", Palette.Blue, 440, 250);
+        resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), Palette.Green, Icons.BoldPlay(), "RESUME", null);
+        restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), Palette.Ember, Icons.Restart(), "RESTART", null);
+        menu = WideButton(board, "MainMenuBtn", new Vector2(0, -142), new Vector2(400, 104), Palette.Blue, Icons.BoldHome(), core.CustomRun.Active ? "BACK" : "MAIN MENU", null);
         return panel;
     }
 

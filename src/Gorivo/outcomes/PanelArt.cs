@@ -10,18 +10,8 @@ namespace Gorivo.outcomes;
 /// </summary>
 internal static class PanelArt
 {
-    private static readonly Color Outline = Color.Hex(0x1E1A2B);
     private static readonly Color Shadow = Color.Black.WithAlpha(0.3f);
     private static readonly Color Gloss = Color.White.WithAlpha(0.35f);
-
-    // ------------------------------------------------------------------ colours of the panels and buttons
-
-    public static readonly (Color Top, Color Bottom) Sunny = (Color.Hex(0xFFE48A), Color.Hex(0xFFB23E));
-    public static readonly (Color Top, Color Bottom) Red = (Color.Hex(0xFF7A6B), Color.Hex(0xD5302A));
-    public static readonly (Color Top, Color Bottom) Green = (Color.Hex(0x86E65E), Color.Hex(0x2E9A3A));
-    public static readonly (Color Top, Color Bottom) Orange = (Color.Hex(0xFFB347), Color.Hex(0xE2661B));
-    public static readonly (Color Top, Color Bottom) Blue = (Color.Hex(0x8FD8FF), Color.Hex(0x1F74D6));
-    public static readonly (Color Top, Color Bottom) Purple = (Color.Hex(0xC99BFF), Color.Hex(0x7A3BD6));
 
     /// <summary>The big board a panel stands on, with an inner frame line.</summary>
     public static Texture2D Board(int w, int h, (Color Top, Color Bottom) colors) => ArtCache.Get($"panel.board.{w}x{h}.{colors.Top}", w, h, c =>
@@ -31,14 +21,14 @@ internal static class PanelArt
         c.FillRoundedRect(face, 40, Paint.Linear(new Vector2(0, 6), new Vector2(0, h - 14), colors.Top, colors.Bottom));
         c.StrokeRoundedRect(new RectF(face.X + 14, face.Y + 14, face.Width - 28, face.Height - 28), 28, 3, Color.White.WithAlpha(0.55f));
         c.FillEllipse(new Vector2(face.X + face.Width * 0.3f, face.Y + 26), face.Width * 0.22f, 9, Gloss);
-        c.StrokeRoundedRect(face, 40, 7, Outline);
+        c.StrokeRoundedRect(face, 40, 7, Palette.Ink);
     });
 
     /// <summary>A banner with folded tails for the panel's title.</summary>
     public static Texture2D Ribbon(int w, int h, (Color Top, Color Bottom) colors) => ArtCache.Get($"panel.ribbon.{w}x{h}.{colors.Top}", w, h, c =>
     {
         float tail = h * 0.55f, fold = h * 0.22f;
-        var dark = Darken(colors.Bottom, 0.7f);
+        var dark = Palette.Darken(colors.Bottom, 0.7f);
         var bandTop = h * 0.08f;
         var band = new RectF(tail * 0.55f, bandTop, w - tail * 1.1f, h * 0.74f);
         // tails behind the band: a notched strip on each side, then the fold that tucks under the band
@@ -50,16 +40,16 @@ internal static class PanelArt
             var strip = new VectorPath().MoveTo(outer, y0).LineTo(inner, y0).LineTo(inner, y1).LineTo(outer, y1)
                 .LineTo(outer + side * -tail * 0.35f, (y0 + y1) / 2f).Close();
             c.Fill(strip, dark);
-            c.Stroke(strip, 5, Outline);
+            c.Stroke(strip, 5, Palette.Ink);
             var tuck = new VectorPath().MoveTo(side < 0 ? band.X : band.Right, band.Bottom)
                 .LineTo(inner, y1).LineTo(inner, band.Bottom).Close();
-            c.Fill(tuck, Darken(colors.Bottom, 0.45f));
-            c.Stroke(tuck, 4, Outline);
+            c.Fill(tuck, Palette.Darken(colors.Bottom, 0.45f));
+            c.Stroke(tuck, 4, Palette.Ink);
         }
         c.FillRoundedRect(new RectF(band.X + 4, band.Y + 7, band.Width, band.Height), 18, Shadow);
         c.FillRoundedRect(band, 18, Paint.Linear(new Vector2(0, band.Y), new Vector2(0, band.Bottom), colors.Top, colors.Bottom));
         c.FillEllipse(new Vector2(band.X + band.Width * 0.35f, band.Y + 14), band.Width * 0.28f, 6, Gloss);
-        c.StrokeRoundedRect(band, 18, 6, Outline);
+        c.StrokeRoundedRect(band, 18, 6, Palette.Ink);
     });
 
     /// <summary>A chunky button face with a darker lip underneath, so it looks pressable.</summary>
@@ -68,10 +58,10 @@ internal static class PanelArt
         float r = MathF.Min(w, h) * 0.28f;
         var face = new RectF(6, 5, w - 14, h - 20);
         c.FillRoundedRect(new RectF(10, 14, w - 14, h - 16), r, Shadow);
-        c.FillRoundedRect(new RectF(face.X, face.Y + 8, face.Width, face.Height), r, Darken(colors.Bottom, 0.7f));
+        c.FillRoundedRect(new RectF(face.X, face.Y + 8, face.Width, face.Height), r, Palette.Darken(colors.Bottom, 0.7f));
         c.FillRoundedRect(face, r, Paint.Linear(new Vector2(0, face.Y), new Vector2(0, face.Bottom), colors.Top, colors.Bottom));
         c.FillEllipse(new Vector2(face.X + face.Width * 0.32f, face.Y + 12), face.Width * 0.22f, 5, Gloss);
-        c.StrokeRoundedRect(new RectF(face.X, face.Y, face.Width, face.Height + 8), r, 5, Outline);
+        c.StrokeRoundedRect(new RectF(face.X, face.Y, face.Width, face.Height + 8), r, 5, Palette.Ink);
     });
 
     /// <summary>A round button like the nitro button, for the pause control.</summary>
@@ -82,7 +72,7 @@ internal static class PanelArt
         c.FillCircle(m + new Vector2(2, 4), r, Shadow);
         c.FillCircle(m, r, Paint.Radial(m - new Vector2(r * 0.3f, r * 0.4f), r * 1.6f, colors.Top, colors.Bottom));
         c.FillEllipse(m - new Vector2(r * 0.25f, r * 0.55f), r * 0.45f, r * 0.16f, Gloss);
-        c.StrokeCircle(m, r - 1, 5, Outline);
+        c.StrokeCircle(m, r - 1, 5, Palette.Ink);
     });
 
     /// <summary>A dark, see-through rounded well that a row of figures sits in.</summary>
@@ -93,125 +83,15 @@ internal static class PanelArt
         c.FillRoundedRect(new RectF(r.X, r.Bottom - 6, r.Width, 4), 2, Color.White.WithAlpha(0.25f));
     });
 
-    // ------------------------------------------------------------------ icons, white on the buttons
-
-    public static Texture2D PlayIcon() => Icon("icon.play", 72, (c, s) =>
-    {
-        var tri = new VectorPath().MoveTo(s * 0.3f, s * 0.18f).LineTo(s * 0.82f, s * 0.5f).LineTo(s * 0.3f, s * 0.82f).Close();
-        c.Stroke(tri, s * 0.2f, Outline);
-        c.Stroke(tri, s * 0.08f, Color.White);
-        c.Fill(tri, Color.White);
-    });
-
-    public static Texture2D RestartIcon() => Icon("icon.restart", 72, (c, s) =>
-    {
-        var m = new Vector2(s / 2f, s / 2f + 2);
-        float r = s * 0.28f;
-        var arc = new VectorPath().Arc(m, r, -200f, 70f);
-        var head = new VectorPath().MoveTo(m.X + r * 0.2f, m.Y - r - s * 0.17f).LineTo(m.X + r * 0.75f, m.Y - r + s * 0.02f)
-            .LineTo(m.X + r * 0.05f, m.Y - r + s * 0.2f).Close();
-        c.Stroke(arc, s * 0.22f, Outline);
-        c.Stroke(head, s * 0.12f, Outline);
-        c.Fill(head, Outline);
-        c.Stroke(arc, s * 0.11f, Color.White);
-        c.Fill(head, Color.White);
-    });
-
-    public static Texture2D HomeIcon() => Icon("icon.home", 72, (c, s) =>
-    {
-        var house = new VectorPath().MoveTo(s * 0.5f, s * 0.14f).LineTo(s * 0.86f, s * 0.47f).LineTo(s * 0.75f, s * 0.47f)
-            .LineTo(s * 0.75f, s * 0.84f).LineTo(s * 0.25f, s * 0.84f).LineTo(s * 0.25f, s * 0.47f).LineTo(s * 0.14f, s * 0.47f).Close();
-        c.Stroke(house, s * 0.12f, Outline);
-        c.Fill(house, Color.White);
-        c.FillRoundedRect(new RectF(s * 0.42f, s * 0.58f, s * 0.16f, s * 0.26f), s * 0.04f, Outline);
-    });
-
-    public static Texture2D PauseIcon() => Icon("icon.pause", 72, (c, s) =>
-    {
-        foreach (float x in new[] { s * 0.27f, s * 0.57f })
-        {
-            var bar = new RectF(x, s * 0.2f, s * 0.16f, s * 0.6f);
-            c.FillRoundedRect(new RectF(bar.X - 4, bar.Y - 4, bar.Width + 8, bar.Height + 8), s * 0.1f, Outline);
-            c.FillRoundedRect(bar, s * 0.06f, Color.White);
-        }
-    });
-
-    public static Texture2D ForwardIcon() => Icon("icon.forward", 72, (c, s) =>
-    {
-        foreach (float x in new[] { s * 0.2f, s * 0.48f })
-        {
-            var chevron = new VectorPath().MoveTo(x, s * 0.22f).LineTo(x + s * 0.26f, s * 0.5f).LineTo(x, s * 0.78f);
-            c.Stroke(chevron, s * 0.24f, Outline);
-            c.Stroke(chevron, s * 0.12f, Color.White);
-        }
-    });
-
-    /// <summary>A little screen with a play mark: watch an advert.</summary>
-    public static Texture2D VideoIcon() => Icon("icon.video", 72, (c, s) =>
-    {
-        var screen = new RectF(s * 0.12f, s * 0.2f, s * 0.76f, s * 0.54f);
-        c.FillRoundedRect(new RectF(screen.X - 4, screen.Y - 4, screen.Width + 8, screen.Height + 8), s * 0.12f, Outline);
-        c.FillRoundedRect(screen, s * 0.09f, Color.White);
-        var tri = new VectorPath().MoveTo(s * 0.42f, s * 0.32f).LineTo(s * 0.62f, s * 0.47f).LineTo(s * 0.42f, s * 0.62f).Close();
-        c.Fill(tri, Color.Hex(0x7A3BD6));
-        c.StrokeLine(new Vector2(s * 0.36f, s * 0.86f), new Vector2(s * 0.64f, s * 0.86f), s * 0.08f, Outline);
-    });
-
-    public static Texture2D ClockIcon() => Icon("icon.clock", 64, (c, s) =>
-    {
-        var m = new Vector2(s / 2f, s / 2f);
-        c.FillCircle(m, s * 0.44f, Outline);
-        c.FillCircle(m, s * 0.36f, Paint.Radial(m - new Vector2(6, 6), s * 0.5f, Color.White, Color.Hex(0xD6E4F0)));
-        c.StrokeLine(m, m + new Vector2(0, -s * 0.24f), s * 0.08f, Outline);
-        c.StrokeLine(m, m + new Vector2(s * 0.18f, s * 0.06f), s * 0.08f, Outline);
-        c.FillCircle(m, s * 0.06f, Color.Hex(0xE0203C));
-    });
-
-    public static Texture2D StarIcon() => Icon("icon.star", 64, (c, s) =>
-    {
-        var star = StarPath(new Vector2(s / 2f, s * 0.53f), s * 0.46f, s * 0.2f);
-        c.Fill(star, Paint.Radial(new Vector2(s * 0.4f, s * 0.35f), s * 0.6f, Color.Hex(0xFFF6A8), Color.Hex(0xFFB800)));
-        c.Stroke(star, 4, Outline);
-    });
-
-    public static Texture2D Gem() => ArtCache.Get("icon.gem", 96, 96, c => DrawGem(c, 96, lit: true));
-
-    /// <summary>The empty place of a gem not collected: the shape pressed into the board.</summary>
-    public static Texture2D GemSocket() => ArtCache.Get("icon.gem.socket", 96, 96, c => DrawGem(c, 96, lit: false));
-
-    private static void DrawGem(PixelCanvas c, float s, bool lit)
-    {
-        Vector2 P(float x, float y) => new(x * s, y * s);
-        var outline = new VectorPath().MoveTo(P(0.28f, 0.18f)).LineTo(P(0.72f, 0.18f)).LineTo(P(0.92f, 0.4f)).LineTo(P(0.5f, 0.9f))
-            .LineTo(P(0.08f, 0.4f)).Close();
-        if (!lit)
-        {
-            c.Fill(outline, Color.Hex(0x5A2A00).WithAlpha(0.3f));
-            c.Stroke(outline, 4, Color.Hex(0x5A2A00).WithAlpha(0.35f));
-            return;
-        }
-        c.Fill(outline, Color.Hex(0x1F9BD6));
-        var top = new VectorPath().MoveTo(P(0.28f, 0.18f)).LineTo(P(0.72f, 0.18f)).LineTo(P(0.92f, 0.4f)).LineTo(P(0.08f, 0.4f)).Close();
-        c.Fill(top, Paint.Linear(P(0, 0.18f), P(0, 0.4f), Color.Hex(0xC8F6FF), Color.Hex(0x63D4FF)));
-        var middle = new VectorPath().MoveTo(P(0.32f, 0.4f)).LineTo(P(0.68f, 0.4f)).LineTo(P(0.5f, 0.9f)).Close();
-        c.Fill(middle, Paint.Linear(P(0, 0.4f), P(0, 0.9f), Color.Hex(0x7FE0FF), Color.Hex(0x2AA8E8)));
-        var left = new VectorPath().MoveTo(P(0.08f, 0.4f)).LineTo(P(0.32f, 0.4f)).LineTo(P(0.5f, 0.9f)).Close();
-        c.Fill(left, Color.Hex(0x178CC8));
-        c.StrokeLine(P(0.32f, 0.4f), P(0.42f, 0.18f), 2.5f, Color.White.WithAlpha(0.6f));
-        c.StrokeLine(P(0.68f, 0.4f), P(0.58f, 0.18f), 2.5f, Color.White.WithAlpha(0.6f));
-        c.Stroke(outline, 5, Outline);
-        c.FillCircle(P(0.34f, 0.28f), s * 0.045f, Color.White.WithAlpha(0.9f));
-    }
-
     /// <summary>A burst badge behind the gem bonus, with the gem on it.</summary>
     public static Texture2D GemBonusBadge() => ArtCache.Get("panel.gembonus", 110, 110, c =>
     {
         var m = new Vector2(55, 55);
-        var burst = StarPath(m, 52, 40, points: 12);
+        var burst = Icons.StarPath(m, 52, 40, points: 12);
         c.Fill(burst, Paint.Radial(m, 52, Color.Hex(0xFFFFFF), Color.Hex(0xFFD23E)));
-        c.Stroke(burst, 4, Outline);
+        c.Stroke(burst, 4, Palette.Ink);
         var gem = new PixelCanvas(96, 96);
-        DrawGem(gem, 96, lit: true);
+        Icons.PaintGem(gem, 96, lit: true);
         c.Transform = Matrix3x2.CreateScale(0.62f) * Matrix3x2.CreateTranslation(25, 26);
         c.Draw(gem, 0, 0);
     });
@@ -225,39 +105,39 @@ internal static class PanelArt
         // the cab hangs under the body, its roof squashed flat on the ground
         var cab = new VectorPath().MoveTo(88, 100).LineTo(212, 100).LineTo(190, 146).LineTo(110, 146).Close();
         c.Fill(cab, Paint.Linear(new Vector2(0, 100), new Vector2(0, 146), Color.Hex(0xC0261E), Color.Hex(0x8E1A14)));
-        c.Stroke(cab, 5, Outline);
+        c.Stroke(cab, 5, Palette.Ink);
         var back = new VectorPath().MoveTo(100, 106).LineTo(146, 106).LineTo(146, 138).LineTo(116, 138).Close();
         var front = new VectorPath().MoveTo(154, 106).LineTo(200, 106).LineTo(184, 138).LineTo(154, 138).Close();
         foreach (var pane in new[] { back, front })
         {
             c.Fill(pane, Paint.Linear(new Vector2(0, 106), new Vector2(0, 138), Color.Hex(0xCFF3FF), Color.Hex(0x6CC6F0)));
-            c.Stroke(pane, 3, Outline);
+            c.Stroke(pane, 3, Palette.Ink);
         }
-        c.StrokeLine(new Vector2(106, 147), new Vector2(194, 147), 6, Outline);
+        c.StrokeLine(new Vector2(106, 147), new Vector2(194, 147), 6, Palette.Ink);
         var body = new RectF(40, 60, 220, 44);
         c.FillRoundedRect(body, 16, Paint.Linear(new Vector2(0, 60), new Vector2(0, 104), Color.Hex(0xB0201A), Color.Hex(0xFF6B57)));
         c.FillRect(new RectF(50, 76, 200, 10), Color.Hex(0xFFC83D));
         c.FillEllipse(new Vector2(252, 90), 6, 8, Color.Hex(0xFFF6B0));
-        c.StrokeRoundedRect(body, 16, 5, Outline);
+        c.StrokeRoundedRect(body, 16, 5, Palette.Ink);
         foreach (float x in new[] { 84f, 216f })
         {
-            c.FillCircle(new Vector2(x, 48), 27, Outline);
+            c.FillCircle(new Vector2(x, 48), 27, Palette.Ink);
             c.FillCircle(new Vector2(x, 48), 13, Color.Hex(0xFFC83D));
-            c.FillCircle(new Vector2(x, 48), 5, Outline);
+            c.FillCircle(new Vector2(x, 48), 5, Palette.Ink);
         }
         // dust where the roof hit
         foreach (var (x, y, r) in new[] { (78f, 144f, 12f), (62f, 136f, 9f), (222f, 144f, 12f), (238f, 136f, 9f) })
         {
             c.FillCircle(new Vector2(x, y), r, Color.White.WithAlpha(0.85f));
-            c.StrokeCircle(new Vector2(x, y), r, 3, Outline.WithAlpha(0.5f));
+            c.StrokeCircle(new Vector2(x, y), r, 3, Palette.Ink.WithAlpha(0.5f));
         }
         // dizzy stars on an orbit over the wheels
-        c.Stroke(new VectorPath().Arc(new Vector2(150, 24), 96, 16, 0, 360), 3, Outline.WithAlpha(0.35f));
+        c.Stroke(new VectorPath().Arc(new Vector2(150, 24), 96, 16, 0, 360), 3, Palette.Ink.WithAlpha(0.35f));
         foreach (var (x, y, r) in new[] { (58f, 26f, 13f), (150f, 10f, 10f), (150f, 38f, 15f), (242f, 24f, 12f) })
         {
-            var star = StarPath(new Vector2(x, y), r, r * 0.45f);
+            var star = Icons.StarPath(new Vector2(x, y), r, r * 0.45f);
             c.Fill(star, Color.Hex(0xFFE14D));
-            c.Stroke(star, 3, Outline);
+            c.Stroke(star, 3, Palette.Ink);
         }
     });
 
@@ -271,16 +151,16 @@ internal static class PanelArt
             .LineTo(50, 152).QuadraticTo(new Vector2(44, 152), new Vector2(44, 146)).Close();
         c.Fill(can, Paint.Linear(new Vector2(44, 0), new Vector2(126, 0), Color.Hex(0xFF6B57), Color.Hex(0xC0261E)));
         c.FillRoundedRect(new RectF(56, 60, 58, 80), 10, Color.Hex(0x8E1A14).WithAlpha(0.35f));
-        c.Stroke(can, 5, Outline);
+        c.Stroke(can, 5, Palette.Ink);
         c.FillRoundedRect(new RectF(54, 24, 34, 20), 6, Color.Hex(0x30364A));
-        c.StrokeRoundedRect(new RectF(54, 24, 34, 20), 6, 4, Outline);
+        c.StrokeRoundedRect(new RectF(54, 24, 34, 20), 6, 4, Palette.Ink);
         c.FillRoundedRect(new RectF(94, 30, 22, 12), 4, Color.Hex(0x30364A));
-        c.StrokeRoundedRect(new RectF(94, 30, 22, 12), 4, 3, Outline);
+        c.StrokeRoundedRect(new RectF(94, 30, 22, 12), 4, 3, Palette.Ink);
         c.FillEllipse(new Vector2(66, 56), 12, 4, Gloss);
         c.Transform = Matrix3x2.Identity;
         var drop = new VectorPath().MoveTo(126, 46).QuadraticTo(new Vector2(136, 60), new Vector2(126, 64)).QuadraticTo(new Vector2(116, 60), new Vector2(126, 46)).Close();
         c.Fill(drop, Color.Hex(0xFFD23E));
-        c.Stroke(drop, 3, Outline);
+        c.Stroke(drop, 3, Palette.Ink);
 
         // the gauge: a dial with a red end and a green end, the needle resting on E
         var m = new Vector2(222, 124);
@@ -293,34 +173,13 @@ internal static class PanelArt
         {
             float a = MathF.PI + i * MathF.PI / 4;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            c.StrokeLine(m + dir * (r - 6), m + dir * (r - 24), 4, Outline);
+            c.StrokeLine(m + dir * (r - 6), m + dir * (r - 24), 4, Palette.Ink);
         }
-        c.Stroke(dial, 5, Outline);
-        c.StrokeLine(m, m + new Vector2(-r + 14, -7), 7, Outline);
+        c.Stroke(dial, 5, Palette.Ink);
+        c.StrokeLine(m, m + new Vector2(-r + 14, -7), 7, Palette.Ink);
         c.StrokeLine(m, m + new Vector2(-r + 16, -7), 3, Color.Hex(0xE0203C));
-        c.FillCircle(m, 9, Outline);
+        c.FillCircle(m, 9, Palette.Ink);
         c.DrawText("E", new Vector2(m.X - r - 2, m.Y + 6), 24, Color.Hex(0xE0203C));
         c.DrawText("F", new Vector2(m.X + r - 14, m.Y + 6), 24, Color.Hex(0x2E9A3A));
     });
-
-    // ------------------------------------------------------------------ helpers
-
-    private static Texture2D Icon(string key, int size, Action<PixelCanvas, float> draw)
-        => ArtCache.Get(key, size, size, c => draw(c, size));
-
-    private static VectorPath StarPath(Vector2 m, float outer, float inner, int points = 5)
-    {
-        var path = new VectorPath();
-        for (int i = 0; i < points * 2; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / points;
-            float r = i % 2 == 0 ? outer : inner;
-            var p = m + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-            if (i == 0) path.MoveTo(p);
-            else path.LineTo(p);
-        }
-        return path.Close();
-    }
-
-    private static Color Darken(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }

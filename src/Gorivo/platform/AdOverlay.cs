@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -98,7 +99,7 @@ public sealed class AdOverlay : Component
         backdrop.Color = Color.Hex(0x121829);
 
         var badge = UiKit.Panel(s, "Ad badge", UiKit.TopLeft, new Vector2(24, -20), new Vector2(64, 36), Color.Hex(0xFFC83D), 8);
-        UiKit.Label(badge.Transform, "Ad badge label", "Ad", UiKit.Center, Vector2.Zero, new Vector2(64, 36), 24, color: UiKit.TextDark, outline: false);
+        UiKit.Label(badge.Transform, "Ad badge label", "Ad", UiKit.Center, Vector2.Zero, new Vector2(64, 36), 24, color: Palette.Ink, outline: false);
 
         var card = UiKit.Panel(s, "Ad card", UiKit.Center, new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
         _picture = UiKit.Picture(card.Transform, "Ad picture", UiKit.Top, new Vector2(0, -20), new Vector2(860, 300), null, keepAspect: false);
@@ -110,7 +111,7 @@ public sealed class AdOverlay : Component
             _cars[n] = MakeCar(n);
             _cars[n]?.SetActive(false);
         }
-        _headline = UiKit.Label(card.Transform, "Ad headline", "", UiKit.Bottom, new Vector2(0, 104), new Vector2(860, 60), 42, color: UiKit.TextDark, outline: false);
+        _headline = UiKit.Label(card.Transform, "Ad headline", "", UiKit.Bottom, new Vector2(0, 104), new Vector2(860, 60), 42, color: Palette.Ink, outline: false);
         _line = UiKit.Label(card.Transform, "Ad line", "", UiKit.Bottom, new Vector2(0, 40), new Vector2(860, 50), 24, color: Color.Hex(0x4A4A5E), outline: false);
 
         _countdown = UiKit.Label(s, "Ad countdown", "", UiKit.Bottom, new Vector2(0, 58), new Vector2(900, 44), 30, outline: false);
@@ -130,7 +131,7 @@ public sealed class AdOverlay : Component
         var strip = UiKit.Panel(_banner.Transform, "Banner strip", UiKit.Top, Vector2.Zero, new Vector2(640, 72), Color.Hex(0xF7F4EC), 0);
         var bannerCar = UiKit.Rect(strip.Transform, "Banner car", UiKit.Left, new Vector2(14, 0), new Vector2(110, 66));
         Guarded(() => HouseAdArt.Car(bannerCar.Transform, 3, new Vector2(0, 4), 50));
-        UiKit.Label(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", UiKit.Center, new Vector2(60, 0), new Vector2(500, 60), 24, color: UiKit.TextDark, outline: false);
+        UiKit.Label(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", UiKit.Center, new Vector2(60, 0), new Vector2(500, 60), 24, color: Palette.Ink, outline: false);
         _banner.SetActive(false);
     }
 

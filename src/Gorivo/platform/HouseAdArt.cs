@@ -19,7 +19,6 @@ internal enum HouseScene
 /// <summary>The house adverts' pictures and texts: the cars the player has not driven yet, the levels, the workshop.</summary>
 internal static class HouseAdArt
 {
-    private static readonly Color Outline = Color.Hex(0x1E1A2B);
 
     public static readonly HouseCreative[] Creatives =
     {
@@ -71,7 +70,7 @@ internal static class HouseAdArt
         c.FillRoundedRect(chest, 8, Color.Hex(0x9A5B22));
         c.FillRect(new RectF(800, 210, 70, 8), Color.Hex(0xF2B705));
         c.FillRect(new RectF(829, 206, 12, 16), Color.Hex(0xFFE066));
-        c.StrokeRoundedRect(chest, 8, 4, Outline);
+        c.StrokeRoundedRect(chest, 8, 4, Palette.Ink);
         c.FillCircle(new Vector2(835, 190), 12, Color.Hex(0xFFF3A0).WithAlpha(0.7f));
     });
 
@@ -84,12 +83,12 @@ internal static class HouseAdArt
             var m = new Vector2(130 + i * 220, 170);
             c.FillCircle(m, 86, Color.Hex(0x10131E));
             c.FillCircle(m, 78, Paint.Radial(m - new Vector2(20, 24), 110, Color.Hex(0xF4F6FA), Color.Hex(0xB8C0D0)));
-            c.StrokeCircle(m, 80, 6, Outline);
+            c.StrokeCircle(m, 80, 6, Palette.Ink);
             var arc = new VectorPath().Arc(m, 60, 150, 150 + 60 + i * 50);
             c.Stroke(arc, 14, Color.Hex(0xFF7A1A));
             float a = (150 + 60 + i * 50) * MathF.PI / 180f;
-            c.StrokeLine(m, m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 56, 6, Outline);
-            c.FillCircle(m, 10, Outline);
+            c.StrokeLine(m, m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 56, 6, Palette.Ink);
+            c.FillCircle(m, 10, Palette.Ink);
         }
     });
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
@@ -34,7 +35,7 @@ internal sealed class ReplayBanner : Component
         canvasObject.GetComponent<Canvas>()!.Live = true;
         var root = canvasObject.Transform;
         // under the dashboard's top rows and the camera button, over the road ahead
-        var strip = UiKit.Panel(root, "ReplayStrip", Top, new Vector2(0, -196), new Vector2(960, 66), Color.Hex(0x1E1A2B).WithAlpha(0.82f), 20f);
+        var strip = UiKit.Panel(root, "ReplayStrip", Top, new Vector2(0, -196), new Vector2(960, 66), Palette.Ink.WithAlpha(0.82f), 20f);
         var s = strip.Transform;
         UiKit.Label(s, "ReplayTitle", "REPLAY", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 56), 30, color: Selected, outlineWidth: 3f);
 
@@ -69,7 +70,7 @@ internal sealed class ReplayBanner : Component
 
     private static Button Control(Transform strip, string name, Vector2 at, float width, string caption, Key key)
     {
-        var b = UiKit.PictureButton(strip, name, new Vector2(0, 0.5f), at, new Vector2(width, 52), PanelArt.ButtonFace((int)width, 52, PanelArt.Blue));
+        var b = UiKit.PictureButton(strip, name, new Vector2(0, 0.5f), at, new Vector2(width, 52), PanelArt.ButtonFace((int)width, 52, Palette.Blue));
         UiKit.Label(b.Transform, name + "Label", caption, Centre, new Vector2(0, 2), new Vector2(width - 8, 46), 26, outlineWidth: 3f);
         b.BindKey(key);
         return b;

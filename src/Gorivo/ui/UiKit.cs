@@ -1,12 +1,11 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-// the glossy faces, icons and colours of the front end still live in its art; they move to art/ next
-using Gorivo.menus;
 
 namespace Gorivo.ui;
 
@@ -27,9 +26,6 @@ internal sealed class UiKit
     public static readonly Vector2 Bottom = new(0.5f, 0);
     public static readonly Vector2 Left = new(0, 0.5f);
     public static readonly Vector2 Right = new(1, 0.5f);
-
-    public static readonly Color TextDark = Color.Hex(0x1E1A2B);
-    public static readonly Color TextSoft = Color.Hex(0xC9D3EA);
 
     private readonly AudioSource _clicks;
     private readonly AudioClip _click;
@@ -101,12 +97,12 @@ internal sealed class UiKit
     /// </summary>
     public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, float radius = 22f)
     {
-        var rim = Panel(parent, name, anchor, position, size, MenuArt.CardBorder, radius);
+        var rim = Panel(parent, name, anchor, position, size, Palette.CardBorder, radius);
         var face = Stretch(rim.Transform, "Fill");
         face.OffsetMin = new Vector2(3, 7);
         face.OffsetMax = new Vector2(-3, -3);
         var f = face.GameObject.AddComponent<Image>();
-        f.Color = fill ?? MenuArt.CardFill;
+        f.Color = fill ?? Palette.CardFill;
         f.CornerRadius = radius - 3;
         f.RaycastTarget = false;
         return rim;
@@ -134,7 +130,7 @@ internal sealed class UiKit
         t.Color = color ?? Color.White;
         if (outline)
         {
-            t.OutlineColor = MenuArt.Ink;
+            t.OutlineColor = Palette.Ink;
             t.OutlineWidth = outlineWidth ?? MathF.Max(2f, fontSize * 0.08f);
         }
         return t;
@@ -174,9 +170,9 @@ internal sealed class UiKit
     /// little, and it clicks as it goes down.
     /// </summary>
     public Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-                         (Color Top, Color Bottom) colour, Action? onClick, MenuIcon? icon = null, float fontSize = 30)
+                         (Color Top, Color Bottom) colour, Action? onClick, Pictogram? icon = null, float fontSize = 30)
     {
-        var face = Picture(parent, name, anchor, position, size, MenuArt.Button((int)size.X, (int)size.Y, colour), keepAspect: false);
+        var face = Picture(parent, name, anchor, position, size, UiArt.Button((int)size.X, (int)size.Y, colour), keepAspect: false);
         face.RaycastTarget = true;
         var b = face.GameObject.AddComponent<Button>();
         b.TargetGraphic = face;
@@ -186,13 +182,13 @@ internal sealed class UiKit
 
         float iconSize = MathF.Min(size.Y * 0.62f, 52f);
         bool hasText = caption.Length > 0;
-        if (icon is MenuIcon ic)
+        if (icon is Pictogram ic)
         {
             float textWidth = hasText ? Runtime.Current.Render.Backend.MeasureText(caption, fontSize).X : 0;
             float gap = hasText ? 10f : 0f;
             float total = iconSize + gap + textWidth;
             float x = -total / 2 + iconSize / 2;
-            Picture(face.Transform, "Icon", Center, new Vector2(x, 3), new Vector2(iconSize, iconSize), MenuArt.Icon(ic));
+            Picture(face.Transform, "Icon", Center, new Vector2(x, 3), new Vector2(iconSize, iconSize), Icons.Of(ic));
             if (hasText)
                 Label(face.Transform, "Label", caption, Center, new Vector2(x + iconSize / 2 + gap + textWidth / 2, 3), new Vector2(textWidth + 8, size.Y), fontSize);
         }
@@ -202,17 +198,17 @@ internal sealed class UiKit
     }
 
     /// <summary>A round button with an icon, for close, settings and the like.</summary>
-    public Button RoundButton(Transform parent, string name, MenuIcon icon, Vector2 anchor, Vector2 position, float size,
+    public Button RoundButton(Transform parent, string name, Pictogram icon, Vector2 anchor, Vector2 position, float size,
                               (Color Top, Color Bottom) colour, Action? onClick)
     {
-        var face = Picture(parent, name, anchor, position, new Vector2(size, size), MenuArt.RoundButton((int)size, colour), keepAspect: false);
+        var face = Picture(parent, name, anchor, position, new Vector2(size, size), UiArt.RoundButton((int)size, colour), keepAspect: false);
         face.RaycastTarget = true;
         var b = face.GameObject.AddComponent<Button>();
         b.TargetGraphic = face;
         b.PressedTint = new Color(205, 205, 215);
         b.PressedScale = 0.92f;
         Wire(b, onClick);
-        Picture(face.Transform, "Icon", Center, new Vector2(0, 2), new Vector2(size * 0.56f, size * 0.56f), MenuArt.Icon(icon));
+        Picture(face.Transform, "Icon", Center, new Vector2(0, 2), new Vector2(size * 0.56f, size * 0.56f), Icons.Of(icon));
         return b;
     }
 
@@ -239,7 +235,7 @@ internal sealed class UiKit
     /// <summary>A coin or heart balance: icon and number on a dark pill. Returns the object whose label shows the number.</summary>
     public static GameObject Balance(Transform parent, string name, Texture2D icon, Vector2 anchor, Vector2 position, Vector2 size, out Text number)
     {
-        var pill = Picture(parent, name, anchor, position, size, MenuArt.Pill((int)size.X, (int)size.Y), keepAspect: false);
+        var pill = Picture(parent, name, anchor, position, size, UiArt.Pill((int)size.X, (int)size.Y), keepAspect: false);
         float s = size.Y + 8;
         Picture(pill.Transform, "Icon", Left, new Vector2(-4, 0), new Vector2(s, s), icon);
         number = Label(pill.Transform, "Number", "0", Left, new Vector2(s + 4, 0), new Vector2(size.X - s - 18, size.Y), size.Y * 0.62f, TextAnchor.MiddleLeft);

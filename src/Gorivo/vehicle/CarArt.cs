@@ -14,7 +14,6 @@ internal static class CarArt
 {
     private const float Ppu = CarFactory.PixelsPerUnit;
     private const float Line = 0.022f;
-    private static readonly Color Outline = Color.Hex(0x1E1A2B);
     private static readonly Color Glass = Color.Hex(0xA8E6FF, 110);
     private static readonly Color Chrome = Color.Hex(0xD8DEE6);
     private static readonly Color ChromeDark = Color.Hex(0x7D8796);
@@ -170,29 +169,29 @@ internal static class CarArt
         foreach (var w in windows)
         {
             c.Fill(Polygon(w), Glass);
-            c.Stroke(Polygon(w), Line * 0.6f, Darken(b.Paint, 0.45f));
+            c.Stroke(Polygon(w), Line * 0.6f, Palette.Darken(b.Paint, 0.45f));
         }
-        c.Stroke(Polygon(outline), Line, Outline);
+        c.Stroke(Polygon(outline), Line, Palette.Ink);
     }
 
     private static void Buggy(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
-        var dark = Darken(b.Paint, 0.6f);
-        var light = Lighten(b.Paint, 0.35f);
+        var dark = Palette.Darken(b.Paint, 0.6f);
+        var light = Palette.Lighten(b.Paint, 0.35f);
 
         // engine block and exhausts at the back, under the cage
         c.FillRoundedRect(Box(-hl + 0.02f, hh + 0.14f, 0.36f, 0.2f), 0.04f, Paint.Linear(P(0, hh + 0.14f), P(0, hh - 0.06f), Chrome, ChromeDark));
-        c.StrokeRoundedRect(Box(-hl + 0.02f, hh + 0.14f, 0.36f, 0.2f), 0.04f, Line, Outline);
+        c.StrokeRoundedRect(Box(-hl + 0.02f, hh + 0.14f, 0.36f, 0.2f), 0.04f, Line, Palette.Ink);
         for (int i = 0; i < 3; i++) c.StrokeLine(P(-hl + 0.07f + i * 0.1f, hh + 0.12f), P(-hl + 0.07f + i * 0.1f, hh - 0.02f), 0.02f, ChromeDark);
         var pipe = new VectorPath().MoveTo(P(-hl + 0.1f, hh - 0.02f)).QuadraticTo(P(-hl - 0.08f, hh), P(-hl - 0.14f, hh + 0.16f));
-        c.Stroke(pipe, 0.06f, Outline);
+        c.Stroke(pipe, 0.06f, Palette.Ink);
         c.Stroke(pipe, 0.036f, Chrome);
 
         // the tub
         var hull = Polygon(HullOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
-        c.Stroke(hull, Line, Outline);
+        c.Stroke(hull, Line, Palette.Ink);
         c.Fill(Polygon(P(-hl * 0.6f, -hh * 0.1f), P(hl * 0.78f, -hh * 0.1f), P(hl * 0.9f, -hh * 0.45f), P(-hl * 0.7f, -hh * 0.45f)), b.Trim);
         Decal(c, new Vector2(-hl * 0.1f, hh * 0.1f), 0.12f, b.Trim, "1");
 
@@ -200,16 +199,16 @@ internal static class CarArt
         float top = b.RoofY;
         var cage = new VectorPath().MoveTo(P(-hl * 0.78f, hh * 0.9f)).LineTo(P(-hl * 0.58f, top))
             .LineTo(P(hl * 0.12f, top)).LineTo(P(hl * 0.5f, hh * 0.75f));
-        c.Stroke(cage, 0.07f, Outline);
+        c.Stroke(cage, 0.07f, Palette.Ink);
         c.Stroke(cage, 0.042f, b.Trim);
-        c.StrokeLine(P(-hl * 0.22f, top), P(-hl * 0.3f, hh), 0.06f, Outline);
+        c.StrokeLine(P(-hl * 0.22f, top), P(-hl * 0.3f, hh), 0.06f, Palette.Ink);
         c.StrokeLine(P(-hl * 0.22f, top), P(-hl * 0.3f, hh), 0.034f, b.Trim);
         c.StrokeLine(P(-hl * 0.58f, top - 0.01f), P(hl * 0.12f, top - 0.01f), 0.014f, Color.White.WithAlpha(0.5f));
 
         // nose: a bull bar and a lamp
-        c.StrokeLine(P(hl * 0.92f, -hh * 0.5f), P(hl + 0.08f, -hh * 0.2f), 0.05f, Outline);
+        c.StrokeLine(P(hl * 0.92f, -hh * 0.5f), P(hl + 0.08f, -hh * 0.2f), 0.05f, Palette.Ink);
         c.StrokeLine(P(hl * 0.92f, -hh * 0.5f), P(hl + 0.08f, -hh * 0.2f), 0.028f, Chrome);
-        c.FillCircle(P(hl * 0.55f, hh * 0.95f), 0.055f, Outline);
+        c.FillCircle(P(hl * 0.55f, hh * 0.95f), 0.055f, Palette.Ink);
         c.FillCircle(P(hl * 0.55f, hh * 0.95f), 0.038f, Lamp);
         Arches(c, b, 0.06f);
         Shine(c, P(-hl * 0.5f, hh * 0.62f), P(hl * 0.3f, hh * 0.62f));
@@ -218,8 +217,8 @@ internal static class CarArt
     private static void Pickup(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
-        var dark = Darken(b.Paint, 0.62f);
-        var light = Lighten(b.Paint, 0.3f);
+        var dark = Palette.Darken(b.Paint, 0.62f);
+        var light = Palette.Lighten(b.Paint, 0.3f);
         float roof = b.RoofY;
 
         // cab with its windows
@@ -229,20 +228,20 @@ internal static class CarArt
         // body, bed rail and the white stripes
         var hull = Polygon(HullOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
-        c.Stroke(hull, Line, Outline);
-        c.FillRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), Darken(b.Paint, 0.8f));
-        c.StrokeRoundedRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), 0.01f, Line * 0.8f, Outline);
+        c.Stroke(hull, Line, Palette.Ink);
+        c.FillRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), Palette.Darken(b.Paint, 0.8f));
+        c.StrokeRoundedRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), 0.01f, Line * 0.8f, Palette.Ink);
         c.FillRect(Box(-hl, hh * 0.15f, b.Length, 0.05f), b.Trim);
         c.FillRect(Box(-hl, hh * 0.15f - 0.08f, b.Length, 0.025f), b.Trim);
-        c.StrokeLine(P(-0.06f, hh), P(-0.06f, -hh * 0.7f), 0.012f, Darken(b.Paint, 0.5f));
-        c.StrokeLine(P(0.72f, hh), P(0.72f, -hh * 0.7f), 0.012f, Darken(b.Paint, 0.5f));
+        c.StrokeLine(P(-0.06f, hh), P(-0.06f, -hh * 0.7f), 0.012f, Palette.Darken(b.Paint, 0.5f));
+        c.StrokeLine(P(0.72f, hh), P(0.72f, -hh * 0.7f), 0.012f, Palette.Darken(b.Paint, 0.5f));
         c.FillRoundedRect(Box(0.5f, hh * 0.55f, 0.1f, 0.025f), 0.01f, Chrome);
 
         // bumpers and lamps
         c.FillRoundedRect(Box(hl - 0.04f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Chrome);
-        c.StrokeRoundedRect(Box(hl - 0.04f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Outline);
+        c.StrokeRoundedRect(Box(hl - 0.04f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Palette.Ink);
         c.FillRoundedRect(Box(-hl - 0.06f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Chrome);
-        c.StrokeRoundedRect(Box(-hl - 0.06f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Outline);
+        c.StrokeRoundedRect(Box(-hl - 0.06f, -hh * 0.4f, 0.1f, 0.12f), 0.03f, Line * 0.8f, Palette.Ink);
         c.FillRoundedRect(Box(hl - 0.06f, hh * 0.3f, 0.06f, 0.1f), 0.02f, Lamp);
         c.FillRoundedRect(Box(-hl, hh * 0.75f, 0.04f, 0.12f), 0.015f, TailLamp);
         Arches(c, b, 0.05f);
@@ -252,13 +251,13 @@ internal static class CarArt
     private static void Jeep(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
-        var dark = Darken(b.Paint, 0.6f);
-        var light = Lighten(b.Paint, 0.28f);
+        var dark = Palette.Darken(b.Paint, 0.6f);
+        var light = Palette.Lighten(b.Paint, 0.28f);
         float roof = b.RoofY;
 
         // spare wheel on the tailgate
         var spare = P(-hl - 0.05f, hh * 0.1f);
-        c.FillCircle(spare, 0.2f, Outline);
+        c.FillCircle(spare, 0.2f, Palette.Ink);
         c.FillCircle(spare, 0.175f, Rubber);
         c.FillCircle(spare, 0.1f, Chrome);
         c.FillCircle(spare, 0.07f, b.Trim);
@@ -266,27 +265,27 @@ internal static class CarArt
         // the tall cabin with a roof rack
         Cab(c, b, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
         GlassShine(c, P(0.1f, roof - 0.1f), P(0.3f, hh + 0.1f));
-        c.FillRect(Box(-hl + 0.06f, roof + 0.07f, 1.0f, 0.025f), Outline);
-        for (int i = 0; i < 5; i++) c.FillRect(Box(-hl + 0.08f + i * 0.23f, roof + 0.07f, 0.025f, 0.07f), Outline);
+        c.FillRect(Box(-hl + 0.06f, roof + 0.07f, 1.0f, 0.025f), Palette.Ink);
+        for (int i = 0; i < 5; i++) c.FillRect(Box(-hl + 0.08f + i * 0.23f, roof + 0.07f, 0.025f, 0.07f), Palette.Ink);
         for (int i = 0; i < 3; i++)
         {
             var lamp = P(-0.3f + i * 0.14f, roof + 0.1f);
-            c.FillCircle(lamp, 0.045f, Outline);
+            c.FillCircle(lamp, 0.045f, Palette.Ink);
             c.FillCircle(lamp, 0.03f, Lamp);
         }
 
         // body with a snorkel and a darker sill
         var hull = Polygon(HullOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
-        c.Stroke(hull, Line, Outline);
+        c.Stroke(hull, Line, Palette.Ink);
         c.FillRect(Box(-hl, -hh * 0.45f, b.Length, hh * 0.55f), b.Trim.WithAlpha(0.85f));
         var snorkel = new VectorPath().MoveTo(P(0.58f, hh * 0.2f)).LineTo(P(0.62f, roof - 0.05f)).LineTo(P(0.7f, roof - 0.05f));
-        c.Stroke(snorkel, 0.06f, Outline);
-        c.Stroke(snorkel, 0.036f, Darken(b.Trim, 0.9f));
+        c.Stroke(snorkel, 0.06f, Palette.Ink);
+        c.Stroke(snorkel, 0.036f, Palette.Darken(b.Trim, 0.9f));
         c.FillRoundedRect(Box(hl - 0.07f, hh * 0.55f, 0.07f, 0.12f), 0.02f, Lamp);
         c.FillRoundedRect(Box(-hl, hh * 0.7f, 0.04f, 0.12f), 0.015f, TailLamp);
-        for (int i = 0; i < 4; i++) c.FillRect(Box(hl - 0.05f, hh * 0.1f - i * 0.05f, 0.05f, 0.02f), Outline);
-        c.FillRoundedRect(Box(hl - 0.02f, -hh * 0.5f, 0.1f, 0.1f), 0.02f, Outline);
+        for (int i = 0; i < 4; i++) c.FillRect(Box(hl - 0.05f, hh * 0.1f - i * 0.05f, 0.05f, 0.02f), Palette.Ink);
+        c.FillRoundedRect(Box(hl - 0.02f, -hh * 0.5f, 0.1f, 0.1f), 0.02f, Palette.Ink);
         Arches(c, b, 0.05f);
         Shine(c, P(-hl * 0.85f, hh * 0.62f), P(hl * 0.55f, hh * 0.62f));
     }
@@ -294,17 +293,17 @@ internal static class CarArt
     private static void Monster(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
-        var dark = Darken(b.Paint, 0.62f);
-        var light = Lighten(b.Paint, 0.35f);
+        var dark = Palette.Darken(b.Paint, 0.62f);
+        var light = Palette.Lighten(b.Paint, 0.35f);
         float roof = b.RoofY;
 
         // the lift kit: frame rails and coil-over shocks down to the axles
-        c.FillRoundedRect(Box(-hl * 0.9f, -hh + 0.02f, b.Length * 0.9f, 0.08f), 0.02f, Outline);
+        c.FillRoundedRect(Box(-hl * 0.9f, -hh + 0.02f, b.Length * 0.9f, 0.08f), 0.02f, Palette.Ink);
         foreach (float ax in new[] { b.RearAxleX, b.FrontAxleX })
         {
             var top = P(ax + 0.12f, -hh + 0.04f);
             var bottom = P(ax, b.AxleY + 0.04f);
-            c.StrokeLine(top, bottom, 0.075f, Outline);
+            c.StrokeLine(top, bottom, 0.075f, Palette.Ink);
             c.StrokeLine(top, bottom, 0.045f, Chrome);
             for (int i = 1; i < 6; i++)
             {
@@ -317,13 +316,13 @@ internal static class CarArt
         Cab(c, b, Paint.Linear(P(0, roof), P(0, hh), light, b.Paint));
         GlassShine(c, P(0.04f, roof - 0.1f), P(0.24f, hh + 0.1f));
         // roll bar with lamps on the roof
-        c.StrokeLine(P(-0.36f, roof), P(-0.3f, roof + 0.08f), 0.03f, Outline);
-        c.StrokeLine(P(0.2f, roof), P(0.14f, roof + 0.08f), 0.03f, Outline);
-        c.FillRoundedRect(Box(-0.34f, roof + 0.1f, 0.52f, 0.04f), 0.02f, Outline);
+        c.StrokeLine(P(-0.36f, roof), P(-0.3f, roof + 0.08f), 0.03f, Palette.Ink);
+        c.StrokeLine(P(0.2f, roof), P(0.14f, roof + 0.08f), 0.03f, Palette.Ink);
+        c.FillRoundedRect(Box(-0.34f, roof + 0.1f, 0.52f, 0.04f), 0.02f, Palette.Ink);
         for (int i = 0; i < 4; i++)
         {
             var lamp = P(-0.26f + i * 0.12f, roof + 0.12f);
-            c.FillCircle(lamp, 0.04f, Outline);
+            c.FillCircle(lamp, 0.04f, Palette.Ink);
             c.FillCircle(lamp, 0.027f, Lamp);
         }
 
@@ -338,13 +337,13 @@ internal static class CarArt
                   .QuadraticTo(P(x0 - 0.12f, 0f), P(x0 - 0.14f, -hh * 0.3f));
         }
         flames.LineTo(P(-hl * 0.95f, -hh * 0.3f)).LineTo(P(-hl * 0.95f, -hh * 0.75f)).LineTo(P(hl * 0.92f, -hh * 0.75f)).Close();
-        c.Fill(flames, Paint.Linear(P(hl, 0), P(-hl, 0), b.Trim, Lighten(b.Trim, 0.3f)));
-        c.Stroke(hull, Line, Outline);
+        c.Fill(flames, Paint.Linear(P(hl, 0), P(-hl, 0), b.Trim, Palette.Lighten(b.Trim, 0.3f)));
+        c.Stroke(hull, Line, Palette.Ink);
         Decal(c, new Vector2(-hl * 0.55f, hh * 0.42f), 0.1f, Color.White, "4");
         c.FillRoundedRect(Box(hl - 0.07f, hh * 0.5f, 0.07f, 0.13f), 0.02f, Lamp);
         c.FillRoundedRect(Box(-hl, hh * 0.55f, 0.04f, 0.14f), 0.015f, TailLamp);
         c.FillRoundedRect(Box(hl - 0.03f, -hh * 0.3f, 0.11f, 0.14f), 0.03f, Chrome);
-        c.StrokeRoundedRect(Box(hl - 0.03f, -hh * 0.3f, 0.11f, 0.14f), 0.03f, Line * 0.8f, Outline);
+        c.StrokeRoundedRect(Box(hl - 0.03f, -hh * 0.3f, 0.11f, 0.14f), 0.03f, Line * 0.8f, Palette.Ink);
         Arches(c, b, 0.05f);
         Shine(c, P(-hl * 0.8f, hh * 0.68f), P(hl * 0.55f, hh * 0.68f));
     }
@@ -358,7 +357,7 @@ internal static class CarArt
         {
             // only the part of the arch inside the body shows; it shades the tyre's top
             var arch = new VectorPath().Arc(P(ax, b.AxleY), r, 20f, 160f).Close();
-            if (b.AxleY + r > -hh) c.Fill(arch, Outline.WithAlpha(0.55f));
+            if (b.AxleY + r > -hh) c.Fill(arch, Palette.Ink.WithAlpha(0.55f));
         }
     }
 
@@ -373,7 +372,7 @@ internal static class CarArt
 
     private static void Decal(PixelCanvas c, Vector2 at, float r, Color ring, string number)
     {
-        c.FillCircle(at, r, Outline);
+        c.FillCircle(at, r, Palette.Ink);
         c.FillCircle(at, r * 0.82f, Color.White);
         c.StrokeCircle(at, r * 0.82f, 0.012f, ring);
         // text is drawn upright in canvas pixels, so the transform is lifted for it
@@ -382,7 +381,7 @@ internal static class CarArt
         c.Transform = Matrix3x2.Identity;
         // the number's size in the canvas's own pixels: a small picture of the car has far fewer per metre
         float size = r * MathF.Sqrt(MathF.Abs(keep.GetDeterminant())) * 1.5f;
-        c.DrawText(number, px - new Vector2(size * 0.28f, size * 0.5f), size, Outline);
+        c.DrawText(number, px - new Vector2(size * 0.28f, size * 0.5f), size, Palette.Ink);
         c.Transform = keep;
     }
 
@@ -413,12 +412,12 @@ internal static class CarArt
             var side = new Vector2(-dir.Y, dir.X) * r * MathF.PI / lugs * 0.55f;
             var inner = dir * (r - lugDepth);
             var outer = dir * r;
-            c.Fill(Polygon(inner - side, outer - side * 0.8f, outer + side * 0.8f, inner + side), Outline);
+            c.Fill(Polygon(inner - side, outer - side * 0.8f, outer + side * 0.8f, inner + side), Palette.Ink);
         }
-        c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Outline);
+        c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Palette.Ink);
         c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f - 0.015f, Paint.Radial(new Vector2(-r * 0.3f, r * 0.3f), r * 1.3f, Color.Hex(0x4A4A55), Rubber));
         float rim = b.Shape == CarShape.Monster ? r * 0.5f : r * 0.58f;
-        c.FillCircle(Vector2.Zero, rim + 0.012f, Outline);
+        c.FillCircle(Vector2.Zero, rim + 0.012f, Palette.Ink);
         c.FillCircle(Vector2.Zero, rim, Paint.Radial(new Vector2(-rim * 0.3f, rim * 0.4f), rim * 1.5f, Color.White, Chrome));
         switch (b.Shape)
         {
@@ -438,7 +437,7 @@ internal static class CarArt
                 for (int i = 0; i < 5; i++)
                 {
                     float a = (i * 72f + 90f) * MathF.PI / 180f;
-                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Outline);
+                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Palette.Ink);
                 }
                 break;
             default:
@@ -446,7 +445,7 @@ internal static class CarArt
                 for (int i = 0; i < 5; i++) Spoke(c, i * 72f + 18f, rim * 0.85f, rim * 0.2f, Chrome);
                 break;
         }
-        c.FillCircle(Vector2.Zero, rim * 0.24f, Outline);
+        c.FillCircle(Vector2.Zero, rim * 0.24f, Palette.Ink);
         c.FillCircle(Vector2.Zero, rim * 0.14f, Chrome);
     }
 
@@ -454,7 +453,7 @@ internal static class CarArt
     {
         float a = degrees * MathF.PI / 180f;
         var end = new Vector2(MathF.Cos(a), MathF.Sin(a)) * length;
-        c.StrokeLine(Vector2.Zero, end, width + 0.012f, Outline);
+        c.StrokeLine(Vector2.Zero, end, width + 0.012f, Palette.Ink);
         c.StrokeLine(Vector2.Zero, end, width, color);
     }
 
@@ -472,15 +471,15 @@ internal static class CarArt
     /// <summary>The driver's body and arm about the torso's centre, in metres.</summary>
     private static void PaintTorso(PixelCanvas c, CarBuild b)
     {
-        var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Darken(b.Helmet, 0.85f);
-        c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Outline);
-        c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Lighten(suit, 0.25f), suit));
+        var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Palette.Darken(b.Helmet, 0.85f);
+        c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Palette.Ink);
+        c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Palette.Lighten(suit, 0.25f), suit));
         // arm reaching for the wheel, gloved hand, the steering wheel itself
-        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.05f, Outline);
-        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.032f, Lighten(suit, 0.15f));
-        c.FillCircle(new Vector2(0.09f, -0.025f), 0.024f, Outline);
+        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.05f, Palette.Ink);
+        c.StrokeLine(new Vector2(0.0f, 0.07f), new Vector2(0.085f, -0.02f), 0.032f, Palette.Lighten(suit, 0.15f));
+        c.FillCircle(new Vector2(0.09f, -0.025f), 0.024f, Palette.Ink);
         c.FillCircle(new Vector2(0.09f, -0.025f), 0.016f, Color.Hex(0x30364A));
-        c.StrokeLine(new Vector2(0.07f, 0.05f), new Vector2(0.11f, -0.08f), 0.025f, Outline);
+        c.StrokeLine(new Vector2(0.07f, 0.05f), new Vector2(0.11f, -0.08f), 0.025f, Palette.Ink);
     }
 
     public static Sprite DriverHead(CarBuild b)
@@ -499,13 +498,13 @@ internal static class CarArt
     private static void PaintHead(PixelCanvas c, CarBuild b)
     {
         float r = CarBuild.HeadRadius;
-        c.FillCircle(Vector2.Zero, r, Outline);
-        c.FillCircle(Vector2.Zero, r - 0.014f, Paint.Radial(new Vector2(-r * 0.35f, r * 0.4f), r * 1.6f, Lighten(b.Helmet, 0.55f), b.Helmet));
+        c.FillCircle(Vector2.Zero, r, Palette.Ink);
+        c.FillCircle(Vector2.Zero, r - 0.014f, Paint.Radial(new Vector2(-r * 0.35f, r * 0.4f), r * 1.6f, Palette.Lighten(b.Helmet, 0.55f), b.Helmet));
         // a stripe over the crown and the visor looking ahead
         c.Stroke(new VectorPath().Arc(Vector2.Zero, r * 0.72f, 60f, 150f), 0.03f, b.Paint);
         var visor = new VectorPath().MoveTo(0.0f, 0.02f).LineTo(r * 0.98f, 0.02f).QuadraticTo(new Vector2(r * 1.02f, -0.05f), new Vector2(r * 0.75f, -0.06f)).LineTo(0.02f, -0.05f).Close();
         c.Fill(visor, Paint.Linear(new Vector2(0, 0.02f), new Vector2(0, -0.06f), Color.Hex(0x5A6A8A), Color.Hex(0x1C2233)));
-        c.Stroke(visor, 0.012f, Outline);
+        c.Stroke(visor, 0.012f, Palette.Ink);
         c.StrokeLine(new Vector2(0.04f, 0.0f), new Vector2(0.09f, 0.0f), 0.012f, Color.White.WithAlpha(0.6f));
     }
 
@@ -528,14 +527,14 @@ internal static class CarArt
     /// <summary>A piece of the rod about its centre, in metres; the top one with its flag.</summary>
     private static void PaintAntennaSegment(PixelCanvas c, CarBuild b, bool top, float length)
     {
-        c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.022f, Outline);
+        c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.022f, Palette.Ink);
         c.StrokeLine(new Vector2(0, -length / 2f), new Vector2(0, length / 2f), 0.01f, ChromeDark);
         if (!top) return;
         var flag = new VectorPath().MoveTo(0.006f, length / 2f).QuadraticTo(new Vector2(0.1f, length / 2f + 0.01f), new Vector2(0.2f, length / 2f - 0.04f))
             .QuadraticTo(new Vector2(0.1f, length / 2f - 0.07f), new Vector2(0.006f, length / 2f - 0.1f)).Close();
         c.Fill(flag, b.Trim);
-        c.Stroke(flag, 0.01f, Outline);
-        c.FillCircle(new Vector2(0, length / 2f), 0.016f, Outline);
+        c.Stroke(flag, 0.01f, Palette.Ink);
+        c.FillCircle(new Vector2(0, length / 2f), 0.016f, Palette.Ink);
     }
 
     public static Texture2D DirtClod() => ArtCache.Get("dirt.clod", 24, 24, c =>
@@ -608,6 +607,4 @@ internal static class CarArt
 
     private static VectorPath Polygon(params Vector2[] points) => new VectorPath().AddPolygon(points);
 
-    internal static Color Darken(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
-    internal static Color Lighten(Color c, float f) => Color.Lerp(c, Color.White, f);
 }
