@@ -28,8 +28,11 @@ internal static class CustomLevelPlay
 
     public static string? FileName { get; private set; }
 
-    /// <summary>Whether the run starts where the level does: only such a run keeps a best time and a recording.</summary>
-    public static bool FromTheStart => _startX is null || _startX == LevelScene.StartPosition.X;
+    /// <summary>
+    /// Whether the run counts as a drive of the level: from where it starts, and not a test drive from the editor
+    /// (which drives every passing state of a level being made). Only such a run keeps a best time and a recording.
+    /// </summary>
+    public static bool Counts => !_backKeyLeaves && (_startX is null || _startX == LevelScene.StartPosition.X);
 
     private static int _returnScene = SceneTable.LevelMap;
     private static bool _backKeyLeaves;
@@ -74,8 +77,8 @@ internal static class CustomLevelPlay
         // made last so it is taken down last: every script of the run has written into the sandbox before it goes
         var session = new GameObject("CustomLevelSession").AddComponent<CustomLevelSession>();
         session.real = real;
-        // a test drive from the middle of the level is no time for the level
-        session.bestKey = FromTheStart ? BestTimeKey(level) : "";
+        // a drive from the middle of the level is no time for the level
+        session.bestKey = Counts ? BestTimeKey(level) : "";
         session.timer = Runtime.Current.Active.FindFirst<FinishTimer>();
     }
 

@@ -139,7 +139,7 @@ public static class ReplaySession
         _toWatch = null;
         if (level is int l) StartRecording(l.ToString(System.Globalization.CultureInfo.InvariantCulture), ReplayFiles.LevelHash(l));
         // a level of the player's own, driven from its start, is recorded too: its best run drives along as a ghost
-        else if (index == SceneTable.CustomLevel && customlevels.CustomLevelPlay.Level is { } custom && customlevels.CustomLevelPlay.FromTheStart)
+        else if (index == SceneTable.CustomLevel && customlevels.CustomLevelPlay.Level is { } custom && customlevels.CustomLevelPlay.Counts)
             StartRecording(customlevels.CustomLevelPlay.ReplayName(custom), customlevels.CustomLevelPlay.ReplayHash(custom));
     }
 

@@ -111,7 +111,7 @@ public class CustomLevelPlayTests
     }
 
     [Fact]
-    public void A_custom_level_finished_from_its_start_drives_along_with_its_best_run_as_a_ghost_and_a_test_drive_from_the_middle_keeps_nothing()
+    public void A_custom_level_finished_from_its_start_drives_along_with_its_best_run_as_a_ghost_and_a_test_drive_keeps_nothing()
     {
         using var rig = PlayerWithProgress();
         var folder = Directory.CreateTempSubdirectory("gorivo-custom-replays-");
@@ -122,13 +122,16 @@ public class CustomLevelPlayTests
             Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
             var level = LevelFile.Load(1);
 
-            // from the middle: no best time, no run kept, so no ghost later
-            CustomLevelPlay.Play(level, null, SceneTable.LevelMap, startX: 200f);
-            Assert.True(Outcomes.FramesUntil(rig, () => rig.Find<FinishTimer>().finishSeconds is not null, 120f), "the autopilot did not finish the level");
-            rig.Runtime.LoadScene(SceneTable.LevelMap);
-            rig.Frames(2);
-            Assert.False(rig.Store.HasKey(CustomLevelPlay.BestTimeKey(level)));
-            Assert.Empty(Directory.GetFiles(folder.FullName));
+            // test drives, from the middle and from the start: no best time, no run kept, so no ghost later
+            foreach (float? start in new float?[] { 200f, null })
+            {
+                CustomLevelPlay.Play(level, null, SceneTable.LevelMap, backKeyLeaves: true, startX: start);
+                Assert.True(Outcomes.FramesUntil(rig, () => rig.Find<FinishTimer>().finishSeconds is not null, 120f), "the autopilot did not finish the level");
+                rig.Runtime.LoadScene(SceneTable.LevelMap);
+                rig.Frames(2);
+                Assert.False(rig.Store.HasKey(CustomLevelPlay.BestTimeKey(level)));
+                Assert.Empty(Directory.GetFiles(folder.FullName));
+            }
 
             CustomLevelPlay.Play(level, null, SceneTable.LevelMap);
             Assert.Null(rig.Runtime.Active.FindFirst<Ghost>());
