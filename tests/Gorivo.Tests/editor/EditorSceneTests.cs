@@ -192,7 +192,7 @@ public sealed class EditorSceneTests
         rig.Press(Key.B);
         rig.Game.Input.Release(Key.LeftShift);
         foreach (var k in new[] { Key.I, Key.G, Key.Space, Key.D2 }) rig.Press(k);
-        // while typing, the keys are the field's: Backspace took letters away, not the selected section
+        // while typing, Backspace and the letters are the field's, not the shortcuts': the terrain is as it was
         Assert.Equal(3, control.session.Document.Level.Sections.Count);
         rig.Press(Key.Enter);
         Assert.Equal("Big 2", control.session.Document.Level.Name);
@@ -206,5 +206,26 @@ public sealed class EditorSceneTests
         Assert.Equal(3f, control.session.Document.Level.GroundFriction);
         control.Undo();
         Assert.Equal("My level", control.session.Document.Level.Name);
+    }
+
+    [Fact]
+    public void Taking_every_section_away_leaves_a_level_the_editor_still_draws_and_names_the_fault_of()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        control.Select(new Thing(ThingKind.Section, 0));
+        for (int i = 0; i < 3; i++) rig.Press(Key.Delete);
+        rig.Frames(2);
+        Assert.Empty(control.session.Document.Level.Sections);
+        Assert.Contains(control.Problems, p => p.Field == "terrain" && p.Reason.StartsWith("needs at least 1", StringComparison.Ordinal));
+        // everything placed stands where the ground now begins, and still draws
+        Assert.All(EditorThings.All(control.session.Document.Level), t => Assert.Equal(0f, LevelEdits.XOf(control.session.Document.Level, t)));
+        rig.Press(Key.F);
+        Assert.True(rig.Runtime.Render.RenderersDrawnLastFrame > 2);
+
+        // and every step comes back
+        for (int i = 0; i < 3; i++) control.Undo();
+        Assert.Empty(control.Problems);
+        Assert.Equal(3, control.session.Document.Level.Sections.Count);
     }
 }
