@@ -35,19 +35,7 @@ internal static class MyLevelsScene
 
     public static void Build()
     {
-        MenuArt.EnsureMapPrewarmed();
-        var camObject = new GameObject("Main Camera");
-        var cam = camObject.AddComponent<Camera2D>();
-        cam.BackgroundColor = Color.Hex(0x6EC3F2);
-        cam.OrthographicSize = 3.6f;
-        var backdrop = new GameObject("Backdrop");
-        var art = backdrop.AddComponent<SpriteRenderer>();
-        var tex = MenuArt.MapBackdrop();
-        art.Sprite = Sprite.Create(tex, null, tex.Width / 16f);
-        art.SortingOrder = -10;
-        var cover = backdrop.AddComponent<CoverView>();
-        cover.camera = cam;
-        cover.size = new Vector2(tex.Width, tex.Height) / (tex.Width / 16f);
+        LevelMapScene.Countryside();
 
         var root = Canvas("MyLevels", 0, keyboard: true);
         var screen = root.AddComponent<MyLevelsScreen>();

@@ -33,22 +33,7 @@ internal static class LevelMapScene
 
     public static void Build()
     {
-        MenuArt.EnsureMapPrewarmed();
-        var camObject = new GameObject("Main Camera");
-        var cam = camObject.AddComponent<Camera2D>();
-        cam.BackgroundColor = Color.Hex(0x6EC3F2);
-        cam.OrthographicSize = 3.6f;
-        camObject.Transform.Position = Vector2.Zero;
-
-        // the backdrop lies in the world, under the emitters, which lie under the buttons
-        var backdrop = new GameObject("Backdrop");
-        var art = backdrop.AddComponent<SpriteRenderer>();
-        var tex = MenuArt.MapBackdrop();
-        art.Sprite = Sprite.Create(tex, null, tex.Width / 16f);
-        art.SortingOrder = -10;
-        var cover = backdrop.AddComponent<CoverView>();
-        cover.camera = cam;
-        cover.size = new Vector2(tex.Width, tex.Height) / (tex.Width / 16f);
+        var cam = Countryside();
 
         var root = Canvas("LevelMap", 0, keyboard: true);
         var manager = root.AddComponent<LevelManager>();
@@ -96,6 +81,28 @@ internal static class LevelMapScene
         focus.initial = newest;
 
         services.KeptServices.AddTo();
+    }
+
+    /// <summary>The map's camera and its countryside, which the player's own levels' list stands on too.</summary>
+    public static Camera2D Countryside()
+    {
+        MenuArt.EnsureMapPrewarmed();
+        var camObject = new GameObject("Main Camera");
+        var cam = camObject.AddComponent<Camera2D>();
+        cam.BackgroundColor = Color.Hex(0x6EC3F2);
+        cam.OrthographicSize = 3.6f;
+        camObject.Transform.Position = Vector2.Zero;
+
+        // the backdrop lies in the world, under the emitters, which lie under the buttons
+        var backdrop = new GameObject("Backdrop");
+        var art = backdrop.AddComponent<SpriteRenderer>();
+        var tex = MenuArt.MapBackdrop();
+        art.Sprite = Sprite.Create(tex, null, tex.Width / 16f);
+        art.SortingOrder = -10;
+        var cover = backdrop.AddComponent<CoverView>();
+        cover.camera = cam;
+        cover.size = new Vector2(tex.Width, tex.Height) / (tex.Width / 16f);
+        return cam;
     }
 
     /// <summary>
