@@ -240,6 +240,9 @@ internal sealed class EditorControl : Component
         var b = Runtime.Current.Render.Backend;
         float w = b.ScreenWidth, h = b.ScreenHeight;
         if (w <= 0 || h <= 0) return;
+        // the panels scale with whichever side is short of 1280 x 720, so the top bar never runs out of room on a
+        // squarish window and the side panels never grow past the window on a wide one
+        canvas.MatchWidthOrHeight = w / h < 1280f / 720f ? 0f : 1f;
         float k = canvas.ScaleFactor;
         float side = EditorPanels.SideWidth * k / w, top = EditorPanels.TopHeight * k / h, bottom = EditorPanels.BottomHeight * k / h;
         if (1f - 2f * side < 0.1f || 1f - top - bottom < 0.1f) return;

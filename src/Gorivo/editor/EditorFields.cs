@@ -51,7 +51,7 @@ internal static class InspectorFields
     [
         new("groundFriction", "Ground grip", 0.1f, 0.05f, 20f, false, l => l.GroundFriction, LevelEdits.ChangeFriction),
         new("amount_of_gold_prevrtanje", "Coins a flip", 5f, 0f, 20000f, true, l => l.AmountOfGoldPrevrtanje, (l, v) => LevelEdits.ChangeFlipPay(l, (int)v)),
-        new("amount_of_gold_air", "Coins in the air", 1f, 0f, 2000f, true, l => l.AmountOfGoldAir, (l, v) => LevelEdits.ChangeAirPay(l, (int)v)),
+        new("amount_of_gold_air", "Coins in air", 1f, 0f, 2000f, true, l => l.AmountOfGoldAir, (l, v) => LevelEdits.ChangeAirPay(l, (int)v)),
     ];
 
     private static NumberField Place(Thing t) => new("x", "Place (m)", 0.5f, 0f, Far, false, l => LevelEdits.XOf(l, t) ?? 0f, (l, v) => LevelEdits.Move(l, t, v));
