@@ -360,6 +360,12 @@ internal sealed class EditorPanels : Component
         if (toast.GameObject.ActiveSelf && Time.UnscaledTime > _toastUntil) toast.GameObject.SetActive(false);
         if (!Typing) return;
         var input = Runtime.Current.Input;
+        // a click anywhere keeps what was typed, as leaving a field does in any form
+        if (input.Current.PointerCount > 0 && input.Previous.PointerCount == 0)
+        {
+            Commit();
+            return;
+        }
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool changed = false;
         if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0)

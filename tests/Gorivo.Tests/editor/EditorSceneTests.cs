@@ -199,8 +199,10 @@ public sealed class EditorSceneTests
 
         rig.Tap(MenuRig.ButtonIn(root, "groundFrictionValue"));
         foreach (var k in new[] { Key.D1, Key.Period, Key.D5 }) rig.Press(k);
-        rig.Press(Key.Enter);
+        // a click into the sky keeps what was typed
+        rig.Tap(control.camera.WorldToScreen(control.camera.Transform.Position + new Vector2(0f, 5f)));
         Assert.Equal(1.5f, control.session.Document.Level.GroundFriction);
+        Assert.False(rig.Find<EditorPanels>().Typing);
 
         control.Undo();
         Assert.Equal(3f, control.session.Document.Level.GroundFriction);
