@@ -104,11 +104,38 @@ internal static class CustomLevelStore
             if (name.StartsWith('.')) continue;
             var check = NameProblem(name) is { } bad
                 ? new LevelCheck(null, [new LevelProblem(file, "file", $"has a name the game does not use ({bad})")])
-                : LevelFile.CheckFile(path, file);
+                : Checked(path, file);
             entries.Add(new CustomLevelEntry(name, path, check));
         }
         entries.Sort(static (a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name) is int c and not 0 ? c : string.CompareOrdinal(a.Name, b.Name));
         return entries;
+    }
+
+    // the list is built again after every change; a file that has not changed since is not read and checked again
+    private static readonly Dictionary<string, (long Length, DateTime Written, LevelCheck Check)> Seen = new(StringComparer.Ordinal);
+
+    private static LevelCheck Checked(string path, string file)
+    {
+        FileInfo? info = null;
+        try
+        {
+            info = new FileInfo(path);
+            // only a plain file that is there is remembered: anything else is looked at afresh each time
+            if (!info.Exists || info.LinkTarget is not null) info = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            info = null;
+        }
+        if (info is not null && Seen.TryGetValue(path, out var seen) && seen.Length == info.Length && seen.Written == info.LastWriteTimeUtc)
+            return seen.Check;
+        var check = LevelFile.CheckFile(path, file);
+        if (info is not null)
+        {
+            if (Seen.Count >= MaxFiles * 2) Seen.Clear();
+            Seen[path] = (info.Length, info.LastWriteTimeUtc, check);
+        }
+        return check;
     }
 
     /// <summary>The level saved under <paramref name="name"/>, checked; a missing or bad file gives its problems.</summary>
@@ -142,6 +169,7 @@ internal static class CustomLevelStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            Seen.Remove(path);
             error = "";
             return true;
         }
@@ -175,6 +203,8 @@ internal static class CustomLevelStore
                 File.Move(between, target, overwrite: false);
             }
             else File.Move(PathOf(from), target, overwrite: false);
+            Seen.Remove(PathOf(from));
+            Seen.Remove(target);
             error = "";
             return true;
         }
@@ -218,6 +248,7 @@ internal static class CustomLevelStore
             if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
             if (!Path.Exists(path)) return Fail($"there is no level called \"{name}\"", out error);
             File.Delete(path);
+            Seen.Remove(path);
             error = "";
             return true;
         }

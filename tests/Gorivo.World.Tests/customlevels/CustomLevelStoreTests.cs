@@ -136,6 +136,18 @@ public sealed class CustomLevelStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_changed_since_the_last_listing_is_read_again()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(CustomLevelStore.Folder).FullName, "Hill.json"), "{ broken");
+        Assert.Null(Assert.Single(CustomLevelStore.List()).Data);
+        Assert.True(CustomLevelStore.Save("Hill", Small, overwrite: true, out var error), error);
+        Assert.Equal("Test strip", Assert.Single(CustomLevelStore.List()).Data!.Name);
+        // the same length, written again
+        Assert.True(CustomLevelStore.Save("Hill", Small with { Name = "Test strap" }, overwrite: true, out error), error);
+        Assert.Equal("Test strap", Assert.Single(CustomLevelStore.List()).Data!.Name);
+    }
+
+    [Fact]
     public void A_missing_folder_lists_nothing()
         => Assert.Empty(CustomLevelStore.List());
 
