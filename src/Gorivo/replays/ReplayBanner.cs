@@ -17,7 +17,7 @@ namespace Gorivo.replays;
 /// </summary>
 internal sealed class ReplayBanner : Component
 {
-    private static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
     private static readonly Color Selected = Color.Hex(0xFFD23F), Plain = Color.White;
 
     private RunPlayer _player = null!;
@@ -34,19 +34,19 @@ internal sealed class ReplayBanner : Component
         var canvasObject = UiKit.Canvas("ReplayBanner", sortOrder: 40);
         canvasObject.GetComponent<Canvas>()!.Live = true;
         var root = canvasObject.Transform;
-        // under the dashboard's top rows and the camera button, over the road ahead
-        var strip = UiKit.Panel(root, "ReplayStrip", Top, new Vector2(0, -196), new Vector2(960, 66), Palette.Ink.WithAlpha(0.82f), 20f);
+        // over the ground under the car, clear of the top rows, the first level's tip, the gauges and the pedals
+        var strip = UiKit.Panel(root, "ReplayStrip", Bottom, new Vector2(0, 212), new Vector2(920, 62), Palette.Ink.WithAlpha(0.82f), 20f);
         var s = strip.Transform;
-        UiKit.Label(s, "ReplayTitle", "REPLAY", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 56), 30, color: Selected, outlineWidth: 3f);
+        UiKit.Label(s, "ReplayTitle", "REPLAY", Centre, new Vector2(-380, 0), new Vector2(160, 56), 30, color: Selected, outlineWidth: 3f);
 
         var banner = canvasObject.AddComponent<ReplayBanner>();
         banner._player = player;
         banner._quitAtEnd = quitAtEnd;
 
-        var pause = Control(s, "ReplayPause", new Vector2(255, 0), 110, "PAUSE", Key.P);
+        var pause = Control(s, "ReplayPause", new Vector2(-225, 0), 110, "PAUSE", Key.P);
         banner._state = pause.GetComponentInChildren<Text>()!;
         pause.OnClick += banner.TogglePause;
-        var restart = Control(s, "ReplayRestart", new Vector2(390, 0), 130, "RESTART", Key.R);
+        var restart = Control(s, "ReplayRestart", new Vector2(-90, 0), 130, "RESTART", Key.R);
         restart.OnClick += ReplaySession.Restart;
         banner._speedLabels = new Text[Speeds.Length];
         string[] names = ["\u00D70.25", "\u00D71", "\u00D74"];
@@ -54,14 +54,14 @@ internal sealed class ReplayBanner : Component
         for (int i = 0; i < Speeds.Length; i++)
         {
             int which = i;
-            var b = Control(s, "ReplaySpeed" + (i + 1), new Vector2(515 + i * 105, 0), 90, names[i], keys[i]);
+            var b = Control(s, "ReplaySpeed" + (i + 1), new Vector2(45 + i * 105, 0), 90, names[i], keys[i]);
             b.OnClick += () => banner.SetSpeed(which);
             banner._speedLabels[i] = b.GetComponentInChildren<Text>()!;
         }
-        var leave = Control(s, "ReplayLeave", new Vector2(865, 0), 130, "LEAVE", Key.Escape);
+        var leave = Control(s, "ReplayLeave", new Vector2(385, 0), 130, "LEAVE", Key.Escape);
         leave.OnClick += ReplaySession.Leave;
 
-        banner._note = UiKit.Label(root, "ReplayNote", "", Top, new Vector2(0, -252), new Vector2(960, 40), 26, outlineWidth: 3f);
+        banner._note = UiKit.Label(root, "ReplayNote", "", Bottom, new Vector2(0, 264), new Vector2(960, 40), 26, outlineWidth: 3f);
         player.DriftFound += () => banner._note.Value = "This replay drifted from its recording: the rest is shown from the recorded poses.";
         banner.SetSpeed(Array.IndexOf(Speeds, player.Speed) is int at and >= 0 ? at : 1);
         banner.ShowState();
@@ -70,7 +70,7 @@ internal sealed class ReplayBanner : Component
 
     private static Button Control(Transform strip, string name, Vector2 at, float width, string caption, Key key)
     {
-        var b = UiKit.PictureButton(strip, name, new Vector2(0, 0.5f), at, new Vector2(width, 52), PanelArt.ButtonFace((int)width, 52, Palette.Blue));
+        var b = UiKit.PictureButton(strip, name, Centre, at, new Vector2(width, 52), PanelArt.ButtonFace((int)width, 52, Palette.Blue));
         UiKit.Label(b.Transform, name + "Label", caption, Centre, new Vector2(0, 2), new Vector2(width - 8, 46), 26, outlineWidth: 3f);
         b.BindKey(key);
         return b;
@@ -79,6 +79,8 @@ internal sealed class ReplayBanner : Component
     private void TogglePause()
     {
         _player.Paused = !_player.Paused;
+        // the engine would hum on at its last note over a still picture
+        Engine.Audio.AudioListener.Pause = _player.Paused;
         ShowState();
     }
 

@@ -124,9 +124,11 @@ public static class ReplaySession
         if (_watchLast && LastRun is not null) _toWatch = LastRun;
         _watchLast = false;
         var level = SceneTable.LevelOfScene(index);
+        float speed = 1f;
         if (_player is not null)
         {
             if (_restarting && level == _player.Record.LevelNumber) _toWatch = _player.Record;
+            speed = _player.Speed;
             StopPlaying();
         }
         _restarting = false;
@@ -134,6 +136,8 @@ public static class ReplaySession
         {
             _toWatch = null;
             StartPlaying(record);
+            // played again, it keeps the speed it was watched at
+            _player!.Speed = speed;
             return;
         }
         _toWatch = null;
@@ -227,6 +231,7 @@ public static class ReplaySession
         var player = _player!;
         _player = null;
         if (ReferenceEquals(_runtime?.Tape, player)) _runtime!.Tape = null;
+        Engine.Audio.AudioListener.Pause = false;
         _live?.Give();
         _live = null;
     }
