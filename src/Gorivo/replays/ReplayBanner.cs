@@ -60,6 +60,9 @@ internal sealed class ReplayBanner : Component
         }
         var leave = Control(s, "ReplayLeave", new Vector2(385, 0), 130, "LEAVE", Key.Escape);
         leave.OnClick += ReplaySession.Leave;
+        // a pad's back and start buttons do what they do on the level's own panels
+        leave.BindPad(PadButton.Select);
+        pause.BindPad(PadButton.Start);
 
         banner._note = UiKit.Label(root, "ReplayNote", "", Bottom, new Vector2(0, 264), new Vector2(960, 40), 26, outlineWidth: 3f);
         player.DriftFound += () => banner._note.Value = "This replay drifted from its recording: the rest is shown from the recorded poses.";
