@@ -141,6 +141,25 @@ public class ReplaySceneTests
     }
 
     [Fact]
+    public void Restart_plays_the_replay_from_its_start_again_at_the_speed_it_was_watched_at()
+    {
+        using var rig = new GameRig(draws: false);
+        var record = Drive(rig);
+        ReplaySession.Watch(record);
+        ReplaySession.Player!.Speed = 4f;
+        rig.Frames(30);
+        float farX = rig.Car.rbCar1.Position.X;
+        ReplaySession.Restart();
+        rig.Frames(1);
+        var again = ReplaySession.Player!;
+        Assert.Equal(4, again.FramesPlayed);
+        Assert.Equal(4f, again.Speed);
+        Assert.True(rig.Car.rbCar1.Position.X < farX, "the car did not go back to the start");
+        for (int i = 0; i < record.FrameCount && !again.AtEnd; i++) rig.Frames(1);
+        Assert.False(again.Drifted);
+    }
+
+    [Fact]
     public void The_ghost_drives_where_the_best_run_was_without_touching_the_run_or_making_a_sound()
     {
         using var rig = new GameRig(draws: false);
