@@ -142,6 +142,17 @@ internal sealed class EditorControl : Component
         camera.Transform.Position = box.Center + new Vector2(0f, camera.OrthographicSize * 0.25f);
     }
 
+    private int _problemShown = -1;
+
+    /// <summary>Selects what the next problem names and brings it into view (the level's own problems select the level).</summary>
+    public void ShowNextProblem()
+    {
+        if (_problems.Count == 0) return;
+        _problemShown = (_problemShown + 1) % _problems.Count;
+        if (_problems[_problemShown].Thing is { } t) SelectAndShow(t);
+        else Select(null);
+    }
+
     public void Undo()
     {
         if (session.Document.Undo()) Refresh();

@@ -104,6 +104,7 @@ internal sealed class EditorView : Renderer
                 var m = b.MeasureText(text, size);
                 var p = centre ? at - new Vector2(m.X / 2, 0) : at;
                 p.X = Math.Clamp(p.X, port.X + 8, MathF.Max(port.X + 8, port.Right - m.X - 8));
+                p.Y = Math.Clamp(p.Y, port.Y + 6, MathF.Max(port.Y + 6, port.Bottom - m.Y - 8));
                 for (int tries = 0; tries < 12 && Overlaps(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6)); tries++) p.Y += m.Y + 10;
                 _placed.Add(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6));
                 b.DrawRoundedRect(new RectF(p.X - 6, p.Y - 3, m.X + 12, m.Y + 6), 6, Palette.Ink.WithAlpha(0.72f));
@@ -287,6 +288,10 @@ internal sealed class EditorView : Renderer
                     : view.WorldToScreen(new Vector2(box.Center.X, box.Max.Y)) - new Vector2(0, 30);
                 stacked.TryGetValue(t, out int n);
                 stacked[t] = n + 1;
+                // one that names something out of sight says which way it lies
+                var port = view.ViewportPixels;
+                if (anchor.X < port.X) text = "<< " + text;
+                else if (anchor.X > port.Right) text += " >>";
                 _labels.Add((text, anchor + new Vector2(0, (t.Kind == ThingKind.Section ? 26 : -26) * n), 16f, ProblemRed, true));
             }
             else

@@ -91,8 +91,9 @@ internal static class LevelEditorScene
         panels.title = Label(b, "Name", "", Left, new Vector2(72, -12), new Vector2(330, 30), 22, TextAnchor.MiddleLeft);
         var pill = Rect(b, "Status", Center, new Vector2(-150, 0), new Vector2(180, 38)).GameObject.AddComponent<Image>();
         pill.CornerRadius = 19;
-        pill.RaycastTarget = false;
         panels.statusPill = pill;
+        // pressed, it takes the view to the next problem
+        kit.MakeButton(pill, control.ShowNextProblem, 0.97f);
         panels.status = Label(pill.Transform, "Text", "", Center, Vector2.Zero, new Vector2(180, 34), 17);
         panels.driveButton = kit.Button(b, "DriveButton", "DRIVE", Right, new Vector2(-500, 0), new Vector2(118, 46), Palette.Green, () => control.TestDrive(fromHere: false), Pictogram.Play, 19);
         panels.driveHereButton = kit.Button(b, "DriveHereButton", "FROM HERE", Right, new Vector2(-364, 0), new Vector2(130, 46), Palette.Green, () => control.TestDrive(fromHere: true), fontSize: 19);

@@ -230,4 +230,27 @@ public sealed class EditorSceneTests
         Assert.Empty(control.Problems);
         Assert.Equal(3, control.session.Document.Level.Sections.Count);
     }
+
+    [Fact]
+    public void The_problem_count_takes_the_view_to_each_problem_in_turn()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var panels = rig.Find<EditorPanels>();
+        // a coin worth nothing at the start, a bomb in a pit at the far end
+        control.Edit(l => LevelEdits.ChangeCoins(l, 0, l.Coins[0] with { Quantity = 0 }));
+        control.Edit(l => LevelEdits.InsertSection(l, 3, new TerrainSection(SectionKind.Gap, 3f, Depth: 3f)));
+        float pit = LevelEdits.SectionStart(control.session.Document.Level, 3) + 1.5f;
+        control.Edit(l => LevelEdits.Place(l, Placeable.All.Single(p => p.Kind == ThingKind.Bomb), pit).Level);
+        rig.Frames(1);
+        Assert.Equal(2, control.Problems.Count);
+
+        rig.Tap(panels.statusPill);
+        Assert.Equal(new Thing(ThingKind.Coins, 0), control.session.Selected);
+        rig.Tap(panels.statusPill);
+        Assert.Equal(new Thing(ThingKind.Bomb, 0), control.session.Selected);
+        Assert.True(control.camera.ViewBounds.Contains(new Vector2(pit, control.camera.Transform.Position.Y)));
+        rig.Tap(panels.statusPill);
+        Assert.Equal(new Thing(ThingKind.Coins, 0), control.session.Selected);
+    }
 }
