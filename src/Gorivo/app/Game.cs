@@ -150,7 +150,7 @@ public static class Game
             ApplyTuningFloors(store);
         }
         // the menu's pictures and music are painted on the other cores while the window opens
-        else menus.MenuArt.StartPrewarm();
+        else menus.MenuArt.StartPrewarm(store.GetInt(Keys.lastPlayedLevel));
 
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {

@@ -2,6 +2,7 @@ using Gorivo.art;
 using Gorivo.vehicle;
 using System.Numerics;
 using Gorivo.Engine.Audio;
+using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
@@ -56,8 +57,12 @@ internal static class MainMenuScene
         var playCard = Card(t, "PlayCard", TopLeft, new Vector2(24, -136), new Vector2(372, 446));
         var pc = playCard.Transform;
         Label(pc, "NextRide", "NEXT RIDE", Top, new Vector2(0, -14), new Vector2(300, 30), 24, TextAnchor.MiddleCenter, Palette.TextSoft);
-        menu.LevelIcon = Picture(pc, "LevelIcon", Top, new Vector2(0, -50), new Vector2(332, 187), MenuArt.LevelIcon(1));
-        for (int n = 1; n <= SceneTable.LastLevel; n++) SetLevelPicture(menu, n, MenuArt.LevelIcon(n));
+        // the card shows the last level played, chosen when the menu starts; the other levels' pictures are not
+        // made for it (eight of them were a third of a first start's painting and about 10 MB of the menu's memory)
+        int shown = MenuArt.ShownLevel(Settings.GetInt(Keys.lastPlayedLevel));
+        var levelPicture = MenuArt.LevelIcon(shown);
+        menu.LevelIcon = Picture(pc, "LevelIcon", Top, new Vector2(0, -50), new Vector2(332, 187), levelPicture);
+        SetLevelPicture(menu, shown, levelPicture);
         menu.VechileIcon = Picture(pc, "VechileIcon", Top, new Vector2(74, -104), new Vector2(150, 90), MenuArt.CarPicture(1));
         menu.car1 = MenuArt.CarPicture(1);
         menu.car2 = MenuArt.CarPicture(2);

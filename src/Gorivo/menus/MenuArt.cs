@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorivo.art;
 using Gorivo.core;
+using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.ui;
 using Gorivo.vehicle;
@@ -17,15 +18,28 @@ internal static class MenuArt
 {
     private static readonly object PrewarmLock = new();
     private static Task? _prewarm, _prewarmMap;
+    private static int _shownLevel = 1;
+
+    /// <summary>
+    /// The level whose picture the main menu's play card shows for the last level played: that one, or level 1
+    /// when none (or none of the game's) was played.
+    /// </summary>
+    public static int ShownLevel(int lastPlayedLevel) => lastPlayedLevel is >= 1 and <= SceneTable.LastLevel ? lastPlayedLevel : 1;
 
     /// <summary>
     /// Starts painting the main menu's pictures on other cores, so they are ready when the first screen is
-    /// built; painted one after another they held up the first menu for seconds. The level map's follow once the
-    /// menu is up (<see cref="StartMapPrewarm"/>).
+    /// built; painted one after another they held up the first menu for seconds. Of the level pictures only the
+    /// play card's (<see cref="ShownLevel"/>) is among them; the others and the level map's follow once the menu is
+    /// up (<see cref="StartMapPrewarm"/>).
     /// </summary>
-    public static void StartPrewarm()
+    public static void StartPrewarm(int lastPlayedLevel)
     {
-        lock (PrewarmLock) _prewarm ??= Task.Run(() => Prewarm(menu: true));
+        lock (PrewarmLock)
+        {
+            if (_prewarm is not null) return;
+            _shownLevel = ShownLevel(lastPlayedLevel);
+            _prewarm = Task.Run(() => Prewarm(menu: true));
+        }
     }
 
     /// <summary>
@@ -35,10 +49,10 @@ internal static class MenuArt
     /// </summary>
     public static void StartMapPrewarm()
     {
+        StartPrewarm(Settings.GetInt(Keys.lastPlayedLevel));
         lock (PrewarmLock)
         {
-            _prewarm ??= Task.Run(() => Prewarm(menu: true));
-            _prewarmMap ??= _prewarm.ContinueWith(_ =>
+            _prewarmMap ??= _prewarm!.ContinueWith(_ =>
             {
                 Collect();
                 Prewarm(menu: false);
@@ -50,7 +64,7 @@ internal static class MenuArt
     /// <summary>Waits for the main menu's painting started by <see cref="StartPrewarm"/>, starting it if nobody did.</summary>
     public static void EnsurePrewarmed()
     {
-        StartPrewarm();
+        StartPrewarm(Settings.GetInt(Keys.lastPlayedLevel));
         _prewarm!.GetAwaiter().GetResult();
     }
 
@@ -79,13 +93,14 @@ internal static class MenuArt
             // the music loops are sound, not pictures, but render just as slowly on one core
             () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.Click,
         };
+        // the level map's pictures: painted ahead when missing, read only when the map is opened; the level pictures
+        // the play card does not show go with them (the player's own levels show them all)
+        var mapJobs = new List<Action> { () => MapBackdrop(), MenuSounds.PrepareMapMusic };
         for (int n = 1; n <= SceneTable.LastLevel; n++)
         {
             int level = n;
-            jobs.Add(() => LevelIcon(level));
+            (level == _shownLevel ? jobs : mapJobs).Add(() => LevelIcon(level));
         }
-        // the level map's pictures: painted ahead when missing, read only when the map is opened
-        var mapJobs = new List<Action> { () => MapBackdrop(), MenuSounds.PrepareMapMusic };
         for (int n = 1; n <= PictureThemes.Count; n++)
             foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
             {
