@@ -10,14 +10,16 @@ public static class SceneTable
     public const int LevelMap = 2;
     public const int LastLevel = 8;
 
+    // the screens that are not levels of the game sit after the last level's scene, so one more level moves them up
+
     /// <summary>A level given as data (a custom level, a level file named on the command line).</summary>
-    public const int CustomLevel = 10;
+    public const int CustomLevel = LastLevel + 2;
 
     /// <summary>The list of the player's own levels.</summary>
-    public const int MyLevels = 12;
+    public const int MyLevels = LastLevel + 4;
 
     /// <summary>The level editor; the scenes of the player's own levels sit beside it.</summary>
-    public const int Editor = 11;
+    public const int Editor = LastLevel + 3;
 
     /// <summary>Level 1 is scene 1; level L = 2..8 is scene L + 1, since the level map sits at 2. Other numbers have no scene.</summary>
     public static int? SceneOfLevel(int level) => level switch

@@ -72,31 +72,31 @@ public class LevelCompleted : Component
 
     protected override void Start()
     {
-        audioSource = GetComponent<AudioSource>();                                               // 1
+        audioSource = GetComponent<AudioSource>();
         if (audioSource is not null) audioSource.Volume = Settings.GetFloat(Keys.soundVolume);
 
-        NoFuelPanel?.SetActive(false);                                                           // 2
+        NoFuelPanel?.SetActive(false);
         RolloverPanel?.SetActive(false);
 
-        SetMainScale(scale);                                                                     // 3
+        SetMainScale(scale);
 
-        lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);                                 // 4
+        lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);
 
-        PointsPerLevel = Score(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel); // 5
+        PointsPerLevel = Score(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel);
 
-        if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)                                 // 6
+        if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)
             UpisPoenaZaNivo(lastPlayedLevel, PointsPerLevel);
 
-        allCoins = Settings.GetInt(Keys.coins);                                                  // 7
+        allCoins = Settings.GetInt(Keys.coins);
 
-        SentToGoogleForm.VREME = TimePerLevel.ToString(CultureInfo.CurrentCulture);              // 8
+        SentToGoogleForm.VREME = TimePerLevel.ToString(CultureInfo.CurrentCulture);
         SentToGoogleForm.PREDJENOMETARA = distance.ToString(CultureInfo.CurrentCulture);
         SentToGoogleForm.SendBool = true;
 
-        AnalyticsScript.LogEvent("vreme", "seconds", TimePerLevel);                              // 9
+        AnalyticsScript.LogEvent("vreme", "seconds", TimePerLevel);
         AnalyticsScript.LogEvent("stigao do cilja");
 
-        if (currentGemsInStage >= 4) currentGemsInStage = 3;                                     // 10
+        if (currentGemsInStage >= 4) currentGemsInStage = 3;
         allCoins = Saturating.Add(allCoins, Saturating.Multiply(currentGemsInStage, 1000));
         Settings.SetInt(Keys.coins, allCoins);
 

@@ -37,8 +37,8 @@ public class NoFuelScript : Component
 
     protected override void Update()
     {
-        hearts = Settings.GetInt(Keys.hearts);                                                    // 1
-        if (hearts != 0)                                                                         // 2
+        hearts = Settings.GetInt(Keys.hearts);
+        if (hearts != 0)
         {
             Price1HeartBtn?.SetActive(true);
             RewardVideoBtn?.SetActive(false);
@@ -50,9 +50,9 @@ public class NoFuelScript : Component
         }
         _heartsLabel.SetNumber(heartsText, hearts);
 
-        RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;  // 3
+        RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;
 
-        if (ReplaySession.Read(TapeChannel.NoFuelReward, ADManager.noFuelScriptReward))                                                        // 4
+        if (ReplaySession.Read(TapeChannel.NoFuelReward, ADManager.noFuelScriptReward))
         {
             ADManager.noFuelScriptReward = false;
             ContinueFromRewardedAd();

@@ -46,7 +46,7 @@ public class RolloverOrDie : Component
 
     protected override void Update()
     {
-        hearts = Settings.GetInt(Keys.hearts);                                                    // 1
+        hearts = Settings.GetInt(Keys.hearts);
         if (hearts != 0)
         {
             Price1HeartBtn?.SetActive(true);
@@ -59,12 +59,12 @@ public class RolloverOrDie : Component
         }
         _heartsLabel.SetNumber(heartsText, hearts);
 
-        levelCompleted = Selected?.levelComplete ?? false;                                       // 2
+        levelCompleted = Selected?.levelComplete ?? false;
 
-        if (!rollover) RolloverPanelUI?.SetActive(false);                                        // 3
+        if (!rollover) RolloverPanelUI?.SetActive(false);
         else if (!NoFuelPanelIsActive && !levelCompleted) _checks.Add(Time.TimeAsDouble + TwoSeconds.Seconds);
 
-        if (ReplaySession.Read(TapeChannel.RolloverReward, ADManager.RolloverOrDieReward))                                                       // 4
+        if (ReplaySession.Read(TapeChannel.RolloverReward, ADManager.RolloverOrDieReward))
         {
             ADManager.RolloverOrDieReward = false;
             ContinueFromRewardedAd();

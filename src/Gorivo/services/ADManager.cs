@@ -72,7 +72,7 @@ public class ADManager : Component
 
     protected override void Update()
     {
-        if (_network.IsReachable)                                   // 1
+        if (_network.IsReachable)
         {
             internet = true;
         }
@@ -83,13 +83,13 @@ public class ADManager : Component
             VideoAdsRestarted = false;
         }
 
-        if (internet && !IntestitialAdsRestarted)                   // 2
+        if (internet && !IntestitialAdsRestarted)
         {
             RequestInterstitial();
             IntestitialAdsRestarted = true;
         }
 
-        if (internet && !VideoAdsRestarted)                         // 3
+        if (internet && !VideoAdsRestarted)
         {
             RequestVideoAD();
             VideoAdsRestarted = true;
@@ -98,13 +98,13 @@ public class ADManager : Component
         // a replay shows no adverts: what the run's adverts brought is in its recording
         if (replays.ReplaySession.Playing) BoolDisplayBannerAd = BoolDisplayInterstitialAd = BoolDisplayRewardVideoAd = false;
 
-        if (BoolDisplayBannerAd && bannerAD is not null) bannerAD.Show();   // 4
+        if (BoolDisplayBannerAd && bannerAD is not null) bannerAD.Show();
         BoolDisplayBannerAd = false;
 
-        if (BoolDisplayInterstitialAd) DisplayIntestitialAd();      // 5
+        if (BoolDisplayInterstitialAd) DisplayIntestitialAd();
         BoolDisplayInterstitialAd = false;
 
-        if (BoolDisplayRewardVideoAd) DisplayRewardedAd();          // 6
+        if (BoolDisplayRewardVideoAd) DisplayRewardedAd();
         BoolDisplayRewardVideoAd = false;
     }
 

@@ -67,7 +67,7 @@ public class SentToGoogleForm : Component
 
     protected override void Update()
     {
-        if (!SendBool) return;                                                     // 1
+        if (!SendBool) return;
         // a custom level's run is nobody's business but the player's
         if (CustomRun.Active)
         {
@@ -75,13 +75,13 @@ public class SentToGoogleForm : Component
             return;
         }
 
-        NOVCICINAKRAJU = Whole(Settings.GetInt(Keys.coins));                        // 2
+        NOVCICINAKRAJU = Whole(Settings.GetInt(Keys.coins));
         LEVEL = Whole(Settings.GetInt(Keys.lastPlayedLevel));
         ZIVOTINAKRAJU = Whole(Settings.GetInt(Keys.hearts));
         selectedCar = Settings.GetInt(Keys.SelectCar);
         AUTO = Whole(selectedCar);
 
-        if (selectedCar is >= 1 and <= 4)                                           // 3
+        if (selectedCar is >= 1 and <= 4)
         {
             ENGINELEVELNAPOCETKU = Level(Settings.GetFloat(Keys.tuneEngine(selectedCar)));
             SUSPENSIONLEVELNAPOCETKU = Level(Settings.GetFloat(Keys.suspensionLevel(selectedCar)));
@@ -89,8 +89,8 @@ public class SentToGoogleForm : Component
             AWDLEVELNAPOCETKU = Level(Settings.GetFloat(Keys.AWDlevel(selectedCar)));
         }
 
-        Send();                                                                     // 4
-        SendBool = false;                                                           // 5
+        Send();
+        SendBool = false;
     }
 
     public void Send()

@@ -47,8 +47,8 @@ public class airtime : Component
 
     protected override void Update()
     {
-        rollover = RolloverOrDie.rollover;                                                    // 1
-        car? inPlay = null;                                                                   // 2
+        rollover = RolloverOrDie.rollover;
+        car? inPlay = null;
         if (Active(car1)) inPlay = _cars[0];
         if (Active(car2)) inPlay = _cars[1];
         if (Active(car3)) inPlay = _cars[2];
@@ -63,7 +63,7 @@ public class airtime : Component
             combo = 0;
         }
 
-        if (counter > 0.4f)                                                                   // 3
+        if (counter > 0.4f)
         {
             counter = 0f;
             combo = NextCombo(combo);
@@ -73,7 +73,7 @@ public class airtime : Component
                 if (_cars[i] is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
         }
 
-        if (!rollover && !carOnGround) counter += Time.DeltaTime;                            // 4
+        if (!rollover && !carOnGround) counter += Time.DeltaTime;
     }
 
     private static bool Active(GameObject? o) => o is not null && o.ActiveInHierarchy;
