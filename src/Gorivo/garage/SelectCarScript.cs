@@ -16,9 +16,6 @@ public class SelectCarScript : Component
 {
     public const string Unlocked = "unlocked";
 
-    /// <summary>Price of cars 1 to 4 (car 1 is always available).</summary>
-    public static readonly int[] Prices = { 0, 50000, 120000, 200000 };
-
     /// <summary>
     /// Reference units per unit of the scale formula: a neighbour one spacing (350) away is 3.5 units off,
     /// so a car that settles in the centre grows from the start scale of 0.5 to 1.
@@ -145,7 +142,7 @@ public class SelectCarScript : Component
 
     private void Unlock(int car)
     {
-        int price = Prices[car - 1];
+        int price = CarTable.For(car).Price;
         if (coins < price) return;
         SelectedCar = car;
         coins -= price;

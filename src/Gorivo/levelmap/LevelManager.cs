@@ -17,7 +17,7 @@ namespace Gorivo.levelmap;
 public class LevelManager : Component
 {
     public const int Buttons = 10;
-    public const int LevelsWithScenes = 8;
+    public const int LevelsWithScenes = SceneTable.LastLevel;
 
     /// <summary>Seconds an offered level waits before it opens by itself.</summary>
     public const float AutomaticLoadDelay = 4f;

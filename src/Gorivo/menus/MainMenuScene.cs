@@ -261,12 +261,12 @@ internal static class MainMenuScene
             {
                 var tag = Picture(face.Transform, "PriceTag", TopRight, new Vector2(-10, -10), new Vector2(150, 40), UiArt.Pill(150, 40), keepAspect: false);
                 Picture(tag.Transform, "Coin", Left, new Vector2(4, 0), new Vector2(32, 32), Icons.Coin()).GetComponent<UIRect>()!.Pivot = Left;
-                var price = Label(tag.Transform, "Price", SelectCarScript.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft);
+                var price = Label(tag.Transform, "Price", CarTable.For(car).Price.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(40, 0), new Vector2(104, 36), 24, TextAnchor.MiddleLeft);
                 price.GetComponent<UIRect>()!.Pivot = Left;
                 look.priceTag = tag.GameObject;
                 look.viewport = scroll.GetComponent<UIRect>();
                 var tagPrice = face.GameObject.AddComponent<PriceLook>();
-                int carPrice = SelectCarScript.Prices[i];
+                int carPrice = CarTable.For(car).Price;
                 tagPrice.price = () => carPrice;
                 tagPrice.labels = [price];
             }
@@ -311,9 +311,10 @@ internal static class MainMenuScene
         var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), Palette.Green, unlock);
         Label(buy.Transform, "Caption", "BUY", Center, new Vector2(-92, 3), new Vector2(100, 60), 40);
         Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), Icons.Coin());
-        var price = Label(buy.Transform, "Price", SelectCarScript.Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
+        var price = Label(buy.Transform, "Price", CarTable.For(car).Price.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);
         var look = root.AddComponent<PriceLook>();
-        look.price = () => SelectCarScript.Prices[car - 1];
+        int carPrice = CarTable.For(car).Price;
+        look.price = () => carPrice;
         look.labels = [price];
         look.buyButton = buy;
         look.notice = ShortNotice(c, new Vector2(0, 141));

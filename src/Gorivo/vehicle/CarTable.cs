@@ -4,8 +4,9 @@ namespace Gorivo.vehicle;
 
 /// <summary>
 /// Everything that differs between the cars, one row each: the drive constants the controller reads (the
-/// ramps, drains, flip rules and the finish are shared) and the <see cref="Body"/> the car is built, drawn
-/// and heard from. A new car is one more row here plus its keys' defaults.
+/// ramps, drains, flip rules and the finish are shared), the coins the garage asks for it (car 1 is always
+/// there, so it costs nothing) and the <see cref="Body"/> the car is built, drawn and heard from. A new car is
+/// one more row here plus its keys' defaults.
 /// </summary>
 internal sealed record CarTable(
     int Number,
@@ -22,6 +23,7 @@ internal sealed record CarTable(
     float BoostDivisor,
     bool PictureCheckWhileLive,
     float DirtDivisor,
+    int Price,
     CarBuild Body)
 {
     //                                          shape            paint               trim                helmet              len    h      wheel  base   axle    body  wheel com     seat    roof   ant.x  ant.len flame hot           flame cool         inertia roll  engine brake  engine voice
@@ -30,11 +32,11 @@ internal sealed record CarTable(
     private static readonly CarBuild Car3Body = new(3, "Jeep", CarShape.Jeep, Color.Hex(0x5E9C3A), Color.Hex(0x2E3B2F), Color.Hex(0xE53935), 1.80f, 0.50f, 0.36f, 1.34f, -0.32f, 16f, 1.2f, -0.14f, -0.02f, 0.80f, -0.70f, 0.70f, Color.Hex(0xFFF7C2), Color.Hex(0x7BD23F), 12f, 1.35f, 3.05f, new EngineVoice(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13));
     private static readonly CarBuild Car4Body = new(4, "Monster", CarShape.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.46f, 1.50f, -0.50f, 26f, 2.0f, -0.18f, 0.02f, 0.86f, -0.36f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF), 18f, 2.8f, 6.3f, new EngineVoice(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14));
 
-    //                 car  tire  engine term          base nitro  gas    gas+N  push  reverse air  tacho boost live-pic dirt
-    public static readonly CarTable Car1 = new(1, 7f, level => level / 1.3f, 20f, 40f, -2200f, -2700f, 40f, 2000f, 30f, 600f, 40f, true, 400f, Car1Body);
-    public static readonly CarTable Car2 = new(2, 10f, level => level, 30f, 60f, -1500f, -2000f, 50f, 1000f, 30f, 400f, 50f, false, 200f, Car2Body);
-    public static readonly CarTable Car3 = new(3, 10f, level => level * 2.5f, 30f, 100f, -1100f, -1600f, 100f, 800f, 100f, 280f, 110f, false, 180f, Car3Body);
-    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, Car4Body);
+    //                 car  tire  engine term          base nitro  gas    gas+N  push  reverse air  tacho boost live-pic dirt  price
+    public static readonly CarTable Car1 = new(1, 7f, level => level / 1.3f, 20f, 40f, -2200f, -2700f, 40f, 2000f, 30f, 600f, 40f, true, 400f, 0, Car1Body);
+    public static readonly CarTable Car2 = new(2, 10f, level => level, 30f, 60f, -1500f, -2000f, 50f, 1000f, 30f, 400f, 50f, false, 200f, 50000, Car2Body);
+    public static readonly CarTable Car3 = new(3, 10f, level => level * 2.5f, 30f, 100f, -1100f, -1600f, 100f, 800f, 100f, 280f, 110f, false, 180f, 120000, Car3Body);
+    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, 200000, Car4Body);
 
     /// <summary>How many cars there are; car numbers run from 1 to this.</summary>
     public const int Count = 4;

@@ -1,6 +1,7 @@
 using Gorivo.core;
 using Gorivo.garage;
 using Gorivo.Tests.Support;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.garage;
 
@@ -20,7 +21,7 @@ public sealed class ShortOfCoinsTests
     public void One_coin_short_changes_nothing_and_says_so_exactly_enough_buys(Purchase what, int offset)
     {
         using var rig = new MenuRig();
-        int price = what == Purchase.Car ? SelectCarScript.Prices[1] : 1000;
+        int price = what == Purchase.Car ? CarTable.For(2).Price : 1000;
         rig.Store.SetInt(Keys.coins, price + offset);
         rig.Menu();
         Engine.Scenes.GameObject popup;

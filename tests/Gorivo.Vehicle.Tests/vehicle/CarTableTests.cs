@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gorivo.core;
 using Gorivo.Engine.Rendering;
 using Gorivo.garage;
@@ -24,8 +25,9 @@ public class CarTableTests
         Assert.Equal(number, row.Body.Number);
         Assert.Same(row, CarTable.All[number - 1]);
 
-        // no value is left at its default: a forgotten column reads 0, an empty name or a clear colour
-        foreach (var (owner, value) in new object[] { row, row.Body, row.Body.Engine }.SelectMany(Values))
+        // no value is left at its default: a forgotten column reads 0, an empty name or a clear colour (car 1's
+        // price is the one 0 that is meant: it is there from the start)
+        foreach (var (owner, value) in new object[] { row, row.Body, row.Body.Engine }.SelectMany(Values).Where(v => v.Item1 != "CarTable.Price"))
         {
             switch (value)
             {
@@ -36,6 +38,8 @@ public class CarTableTests
             }
         }
         Assert.True(float.IsFinite(row.EngineTerm(1f)) && row.EngineTerm(1f) > 0f, $"car {number}: the engine term gives nothing");
+        if (number == 1) Assert.Equal(0, row.Price);
+        else Assert.True(row.Price > CarTable.For(number - 1).Price, $"car {number}: costs {row.Price}, no more than the car before it");
 
         // the per-car keys exist for the row, among the ones the store is known to hold
         foreach (var key in new[] { row.EngineKey, row.SuspensionKey, row.TireKey, row.AwdKey, Keys.EngineMaxLevel(number) })
@@ -66,6 +70,20 @@ public class CarTableTests
             Assert.All(carousel.bttn, b => Assert.NotNull(b));
             var glavni = menu.Find<GlavniMeni>();
             Assert.All(new[] { glavni.car1, glavni.car2, glavni.car3, glavni.car4 }, t => Assert.NotNull(t));
+
+            // every car still to buy asks its own row's price, on its card's tag and on its buy panel
+            var panels = new[] { carousel.car2UnlockPanel, carousel.car3UnlockPanel, carousel.car4UnlockPanel };
+            foreach (var row in CarTable.All.Skip(1))
+            {
+                string coins = row.Price.ToString(CultureInfo.InvariantCulture);
+                var card = menu.Runtime.Active.FindAll<CarCardLook>().Single(c => c.car == row.Number).GetComponent<PriceLook>()!;
+                var panel = panels[row.Number - 2]!.GetComponent<PriceLook>()!;
+                foreach (var look in new[] { card, panel })
+                {
+                    Assert.Equal(row.Price, look.price!());
+                    Assert.Equal(coins, Assert.Single(look.labels)!.Value);
+                }
+            }
         }
 
         // a level: one car per row, each its own class and built from its own row
