@@ -172,6 +172,19 @@ internal sealed class EditorControl : Component
         else Select(null);
     }
 
+    /// <summary>Copies the selected section or thing and selects the copy.</summary>
+    public void DuplicateSelected()
+    {
+        if (session.Selected is not { } t) return;
+        Thing copy = t;
+        if (Edit(l =>
+        {
+            var (next, c) = LevelEdits.Duplicate(l, t);
+            copy = c;
+            return next;
+        })) Select(copy);
+    }
+
     /// <summary>Adds a section of this kind after the selected one (at the end when none is), and selects it.</summary>
     public void AddSection(SectionKind kind)
     {
@@ -346,6 +359,7 @@ internal sealed class EditorControl : Component
         if (ctrl && input.GetKeyDown(Key.Y)) Redo();
         if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) DeleteSelected();
         if (ctrl && input.GetKeyDown(Key.S)) Save();
+        if (ctrl && input.GetKeyDown(Key.D)) DuplicateSelected();
         if (!ctrl && input.GetKeyDown(Key.T)) TestDrive(fromHere: shift);
         if (session.Selected is { Kind: ThingKind.Section } && ctrl && input.GetKeyDown(Key.Up)) MoveSelectedSection(-1);
         if (session.Selected is { Kind: ThingKind.Section } && ctrl && input.GetKeyDown(Key.Down)) MoveSelectedSection(1);

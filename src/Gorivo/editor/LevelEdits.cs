@@ -202,6 +202,39 @@ internal static class LevelEdits
         };
     }
 
+    /// <summary>
+    /// A copy of a section right after it, or of a placed thing a little further along (a coin row just past its
+    /// last coin); the copy is what comes back, to be selected. The chest has no copy: a level has one.
+    /// </summary>
+    public static (LevelData Level, Thing Copy) Duplicate(LevelData level, Thing t)
+    {
+        if (!Exists(level, t) || t.Kind == ThingKind.Chest) return (level, t);
+        switch (t.Kind)
+        {
+            case ThingKind.Section:
+                return (InsertSection(level, t.Index + 1, level.Sections[t.Index]), new Thing(ThingKind.Section, t.Index + 1));
+            case ThingKind.Coins:
+            {
+                var row = level.Coins[t.Index];
+                var copy = row with { X = row.X + MathF.Max(1, row.Count) * row.Spacing + 2f };
+                return (level with { Coins = [.. level.Coins, copy] }, new Thing(ThingKind.Coins, level.Coins.Count));
+            }
+            case ThingKind.Gem:
+                return (level with { Gems = [.. level.Gems, level.Gems[t.Index] with { X = level.Gems[t.Index].X + 3f }] }, new Thing(ThingKind.Gem, level.Gems.Count));
+            case ThingKind.Log:
+            {
+                var log = level.Logs[t.Index];
+                return (level with { Logs = [.. level.Logs, log with { X = log.X + log.Length + 1f }] }, new Thing(ThingKind.Log, level.Logs.Count));
+            }
+            default:
+            {
+                float x = XOf(level, t)!.Value + 3f;
+                var placeable = t.Kind == ThingKind.Bomb ? Placeable.All.First(p => p.Kind == ThingKind.Bomb) : Placeable.All.First(p => p.Pickup == t.Pickup);
+                return Place(level, placeable, x);
+            }
+        }
+    }
+
     public static LevelData ChangeCoins(LevelData level, int index, CoinRow row)
         => index >= 0 && index < level.Coins.Count && level.Coins[index] != row ? level with { Coins = Replace(level.Coins, index, row) } : level;
 
