@@ -214,6 +214,7 @@ public static class Game
         bool holding = options.HoldSeconds is not null;
 
         int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
+        if (replay is not null && SceneTable.SceneOfLevel(replay.LevelNumber) is int replayed) scene = replayed;
         if (levelFile is not null)
         {
             // the file's run ends where a player would go next: the main menu

@@ -122,6 +122,45 @@ public class ReplaySceneTests
         Assert.Equal(liveStore, rig.Store.Snapshot());
     }
 
+    [Fact]
+    public void A_run_paused_and_resumed_with_the_back_key_and_ended_with_the_camera_button_replays_the_same()
+    {
+        using var rig = new GameRig(draws: false);
+        ReplaySession.Install(rig.Runtime);
+        rig.LoadLevel(1);
+        rig.Hold(Key.Right);
+        rig.Seconds(2f);
+        rig.Input.Tap(Key.Escape);
+        rig.Seconds(1f);
+        Assert.True(outcomes.PauseMenu.GameIsPaused, "the back key did not pause the run");
+        rig.Input.Tap(Key.Escape);
+        rig.Seconds(2f);
+        Assert.False(outcomes.PauseMenu.GameIsPaused);
+        rig.Input.Tap(Key.C);
+        rig.Seconds(1f);
+        Assert.False(rig.Car.in_life, "the camera button did not end the run");
+        var end = ReplaySession.PoseOf(rig.Car, 0f);
+        int coins = rig.Car.save_coins;
+        var record = Close(rig);
+        Assert.Contains(record.Reads, r => r.Channel == (byte)TapeChannel.Back);
+
+        bool pausedSeen = false;
+        ReplaySession.Watch(record);
+        var player = ReplaySession.Player!;
+        for (int i = 0; i < record.FrameCount && !player.AtEnd; i++)
+        {
+            rig.Frames(1);
+            pausedSeen |= outcomes.PauseMenu.GameIsPaused;
+        }
+        Assert.True(pausedSeen, "the replay never paused where the run did");
+        Assert.False(player.Drifted);
+        Assert.False(rig.Car.in_life);
+        Assert.Equal(coins, rig.Car.save_coins);
+        var replayed = ReplaySession.PoseOf(rig.Car, 0f);
+        Assert.Equal(end.X, replayed.X);
+        Assert.Equal(end.Y, replayed.Y);
+    }
+
     [Theory]
     [InlineData(0.25f)]
     [InlineData(1f)]
