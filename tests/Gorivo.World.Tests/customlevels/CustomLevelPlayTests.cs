@@ -153,6 +153,22 @@ public class CustomLevelPlayTests
     }
 
     [Fact]
+    public void A_custom_run_says_at_its_start_that_its_coins_are_not_kept_and_a_level_of_the_game_does_not()
+    {
+        using var rig = PlayerWithProgress();
+        rig.LoadLevel(1);
+        Assert.Null(rig.Runtime.Active.FindFirst<CustomRunBanner>());
+        CustomLevelPlay.Play(LevelFile.Load(1), "Sunday drive.json", SceneTable.LevelMap);
+        var banner = rig.Find<CustomRunBanner>();
+        var text = banner.GameObject.GetComponentInChildren<Engine.UI.Text>()!;
+        Assert.Equal("SUNDAY DRIVE  -  YOUR OWN LEVEL: ITS COINS ARE NOT KEPT", text.Value);
+        rig.Seconds(2);
+        Assert.True(banner.GameObject.ActiveSelf);
+        rig.Seconds(CustomRunBanner.ShownSeconds + CustomRunBanner.FadeSeconds);
+        Assert.False(banner.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_best_time_is_named_by_the_level_so_a_rename_keeps_it_and_a_change_starts_afresh()
     {
         var level = LevelFile.Load(3);
