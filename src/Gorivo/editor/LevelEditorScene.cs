@@ -214,7 +214,7 @@ internal static class EditorKeys
     [
         "Wheel, + and -: zoom    Drag the sky, arrows, WASD: move the view",
         "F: the whole level    Home, End: its start, its end",
-        "Click: select   Drag: move it   Delete: remove   Ctrl+D: copy   Ctrl+Up, Down: move a section",
+        "Click: select   Drag: move   Delete: remove   Ctrl+D: copy   Ctrl+Up, Down: move section",
         "Ctrl+Z: undo   Ctrl+Y: redo   Ctrl+S: save   T: drive   Shift+T: from here   Esc: back",
     ];
 }
