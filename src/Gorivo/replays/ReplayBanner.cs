@@ -23,6 +23,7 @@ internal sealed class ReplayBanner : Component
     private RunPlayer _player = null!;
     private bool _quitAtEnd;
     private Text _state = null!, _note = null!;
+    private GameObject _noteBack = null!;
     private Text[] _speedLabels = [];
     private bool _endShown;
 
@@ -64,8 +65,12 @@ internal sealed class ReplayBanner : Component
         leave.BindPad(PadButton.Select);
         pause.BindPad(PadButton.Start);
 
-        banner._note = UiKit.Label(root, "ReplayNote", "", Bottom, new Vector2(0, 264), new Vector2(960, 40), 26, outlineWidth: 3f);
-        player.DriftFound += () => banner._note.Value = "This replay drifted from its recording: the rest is shown from the recorded poses.";
+        // on a dark backing of its own: at the end of a run the level-completed panel stands behind it
+        var noteBack = UiKit.Panel(root, "ReplayNoteBack", Bottom, new Vector2(0, 266), new Vector2(920, 42), Palette.Ink.WithAlpha(0.82f), 14f);
+        banner._note = UiKit.Label(noteBack.Transform, "ReplayNote", "", Centre, new Vector2(0, 1), new Vector2(900, 38), 26, outlineWidth: 3f);
+        banner._noteBack = noteBack.GameObject;
+        noteBack.GameObject.SetActive(false);
+        player.DriftFound += () => banner.Say("This replay drifted from its recording: the rest is shown from the recorded poses.");
         banner.SetSpeed(Array.IndexOf(Speeds, player.Speed) is int at and >= 0 ? at : 1);
         banner.ShowState();
         return banner;
@@ -93,13 +98,19 @@ internal sealed class ReplayBanner : Component
         for (int i = 0; i < _speedLabels.Length; i++) _speedLabels[i].Color = i == index ? Selected : Plain;
     }
 
+    private void Say(string line)
+    {
+        _note.Value = line;
+        _noteBack.SetActive(true);
+    }
+
     private void ShowState() => _state.Value = _player.Paused ? "PLAY" : "PAUSE";
 
     protected override void Update()
     {
         if (!_player.AtEnd || _endShown) return;
         _endShown = true;
-        if (!_player.Drifted) _note.Value = "End of the replay: R plays it again, Escape leaves.";
+        if (!_player.Drifted) Say("End of the replay: R plays it again, Escape leaves.");
         if (_quitAtEnd) Application.Quit();
     }
 }

@@ -74,6 +74,9 @@ public class ReplaySceneTests
             Assert.True(player.AtEnd, "the replay did not reach its end");
             Assert.Equal(levelChanged ? 1 : 0, drifts);
             Assert.Equal(levelChanged, player.Drifted);
+            var note = rig.Runtime.Active.FindAll<Engine.UI.Text>().Single(t => t.GameObject.Name == "ReplayNote");
+            Assert.True(note.GameObject.ActiveInHierarchy, "the replay's note is not shown");
+            Assert.Equal(levelChanged, note.Value.Contains("drifted", StringComparison.Ordinal));
             var body = rig.Car.rbCar1.Position;
             if (levelChanged)
             {
