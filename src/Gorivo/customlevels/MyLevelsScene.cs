@@ -46,7 +46,7 @@ internal static class MyLevelsScene
         var focus = root.AddComponent<MenuFocus>();
         screen.focus = focus;
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks, MenuSounds.Click);
+        var kit = new UiKit(clicks);
         var t = root.Transform;
         Dim(t, 0.35f).RaycastTarget = false;
 

@@ -4,7 +4,6 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.menus;
 using Gorivo.ui;
 using Gorivo.world;
 using static Gorivo.ui.UiKit;
@@ -52,7 +51,7 @@ internal static class LevelEditorScene
         canvas.KeyboardNavigation = false;
         root.AddComponent<UIRect>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks, MenuSounds.Click);
+        var kit = new UiKit(clicks);
         var panels = root.AddComponent<EditorPanels>();
         panels.control = control;
         panels.kit = kit;

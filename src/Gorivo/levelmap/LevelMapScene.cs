@@ -43,7 +43,7 @@ internal static class LevelMapScene
         music.PlayOnAwake = true;
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks, MenuSounds.Click);
+        var kit = new UiKit(clicks);
         var t = root.Transform;
 
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);

@@ -38,7 +38,7 @@ internal static class MainMenuScene
         music.PlayOnAwake = true;
         var focus = root.AddComponent<MenuFocus>();
         var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks, MenuSounds.Click);
+        var kit = new UiKit(clicks);
         var t = root.Transform;
         var backdrop = Stretch(t, "Backdrop").GameObject.AddComponent<Image>();
         backdrop.Texture = MenuArt.Backdrop();

@@ -91,7 +91,7 @@ internal static class MenuArt
             () => CarCover(2), () => CarCover(3), () => CarCover(4),
             () => CarPicture(1), () => CarPicture(2), () => CarPicture(3), () => CarPicture(4),
             // the music loops are sound, not pictures, but render just as slowly on one core
-            () => _ = MenuSounds.MenuMusic, () => _ = MenuSounds.Click,
+            () => _ = MenuSounds.MenuMusic, () => _ = UiSounds.Click,
         };
         // the level map's pictures: painted ahead when missing, read only when the map is opened; the level pictures
         // the play card does not show go with them (the player's own levels show them all)

@@ -5,17 +5,15 @@ namespace Gorivo.menus;
 
 /// <summary>
 /// The front end's sounds, synthesised once per process: the main menu's and the level map's music loops and
-/// the button click. The loops take a moment to render, so scenes ask for them only when they are built.
+/// a locked level's knock (the kit's click is <see cref="ui.UiSounds"/>). The loops take a moment to render, so
+/// scenes ask for them only when they are built.
 /// </summary>
 internal static class MenuSounds
 {
-    private static readonly Lazy<AudioClip> ClickClip = new(() => BakeCache.Clip("click", MakeClick));
     private static readonly Lazy<AudioClip> MenuLoop = new(() => BakeCache.Clip("menu music", MakeMenuMusic));
     private static readonly Lazy<AudioClip> MapLoop = new(() => BakeCache.Clip("map music", MakeMapMusic));
 
     private static readonly Lazy<AudioClip> KnockClip = new(() => BakeCache.Clip("knock", MakeKnock));
-
-    public static AudioClip Click => ClickClip.Value;
 
     /// <summary>A locked level's answer: two dull low knocks, a "no" where the click is a "yes".</summary>
     public static AudioClip Knock => KnockClip.Value;
@@ -33,12 +31,6 @@ internal static class MenuSounds
         if (BakeCache.Folder is null) _ = MapLoop.Value;
         else BakeCache.SaveClip(key, MakeMapMusic());
     }
-
-    /// <summary>A short rounded pop: a falling sine with a tick of noise, so it reads as a press, not a beep.</summary>
-    private static AudioClip MakeClick() => Synth.Mix(
-            Synth.Sweep(Wave.Sine, 1300f, 520f, 0.07f, 0.7f).Decay(0.07f),
-            Synth.Noise(0.012f, 0.25f, seed: 5).HighPass(2500f).Decay(0.012f))
-        .Normalize(0.6f).Named("click");
 
     private static AudioClip MakeKnock() => Synth.Concat(
             Synth.Sweep(Wave.Sine, 320f, 150f, 0.07f, 0.8f).Decay(0.05f),

@@ -31,7 +31,10 @@ internal sealed class UiKit
     private readonly AudioClip _click;
 
     /// <param name="clicks">The source that plays the button clicks, at the sound volume read when pressed.</param>
-    /// <param name="click">The clip it plays.</param>
+    public UiKit(AudioSource clicks) : this(clicks, UiSounds.Click) { }
+
+    /// <param name="clicks">The source that plays the button clicks, at the sound volume read when pressed.</param>
+    /// <param name="click">The clip it plays instead of the kit's own click.</param>
     public UiKit(AudioSource clicks, AudioClip click)
     {
         _clicks = clicks;
