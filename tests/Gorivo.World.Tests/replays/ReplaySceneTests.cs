@@ -164,6 +164,38 @@ public class ReplaySceneTests
         Assert.Equal(end.Y, replayed.Y);
     }
 
+    [Fact]
+    public void A_finished_level_shows_its_best_run_on_the_map_and_it_plays_from_there()
+    {
+        var folder = Directory.CreateTempSubdirectory("gorivo-best-").FullName;
+        try
+        {
+            using var rig = new GameRig(draws: false);
+            ReplaySession.Install(rig.Runtime);
+            ReplaySession.Folder = folder;
+            rig.LoadLevel(1);
+            rig.Hold(Key.Right);
+            Assert.True(Outcomes.FramesUntil(rig, () => rig.Car.levelComplete, 90f), "level 1 was not finished on gas alone");
+            rig.Release(Key.Right);
+            rig.Seconds(1f);
+            rig.Load(SceneTable.LevelMap);
+            Assert.True(File.Exists(ReplayFiles.BestPath(folder, "1", 1)), "the finished run was not kept as the best");
+            Assert.True(File.Exists(ReplayFiles.LastPath(folder, "1", 1)));
+
+            var buttons = rig.Runtime.Active.FindAll<Engine.UI.Button>().Where(b => b.GameObject.Name == "BestRun").ToList();
+            var best = Assert.Single(buttons);
+            Assert.Equal("level1", best.Transform.Parent!.GameObject.Name);
+            best.Click();
+            rig.Frames(2);
+            Assert.True(ReplaySession.Playing);
+            Assert.Equal(SceneTable.SceneOfLevel(1), rig.Runtime.LoadedSceneIndex);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0.25f)]
     [InlineData(1f)]
