@@ -38,10 +38,47 @@ public static class ReplayFiles
 
     private static bool Write(RunRecord record, string path)
     {
+        if (!MakeRoom(path)) return false;
         if (record.TryWrite(path, out var error)) return true;
         Log.Info($"replay not kept: {error}");
         return false;
     }
+
+    /// <summary>
+    /// Whether a run may be written at <paramref name="path"/>: nothing there, or a record of this version or an
+    /// older one. Anything else (a newer game's record, another program's file) is moved aside under a name of its
+    /// own first, never overwritten or deleted; something that is not a regular file is left and nothing written.
+    /// </summary>
+    internal static bool MakeRoom(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path) && !OutsideFile.IsPipe(path)) return true;
+        if (!OutsideFile.IsRegularOrMissing(path, out var problem))
+        {
+            Log.Info($"replay not kept: {problem}");
+            return false;
+        }
+        try
+        {
+            Span<byte> head = stackalloc byte[6];
+            int got;
+            using (var f = OutsideFile.OpenRead(path, long.MaxValue)) got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (got == head.Length && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(head) == RunRecord.Magic
+                && System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(head[4..]) is > 0 and <= RunRecord.Version)
+                return true;
+            string aside = $"{path}.refused-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            File.Move(path, aside, overwrite: false);
+            Log.Info($"replay {path} is not a record this game writes; moved aside to {Path.GetFileName(aside)}");
+            Forget(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"replay not kept: {path} ({e.Message})");
+            return false;
+        }
+    }
+
+    private static void Forget(string path) => Bests.Remove(path);
 
     /// <summary>The best finished run of a level with a car, or null (none yet, or its file refused).</summary>
     public static RunRecord? Best(string folder, string level, int car)

@@ -145,6 +145,27 @@ public sealed class RecordFileTests : IDisposable
         Assert.True(File.Exists(path) || Path.Exists(path));
     }
 
+    [Theory]
+    [InlineData("newer version")]
+    [InlineData("garbage")]
+    public void A_file_of_another_kind_where_a_run_is_kept_is_moved_aside_not_overwritten(string kind)
+    {
+        string folder = Path.Combine(_dir, "replays");
+        Directory.CreateDirectory(folder);
+        string best = ReplayFiles.BestPath(folder, "1", 2);
+        Make(kind, best);
+        byte[] theirs = File.ReadAllBytes(best);
+        ReplayFiles.Forget();
+
+        ReplayFiles.Keep(folder, Sample(), cut: false);
+
+        var aside = Assert.Single(Directory.GetFiles(folder, Path.GetFileName(best) + ".refused-*"));
+        Assert.Equal(theirs, File.ReadAllBytes(aside));
+        Assert.NotNull(RunRecord.TryRead(best, out var refusal));
+        Assert.True(refusal.Length == 0, refusal);
+        Assert.NotNull(RunRecord.TryRead(ReplayFiles.LastPath(folder, "1", 2), out _));
+    }
+
     [Fact]
     public void A_best_run_file_that_is_refused_is_left_alone()
     {
