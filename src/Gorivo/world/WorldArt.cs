@@ -509,9 +509,13 @@ internal static class WorldArt
     /// <summary>A few puffy clouds at different heights on a clear background, repeating across its width.</summary>
     public static Texture2D Clouds(Color tint, int seed)
     {
+        // laid out on 2048 × 512 and painted at half that: the strip is about 220 pixels high in a 1280 × 720
+        // window, so the full size was drawn at under half its size, and its 4 MB (a 17 MB canvas while painted)
+        // were the largest picture of a level
         const int w = 2048, h = 512;
-        return ArtCache.Get($"clouds.{Key(tint)}.{seed}", w, h, c =>
+        return ArtCache.Get($"clouds.{Key(tint)}.{seed}", w / 2, h / 2, c =>
         {
+            c.Transform = Matrix3x2.CreateScale(0.5f);
             var rng = new Random(seed * 31 + 7);
             const int n = 4;
             for (int i = 0; i < n; i++)
