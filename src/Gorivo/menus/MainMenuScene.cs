@@ -364,7 +364,8 @@ internal static class MainMenuScene
         Label(c, "GhostLabel", "GHOST OF THE BEST RUN", TopLeft, new Vector2(40, -386), new Vector2(400, 48), 28, TextAnchor.MiddleLeft);
         var ghost = root.AddComponent<GhostToggle>();
         var ghostButton = kit.Button(c, "GhostButton", "ON", TopRight, new Vector2(-40, -386), new Vector2(120, 56), Palette.Slate, ghost.Toggle);
-        ghost.state = ghostButton.GetComponentInChildren<Text>();
+        // the panel is built hidden, so its caption is only found among inactive children
+        ghost.state = ghostButton.GetComponentInChildren<Text>(includeInactive: true);
         kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseSettings);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
         return root;

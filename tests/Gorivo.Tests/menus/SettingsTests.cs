@@ -121,4 +121,21 @@ public sealed class SettingsTests
         Assert.Equal(4f, rig.Store.GetFloat(Keys.soundVolume));
         Assert.Equal(1f, settings!.startMusicVolume);
     }
+    [Fact]
+    public void The_ghost_switch_stores_each_press_and_its_caption_says_the_state_it_left()
+    {
+        using var rig = new MenuRig();
+        var (_, menu) = Open(rig);
+        var button = MenuRig.ButtonIn(menu.CanvasSettings!, "GhostButton");
+        var caption = button.GetComponentInChildren<Text>()!;
+        Assert.Equal("ON", caption.Value);
+
+        foreach (var (hidden, shown) in new[] { (1, "OFF"), (0, "ON"), (1, "OFF") })
+        {
+            rig.Tap(button);
+            rig.Frames(1);
+            Assert.Equal(hidden, rig.Store.GetInt(Keys.ghostHidden));
+            Assert.Equal(shown, caption.Value);
+        }
+    }
 }
