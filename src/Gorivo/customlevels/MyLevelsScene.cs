@@ -73,7 +73,7 @@ internal static class MyLevelsScene
         {
             var empty = Card(t, "Empty", Center, new Vector2(0, 60), new Vector2(760, 200));
             Label(empty.Transform, "Line1", "No levels of your own yet", Center, new Vector2(0, 34), new Vector2(700, 56), 38, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
-            Label(empty.Transform, "Line2", "Make one with NEW LEVEL, or start from one of the eight.", Center, new Vector2(0, -30), new Vector2(720, 40), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+            Label(empty.Transform, "Line2", "Make one with NEW LEVEL, or start from a level of the game.", Center, new Vector2(0, -30), new Vector2(720, 40), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
         }
 
         var newLevel = kit.Button(t, "NewLevel", "NEW LEVEL", Bottom, new Vector2(-400, 54), new Vector2(300, 76), Palette.Green, screen.NewLevel, Pictogram.Plus, 28);
