@@ -83,11 +83,52 @@ public sealed class PhysicsWorld2D : IDisposable
     {
         _rigidbodies.Add(rb);
         _orderDirty = true;
+        _dozingValid = false;
     }
 
-    internal void RemoveRigidbody(Rigidbody2D rb) => _rigidbodies.Remove(rb);
+    internal void RemoveRigidbody(Rigidbody2D rb)
+    {
+        _rigidbodies.Remove(rb);
+        _dozingValid = false;
+    }
 
     internal void MarkOrderDirty() => _orderDirty = true;
+
+    // Bodies that rested through a step untouched and stay so are not looked at again, beyond whether the library
+    // still has them asleep, until a script moves, pushes, locks or wakes them or the hierarchy changes: a level's
+    // hundreds of resting pickups cost the passes before and after each step only that one look. (A change of any
+    // object's parent starts them all over: a body may have come under another body, whose write-back moves it.) Kept beside the
+    // body list, so the passes read two arrays instead of every body's own fields.
+    private bool[] _dozing = [];
+    private Body?[] _bodyOf = [];
+    private bool _dozingValid;
+    private int _dozingHierarchy;
+
+    /// <summary>A script changed something about the body that the passes before and after a step must see.</summary>
+    internal void Rouse(Rigidbody2D rb)
+    {
+        int i = rb.WorldIndex;
+        if ((uint)i < (uint)_dozing.Length && (uint)i < (uint)_rigidbodies.Count && _dozing[i] && ReferenceEquals(_rigidbodies[i], rb))
+            _dozing[i] = false;
+    }
+
+    private void ResetDozing()
+    {
+        _dozingValid = true;
+        _dozingHierarchy = GameObject.ParentVersion;
+        int n = _rigidbodies.Count;
+        if (_dozing.Length != n)
+        {
+            _dozing = new bool[n];
+            _bodyOf = new Body?[n];
+        }
+        else Array.Clear(_dozing);
+        for (int i = 0; i < n; i++)
+        {
+            _rigidbodies[i].WorldIndex = i;
+            _bodyOf[i] = _rigidbodies[i].Body;
+        }
+    }
 
     internal void QueueJoint(Joint2D joint)
     {
@@ -105,9 +146,23 @@ public sealed class PhysicsWorld2D : IDisposable
         }
         if (_world is null) return;
         if (_orderDirty) SortByDepth();
+        if (!_dozingValid) ResetDozing();
+        else if (_dozingHierarchy != GameObject.ParentVersion)
+        {
+            // nothing moved in the list, only some object's parent: every body is looked at again for one step
+            _dozingHierarchy = GameObject.ParentVersion;
+            Array.Clear(_dozing);
+        }
         var gravity = _gravity.ToAether();
+        var dozing = _dozing;
+        var bodyOf = _bodyOf;
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
+            if (dozing[i])
+            {
+                if (!bodyOf[i]!.Awake) continue;
+                dozing[i] = false;
+            }
             var rb = _rigidbodies[i];
             // a body at rest that nothing touched is passed over before and after the step
             rb.RestedThroughStep = rb.IsSimulated && rb.IsUntouchedAtRest;
@@ -117,8 +172,16 @@ public sealed class PhysicsWorld2D : IDisposable
         // parents before children: a parent's write moves its children's transforms, the child's own write then corrects them
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
+            if (dozing[i])
+            {
+                // woken by the library in this step (something awake came onto it): written back as any other
+                if (!bodyOf[i]!.Awake) continue;
+                dozing[i] = false;
+            }
             var rb = _rigidbodies[i];
-            if (rb.IsSimulated && !(rb.RestedThroughStep && rb.IsSleeping)) rb.PostStep();
+            if (!rb.IsSimulated) continue;
+            if (!(rb.RestedThroughStep && rb.IsSleeping)) rb.PostStep();
+            else dozing[i] = ReferenceEquals(bodyOf[i], rb.Body);
         }
         _contacts.Collect(_world);
         _contacts.Dispatch();
@@ -167,6 +230,7 @@ public sealed class PhysicsWorld2D : IDisposable
     private void SortByDepth()
     {
         _orderDirty = false;
+        _dozingValid = false;
         // insertion sort: stable, allocation-free, and the list is nearly sorted already
         for (int i = 1; i < _rigidbodies.Count; i++)
         {
@@ -244,6 +308,8 @@ public sealed class PhysicsWorld2D : IDisposable
         _disposed = true;
         _contacts.Clear();
         _rigidbodies.Clear();
+        _dozing = [];
+        _bodyOf = [];
         _pendingJoints.Clear();
         _world?.Clear();
         _world = null;

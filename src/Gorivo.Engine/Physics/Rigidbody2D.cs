@@ -49,6 +49,12 @@ public sealed class Rigidbody2D : Component
     /// <summary>Set by the world for the step under way: the body was at rest and untouched before it.</summary>
     internal bool RestedThroughStep;
 
+    /// <summary>Where the world keeps the body in its list, for <see cref="PhysicsWorld2D.Rouse"/>.</summary>
+    internal int WorldIndex = -1;
+
+    // something the passes around a step read was changed: the world looks at the body again
+    private void Rouse() => _world?.Rouse(this);
+
     internal Body? Body => _body;
 
     /// <summary>True while the body takes part in the simulation.</summary>
@@ -89,6 +95,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Wakes a resting body, so the library solves it again from the next step.</summary>
     public void WakeUp()
     {
+        Rouse();
         if (_body is { Enabled: true, Awake: false } body && _type != RigidbodyType2D.Static) body.Awake = true;
     }
 
@@ -216,7 +223,11 @@ public sealed class Rigidbody2D : Component
     public bool FreezeRotation
     {
         get => _freeze;
-        set => _freeze = value;
+        set
+        {
+            _freeze = value;
+            Rouse();
+        }
     }
 
     /// <summary>World position of the body's origin; setting it teleports the body (through its transform).</summary>
@@ -236,6 +247,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to a position over the next step, sweeping through what lies between (for kinematic bodies).</summary>
     public void MovePosition(Vector2 position)
     {
+        Rouse();
         _moveTarget = position;
         _hasMove = true;
     }
@@ -243,6 +255,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Turns the body to an angle (degrees) over the next step.</summary>
     public void MoveRotation(float degrees)
     {
+        Rouse();
         _moveRotationTarget = degrees;
         _hasMoveRotation = true;
     }
@@ -302,6 +315,7 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnDisable()
     {
+        Rouse();
         if (_body is not null) _body.Enabled = false;
     }
 
@@ -534,6 +548,7 @@ public sealed class Rigidbody2D : Component
 
     private void ResetInterpolation()
     {
+        Rouse();
         var t = Transform;
         _prevPos = _curPos = t.Position;
         _prevRot = _curRot = t.Rotation;

@@ -62,6 +62,9 @@ public sealed class GameObject
     /// <summary>Changes whenever any object's own active flag or parent changes, so cached hierarchy states know they are stale.</summary>
     internal static int HierarchyVersion;
 
+    /// <summary>Changes whenever any object's parent changes (not its active flag).</summary>
+    internal static int ParentVersion;
+
     private int _activeVersion = HierarchyVersion - 1;
     private bool _activeCached;
 

@@ -154,6 +154,59 @@ public class BodyTests
         Assert.False(sleeper.IsSleeping);
     }
 
+    /// <summary>
+    /// Pickups rest through a whole level and are passed over around the steps; each way of moving one again is
+    /// seen at once: a push, a kinematic move, a teleport, a falling ball landing on one, and a resting body
+    /// destroyed beside them changes none of the others.
+    /// </summary>
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("move")]
+    [InlineData("teleport")]
+    [InlineData("struck")]
+    public void A_body_resting_for_long_moves_again_the_first_step_something_moves_it(string how)
+    {
+        var rests = new List<Rigidbody2D>();
+        Rigidbody2D ball = null!;
+        using var rig = new PhysicsRig(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var go = Body($"rest{i}", new Vector2(i * 2f, 0), RigidbodyType2D.Kinematic);
+                With<BoxCollider2D>(go, b => b.Size = new Vector2(1f, 0.2f));
+                rests.Add(go.GetComponent<Rigidbody2D>()!);
+            }
+            var b = Body("ball", new Vector2(4f, 3f), gravityScale: 0f);
+            With<CircleCollider2D>(b, c => c.Radius = 0.2f);
+            ball = b.GetComponent<Rigidbody2D>()!;
+            ball.BodyType = RigidbodyType2D.Dynamic;
+        });
+        rig.Steps(1);
+        foreach (var r in rests) r.Sleep();
+        rig.Steps(20);
+        GameObject.Destroy(rests[0].GameObject);
+        rig.Steps(20);
+        var target = rests[2];
+        Assert.True(target.IsSleeping);
+        switch (how)
+        {
+            case "velocity": target.Velocity = new Vector2(0, 1f); break;
+            case "move": target.MovePosition(new Vector2(4f, 0.5f)); break;
+            case "teleport": target.Transform.Position = new Vector2(4f, 0.5f); break;
+            case "struck":
+                target.BodyType = RigidbodyType2D.Dynamic;
+                target.GravityScale = 0f;
+                target.Sleep();
+                rig.Steps(20);
+                ball.Velocity = new Vector2(0, -6f);
+                break;
+        }
+        rig.Steps(how == "struck" ? 40 : 10);
+        Assert.True(MathF.Abs(target.Position.Y) > 0.1f, $"the body did not move ({how}): y = {target.Position.Y}");
+        Assert.Equal(target.Position, target.Transform.Position);
+        foreach (var r in rests.Skip(1).Where(r => r != target)) Assert.Equal(r.Position, r.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
