@@ -94,7 +94,8 @@ internal sealed class RunPlayer : IRunTape
             {
                 var want = Record.Poses[_poseIndex++];
                 var now = ReplaySession.PoseOf(_car, t);
-                off |= MathF.Abs(want.Time - now.Time) > 1e-4f || MathF.Abs(want.X - now.X) + MathF.Abs(want.Y - now.Y) > DriftMetres;
+                // a kept file holds its poses to the millisecond and the millimetre
+                off |= MathF.Abs(want.Time - now.Time) > 2e-3f || MathF.Abs(want.X - now.X) + MathF.Abs(want.Y - now.Y) > DriftMetres;
             }
             _nextPoseAt = ReplaySession.NextPoseTime(t);
         }

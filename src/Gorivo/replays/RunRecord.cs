@@ -137,16 +137,53 @@ public sealed class RunRecord
                 w.Write(r.Channel);
                 w.Write(r.Value);
             }
+            // poses in whole milliseconds, millimetres and hundredths of a degree, each the change from the pose
+            // before as a short number: a car moves a few centimetres between two, so most take a byte or two
             w.Write(Poses.Count);
+            Span<long> last = stackalloc long[PoseFields];
+            Span<long> now = stackalloc long[PoseFields];
+            last.Clear();
             foreach (var p in Poses)
             {
-                w.Write(p.Time);
-                w.Write(p.X); w.Write(p.Y); w.Write(p.Angle);
-                w.Write(p.FrontX); w.Write(p.FrontY); w.Write(p.FrontAngle);
-                w.Write(p.RearX); w.Write(p.RearY); w.Write(p.RearAngle);
+                Quantise(p, now);
+                for (int f = 0; f < PoseFields; f++) WriteVarint(w, now[f] - last[f]);
+                now.CopyTo(last);
             }
         }
         return ms.ToArray();
+    }
+
+    private const int PoseFields = 10;
+
+    private static void Quantise(in CarPose p, Span<long> q)
+    {
+        q[0] = Whole(p.Time, 1000f);
+        q[1] = Whole(p.X, 1000f); q[2] = Whole(p.Y, 1000f); q[3] = Whole(p.Angle, 100f);
+        q[4] = Whole(p.FrontX, 1000f); q[5] = Whole(p.FrontY, 1000f); q[6] = Whole(p.FrontAngle, 100f);
+        q[7] = Whole(p.RearX, 1000f); q[8] = Whole(p.RearY, 1000f); q[9] = Whole(p.RearAngle, 100f);
+    }
+
+    private static CarPose Unquantise(ReadOnlySpan<long> q) => new()
+    {
+        Time = q[0] / 1000f,
+        X = q[1] / 1000f, Y = q[2] / 1000f, Angle = q[3] / 100f,
+        FrontX = q[4] / 1000f, FrontY = q[5] / 1000f, FrontAngle = q[6] / 100f,
+        RearX = q[7] / 1000f, RearY = q[8] / 1000f, RearAngle = q[9] / 100f,
+    };
+
+    // a value that is no number at all is kept as 0, and a huge one at the bound, never as garbage
+    private static long Whole(float v, float scale)
+        => float.IsFinite(v) ? (long)Math.Clamp(Math.Round((double)v * scale), -1e15, 1e15) : 0;
+
+    private static void WriteVarint(BinaryWriter w, long v)
+    {
+        ulong z = (ulong)((v << 1) ^ (v >> 63));
+        while (z >= 0x80)
+        {
+            w.Write((byte)(z | 0x80));
+            z >>= 7;
+        }
+        w.Write((byte)z);
     }
 
     private static void WriteString(BinaryWriter w, string s)
@@ -326,16 +363,13 @@ public sealed class RunRecord
                     throw new FormatException("an outside value out of order");
                 rec.Reads.Add(x);
             }
-            int poses = r.Count(40);
+            int poses = r.Count(PoseFields);
+            Span<long> at = stackalloc long[PoseFields];
+            at.Clear();
             for (int i = 0; i < poses; i++)
             {
-                var p = new CarPose
-                {
-                    Time = r.F32(),
-                    X = r.F32(), Y = r.F32(), Angle = r.F32(),
-                    FrontX = r.F32(), FrontY = r.F32(), FrontAngle = r.F32(),
-                    RearX = r.F32(), RearY = r.F32(), RearAngle = r.F32(),
-                };
+                for (int f = 0; f < PoseFields; f++) at[f] += r.Varint();
+                var p = Unquantise(at);
                 if (!float.IsFinite(p.Time) || (i > 0 && p.Time < rec.Poses[i - 1].Time)) throw new FormatException("poses out of order");
                 rec.Poses.Add(p);
             }
@@ -408,6 +442,19 @@ public sealed class RunRecord
         public float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
         public double F64() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
         public void Bytes(Span<byte> into) => Take(into.Length).CopyTo(into);
+
+        /// <summary>A zigzag varint of at most ten bytes.</summary>
+        public long Varint()
+        {
+            ulong z = 0;
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                byte b = U8();
+                z |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return (long)(z >> 1) ^ -(long)(z & 1);
+            }
+            throw new FormatException("a number too long");
+        }
 
         public string Str()
         {
