@@ -142,8 +142,9 @@ public class Autopilot : Component
         if (_looked.Step != Time.FixedStepCount || _looked.At != at || _looked.Vx != vx)
         {
             bool front = NearGround(scene, c.frontTire, root);
-            bool rear = NearGround(scene, c.rearTire, root);
-            float h = GroundAngle(scene, at.X, at.Y, root, out _);
+            // what it does asks only whether a wheel is down, and the slope under the car only when one is
+            bool rear = (!front || Trace) && NearGround(scene, c.rearTire, root);
+            float h = front || rear ? GroundAngle(scene, at.X, at.Y, root, out _) : 0f;
             float a = GroundAngle(scene, at.X + 2.5f + MathF.Max(0f, vx) * 0.35f, at.Y, root, out bool hole);
             _looked = (Time.FixedStepCount, at, vx, front, rear, h, a, hole);
         }
