@@ -106,7 +106,8 @@ internal static class MyLevelsScene
         var picture = entry.Data is { } level ? LevelThumbnail.Of(level) : LevelThumbnail.Broken();
         Picture(c, "Picture", Center, new Vector2(left + 16 + LevelThumbnail.Width / 2f, 2), new Vector2(LevelThumbnail.Width, LevelThumbnail.Height), picture, keepAspect: false);
         float textX = left + 16 + LevelThumbnail.Width + 18;
-        float textWidth = entry.Data is null ? 760 : 330;
+        // short of the play button, which stands farthest left of the row's buttons
+        float textWidth = entry.Data is null ? 760 : 306;
         var name = Label(c, "Name", entry.Name, Center, new Vector2(textX + textWidth / 2, 20), new Vector2(textWidth, 44), 32, TextAnchor.MiddleLeft);
         name.FontSize = Fit(entry.Name, 32, textWidth);
         string info = entry.Data is { } data ? Best(data) : entry.Reason;
@@ -121,7 +122,8 @@ internal static class MyLevelsScene
         var rename = kit.Button(c, "Rename", "RENAME", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Slate, () => screen.AskRename(entry), fontSize: 20);
         var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Purple, () => screen.Duplicate(entry), fontSize: 20);
         var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Blue, () => screen.Edit(entry), Pictogram.Wrench, 20);
-        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 8, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
+        // wider than the others by 16, so its centre stands 8 farther off to keep the same gap to its neighbour
+        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 16, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
         _ = (rename, copy, edit, playable);
         return play;
     }

@@ -244,4 +244,23 @@ public sealed class MyLevelsTests : IDisposable
         Assert.Equal(how == "edit" ? "Mine" : null, session.StoreName);
         if (how != "new") Assert.Equal(LevelFile.Load(how == "edit" ? 2 : 5).Name, session.Document.Level.Name);
     }
+    [Fact]
+    public void No_two_parts_of_a_level_row_overlap_or_touch()
+    {
+        SaveShipped("A name long enough to fill all its line", 1);
+        OpenFromTheMap();
+        var row = Row(1)!;
+        string[] parts = ["Name", "Info", "Play", "Edit", "Copy", "Rename", "Delete"];
+        var rects = parts.Select(p => (p, r: FindObject(row.Transform, p)!.GetComponent<UIRect>()!.ScreenRect)).ToArray();
+        // the focus frame is drawn a few pixels outside a button: parts closer than that share a frame
+        const float gap = 4f;
+        for (int a = 0; a < rects.Length; a++)
+            for (int b = a + 1; b < rects.Length; b++)
+            {
+                var (p, r) = rects[a];
+                var (q, t) = rects[b];
+                bool apart = r.Right + gap <= t.X || t.Right + gap <= r.X || r.Bottom + gap <= t.Y || t.Bottom + gap <= r.Y;
+                Assert.True(apart, $"{p} {r} and {q} {t} are closer than {gap} px");
+            }
+    }
 }
