@@ -117,12 +117,17 @@ public sealed class PhysicsWorld2D : IDisposable
         _dozingValid = true;
         _dozingHierarchy = GameObject.ParentVersion;
         int n = _rigidbodies.Count;
-        if (_dozing.Length != n)
+        // grown, never shrunk: a collected coin leaves the list one shorter, and a frame must not allocate for it
+        if (_dozing.Length < n)
         {
-            _dozing = new bool[n];
-            _bodyOf = new Body?[n];
+            _dozing = new bool[Math.Max(n, _dozing.Length * 2)];
+            _bodyOf = new Body?[_dozing.Length];
         }
-        else Array.Clear(_dozing);
+        else
+        {
+            Array.Clear(_dozing);
+            Array.Clear(_bodyOf, n, _bodyOf.Length - n);
+        }
         for (int i = 0; i < n; i++)
         {
             _rigidbodies[i].WorldIndex = i;
