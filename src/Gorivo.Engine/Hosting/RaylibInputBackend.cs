@@ -30,7 +30,7 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         foreach (var k in Watched)
             if (Raylib.IsKeyDown(k)) state.Keys[(int)k] = true;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key > 0 && key < InputState.KeyCount) state.KeysPressedSincePoll[key] = true;
+            if (key > 0 && key < InputState.KeyCount) state.PressedSincePoll(key);
 
         state.MousePosition = Raylib.GetMousePosition();
         state.MouseWheel = Raylib.GetMouseWheelMove();

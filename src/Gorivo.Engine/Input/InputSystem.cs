@@ -46,9 +46,16 @@ public sealed class InputState
     /// <summary>
     /// Keys and pad buttons that went down at some moment since the last poll, whether or not they are still held.
     /// A backend sets them for presses it might otherwise miss (down and up again between two polls); the input
-    /// system turns such a press into one frame held, then clears them.
+    /// system turns such a press into one frame held, then clears them. Keys count their presses: a fast typist's
+    /// double letter can come and go twice between two slow frames.
     /// </summary>
-    public readonly bool[] KeysPressedSincePoll = new bool[KeyCount];
+    public readonly byte[] KeysPressedSincePoll = new byte[KeyCount];
+
+    /// <summary>Counts one more press of key <paramref name="k"/> since the last poll (stopping at the most a byte holds).</summary>
+    public void PressedSincePoll(int k)
+    {
+        if (KeysPressedSincePoll[k] < byte.MaxValue) KeysPressedSincePoll[k]++;
+    }
     public readonly bool[] PadPressedSincePoll = new bool[PadButtonCount];
 
     /// <summary>Pointers that went down and came up again since the last poll, where they went down.</summary>
@@ -109,7 +116,8 @@ public sealed class InputSystem
     private readonly InputState _now = new();
     private readonly InputState _before = new();
     // a quick press that came while the same input was still shown held waits one frame, so it gets its own edge
-    private readonly bool[] _deferredKeys = new bool[InputState.KeyCount];
+    // counted for keys: each waiting press is shown on a frame of its own, with a frame let go between
+    private readonly int[] _deferredKeys = new int[InputState.KeyCount];
     private readonly bool[] _deferredPads = new bool[InputState.PadButtonCount];
     private readonly Pointer[] _deferredTaps = new Pointer[InputState.MaxPointers];
     private int _deferredTapCount;
@@ -135,8 +143,6 @@ public sealed class InputSystem
         _anyDeferred = false;
         if (hadDeferred)
         {
-            for (int k = 0; k < InputState.KeyCount; k++)
-                if (_deferredKeys[k]) { _deferredKeys[k] = false; _now.Keys[k] = true; }
             for (int b = 0; b < InputState.PadButtonCount; b++)
                 if (_deferredPads[b]) { _deferredPads[b] = false; _now.PadButtons[b] = true; }
             int n = _deferredTapCount;
@@ -147,9 +153,12 @@ public sealed class InputSystem
         var pressed = _now.KeysPressedSincePoll;
         for (int k = 0; k < InputState.KeyCount; k++)
         {
-            if (!pressed[k] || _now.Keys[k]) continue;
-            if (_before.Keys[k]) Defer(_deferredKeys, k);
-            else _now.Keys[k] = true;
+            // a key held now answers its own press; the presses of one let go again wait their turn, one frame
+            // held each with a frame let go between, so none is lost however many came since the last frame
+            if (pressed[k] > 0 && !_now.Keys[k]) _deferredKeys[k] += pressed[k];
+            if (_deferredKeys[k] == 0) continue;
+            if (!_before.Keys[k]) { _deferredKeys[k]--; _now.Keys[k] = true; }
+            if (_deferredKeys[k] > 0) _anyDeferred = true;
         }
         var padPressed = _now.PadPressedSincePoll;
         for (int b = 0; b < InputState.PadButtonCount; b++)
@@ -264,7 +273,7 @@ public sealed class ScriptedInput : IInputBackend
     public void Wheel(float notches) => _state.MouseWheel += notches;
 
     /// <summary>A key pressed and let go again before the next frame, as a quick tap reaches the window.</summary>
-    public void Tap(Key k) => _state.KeysPressedSincePoll[(int)k] = true;
+    public void Tap(Key k) => _state.PressedSincePoll((int)k);
 
     public void Tap(PadButton b) => _state.PadPressedSincePoll[(int)b] = true;
 
@@ -294,7 +303,8 @@ public sealed class ScriptedInput : IInputBackend
             state.RightTrigger = MathF.Max(state.RightTrigger, _state.RightTrigger);
             for (int i = 0; i < _state.PointerCount && state.PointerCount < InputState.MaxPointers; i++)
                 state.Pointers[state.PointerCount++] = _state.Pointers[i];
-            for (int i = 0; i < InputState.KeyCount; i++) state.KeysPressedSincePoll[i] |= _state.KeysPressedSincePoll[i];
+            for (int i = 0; i < InputState.KeyCount; i++)
+                for (int n = 0; n < _state.KeysPressedSincePoll[i]; n++) state.PressedSincePoll(i);
             for (int i = 0; i < InputState.PadButtonCount; i++) state.PadPressedSincePoll[i] |= _state.PadPressedSincePoll[i];
             for (int i = 0; i < _state.TapCount; i++) state.AddTap(_state.Taps[i]);
         }

@@ -93,6 +93,31 @@ public class InputLatchTests
         Assert.Equal(2, backs);
     }
 
+    [Theory]
+    [InlineData(2, 0)] // a double letter typed between two slow frames
+    [InlineData(3, 0)]
+    [InlineData(2, 1)] // and one more tap arriving while the first two still wait their turn
+    public void Each_tap_of_a_key_let_go_again_presses_once_however_many_came_in_one_frame(int tapsAtOnce, int tapsNextFrame)
+    {
+        using var rig = OneButton(out _);
+        var input = rig.Runtime.Input;
+        int downs = 0, ups = 0;
+
+        for (int i = 0; i < tapsAtOnce; i++) rig.Input.Tap(Key.L);
+        for (int f = 0; f < 12; f++)
+        {
+            rig.Frame();
+            if (f == 0)
+                for (int i = 0; i < tapsNextFrame; i++) rig.Input.Tap(Key.L);
+            if (input.GetKeyDown(Key.L)) downs++;
+            if (input.GetKeyUp(Key.L)) ups++;
+        }
+
+        Assert.Equal(tapsAtOnce + tapsNextFrame, downs);
+        Assert.Equal(downs, ups);
+        Assert.False(input.GetKey(Key.L));
+    }
+
     [Fact]
     public void A_held_key_holds_and_a_tap_while_held_adds_no_press()
     {
