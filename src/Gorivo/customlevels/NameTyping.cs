@@ -29,12 +29,17 @@ internal sealed class NameTyping : Component
     {
         var input = Runtime.Current.Input;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - Key.A)));
-        for (var k = Key.D0; k <= Key.D9; k++)
-            if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.D0)));
-        foreach (var (key, plain, shifted) in Marks)
-            if (input.GetKeyDown(key)) Type(shift ? shifted : plain);
+        // a key pressed with Ctrl is a command (select all, undo), never a letter of the name
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (!ctrl)
+        {
+            for (var k = Key.A; k <= Key.Z; k++)
+                if (input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - Key.A)));
+            for (var k = Key.D0; k <= Key.D9; k++)
+                if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.D0)));
+            foreach (var (key, plain, shifted) in Marks)
+                if (input.GetKeyDown(key)) Type(shift ? shifted : plain);
+        }
         // a held Backspace goes on rubbing out, as in any text field
         if (input.GetKeyDown(Key.Backspace)) Rub(0f);
         else if (input.GetKey(Key.Backspace))

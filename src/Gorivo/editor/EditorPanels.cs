@@ -379,6 +379,8 @@ internal sealed class EditorPanels : Component
             return;
         }
         int limit = _typingName ? 40 : 10;
+        // a key pressed with Ctrl is a command (select all, undo), never a character of the field
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) limit = 0;
         for (var k = Key.Space; k <= Key.Z && _typed.Length < limit; k++)
         {
             if (!input.GetKeyDown(k)) continue;

@@ -134,6 +134,10 @@ public sealed class MyLevelsTests : IDisposable
         _rig.Game.Input.Hold(Key.LeftShift);
         _rig.Press(Key.H);
         _rig.Game.Input.Release(Key.LeftShift);
+        // a letter pressed with Ctrl (select all, undo) is no letter of the name
+        _rig.Game.Input.Hold(Key.LeftControl);
+        foreach (var k in new[] { Key.A, Key.Z }) _rig.Press(k);
+        _rig.Game.Input.Release(Key.LeftControl);
         foreach (var k in new[] { Key.I, Key.Space, Key.D2, Key.Enter }) _rig.Press(k);
         _rig.Frames(2);
         Assert.True(File.Exists(InFolder("Hi 2.json")));

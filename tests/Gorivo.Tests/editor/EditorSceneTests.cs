@@ -191,6 +191,10 @@ public sealed class EditorSceneTests
         rig.Game.Input.Hold(Key.LeftShift);
         rig.Press(Key.B);
         rig.Game.Input.Release(Key.LeftShift);
+        // a letter pressed with Ctrl (select all, undo) is no letter of the name
+        rig.Game.Input.Hold(Key.LeftControl);
+        foreach (var k in new[] { Key.A, Key.Z }) rig.Press(k);
+        rig.Game.Input.Release(Key.LeftControl);
         foreach (var k in new[] { Key.I, Key.G, Key.Space, Key.D2 }) rig.Press(k);
         // while typing, Backspace and the letters are the field's, not the shortcuts': the terrain is as it was
         Assert.Equal(3, control.session.Document.Level.Sections.Count);
