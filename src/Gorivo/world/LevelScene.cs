@@ -77,7 +77,14 @@ internal static class LevelScene
         foreach (var kind in PickupTable.All)
         {
             var picture = kind.Picture();
-            foreach (float x in data.Placed(kind)) BuildPickup(kind, picture, geo, x);
+            bool placed = false;
+            foreach (float x in data.Placed(kind))
+            {
+                BuildPickup(kind, picture, geo, x);
+                placed = true;
+            }
+            // its sound is synthesised now, with the level, not in the frame of the first pickup of its kind
+            if (placed) _ = kind.Sound();
         }
 
         var chest = BuildChest(data.ChestTag, new Vector2(data.ChestX, geo.GroundHeight(data.ChestX)));
