@@ -5,7 +5,8 @@ namespace Gorivo.vehicle;
 
 /// <summary>
 /// The cars' sounds, synthesised once: an engine loop per car whose pitch the car sets from the revs, the
-/// nitro roar, and the sounds the car makes when it takes fuel, nitro or a heart.
+/// nitro roar, and the sounds the car makes when it takes fuel, nitro or a heart (kept between launches, so a
+/// level's load reads them instead of synthesising them again).
 /// </summary>
 internal static class CarSounds
 {
@@ -61,21 +62,21 @@ internal static class CarSounds
         .Distort(2f).MakeLoop(0.1f).Normalize(0.55f).Named("nitro");
 
     /// <summary>Fuel: two glugs into the tank and a bright ding.</summary>
-    public static AudioClip Fuel => _fuel ??= Synth.Mix(
+    public static AudioClip Fuel => _fuel ??= BakeCache.Clip("fuel", () => Synth.Mix(
             new Layer(Synth.Sweep(Wave.Sine, 180f, 420f, 0.09f, 0.6f).Decay(0.09f)),
             new Layer(Synth.Sweep(Wave.Sine, 220f, 520f, 0.09f, 0.6f).Decay(0.09f), 1f, 0.1f),
             new Layer(Synth.Fm(Synth.Hz("E6"), 2.0f, 1.5f, 0.5f, 0.35f, indexDecay: 8f).Decay(0.5f), 1f, 0.2f))
-        .Normalize(0.7f).Named("fuel");
+        .Normalize(0.7f).Named("fuel"));
 
     /// <summary>Nitro bottle: a rising whoosh with a glassy sparkle on top.</summary>
-    public static AudioClip NitroPickup => _nitroPickup ??= Synth.Mix(
+    public static AudioClip NitroPickup => _nitroPickup ??= BakeCache.Clip("nitro-pickup", () => Synth.Mix(
             new Layer(Synth.Noise(0.35f, 0.6f, NoiseColor.White, seed: 21).BandPassSweep(400f, 3200f, 1.2f).Fade(0.05f, 0.15f)),
             new Layer(Synth.Fm(Synth.Hz("B6"), 3.5f, 2f, 0.35f, 0.25f, indexDecay: 10f).Decay(0.35f), 1f, 0.15f))
-        .Normalize(0.7f).Named("nitro-pickup");
+        .Normalize(0.7f).Named("nitro-pickup"));
 
     /// <summary>Heart: a warm two-note chime going up.</summary>
-    public static AudioClip Heart => _heart ??= Synth.Mix(
+    public static AudioClip Heart => _heart ??= BakeCache.Clip("heart", () => Synth.Mix(
             new Layer(Synth.Fm(Synth.Hz("C6"), 1.0f, 1.2f, 0.45f, 0.45f, indexDecay: 5f).Decay(0.45f)),
             new Layer(Synth.Fm(Synth.Hz("G6"), 1.0f, 1.2f, 0.6f, 0.45f, indexDecay: 5f).Decay(0.6f), 1f, 0.11f))
-        .Normalize(0.7f).Named("heart");
+        .Normalize(0.7f).Named("heart"));
 }
