@@ -48,7 +48,7 @@ internal static class LevelEdits
     public static TerrainSection NewSection(SectionKind kind) => kind switch
     {
         SectionKind.Flat => new TerrainSection(kind, 20f),
-        SectionKind.Hills => new TerrainSection(kind, 48f, Amplitude: 2f, AmplitudeEnd: 2f, Wavelength: 16f),
+        SectionKind.Hills => new TerrainSection(kind, 48f, Amplitude: 1.2f, AmplitudeEnd: 1.2f, Wavelength: 20f),
         SectionKind.Slope => new TerrainSection(kind, 24f, Rise: 4f),
         SectionKind.Kicker => new TerrainSection(kind, 5.5f, Rise: 1.3f),
         // short enough to hop from a flat run-up; longer gaps want a kicker before them, as the shipped levels have

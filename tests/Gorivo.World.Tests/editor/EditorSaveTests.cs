@@ -1,6 +1,7 @@
 using Gorivo.core;
 using Gorivo.customlevels;
 using Gorivo.editor;
+using Gorivo.Engine.Input;
 using Gorivo.outcomes;
 using Gorivo.pickups;
 using Gorivo.Tests.Support;
@@ -50,7 +51,7 @@ public sealed class EditorSaveTests : IDisposable
             "no chest" => LevelEdits.Remove(l, Thing.Chest),
             "a coin worth nothing" => InspectorFields.For(l, new Thing(ThingKind.Coins, 0)).Single(f => f.Member == "quantity").With(l, 0f),
             "a bomb over a gap" => LevelEdits.Place(l, Placeable.All.Single(p => p.Kind == ThingKind.Bomb), gapStart + 2f).Level,
-            "hills steeper than a wall" => LevelEdits.ChangeSection(l, 1, l.Sections[1] with { Amplitude = 6f, AmplitudeEnd = 6f }),
+            "hills steeper than a wall" => LevelEdits.ChangeSection(l, 1, l.Sections[1] with { Amplitude = 6f, AmplitudeEnd = 6f, Wavelength = 12f }),
             _ => throw new ArgumentOutOfRangeException(nameof(how)),
         };
     }
@@ -193,6 +194,20 @@ public sealed class EditorSaveTests : IDisposable
         Assert.Equal(3, rig.Car.currentGemsInStage);
         // driven all the way: a level of this length takes a car on full gas well over ten seconds
         Assert.InRange(rig.Find<FinishTimer>().finishSeconds!.Value, 10.0, 60.0);
+    }
+
+    [Fact]
+    public void The_level_a_new_player_starts_from_is_driven_to_its_chest_on_gas_alone()
+    {
+        // a first test drive that ends on the roof tells a new player the editor's ground is broken
+        var level = LevelEditor.StarterLevel();
+        using var rig = new GameRig();
+        CustomLevelPlay.Play(level, null, SceneTable.Editor);
+        rig.Hold(Key.Right);
+        var completed = rig.Runtime.Active.FindFirst<LevelCompleted>()!;
+        Assert.True(Outcomes.FramesUntil(rig, () => completed.GameObject.ActiveInHierarchy || rig.Car.carRollover, 60f),
+            $"the car neither finished nor rolled over (x = {rig.Car.Transform.Position.X:0}, chest at {level.ChestX:0})");
+        Assert.False(rig.Car.carRollover, $"the car rolled over at x = {rig.Car.Transform.Position.X:0} on full gas");
     }
 
     [Fact]
