@@ -28,6 +28,12 @@ public sealed class Button : UIElement
     public event Action? OnPress;
     public event Action? OnRelease;
 
+    /// <summary>
+    /// A device pressed the button while a recording playing holds it: the press reaches nothing of the scene,
+    /// so whoever runs the recording may answer it.
+    /// </summary>
+    public event Action? OnPressRefused;
+
     /// <summary>A button that is not interactable ignores every holder and lets go of those it had.</summary>
     public bool Interactable
     {
@@ -82,7 +88,11 @@ public sealed class Button : UIElement
     {
         if (!_interactable || !IsActiveAndEnabled) return;
         var ui = Runtime.Current.UI;
-        if (bit != TapeBit && ui.TapeHolds(this)) return;
+        if (bit != TapeBit && ui.TapeHolds(this))
+        {
+            Raise(OnPressRefused, nameof(OnPressRefused));
+            return;
+        }
         uint mask = 1u << bit;
         if ((_holders & mask) != 0) return;
         bool first = _holders == 0;

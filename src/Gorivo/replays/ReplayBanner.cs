@@ -24,6 +24,9 @@ internal sealed class ReplayBanner : Component
     private bool _quitAtEnd;
     private Text _state = null!, _note = null!;
     private GameObject _noteBack = null!;
+    private UIRect _root = null!, _strip = null!, _noteRect = null!;
+    private Canvas _canvas = null!;
+    private readonly List<UIRect> _boards = [];
     private Text[] _speedLabels = [];
     private bool _endShown;
 
@@ -31,7 +34,6 @@ internal sealed class ReplayBanner : Component
 
     public static ReplayBanner Add(Scene scene, RunPlayer player, bool quitAtEnd)
     {
-        _ = scene;
         var canvasObject = UiKit.Canvas("ReplayBanner", sortOrder: 40);
         canvasObject.GetComponent<Canvas>()!.Live = true;
         var root = canvasObject.Transform;
@@ -43,6 +45,10 @@ internal sealed class ReplayBanner : Component
         var banner = canvasObject.AddComponent<ReplayBanner>();
         banner._player = player;
         banner._quitAtEnd = quitAtEnd;
+        banner._root = canvasObject.GetComponent<UIRect>()!;
+        banner._canvas = canvasObject.GetComponent<Canvas>()!;
+        banner._strip = strip.GetComponent<UIRect>()!;
+        banner.FindBoards(scene);
 
         var pause = Control(s, "ReplayPause", new Vector2(-225, 0), 110, "PAUSE", Key.P);
         banner._state = pause.GetComponentInChildren<Text>()!;
@@ -64,11 +70,16 @@ internal sealed class ReplayBanner : Component
         // a pad's back and start buttons do what they do on the level's own panels
         leave.BindPad(PadButton.Select);
         pause.BindPad(PadButton.Start);
+        // a new player reaches for the dashboard's round pause button first: it pauses the replay, not the run
+        // replayed, whose own pause presses come from the recording
+        foreach (var b in scene.FindAll<Button>())
+            if (b.GameObject.Name == PauseButtonName) b.OnPressRefused += banner.TogglePause;
 
         // on a dark backing of its own: at the end of a run the level-completed panel stands behind it
         var noteBack = UiKit.Panel(root, "ReplayNoteBack", Bottom, new Vector2(0, 266), new Vector2(920, 42), Palette.Ink.WithAlpha(0.82f), 14f);
         banner._note = UiKit.Label(noteBack.Transform, "ReplayNote", "", Centre, new Vector2(0, 1), new Vector2(900, 38), 26, outlineWidth: 3f);
         banner._noteBack = noteBack.GameObject;
+        banner._noteRect = noteBack.GetComponent<UIRect>()!;
         noteBack.GameObject.SetActive(false);
         player.DriftFound += () => banner.Say("This replay drifted from its recording: the rest is shown from the recorded poses.");
         banner.SetSpeed(Array.IndexOf(Speeds, player.Speed) is int at and >= 0 ? at : 1);
@@ -104,10 +115,55 @@ internal sealed class ReplayBanner : Component
         _noteBack.SetActive(true);
     }
 
+    /// <summary>
+    /// Over the ground under the car while the level drives; while one of its panels is up, in the room under
+    /// the panel's board, made smaller where that room is narrow, so the panel's buttons stay clear.
+    /// </summary>
+    private void PlaceStrip()
+    {
+        float scale = 1f, y = StripY;
+        bool over = false;
+        if (BoardUp() is { } board && _canvas.ScaleFactor > 0f)
+        {
+            // both stand on their lower edge
+            float room = (_root.ScreenRect.Bottom - board.ScreenRect.Bottom) / _canvas.ScaleFactor;
+            scale = Math.Clamp((room - 2f * Margin) / StripHeight, 0.4f, 1f);
+            y = MathF.Max(0f, (room - StripHeight * scale) / 2f);
+            over = true;
+        }
+        _strip.AnchoredPosition = new Vector2(0, y);
+        _strip.Scale = new Vector2(scale, scale);
+        // the note sits on the strip while the level drives; over a panel it keeps to the top edge instead
+        _noteRect.AnchorMin = _noteRect.AnchorMax = over ? new Vector2(0.5f, 1f) : Bottom;
+        _noteRect.AnchoredPosition = new Vector2(0, over ? -(NoteHeight * scale + Margin) : NoteY);
+        _noteRect.Scale = new Vector2(scale, scale);
+    }
+
     private void ShowState() => _state.Value = _player.Paused ? "PLAY" : "PAUSE";
+
+    private const string PauseButtonName = "PauseButton";
+    private const float StripY = 212f, StripHeight = 62f, NoteY = 266f, NoteHeight = 42f, Margin = 6f;
+
+    // the boards of the level's panels (out of fuel, upside down, level completed, paused), which the strip keeps clear of
+    private static readonly string[] BoardNames = ["Board", "MainImage"];
+
+    private void FindBoards(Scene scene)
+    {
+        foreach (var r in scene.FindAll<UIRect>())
+            if (Array.IndexOf(BoardNames, r.GameObject.Name) >= 0 && r.GetComponent<Image>() is not null) _boards.Add(r);
+    }
+
+    /// <summary>The board of the level's panel that is up, or null when none is.</summary>
+    private UIRect? BoardUp()
+    {
+        foreach (var b in _boards)
+            if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy) return b;
+        return null;
+    }
 
     protected override void Update()
     {
+        PlaceStrip();
         if (!_player.AtEnd || _endShown) return;
         _endShown = true;
         if (!_player.Drifted) Say("End of the replay: R plays it again, Escape leaves.");
