@@ -58,4 +58,42 @@ public static class OutputFile
             return false;
         }
     }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a hidden file beside <paramref name="path"/>, flushed to the disk, and moves
+    /// it over the name, so a crash, a kill or a full disk leaves the old file or the new one, never half of one.
+    /// False with the cause in <paramref name="reason"/> when it cannot. Whatever stands at the temporary name (the
+    /// writer's own) is removed first, never written through.
+    /// </summary>
+    public static bool TryReplace(string path, ReadOnlySpan<byte> bytes, out string reason)
+    {
+        string temp = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException($"{full} is a directory");
+            var dir = Path.GetDirectoryName(full) ?? ".";
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 14))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (temp.Length > 0)
+            {
+                try { File.Delete(temp); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* a dot-file the game never reads */ }
+            }
+            reason = e.Message;
+            return false;
+        }
+    }
 }

@@ -156,28 +156,12 @@ internal static class CustomLevelStore
         if (!check.Sound) return Fail($"the level has problems: {check.Problems[0].Field}: {check.Problems[0].Reason}", out error);
         var path = PathOf(name);
         if (!overwrite && Path.Exists(path)) return Fail($"there is already a level called \"{name}\"", out error);
-        var temp = System.IO.Path.Combine(Folder, $".{name}.{Environment.ProcessId}.tmp");
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
-            var bytes = LevelFile.WriteBytes(level);
-            // a new file only: anything already standing at the temporary name is never written through
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 14))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            Seen.Remove(path);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            return Fail($"cannot save \"{name}\" ({e.Message})", out error);
-        }
+        if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
+        if (!OutputFile.TryReplace(path, LevelFile.WriteBytes(level), out var reason))
+            return Fail($"cannot save \"{name}\" ({reason})", out error);
+        Seen.Remove(path);
+        error = "";
+        return true;
     }
 
     public static bool Rename(string from, string to, out string error)
@@ -262,17 +246,5 @@ internal static class CustomLevelStore
     {
         error = why;
         return false;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the temporary file stays; it is hidden and never listed
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Gorivo.Engine.Storage;
 using Gorivo.core;
 using Gorivo.customlevels;
 using Gorivo.world;
@@ -82,37 +83,17 @@ internal static class EditorActions
     private static bool WriteWhole(string path, byte[] bytes, out string error)
     {
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? ".";
-        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-        try
+        if (Directory.Exists(full))
         {
-            if (Directory.Exists(full))
-            {
-                error = $"{full} is a folder";
-                return false;
-            }
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 14))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            error = $"{full} is a folder";
+            return false;
+        }
+        if (OutputFile.TryReplace(full, bytes, out var reason))
+        {
             error = "";
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // the temporary file stays; its name starts with a dot and the game never reads it
-            }
-            error = $"cannot write {Path.GetFileName(full)} ({e.Message})";
-            return false;
-        }
+        error = $"cannot write {Path.GetFileName(full)} ({reason})";
+        return false;
     }
 }

@@ -199,30 +199,25 @@ public sealed class RunRecord
     /// </summary>
     public bool TryWrite(string path, out string error)
     {
-        error = "";
-        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        string? refused;
         try
         {
             var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) throw new IOException($"{full} is a directory");
-            if (OutsideFile.IsPipe(full)) throw new IOException($"{full} is a pipe");
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = $"{full}.{Environment.ProcessId}.tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 14))
-            {
-                stream.Write(ToBytes());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            // a pipe or a folder where a run is kept is left as it stands, and the run not kept
+            refused = Directory.Exists(full) ? $"{full} is a directory" : OutsideFile.IsPipe(full) ? $"{full} is a pipe" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            refused = e.Message;
+        }
+        string reason = refused ?? "";
+        if (refused is null && OutputFile.TryReplace(path, ToBytes(), out reason))
+        {
+            error = "";
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            error = $"cannot write {path} ({e.Message})";
-            return false;
-        }
+        error = $"cannot write {path} ({reason})";
+        return false;
     }
 
     // ---------------------------------------------------------------- reading
