@@ -18,7 +18,9 @@ work="$root/dist/.work"
 rids=("$@")
 ((${#rids[@]})) || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 
-version=$(git describe --tags --always --dirty 2>/dev/null || echo unknown)
+# the game's version is the VERSION file's; the archive's VERSION also names the commit it was built from
+version=$(tr -d '[:space:]' < VERSION)
+commit=$(git describe --always --dirty --abbrev=7 2>/dev/null || echo unknown)
 packages=$(dotnet nuget locals global-packages --list | sed 's/^[^:]*: *//')
 
 # The icon is drawn by the game's own code; a build for this machine draws it once for every archive.
@@ -74,7 +76,7 @@ publish() {
   cp packaging/README-player.txt "$stage/README.txt"
   cp packaging/licenses/* "$stage/LICENSES/"
   runtime_notices "$rid" "$stage/LICENSES"
-  echo "$version" > "$stage/VERSION"
+  printf '%s\ncommit %s\n' "$version" "$commit" > "$stage/VERSION"
 
   mkdir -p "$out"
   case "$rid" in

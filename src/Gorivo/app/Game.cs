@@ -31,6 +31,11 @@ public static class Game
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Gorivo {GameVersion.Full}");
+            return 0;
+        }
         if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
 
         // a file the run is to leave behind that can never be written stops it now, not after it
@@ -58,6 +63,7 @@ public static class Game
         customlevels.CustomLevelStore.Folder = Path.Combine(dataDir, "levels");
         if (options.PrintStore) return PrintStore(dataDir);
         Log.Open(dataDir);
+        Log.Info(GameVersion.SystemLine());
         // One copy per data directory: two would each overwrite the other's progress with their own
         // stale balances.
         if (DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockProblem) == DataDirectoryLockResult.HeldByAnother)

@@ -31,6 +31,7 @@ public sealed class GameOptions
     public bool Uncapped { get; private set; }
     public bool PrintStore { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
     public string? ReportUrl { get; private set; }
     public string? WriteIcons { get; private set; }
@@ -67,6 +68,7 @@ public sealed class GameOptions
           --ghost FILE       race the ghost of the run recorded in FILE instead of the best run's
           --write-icons DIR  write the game's icon as PNG files and a Windows .ico into DIR and exit
           --editor [PATH]    open the level editor, on the level file PATH if given (a new level saved there if none)
+          --version          print the game's version and exit
           --help             show this text
         Options marked "window only" are ignored with --headless.
         """;
@@ -107,6 +109,7 @@ public sealed class GameOptions
                 case "--replay": o.ReplayFile = StringArg(args, ref i, a); break;
                 case "--ghost": o.GhostFile = StringArg(args, ref i, a); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }
         }

@@ -367,6 +367,8 @@ internal static class MainMenuScene
         // the panel is built hidden, so its caption is only found among inactive children
         ghost.state = ghostButton.GetComponentInChildren<Text>(includeInactive: true);
         kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseSettings);
+        // in a corner, small: the number a player quotes in a report, never in the way of a setting
+        Label(c, "Version", "VERSION " + GameVersion.Full, BottomLeft, new Vector2(24, 10), new Vector2(360, 30), 20, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
         return root;
     }
