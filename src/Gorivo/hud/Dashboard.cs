@@ -21,12 +21,12 @@ internal sealed class Dashboard(car owner)
     private readonly LabelCache _fuelAhead = new();
     private readonly LabelCache _nitroAhead = new();
 
-    /// <summary>The needle angles are radians, counter-clockwise.</summary>
-    public void Speedometer(float radians) => SetNeedle(owner.brzinomer_image, radians);
+    /// <summary>The needle angles are radians, counter-clockwise, as the car's rules give them; each needle stops at its face's end.</summary>
+    public void Speedometer(float radians) => SetNeedle(owner.brzinomer_image, radians, DialScale.Speed);
 
-    public void Tachometer(float radians) => SetNeedle(owner.obrtomer_image, radians);
+    public void Tachometer(float radians) => SetNeedle(owner.obrtomer_image, radians, DialScale.Revs);
 
-    public void Boost(float radians) => SetNeedle(owner.boost_image, radians);
+    public void Boost(float radians) => SetNeedle(owner.boost_image, radians, DialScale.Boost);
 
     /// <summary>The hearts always; the coins only while the balance is still the run's own.</summary>
     public void Counts(int hearts, int coins, bool showCoins)
@@ -68,8 +68,8 @@ internal sealed class Dashboard(car owner)
         if (owner.asd is not null) owner.asd.SizeDelta = new Vector2(owner.total_fuel, owner.asd.SizeDelta.Y);
     }
 
-    private static void SetNeedle(UIRect? needle, float radians)
+    private static void SetNeedle(UIRect? needle, float radians, DialScale face)
     {
-        if (needle is not null) needle.Rotation = radians * (180f / MathF.PI);
+        if (needle is not null) needle.Rotation = face.Needle(radians * (180f / MathF.PI));
     }
 }

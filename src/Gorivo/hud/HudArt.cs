@@ -125,24 +125,16 @@ internal static class HudArt
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    private readonly record struct Scale(float From, float To, int Major, int Minor, string[] Labels, float RedFrom, string Title, Color Accent);
+    /// <summary>The speedometer in km/h, its marks where the needle's rule points for each speed.</summary>
+    public static Texture2D Speedometer() => Dial("gauge.speed.kmh", 256, DialScale.Speed, "km/h", new Vector2(0f, -0.3f), Color.Hex(0x46D2FF));
 
-    /// <summary>
-    /// The speedometer: 130 degrees at rest, half a radian per unit of speed clockwise. The scale ends at
-    /// -130 degrees; the needle has no stop and runs on past it at the fastest cars' top speeds.
-    /// </summary>
-    public static Texture2D Speedometer() => Dial("gauge.speed", 256, new Scale(130f, -130f, 6, 4,
-        new[] { "0", "20", "40", "60", "80", "100", "120" }, 5f / 6f, "km/h", Color.Hex(0x46D2FF)));
-
-    /// <summary>The tachometer: 134 degrees is no revs; the needle's travel ends at the red line.</summary>
-    public static Texture2D Tachometer() => Dial("gauge.rpm", 200, new Scale(134f, -126f, 8, 2,
-        new[] { "0", "1", "2", "3", "4", "5", "6", "7", "8" }, 6.5f / 8f, "x1000", Color.Hex(0xFFB020)));
+    /// <summary>The rev counter, in thousands; the needle's rule stops it at the end of the red line.</summary>
+    public static Texture2D Tachometer() => Dial("gauge.rpm.8k", 200, DialScale.Revs, "x1000", new Vector2(0f, 0.42f), Color.Hex(0xFFB020));
 
     /// <summary>The boost gauge: needle up at no drive, turning clockwise with the drive.</summary>
-    public static Texture2D Boost() => Dial("gauge.boost", 200, new Scale(0f, -135f, 3, 4,
-        new[] { "0", "1", "2", "3" }, 0.7f, "BOOST", Color.Hex(0x7CFF6B)));
+    public static Texture2D Boost() => Dial("gauge.boost.4", 200, DialScale.Boost, "BOOST", new Vector2(-0.42f, 0.12f), Color.Hex(0x7CFF6B));
 
-    private static Texture2D Dial(string key, int size, Scale s) => ArtCache.Get(key, size, size, c =>
+    private static Texture2D Dial(string key, int size, DialScale s, string title, Vector2 titleAt, Color accent) => ArtCache.Get(key, size, size, c =>
     {
         float r = size / 2f - 4;
         c.Transform = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(size / 2f, size / 2f);
@@ -151,36 +143,35 @@ internal static class HudArt
         c.FillCircle(Vector2.Zero, r * 0.9f, Paint.Radial(new Vector2(-r * 0.2f, r * 0.3f), r * 1.2f, FaceRim, Face));
         c.StrokeCircle(Vector2.Zero, r, size / 64f, Palette.Ink);
 
-        // the coloured band along the scale, red at its end where there is a red line
-        float sweep = s.To - s.From;
-        int total = s.Major * s.Minor;
-        var band = new VectorPath();
-        float redAt = float.IsNaN(s.RedFrom) ? 1f : s.RedFrom;
-        ArcBand(c, r * 0.8f, size * 0.035f, s.From, s.From + sweep * redAt, s.Accent.WithAlpha(0.55f));
-        if (redAt < 1f) ArcBand(c, r * 0.8f, size * 0.05f, s.From + sweep * redAt, s.To, Red);
+        // the coloured band along the scale, red from the red line to the stop
+        ArcBand(c, r * 0.8f, size * 0.035f, s.Degrees(0f), s.Degrees(s.RedFrom), accent.WithAlpha(0.55f));
+        ArcBand(c, r * 0.8f, size * 0.05f, s.Degrees(s.RedFrom), s.StopDegrees, Red);
 
-        for (int i = 0; i <= total; i++)
+        foreach (var (reading, numbered) in s.Marks())
         {
-            bool major = i % s.Minor == 0;
-            var d = Dir(s.From + sweep * i / total);
-            float inner = major ? r * 0.66f : r * 0.72f;
-            c.StrokeLine(d * inner, d * (r * 0.84f), major ? size * 0.022f : size * 0.01f, Tick);
+            var d = Dir(s.Degrees(reading));
+            float inner = numbered ? r * 0.66f : r * 0.72f;
+            c.StrokeLine(d * inner, d * (r * 0.84f), numbered ? size * 0.022f : size * 0.01f, Tick);
         }
+        // the pins the needle rests on: at no reading, and at the scale's end
+        c.FillCircle(Dir(s.Degrees(0f) + 6f) * (r * 0.78f), size * 0.022f, Tick);
+        c.FillCircle(Dir(s.StopDegrees - 6f) * (r * 0.78f), size * 0.022f, Red);
 
         var keep = c.Transform;
         c.Transform = Matrix3x2.Identity;
         var centre = new Vector2(size / 2f, size / 2f);
-        float text = size * (s.Labels.Length > 7 ? 0.095f : 0.1f);
-        for (int i = 0; i < s.Labels.Length; i++)
+        var labels = s.Labelled().ToArray();
+        float text = size * (labels.Length > 7 ? 0.095f : 0.1f);
+        foreach (float reading in labels)
         {
-            var d = Dir(s.From + sweep * i / (s.Labels.Length - 1));
+            var d = Dir(s.Degrees(reading));
             var at = centre + new Vector2(d.X, -d.Y) * r * 0.5f;
-            string label = s.Labels[i];
+            string label = (reading / s.LabelScale).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
             float w = label.Length * text * 0.55f;
             c.DrawText(label, at - new Vector2(w / 2f, text * 0.48f), text, Tick);
         }
-        float title = size * 0.075f;
-        c.DrawText(s.Title, centre + new Vector2(-s.Title.Length * title * 0.28f, r * 0.42f), title, s.Accent);
+        float titleSize = size * 0.075f;
+        c.DrawText(title, centre + titleAt * r - new Vector2(title.Length * titleSize * 0.28f, titleSize * 0.5f), titleSize, accent);
         c.Transform = keep;
         c.FillEllipse(new Vector2(-r * 0.25f, r * 0.55f), r * 0.45f, r * 0.16f, Color.White.WithAlpha(0.08f));
     });
