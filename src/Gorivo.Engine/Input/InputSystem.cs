@@ -122,6 +122,11 @@ public sealed class InputSystem
     private readonly Pointer[] _deferredTaps = new Pointer[InputState.MaxPointers];
     private int _deferredTapCount;
     private bool _anyDeferred;
+    // modifiers shown held one frame past their release, so that frame's chord reads whole (never two frames running)
+    private readonly bool[] _modifierKept = new bool[Modifiers.Length];
+
+    private static readonly Key[] Modifiers =
+        [Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt];
 
     public InputSystem(IInputBackend backend) => _backend = backend;
 
@@ -160,6 +165,7 @@ public sealed class InputSystem
             if (!_before.Keys[k]) { _deferredKeys[k]--; _now.Keys[k] = true; }
             if (_deferredKeys[k] > 0) _anyDeferred = true;
         }
+        KeepModifiersForChord(pressed);
         var padPressed = _now.PadPressedSincePoll;
         for (int b = 0; b < InputState.PadButtonCount; b++)
         {
@@ -177,6 +183,27 @@ public sealed class InputSystem
                 _anyDeferred = true;
             }
             else AddPointer(tap);
+        }
+    }
+
+    /// <summary>
+    /// A quick chord (Ctrl held, S tapped, Ctrl let go, all before the next frame) reaches us as Ctrl held on one
+    /// frame and S's press on the next, when Ctrl is already up. A modifier held on the last frame and let go since,
+    /// in the same poll as another key's press, is shown held on this frame too, so the chord reads as the player
+    /// pressed it. The window only tells what went down, not in which order, so a modifier let go just before an
+    /// unrelated key in one frame reads as a chord as well; at a frame's length that is no player's intent.
+    /// </summary>
+    private void KeepModifiersForChord(byte[] pressed)
+    {
+        bool otherPressed = false;
+        for (int k = 0; k < InputState.KeyCount && !otherPressed; k++)
+            otherPressed = pressed[k] > 0 && Array.IndexOf(Modifiers, (Key)k) < 0;
+        for (int i = 0; i < Modifiers.Length; i++)
+        {
+            int m = (int)Modifiers[i];
+            bool keep = otherPressed && !_modifierKept[i] && _before.Keys[m] && !_now.Keys[m];
+            _modifierKept[i] = keep;
+            if (keep) _now.Keys[m] = true;
         }
     }
 

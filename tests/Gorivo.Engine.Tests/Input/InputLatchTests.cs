@@ -141,6 +141,69 @@ public class InputLatchTests
         Assert.True(input.GetKeyUp(Key.Right));
     }
 
+    public enum ChordTiming
+    {
+        AllBetweenTwoFrames, // Ctrl, S down and up again, all since the last frame
+        ModifierSeenHeldFirst, // Ctrl held on one frame; S tapped and Ctrl let go before the next
+        ModifierHeldThrough, // Ctrl held on, S tapped
+    }
+
+    [Theory]
+    [InlineData(ChordTiming.AllBetweenTwoFrames, Key.LeftControl, Key.S)]
+    [InlineData(ChordTiming.ModifierSeenHeldFirst, Key.LeftControl, Key.S)]
+    [InlineData(ChordTiming.ModifierSeenHeldFirst, Key.RightControl, Key.Z)]
+    [InlineData(ChordTiming.ModifierSeenHeldFirst, Key.LeftShift, Key.T)]
+    [InlineData(ChordTiming.ModifierHeldThrough, Key.LeftControl, Key.Z)]
+    public void A_quick_chord_reads_with_its_modifier_held_on_the_frame_its_key_goes_down(ChordTiming timing, Key modifier, Key key)
+    {
+        using var rig = OneButton(out _);
+        var input = rig.Runtime.Input;
+        rig.Frame();
+        if (timing == ChordTiming.AllBetweenTwoFrames) rig.Input.Tap(modifier);
+        else
+        {
+            rig.Input.Hold(modifier);
+            rig.Frame();
+        }
+        rig.Input.Tap(key);
+        if (timing != ChordTiming.ModifierHeldThrough) rig.Input.Release(modifier);
+
+        var chords = new List<bool>();
+        for (int f = 0; f < 4; f++)
+        {
+            rig.Frame();
+            chords.Add(input.GetKey(modifier) && input.GetKeyDown(key));
+        }
+
+        Assert.Equal([true, false, false, false], chords);
+        Assert.Equal(timing == ChordTiming.ModifierHeldThrough, input.GetKey(modifier));
+    }
+
+    [Fact]
+    public void A_modifier_let_go_alone_goes_up_at_once_and_is_kept_no_more_than_one_frame()
+    {
+        using var rig = OneButton(out _);
+        var input = rig.Runtime.Input;
+        rig.Input.Hold(Key.LeftControl);
+        rig.Frame(2);
+        rig.Input.Release(Key.LeftControl);
+        rig.Frame();
+        Assert.True(input.GetKeyUp(Key.LeftControl));
+
+        // typing on after a chord: each frame brings a letter, but Ctrl was let go once and is up after one frame
+        rig.Input.Hold(Key.LeftControl);
+        rig.Frame();
+        rig.Input.Release(Key.LeftControl);
+        var held = new List<bool>();
+        foreach (var letter in new[] { Key.A, Key.B, Key.C })
+        {
+            rig.Input.Tap(letter);
+            rig.Frame();
+            held.Add(input.GetKey(Key.LeftControl));
+        }
+        Assert.Equal([true, false, false], held);
+    }
+
     [Fact]
     public void A_held_pointer_still_holds_the_button_until_it_lifts()
     {
