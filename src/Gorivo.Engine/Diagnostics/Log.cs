@@ -16,6 +16,10 @@ public static class Log
     private static readonly object Gate = new();
     private static StreamWriter? _file;
     private static volatile bool _consoleEnabled = true;
+    // the last lines, for a crash report: what the game was doing just before it failed
+    private static readonly string[] Recent = new string[RecentCount];
+    private static int _recentNext;
+    private const int RecentCount = 60;
 
     /// <summary>Off while stdout must carry nothing but machine-readable output.</summary>
     public static bool ConsoleEnabled
@@ -58,6 +62,8 @@ public static class Log
         line ??= "";
         lock (Gate)
         {
+            Recent[_recentNext] = line;
+            _recentNext = (_recentNext + 1) % RecentCount;
             WriteConsole(line);
             if (_file is not null)
             {
@@ -82,6 +88,18 @@ public static class Log
             {
                 // A failing subscriber is not the caller's problem.
             }
+        }
+    }
+
+    /// <summary>The last lines logged, oldest first (at most 60).</summary>
+    public static IReadOnlyList<string> RecentLines()
+    {
+        lock (Gate)
+        {
+            var lines = new List<string>(RecentCount);
+            for (int i = 0; i < RecentCount; i++)
+                if (Recent[(_recentNext + i) % RecentCount] is { } line) lines.Add(line);
+            return lines;
         }
     }
 

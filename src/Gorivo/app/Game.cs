@@ -37,6 +37,8 @@ public static class Game
             return 0;
         }
         if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
+        // the driver is asked on another core while the store opens; the window waits for the answer
+        var graphics = options.Headless || options.PrintStore ? null : Task.Run(GraphicsInfo.Check);
 
         // a file the run is to leave behind that can never be written stops it now, not after it
         foreach (var (option, path) in OutputsOf(options))
@@ -60,6 +62,8 @@ public static class Game
         }
 
         string dataDir = DataDirectory.Resolve(options.DataDir);
+        CrashReport.Folder = dataDir;
+        CrashReport.Windowed = !options.Headless;
         customlevels.CustomLevelStore.Folder = Path.Combine(dataDir, "levels");
         if (options.PrintStore) return PrintStore(dataDir);
         Log.Open(dataDir);
@@ -83,7 +87,7 @@ public static class Game
         try
         {
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
-            return RunGame(options, store, dataDir, levelFile);
+            return RunGame(options, store, dataDir, levelFile, graphics);
         }
         catch
         {
@@ -97,6 +101,19 @@ public static class Game
             dirLock?.Dispose();
             Log.Close();
         }
+    }
+
+    /// <summary>What to tell a player whose graphics driver cannot give the window OpenGL 3.3, or null when it can.</summary>
+    private static string? NotEnoughGraphics(Task<GraphicsCheck> graphics)
+    {
+        // a driver that does not answer within seconds is not refused: the window's own start decides
+        if (!graphics.Wait(TimeSpan.FromSeconds(5)) || !graphics.IsCompletedSuccessfully) return null;
+        var found = graphics.Result;
+        if (found.Renderer is not null) Log.Info($"graphics: {found.Renderer}, OpenGL {found.Version}");
+        if (found.Enough) return null;
+        string driver = found.Renderer is null ? "this computer's graphics driver" : $"this computer's graphics driver ({found.Renderer})";
+        string offers = found.Version is null ? "does not offer it" : $"offers only OpenGL {found.Version}";
+        return $"Gorivo cannot open its window: it needs OpenGL 3.3, and {driver} {offers}.\nInstalling the graphics card maker's current driver usually fixes this.";
     }
 
     /// <summary>
@@ -134,7 +151,7 @@ public static class Game
         return line.Length <= 300 ? line : line[..297] + "...";
     }
 
-    private static int RunGame(GameOptions options, ISettingsStore store, string dataDir, world.LevelData? levelFile)
+    private static int RunGame(GameOptions options, ISettingsStore store, string dataDir, world.LevelData? levelFile, Task<GraphicsCheck>? graphics)
     {
         // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
         Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
@@ -161,6 +178,13 @@ public static class Game
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {
             Console.Error.WriteLine("Gorivo: no display found (DISPLAY is not set). Run under a desktop session, under xvfb-run, or with --headless.");
+            return 1;
+        }
+
+        if (graphics is not null && NotEnoughGraphics(graphics) is { } refusal)
+        {
+            Log.Info(refusal.Replace('\n', ' '));
+            SystemMessage.Show("Gorivo cannot start", refusal);
             return 1;
         }
 
@@ -255,8 +279,11 @@ public static class Game
         var wall = Stopwatch.StartNew();
         long allocatedAtWarm = 0, framesAtWarm = 0;
         const int warmupFrames = 60;
+        // how the crash report is tried for real: a fault nobody catches, a few frames in
+        bool crashAsked = Environment.GetEnvironmentVariable("GORIVO_FORCE_CRASH") == "1";
         host.Run(frame =>
         {
+            if (crashAsked && frame == 3) throw new InvalidOperationException("a crash asked for with GORIVO_FORCE_CRASH=1");
             // the pedals go up once the game has run for the time asked: game time, so a slow machine lets go at
             // the same place as a fast one
             if (holding && Time.TimeAsDouble >= options.HoldSeconds)

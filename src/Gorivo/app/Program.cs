@@ -1,3 +1,11 @@
 using Gorivo.app;
 
-return Game.Run(args);
+CrashReport.Install();
+try
+{
+    return Game.Run(args);
+}
+catch (Exception fault)
+{
+    return CrashReport.Report(fault);
+}

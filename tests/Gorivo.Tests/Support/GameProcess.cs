@@ -16,6 +16,8 @@ internal static class GameProcess
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // a failed start or a crash would wait for a player to close the system's message box
+        psi.Environment["GORIVO_NO_DIALOGS"] = "1";
         if (environment is not null)
             foreach (var (name, value) in environment) psi.Environment[name] = value;
         return Wait(psi, timeout);
