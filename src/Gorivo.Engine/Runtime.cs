@@ -79,6 +79,9 @@ public sealed class Runtime
     /// </summary>
     public bool Presenting { get; set; } = true;
 
+    /// <summary>The most physics steps one frame runs: a third of a second of the game's own step, with room to spare.</summary>
+    public const int MaxFixedStepsPerFrame = 32;
+
     /// <summary>Physics steps run by the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -157,7 +160,9 @@ public sealed class Runtime
             _accumulator += scaled;
             float step = Time.FixedDeltaTime;
             int steps = 0;
-            int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime / step));
+            // a step so short, or a frame so long, that it asks for thousands of steps is a broken clock: the
+            // frame runs at most a fixed number, whatever the clock says
+            int maxSteps = (int)Math.Clamp(Math.Ceiling((double)Time.MaximumDeltaTime / step), 1, MaxFixedStepsPerFrame);
             while (_accumulator >= step && steps < maxSteps && _pendingLoad is null)
             {
                 FixedStep(step);

@@ -11,11 +11,17 @@ public static class Time
     internal static bool InFixedStep;
     private static float _timeScale = 1f;
 
+    /// <summary>The physics step every run of the game takes; a recorded run is only ever played back at it.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>The longest frame a run catches up on, unless a script changes it.</summary>
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
     /// <summary>Seconds of the physics step.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Longest frame the simulation will catch up on; a longer stall is simply lost time.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
 
     public static float TimeScale
     {
@@ -65,7 +71,8 @@ public static class Time
         InFixedStep = false;
         _timeScale = 1f;
         Suspended = false;
-        FixedDeltaTime = 0.02f;
+        FixedDeltaTime = DefaultFixedDeltaTime;
+        MaximumDeltaTime = DefaultMaximumDeltaTime;
         FrameCount = 0;
         FixedStepCount = 0;
     }
@@ -84,9 +91,27 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// No one is there to read a screen or press its button (a headless run from the command line): a run that
+    /// cannot go on calls <see cref="Fail"/> instead of waiting for a press that never comes.
+    /// </summary>
+    public static bool Unattended { get; set; }
+
+    /// <summary>Why the run quit as a failure, in one line, or null while it has not.</summary>
+    public static string? Failure { get; private set; }
+
+    /// <summary>Quits because the run cannot go on; the first reason given is the one kept.</summary>
+    public static void Fail(string reason)
+    {
+        Failure ??= reason;
+        QuitRequested = true;
+    }
+
     internal static void Reset()
     {
         QuitRequested = false;
+        Failure = null;
+        Unattended = false;
         TargetFrameRate = 60;
     }
 }

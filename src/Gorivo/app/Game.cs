@@ -230,11 +230,16 @@ public static class Game
         }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
+        // nobody watches a headless run: a screen that waits for a press ends it with the reason instead
+        Application.Unattended = options.Headless;
         var replay = ReadRecord("--replay", options.ReplayFile);
+        var ghost = ReadRecord("--ghost", options.GhostFile);
+        // a headless run that cannot do what it was asked ends now, in the one line already given
+        if (options.Headless && ((options.ReplayFile is not null && replay is null) || (options.GhostFile is not null && ghost is null))) return 1;
         replays.ReplaySession.Install(runtime, quitAtEndOfReplay: options.Headless);
         replays.ReplaySession.Folder = replays.ReplayFiles.FolderIn(dataDir);
         replays.ReplaySession.RecordFile = options.RecordFile is null ? null : Path.GetFullPath(options.RecordFile);
-        replays.ReplaySession.GhostRecord = ReadRecord("--ghost", options.GhostFile);
+        replays.ReplaySession.GhostRecord = ghost;
         // a replay drives itself: a driver of its own would only fight the recording
         if (options.Autopilot && replay is null) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
 
@@ -244,7 +249,6 @@ public static class Game
         bool holding = options.HoldSeconds is not null;
 
         int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
-        if (replay is not null && SceneTable.SceneOfLevel(replay.LevelNumber) is int replayed) scene = replayed;
         if (levelFile is not null)
         {
             // the file's run ends where a player would go next: the main menu
@@ -273,8 +277,15 @@ public static class Game
         Log.Info($"Gorivo starting: scene {scene}, data in {StorePlace(hostOptions.Store)}");
         // says in the log when the player can play on, which a long first start of a level leaves in doubt
         runtime.SceneLoaded += loaded => Log.Info($"Scene {loaded.BuildIndex} ({loaded.Name}) loaded.");
-        if (replay is not null) replays.ReplaySession.Watch(replay);
-        else runtime.LoadScene(scene);
+        if (replay is not null && replays.ReplaySession.Watch(replay) is { } cannot)
+        {
+            string refusal = $"replay {options.ReplayFile} refused: {cannot}";
+            Console.Error.WriteLine($"Gorivo: --replay: {refusal}");
+            Log.Info($"--replay: {refusal}");
+            if (options.Headless) return 1;
+            replay = null;
+        }
+        if (replay is null) runtime.LoadScene(scene);
 
         var wall = Stopwatch.StartNew();
         long allocatedAtWarm = 0, framesAtWarm = 0;
@@ -301,6 +312,11 @@ public static class Game
         });
         wall.Stop();
         replays.ReplaySession.EndOfGame();
+        if (Application.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"Gorivo: {OneLine(failure)}");
+            return 1;
+        }
 
         if (options.Headless && hostOptions.ScreenshotPath is not null)
             Log.Info("Headless run: there is no picture to save for --screenshot.");

@@ -21,7 +21,30 @@ internal sealed class RunStats
     public double allocatedBytesPerFrame { get; init; }
 }
 
-// Written by the source generator, so the release build serialises without reflection.
-[JsonSourceGenerationOptions(WriteIndented = true)]
+// Written by the source generator, so the release build serialises without reflection. A figure that is no number
+// (a clock gone wrong) is written as null: JSON has no NaN, and a writer that throws leaves no file at all.
+[JsonSourceGenerationOptions(WriteIndented = true, Converters = [typeof(FiniteDouble), typeof(FiniteFloat)])]
 [JsonSerializable(typeof(RunStats))]
 internal sealed partial class GameJson : JsonSerializerContext;
+
+internal sealed class FiniteDouble : JsonConverter<double>
+{
+    public override double Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options) => reader.GetDouble();
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, double value, System.Text.Json.JsonSerializerOptions options)
+    {
+        if (double.IsFinite(value)) writer.WriteNumberValue(value);
+        else writer.WriteNullValue();
+    }
+}
+
+internal sealed class FiniteFloat : JsonConverter<float>
+{
+    public override float Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options) => reader.GetSingle();
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, float value, System.Text.Json.JsonSerializerOptions options)
+    {
+        if (float.IsFinite(value)) writer.WriteNumberValue(value);
+        else writer.WriteNullValue();
+    }
+}

@@ -111,6 +111,14 @@ internal static class CustomLevelStore
         return entries;
     }
 
+    /// <summary>The sound level of the folder whose runs are recorded as <paramref name="replayName"/> with <paramref name="levelHash"/>, or null.</summary>
+    public static CustomLevelEntry? FindDrivenIn(string replayName, ulong levelHash)
+    {
+        foreach (var entry in List())
+            if (entry.Data is { } level && CustomLevelPlay.ReplayName(level) == replayName && CustomLevelPlay.ReplayHash(level) == levelHash) return entry;
+        return null;
+    }
+
     // the list is built again after every change; a file that has not changed since is not read and checked again
     private static readonly Dictionary<string, (long Length, DateTime Written, LevelCheck Check)> Seen = new(StringComparer.Ordinal);
 

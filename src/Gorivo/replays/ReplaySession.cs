@@ -79,13 +79,42 @@ public static class ReplaySession
         _quitAtEnd = false;
     }
 
-    /// <summary>Plays <paramref name="record"/> from its start, in place of whatever scene is up.</summary>
-    public static void Watch(RunRecord record)
+    /// <summary>
+    /// Plays <paramref name="record"/> from its start, in place of whatever scene is up; null when it will, else
+    /// the one-line reason it cannot. A run on a level of the player's own plays on that level as it was driven:
+    /// the one prepared to play (a level file named on the command line), else the one of My levels it was
+    /// driven on, told by the level's hash.
+    /// </summary>
+    public static string? Watch(RunRecord record)
     {
-        if (_runtime is null || SceneTable.SceneOfLevel(record.LevelNumber) is not int scene) return;
+        if (_runtime is null) return "no game is running to play it in";
+        if (SceneTable.SceneOfLevel(record.LevelNumber) is int scene)
+        {
+            _toWatch = record;
+            _runtime.LoadScene(scene);
+            return null;
+        }
+        if (!customlevels.CustomLevelPlay.IsReplayName(record.Level)) return $"of a level this game does not have ('{record.Level}')";
+        if (!IsOfPreparedLevel(record))
+        {
+            if (customlevels.CustomLevelStore.FindDrivenIn(record.Level, record.LevelHash) is not { Data: { } level } entry)
+                return $"its level {record.Level} is not among My levels ({customlevels.CustomLevelStore.Folder}): put the level it was driven on there";
+            customlevels.CustomLevelPlay.Prepare(level, customlevels.CustomLevelStore.FileNameOf(entry.Name), SceneTable.MyLevels);
+        }
         _toWatch = record;
-        _runtime.LoadScene(scene);
+        _runtime.LoadScene(SceneTable.CustomLevel);
+        return null;
     }
+
+    private static bool IsOfPreparedLevel(RunRecord record)
+        => customlevels.CustomLevelPlay.Level is { } prepared && customlevels.CustomLevelPlay.Counts
+            && customlevels.CustomLevelPlay.ReplayName(prepared) == record.Level && customlevels.CustomLevelPlay.ReplayHash(prepared) == record.LevelHash;
+
+    /// <summary>Whether the scene <paramref name="index"/> about to be built is the level <paramref name="record"/> was driven on.</summary>
+    private static bool IsSceneOf(RunRecord record, int index)
+        => SceneTable.LevelOfScene(index) is int level
+            ? level == record.LevelNumber
+            : index == SceneTable.CustomLevel && IsOfPreparedLevel(record);
 
     /// <summary>Plays the run just driven on this level from its start, once its recording is closed.</summary>
     public static void WatchLastRun()
@@ -107,7 +136,7 @@ public static class ReplaySession
     public static void Leave()
     {
         if (_runtime is null || _player is null) return;
-        _runtime.LoadScene(SceneTable.LevelMap);
+        _runtime.LoadScene(_player.Record.LevelNumber > 0 ? SceneTable.LevelMap : SceneTable.MyLevels);
     }
 
     /// <summary>Closes the run being recorded (the game is ending): it is kept as the last, and the best if it is.</summary>
@@ -127,12 +156,12 @@ public static class ReplaySession
         float speed = 1f;
         if (_player is not null)
         {
-            if (_restarting && level == _player.Record.LevelNumber) _toWatch = _player.Record;
+            if (_restarting && IsSceneOf(_player.Record, index)) _toWatch = _player.Record;
             speed = _player.Speed;
             StopPlaying();
         }
         _restarting = false;
-        if (_toWatch is { } record && level == record.LevelNumber)
+        if (_toWatch is { } record && IsSceneOf(record, index))
         {
             _toWatch = null;
             StartPlaying(record);

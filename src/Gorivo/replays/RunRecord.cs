@@ -318,7 +318,7 @@ public sealed class RunRecord
                 object value = r.U8() switch
                 {
                     0 => r.I32(),
-                    1 => r.F32(),
+                    1 => r.F32() is var f && float.IsFinite(f) ? f : throw new FormatException($"a store value that is no number ({key})"),
                     2 => r.Str(),
                     _ => throw new FormatException("a store value of an unknown type"),
                 };
@@ -336,7 +336,7 @@ public sealed class RunRecord
             for (int i = 0; i < frames; i++)
             {
                 float f = r.F32();
-                if (!float.IsFinite(f) || f < 0) throw new FormatException($"frame {i} has no usable length");
+                if (!(f >= 0 && f <= MaxFrameSeconds)) throw new FormatException($"frame {i} has no usable length");
                 rec.FrameSeconds[i] = f;
             }
             r.Bytes(rec.Pedals);
@@ -390,8 +390,43 @@ public sealed class RunRecord
             reason = $"of a car this game does not have ({rec.Car})";
             return null;
         }
+        if (ClockProblem(rec.Clock, rec.FinishSeconds) is { } clock)
+        {
+            reason = clock;
+            return null;
+        }
         return rec;
     }
+
+    /// <summary>The longest frame a record may hold: a machine put to sleep mid-run, not a clock gone wrong.</summary>
+    public const float MaxFrameSeconds = 3600f;
+
+    /// <summary>Seconds any of a record's clocks may stand at: a level is played for minutes, not years.</summary>
+    public const double MaxClockSeconds = 1e9;
+
+    /// <summary>
+    /// What is wrong with a record's clocks for this game, or null: the physics step must be the game's own (any
+    /// other runs a different simulation, and a tiny one asks for billions of steps a frame), the rest within
+    /// bounds, and nothing that is no number.
+    /// </summary>
+    internal static string? ClockProblem(in Engine.TimeState c, double finishSeconds)
+    {
+        if (c.FixedDelta != Engine.Time.DefaultFixedDeltaTime)
+            return $"its physics step ({Shown(c.FixedDelta)} s) is not the game's ({Shown(Engine.Time.DefaultFixedDeltaTime)} s)";
+        if (!(c.MaximumDelta >= c.FixedDelta && c.MaximumDelta <= 1f))
+            return $"its longest frame ({Shown(c.MaximumDelta)} s) is outside {Shown(c.FixedDelta)}..1 s";
+        if (!(c.Scale >= 0f && c.Scale <= MaxTimeScale)) return $"its time scale ({Shown(c.Scale)}) is outside 0..{Shown(MaxTimeScale)}";
+        if (!(c.Scaled is >= 0 and <= MaxClockSeconds) || !(c.Unscaled is >= 0 and <= MaxClockSeconds) || !(c.Fixed is >= 0 and <= MaxClockSeconds))
+            return "its clocks are not times the game reaches";
+        if (c.Frames < 0 || c.FixedSteps < 0) return "its frame counts are negative";
+        if (!double.IsNaN(finishSeconds) && !(finishSeconds is >= 0 and <= MaxClockSeconds)) return $"its finish time ({Shown(finishSeconds)} s) is not a time";
+        return null;
+    }
+
+    /// <summary>The fastest the game's clock is ever run.</summary>
+    public const float MaxTimeScale = 4f;
+
+    private static string Shown(double v) => v.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The most the packed part may unpack to: a small file that unpacks without end is refused, not followed.</summary>
     public const int MaxBodyBytes = 32 << 20;

@@ -35,6 +35,7 @@ internal static class LevelScene
         {
             Log.Info($"Level {level} was not loaded: {e.Message}");
             BuildRefused(level, e);
+            if (Application.Unattended) Application.Fail($"level {level} could not be loaded: {e.File}: {e.Field}: {e.Reason}");
             return;
         }
         // the first level teaches: it shows how to steer in the air until the player has finished it once

@@ -184,6 +184,26 @@ public class SceneModelTests
         Assert.Equal(before, p.Fixed);
     }
 
+    [Theory]
+    [InlineData(1e-30f, 1f / 3f)]
+    [InlineData(0f, 1f / 3f)]
+    [InlineData(-0.02f, 1f / 3f)]
+    [InlineData(float.NaN, 1f / 3f)]
+    [InlineData(0.02f, 1e30f)]
+    [InlineData(0.02f, float.NaN)]
+    [InlineData(1e-30f, float.PositiveInfinity)]
+    public void A_frame_runs_a_bounded_number_of_physics_steps_whatever_the_clock_says(float step, float longestFrame)
+    {
+        Probe? p = null;
+        using var t = new TestRuntime(() => p = new GameObject("p").AddComponent<Probe>());
+        Time.FixedDeltaTime = step;
+        Time.MaximumDeltaTime = longestFrame;
+        t.Runtime.Frame(1f);
+        t.Runtime.Frame(1f);
+        Assert.InRange(p!.Fixed, 0, 2 * Runtime.MaxFixedStepsPerFrame);
+        Assert.InRange(t.Runtime.StepsLastFrame, 0, Runtime.MaxFixedStepsPerFrame);
+    }
+
     [Fact]
     public void Routines_end_when_their_object_is_deactivated_or_another_scene_loads()
     {

@@ -133,14 +133,62 @@ public sealed class RecordFileTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> HostileClocks => new()
+    {
+        { "fixed step 0", "its physics step (0 s) is not the game's (0.02 s)" },
+        { "fixed step 1e-30", "its physics step (1E-30 s) is not the game's" },
+        { "fixed step negative", "its physics step (-0.02 s) is not the game's" },
+        { "fixed step NaN", "its physics step (NaN s) is not the game's" },
+        { "longest frame huge", "its longest frame (1E+30 s) is outside 0.02..1 s" },
+        { "longest frame NaN", "its longest frame (NaN s) is outside" },
+        { "time scale NaN", "its time scale (NaN) is outside 0..4" },
+        { "time scale infinite", "its time scale (Infinity) is outside 0..4" },
+        { "clock NaN", "its clocks are not times the game reaches" },
+        { "finish time infinite", "its finish time (-Infinity s) is not a time" },
+        { "frame a year long", "damaged (frame 5 has no usable length)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileClocks))]
+    public void A_record_with_a_clock_the_game_does_not_run_is_refused_and_never_played(string kind, string reason)
+    {
+        var r = Sample();
+        var c = r.Clock;
+        r.Clock = kind switch
+        {
+            "fixed step 0" => c with { FixedDelta = 0f },
+            "fixed step 1e-30" => c with { FixedDelta = 1e-30f },
+            "fixed step negative" => c with { FixedDelta = -0.02f },
+            "fixed step NaN" => c with { FixedDelta = float.NaN },
+            "longest frame huge" => c with { MaximumDelta = 1e30f },
+            "longest frame NaN" => c with { MaximumDelta = float.NaN },
+            "time scale NaN" => c with { Scale = float.NaN },
+            "time scale infinite" => c with { Scale = float.PositiveInfinity },
+            "clock NaN" => c with { Scaled = double.NaN },
+            _ => c,
+        };
+        if (kind == "finish time infinite") r.FinishSeconds = double.NegativeInfinity;
+        if (kind == "frame a year long") r.FrameSeconds[5] = 3e7f;
+        string path = Path.Combine(_dir, kind.Replace(' ', '-') + ".rec");
+        Assert.True(r.TryWrite(path, out var error), error);
+
+        Assert.Null(RunRecord.TryRead(path, out var refusal));
+        Assert.Equal($"replay {path} refused: {reason}", refusal[..Math.Min(refusal.Length, $"replay {path} refused: {reason}".Length)]);
+
+        // the game refuses it before its first frame: a run that tried it would spin far past this bound
+        var (code, output, err) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--replay", path, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 1, $"exit {code}: {output}{err}");
+        Assert.Equal($"Gorivo: --replay: {refusal}", err.Trim());
+    }
+
     [Fact]
-    public void The_game_goes_on_without_a_replay_it_refuses()
+    public void A_refused_replay_ends_a_headless_run_in_its_one_line_and_leaves_the_file()
     {
         string path = Path.Combine(_dir, "pipe.rec");
         using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
         var (code, output, err) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--replay", path, "--frames", "30",
             "--data-dir", Path.Combine(_dir, "data"));
-        Assert.True(code == 0, $"exit {code}: {output}{err}");
+        Assert.True(code == 1, $"exit {code}: {output}{err}");
         Assert.Contains($"Gorivo: --replay: replay {path} refused: is a pipe, not a regular file", err);
         Assert.True(File.Exists(path) || Path.Exists(path));
     }

@@ -103,3 +103,20 @@ public class CommandLineTests
         Assert.InRange(root.GetProperty("y").GetDouble(), -5, 10);
     }
 }
+
+public class RunStatsTests
+{
+    [Fact]
+    public void A_figure_that_is_no_number_is_written_as_null_and_the_rest_as_they_are()
+    {
+        var stats = new Gorivo.app.RunStats { simulatedSeconds = double.NaN, wallSeconds = 1.5, x = float.PositiveInfinity, y = 2.25f, finishSeconds = double.NegativeInfinity };
+
+        using var doc = System.Text.Json.JsonDocument.Parse(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(stats, Gorivo.app.GameJson.Default.RunStats));
+
+        var root = doc.RootElement;
+        foreach (var gone in new[] { "simulatedSeconds", "x", "finishSeconds" })
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty(gone).ValueKind);
+        Assert.Equal(1.5, root.GetProperty("wallSeconds").GetDouble());
+        Assert.Equal(2.25f, root.GetProperty("y").GetSingle());
+    }
+}
