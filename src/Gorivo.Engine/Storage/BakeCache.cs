@@ -347,6 +347,25 @@ public static class BakeCache
         catch (Exception) { return null; /* unknown: the write itself will say */ }
     }
 
+    /// <summary>
+    /// Removes the build folders this game made under a cache root it no longer uses (where an earlier version kept
+    /// its cache), and the root itself once nothing else is in it. Anything a player put there stays.
+    /// </summary>
+    public static void ForgetRoot(string root)
+    {
+        try
+        {
+            if (!IsRealDirectory(root)) return;
+            foreach (var folder in Directory.EnumerateDirectories(root))
+                if (IsOurs(folder)) TryDeleteFolder(folder);
+            if (!Directory.EnumerateFileSystemEntries(root).Any()) Directory.Delete(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // tried again at the next start
+        }
+    }
+
     private static bool IsRealDirectory(string folder)
     {
         try { return new DirectoryInfo(folder) is { Exists: true, LinkTarget: null }; }

@@ -61,13 +61,19 @@ public static class Game
             }
         }
 
-        string dataDir = DataDirectory.Resolve(options.DataDir);
+        var folders = DataDirectory.Folders(options.DataDir);
+        string dataDir = folders.Data;
+        string? moved = null;
+        // printing the store touches nothing, so it reads the earlier folder until a start has moved it
+        if (folders.Earlier is { } earlier)
+            dataDir = options.PrintStore ? (Directory.Exists(dataDir) ? dataDir : earlier) : DataFolderMove.Run(earlier, dataDir, out moved);
         CrashReport.Folder = dataDir;
         CrashReport.Windowed = !options.Headless;
         customlevels.CustomLevelStore.Folder = Path.Combine(dataDir, "levels");
         if (options.PrintStore) return PrintStore(dataDir);
         Log.Open(dataDir);
         Log.Info(GameVersion.SystemLine());
+        if (moved is not null) Log.Info(moved);
         // One copy per data directory: two would each overwrite the other's progress with their own
         // stale balances.
         if (DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockProblem) == DataDirectoryLockResult.HeldByAnother)
@@ -80,7 +86,13 @@ public static class Game
             return 1;
         }
         // the cache is opened before the store: on a disk it has filled, the store takes its space back to open
-        if (!options.Headless) BakeCache.Open(Path.Combine(dataDir, "cache"), BuildName());
+        // the cache lives where the system keeps caches; the one an earlier version kept beside the data goes
+        string cacheRoot = dataDir == folders.Data ? folders.Cache : Path.Combine(dataDir, "cache");
+        if (!options.Headless)
+        {
+            BakeCache.Open(cacheRoot, BuildName());
+            if (cacheRoot != Path.Combine(dataDir, "cache")) BakeCache.ForgetRoot(Path.Combine(dataDir, "cache"));
+        }
         var store = SettingsStores.OpenOrFallback(dataDir);
         if (dirLock is null && store.IsPersistent)
             Log.Info($"settings: cannot lock {dataDir} ({lockProblem}); a second copy of the game on it would not be kept out");
