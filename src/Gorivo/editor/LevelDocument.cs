@@ -16,15 +16,38 @@ internal sealed class LevelDocument
     private bool _inGesture;
     private bool _gestureChanged;
 
-    public LevelDocument(LevelData level) => Level = level;
+    // the level as it stands in its file (or as it was opened), and what it writes: a level undone or edited back
+    // to it has nothing unsaved
+    private LevelData _saved;
+    private byte[] _savedBytes;
+    private int _unsavedVersion = -1;
+    private bool _unsaved;
+
+    public LevelDocument(LevelData level)
+    {
+        Level = level;
+        _saved = level;
+        _savedBytes = LevelFile.WriteBytes(level);
+    }
 
     public LevelData Level { get; private set; }
 
     /// <summary>Counts every change, undo and redo, so a view knows when to redraw.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Changes since the level was last saved (or opened).</summary>
-    public bool Unsaved { get; private set; }
+    /// <summary>Whether the level differs from the one last saved (or opened): its file would be written otherwise.</summary>
+    public bool Unsaved
+    {
+        get
+        {
+            if (_unsavedVersion != Version)
+            {
+                _unsavedVersion = Version;
+                _unsaved = !ReferenceEquals(Level, _saved) && !LevelFile.WriteBytes(Level).AsSpan().SequenceEqual(_savedBytes);
+            }
+            return _unsaved;
+        }
+    }
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
@@ -83,11 +106,13 @@ internal sealed class LevelDocument
         return true;
     }
 
-    public void MarkSaved() => Unsaved = false;
-
-    private void Changed()
+    public void MarkSaved()
     {
-        Version++;
-        Unsaved = true;
+        _saved = Level;
+        _savedBytes = LevelFile.WriteBytes(Level);
+        _unsavedVersion = Version;
+        _unsaved = false;
     }
+
+    private void Changed() => Version++;
 }

@@ -152,6 +152,38 @@ public sealed class EditorSceneTests
     }
 
     [Fact]
+    public void Undone_and_redone_back_to_the_saved_level_it_leaves_without_asking()
+    {
+        using var rig = EditorFromMap();
+        var control = Control(rig);
+        var panels = rig.Find<EditorPanels>();
+        void Chord(Key key)
+        {
+            rig.Game.Input.Hold(Key.LeftControl);
+            rig.Press(key);
+            rig.Game.Input.Release(Key.LeftControl);
+            rig.Frames(1);
+        }
+
+        control.Edit(l => LevelEdits.ChangeFlipPay(l, 70));
+        Chord(Key.S);
+        Assert.StartsWith("Saved", panels.toastText.Value);
+        Assert.False(control.session.Document.Unsaved);
+
+        Chord(Key.Z);
+        Assert.Equal(50, control.session.Document.Level.AmountOfGoldPrevrtanje);
+        Assert.True(control.session.Document.Unsaved);
+        Chord(Key.Y);
+        Assert.Equal(70, control.session.Document.Level.AmountOfGoldPrevrtanje);
+        Assert.False(control.session.Document.Unsaved);
+
+        rig.Press(Key.Escape);
+        rig.Frames(1);
+        Assert.False(panels.leaveQuestion.ActiveSelf);
+        Assert.Equal(SceneTable.LevelMap, rig.Scene);
+    }
+
+    [Fact]
     public void A_level_with_a_problem_names_it_on_screen_and_its_save_is_refused()
     {
         using var rig = EditorFromMap();

@@ -137,6 +137,35 @@ public class LevelEditsTests
         Assert.Equal(version, doc.Version);
     }
 
+    public enum AfterSave { UndoThenRedo, EditedBackByHand, UndoneBelowTheSave, OneMoreChange }
+
+    [Theory]
+    [InlineData(AfterSave.UndoThenRedo, false)]
+    [InlineData(AfterSave.EditedBackByHand, false)]
+    [InlineData(AfterSave.UndoneBelowTheSave, true)]
+    [InlineData(AfterSave.OneMoreChange, true)]
+    public void Unsaved_says_whether_the_level_differs_from_the_one_last_saved(AfterSave after, bool unsaved)
+    {
+        var doc = new LevelDocument(LevelEditor.StarterLevel());
+        Assert.False(doc.Unsaved);
+        doc.Apply(l => LevelEdits.ChangeFriction(l, 2f));
+        doc.Apply(l => LevelEdits.ChangeAirPay(l, 9));
+        Assert.True(doc.Unsaved);
+        doc.MarkSaved();
+        switch (after)
+        {
+            case AfterSave.UndoThenRedo: doc.Undo(); Assert.True(doc.Unsaved); doc.Redo(); break;
+            case AfterSave.EditedBackByHand: doc.Apply(l => LevelEdits.ChangeAirPay(l, 4)); Assert.True(doc.Unsaved); doc.Apply(l => LevelEdits.ChangeAirPay(l, 9)); break;
+            case AfterSave.UndoneBelowTheSave: doc.Undo(); break;
+            case AfterSave.OneMoreChange: doc.Apply(l => LevelEdits.ChangeFlipPay(l, 12)); break;
+        }
+        Assert.Equal(unsaved, doc.Unsaved);
+
+        // back at the level as it was opened, before any save, it differs from the saved one
+        while (doc.Undo()) { }
+        Assert.True(doc.Unsaved);
+    }
+
     [Fact]
     public void The_history_keeps_its_newest_steps_when_it_is_full()
     {
