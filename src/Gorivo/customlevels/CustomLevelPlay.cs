@@ -65,8 +65,11 @@ internal static class CustomLevelPlay
             Runtime.Current.LoadScene(SceneTable.LevelMap);
             return;
         }
-        var real = Settings.Store is SandboxStore sandbox ? sandbox.Real : Settings.Store;
-        Settings.Store = new SandboxStore(real);
+        var real = Settings.Store is SandboxStore left ? left.Real : Settings.Store;
+        var sandbox = new SandboxStore(real);
+        // nothing of the run is kept, so its dashboard counts the run's own coins, not a balance that seems to grow
+        sandbox.SetInt(Keys.coins, 0);
+        Settings.Store = sandbox;
         CustomRun.Active = true;
         CustomRun.ReturnScene = _returnScene;
         CustomRun.BackKeyLeaves = _backKeyLeaves;

@@ -38,16 +38,9 @@ public class NoFuelScript : Component
     protected override void Update()
     {
         hearts = Settings.GetInt(Keys.hearts);
-        if (hearts != 0)
-        {
-            Price1HeartBtn?.SetActive(true);
-            RewardVideoBtn?.SetActive(false);
-        }
-        else
-        {
-            Price1HeartBtn?.SetActive(false);
-            RewardVideoBtn?.SetActive(ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
-        }
+        // the advert's readiness is read (and recorded) only while it could be offered, as a replay reads it back
+        RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
+            hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
         _heartsLabel.SetNumber(heartsText, hearts);
 
         RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;

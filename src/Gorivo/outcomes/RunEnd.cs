@@ -19,6 +19,16 @@ internal static class RunEnd
         _ => null,
     };
 
+    /// <summary>
+    /// The first slot of a run-end panel: a heart while there are any, else a rewarded advert when one is ready. A
+    /// run of the player's own level (or a test drive) keeps nothing, so it offers a heart or Retry, never an advert.
+    /// </summary>
+    public static void ShowContinues(GameObject? heart, GameObject? video, int hearts, bool advertReady)
+    {
+        heart?.SetActive(hearts != 0);
+        video?.SetActive(hearts == 0 && advertReady && !core.CustomRun.Active);
+    }
+
     private static readonly List<Rigidbody2D> Parts = new();
 
     /// <summary>

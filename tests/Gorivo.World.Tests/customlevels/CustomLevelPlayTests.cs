@@ -53,7 +53,11 @@ public class CustomLevelPlayTests
         Assert.True(Outcomes.FramesUntil(rig, () => completed.GameObject.ActiveInHierarchy, 120f), "the autopilot did not finish the level");
         // the count, the gem bonus and the totals have all run by now
         rig.Seconds(12);
-        Assert.True(rig.Car.save_coins > 1234, "the run took no coins, so it shows nothing");
+        // the dashboard counts the run's own coins from nothing, not the balance of 1234 that the run cannot add to
+        Assert.Equal(0, rig.Car.CoinsPerStart);
+        Assert.True(rig.Car.save_coins > 0, "the run took no coins, so it shows nothing");
+        // (the run's coins and its gem bonus, on the balance the run sees, which is dropped with it)
+        Assert.Equal(Settings.GetInt(Keys.coins).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Car.coinText!.Value);
         // its run is kept for the ghost, not to be watched again
         Assert.False(MenuRig.ButtonIn(completed.GameObject, "ReplayBtn").GameObject.ActiveSelf);
 
@@ -72,6 +76,29 @@ public class CustomLevelPlayTests
         Assert.Null(SentToGoogleForm.LEVEL);
         Assert.Equal(0, analytics.Events);
         Assert.Empty(PlatformServices.Leaderboard.Entries(LeaderboardServices.HighScore));
+    }
+
+    [Theory]
+    // hearts, a test drive from the editor -> the heart offered; an advert never is, though one is ready
+    [InlineData(0, false, false)]
+    [InlineData(0, true, false)]
+    [InlineData(2, false, true)]
+    [InlineData(2, true, true)]
+    public void A_custom_runs_panels_offer_a_heart_or_retry_never_an_advert(int hearts, bool testDrive, bool heartShown)
+    {
+        using var rig = PlayerWithProgress();
+        rig.Store.SetInt(Keys.hearts, hearts);
+        CustomLevelPlay.Play(LevelFile.Load(1), testDrive ? null : "meadow.json", testDrive ? SceneTable.Editor : SceneTable.MyLevels, backKeyLeaves: testDrive);
+        ADManager.ADinstanca!.Enabled = false;
+        ADManager.RewardedVideoAdIsLoaded = true;
+        ADManager.internet = true;
+        rig.Frames(1);
+
+        var fuel = rig.Find<NoFuelScript>();
+        var roll = rig.Find<RolloverOrDie>();
+        Assert.Equal((heartShown, false), (fuel.Price1HeartBtn!.ActiveSelf, fuel.RewardVideoBtn!.ActiveSelf));
+        Assert.Equal((heartShown, false), (roll.Price1HeartBtn!.ActiveSelf, roll.RewardVideoBtn!.ActiveSelf));
+        Assert.True(MenuRig.ButtonIn(fuel.NoFuelPanel!, "NoFuelRetryBtn").GameObject.ActiveSelf);
     }
 
     [Theory]
