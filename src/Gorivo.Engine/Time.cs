@@ -87,7 +87,14 @@ public static class Application
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static bool QuitRequested { get; private set; }
+    // set from a signal's thread too
+    private static volatile bool _quitRequested;
+
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     public static void Quit() => QuitRequested = true;
 

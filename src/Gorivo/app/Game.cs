@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Gorivo.core;
 using Gorivo.Engine;
@@ -96,6 +97,11 @@ public static class Game
         var store = SettingsStores.OpenOrFallback(dataDir);
         if (dirLock is null && store.IsPersistent)
             Log.Info($"settings: cannot lock {dataDir} ({lockProblem}); a second copy of the game on it would not be kept out");
+        // a logout, a Ctrl+C or a system's shutdown asks the game to end: it quits as the menu's quit does, with the
+        // run kept and the store closed; asked a second time, it is ended at once
+        using var terminate = AskToQuitOn(PosixSignal.SIGTERM);
+        using var interrupt = AskToQuitOn(PosixSignal.SIGINT);
+        using var hangUp = AskToQuitOn(PosixSignal.SIGHUP);
         try
         {
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
@@ -112,6 +118,23 @@ public static class Game
             (store as IDisposable)?.Dispose();
             dirLock?.Dispose();
             Log.Close();
+        }
+    }
+
+    private static PosixSignalRegistration? AskToQuitOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (Application.QuitRequested) return;
+                context.Cancel = true;
+                Application.Quit();
+            });
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            return null;
         }
     }
 

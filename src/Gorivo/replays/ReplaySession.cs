@@ -216,7 +216,33 @@ public static class ReplaySession
             Store = [.. Settings.Store.Snapshot()],
         };
         _recorder = new RunRecorder(record);
+        _recorder.ChestReached += KeepAtChest;
         _runtime!.Tape = _recorder;
+    }
+
+    /// <summary>
+    /// Raised once per live run that reaches the chest, right after its record is kept: the run up to the frame the
+    /// chest was reached in, finished (<see cref="RunRecord.FinishSeconds"/> set), a copy nothing changes any more.
+    /// Raised on the game's thread; replays never raise it.
+    /// </summary>
+    public static event Action<RunRecord>? RunFinished;
+
+    /// <summary>
+    /// The one place a finished run is kept: when the car reaches the chest its record is written as the last run,
+    /// moved into place as the best if it is, and written to <see cref="RecordFile"/>, so a kill or a logout at the
+    /// level-completed panel loses nothing. The scene's end writes the last run again, whole with the panel's frames.
+    /// </summary>
+    private static void KeepAtChest(RunRecord record, bool cut)
+    {
+        Keep(record, cut);
+        Log.Info($"Run kept at the chest: level {record.Level}, car {record.Car}, {record.FinishSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s.");
+        RunFinished?.Invoke(record);
+    }
+
+    private static void Keep(RunRecord record, bool cut)
+    {
+        if (Folder is not null) ReplayFiles.Keep(Folder, record, cut);
+        if (RecordFile is { } file && !record.TryWrite(file, out var error)) Log.Info($"--record: {error}");
     }
 
     private static void CloseRecording(bool endedByLoad)
@@ -227,8 +253,7 @@ public static class ReplaySession
         var record = recorder.Finish();
         record.EndedByLoad = endedByLoad;
         LastRun = record;
-        if (Folder is not null) ReplayFiles.Keep(Folder, record, cut: recorder.Cut);
-        if (RecordFile is { } file && !record.TryWrite(file, out var error)) Log.Info($"--record: {error}");
+        Keep(record, recorder.Cut);
     }
 
     private static void StartPlaying(RunRecord record)

@@ -69,6 +69,20 @@ public sealed class RunRecord
 
     public int LevelNumber => int.TryParse(Level, out int n) ? n : 0;
 
+    /// <summary>A copy that the run going on does not change: its frames as they stand, every list its own.</summary>
+    public RunRecord Copy()
+    {
+        var copy = (RunRecord)MemberwiseClone();
+        copy.FrameSeconds = FrameSeconds[..FrameCount];
+        copy.Pedals = Pedals[..FrameCount];
+        copy.Store = [.. Store];
+        copy.Buttons = [.. Buttons];
+        copy.Edges = [.. Edges];
+        copy.Reads = [.. Reads];
+        copy.Poses = [.. Poses];
+        return copy;
+    }
+
     // ---------------------------------------------------------------- writing
 
     /// <summary>The file: magic and version as they are, then the rest deflated (frame lengths and poses repeat a lot).</summary>

@@ -44,9 +44,22 @@ internal sealed class RunRecorder : IRunTape
         _timer = scene.FindFirst<world.FinishTimer>();
     }
 
+    /// <summary>
+    /// Raised once, at the start of the first frame after the car reached the chest, with a copy of the run up to
+    /// and including the frame it was reached in.
+    /// </summary>
+    public event Action<RunRecord, bool>? ChestReached;
+
+    private bool _chestSeen;
+
     public void BeginFrame(ref float unscaledDelta)
     {
         var r = Record;
+        if (!_chestSeen && _timer?.finishSeconds is not null)
+        {
+            _chestSeen = true;
+            ChestReached?.Invoke(Finish().Copy(), Cut);
+        }
         if (r.FrameCount >= RunRecord.MaxFrames)
         {
             Cut = true;
