@@ -105,6 +105,7 @@ public static class Game
         try
         {
             platform.PlatformServices.Configure(options.Ads, platform.PlatformServices.ResolveReportUrl(options.ReportUrl), dataDir);
+            online.Online.Configure(dataDir, options.Server, options.OnlineName, store);
             return RunGame(options, store, dataDir, levelFile, graphics);
         }
         catch
@@ -114,6 +115,8 @@ public static class Game
         }
         finally
         {
+            // what was not sent stays in the queue on disk for the next start
+            online.Online.Reset();
             platform.PlatformServices.Shutdown();
             (store as IDisposable)?.Dispose();
             dirLock?.Dispose();
@@ -356,6 +359,10 @@ public static class Game
         if (options.Headless && hostOptions.ScreenshotPath is not null)
             Log.Info("Headless run: there is no picture to save for --screenshot.");
 
+        // a scripted run says what the server answered: it gets a few seconds for its queue to go out
+        if (options.Headless && online.Online.On && !online.Online.Drain(HeadlessOnlineWait))
+            Log.Info($"online: not everything was sent within {HeadlessOnlineWait.TotalSeconds:0} s; the rest goes at the next start");
+
         // read before anything else of the exit, while the last frame's screen is still what the player saw
         string? layout = options.LayoutFile is null ? null : LayoutJson(runtime);
 
@@ -373,6 +380,9 @@ public static class Game
             return OutputFailed("--layout", layoutError, 1);
         return 0;
     }
+
+    /// <summary>How long a headless run waits at its end for the online queue.</summary>
+    internal static readonly TimeSpan HeadlessOnlineWait = TimeSpan.FromSeconds(5);
 
     /// <summary>A record named on the command line, or null with its one-line refusal on the console: the game goes on without it.</summary>
     private static replays.RunRecord? ReadRecord(string option, string? path)
@@ -515,6 +525,7 @@ public static class Game
             rollover = outcomes.RolloverOrDie.rollover,
             finishSeconds = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
             allocatedBytesPerFrame = Math.Round(bytesPerFrame, 1),
+            online = online.Online.Stats(),
         };
         var json = JsonSerializer.SerializeToUtf8Bytes(stats, GameJson.Default.RunStats);
         return OutputFile.TryWrite(path, s => s.Write(json), out error);

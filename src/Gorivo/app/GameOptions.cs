@@ -35,6 +35,12 @@ public sealed class GameOptions
     public platform.AdMode Ads { get; private set; } = platform.AdMode.Ok;
     public string? ReportUrl { get; private set; }
     public string? WriteIcons { get; private set; }
+
+    /// <summary>The display name to go online with for this data directory (<c>--online NAME</c>).</summary>
+    public string? OnlineName { get; private set; }
+
+    /// <summary>The online service's address for this launch (<c>--server URL</c>).</summary>
+    public string? Server { get; private set; }
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
     public string? GhostFile { get; private set; }
@@ -66,6 +72,9 @@ public sealed class GameOptions
           --record FILE      also keep the record of each level run in FILE
           --replay FILE      play the run recorded in FILE (with --headless: quit at its end; --stats gives its figures)
           --ghost FILE       race the ghost of the run recorded in FILE instead of the best run's
+          --online NAME      go online as NAME for this data directory (registered if new); a headless
+                             run waits up to a few seconds at its end for its queue to be sent
+          --server URL       the online service's address for this launch (else the settings', else $GORIVO_SERVER)
           --write-icons DIR  write the game's icon as PNG files and a Windows .ico into DIR and exit
           --editor [PATH]    open the level editor, on the level file PATH if given (a new level saved there if none)
           --version          print the game's version and exit
@@ -99,6 +108,8 @@ public sealed class GameOptions
                 case "--print-store": o.PrintStore = true; break;
                 case "--ads": o.Ads = AdsArg(StringArg(args, ref i, a)); break;
                 case "--report-url": o.ReportUrl = UrlArg(StringArg(args, ref i, a)); break;
+                case "--online": o.OnlineName = NameArg(StringArg(args, ref i, a)); break;
+                case "--server": o.Server = ServerArg(StringArg(args, ref i, a)); break;
                 case "--write-icons": o.WriteIcons = StringArg(args, ref i, a); break;
                 case "--editor":
                     o.Editor = true;
@@ -141,6 +152,12 @@ public sealed class GameOptions
 
     private static string UrlArg(string value)
         => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--report-url: '{platform.PlatformServices.Masked(value)}' is not an http or https URL");
+
+    private static string NameArg(string value)
+        => online.PlayerName.Problem(value) is { } problem ? throw new OptionException($"--online: {problem}") : online.PlayerName.Clean(value);
+
+    private static string ServerArg(string value)
+        => platform.PlatformServices.IsReportUrl(value) ? value : throw new OptionException($"--server: '{platform.PlatformServices.Masked(value)}' is not an http or https URL");
 
     private static void ParseHold(GameOptions o, string value)
     {

@@ -19,6 +19,10 @@ internal sealed class RunStats
     public bool rollover { get; init; }
     public double? finishSeconds { get; init; }
     public double allocatedBytesPerFrame { get; init; }
+
+    /// <summary>What was sent and what the server answered; absent when online was off.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public online.OnlineStats? online { get; init; }
 }
 
 // Written by the source generator, so the release build serialises without reflection. A figure that is no number

@@ -53,6 +53,7 @@ public static class ClassWide
         services.ADManager.RolloverOrDieReward = false;
         services.LeaderboardServices.instance = null;
         platform.PlatformServices.Reset();
+        online.Online.Reset();
         outcomes.RolloverOrDie.rollover = false;
         outcomes.RolloverOrDie.NoFuelPanelIsActive = false;
         outcomes.PauseMenu.GameIsPaused = false;

@@ -19,6 +19,15 @@ public static class Keys
     /// <summary>1 while the player has turned the best run's ghost off in the settings panel; missing or 0 shows it.</summary>
     public const string ghostHidden = "ghostHidden";
 
+    /// <summary>1 while the player has turned online on in the settings; missing or 0 sends nothing.</summary>
+    public const string onlineOn = "onlineOn";
+
+    /// <summary>The display name the player is registered under on the server.</summary>
+    public const string onlineName = "onlineName";
+
+    /// <summary>The server's address as the player set it; the command line's <c>--server</c> goes before it.</summary>
+    public const string onlineServer = "onlineServer";
+
     // the per-car key families follow the car table's count
     private const int Cars = vehicle.CarTable.Count;
 

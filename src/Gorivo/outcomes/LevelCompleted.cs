@@ -64,6 +64,13 @@ public class LevelCompleted : Component
     public AudioClip? audioClip1;
     public AudioClip? audioClip2;
 
+    /// <summary>The line under the board that says where the run stands with the server; hidden while offline.</summary>
+    public GameObject? OnlineLine;
+    public Text? OnlineLineText;
+
+    /// <summary>The run as the online queue follows it; null when it is not sent.</summary>
+    public online.RunTicket? onlineRun;
+
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
     private bool _brojacStarted;
@@ -92,6 +99,10 @@ public class LevelCompleted : Component
         SentToGoogleForm.VREME = TimePerLevel.ToString(CultureInfo.CurrentCulture);
         SentToGoogleForm.PREDJENOMETARA = distance.ToString(CultureInfo.CurrentCulture);
         SentToGoogleForm.SendBool = true;
+
+        // sent as it reached the chest, before the count changes the figures on the panel
+        onlineRun = online.Online.SubmitFinishedRun(PointsPerLevel, (int)CollectedCoinsPerLevel);
+        OnlineLine?.SetActive(onlineRun is not null);
 
         AnalyticsScript.LogEvent("vreme", "seconds", TimePerLevel);
         AnalyticsScript.LogEvent("stigao do cilja");
@@ -136,6 +147,9 @@ public class LevelCompleted : Component
 
     protected override void Update()
     {
+        // the ticket's line is a new string only when the server's answer moves on
+        if (onlineRun is { } run && OnlineLineText is { } line && !ReferenceEquals(line.Value, run.Line)) line.Value = run.Line;
+
         // frame by frame, not by game time: it also grows while the time scale is 0
         levelCompletedImage = GetComponent<Image>();
         if (levelCompletedImage is not null)

@@ -190,6 +190,13 @@ internal static class LevelPanels
         // a level of the player's own is recorded for its ghost only: its run cannot be watched again
         if (core.CustomRun.Active) replay.GameObject.SetActive(false);
         forward.OnClick += done.Forward;
+
+        // where the run stands with the server, on a dark strip under the board
+        var strip = UiKit.Panel(board, "OnlineLine", Center, new Vector2(0, -322), new Vector2(700, 44), Color.Hex(0x0B1020).WithAlpha(0.82f), 14);
+        strip.RaycastTarget = false;
+        done.OnlineLineText = UiKit.Label(strip.Transform, "OnlineLineText", "", Center, Vector2.Zero, new Vector2(680, 40), 26, outlineWidth: 2f);
+        done.OnlineLine = strip.GameObject;
+        strip.GameObject.SetActive(false);
         return done;
     }
 

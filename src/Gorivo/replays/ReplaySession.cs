@@ -139,6 +139,17 @@ public static class ReplaySession
         _runtime.LoadScene(_player.Record.LevelNumber > 0 ? SceneTable.LevelMap : SceneTable.MyLevels);
     }
 
+    /// <summary>
+    /// The run being recorded as it stands now, its finish time set once the car reached the chest: what is sent to
+    /// the server from the finish panel, while the recording goes on to the end of the scene.
+    /// </summary>
+    internal static RunRecord? RecordSoFar()
+    {
+        if (_recorder is null) return null;
+        _recorder.Finish();
+        return _recorder.Record;
+    }
+
     /// <summary>Closes the run being recorded (the game is ending): it is kept as the last, and the best if it is.</summary>
     public static void EndOfGame()
     {

@@ -25,18 +25,25 @@ public class AnalyticsScript : Component
     public static void LogEvent(string name)
     {
         // the events count the eight levels' runs; a custom level is not one of them
-        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name);
+        if (CustomRun.Active) return;
+        PlatformServices.Analytics.LogEvent(name);
+        online.Online.Event(name, []);
     }
 
     /// <summary>An event with one named double parameter.</summary>
     public static void LogEvent(string name, string parameter, double value)
     {
-        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name, new AnalyticsParameter(parameter, value));
+        if (CustomRun.Active) return;
+        var p = new AnalyticsParameter(parameter, value);
+        PlatformServices.Analytics.LogEvent(name, p);
+        online.Online.Event(name, [p]);
     }
 
     /// <summary>An event with a list of named parameters.</summary>
     public static void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        if (!CustomRun.Active) PlatformServices.Analytics.LogEvent(name, parameters);
+        if (CustomRun.Active) return;
+        PlatformServices.Analytics.LogEvent(name, parameters);
+        online.Online.Event(name, parameters);
     }
 }

@@ -108,6 +108,8 @@ public class SentToGoogleForm : Component
         var form = Form(level, novciciNaPocetku, novciciNaKraju, vreme, predjenoMetara, engineLevelNaPocetku,
             suspensionLevelNaPocetku, tireLevelNaPocetku, awdLevelNaPocetku, zivotiNaPocetku, zivotiNaKraju,
             auto, prevrnuoSeAuto, nestaloGoriva);
+        // the service gets its own copy; the web form keeps its own address
+        online.Online.Report(form);
 
         if (BASE_URL.Length == 0)
         {
