@@ -156,6 +156,11 @@ public sealed class Runtime
 
             Input.BeginFrame();
             RunPendingStarts();
+            // the buttons are handled before the physics steps, so a pedal pressed in this frame drives in its
+            // steps. The frame's clock was set before them: what a press pauses or suspends stops from the next
+            // frame, as a recording of the frame says
+            UI.ProcessInput(this);
+            RunPendingStarts();
 
             _accumulator += scaled;
             float step = Time.FixedDeltaTime;
@@ -173,7 +178,6 @@ public sealed class Runtime
             StepsLastFrame = steps;
             InterpolationAlpha = step > 0 ? (float)Math.Clamp(_accumulator / step, 0, 1) : 1f;
 
-            UI.ProcessInput(this);
             RunPendingStarts();
             CallAll(CallMask.Update);
             CallAll(CallMask.LateUpdate);

@@ -31,7 +31,11 @@ public readonly record struct RecordedRead(int Frame, byte Channel, bool Value =
 public sealed class RunRecord
 {
     public const uint Magic = 0x52565247; // "GRVR" as the file's first four bytes
-    public const ushort Version = 1;
+    /// <summary>
+    /// The record's format. 2: the level's buttons act before the physics steps of their frame, so a run made
+    /// under format 1 (buttons a frame later) would drive differently and is refused.
+    /// </summary>
+    public const ushort Version = 2;
     /// <summary>Larger files are refused unread: an hour of driving fits in well under half of it.</summary>
     public const long MaxFileBytes = 8L << 20;
     public const int MaxFrames = 60 * 60 * 60;
@@ -295,6 +299,11 @@ public sealed class RunRecord
         if (version == 0)
         {
             reason = "not a replay file";
+            return null;
+        }
+        if (version < Version)
+        {
+            reason = $"made by an older version of the game (format {version}, this one plays format {Version})";
             return null;
         }
         byte[] body;

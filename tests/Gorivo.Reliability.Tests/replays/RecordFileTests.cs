@@ -55,7 +55,9 @@ public sealed class RecordFileTests : IDisposable
         { "empty", "not a replay file" },
         { "another level", "of a level this game does not have ('9')" },
         { "another car", "of a car this game does not have (7)" },
-        { "newer version", "made by a newer version of the game (format 2" },
+        { "newer version", $"made by a newer version of the game (format {RunRecord.Version + 1}" },
+        // a run from before the buttons acted in their own frame's physics steps would drive differently
+        { "older version", "made by an older version of the game (format 1" },
         { "oversized", "too large (" },
         { "bad counts", "cut short" },
         { "fifo", "a pipe, not a regular file" },
@@ -95,7 +97,11 @@ public sealed class RecordFileTests : IDisposable
                 File.WriteAllBytes(path, car.ToBytes());
                 break;
             case "newer version":
-                good[4] = 2;
+                good[4] = RunRecord.Version + 1;
+                File.WriteAllBytes(path, good);
+                break;
+            case "older version":
+                good[4] = 1;
                 File.WriteAllBytes(path, good);
                 break;
             case "oversized":

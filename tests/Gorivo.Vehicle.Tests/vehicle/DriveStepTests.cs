@@ -31,12 +31,31 @@ public class DriveStepTests
         while (Time.FixedStepCount < target) rig.Frames(1);
     }
 
-    /// <summary>Presses a key and runs the frame that delivers it to the pedal, before any step sees it.</summary>
+    /// <summary>Presses a key and runs frames until the first physics step has driven with it.</summary>
     private static void Press(GameRig rig, Key key)
     {
-        // keys are read by the pedals after the frame's physics steps, so the first step to see them is the next one
+        rig.Hold(key);
+        Steps(rig, 1);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, -2200f)]
+    [InlineData(Key.D, -2200f)]
+    [InlineData(Key.Left, 2000f)] // standing still, the brake reverses
+    public void A_pedal_pressed_in_a_frame_reaches_the_motors_in_that_frames_steps(Key key, float speed)
+    {
+        using var rig = Level1();
+        var car = rig.Car;
+        // the frames of a 60 Hz display hold one 50 Hz step each but every sixth: press in one that steps
+        do rig.Frames(1);
+        while (rig.Runtime.StepsLastFrame != 0);
+        Assert.False(car.zadnjitocak.UseMotor);
         rig.Hold(key);
         rig.Frames(1);
+        Assert.Equal(1, rig.Runtime.StepsLastFrame);
+        Assert.True(car.zadnjitocak.UseMotor, "the motor is still off after the frame the pedal was pressed in");
+        Assert.Equal(speed, car.zadnjitocak.Motor.MotorSpeed);
+        Assert.Equal(0.025f, car.acceleration, 6);
     }
 
     [Fact]
@@ -46,8 +65,6 @@ public class DriveStepTests
         var car = rig.Car;
         Press(rig, Key.Right);
         Assert.True(car.gas);
-
-        Steps(rig, 1);
         Assert.True(car.zadnjitocak.UseMotor);
         Assert.Equal(0f, car.zadnjitocak.Motor.MaxMotorTorque);
         Assert.Equal(-2200f, car.zadnjitocak.Motor.MotorSpeed);
@@ -71,9 +88,10 @@ public class DriveStepTests
         var car = rig.Car;
         rig.Hold(Key.Left);
         Press(rig, Key.Right);
-        Steps(rig, 2);
-        // standing still, so the brake block reverses and its settings are the ones the joints keep
-        Assert.Equal(2000f, car.zadnjitocak.Motor.MotorSpeed);
+        Steps(rig, 1);
+        // the brake block's settings are the ones the joints keep: reverse, or locked wheels where the car at rest
+        // crept forward by a hair on its springs in the frame before, never the gas block's forward speed
+        Assert.Equal(car.tireDirt!.whellsFreezeRotation ? 0f : 2000f, car.zadnjitocak.Motor.MotorSpeed);
         Assert.Equal(0.1f, car.acceleration, 5);
     }
 
@@ -86,7 +104,6 @@ public class DriveStepTests
         rig.Seconds(2f);
         rig.Release(Key.Right);
         Press(rig, Key.Left);
-        Steps(rig, 1);
         Assert.True(car.currentDirection > 0);
         Assert.True(car.tireDirt!.whellsFreezeRotation);
         Assert.True(car.frontTire.GetComponent<Rigidbody2D>()!.FreezeRotation);
@@ -127,7 +144,7 @@ public class DriveStepTests
         using var rig = Level1();
         var car = rig.Car;
         Press(rig, Key.Right);
-        Steps(rig, 3);
+        Steps(rig, 2);
         Assert.Equal(0.075f, car.acceleration, 5);
         // let go between two steps, as the pedal's release does
         rig.Release(Key.Right);
