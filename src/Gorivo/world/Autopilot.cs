@@ -40,6 +40,7 @@ public class Autopilot : Component
     private ScriptedInput? _input;
     private car? _car;
     private float _stuckFor, _reverseFor, _panelUpAt = -1f;
+    private bool _overGap;
     private (long Step, Vector2 At, float Vx, bool FrontDown, bool RearDown, float Here, float Ahead, bool HoleAhead) _looked = (-1, default, 0f, false, false, 0f, 0f, false);
 
     // the car flips backwards past this pitch above the ground's slope; easing off early keeps it down
@@ -160,13 +161,17 @@ public class Autopilot : Component
         else if (!grounded)
         {
             // in the air: bring the car to the slope it will land on, with some damping on the turn
-            float target = holeAhead ? 0f : ahead;
+            // over a gap the nose leads a little, so a jump that falls short puts the front wheel on the far lip
+            // to pull the car out, not the body against the wall
+            if (holeAhead) _overGap = true;
+            float target = _overGap ? -12f : ahead;
             float u = (pitch - target) + 0.22f * spin;
             if (u > 10f) b = true;
             else if (u < -10f) g = true;
         }
         else
         {
+            _overGap = false;
             float rel = pitch - here;
             g = true;
             if (rel > EaseOffPitch && spin > -20f) g = false;
