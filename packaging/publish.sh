@@ -26,7 +26,7 @@ packages=$(dotnet nuget locals global-packages --list | sed 's/^[^:]*: *//')
 # The icon is drawn by the game's own code; a build for this machine draws it once for every archive.
 icons="$work/icons"
 draw_icons() {
-  [ -f "$icons/gorivo.ico" ] && return
+  [ -f "$icons/gorivo.ico" ] && [ -f "$icons/gorivo.icns" ] && return
   rm -rf "$icons"
   dotnet build src/Gorivo -c Release -v quiet -nologo >/dev/null
   dotnet src/Gorivo/bin/Release/net10.0/Gorivo.dll --write-icons "$icons" >/dev/null
@@ -68,6 +68,16 @@ publish() {
     linux-*)
       mv "$stage/Gorivo" "$stage/gorivo"
       cp packaging/gorivo.desktop packaging/install-desktop-entry.sh "$stage/"
+      ;;
+    osx-*)
+      # a double-click starts an application bundle, not a loose program: the game goes into Gorivo.app
+      local app="$stage/Gorivo.app"
+      mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
+      find "$stage" -mindepth 1 -maxdepth 1 ! -name Gorivo.app -exec mv {} "$app/Contents/MacOS/" \;
+      cp "$icons/gorivo.icns" "$app/Contents/Resources/Gorivo.icns"
+      sed "s/@VERSION@/$version/g" packaging/Info.plist > "$app/Contents/Info.plist"
+      printf 'APPL????' > "$app/Contents/PkgInfo"
+      chmod +x "$app/Contents/MacOS/Gorivo"
       ;;
   esac
   mkdir -p "$stage/icons" "$stage/LICENSES"

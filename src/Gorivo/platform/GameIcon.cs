@@ -82,7 +82,38 @@ internal static class GameIcon
         var ico = Path.Combine(directory, "gorivo.ico");
         File.WriteAllBytes(ico, Ico(IcoSizes.Select(n => (n, pngs[n])).ToList()));
         written.Add(ico);
+        var icns = Path.Combine(directory, "gorivo.icns");
+        File.WriteAllBytes(icns, Icns(pngs));
+        written.Add(icns);
         return written;
+    }
+
+    // each image of a macOS icon by the size of its pixels: the plain types and their double-density twins
+    private static readonly (string Type, int Pixels)[] IcnsTypes =
+    [
+        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+        ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),
+    ];
+
+    /// <summary>A macOS icon file (.icns) whose images are PNGs, as every macOS since 10.7 reads them.</summary>
+    internal static byte[] Icns(IReadOnlyDictionary<int, byte[]> pngs)
+    {
+        var entries = IcnsTypes.Where(t => pngs.ContainsKey(t.Pixels)).ToList();
+        int total = 8 + entries.Sum(e => 8 + pngs[e.Pixels].Length);
+        var bytes = new byte[total];
+        var span = bytes.AsSpan();
+        "icns"u8.CopyTo(span);
+        BinaryPrimitives.WriteUInt32BigEndian(span[4..], (uint)total);
+        int offset = 8;
+        foreach (var (type, pixels) in entries)
+        {
+            var png = pngs[pixels];
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(span[offset..]);
+            BinaryPrimitives.WriteUInt32BigEndian(span[(offset + 4)..], (uint)(8 + png.Length));
+            png.CopyTo(span[(offset + 8)..]);
+            offset += 8 + png.Length;
+        }
+        return bytes;
     }
 
     /// <summary>A Windows icon file whose images are PNGs (read by every Windows since Vista).</summary>

@@ -18,7 +18,7 @@ public sealed class GameIconTests : IDisposable
     public void The_icon_files_read_back_at_every_size_as_a_rounded_tile_and_the_ico_lists_its_pictures()
     {
         var files = GameIcon.WriteFiles(_dir);
-        Assert.Equal(GameIcon.Sizes.Length + 1, files.Count);
+        Assert.Equal(GameIcon.Sizes.Length + 2, files.Count);
         foreach (int size in GameIcon.Sizes)
         {
             // read by another decoder than the one that wrote it
@@ -53,5 +53,24 @@ public sealed class GameIconTests : IDisposable
             widths.Add(entry[0] == 0 ? 256 : entry[0]);
         }
         Assert.Equal([16, 24, 32, 48, 64, 128, 256], widths);
+
+        // the macOS icon: a length that covers the file, then entries that each hold a PNG of the size their type names
+        var icns = File.ReadAllBytes(Path.Combine(_dir, "gorivo.icns"));
+        Assert.Equal("icns"u8.ToArray(), icns[..4]);
+        Assert.Equal(icns.Length, (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(4)));
+        var types = new Dictionary<string, int> { ["icp4"] = 16, ["icp5"] = 32, ["icp6"] = 64, ["ic07"] = 128, ["ic08"] = 256, ["ic09"] = 512, ["ic11"] = 32, ["ic12"] = 64, ["ic13"] = 256, ["ic14"] = 512 };
+        var seen = new List<string>();
+        for (int at = 8; at < icns.Length;)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(at + 4));
+            Assert.True(length > 8 && at + length <= icns.Length, $"{type} runs past the end of the file");
+            Assert.Equal(0x89, icns[at + 8]);
+            // a PNG's width is the first field of its header chunk
+            Assert.Equal(types[type], (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(at + 8 + 16)));
+            seen.Add(type);
+            at += length;
+        }
+        Assert.Equal(types.Keys.Order(), seen.Order());
     }
 }
