@@ -28,7 +28,7 @@ icons="$work/icons"
 draw_icons() {
   [ -f "$icons/gorivo.ico" ] && [ -f "$icons/gorivo.icns" ] && return
   rm -rf "$icons"
-  dotnet build src/Gorivo -c Release -v quiet -nologo >/dev/null
+  dotnet build src/Gorivo -c Release -p:ContinuousIntegrationBuild=true -v quiet -nologo >/dev/null
   dotnet src/Gorivo/bin/Release/net10.0/Gorivo.dll --write-icons "$icons" >/dev/null
 }
 
@@ -48,17 +48,22 @@ publish() {
   rm -rf "$work/$rid"
   mkdir -p "$stage"
   echo "== $rid"
+  # Reproducible: the same commit gives the same files wherever it is built (paths inside the binaries are the
+  # repository's, not this machine's), from the very packages each system's build was made with: every target has
+  # its own lock file beside each project, restored in locked mode once it exists.
+  local lock=(-p:ContinuousIntegrationBuild=true -p:NuGetLockFilePath="packages.$rid.lock.json")
+  [ -f "src/Gorivo/packages.$rid.lock.json" ] && lock+=(-p:RestoreLockedMode=true)
   case "$rid" in
     linux-*)
-      dotnet publish src/Gorivo -c Release -r "$rid" -p:PublishAot=true -o "$work/$rid/publish" -nologo
+      dotnet publish src/Gorivo -c Release -r "$rid" -p:PublishAot=true "${lock[@]}" -o "$work/$rid/publish" -nologo
       ;;
     win-*)
       dotnet publish src/Gorivo -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
-        -p:GorivoIcon="$icons/gorivo.ico" -o "$work/$rid/publish" -nologo
+        -p:GorivoIcon="$icons/gorivo.ico" "${lock[@]}" -o "$work/$rid/publish" -nologo
       ;;
     *)
       dotnet publish src/Gorivo -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
-        -o "$work/$rid/publish" -nologo
+        "${lock[@]}" -o "$work/$rid/publish" -nologo
       ;;
   esac
   # debugging symbols stay behind: players never need them, and they are bigger than the game
