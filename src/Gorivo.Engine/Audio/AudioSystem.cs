@@ -1,3 +1,5 @@
+using Gorivo.Engine.Diagnostics;
+
 namespace Gorivo.Engine.Audio;
 
 /// <summary>
@@ -25,7 +27,11 @@ public sealed class AudioSystem
         AudioListener.Reset();
         int frames = 0;
         try { frames = backend.BufferFrames; }
-        catch (Exception) { /* a broken backend gets the default */ }
+        catch (Exception e)
+        {
+            // a broken backend gets the default, and the log says which backend broke and how
+            Log.Info($"audio: {backend.GetType().Name} could not give its buffer size ({e.GetType().Name}: {e.Message}); using {RaylibAudioBackend.DefaultBufferFrames} frames");
+        }
         _bufferFrames = frames is >= 64 and <= 65536 ? frames : RaylibAudioBackend.DefaultBufferFrames;
         _pending = new float[_bufferFrames * 4];
         _stereo = new float[_bufferFrames * 2];
@@ -86,7 +92,11 @@ public sealed class AudioSystem
         Mixer.StopAll();
         _pendingCount = 0;
         try { Backend.Close(); }
-        catch (Exception) { /* closing must not take the shutdown down */ }
+        catch (Exception e)
+        {
+            // closing must not take the shutdown down
+            Log.Info($"audio: {Backend.GetType().Name} failed to close ({e.GetType().Name}: {e.Message})");
+        }
     }
 
     private void Produce(int samples)

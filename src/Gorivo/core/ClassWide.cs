@@ -1,4 +1,4 @@
-using Gorivo.vehicle;
+using Gorivo.hud;
 
 namespace Gorivo.core;
 

@@ -2,8 +2,8 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.hud;
 using Gorivo.services;
-using Gorivo.vehicle;
 
 namespace Gorivo.garage;
 

@@ -6,7 +6,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
-using Gorivo.vehicle;
+using Gorivo.hud;
 
 namespace Gorivo.menus;
 

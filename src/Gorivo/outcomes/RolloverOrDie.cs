@@ -2,6 +2,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.hud;
 using Gorivo.services;
 using Gorivo.vehicle;
 using Gorivo.replays;

@@ -68,10 +68,13 @@ public sealed class ReportPoster
                 using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
                 // headers only: disposing the answer unread closes the connection instead of draining the body
                 using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                if (!answer.IsSuccessStatusCode)
+                    Log.Info($"report: {PlatformServices.Masked(url)} answered {(int)answer.StatusCode}; this report is lost");
             }
-            catch (Exception)
+            catch (Exception ex)
             {
-                // no network, a refused connection, a time-out: the report is simply lost
+                // no network, a refused connection, a time-out: the report is lost, and the log says so once per report
+                Log.Info($"report: not sent to {PlatformServices.Masked(url)} ({Reason(ex)}); this report is lost");
             }
             finally
             {
@@ -80,6 +83,13 @@ public sealed class ReportPoster
             }
         });
     }
+
+    private string Reason(Exception ex) => ex switch
+    {
+        TaskCanceledException => $"no answer within {Timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s",
+        HttpRequestException { HttpRequestError: var e } => e.ToString(),
+        _ => ex.GetType().Name,
+    };
 
     /// <summary>Gives requests still in flight up to the given time to finish; for the end of the process only.</summary>
     public bool WaitForInFlight(TimeSpan grace)

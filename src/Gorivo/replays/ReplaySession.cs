@@ -3,6 +3,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.Storage;
+using Gorivo.hud;
 using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.vehicle;

@@ -38,7 +38,8 @@ internal static class CarFactory
     // sorting orders of the car's layers, back to front
     private const int AntennaOrder = 16, DriverOrder = 18, BodyOrder = 20, FlameOrder = 21, WheelOrder = 23, DirtOrder = 24;
 
-    public static CarRig Build(int number, Vector2 position, Transform? parent = null)
+    /// <summary>Builds car <paramref name="number"/> at a place; a somersault pays it <paramref name="flipPay"/> coins (the level file's figure).</summary>
+    public static CarRig Build(int number, Vector2 position, int flipPay, Transform? parent = null)
     {
         var b = CarTable.For(number).Body;
         var root = new GameObject($"car{number}", parent);
@@ -185,8 +186,7 @@ internal static class CarFactory
         controller.rollingResistance = b.RollingResistance;
         controller.engineBraking = b.EngineBraking;
         controller.pickupAudio = pickupAudio;
-        // a somersault is worth ten coins; the snapshot pays nothing, so it cannot be farmed by restarting
-        controller.amount_of_gold_prevrtanje = 10;
+        controller.amount_of_gold_prevrtanje = flipPay;
         controller.total_coins = 0;
         controller.count_prevrtanje = 0.1f;
 

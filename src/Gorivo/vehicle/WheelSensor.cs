@@ -3,6 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
+using Gorivo.hud;
 using Gorivo.pickups;
 
 namespace Gorivo.vehicle;

@@ -107,10 +107,9 @@ internal static class LevelScene
         {
             var b = CarTable.For(n).Body;
             var at = new Vector2(start.X, groundY - b.AxleY + b.WheelRadius + 0.05f);
-            rigs[n - 1] = CarFactory.Build(n, at);
+            rigs[n - 1] = CarFactory.Build(n, at, data.AmountOfGoldPrevrtanje);
             var c = rigs[n - 1].Controller;
             c.ChestOfGoldCoins = chest;
-            c.amount_of_gold_prevrtanje = data.AmountOfGoldPrevrtanje;
             rigs[n - 1].FollowPoint.LocalPosition = data.FollowPoint;
             // the scene holds car 1 active; the selector switches to the stored choice
             rigs[n - 1].Root.SetActive(n == 1);

@@ -211,6 +211,31 @@ public class MixerTests
         }
     }
 
+    private sealed class FailingDevice : IAudioBackend
+    {
+        public bool HasDevice => false;
+        public int BufferFrames => throw new InvalidOperationException("no buffer size");
+        public bool NeedsBuffer => false;
+        public void Submit(ReadOnlySpan<float> stereo) { }
+        public void Close() => throw new InvalidOperationException("device gone");
+    }
+
+    [Fact]
+    public void A_backend_that_throws_is_logged_once_at_each_place_and_the_game_goes_on()
+    {
+        using var log = new Storage.LogCapture();
+        CreateRuntime(new FailingDevice());
+        for (int i = 0; i < 3; i++) Runtime.Current.Frame(1 / 60f);
+        Runtime.Close();
+
+        Assert.Equal(
+            [
+                $"audio: FailingDevice could not give its buffer size (InvalidOperationException: no buffer size); using {RaylibAudioBackend.DefaultBufferFrames} frames",
+                "audio: FailingDevice failed to close (InvalidOperationException: device gone)",
+            ],
+            log.Lines.Where(l => l.StartsWith("audio:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Without_a_usable_device_the_raylib_backend_stays_silent_and_never_throws()
     {

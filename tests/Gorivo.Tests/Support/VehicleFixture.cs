@@ -73,7 +73,7 @@ internal sealed class VehicleFixture : IDisposable
         {
             var b = CarTable.For(n).Body;
             var at = new Vector2(0f, -b.AxleY + b.WheelRadius + 0.02f + s.Height);
-            rigs[n - 1] = CarFactory.Build(n, at);
+            rigs[n - 1] = CarFactory.Build(n, at, flipPay: 10);
             rigs[n - 1].Root.SetActive(n == s.CarNumber);
         }
         var hud = LevelHud.Build(rigs, ground);

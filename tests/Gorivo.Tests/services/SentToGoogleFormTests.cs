@@ -210,6 +210,7 @@ public class SentToGoogleFormTests
         Settle(rig);
 
         Assert.Equal(0, poster.InFlight);
+        Assert.Equal(1, rig.Count($"report: not sent to {server.Url} (no answer within 0.3 s); this report is lost"));
     }
 
     [Fact]
@@ -228,6 +229,7 @@ public class SentToGoogleFormTests
 
         Assert.False(SentToGoogleForm.SendBool);
         Assert.Equal(0, PlatformServices.Reports.InFlight);
+        Assert.Equal(1, rig.Count($"report: not sent to http://127.0.0.1:{port}/formResponse (ConnectionError); this report is lost"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
+using Gorivo.hud;
 using Gorivo.vehicle;
 using Gorivo.pickups;
 using Gorivo.Tests.Support;

@@ -3,6 +3,7 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.UI;
+using Gorivo.hud;
 using Gorivo.vehicle;
 using Gorivo.Tests.Support;
 
@@ -167,5 +168,5 @@ public class RunResourceTests
     }
 
     private static float NitroButtonFill(VehicleFixture f)
-        => f.Rig.Find<Gorivo.vehicle.NitroButtonScript>().GameObject.GetComponent<Image>()!.FillAmount;
+        => f.Rig.Find<NitroButtonScript>().GameObject.GetComponent<Image>()!.FillAmount;
 }

@@ -1,6 +1,7 @@
 using Gorivo.core;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.Input;
+using Gorivo.hud;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;

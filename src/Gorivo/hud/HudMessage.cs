@@ -4,7 +4,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>
 /// Shows what a message label says with a pop, and keeps it on screen a while after the label has gone

@@ -1,8 +1,9 @@
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
+using Gorivo.vehicle;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>
 /// The first level's tip: how to steer the car in the air. It shows at the start of the level until the player

@@ -3,7 +3,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>Blinks the fuel icon red while the tank is nearly empty, so a player sees it without reading the bar.</summary>
 public sealed class FuelWarning : Component

@@ -1,7 +1,7 @@
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>Shows a label's badge (its icon and backing) only while the label has something to say.</summary>
 public sealed class LabelBadge : Component

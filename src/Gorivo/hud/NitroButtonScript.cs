@@ -1,7 +1,7 @@
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>
 /// On the nitro button's picture: fills it in 25 frames after a bottle is picked up and empties it when the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.UI;
 
-namespace Gorivo.vehicle;
+namespace Gorivo.hud;
 
 /// <summary>
 /// Keeps a label's text until its number changes, so labels refreshed every frame or step format and
