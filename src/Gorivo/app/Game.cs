@@ -524,6 +524,10 @@ public static class Game
             levelComplete = c?.levelComplete,
             rollover = outcomes.RolloverOrDie.rollover,
             finishSeconds = runtime.Active.FindFirst<world.FinishTimer>()?.finishSeconds,
+            runCoins = c is null ? null : Saturating.Subtract(c.save_coins, c.CoinsPerStart),
+            points = runtime.Active.FindFirst<outcomes.LevelCompleted>()?.Scored,
+            replayDrifted = replays.ReplaySession.Player?.Drifted,
+            build = BuildName(),
             allocatedBytesPerFrame = Math.Round(bytesPerFrame, 1),
             online = online.Online.Stats(),
         };

@@ -18,6 +18,14 @@ internal sealed class RunStats
     public bool? levelComplete { get; init; }
     public bool rollover { get; init; }
     public double? finishSeconds { get; init; }
+    /// <summary>The coins the run itself took (its balance less the balance it started with).</summary>
+    public int? runCoins { get; init; }
+    /// <summary>The points the level-completed panel scored the run with; null before a finish.</summary>
+    public int? points { get; init; }
+    /// <summary>A replay that left its recorded poses; null when no replay played.</summary>
+    public bool? replayDrifted { get; init; }
+    /// <summary>The simulation build a record made by this game names.</summary>
+    public string build { get; init; } = "";
     public double allocatedBytesPerFrame { get; init; }
 
     /// <summary>What was sent and what the server answered; absent when online was off.</summary>

@@ -33,6 +33,8 @@ public class LevelCompleted : Component
     public int currentGemsInStage;
 
     public int PointsPerLevel;
+    /// <summary>The run's points as scored, kept while <see cref="PointsPerLevel"/> counts down on the panel.</summary>
+    public int? Scored;
     public int p;
 
     /// <summary>Metres driven, written by the car at the finish.</summary>
@@ -90,6 +92,7 @@ public class LevelCompleted : Component
         lastPlayedLevel = Settings.GetInt(Keys.lastPlayedLevel);
 
         PointsPerLevel = Score(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel);
+        Scored = PointsPerLevel;
 
         if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)
             UpisPoenaZaNivo(lastPlayedLevel, PointsPerLevel);
