@@ -25,6 +25,13 @@ switch (command)
         await app.RunAsync();
         return 0;
     }
+    case "verify":
+    {
+        await Migrations.ApplyAsync(db);
+        if (settings.Verifiers == 0) settings.Verifiers = 1;
+        await ServerApp.BuildVerifierHost(settings, db).RunAsync();
+        return 0;
+    }
     case "migrate":
         Console.WriteLine($"schema {await Migrations.ApplyAsync(db)} in {db.Where}");
         return 0;

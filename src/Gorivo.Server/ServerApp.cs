@@ -1,8 +1,10 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Gorivo.Server.boards;
 using Gorivo.Server.common;
 using Gorivo.Server.data;
 using Gorivo.Server.players;
+using Gorivo.Server.runs;
 using Gorivo.Server.signing;
 using Microsoft.AspNetCore.Diagnostics;
 
@@ -17,14 +19,34 @@ public static class ServerApp
     public static Database OpenDatabase(ServerSettings settings)
         => settings.Postgres is { } pg ? Database.Postgres(pg) : Database.Sqlite(Path.Combine(settings.DataDir, "gorivo-server.db"));
 
+    /// <summary>A process of verifiers only, over the queue of a database API processes share.</summary>
+    public static IHost BuildVerifierHost(ServerSettings settings, Database db)
+    {
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        Logs(builder.Logging, settings);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<Metrics>();
+        builder.Services.AddSingleton<GameDrive>();
+        builder.Services.AddSingleton<Verifier>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Verifier>());
+        return builder.Build();
+    }
+
+    private static void Logs(ILoggingBuilder logging, ServerSettings settings)
+    {
+        logging.ClearProviders();
+        if (settings.JsonLogs) logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
+        else logging.AddSimpleConsole(o => o.SingleLine = true);
+        logging.SetMinimumLevel(LogLevel.Information);
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+    }
+
     public static WebApplication Build(ServerSettings settings, Database db)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        if (settings.JsonLogs) builder.Logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.SetMinimumLevel(LogLevel.Information);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        Logs(builder.Logging, settings);
 
         builder.WebHost.UseUrls(settings.Url);
         builder.WebHost.ConfigureKestrel(k =>
@@ -41,6 +63,10 @@ public static class ServerApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton<RequestSigning>();
+        builder.Services.AddSingleton<Metrics>();
+        builder.Services.AddSingleton<GameDrive>();
+        builder.Services.AddSingleton<Verifier>();
+        if (settings.Verifiers > 0) builder.Services.AddHostedService(sp => sp.GetRequiredService<Verifier>());
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -75,6 +101,12 @@ public static class ServerApp
             };
             await result.ExecuteAsync(http);
         }));
+        app.Use(async (http, next) =>
+        {
+            await next(http);
+            var route = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "other";
+            http.RequestServices.GetRequiredService<Metrics>().Request(route, http.Response.StatusCode);
+        });
         app.UseRateLimiter();
 
         app.MapGet("/healthz", () => Results.Text("ok\n"));
@@ -90,7 +122,10 @@ public static class ServerApp
                 return Results.Text("database unreachable\n", statusCode: 503);
             }
         });
+        app.MapGet("/metrics", (Metrics m) => Results.Text(m.Text(), "text/plain; version=0.0.4"));
         PlayerEndpoints.Map(app);
+        RunEndpoints.Map(app);
+        BoardEndpoints.Map(app);
         return app;
     }
 

@@ -31,6 +31,95 @@ public static class Migrations
         );
         CREATE INDEX nonces_seen ON nonces (seen);
         """,
+        // 2: runs and their records, the queue the verifiers take them from, and the boards: each player's best run
+        // per level for all cars (car 0) and per car, and the total of each player's best points per level
+        """
+        CREATE TABLE runs (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            level TEXT NOT NULL,
+            car BIGINT NOT NULL,
+            finish_seconds {real} NOT NULL,
+            coins BIGINT NOT NULL,
+            points BIGINT NOT NULL,
+            record_hash TEXT NOT NULL UNIQUE,
+            status TEXT NOT NULL,
+            code TEXT,
+            reason TEXT,
+            attempts BIGINT NOT NULL DEFAULT 0,
+            lease_until BIGINT NOT NULL DEFAULT 0,
+            hidden BIGINT NOT NULL DEFAULT 0,
+            submitted BIGINT NOT NULL,
+            verified BIGINT,
+            verify_ms BIGINT
+        );
+        CREATE INDEX runs_queue ON runs (submitted) WHERE status IN ('queued', 'verifying');
+        CREATE INDEX runs_player ON runs (player_id, level);
+        CREATE TABLE records (
+            run_id TEXT PRIMARY KEY REFERENCES runs (id) ON DELETE CASCADE,
+            bytes {blob} NOT NULL
+        );
+        CREATE TABLE bests (
+            level TEXT NOT NULL,
+            car BIGINT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            finish_seconds {real} NOT NULL,
+            achieved BIGINT NOT NULL,
+            run_id TEXT NOT NULL,
+            PRIMARY KEY (level, car, player_id)
+        );
+        CREATE INDEX bests_rank ON bests (level, car, finish_seconds, achieved, player_id);
+        CREATE TABLE board_sizes (
+            level TEXT NOT NULL,
+            car BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (level, car)
+        );
+        CREATE TABLE level_points (
+            player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            level TEXT NOT NULL,
+            points BIGINT NOT NULL,
+            PRIMARY KEY (player_id, level)
+        );
+        CREATE TABLE scores (
+            player_id TEXT PRIMARY KEY REFERENCES players (id) ON DELETE CASCADE,
+            score BIGINT NOT NULL,
+            achieved BIGINT NOT NULL
+        );
+        CREATE INDEX scores_rank ON scores (score, achieved, player_id);
+        """,
+        // 3: shared levels, kept by the hash of their content, with one rating per player and the reports on them
+        """
+        CREATE TABLE levels (
+            id TEXT PRIMARY KEY,
+            hash TEXT NOT NULL UNIQUE,
+            author_id TEXT REFERENCES players (id) ON DELETE SET NULL,
+            name TEXT NOT NULL,
+            notes TEXT NOT NULL,
+            file TEXT NOT NULL,
+            picture {blob},
+            plays BIGINT NOT NULL DEFAULT 0,
+            rating_sum BIGINT NOT NULL DEFAULT 0,
+            ratings BIGINT NOT NULL DEFAULT 0,
+            hidden BIGINT NOT NULL DEFAULT 0,
+            created BIGINT NOT NULL
+        );
+        CREATE INDEX levels_newest ON levels (created);
+        CREATE INDEX levels_played ON levels (plays, created);
+        CREATE TABLE level_ratings (
+            level_id TEXT NOT NULL REFERENCES levels (id) ON DELETE CASCADE,
+            player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            stars BIGINT NOT NULL,
+            PRIMARY KEY (level_id, player_id)
+        );
+        CREATE TABLE level_reports (
+            id TEXT PRIMARY KEY,
+            level_id TEXT NOT NULL REFERENCES levels (id) ON DELETE CASCADE,
+            player_id TEXT REFERENCES players (id) ON DELETE SET NULL,
+            reason TEXT NOT NULL,
+            created BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;
@@ -43,7 +132,7 @@ public static class Migrations
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         // two processes starting together over one PostgreSQL: the second waits here for the first's steps
         if (db.Dialect == Dialect.Postgres) await c.ExecuteAsync("SELECT pg_advisory_xact_lock(7294001)", transaction: tx).ConfigureAwait(false);
-        await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL, applied BIGINT NOT NULL)", transaction: tx).ConfigureAwait(false);
+        await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL, applied BIGINT NOT NULL)", transaction: tx).ConfigureAwait(false);
         int at = await CurrentAsync(c, tx).ConfigureAwait(false);
         if (at > Latest)
             throw new InvalidOperationException($"the database is at schema version {at}, newer than this server's {Latest}: run a newer server");

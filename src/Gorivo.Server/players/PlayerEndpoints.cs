@@ -73,14 +73,26 @@ public static class PlayerEndpoints
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
         await using var c = await db.OpenAsync(http.RequestAborted);
         await using var tx = await c.BeginTransactionAsync(http.RequestAborted);
-        foreach (var sql in Forgetting)
-            await c.ExecuteAsync(sql, new { id = req.PlayerId }, tx);
+        await ForgetAsync(c, tx, req.PlayerId!);
         await tx.CommitAsync(http.RequestAborted);
         return Results.NoContent();
     }
 
-    /// <summary>Everything kept of a player, child rows first; each table of the schema that names a player is here.</summary>
-    internal static readonly List<string> Forgetting = ["DELETE FROM players WHERE id = @id"];
+    /// <summary>
+    /// Deletes the player with their runs, records and ratings: what counts them elsewhere (board sizes, a level's
+    /// stars) is taken back first, then the rows that name the player go with it.
+    /// </summary>
+    public static async Task ForgetAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string id)
+    {
+        await boards.Boards.RebuildPlayerAsync(c, tx, id, restore: false);
+        await c.ExecuteAsync("""
+            UPDATE levels SET
+                rating_sum = rating_sum - (SELECT stars FROM level_ratings WHERE level_id = levels.id AND player_id = @id),
+                ratings = ratings - 1
+            WHERE id IN (SELECT level_id FROM level_ratings WHERE player_id = @id)
+            """, new { id }, tx);
+        await c.ExecuteAsync("DELETE FROM players WHERE id = @id", new { id }, tx);
+    }
 
     private static async Task<IResult> Show(string playerId, Database db, HttpContext http)
     {
@@ -88,7 +100,7 @@ public static class PlayerEndpoints
         await using var c = await db.OpenAsync(http.RequestAborted);
         var p = await c.QuerySingleOrDefaultAsync<PlayerView>("SELECT id AS playerId, name FROM players WHERE id = @playerId AND hidden = 0", new { playerId });
         if (p is null) return NoSuchPlayer();
-        var page = await PlayerPages.ReadAsync(c, db, playerId);
+        var page = await PlayerPages.ReadAsync(c, playerId);
         return Results.Ok(new { p.playerId, p.name, runs = page.Runs, bests = page.Bests });
     }
 
