@@ -28,6 +28,12 @@ public static class Keys
     /// <summary>The server's address as the player set it; the command line's <c>--server</c> goes before it.</summary>
     public const string onlineServer = "onlineServer";
 
+    /// <summary>
+    /// 1 once the player has come down from a jump on the wheels and stayed on them; until then the second level
+    /// starts with the tip on easing off the gas in the air. The game's own key; missing reads 0.
+    /// </summary>
+    public const string landedJump = "landedJump";
+
     // the per-car key families follow the car table's count
     private const int Cars = vehicle.CarTable.Count;
 

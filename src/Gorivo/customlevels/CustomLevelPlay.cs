@@ -75,7 +75,7 @@ internal static class CustomLevelPlay
         CustomRun.BackKeyLeaves = _backKeyLeaves;
         Log.Info($"Custom level: {(FileName ?? "(not saved)")} \"{level.Name}\"");
 
-        LevelScene.Build(level, MusicOf(level), tiltHint: false, startX: _startX);
+        LevelScene.Build(level, MusicOf(level), startX: _startX);
         CustomRunBanner.Add(FileName is { } file ? Path.GetFileNameWithoutExtension(file) : level.Name);
 
         // made last so it is taken down last: every script of the run has written into the sandbox before it goes

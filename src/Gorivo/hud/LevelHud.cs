@@ -22,7 +22,7 @@ internal static class LevelHud
     private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     private static readonly Color Gold = Color.Hex(0xFFD23F);
 
-    public static GameObject Build(CarRig[] rigs, GameObject terrain, bool tiltHint = false)
+    public static GameObject Build(CarRig[] rigs, GameObject terrain, LevelTip tip = LevelTip.None)
     {
         var canvas = UiKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
@@ -136,7 +136,7 @@ internal static class LevelHud
 
         // ---------------------------------------------------------------- snapshot panel
         var snap = BuildSnapshotPanel(root, rigs);
-        if (tiltHint) BuildTiltHint(root, rigs);
+        if (tip != LevelTip.None) BuildTiltHint(root, rigs, tip, gas, brake);
 
         foreach (var rig in rigs)
         {
@@ -245,17 +245,20 @@ internal static class LevelHud
         return needle;
     }
 
-    /// <summary>The first level's tip on steering in the air, under the progress bar, clear of the car and the pedals.</summary>
-    private static void BuildTiltHint(Transform root, CarRig[] rigs)
+    /// <summary>A level's tip card, under the progress bar, clear of the car and the pedals; the run waits under it.</summary>
+    private static void BuildTiltHint(Transform root, CarRig[] rigs, LevelTip tip, Button gasPedal, Button brakePedal)
     {
+        var (heading, first, second) = tip == LevelTip.EaseOff
+            ? ("Big jump ahead!", "Let go of GAS in the air,", "or it tips the car back")
+            : ("In the air:", "GAS tilts the car back", "BRAKE tilts it forward");
         var card = UiKit.Image(root, "TiltHint", Top, new Vector2(0, -160), new Vector2(580, 170), PanelArt.Board(580, 170, Palette.Blue));
         card.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(580, 170);
         var title = UiKit.Label(card.Transform, "TiltHintTitle", "", new Vector2(0.5f, 1), new Vector2(-44, -30), new Vector2(440, 44), 30, outlineWidth: 3f);
-        title.Value = "In the air:";
+        title.Value = heading;
         var gas = UiKit.Label(card.Transform, "TiltHintGas", "", new Vector2(0.5f, 1), new Vector2(-44, -70), new Vector2(440, 40), 28, outlineWidth: 3f);
-        gas.Value = "GAS tilts the car back";
+        gas.Value = first;
         var brake = UiKit.Label(card.Transform, "TiltHintBrake", "", new Vector2(0.5f, 1), new Vector2(-44, -106), new Vector2(440, 40), 28, outlineWidth: 3f);
-        brake.Value = "BRAKE tilts it forward";
+        brake.Value = second;
         var ok = UiKit.PictureButton(card.Transform, "TiltHintOk", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 70), PanelArt.ButtonFace(96, 70, Palette.Green));
         var okLabel = UiKit.Label(ok.Transform, "TiltHintOkLabel", "", Centre, Vector2.Zero, new Vector2(96, 70), 30, outlineWidth: 3f);
         okLabel.Value = "OK";
@@ -263,10 +266,9 @@ internal static class LevelHud
 
         var hint = root.GameObject.AddComponent<TiltHint>();
         hint.card = card.GameObject;
-        hint.car1 = rigs[0].Controller;
-        hint.car2 = rigs[1].Controller;
-        hint.car3 = rigs[2].Controller;
-        hint.car4 = rigs[3].Controller;
+        hint.tip = tip;
+        hint.gasPedal = gasPedal;
+        hint.brakePedal = brakePedal;
         ok.OnClick += hint.Dismiss;
     }
 

@@ -1,50 +1,93 @@
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
-using Gorivo.vehicle;
+using Gorivo.Engine.UI;
 
 namespace Gorivo.hud;
 
+/// <summary>The tips a level can start with.</summary>
+public enum LevelTip
+{
+    None,
+    /// <summary>How to steer the car in the air: the first level, until the player has finished it once.</summary>
+    Steering,
+    /// <summary>Let go of the gas in the air: the second level, whose kicker is the first big jump, until the player has landed a jump.</summary>
+    EaseOff,
+}
+
 /// <summary>
-/// The first level's tip: how to steer the car in the air. It shows at the start of the level until the player
-/// has finished that level once (it then has a best score stored), and goes away on its button, by itself after
-/// a while of driving, or when the run ends. It covers nothing the player needs and takes no pedal.
+/// A level's tip card. It shows at the start of the level while the player still needs it, and the run waits
+/// under it: game time stands, so no fuel burns while the player reads. It goes on its button, on Enter, or
+/// when the player presses a pedal to drive off.
 /// </summary>
 public sealed class TiltHint : Component
 {
     /// <summary>The card with the tip; hidden for good once dismissed.</summary>
     public GameObject? card;
 
-    /// <summary>The level whose best score says the player has seen it through.</summary>
-    public int level = 1;
+    /// <summary>Which tip this card shows, and so when it is still wanted.</summary>
+    public LevelTip tip = LevelTip.Steering;
+
+    /// <summary>The pedals: pressing one means the player is going.</summary>
+    public Button? gasPedal, brakePedal;
+
+    private bool _decided, _done, _holding;
+    private int _upFrames;
 
     /// <summary>
-    /// Seconds of driving the tip stays up when nobody dismisses it. Only time with the car on the move counts: a
-    /// player still reading it at the start line keeps it.
+    /// Frames the card is up before the run waits under it: a pedal already held as the level opens (a player
+    /// driving off at once, the autopilot, a held key) takes it away before a single step of the run is lost.
     /// </summary>
-    public float showFor = 12f;
+    private const int GraceFrames = 3;
 
-    public car? car1, car2, car3, car4;
+    /// <summary>
+    /// Whether levels show their tips at all. Always on in the game; the test rig turns it off for the many
+    /// checks that drive a level as a player past its tips would.
+    /// </summary>
+    public static bool TipsOn { get; set; } = true;
 
-    private float _shownFor;
-    private bool _done;
+    /// <summary>The tip a level starts with.</summary>
+    public static LevelTip For(int level) => level switch
+    {
+        1 => LevelTip.Steering,
+        2 => LevelTip.EaseOff,
+        _ => LevelTip.None,
+    };
 
     /// <summary>Whether the tip is still to be shown to this player.</summary>
-    public static bool Wanted(int level) => !Settings.HasKey(Keys.poeniLevel(level));
-
-    protected override void Start()
+    public static bool Wanted(LevelTip tip) => TipsOn && tip switch
     {
-        _done = !Wanted(level);
-        card?.SetActive(!_done);
-    }
+        LevelTip.Steering => !Settings.HasKey(Keys.poeniLevel(1)),
+        LevelTip.EaseOff => Settings.GetInt(Keys.landedJump) == 0,
+        _ => false,
+    };
+
+    protected override void Start() => card?.SetActive(false);
 
     protected override void Update()
     {
+        if (!_decided)
+        {
+            // whether it is still wanted depends on the store as the run began; a replay gives back what was seen
+            _decided = true;
+            _done = !replays.ReplaySession.Read(replays.TapeChannel.TipShown, Wanted(tip));
+            card?.SetActive(!_done);
+        }
         if (card is null || _done) return;
-        if (InPlay() is { } c && MathF.Abs(c.rbCar1.Velocity.X) > 0.5f) _shownFor += Time.DeltaTime;
-        if (_shownFor >= showFor || RunIsOver()) Dismiss();
-        // the pause menu's buttons lie where the tip is: it steps aside while the game is paused
-        else if (card.ActiveSelf == outcomes.PauseMenu.GameIsPaused) card.SetActive(!outcomes.PauseMenu.GameIsPaused);
+        if (gasPedal is { IsPressed: true } || brakePedal is { IsPressed: true })
+        {
+            Dismiss();
+            return;
+        }
+        // the pause menu's buttons lie where the tip is: it steps aside while the game is paused, and the
+        // pause menu owns the clock then
+        bool paused = outcomes.PauseMenu.GameIsPaused;
+        if (card.ActiveSelf == paused) card.SetActive(!paused);
+        if (!paused && ++_upFrames > GraceFrames)
+        {
+            Time.TimeScale = 0f;
+            _holding = true;
+        }
     }
 
     /// <summary>Bound to the card's button.</summary>
@@ -52,15 +95,7 @@ public sealed class TiltHint : Component
     {
         _done = true;
         card?.SetActive(false);
-    }
-
-    private bool RunIsOver() => InPlay() is { } c && (c.OutOfPlay || c.levelComplete);
-
-    private car? InPlay()
-    {
-        car? found = null;
-        foreach (var c in (ReadOnlySpan<car?>)[car1, car2, car3, car4])
-            if (c is { GameObject.ActiveInHierarchy: true }) found = c;
-        return found;
+        if (_holding && !outcomes.PauseMenu.GameIsPaused) Time.TimeScale = 1f;
+        _holding = false;
     }
 }

@@ -2,7 +2,7 @@ namespace Gorivo.replays;
 
 /// <summary>
 /// The values from outside a level that the level reads and a replay must give back as they were: the back
-/// key (read by scripts, not by buttons), and the advert results that reach the level.
+/// key (read by scripts, not by buttons), the advert results that reach the level, and whether a tip held the start.
 /// </summary>
 public enum TapeChannel : byte
 {
@@ -16,6 +16,8 @@ public enum TapeChannel : byte
     NoFuelReward = 2,
     /// <summary>The rollover panel's advert was watched to the end: a reward earned.</summary>
     RolloverReward = 3,
+    /// <summary>The level's tip card came up at the start (it depends on what the player had done by then), and the run waited under it.</summary>
+    TipShown = 4,
 }
 
 public static class TapeChannels

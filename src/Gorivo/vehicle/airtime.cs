@@ -24,6 +24,11 @@ public class airtime : Component
     public Text? jumpText;
 
     private readonly car?[] _cars = new car?[CarTable.Count];
+    private car? _inPlay;
+    private float _landedFor = -1f;
+
+    /// <summary>Seconds on the wheels after a paid jump before the landing counts as clean.</summary>
+    private const float CleanLandingSeconds = 1f;
 
     protected override void Start()
     {
@@ -54,6 +59,8 @@ public class airtime : Component
         if (Active(car3)) inPlay = _cars[2];
         if (Active(car4)) inPlay = _cars[3];
         if (inPlay is not null) carOnGround = inPlay.carOnGround;
+        _inPlay = inPlay;
+        WatchLanding(inPlay);
 
         // a car out of play (crashed, or stopped by a panel) may still be falling: that is no jump to pay; nor is
         // one that has touched the chest, whose balance the dashboard and the store have stopped following
@@ -91,9 +98,28 @@ public class airtime : Component
         return text;
     }
 
+    /// <summary>
+    /// A jump that paid and came down on the wheels, the car staying on them, is the lesson of the second level's
+    /// tip learnt: it is stored once, and the tip shows no more.
+    /// </summary>
+    private void WatchLanding(car? c)
+    {
+        if (_landedFor < 0f) return;
+        if (c is null || c.OutOfPlay || rollover || c.frontWheelJump && c.rearWheelJump)
+        {
+            _landedFor = -1f;
+            return;
+        }
+        _landedFor += Time.DeltaTime;
+        if (_landedFor < CleanLandingSeconds) return;
+        _landedFor = -1f;
+        if (Settings.GetInt(Keys.landedJump) == 0) Settings.SetInt(Keys.landedJump, 1);
+    }
+
     /// <summary>A wheel touched ground: the jump is over.</summary>
     internal void ResetCombo()
     {
+        if (combo > 0 && _inPlay is { OutOfPlay: false }) _landedFor = 0f;
         counter = 0f;
         combo = 0;
         ClearMessage();

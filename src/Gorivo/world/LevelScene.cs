@@ -38,16 +38,17 @@ internal static class LevelScene
             if (Application.Unattended) Application.Fail($"level {level} could not be loaded: {e.File}: {e.Field}: {e.Reason}");
             return;
         }
-        // the first level teaches: it shows how to steer in the air until the player has finished it once
-        Build(data, level, tiltHint: level == 1);
+        // the first levels teach: how to steer in the air until the player has finished the first one, and to
+        // let go of the gas in the air until the player has landed a jump
+        Build(data, level, tip: hud.TiltHint.For(level));
     }
 
     /// <summary>
     /// Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>, and with the
-    /// tip on steering in the air if <paramref name="tiltHint"/>; the cars stand at <paramref name="startX"/>
+    /// level's <paramref name="tip"/> card; the cars stand at <paramref name="startX"/>
     /// (a test drive may start anywhere along the level).
     /// </summary>
-    public static void Build(LevelData data, int music = 1, bool tiltHint = false, float? startX = null)
+    public static void Build(LevelData data, int music = 1, hud.LevelTip tip = hud.LevelTip.None, float? startX = null)
     {
         var start = new Vector2(startX ?? StartPosition.X, StartPosition.Y);
         // the selector starts first so the unselected cars never run their scene start
@@ -161,7 +162,7 @@ internal static class LevelScene
         finish.car3 = rigs[2].Root;
         finish.car4 = rigs[3].Root;
 
-        var hud = LevelHud.Build(rigs, terrain, tiltHint);
+        var hud = LevelHud.Build(rigs, terrain, tip);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
         var panels = LevelPanels.Build(rigs, hud);

@@ -15,9 +15,12 @@ namespace Gorivo.Tests.Support;
 internal sealed class GameRig : IDisposable
 {
     /// <param name="draws">False runs as the command line's headless run does: no frame is drawn.</param>
-    public GameRig(ISettingsStore? store = null, bool tuningFloors = true, bool draws = true)
+    /// <param name="tips">Whether the first levels open with their tip cards, under which the run waits; the
+    /// rig drives as a player past them unless a test is about the tips.</param>
+    public GameRig(ISettingsStore? store = null, bool tuningFloors = true, bool draws = true, bool tips = false)
     {
         ClassWide.Reset();
+        Gorivo.hud.TiltHint.TipsOn = tips;
         Store = store ?? new MemorySettingsStore();
         if (tuningFloors) Game.ApplyTuningFloors(Store);
         Host = new HeadlessHost(new HostOptions { Store = Store, HeadlessDraws = draws });

@@ -33,10 +33,11 @@ public sealed class ReplayWindowTests : IDisposable
     [DisplayFact]
     public void The_ghost_is_drawn_ahead_where_the_best_run_was_and_nowhere_else()
     {
-        // the ghost's run drives off; the watched run stands at the start, so only the ghost moves
-        ReplayRunTests.Run("--headless", "--level", "1", "--hold", "gas:0.8", "--frames", "120", "--record", At("ghost.rec"),
+        // the ghost's run drives off; the watched run stands at the start, so only the ghost moves (on a level
+        // without a tip card, under which a run standing at the start would wait with its clock stopped)
+        ReplayRunTests.Run("--headless", "--level", "3", "--hold", "gas:0.8", "--frames", "120", "--record", At("ghost.rec"),
             "--stats", At("ghost.json"), "--data-dir", At("g"));
-        ReplayRunTests.Run("--headless", "--level", "1", "--frames", "120", "--record", At("still.rec"),
+        ReplayRunTests.Run("--headless", "--level", "3", "--frames", "120", "--record", At("still.rec"),
             "--stats", At("still.json"), "--data-dir", At("s"));
         // a replay runs the same frames in both windows, so the pictures differ only by what the ghost adds
         ReplayRunTests.Run("--replay", At("still.rec"), "--frames", "90", "--screenshot", At("plain.png"), "--stats", At("a.json"), "--data-dir", At("a"));
