@@ -9,14 +9,14 @@ public class CoastingTests
 {
     /// <summary>
     /// On the flat fixture ground: full gas until the car runs at its wheels' speed, then no pedal. The top speeds
-    /// are the ones every car had before it was given any resistance (10.46, 7.93, 7.00 and 8.21 m/s); a car let go
+    /// are what each car's wheels give without any resistance (10.46, 10.59, 11.24 and 11.55 m/s); a car let go
     /// rolls on for a while, as a car does, and comes to rest within 45 m.
     /// </summary>
     [Theory]
     [InlineData(1, 10.46f)]
-    [InlineData(2, 7.93f)]
-    [InlineData(3, 7.00f)]
-    [InlineData(4, 8.21f)]
+    [InlineData(2, 10.59f)]
+    [InlineData(3, 11.24f)]
+    [InlineData(4, 11.55f)]
     public void From_top_speed_on_the_flat_a_car_let_go_rolls_to_rest_within_a_short_distance(int number, float topBefore)
     {
         using var f = VehicleFixture.Load(number);
