@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
@@ -10,14 +11,16 @@ using Gorivo.Engine.UI;
 namespace Gorivo.levelmap;
 
 /// <summary>
-/// The level map: paints the ten level buttons by the player's progress and, right after the highest open
-/// level was finished, offers the next one, plays its opening, stores the new progress and loads it.
-/// Arrays are indexed by level number (1..10); index 0 is unused.
+/// The level map: paints the level buttons by the player's progress and, right after the highest open level was
+/// finished, offers the next one, plays its opening, stores the new progress and loads it. The offer starts the
+/// level by itself unless the player does anything on the map first (a key, a click, the pointer moved), which
+/// keeps the player there, say for the garage; a countdown says how long until it starts.
+/// Arrays are indexed by level number (1..8); index 0 is unused.
 /// </summary>
 public class LevelManager : Component
 {
-    public const int Buttons = 10;
     public const int LevelsWithScenes = SceneTable.LastLevel;
+    public const int Buttons = LevelsWithScenes;
 
     /// <summary>Seconds an offered level waits before it opens by itself.</summary>
     public const float AutomaticLoadDelay = 4f;
@@ -38,6 +41,15 @@ public class LevelManager : Component
     public float musicVolume;
     /// <summary>The sign each button gives when a click on it does nothing.</summary>
     public readonly LockedSign?[] lockedSign = new LockedSign?[Buttons + 1];
+    /// <summary>The line that counts down to the offered level's start by itself; hidden when nothing counts.</summary>
+    public Text? countdownText;
+    public GameObject? countdown;
+
+    /// <summary>The level that starts by itself, and the moment it loads; 0 once the player stopped it or none is offered.</summary>
+    public int automaticLevel;
+    private double _automaticLoadsAt;
+    private Coroutine? _automatic;
+    private int _countdownShown = -1;
 
     private static readonly WaitForSeconds Wait4 = new(AutomaticLoadDelay);
     private static readonly WaitForSeconds Wait2 = new(2f);
@@ -66,23 +78,16 @@ public class LevelManager : Component
         }
 
         // the next level is offered only right after the highest open level was finished
-        for (int n = 1; n <= 7; n++)
+        for (int n = 1; n < LevelsWithScenes; n++)
         {
             if (currentLevel != n || alreadyOpenLevel != n - 1) continue;
             Paint(n + 1, unlockedLevel[n + 1]);
             Emit(particle1[n + 1], true);
-            StartCoroutine(AutomaticLoadLevel(n + 1));
+            automaticLevel = n + 1;
+            _automaticLoadsAt = Time.TimeAsDouble + AutomaticLoadDelay + OpeningSeconds(n + 1);
+            _automatic = StartCoroutine(AutomaticLoadLevel(n + 1));
         }
-        if (currentLevel == 8)
-        {
-            Paint(9, unlockedLevel[9]);
-            Emit(particle1[9], true);
-        }
-        if (currentLevel == 9)
-        {
-            Paint(10, unlockedLevel[10]);
-            Emit(particle1[10], true);
-        }
+        ShowCountdown();
 
         audioSource = GetComponent<AudioSource>();
         musicVolume = Settings.GetFloat(Keys.musicVolume);
@@ -91,7 +96,35 @@ public class LevelManager : Component
 
     protected override void Update()
     {
+        // what the player does to an advert over the map (its close button) is the advert's, not the map's
+        if (automaticLevel != 0 && !platform.PlatformServices.AdvertOnScreen && MapInput.AnyThisFrame(Runtime.Current.Input)) StopAutomaticStart();
+        ShowCountdown();
         if (BackKey.Pressed) Runtime.Current.LoadScene(SceneTable.MainMenu);
+    }
+
+    /// <summary>
+    /// Keeps the player on the map: the offered level no longer starts by itself, and an opening the wait had
+    /// started stops where it is (what it stored stays). A click on the level still opens and loads it.
+    /// </summary>
+    public void StopAutomaticStart()
+    {
+        if (automaticLevel == 0) return;
+        if (_automatic is { IsRunning: true } routine) StopCoroutine(routine);
+        _automatic = null;
+        Emit(particle2[automaticLevel], false);
+        automaticLevel = 0;
+        ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        bool counting = automaticLevel != 0;
+        if (countdown is not null && countdown.ActiveSelf != counting) countdown.SetActive(counting);
+        if (!counting || countdownText is null) return;
+        int seconds = (int)Math.Ceiling(Math.Max(0.0, _automaticLoadsAt - Time.TimeAsDouble));
+        if (seconds == _countdownShown) return;
+        _countdownShown = seconds;
+        countdownText.Value = string.Create(CultureInfo.InvariantCulture, $"LEVEL {automaticLevel} STARTS IN {seconds}   (any key or click: stay here)");
     }
 
     // ------------------------------------------------------------------ buttons
@@ -109,17 +142,14 @@ public class LevelManager : Component
     public void Level6() => LevelClicked(6);
     public void Level7() => LevelClicked(7);
     public void Level8() => LevelClicked(8);
-    public void Level9() => LevelWithoutScene(9);
-    public void Level10() => LevelWithoutScene(10);
 
-    /// <summary>The click handler of button <paramref name="n"/>, 1..10, as the button itself calls it.</summary>
+    /// <summary>The click handler of button <paramref name="n"/>, 1..8, as the button itself calls it.</summary>
     public void Click(int n)
     {
         bool acted = n switch
         {
             1 => Level1Clicked(),
             >= 2 and <= LevelsWithScenes => LevelClicked(n),
-            9 or 10 => LevelWithoutScene(n),
             _ => true,
         };
         // a locked level does nothing, which a player reads as a missed click unless it answers
@@ -155,39 +185,24 @@ public class LevelManager : Component
         return acted;
     }
 
-    /// <summary>Levels 9 and 10 have no scene: they can only play their opening.</summary>
-    private bool LevelWithoutScene(int n)
-    {
-        if (currentLevel != n - 1) return false;
-        Emit(particle1[n], false);
-        StartCoroutine(LevelBrojac(n));
-        return true;
-    }
-
     public void BackHome() => Runtime.Current.LoadScene(SceneTable.MainMenu);
 
     // ------------------------------------------------------------------ timed routines
 
+    /// <summary>The wait, then the opening as a click on the offered level starts it, within this one routine so that input stops both.</summary>
     private IEnumerator AutomaticLoadLevel(int n)
     {
         yield return Wait4;
-        LevelClicked(n);
+        Emit(particle1[n], false);
+        yield return LevelBrojac(n);
     }
 
-    /// <summary>The opening of level <paramref name="n"/>: 2..8 store the progress and load the level, 9 and 10 only play.</summary>
+    /// <summary>Seconds from the start of the opening of level <paramref name="n"/> to its load.</summary>
+    public static float OpeningSeconds(int n) => FirstDelayOf(n) + 3 * 1.5f;
+
+    /// <summary>The opening of level <paramref name="n"/> (2..8): it stores the progress and loads the level.</summary>
     private IEnumerator LevelBrojac(int n)
     {
-        if (n > LevelsWithScenes)
-        {
-            yield return Wait1;
-            Emit(particle2[n], true);
-            yield return Wait1;
-            Paint(n, activeLevel[n]);
-            yield return Wait2;
-            Emit(particle2[n], false);
-            yield break;
-        }
-
         if (n == 2) Log.Info("level2brojac");
         yield return FirstDelayOf(n) == 2f ? Wait2 : Wait1;
         Emit(particle2[n], true);

@@ -11,12 +11,15 @@ using Gorivo.art;
 namespace Gorivo.levelmap;
 
 /// <summary>
-/// Builds scene 2, the level map: a countryside with ten level buttons along a winding road, each with a
-/// glow for a level waiting to be opened and a burst for its opening.
+/// Builds scene 2, the level map: a countryside with the level buttons along a winding road, each with a glow for a
+/// level waiting to be opened and a burst for its opening; the road ends at the player's own levels and the editor.
 /// </summary>
 internal static class LevelMapScene
 {
     private static readonly Vector2 ButtonSize = new(190, 140);
+
+    /// <summary>The stops of the road: the levels, then "My levels" and "Create".</summary>
+    public const int RoadStops = LevelManager.Buttons + 2;
 
     /// <summary>Where the buttons sit, from the screen's centre: five along the top, back along the bottom.</summary>
     public static Vector2 ButtonPosition(int level)
@@ -49,12 +52,13 @@ internal static class LevelMapScene
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         kit.RoundButton(t, "HomeButton", Pictogram.Home, TopLeft, new Vector2(24, -20), 76, Palette.Orange, manager.BackHome);
-        kit.Button(t, "CreateButton", "CREATE", TopRight, new Vector2(-24, -24), new Vector2(190, 68), Palette.Green, () => editor.LevelEditor.OpenNew(), Pictogram.Wrench, 28);
-        // the player's own levels: under the editor's button, clear of the title and of the first row of levels
-        kit.Button(t, "MyLevelsButton", "MY LEVELS", TopRight, new Vector2(-24, -104), new Vector2(190, 68), Palette.Purple,
-            () => Engine.Runtime.Current.LoadScene(core.SceneTable.MyLevels), fontSize: 26);
 
         Road(t);
+        // where the levels end the road goes on to the player's own levels and the editor
+        Entry(kit, t, "MyLevelsButton", LevelManager.Buttons + 1, MenuArt.MapEntry(MapEntry.MyLevels),
+            () => Engine.Runtime.Current.LoadScene(core.SceneTable.MyLevels));
+        Entry(kit, t, "CreateButton", LevelManager.Buttons + 2, MenuArt.MapEntry(MapEntry.Create), () => editor.LevelEditor.OpenNew());
+        Countdown(t, manager);
 
         // one texture for every visit: a fresh one per build was never released and piled up over a session
         var glowDot = ArtCache.Get("map.glowdot", 64, 64, static c => c.FillCircle(new Vector2(32, 32), 31.5f, Paint.Radial(new Vector2(32, 32), 32,
@@ -73,14 +77,31 @@ internal static class LevelMapScene
             manager.activeLevel[n] = MenuArt.MapButton(n, MapLook.Open);
             manager.particle1[n] = Glow(cam, face.GetComponent<UIRect>()!, glowDot, n);
             manager.particle2[n] = Burst(cam, face.GetComponent<UIRect>()!, spark, n);
-            if (n <= LevelManager.LevelsWithScenes) FinishedBadge(face.Transform, n);
-            if (n <= LevelManager.LevelsWithScenes) BestRunButton(kit, face.Transform, n);
+            FinishedBadge(face.Transform, n);
+            BestRunButton(kit, face.Transform, n);
             manager.lockedSign[n] = Sign(face, clicks);
-            if (n == Math.Clamp(open + 1, 1, 8)) newest = b;
+            if (n == Math.Clamp(open + 1, 1, LevelManager.Buttons)) newest = b;
         }
         focus.initial = newest;
 
         services.KeptServices.AddTo();
+    }
+
+    private static void Entry(UiKit kit, Transform t, string name, int stop, Texture2D look, Action open)
+    {
+        var face = Picture(t, name, Center, ButtonPosition(stop), ButtonSize, look, keepAspect: false);
+        face.GetComponent<UIRect>()!.Pivot = Center;
+        kit.MakeButton(face, open);
+    }
+
+    /// <summary>Under the title: how long until the offered level starts by itself, and that any input stays.</summary>
+    private static void Countdown(Transform t, LevelManager manager)
+    {
+        var pill = Picture(t, "Countdown", Top, new Vector2(0, -108), new Vector2(720, 40), UiArt.Pill(720, 40), keepAspect: false);
+        pill.RaycastTarget = false;
+        manager.countdownText = Label(pill.Transform, "CountdownText", "", Center, new Vector2(0, 1), new Vector2(700, 34), 24, TextAnchor.MiddleCenter, Color.White);
+        manager.countdown = pill.GameObject;
+        pill.GameObject.SetActive(false);
     }
 
     /// <summary>The map's camera and its countryside, which the player's own levels' list stands on too.</summary>
@@ -150,7 +171,7 @@ internal static class LevelMapScene
     private static void Road(Transform parent)
     {
         var dash = Color.Hex(0xFFF6D8);
-        for (int n = 1; n < LevelManager.Buttons; n++)
+        for (int n = 1; n < RoadStops; n++)
         {
             var a = ButtonPosition(n);
             var b = ButtonPosition(n + 1);

@@ -10,6 +10,9 @@ namespace Gorivo.menus;
 
 internal enum MapLook { Locked, Unlocked, Open }
 
+/// <summary>The two stops at the end of the map's road that are no level of the game.</summary>
+internal enum MapEntry { MyLevels, Create }
+
 /// <summary>
 /// The front end's own pictures: the title, the backdrops, the level pictures, the car pictures and the tuning
 /// marks, drawn through the one picture cache as interface art, and painted ahead while the window opens.
@@ -101,7 +104,9 @@ internal static class MenuArt
             int level = n;
             (level == _shownLevel ? jobs : mapJobs).Add(() => LevelIcon(level));
         }
-        for (int n = 1; n <= PictureThemes.Count; n++)
+        foreach (var entry in Enum.GetValues<MapEntry>()) mapJobs.Add(() => MapEntry(entry));
+        mapJobs.Add(() => UiArt.Pill(720, 40));
+        for (int n = 1; n <= SceneTable.LastLevel; n++)
             foreach (var look in new[] { MapLook.Locked, MapLook.Unlocked, MapLook.Open })
             {
                 int level = n;
@@ -283,11 +288,44 @@ internal static class MenuArt
                 c.Transform = Matrix3x2.CreateScale(0.9f) * Matrix3x2.CreateTranslation(66, 28) * saved;
                 Icons.Draw(c, Pictogram.Lock);
                 c.Transform = saved;
-                string label = level > SceneTable.LastLevel ? "SOON" : number;
-                var size = Measure(label, 26);
-                OutlinedText(c, label, new Vector2(95 - size.X / 2, 94), 26, Color.Hex(0xC9CFE0));
+                var size = Measure(number, 26);
+                OutlinedText(c, number, new Vector2(95 - size.X / 2, 94), 26, Color.Hex(0xC9CFE0));
                 break;
         }
+    });
+
+    /// <summary>
+    /// A stop of the map's road after the levels, the size of a level button: a meadow in the entry's own tint, its
+    /// pictogram on a round badge and its name along the bottom.
+    /// </summary>
+    public static Texture2D MapEntry(MapEntry entry) => ArtCache.Interface($"map.entry.{entry}", 190, 140, c =>
+    {
+        var (theme, tint, badge, caption, icon) = entry == menus.MapEntry.MyLevels
+            ? (PictureThemes.Of(4), Color.Hex(0x7A3BD6, 110), Palette.Purple, "MY LEVELS", Pictogram.Map)
+            : (PictureThemes.Of(1), Color.Hex(0x2E9E3A, 90), Palette.Green, "CREATE", Pictogram.Wrench);
+        c.FillRoundedRect(new RectF(4, 10, 182, 128), 22, Color.Black.WithAlpha(0.35f));
+        c.FillRoundedRect(new RectF(4, 4, 182, 128), 22, Palette.Ink);
+        var frame = new RectF(9, 9, 172, 118);
+        Framed(c, frame, 17, p =>
+        {
+            Landscape(p, theme, frame.Width, frame.Height, detail: true);
+            p.FillRect(new RectF(0, 0, frame.Width, frame.Height), tint);
+        });
+        c.StrokeRoundedRect(frame, 17, 4f, Color.White);
+
+        var centre = new Vector2(95, 56);
+        c.FillCircle(centre + new Vector2(0, 3), 34, Color.Black.WithAlpha(0.3f));
+        c.FillCircle(centre, 34, Paint.Linear(centre - new Vector2(0, 34), centre + new Vector2(0, 34), badge.Top, badge.Bottom));
+        c.StrokeCircle(centre, 34, 3.5f, Palette.Ink);
+        var saved = c.Transform;
+        c.Transform = Matrix3x2.CreateScale(0.8f) * Matrix3x2.CreateTranslation(centre.X - 25.6f, centre.Y - 25.6f) * saved;
+        Icons.Draw(c, icon);
+        c.Transform = saved;
+
+        var band = new RectF(20, 96, 150, 30);
+        c.FillRoundedRect(band, 12, Color.Hex(0x141B30, 210));
+        var size = Measure(caption, 24);
+        OutlinedText(c, caption, new Vector2(95 - size.X / 2, band.Y + (band.Height - size.Y) / 2 + 1), 24, Color.White);
     });
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class LevelMapTests
         return new MenuRig(store).Map();
     }
 
-    /// <summary>The ten buttons' looks as letters: O open, U unlocked (waiting to be opened), L locked.</summary>
+    /// <summary>The level buttons' looks as letters: O open, U unlocked (waiting to be opened), L locked.</summary>
     private static string Looks(LevelManager map)
     {
         var s = new char[LevelManager.Buttons];
@@ -36,16 +36,16 @@ public sealed class LevelMapTests
 
     // (currentLevel, alreadyOpenLevel), the looks at start, and the scene loaded 10.5 s in (2 = the map stays)
     [Theory]
-    [InlineData(null, null, "OLLLLLLLLL", 2)]
-    [InlineData(1, 0, "OULLLLLLLL", 3)]
-    [InlineData(2, 1, "OOULLLLLLL", 4)]
-    [InlineData(2, 4, "OOOOOLLLLL", 2)]
-    [InlineData(5, 2, "OOOLLLLLLL", 2)]
-    [InlineData(7, 6, "OOOOOOOULL", 9)]
-    [InlineData(7, 7, "OOOOOOOOLL", 2)]
-    [InlineData(3, 12, "OOOOOOOOLL", 2)]
-    [InlineData(8, 3, "OOOOLLLLUL", 2)]
-    [InlineData(9, 7, "OOOOOOOOLU", 2)]
+    [InlineData(null, null, "OLLLLLLL", 2)]
+    [InlineData(1, 0, "OULLLLLL", 3)]
+    [InlineData(2, 1, "OOULLLLL", 4)]
+    [InlineData(2, 4, "OOOOOLLL", 2)]
+    [InlineData(5, 2, "OOOLLLLL", 2)]
+    [InlineData(7, 6, "OOOOOOOU", 9)]
+    [InlineData(7, 7, "OOOOOOOO", 2)]
+    [InlineData(3, 12, "OOOOOOOO", 2)]
+    [InlineData(8, 3, "OOOOLLLL", 2)]
+    [InlineData(9, 7, "OOOOOOOO", 2)]
     public void The_map_paints_the_open_levels_and_offers_only_the_level_after_the_highest_open_one(int? current, int? open, string looks, int sceneAfter)
     {
         using var rig = MapWith(current, open);
@@ -121,7 +121,7 @@ public sealed class LevelMapTests
         Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
 
         rig.Map();
-        Assert.Equal("OULLLLLLLL", Looks(rig.Find<LevelManager>()));
+        Assert.Equal("OULLLLLL", Looks(rig.Find<LevelManager>()));
     }
 
     [Fact]
@@ -149,27 +149,75 @@ public sealed class LevelMapTests
         Assert.Equal(lastPlayed, rig.Store.GetInt(Keys.lastPlayedLevel));
     }
 
-    [Fact]
-    public void Button_nine_opens_after_level_eight_with_its_own_timing_storing_and_loading_nothing()
+    [Theory]
+    [InlineData("MyLevelsButton", SceneTable.MyLevels)]
+    [InlineData("CreateButton", SceneTable.Editor)]
+    public void The_road_ends_at_the_players_own_levels_and_the_editor_whatever_the_progress(string entry, int scene)
     {
-        using var rig = MapWith(8, 5);
+        using var rig = MapWith(null, null);
+        rig.Tap(MenuRig.ButtonIn(rig.Find<LevelManager>().GameObject, entry));
+        rig.Frames(2);
+        Assert.Equal(scene, rig.Scene);
+    }
+
+    public enum PlayerInput { Key, PadButton, Click, PointerMoved, Wheel }
+
+    [Theory]
+    [InlineData(PlayerInput.Key, 1f)]
+    [InlineData(PlayerInput.PadButton, 3f)]
+    [InlineData(PlayerInput.Click, 2f)]
+    [InlineData(PlayerInput.PointerMoved, 0.5f)]
+    [InlineData(PlayerInput.Wheel, 2f)]
+    [InlineData(PlayerInput.Key, 6f)] // in the opening the wait started: it stops where it is
+    public void Any_input_on_the_map_stops_the_next_level_starting_by_itself(PlayerInput what, float at)
+    {
+        using var rig = MapWith(1, 0);
         var map = rig.Find<LevelManager>();
+        rig.Frames(1);
+        Assert.True(map.countdown!.ActiveSelf);
+        Assert.Equal("LEVEL 2 STARTS IN 11   (any key or click: stay here)", map.countdownText!.Value);
 
-        rig.Tap(map.level[9]!);
-        Assert.False(Glowing(map.particle1[9]));
-        rig.Seconds(0.9f);
-        Assert.False(Glowing(map.particle2[9]));
-        rig.Seconds(0.2f);
-        Assert.True(Glowing(map.particle2[9]));
-        rig.Seconds(1f);
-        Assert.Equal('O', Looks(map)[8]);
-        rig.Seconds(2.2f);
-        Assert.False(Glowing(map.particle2[9]));
+        rig.Seconds(at);
+        switch (what)
+        {
+            // keys and buttons that press nothing on the map (Enter and the pad's A would press the level in focus)
+            case PlayerInput.Key: rig.Press(Key.M); break;
+            case PlayerInput.PadButton: rig.Game.Input.Hold(PadButton.LeftBumper); rig.Frames(1); rig.Game.Input.Release(PadButton.LeftBumper); break;
+            case PlayerInput.Click: rig.Tap(new System.Numerics.Vector2(640, 700)); break;
+            case PlayerInput.PointerMoved: rig.Game.Input.MoveMouse(new System.Numerics.Vector2(300, 300)); rig.Frames(1); break;
+            case PlayerInput.Wheel: rig.Game.Input.Wheel(1); rig.Frames(1); break;
+        }
+        Assert.False(map.countdown.ActiveSelf);
+        Assert.Equal(0, map.automaticLevel);
 
-        rig.Seconds(6f);
+        rig.Seconds(14f);
         Assert.Equal(SceneTable.LevelMap, rig.Scene);
-        Assert.Equal(5, rig.Store.GetInt(Keys.alreadyOpenLevel));
         Assert.Equal(0, rig.Store.GetInt(Keys.lastPlayedLevel));
+        Assert.False(Glowing(map.particle2[2]));
+        // the level is still there for the taking
+        rig.Tap(map.level[2]!);
+        rig.Seconds(6.6f);
+        Assert.Equal(3, rig.Scene);
+    }
+
+    [Fact]
+    public void Left_alone_the_countdown_counts_to_the_load_and_a_held_key_from_the_level_is_no_input()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.currentLevel, 3);
+        store.SetInt(Keys.alreadyOpenLevel, 2);
+        using var rig = new MenuRig(store);
+        // the gas key still held from the run that brought the map up
+        rig.Game.Input.Hold(Key.Right);
+        rig.Frames(1);
+        rig.Map();
+        var map = rig.Find<LevelManager>();
+        rig.Frames(1);
+        Assert.Equal("LEVEL 4 STARTS IN 10   (any key or click: stay here)", map.countdownText!.Value);
+        rig.Seconds(5f);
+        Assert.Equal("LEVEL 4 STARTS IN 5   (any key or click: stay here)", map.countdownText.Value);
+        rig.Seconds(4.6f);
+        Assert.Equal(5, rig.Scene);
     }
 
     [Fact]
@@ -210,7 +258,7 @@ public sealed class LevelMapTests
         using var rig = MapWith(2, 1);
         var map = rig.Find<LevelManager>();
 
-        foreach (int n in new[] { 5, 9, 10 })
+        foreach (int n in new[] { 5, 8 })
         {
             var sign = map.lockedSign[n]!;
             rig.Tap(map.level[n]!);
