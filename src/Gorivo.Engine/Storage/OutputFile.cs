@@ -9,27 +9,41 @@ public static class OutputFile
 {
     /// <summary>
     /// Why <paramref name="path"/> cannot be written, or null when it can (as far as can be told before writing:
-    /// a full disk still shows only when the bytes go out). Makes the folders it needs; leaves an existing
-    /// file's contents alone, and a file made for the test is removed again.
+    /// a full disk still shows only when the bytes go out), with the file a write lands in as
+    /// <paramref name="target"/>: a link is written through to its final target, under the same rules as a plain
+    /// path. Refused: anything there that is not a regular file (a device, a pipe, a socket, a folder), and any of
+    /// <paramref name="own"/>, the game's own files. Makes the folders it needs; leaves an existing file's contents
+    /// alone, and a file made for the test is removed again.
     /// </summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path, OwnFiles? own, out string target)
     {
+        target = path;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return $"{full} is a directory";
-            if (!OutsideFile.IsRegularOrMissing(full, out var what) && OutsideFile.IsPipe(full)) return what;
-            var dir = Path.GetDirectoryName(full);
+            target = WriteTarget(path);
+            if (Directory.Exists(target)) return $"{target} is a directory";
+            if (OutsideFile.NotRegular(target) is { } what) return what;
+            if (own is not null && own.Holds(target))
+                return $"{target} is one of the game's own files{(target == Path.GetFullPath(path) ? "" : $" (linked from {path})")}; name another";
+            var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool existed = File.Exists(full);
-            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { }
-            if (!existed) File.Delete(full);
+            bool existed = File.Exists(target);
+            using (new FileStream(target, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { }
+            if (!existed) File.Delete(target);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"{path} cannot be written ({e.Message})";
         }
+    }
+
+    /// <summary>The file a write to <paramref name="path"/> lands in: the final target of a link there, every folder on the way resolved.</summary>
+    public static string WriteTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (new FileInfo(full).LinkTarget is not null && File.ResolveLinkTarget(full, returnFinalTarget: true) is { } final) full = final.FullName;
+        return OutsideFile.RealPath(full);
     }
 
     /// <summary>
@@ -41,10 +55,10 @@ public static class OutputFile
         error = "";
         try
         {
-            var full = Path.GetFullPath(path);
+            var full = WriteTarget(path);
             if (Directory.Exists(full)) throw new IOException($"{full} is a directory");
-            // a pipe would hold the game at exit until something reads it
-            if (OutsideFile.IsPipe(full)) throw new IOException($"{full} is a pipe");
+            // a pipe would hold the game at exit until something reads it; a device is not the player's file
+            if (OutsideFile.NotRegular(full) is { } what) throw new IOException(what);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 14);
@@ -63,15 +77,17 @@ public static class OutputFile
     /// Writes <paramref name="bytes"/> to a hidden file beside <paramref name="path"/>, flushed to the disk, and moves
     /// it over the name, so a crash, a kill or a full disk leaves the old file or the new one, never half of one.
     /// False with the cause in <paramref name="reason"/> when it cannot. Whatever stands at the temporary name (the
-    /// writer's own) is removed first, never written through.
+    /// writer's own) is removed first, never written through. A link at <paramref name="path"/> is kept and its
+    /// target replaced; a device, pipe or socket there (or at the target) is refused and left as it is.
     /// </summary>
     public static bool TryReplace(string path, ReadOnlySpan<byte> bytes, out string reason)
     {
         string temp = "";
         try
         {
-            var full = Path.GetFullPath(path);
+            var full = WriteTarget(path);
             if (Directory.Exists(full)) throw new IOException($"{full} is a directory");
+            if (OutsideFile.NotRegular(full) is { } what) throw new IOException(what);
             var dir = Path.GetDirectoryName(full) ?? ".";
             Directory.CreateDirectory(dir);
             temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
@@ -95,5 +111,52 @@ public static class OutputFile
             reason = e.Message;
             return false;
         }
+    }
+}
+
+/// <summary>
+/// The game's own files (its store and journals, lock, log, caches, the records and levels it keeps, the files it
+/// reads in a run), by real path: what no output named from outside may write over.
+/// </summary>
+public sealed class OwnFiles
+{
+    private static readonly StringComparison Names = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+
+    private readonly List<string> _files = [];
+    private readonly List<(string Folder, string Prefix)> _prefixed = [];
+    private readonly List<string> _folders = [];
+
+    public OwnFiles File(string path)
+    {
+        _files.Add(OutsideFile.RealPath(path));
+        return this;
+    }
+
+    /// <summary>Every file of <paramref name="folder"/> whose name starts with <paramref name="prefix"/>: a store and its journals, a log and its older parts.</summary>
+    public OwnFiles FilesStartingWith(string folder, string prefix)
+    {
+        _prefixed.Add((OutsideFile.RealPath(folder), prefix));
+        return this;
+    }
+
+    /// <summary>Everything in <paramref name="folder"/> and below it.</summary>
+    public OwnFiles Folder(string folder)
+    {
+        _folders.Add(OutsideFile.RealPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar);
+        return this;
+    }
+
+    /// <summary>Whether the file at the real path <paramref name="realPath"/> is one of these.</summary>
+    public bool Holds(string realPath)
+    {
+        foreach (var f in _files)
+            if (string.Equals(f, realPath, Names)) return true;
+        foreach (var f in _folders)
+            if (realPath.StartsWith(f, Names) || string.Equals(f.TrimEnd(Path.DirectorySeparatorChar), realPath, Names)) return true;
+        string dir = Path.GetDirectoryName(realPath) ?? "";
+        string name = Path.GetFileName(realPath);
+        foreach (var (folder, prefix) in _prefixed)
+            if (string.Equals(folder, dir, Names) && name.StartsWith(prefix, Names)) return true;
+        return false;
     }
 }

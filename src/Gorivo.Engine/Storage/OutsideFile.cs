@@ -101,6 +101,33 @@ public static partial class OutsideFile
     public static bool IsPipe(string path)
         => Posix.Supported && Posix.KindOf(path) is 0x1000 or 0xC000;
 
+    /// <summary>
+    /// The path with every link and every "." and ".." resolved, as the system finds the file: the same file always
+    /// has the same real path. The part that does not exist yet is kept as it is written, after its real folder.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!Posix.Supported) return full;
+        string rest = "";
+        while (true)
+        {
+            if (Posix.RealPath(full) is { } real) return rest.Length == 0 ? real : Path.Combine(real, rest);
+            var parent = Path.GetDirectoryName(full);
+            if (parent is null) return rest.Length == 0 ? full : Path.Combine(full, rest);
+            rest = rest.Length == 0 ? Path.GetFileName(full) : Path.Combine(Path.GetFileName(full), rest);
+            full = parent;
+        }
+    }
+
+    /// <summary>Why what stands at <paramref name="path"/> (a link followed) is not a regular file, or null when it is one or nothing is there.</summary>
+    public static string? NotRegular(string path)
+    {
+        if (!Posix.Supported) return Directory.Exists(path) ? $"{path} is a directory" : null;
+        int kind = Posix.KindOf(path);
+        return kind is Posix.Missing or Posix.Regular ? null : $"{path} is {Posix.Describe(kind)}, not a regular file";
+    }
+
     private static SafeFileHandle OpenHandle(string path, bool write)
     {
         if (!Posix.Supported)
@@ -183,6 +210,23 @@ public static partial class OutsideFile
             0xC000 => "a socket",
             _ => "not a file",
         };
+
+        public static string? RealPath(string path)
+        {
+            nint resolved = SysRealPath(path, 0);
+            if (resolved == 0) return null;
+            try
+            {
+                return Marshal.PtrToStringUTF8(resolved);
+            }
+            finally
+            {
+                NativeMemory.Free((void*)resolved);
+            }
+        }
+
+        [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint SysRealPath(string path, nint resolved);
 
         [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
         private static partial int SysOpen(string path, int flags, int mode);

@@ -41,10 +41,13 @@ public static class Game
         // the driver is asked on another core while the store opens; the window waits for the answer
         var graphics = options.Headless || options.PrintStore ? null : Task.Run(GraphicsInfo.Check);
 
-        // a file the run is to leave behind that can never be written stops it now, not after it
-        foreach (var (option, path) in OutputsOf(options))
+        // a file the run is to leave behind that can never be written, or that is the player's own progress, stops
+        // it now, not after it; a link is written through to its target
+        var own = OwnFilesOf(options, DataDirectory.Folders(options.DataDir));
+        foreach (var (option, path) in OutputsOf(options).ToArray())
         {
-            if (OutputFile.Problem(path) is { } problem) return OutputFailed(option, problem, 2);
+            if (OutputFile.Problem(path, own, out var target) is { } problem) return OutputFailed(option, problem, 2);
+            options.WriteTo(option, target);
         }
 
         // a level file is read and checked before anything is opened: a bad one is a sentence, not a crash
@@ -164,6 +167,27 @@ public static class Game
         if (problem.Length > 0) Console.Error.WriteLine($"Gorivo: --print-store: {problem}");
         Console.WriteLine(StoreJson(store));
         return 0;
+    }
+
+    /// <summary>
+    /// The files no output of a run may overwrite: in the data folder (and one it moves from) the store and its
+    /// journals, the lock, the log, analytics, leaderboard, window place and crash files with the records, levels
+    /// and cache kept there; the cache folder; and the files the run reads.
+    /// </summary>
+    internal static OwnFiles OwnFilesOf(GameOptions options, DataFolders folders)
+    {
+        var own = new OwnFiles().Folder(folders.Cache);
+        foreach (var data in new[] { folders.Data, folders.Earlier })
+        {
+            if (data is null) continue;
+            foreach (var prefix in new[] { SqliteSettingsStore.FileName, DataDirectoryLock.FileName, Log.FileName, platform.JsonLinesAnalytics.FileName,
+                platform.LocalLeaderboard.FileName, "window.json", "crash-" })
+                own.FilesStartingWith(data, prefix);
+            own.Folder(Path.Combine(data, replays.ReplayFiles.FolderName)).Folder(Path.Combine(data, "levels")).Folder(Path.Combine(data, "cache"));
+        }
+        foreach (var read in new[] { options.LevelFilePath, options.ReplayFile, options.GhostFile, options.EditorFile })
+            if (read is not null) own.File(read);
+        return own;
     }
 
     /// <summary>The files named on the command line that the run writes, with the option that names each.</summary>
@@ -378,6 +402,7 @@ public static class Game
         if (options.LayoutFile is { } layoutPath && layout is not null
             && !OutputFile.TryWrite(layoutPath, s => s.Write(System.Text.Encoding.UTF8.GetBytes(layout)), out var layoutError))
             return OutputFailed("--layout", layoutError, 1);
+        if (replays.ReplaySession.RecordFileError is { } recordError) return OutputFailed("--record", recordError, 1);
         return 0;
     }
 

@@ -82,6 +82,20 @@ public sealed class GameOptions
         Options marked "window only" are ignored with --headless.
         """;
 
+    /// <summary>Points an output option at the file its writes land in (a link's target).</summary>
+    internal void WriteTo(string option, string target)
+    {
+        switch (option)
+        {
+            case "--stats": StatsFile = target; break;
+            case "--layout": LayoutFile = target; break;
+            case "--screenshot": Screenshot = target; break;
+            case "--frame-times": FrameTimesFile = target; break;
+            case "--record": RecordFile = target; break;
+            default: throw new ArgumentException($"{option} is not an output option", nameof(option));
+        }
+    }
+
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> naming the bad option.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {

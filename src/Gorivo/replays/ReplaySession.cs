@@ -34,6 +34,9 @@ public static class ReplaySession
     /// <summary>A file every finished level run is also written to (<c>--record</c>).</summary>
     public static string? RecordFile { get; set; }
 
+    /// <summary>Why a run could not be written to <see cref="RecordFile"/> (the first time it could not), or null.</summary>
+    public static string? RecordFileError { get; private set; }
+
     /// <summary>The record whose ghost drives along instead of the best run's (<c>--ghost</c>).</summary>
     public static RunRecord? GhostRecord { get; set; }
 
@@ -76,6 +79,7 @@ public static class ReplaySession
         LastRun = null;
         Folder = null;
         RecordFile = null;
+        RecordFileError = null;
         GhostRecord = null;
         _quitAtEnd = false;
     }
@@ -254,7 +258,11 @@ public static class ReplaySession
     private static void Keep(RunRecord record, bool cut)
     {
         if (Folder is not null) ReplayFiles.Keep(Folder, record, cut);
-        if (RecordFile is { } file && !record.TryWrite(file, out var error)) Log.Info($"--record: {error}");
+        if (RecordFile is { } file && !record.TryWrite(file, out var error))
+        {
+            RecordFileError ??= error;
+            Log.Info($"--record: {error}");
+        }
     }
 
     private static void CloseRecording(bool endedByLoad)

@@ -183,7 +183,7 @@ public sealed class OutsideInputTests
     }
 
     [Theory]
-    [InlineData("/dev/full", 1, "cannot write /dev/full")]
+    [InlineData("/dev/full", 2, "/dev/full is a character device, not a regular file")]
     [InlineData("{dir}", 2, "is a directory")]
     [InlineData("{dir}/fifo", 2, "is a pipe")]
     [InlineData("{dir}/a-file/stats.json", 2, "cannot be written")]
@@ -269,10 +269,10 @@ public sealed class OutsideInputTests
             foreach (var option in new[] { "--screenshot", "--frame-times" })
             {
                 var (code, _, errors) = GameRun.Run(TimeSpan.FromSeconds(60), ["--frames", "20", "--data-dir", dir, option, "/dev/full"]);
-                Assert.Equal(1, code);
+                Assert.Equal(2, code);
                 // the sound library may add lines of its own where there is no sound device
                 var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Gorivo:", StringComparison.Ordinal));
-                Assert.Equal($"Gorivo: {option}: cannot write /dev/full (No space left on device : '/dev/full')", line);
+                Assert.Equal($"Gorivo: {option}: /dev/full is a character device, not a regular file", line);
 
                 (code, _, errors) = GameRun.Run(TimeSpan.FromSeconds(60), ["--frames", "20", "--data-dir", dir, option, dir]);
                 Assert.Equal(2, code);

@@ -155,6 +155,26 @@ public sealed class EditorSaveTests : IDisposable
         Assert.Equal(LevelFile.Write(session.Document.Level), LevelFile.Write(LevelEditor.Session!.Document.Level));
     }
 
+    [Fact]
+    public void A_file_that_is_a_link_is_saved_into_the_linked_level_and_stays_a_link()
+    {
+        string real = Path.Combine(_dir.FullName, "kept", "hill.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.Copy(Path.Combine(LevelFile.Directory, LevelFile.FileName(1)), real);
+        string link = Path.Combine(_dir.FullName, "hill.json");
+        File.CreateSymbolicLink(link, real);
+        Assert.Null(LevelEditor.PrepareFile(link));
+        var session = LevelEditor.Session!;
+        session.Document.Apply(l => LevelEdits.Rename(l, "Linked hill"));
+
+        var (saved, message) = EditorActions.Save(session);
+
+        Assert.True(saved, message);
+        Assert.Equal(real, new FileInfo(link).LinkTarget);
+        Assert.Equal("Linked hill", LevelFile.Load(real, "hill.json").Name);
+        Assert.Single(Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(real)!));
+    }
+
     /// <summary>A level made from one flat stretch with nothing on it, by the editor's operations alone.</summary>
     private static LevelData BuiltInTheEditor()
     {
