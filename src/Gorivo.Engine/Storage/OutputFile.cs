@@ -77,17 +77,16 @@ public static class OutputFile
     /// Writes <paramref name="bytes"/> to a hidden file beside <paramref name="path"/>, flushed to the disk, and moves
     /// it over the name, so a crash, a kill or a full disk leaves the old file or the new one, never half of one.
     /// False with the cause in <paramref name="reason"/> when it cannot. Whatever stands at the temporary name (the
-    /// writer's own) is removed first, never written through. A link at <paramref name="path"/> is kept and its
-    /// target replaced; a device, pipe or socket there (or at the target) is refused and left as it is.
+    /// writer's own) is removed first, never written through; so is whatever stands at the name itself (a link is
+    /// replaced, not followed: a writer that means to write through one passes <see cref="WriteTarget"/>).
     /// </summary>
     public static bool TryReplace(string path, ReadOnlySpan<byte> bytes, out string reason)
     {
         string temp = "";
         try
         {
-            var full = WriteTarget(path);
+            var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) throw new IOException($"{full} is a directory");
-            if (OutsideFile.NotRegular(full) is { } what) throw new IOException(what);
             var dir = Path.GetDirectoryName(full) ?? ".";
             Directory.CreateDirectory(dir);
             temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");

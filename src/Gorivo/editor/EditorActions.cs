@@ -79,13 +79,31 @@ internal static class EditorActions
         return x;
     }
 
-    /// <summary>Writes a whole file beside <paramref name="path"/> and moves it over it, so a crash leaves the old file or the new one.</summary>
+    /// <summary>
+    /// Writes a whole file beside <paramref name="path"/> and moves it over it, so a crash leaves the old file or the
+    /// new one. The player named the file: a link is written through to the level it stands for and stays a link;
+    /// what is not a regular file is left alone.
+    /// </summary>
     private static bool WriteWhole(string path, byte[] bytes, out string error)
     {
-        string full = Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = OutputFile.WriteTarget(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = $"cannot write {Path.GetFileName(path)} ({e.Message})";
+            return false;
+        }
         if (Directory.Exists(full))
         {
             error = $"{full} is a folder";
+            return false;
+        }
+        if (OutsideFile.NotRegular(full) is { } what)
+        {
+            error = what;
             return false;
         }
         if (OutputFile.TryReplace(full, bytes, out var reason))

@@ -222,7 +222,7 @@ public sealed class RunRecord
         {
             var full = Path.GetFullPath(path);
             // a pipe or a folder where a run is kept is left as it stands, and the run not kept
-            refused = Directory.Exists(full) ? $"{full} is a directory" : OutsideFile.IsPipe(full) ? $"{full} is a pipe" : null;
+            refused = Directory.Exists(full) ? $"{full} is a directory" : OutsideFile.NotRegular(full);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
