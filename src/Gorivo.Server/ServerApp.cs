@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Gorivo.Server.boards;
 using Gorivo.Server.common;
 using Gorivo.Server.data;
+using Gorivo.Server.levels;
 using Gorivo.Server.players;
 using Gorivo.Server.runs;
 using Gorivo.Server.signing;
@@ -126,6 +127,7 @@ public static class ServerApp
         PlayerEndpoints.Map(app);
         RunEndpoints.Map(app);
         BoardEndpoints.Map(app);
+        LevelEndpoints.Map(app);
         return app;
     }
 

@@ -131,6 +131,7 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
         {
             await Boards.AcceptAsync(c, tx, job.player_id, job.level, (int)job.car, job.finish_seconds, job.id, now);
             if (Boards.IsShippedLevel(job.level)) await Boards.AcceptPointsAsync(c, tx, job.player_id, job.level, job.points, now);
+            else await c.ExecuteAsync("UPDATE levels SET plays = plays + 1 WHERE id = @level", new { job.level }, tx);
         }
         await tx.CommitAsync(ct);
         metrics.Verified("accepted");
