@@ -34,6 +34,21 @@ public static class Keys
     /// </summary>
     public const string landedJump = "landedJump";
 
+    // the player's statistics, the game's own keys: each is written when a run ends or a finish beats it
+    public const string statDistance = "statDistance";
+    public const string statFlipsForward = "statFlipsForward";
+    public const string statFlipsBackward = "statFlipsBackward";
+    public const string statLongestAir = "statLongestAir";
+    public const string statCoinsEarned = "statCoinsEarned";
+    public const string statTimePlayed = "statTimePlayed";
+    public const string statLevelsFinished = "statLevelsFinished";
+
+    private static readonly string[] BestTimeKeys = Build(1, SceneTable.LastLevel, l => "bestTimeLevel" + l);
+
+    /// <summary>The fastest finish of a level in seconds of game time, any car; missing until the first finish.</summary>
+    public static string bestTimeLevel(int level)
+        => level is >= 1 and <= SceneTable.LastLevel ? BestTimeKeys[level - 1] : "bestTimeLevel" + level;
+
     // the per-car key families follow the car table's count
     private const int Cars = vehicle.CarTable.Count;
 

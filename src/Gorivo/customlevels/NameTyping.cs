@@ -15,12 +15,23 @@ internal sealed class NameTyping : Component
     public Action<string>? confirmed;
     public string value = "";
 
+    /// <summary>The longest value it takes.</summary>
+    public int maxLength = CustomLevelStore.MaxNameLength;
+
+    /// <summary>Typing a web address: no spaces, and the slash and colon it needs.</summary>
+    public bool address;
+
     private float _blink;
     private float _held;
 
     private static readonly (Key Key, char Plain, char Shifted)[] Marks =
     [
         (Key.Space, ' ', ' '), (Key.Minus, '-', '_'), (Key.Period, '.', '.'), (Key.Comma, ',', ','), (Key.Apostrophe, '\'', '\''),
+    ];
+
+    private static readonly (Key Key, char Plain, char Shifted)[] AddressMarks =
+    [
+        (Key.Minus, '-', '_'), (Key.Period, '.', '.'), (Key.Slash, '/', '/'), (Key.Semicolon, ':', ':'),
     ];
 
     protected override void OnEnable() => _blink = 0f;
@@ -37,7 +48,7 @@ internal sealed class NameTyping : Component
                 if (input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - Key.A)));
             for (var k = Key.D0; k <= Key.D9; k++)
                 if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.D0)));
-            foreach (var (key, plain, shifted) in Marks)
+            foreach (var (key, plain, shifted) in address ? AddressMarks : Marks)
                 if (input.GetKeyDown(key)) Type(shift ? shifted : plain);
         }
         // a held Backspace goes on rubbing out, as in any text field
@@ -61,6 +72,6 @@ internal sealed class NameTyping : Component
 
     private void Type(char c)
     {
-        if (value.Length < CustomLevelStore.MaxNameLength) value += c;
+        if (value.Length < maxLength) value += c;
     }
 }

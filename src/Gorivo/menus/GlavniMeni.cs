@@ -26,6 +26,11 @@ public class GlavniMeni : Component
     public GameObject? DoYouReallyWantToQuit;
     public GameObject? CanvasStore;
     public GameObject? CanvasSettings;
+
+    /// <summary>The "Online" settings, opened from the settings; it handles its own back key while open.</summary>
+    public GameObject? CanvasOnline;
+
+    public GameObject? CanvasStatistics;
     public int coins;
     public int lastPlayedLevel;
     public int hearts;
@@ -81,10 +86,11 @@ public class GlavniMeni : Component
     /// </summary>
     private void BackKey()
     {
+        if (IsOn(CanvasOnline)) return;
         var select = ScrollSelectCar?.GetComponent<SelectCarScript>();
         Span<GameObject?> topFirst =
         [
-            DoYouReallyWantToQuit, CanvasSettings, CanvasStore,
+            DoYouReallyWantToQuit, CanvasStatistics, CanvasSettings, CanvasStore,
             select?.car2UnlockPanel, select?.car3UnlockPanel, select?.car4UnlockPanel,
             CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel,
             CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel,
@@ -156,6 +162,8 @@ public class GlavniMeni : Component
     public void CloseStore() => CanvasStore?.SetActive(false);
     public void ShowSettings() => CanvasSettings?.SetActive(true);
     public void CloseSettings() => CanvasSettings?.SetActive(false);
+    public void ShowOnline() => CanvasOnline?.SetActive(true);
+    public void ShowStatistics() => CanvasStatistics?.SetActive(true);
 
     public void QuitGame()
     {

@@ -49,6 +49,7 @@ internal static class MainMenuScene
         // ---------------------------------------------------------------- top bar
         Picture(t, "Title", TopLeft, new Vector2(22, -6), new Vector2(430, 120), MenuArt.Title());
         kit.RoundButton(t, "SettingsButton", Pictogram.Gear, TopRight, new Vector2(-20, -20), 64, Palette.Slate, menu.ShowSettings);
+        kit.Button(t, "StatsButton", "STATISTICS", BottomLeft, new Vector2(100, 24), new Vector2(296, 60), Palette.Purple, menu.ShowStatistics, null, 28);
         kit.Button(t, "StoreButton", "SHOP", TopRight, new Vector2(-98, -20), new Vector2(170, 64), Palette.Orange, menu.Store, Pictogram.Shop, 30);
         menu.MainMenuNumberOfHearts = Balance(t, "MainMenuNumberOfHearts", Icons.Heart(), TopRight, new Vector2(-290, -24), new Vector2(150, 56), out _);
         menu.MainMenuNumberOfCoins = Balance(t, "MainMenuNumberOfCoins", Icons.Coin(), TopRight, new Vector2(-462, -24), new Vector2(220, 56), out _);
@@ -100,6 +101,8 @@ internal static class MainMenuScene
         // ---------------------------------------------------------------- pop-ups
         menu.CanvasStore = StorePopup(kit, menu, focus);
         menu.CanvasSettings = SettingsPopup(kit, menu, focus);
+        menu.CanvasOnline = OnlinePopups.Online(kit, focus, PopupOrder + 2);
+        menu.CanvasStatistics = OnlinePopups.Statistics(kit, focus, PopupOrder);
         var quit = QuitPopup(kit, menu, focus);
         menu.DoYouReallyWantToQuit = quit;
         t.Find("ExitButton")!.GameObject.GetComponent<Button>()!.OnClick += () => quit.SetActive(true);
@@ -356,7 +359,7 @@ internal static class MainMenuScene
 
     private static GameObject SettingsPopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 480), "SETTINGS", focus);
+        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 560), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
         var c = card.Transform;
         settings.music = VolumeRow(kit, c, "Music", Pictogram.Music, "MUSIC", -96, out var firstMinus);
@@ -366,6 +369,9 @@ internal static class MainMenuScene
         var ghostButton = kit.Button(c, "GhostButton", "ON", TopRight, new Vector2(-40, -386), new Vector2(120, 56), Palette.Slate, ghost.Toggle);
         // the panel is built hidden, so its caption is only found among inactive children
         ghost.state = ghostButton.GetComponentInChildren<Text>(includeInactive: true);
+        Label(c, "OnlineLabel", "ONLINE", TopLeft, new Vector2(40, -456), new Vector2(300, 48), 28, TextAnchor.MiddleLeft);
+        var onlineState = kit.Button(c, "OnlineButton", "OFF", TopRight, new Vector2(-40, -456), new Vector2(170, 56), Palette.Blue, menu.ShowOnline, Pictogram.Gear, 28);
+        root.AddComponent<OnlineStateCaption>().caption = onlineState.GetComponentInChildren<Text>(includeInactive: true);
         kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseSettings);
         // in a corner, small: the number a player quotes in a report, never in the way of a setting
         Label(c, "Version", "VERSION " + GameVersion.Full, BottomLeft, new Vector2(24, 10), new Vector2(360, 30), 20, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);

@@ -164,6 +164,11 @@ internal static class LevelScene
 
         var hud = LevelHud.Build(rigs, terrain, tip);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
+
+        var statistics = finish.GameObject.AddComponent<stats.RunStatistics>();
+        (statistics.car1, statistics.car2, statistics.car3, statistics.car4) = (rigs[0].Root, rigs[1].Root, rigs[2].Root, rigs[3].Root);
+        statistics.air = terrain.GetComponent<airtime>();
+        statistics.timer = finish;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
         var panels = LevelPanels.Build(rigs, hud);
         musicPlayer.levelCompleted = panels.LevelCompleted;
