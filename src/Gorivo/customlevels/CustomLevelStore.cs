@@ -30,8 +30,17 @@ internal static class CustomLevelStore
 {
     public const int MaxNameLength = 40;
 
-    /// <summary>How many files a listing looks at; a folder flooded with more shows the first ones.</summary>
-    public const int MaxFiles = 400;
+    /// <summary>
+    /// How many levels a listing shows: the first ones by name. A folder holding more says how many it left out
+    /// (<see cref="Unlisted"/>); each listed file is read and checked, so the bound keeps a flooded folder's list quick.
+    /// </summary>
+    public const int MaxListed = 2000;
+
+    /// <summary>How many names a listing sorts at most: a folder of millions of files is not even held in memory whole.</summary>
+    public const int MaxNames = 100_000;
+
+    /// <summary>Level files of the folder the last listing left out, beyond <see cref="MaxListed"/> by name.</summary>
+    public static int Unlisted { get; private set; }
 
     private const string Extension = ".json";
 
@@ -73,6 +82,7 @@ internal static class CustomLevelStore
     public static IReadOnlyList<CustomLevelEntry> List()
     {
         var entries = new List<CustomLevelEntry>();
+        Unlisted = 0;
         IEnumerable<string> files;
         try
         {
@@ -83,33 +93,39 @@ internal static class CustomLevelStore
         {
             return entries;
         }
-        var names = new List<string>();
+        var names = new List<(string Name, string Path)>();
+        int found = 0;
         try
         {
             foreach (var path in files)
             {
-                names.Add(path);
-                if (names.Count >= MaxFiles) break;
+                var name = System.IO.Path.GetFileName(path)[..^Extension.Length];
+                // the store's own files in the making, and whatever else hides itself
+                if (name.StartsWith('.')) continue;
+                found++;
+                if (names.Count < MaxNames) names.Add((name, path));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a folder that changes or closes while it is read lists what was seen
         }
-        foreach (var path in names)
+        // sorted before the bound is applied, so which levels show never hangs on the order the disk keeps them in
+        names.Sort(static (a, b) => ByName(a.Name, b.Name));
+        if (names.Count > MaxListed) names.RemoveRange(MaxListed, names.Count - MaxListed);
+        Unlisted = found - names.Count;
+        foreach (var (name, path) in names)
         {
             var file = System.IO.Path.GetFileName(path);
-            var name = file[..^Extension.Length];
-            // the store's own files in the making, and whatever else hides itself
-            if (name.StartsWith('.')) continue;
             var check = NameProblem(name) is { } bad
                 ? new LevelCheck(null, [new LevelProblem(file, "file", $"has a name the game does not use ({bad})")])
                 : Checked(path, file);
             entries.Add(new CustomLevelEntry(name, path, check));
         }
-        entries.Sort(static (a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name) is int c and not 0 ? c : string.CompareOrdinal(a.Name, b.Name));
         return entries;
     }
+
+    private static int ByName(string a, string b) => StringComparer.OrdinalIgnoreCase.Compare(a, b) is int c and not 0 ? c : string.CompareOrdinal(a, b);
 
     /// <summary>The sound level of the folder whose runs are recorded as <paramref name="replayName"/> with <paramref name="levelHash"/>, or null.</summary>
     public static CustomLevelEntry? FindDrivenIn(string replayName, ulong levelHash)
@@ -140,7 +156,7 @@ internal static class CustomLevelStore
         var check = LevelFile.CheckFile(path, file);
         if (info is not null)
         {
-            if (Seen.Count >= MaxFiles * 2) Seen.Clear();
+            if (Seen.Count >= MaxListed * 2) Seen.Clear();
             Seen[path] = (info.Length, info.LastWriteTimeUtc, check);
         }
         return check;

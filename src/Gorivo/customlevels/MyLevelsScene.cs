@@ -86,7 +86,8 @@ internal static class MyLevelsScene
             var next = kit.Button(t, "NextPage", ">", Bottom, new Vector2(530, 54), new Vector2(76, 76), Palette.Slate, screen.NextPage, fontSize: 40);
             next.Interactable = page < pages - 1;
         }
-        screen.notice = Label(t, "Notice", "", Bottom, new Vector2(0, 112), new Vector2(1100, 34), 24, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A));
+        // a folder with more levels than the list shows says so until the first message of the screen takes the line
+        screen.notice = Label(t, "Notice", UnlistedNotice(CustomLevelStore.Unlisted), Bottom, new Vector2(0, 112), new Vector2(1100, 34), 24, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A));
 
         focus.initial = focused ?? first ?? newLevel;
         focusName = null;
@@ -96,6 +97,10 @@ internal static class MyLevelsScene
         ShippedPicker(kit, screen, focus);
         services.KeptServices.AddTo();
     }
+
+    internal static string UnlistedNotice(int unlisted) => unlisted <= 0 ? ""
+        : string.Create(CultureInfo.InvariantCulture,
+            $"{unlisted} more level file{(unlisted == 1 ? " is" : "s are")} not listed: the list shows the first {CustomLevelStore.MaxListed} by name.");
 
     /// <summary>One level's row; returns its first button.</summary>
     private static Button Row(UiKit kit, Transform t, MyLevelsScreen screen, CustomLevelEntry entry, int row)

@@ -89,6 +89,20 @@ public sealed class MyLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_with_more_levels_than_the_list_shows_says_how_many_it_left_out()
+    {
+        SaveShipped("Alpha", 1);
+        for (int i = 0; i < CustomLevelStore.MaxListed + 2; i++) File.WriteAllText(InFolder($"x {i:D4}.json"), "{}");
+
+        OpenFromTheMap();
+
+        Assert.Equal("Alpha", Shown(Row(1)!, "Name"));
+        var notice = Shown(Screen, "Notice");
+        Assert.StartsWith("3 more level files are not listed", notice);
+        Assert.Contains(CustomLevelStore.MaxListed.ToString(System.Globalization.CultureInfo.InvariantCulture), notice);
+    }
+
+    [Fact]
     public void A_level_is_deleted_only_after_the_question_is_answered_yes()
     {
         SaveShipped("Doomed", 2);

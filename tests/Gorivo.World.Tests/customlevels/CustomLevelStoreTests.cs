@@ -147,6 +147,25 @@ public sealed class CustomLevelStoreTests : IDisposable
         Assert.Equal("Test strap", Assert.Single(CustomLevelStore.List()).Data!.Name);
     }
 
+    [Theory]
+    [InlineData(600)]
+    [InlineData(CustomLevelStore.MaxListed + 2)]
+    public void A_crowded_folder_lists_its_first_levels_by_name_and_counts_the_rest(int others)
+    {
+        Directory.CreateDirectory(CustomLevelStore.Folder);
+        // written in reverse, so a listing in the order the disk returns them would stop before the good one
+        for (int i = others - 1; i >= 0; i--) File.WriteAllText(InFolder($"x {i:D4}.json"), "{}");
+        Assert.True(CustomLevelStore.Save("Good one", Small, overwrite: false, out var error), error);
+
+        var list = CustomLevelStore.List();
+
+        Assert.Equal("Good one", list[0].Name);
+        Assert.NotNull(list[0].Data);
+        Assert.Equal(Math.Min(others + 1, CustomLevelStore.MaxListed), list.Count);
+        Assert.Equal(Math.Max(0, others + 1 - CustomLevelStore.MaxListed), CustomLevelStore.Unlisted);
+        Assert.Equal(list.Select(e => e.Name).Order(StringComparer.OrdinalIgnoreCase), list.Select(e => e.Name));
+    }
+
     [Fact]
     public void A_missing_folder_lists_nothing()
         => Assert.Empty(CustomLevelStore.List());
