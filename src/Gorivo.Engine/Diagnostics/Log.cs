@@ -31,6 +31,28 @@ public static class Log
     /// <summary>Raised with each line as given (no timestamp), after it was written.</summary>
     public static event Action<string>? LineWritten;
 
+    // the listener of the flow of work that logs: set by whoever started that flow, and carried with it to every
+    // task and continuation it starts, so a line answered on a pool thread reaches the listener of the work that
+    // asked, and no other
+    private static readonly AsyncLocal<Action<string>?> FlowListener = new();
+
+    /// <summary>
+    /// Hears every line logged by this flow of work from now until the returned handle is disposed, including lines
+    /// from the tasks and continuations it starts on other threads, and none logged by unrelated work running
+    /// beside it. Listeners nest: the inner one hears the lines while it lasts, then the outer one again.
+    /// </summary>
+    public static IDisposable Listen(Action<string> onLine)
+    {
+        var outer = FlowListener.Value;
+        FlowListener.Value = onLine;
+        return new ListenHandle(outer);
+    }
+
+    private sealed class ListenHandle(Action<string>? outer) : IDisposable
+    {
+        public void Dispose() => FlowListener.Value = outer;
+    }
+
     /// <summary>The file currently appended to, or null when none is open.</summary>
     public static string? FilePath { get; private set; }
 
@@ -79,6 +101,14 @@ public static class Log
                     // A full disk or a vanished directory must not stop the game; the
                     // console still has the line.
                 }
+            }
+            try
+            {
+                FlowListener.Value?.Invoke(line);
+            }
+            catch
+            {
+                // A failing listener is not the caller's problem either.
             }
             try
             {

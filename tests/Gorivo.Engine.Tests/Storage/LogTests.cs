@@ -24,6 +24,32 @@ public sealed class LogTests : IDisposable
     private static readonly Regex FileLine = new(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (.*)$");
 
     [Fact]
+    public async Task A_listener_hears_its_own_work_on_every_thread_and_nothing_of_the_work_beside_it()
+    {
+        // work started before the listener, whose answer comes while it listens: another test's late pool thread
+        using var release = new ManualResetEventSlim();
+        Task beside;
+        using (ExecutionContext.SuppressFlow())
+            beside = Task.Run(() => { release.Wait(); Log.Info("line of the work beside"); });
+
+        var heard = new List<string>();
+        using (Log.Listen(line => { lock (heard) heard.Add(line); }))
+        {
+            Log.Info("mine, on the test's thread");
+            release.Set();
+            await beside;
+            await Task.Run(() => Log.Info("mine, from a pool thread"));
+            await Task.Delay(1).ContinueWith(_ => Log.Info("mine, from a continuation"), TaskScheduler.Default);
+            var inner = new List<string>();
+            using (Log.Listen(inner.Add)) Log.Info("the inner listener's");
+            Assert.Equal(["the inner listener's"], inner);
+        }
+        Log.Info("after the listener ended");
+
+        Assert.Equal(["mine, on the test's thread", "mine, from a pool thread", "mine, from a continuation"], heard);
+    }
+
+    [Fact]
     public void Lines_another_copy_appends_meanwhile_are_kept_not_written_over()
     {
         Log.Open(_dir.Path);

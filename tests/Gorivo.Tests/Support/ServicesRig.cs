@@ -30,8 +30,12 @@ internal sealed class ServicesRig : IDisposable
         PlatformServices.Ads = Counting;
         Game.Runtime.RegisterScene(SceneA, "Services A", KeptServices.AddTo);
         Game.Runtime.RegisterScene(SceneB, "Services B", KeptServices.AddTo);
-        Log.LineWritten += OnLine;
+        // the lines of this rig's own work, answers from pool threads included; another test's late answer
+        // reaches that test's rig, not this one
+        _listening = Log.Listen(OnLine);
     }
+
+    private readonly IDisposable _listening;
 
     public GameRig Game { get; }
     public FixedNetworkReachability Net { get; }
@@ -103,7 +107,7 @@ internal sealed class ServicesRig : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        _listening.Dispose();
         Game.Dispose();
     }
 }

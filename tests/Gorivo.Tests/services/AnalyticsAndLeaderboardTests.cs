@@ -1,3 +1,4 @@
+using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Storage;
 using Gorivo.platform;
 using Gorivo.services;
@@ -40,12 +41,22 @@ public class AnalyticsAndLeaderboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("none", "Could not resolve all analytics dependencies: UnavailableMissing")]
-    [InlineData("file", "Could not resolve all analytics dependencies: UnavailableOther")]
-    [InlineData("dir", null)]
-    public void The_prerequisite_check_logs_any_status_but_available(string where, string? expected)
+    [InlineData("none", "Could not resolve all analytics dependencies: UnavailableMissing", false)]
+    [InlineData("file", "Could not resolve all analytics dependencies: UnavailableOther", false)]
+    [InlineData("dir", null, false)]
+    // another test's check, answered late on a pool thread while this one runs, is that test's line, not this one's
+    [InlineData("dir", null, true)]
+    [InlineData("file", "Could not resolve all analytics dependencies: UnavailableOther", true)]
+    public async Task The_prerequisite_check_logs_any_status_but_available(string where, string? expected, bool neighbourAnswersLate)
     {
+        using var neighbourWaits = new ManualResetEventSlim();
+        Task neighbour = Task.CompletedTask;
+        if (neighbourAnswersLate)
+            using (ExecutionContext.SuppressFlow())
+                neighbour = Task.Run(() => { neighbourWaits.Wait(); Log.Info("Could not resolve all analytics dependencies: UnavailableMissing"); });
         using var rig = new ServicesRig();
+        neighbourWaits.Set();
+        await neighbour;
         string blocker = Path.Combine(_dir, "not-a-directory");
         File.WriteAllText(blocker, "");
         PlatformServices.Analytics = new JsonLinesAnalytics(where switch { "none" => null, "file" => blocker, _ => _dir });
