@@ -128,6 +128,7 @@ public static class ServerApp
         RunEndpoints.Map(app);
         BoardEndpoints.Map(app);
         LevelEndpoints.Map(app);
+        web.Pages.Map(app);
         return app;
     }
 
