@@ -278,8 +278,8 @@ internal static class MainMenuScene
         var prev = kit.RoundButton(a, "Previous", Pictogram.Play, BottomLeft, new Vector2(24, 44), 68, Palette.Slate, () => Step(select, -1));
         prev.Transform.Find("Icon")!.GameObject.GetComponent<UIRect>()!.Scale = new Vector2(-1, 1);
         kit.RoundButton(a, "Next", Pictogram.Play, BottomRight, new Vector2(-24, 44), 68, Palette.Slate, () => Step(select, +1));
-        Label(a, "Hint", "Drag the cars or click one to choose it", Bottom, new Vector2(0, 84), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
-        Label(a, "Hint2", "Click a locked car again to buy it", Bottom, new Vector2(0, 48), new Vector2(620, 36), 24, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        NextCarBar(a);
+        Label(a, "Hint", "Drag or click a car to choose it, click a locked one again to buy it", Bottom, new Vector2(0, 40), new Vector2(640, 32), 21, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
 
         select.car2UnlockPanel = CarBuyPopup(kit, select, 2, focus);
         select.car3UnlockPanel = CarBuyPopup(kit, select, 3, focus);
@@ -287,6 +287,22 @@ internal static class MainMenuScene
 
         area.GameObject.SetActive(false);
         return area.GameObject;
+    }
+
+    /// <summary>Between the arrows, under the cars: the balance against the next car's price, as a bar that fills.</summary>
+    private static void NextCarBar(Transform area)
+    {
+        var goal = Rect(area, "NextCar", Bottom, new Vector2(0, 86), new Vector2(600, 44)).GameObject.AddComponent<NextCarGoal>();
+        var g = goal.Transform;
+        goal.caption = Label(g, "NextCarCaption", "", Left, new Vector2(0, 0), new Vector2(230, 40), 22, TextAnchor.MiddleLeft);
+        goal.caption.GetComponent<UIRect>()!.Pivot = Left;
+        var well = Panel(g, "NextCarWell", Right, new Vector2(0, 0), new Vector2(360, 36), Palette.Ink, 18f);
+        well.GetComponent<UIRect>()!.Pivot = Right;
+        var fill = Panel(well.Transform, "NextCarFill", Center, Vector2.Zero, new Vector2(352, 28), Palette.Green.Top, 14f);
+        fill.FillMethod = FillMethod.Horizontal;
+        goal.fill = fill;
+        Picture(well.Transform, "NextCarCoin", Left, new Vector2(6, 0), new Vector2(26, 26), Icons.Coin()).GetComponent<UIRect>()!.Pivot = Left;
+        goal.figures = Label(well.Transform, "NextCarFigures", "", Center, new Vector2(10, 1), new Vector2(320, 32), 22, TextAnchor.MiddleCenter);
     }
 
     /// <summary>The arrows click the neighbouring car, exactly as a click on that car's button would.</summary>

@@ -88,6 +88,45 @@ public sealed class CarouselTests
     }
 
     [Theory]
+    // balance, cars bought -> what the garage shows under the cars
+    [InlineData(0, "", "NEXT CAR: PICKUP", "0 / 50000", 0f)]
+    [InlineData(31250, "", "NEXT CAR: PICKUP", "31250 / 50000", 0.625f)]
+    [InlineData(50000, "", "NEXT CAR: PICKUP", "READY TO BUY", 1f)]
+    [InlineData(60000, "2", "NEXT CAR: JEEP", "60000 / 120000", 0.5f)]
+    [InlineData(10, "3", "NEXT CAR: PICKUP", "10 / 50000", 0.0002f)] // a car skipped is still the next
+    [InlineData(-5, "2,3", "NEXT CAR: MONSTER", "0 / 200000", 0f)]
+    [InlineData(999, "2,3,4", "EVERY CAR IS YOURS", "", 1f)]
+    public void The_garage_shows_the_balance_against_the_cheapest_car_not_bought_yet(int coins, string bought, string caption, string figures, float fill)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.coins, coins);
+        foreach (var car in bought.Split(',', StringSplitOptions.RemoveEmptyEntries)) store.SetString(Keys.carState(int.Parse(car, System.Globalization.CultureInfo.InvariantCulture)), "unlocked");
+        var (rig, _) = Garage(store);
+        using var __ = rig;
+        var goal = rig.Find<NextCarGoal>();
+        Assert.True(goal.GameObject.ActiveInHierarchy);
+        Assert.Equal((caption, figures), (goal.caption!.Value, goal.figures!.Value));
+        Assert.Equal(fill, goal.fill!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void Buying_the_next_car_moves_the_line_on_to_the_one_after()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.coins, 62000);
+        var (rig, carousel) = Garage(store);
+        using var _ = rig;
+        var goal = rig.Find<NextCarGoal>();
+        Assert.Equal("READY TO BUY", goal.figures!.Value);
+        carousel.Car2();
+        rig.Seconds(0.5f);
+        rig.Tap(carousel.bttn[1]!);
+        rig.Tap(MenuRig.ButtonIn(carousel.car2UnlockPanel!, "Buy"));
+        rig.Frames(1);
+        Assert.Equal(("NEXT CAR: JEEP", "12000 / 120000"), (goal.caption!.Value, goal.figures.Value));
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
