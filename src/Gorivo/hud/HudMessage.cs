@@ -17,12 +17,15 @@ public sealed class HudMessage : Component
     /// <summary>The label the game writes.</summary>
     public Text? source;
 
+    /// <summary>Turns the game's text into what the player reads; asked once for each new text. Null shows it as it is.</summary>
+    public Func<string, string>? say;
+
     /// <summary>Seconds the echo stays after the label went blank; 0 follows the label exactly.</summary>
     public float hold = 1.2f;
 
     private Text? _shown;
     private UIRect? _rect;
-    private string _last = "";
+    private string _last = "", _said = "";
     private float _age = float.MaxValue;
     private float _sinceBlank = float.MaxValue;
     private Color _color;
@@ -41,9 +44,14 @@ public sealed class HudMessage : Component
         string now = source.Value;
         if (now.Length != 0)
         {
-            if (!ReferenceEquals(now, _last)) _age = 0f;
+            // a new text, or the same text again after the label went blank (a second flip of a jump)
+            if (!ReferenceEquals(now, _last) || _sinceBlank > 0f)
+            {
+                _age = 0f;
+                _said = say is null ? now : say(now);
+            }
             _last = now;
-            _shown.Value = now;
+            _shown.Value = _said;
             _sinceBlank = 0f;
         }
         else if (_last.Length != 0)

@@ -122,6 +122,8 @@ internal static class LevelHud
         flip.OutlineWidth = 4f;
         var flipEcho = flip.GameObject.AddComponent<HudMessage>();
         flipEcho.source = flipSource;
+        // the design's label says "Rollover + 10" for either kind; the player reads which flip it was
+        flipEcho.say = text => Active(rigs)?.FlipCallout is { Length: > 0 } callout ? callout : text;
         flipEcho.hold = 1.4f;
 
         var jumpSource = UiKit.Label(root, "JumpText", "", Centre, new Vector2(0, 80), new Vector2(600, 70), 44, outlineWidth: 3f);
@@ -132,6 +134,7 @@ internal static class LevelHud
         jump.OutlineWidth = 4f;
         var jumpEcho = jump.GameObject.AddComponent<HudMessage>();
         jumpEcho.source = jumpSource;
+        jumpEcho.say = AirTimeInCoins;
         jumpEcho.hold = 0.5f;
 
         // ---------------------------------------------------------------- snapshot panel
@@ -244,6 +247,10 @@ internal static class LevelHud
         UiKit.Image(dial.Transform, name + "Hub", Centre, Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), HudArt.Hub());
         return needle;
     }
+
+    /// <summary>"Air Time 6" is six coins paid for the time in the air: said so, as coins.</summary>
+    internal static string AirTimeInCoins(string text)
+        => text.StartsWith("Air Time ", StringComparison.Ordinal) ? "+" + text["Air Time ".Length..] + " coins" : text;
 
     /// <summary>A level's tip card, under the progress bar, clear of the car and the pedals; the run waits under it.</summary>
     private static void BuildTiltHint(Transform root, CarRig[] rigs, LevelTip tip, Button gasPedal, Button brakePedal)

@@ -61,6 +61,15 @@ internal static class CarSounds
             Synth.Noise(1.2f, 0.5f, NoiseColor.Brown, seed: 4))
         .Distort(2f).MakeLoop(0.1f).Normalize(0.55f).Named("nitro");
 
+    /// <summary>A flip paid: three bright notes up, quick, so a somersault sounds like a trick landed.</summary>
+    public static AudioClip FlipSting => _flipSting ??= BakeCache.Clip("flip-sting", () => Synth.Mix(
+            new Layer(Synth.Fm(Synth.Hz("C6"), 2.0f, 1.4f, 0.16f, 0.4f, indexDecay: 8f).Decay(0.16f)),
+            new Layer(Synth.Fm(Synth.Hz("E6"), 2.0f, 1.4f, 0.16f, 0.4f, indexDecay: 8f).Decay(0.16f), 1f, 0.07f),
+            new Layer(Synth.Fm(Synth.Hz("G6"), 2.0f, 1.4f, 0.5f, 0.45f, indexDecay: 6f).Decay(0.5f), 1f, 0.14f))
+        .Normalize(0.7f).Named("flip-sting"));
+
+    private static AudioClip? _flipSting;
+
     /// <summary>Fuel: two glugs into the tank and a bright ding.</summary>
     public static AudioClip Fuel => _fuel ??= BakeCache.Clip("fuel", () => Synth.Mix(
             new Layer(Synth.Sweep(Wave.Sine, 180f, 420f, 0.09f, 0.6f).Decay(0.09f)),

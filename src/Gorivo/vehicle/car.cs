@@ -506,6 +506,7 @@ public class car : Component
         }
 
         jump = frontWheelJump && rearWheelJump;
+        if (!frontWheelJump && !rearWheelJump) _flipsThisJump = 0;
 
         // OnGroud rights nothing any more, so it is not started on every frame the body touches ground
 
@@ -533,7 +534,7 @@ public class car : Component
         if (rotacija_pocetna - rotacija_trenutna > 300f)
         {
             rotacija_pocetna = rotacija_trenutna;
-            if (PayFlip()) number_of_somersaults = Saturating.Add(number_of_somersaults, 1);
+            if (PayFlip(backward: false)) number_of_somersaults = Saturating.Add(number_of_somersaults, 1);
         }
         rotacija_poslednja = rotacija_trenutna;
     }
@@ -547,18 +548,41 @@ public class car : Component
         if (rotacija_trenutna_u - rotacija_pocetna_u > 300f)
         {
             rotacija_pocetna_u = rotacija_trenutna_u;
-            if (PayFlip()) number_of_reverse_somersaults = Saturating.Add(number_of_reverse_somersaults, 1);
+            if (PayFlip(backward: true)) number_of_reverse_somersaults = Saturating.Add(number_of_reverse_somersaults, 1);
         }
         rotacija_poslednja_u = rotacija_trenutna_u;
     }
 
     /// <summary>Pays a somersault; a car out of play is tumbling, not performing, and gets nothing.</summary>
-    private bool PayFlip()
+    private bool PayFlip(bool backward)
     {
         if (OutOfPlay || levelComplete) return false;
         if (RolloverText is not null) RolloverText.Value = FlipMessage();
         save_coins = Saturating.Add(save_coins, amount_of_gold_prevrtanje);
+        // a flip turned since the wheels last stood on the ground is one more of this jump
+        _flipsThisJump = Saturating.Add(_flipsThisJump, 1);
+        FlipCallout = Callout(backward, _flipsThisJump, amount_of_gold_prevrtanje);
+        if (pickupAudio is not null) pickupAudio.PlayOneShot(CarSounds.FlipSting);
         return true;
+    }
+
+    private int _flipsThisJump;
+
+    /// <summary>What the player reads for the last flip paid: its kind, how many in this jump, and its pay.</summary>
+    public string FlipCallout { get; private set; } = "";
+
+    /// <summary>"BACKFLIP +10", "DOUBLE FLIP +10", "4x BACKFLIP +10".</summary>
+    internal static string Callout(bool backward, int inThisJump, int pay)
+    {
+        string kind = backward ? "BACKFLIP" : "FLIP";
+        string times = inThisJump switch
+        {
+            <= 1 => "",
+            2 => "DOUBLE ",
+            3 => "TRIPLE ",
+            _ => inThisJump.ToString(CultureInfo.InvariantCulture) + "x ",
+        };
+        return times + kind + " +" + pay.ToString(CultureInfo.InvariantCulture);
     }
 
     private string FlipMessage()

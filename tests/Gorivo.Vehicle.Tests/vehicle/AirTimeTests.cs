@@ -18,13 +18,15 @@ public class AirTimeTests
     }
 
     /// <summary>Every payment of the next <paramref name="seconds"/>, as the coins it added.</summary>
-    private static List<int> Payments(VehicleFixture f, float seconds, List<string>? messages = null)
+    private static List<int> Payments(VehicleFixture f, float seconds, List<string>? messages = null, List<string>? shown = null)
     {
         var paid = new List<int>();
         int last = f.Car.save_coins;
+        var echo = f.Rig.Runtime.Active.Find("AirTimeMessage")!.GetComponent<Gorivo.Engine.UI.Text>()!;
         for (int i = 0; i < (int)(seconds * 60f); i++)
         {
             f.Rig.Frames(1);
+            if (shown is not null && echo.Value.Length != 0 && (shown.Count == 0 || shown[^1] != echo.Value)) shown.Add(echo.Value);
             if (f.Car.save_coins == last) continue;
             paid.Add(f.Car.save_coins - last);
             last = f.Car.save_coins;
@@ -39,9 +41,12 @@ public class AirTimeTests
         var (f, air) = InTheAir(gold: 2);
         using var _ = f;
         var messages = new List<string>();
-        var paid = Payments(f, 3.45f, messages);
+        var shown = new List<string>();
+        var paid = Payments(f, 3.45f, messages, shown);
         Assert.Equal(new[] { 2, 4, 6, 20, 40, 80, 160, 160 }, paid);
         Assert.Equal(new[] { "Air Time 2", "Air Time 4", "Air Time 6", "Air Time 20", "Air Time 40", "Air Time 80", "Air Time 160", "Air Time 160" }, messages);
+        // what the player reads says what it is: coins
+        Assert.Equal(new[] { "+2 coins", "+4 coins", "+6 coins", "+20 coins", "+40 coins", "+80 coins", "+160 coins" }, shown);
         Assert.Equal(80, air.combo);
 
         // the reward goes to every car, the three parked ones as well

@@ -97,4 +97,37 @@ public class FlipTests
         Assert.Equal(1, car.number_of_somersaults);
         Assert.Equal(1, car.number_of_reverse_somersaults);
     }
+
+    [Theory]
+    [InlineData(-12f, 30, "FLIP +25")]
+    [InlineData(12f, 30, "BACKFLIP +25")]
+    [InlineData(-15f, 48, "DOUBLE FLIP +25")]
+    [InlineData(15f, 60, "DOUBLE BACKFLIP +25")]
+    [InlineData(20f, 66, "TRIPLE BACKFLIP +25")]
+    public void The_player_reads_the_flips_kind_how_many_in_the_jump_and_its_pay(float degrees, int frames, string reads)
+    {
+        // high over the ground, the wheels hanging free: all of it is one jump
+        using var f = VehicleFixture.Load(height: 4f);
+        var car = f.Car;
+        car.amount_of_gold_prevrtanje = 25;
+        f.Rig.Find<Gorivo.vehicle.airtime>().amount_of_gold_air = 0;
+        f.HoldBody();
+        var shown = f.Rig.Runtime.Active.Find("FlipMessage")!.GetComponent<Engine.UI.Text>()!;
+        // as the wheel sensors say once the wheels have left the ground
+        car.frontWheelJump = car.rearWheelJump = true;
+        float angle = 0f;
+        car.rbCar1.Rotation = angle;
+        f.Rig.Frames(1);
+        string last = "";
+        for (int i = 0; i < frames; i++)
+        {
+            angle += degrees;
+            car.rbCar1.Rotation = angle;
+            f.Rig.Frames(1);
+            if (shown.Value.Length != 0) last = shown.Value;
+            // the design's own label keeps its text whatever the kind
+            if (car.RolloverText!.Value.Length != 0) Assert.Equal("Rollover + 25", car.RolloverText.Value);
+        }
+        Assert.Equal(reads, last);
+    }
 }
