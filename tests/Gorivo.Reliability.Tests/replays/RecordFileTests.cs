@@ -60,6 +60,11 @@ public sealed class RecordFileTests : IDisposable
         { "older version", "made by an older version of the game (format 1" },
         { "oversized", "too large (" },
         { "bad counts", "cut short" },
+        // a press names a button by its place in the record's list: one past the end would be pressed past the level's
+        { "press of a button past the list", "damaged (a press out of order or of no known button)" },
+        { "press after the last frame", "damaged (a press out of order or of no known button)" },
+        { "presses out of order", "damaged (a press out of order or of no known button)" },
+        { "outside value after the last frame", "damaged (an outside value out of order)" },
         { "fifo", "a pipe, not a regular file" },
         { "directory", "a directory" },
         { "missing", "no such file" },
@@ -82,6 +87,42 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal(existed, Path.Exists(path));
     }
 
+    /// <summary>A record whose presses or reads stand at the first place past a bound; <see cref="AtTheBound"/> at the last inside it.</summary>
+    private static RunRecord WithBadIndex(string kind)
+    {
+        var r = Sample();
+        switch (kind)
+        {
+            case "press of a button past the list": r.Edges.Add(new RecordedEdge(100, (ushort)r.Buttons.Count, Engine.Replay.ButtonEdge.Press)); break;
+            case "press after the last frame": r.Edges.Add(new RecordedEdge(r.FrameCount, 0, Engine.Replay.ButtonEdge.Press)); break;
+            case "presses out of order": r.Edges.Add(new RecordedEdge(89, 0, Engine.Replay.ButtonEdge.Press)); break;
+            case "outside value after the last frame": r.Reads.Add(new RecordedRead(r.FrameCount, (byte)TapeChannel.Back)); break;
+        }
+        return r;
+    }
+
+    private static RunRecord AtTheBound()
+    {
+        var r = Sample();
+        r.Buttons.Add("HUD/BottomLeftGroup/Brake");
+        r.Edges.Add(new RecordedEdge(90, (ushort)(r.Buttons.Count - 1), Engine.Replay.ButtonEdge.Press));
+        r.Edges.Add(new RecordedEdge(r.FrameCount - 1, 1, Engine.Replay.ButtonEdge.ReleaseClick));
+        r.Reads.Add(new RecordedRead(r.FrameCount - 1, (byte)TapeChannel.Back));
+        return r;
+    }
+
+    [Fact]
+    public void Presses_and_reads_at_the_last_button_and_the_last_frame_are_kept()
+    {
+        string path = Path.Combine(_dir, "bound.rec");
+        var r = AtTheBound();
+        File.WriteAllBytes(path, r.ToBytes());
+        var back = RunRecord.TryRead(path, out var refusal);
+        Assert.True(back is not null, refusal);
+        Assert.Equal(r.Edges, back.Edges);
+        Assert.Equal(r.Reads, back.Reads);
+    }
+
     private static void Make(string kind, string path)
     {
         byte[] good = Sample().ToBytes();
@@ -91,6 +132,9 @@ public sealed class RecordFileTests : IDisposable
             case "garbage": File.WriteAllBytes(path, [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 >> 3))]); break;
             case "empty": File.WriteAllBytes(path, []); break;
             case "another level": File.WriteAllBytes(path, Sample("9").ToBytes()); break;
+            case "press of a button past the list" or "press after the last frame" or "presses out of order" or "outside value after the last frame":
+                File.WriteAllBytes(path, WithBadIndex(kind).ToBytes());
+                break;
             case "another car":
                 var car = Sample();
                 car.Car = 7;
@@ -218,6 +262,68 @@ public sealed class RecordFileTests : IDisposable
         Assert.NotNull(RunRecord.TryRead(best, out var refusal));
         Assert.True(refusal.Length == 0, refusal);
         Assert.NotNull(RunRecord.TryRead(ReplayFiles.LastPath(folder, "1", 2), out _));
+    }
+
+    // the best run is the fastest finished one, whichever order the runs come in: a faster run after a slower one
+    // replaces it, a slower or equal one after it does not, and a run that did not finish or was cut never does
+    [Theory]
+    [InlineData(12.5, false, 11.0, false, 2)]
+    [InlineData(11.0, false, 12.5, false, 1)]
+    [InlineData(12.5, false, 12.5, false, 1)]
+    [InlineData(12.5, false, double.NaN, false, 1)]
+    [InlineData(double.NaN, false, 12.0, false, 2)]
+    [InlineData(12.5, false, 11.0, true, 1)]
+    [InlineData(double.NaN, false, double.NaN, false, 0)]
+    public void The_best_run_is_the_fastest_finished_one_in_either_order(double first, bool firstCut, double second, bool secondCut, int bestIs)
+    {
+        string folder = Path.Combine(_dir, "replays");
+        Directory.CreateDirectory(folder);
+        ReplayFiles.Forget();
+        var runs = new[] { Sample(), Sample() };
+        runs[0].FinishSeconds = first;
+        runs[1].FinishSeconds = second;
+        // the two runs told apart by their length
+        runs[1].FrameCount -= 100;
+
+        ReplayFiles.Keep(folder, runs[0], firstCut);
+        ReplayFiles.Keep(folder, runs[1], secondCut);
+
+        // what the game holds now, and what a later start reads back from the file
+        foreach (bool fromDisk in new[] { false, true })
+        {
+            if (fromDisk) ReplayFiles.Forget();
+            var best = ReplayFiles.Best(folder, "1", 2);
+            if (bestIs == 0)
+            {
+                Assert.Null(best);
+                continue;
+            }
+            Assert.NotNull(best);
+            Assert.Equal(runs[bestIs - 1].FrameCount, best.FrameCount);
+            Assert.Equal(runs[bestIs - 1].FinishSeconds, best.FinishSeconds);
+        }
+        // the last run is always the one just driven
+        Assert.Equal(runs[1].FrameCount, RunRecord.TryRead(ReplayFiles.LastPath(folder, "1", 2), out _)!.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(20.0, 15.0, 2)]
+    [InlineData(15.0, 20.0, 1)]
+    [InlineData(15.0, 15.0, 1)]
+    public void The_levels_best_run_on_the_map_is_the_fastest_of_any_car(double carOne, double carTwo, int bestCar)
+    {
+        string folder = Path.Combine(_dir, "replays");
+        Directory.CreateDirectory(folder);
+        ReplayFiles.Forget();
+        foreach (var (car, seconds) in new[] { (1, carOne), (2, carTwo) })
+        {
+            var run = Sample();
+            run.Car = car;
+            run.FinishSeconds = seconds;
+            ReplayFiles.Keep(folder, run, cut: false);
+        }
+        ReplayFiles.Forget();
+        Assert.Equal(bestCar, ReplayFiles.BestOfLevel(folder, "1")!.Car);
     }
 
     [Fact]

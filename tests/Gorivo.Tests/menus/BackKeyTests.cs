@@ -69,6 +69,49 @@ public sealed class BackKeyTests
         Assert.Equal(SceneTable.MainMenu, rig.Scene);
     }
 
+    public enum Screen { Menu, Map, Level }
+
+    // an advert covers the whole screen: the Escape a player presses to get rid of it must not also act on the
+    // screen under it (ask to quit, leave the map for the menu, pause the level)
+    [Theory]
+    [InlineData(Screen.Menu)]
+    [InlineData(Screen.Map)]
+    [InlineData(Screen.Level)]
+    public void Under_an_advert_the_back_key_leaves_the_screen_beneath_as_it_was(Screen screen)
+    {
+        using var rig = new MenuRig();
+        if (screen == Screen.Menu) rig.Menu();
+        else if (screen == Screen.Map) rig.Map();
+        else rig.Game.LoadLevel(1);
+        int scene = rig.Scene;
+        var ads = (Gorivo.platform.DesktopAdNetwork)Gorivo.platform.PlatformServices.Ads;
+        rig.Frames(30);
+        Gorivo.services.ADManager.BoolDisplayInterstitialAd = true;
+        for (int i = 0; i < 120 && !ads.Overlay.IsShowing; i++) rig.Frames(1);
+        Assert.True(ads.Overlay.IsShowing, "the advert did not show");
+
+        rig.Game.Input.Tap(Key.Escape);
+        rig.Frames(2);
+
+        Assert.Equal(scene, rig.Scene);
+        Assert.False(PauseMenu.GameIsPaused);
+        if (screen == Screen.Menu) Assert.False(rig.Glavni.DoYouReallyWantToQuit!.ActiveSelf);
+
+        // and with the advert gone the same key works again
+        for (int i = 0; i < 240 && !ads.Overlay.CanClose; i++) rig.Frames(1);
+        rig.Tap(ads.Overlay.CloseButton);
+        rig.Frames(2);
+        Assert.False(ads.Overlay.IsShowing);
+        rig.Game.Input.Tap(Key.Escape);
+        rig.Frames(3);
+        switch (screen)
+        {
+            case Screen.Menu: Assert.True(rig.Glavni.DoYouReallyWantToQuit!.ActiveSelf); break;
+            case Screen.Map: Assert.Equal(SceneTable.MainMenu, rig.Scene); break;
+            case Screen.Level: Assert.True(PauseMenu.GameIsPaused); break;
+        }
+    }
+
     public enum LevelState { Running, Rollover, OutOfFuel, LevelCompleted, Snapshot }
 
     [Theory]

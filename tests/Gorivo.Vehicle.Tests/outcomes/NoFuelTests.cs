@@ -95,6 +95,25 @@ public class NoFuelTests
     }
 
     [Fact]
+    public void After_a_heart_the_tank_drains_again_and_a_second_dry_tank_takes_a_second_heart()
+    {
+        using var rig = Level1(hearts: 3);
+        var c = rig.Car;
+        for (int continues = 1; continues <= 2; continues++)
+        {
+            var script = RunDry(rig);
+            Click(ButtonOf(script.Price1HeartBtn));
+            rig.Frames(1);
+            Assert.True(c.available_fuel > 0.99f, $"continue {continues} did not fill the tank");
+            Assert.Equal(3 - continues, rig.Store.GetInt(Keys.hearts));
+            // a full tank lasts 30 s: it goes down from now on, not back to full every frame
+            rig.Seconds(3f);
+            Assert.InRange(c.available_fuel, 0.85f, 0.95f);
+            Assert.True(c.in_life);
+        }
+    }
+
+    [Fact]
     public void A_heart_pressed_with_a_negative_balance_only_sends_the_report()
     {
         using var rig = Level1(hearts: -2);
