@@ -48,6 +48,8 @@ public abstract class Collider2D : Component
     private float _density = 1f;
 
     private readonly List<Fixture> _fixtures = new(1);
+    private readonly List<Shape> _fieldShapes = new(1);
+    private bool _inField, _inFieldNow;
     private Body? _body;
     private Body? _ownBody;
     private Rigidbody2D? _attached;
@@ -62,6 +64,17 @@ public abstract class Collider2D : Component
     {
         get => _isTrigger;
         set { if (_isTrigger != value) { _isTrigger = value; Rebuild(); } }
+    }
+
+    /// <summary>
+    /// A trigger kept out of the physics library's world, in its scene's <see cref="TriggerField"/>: it costs
+    /// nothing on a step until one of the field's feelers comes near, and its touches go to the field's handler
+    /// only, not to the scripts of either side. It takes no rigid body and stays where its transform is.
+    /// </summary>
+    public bool InField
+    {
+        get => _inField;
+        set { if (_inField != value) { _inField = value; Rebuild(); } }
     }
 
     /// <summary>Centre of the shape in this object's local space.</summary>
@@ -94,6 +107,9 @@ public abstract class Collider2D : Component
     internal bool IsLive => _live;
 
     internal Body? Body => _body;
+
+    /// <summary>The library's fixtures of this collider (none for a trigger of the field).</summary>
+    internal List<Fixture> Fixtures => _fixtures;
 
     protected internal override void OnEnable()
     {
@@ -131,6 +147,16 @@ public abstract class Collider2D : Component
     private void Build()
     {
         if (IsDestroyed) return;
+        if (_inField)
+        {
+            _link ??= PhysicsLink.For(Transform);
+            if (!_link.Colliders.Contains(this)) _link.Colliders.Add(this);
+            _fieldShapes.Clear();
+            CreateShapes(new ShapeFrame(Transform, Transform), 0f);
+            GameObject.Scene.Physics.Field.Add(this, _fieldShapes);
+            _inFieldNow = true;
+            return;
+        }
         var rb = GameObject.GetComponentInParent<Rigidbody2D>();
         Body? body;
         Transform bodyTransform;
@@ -159,6 +185,12 @@ public abstract class Collider2D : Component
 
     private void Teardown()
     {
+        if (_inFieldNow)
+        {
+            _inFieldNow = false;
+            GameObject.Scene.Physics.Field.Remove(this);
+            _fieldShapes.Clear();
+        }
         var body = _body;
         if (body is not null && body.World is not null)
             for (int i = 0; i < _fixtures.Count; i++)
@@ -200,6 +232,11 @@ public abstract class Collider2D : Component
     /// <summary>This transform (or an ancestor's) was set by a script.</summary>
     internal void OnTransformSet()
     {
+        if (_inFieldNow)
+        {
+            if (!_fieldWriting) GameObject.Scene.Physics.Field.Moved(this);
+            return;
+        }
         if (!_live || _body is null) return;
         if (_attached is null)
         {
@@ -215,6 +252,16 @@ public abstract class Collider2D : Component
             Rebuild();
     }
 
+    private bool _fieldWriting;
+
+    /// <summary>The field moved this trigger: its transform follows without telling the field again.</summary>
+    internal void FieldWriteBack(Vector2 position)
+    {
+        _fieldWriting = true;
+        try { Transform.Position = position; }
+        finally { _fieldWriting = false; }
+    }
+
     private void RelativePose(Transform bodyTransform, out Vector2 pos, out float rot, out Vector2 scale)
     {
         var t = Transform;
@@ -227,6 +274,11 @@ public abstract class Collider2D : Component
 
     private protected void AddShape(Shape shape)
     {
+        if (_inField)
+        {
+            _fieldShapes.Add(shape);
+            return;
+        }
         var f = _body!.CreateFixture(shape);
         f.Tag = this;
         f.IsSensor = _isTrigger;

@@ -41,6 +41,9 @@ public sealed class PhysicsWorld2D : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The scene's triggers kept out of the library's world (see <see cref="Collider2D.InField"/>).</summary>
+    public TriggerField Field { get; } = new();
+
     public Vector2 Gravity
     {
         get => _gravity;
@@ -173,7 +176,10 @@ public sealed class PhysicsWorld2D : IDisposable
             rb.RestedThroughStep = rb.IsSimulated && rb.IsUntouchedAtRest;
             if (rb.IsSimulated && !rb.RestedThroughStep) rb.PreStep(dt, gravity);
         }
+        // the library's step tests its trigger pairs on the poses it starts from; the field does the same
+        Field.Test();
         StepWorldOnly(dt);
+        Field.Drift(dt);
         // parents before children: a parent's write moves its children's transforms, the child's own write then corrects them
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
@@ -190,6 +196,7 @@ public sealed class PhysicsWorld2D : IDisposable
         }
         _contacts.Collect(_world);
         _contacts.Dispatch();
+        Field.Deliver();
     }
 
     /// <summary>
@@ -312,6 +319,7 @@ public sealed class PhysicsWorld2D : IDisposable
         if (_disposed) return;
         _disposed = true;
         _contacts.Clear();
+        Field.Clear();
         _rigidbodies.Clear();
         _dozing = [];
         _bodyOf = [];

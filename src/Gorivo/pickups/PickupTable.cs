@@ -21,8 +21,9 @@ public enum PickupTakers
 /// <summary>
 /// One kind of pickup that lies on the track: its tag, the list in the level file that places it, its
 /// picture, trigger size and height over the ride line, the clip the car plays on taking it, which routines
-/// take it and what each does. The level loader reads <see cref="FileList"/>, the level builder the rest of
-/// the look, and the body's and the wheels' pickup routines the effects, so the two routines cannot drift apart.
+/// take it and what each does, and the effect that lasts after it, if any. The level loader reads
+/// <see cref="FileList"/>, the level builder the rest of the look, and the level's <see cref="PickupSystem"/> the
+/// takers and effects.
 /// </summary>
 internal sealed record PickupKind(
     string Tag,
@@ -33,11 +34,12 @@ internal sealed record PickupKind(
     Func<AudioClip> Sound,
     PickupTakers TakenBy,
     Action<car, GameObject> ByBody,
-    Action<WheelSensor, GameObject> ByWheels);
+    Action<WheelSensor, GameObject> ByWheels,
+    LastingEffect? Lasts = null);
 
 /// <summary>
 /// Every pickup that lies on the track. Coins and gems are not here: a coin row and the three gems have
-/// their own shapes in the level file, and they pay through the body only, on their own objects' scripts.
+/// their own shapes in the level file, and they pay through the body only (see <see cref="PickupSystem"/>).
 /// </summary>
 internal static class PickupTable
 {

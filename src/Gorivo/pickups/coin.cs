@@ -10,8 +10,8 @@ using Gorivo.world;
 namespace Gorivo.pickups;
 
 /// <summary>
-/// A coin in the level. The car pays <see cref="quantity"/> on its own contact; this script only makes the
-/// touched coin ring, show its value, float up and fade away.
+/// A coin in the level, a trigger of the scene's field. The car pays <see cref="quantity"/> when its body touches
+/// it (<see cref="PickupSystem"/>); this script only makes the touched coin ring, show its value, float up and fade away.
 /// </summary>
 public class coin : Component
 {
@@ -31,7 +31,7 @@ public class coin : Component
     public AudioClip? coinAudioClip;
 
     private SpriteRenderer? _sprite;
-    private Rigidbody2D? _body;
+    private Collider2D? _collider;
     private static readonly Vector2 Drift = new(-1f, 5f);
 
     protected override void Start()
@@ -40,12 +40,12 @@ public class coin : Component
         coinAudioSource = GetComponent<AudioSource>();
         if (coinAudioSource is not null) coinAudioSource.Volume = Settings.GetFloat(Keys.soundVolume);
         _sprite = GetComponent<SpriteRenderer>();
-        _body = GetComponent<Rigidbody2D>();
+        _collider = GetComponent<Collider2D>();
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    /// <summary>The car's body or a tyre began to touch the coin (a car in play: one out of play leaves it lying).</summary>
+    internal void Touched()
     {
-        if (!IsPickedBy(other.GameObject)) return;
         // the fade runs in a component of its own from the first touch on: the hundreds of coins nobody has
         // touched cost no call a frame
         if (!trigger) GameObject.AddComponent<CoinFade>().Coin = this;
@@ -58,10 +58,6 @@ public class coin : Component
         }
     }
 
-    /// <summary>Only the car's body and its two wheels pick coins and gems up.</summary>
-    internal static bool IsPickedBy(GameObject other)
-        => other.CompareTag(Tags.Car) || other.CompareTag(Tags.FrontWheel) || other.CompareTag(Tags.RearWheel);
-
     public void ShowFloatingText()
     {
         instantiatedObject = GameObject.Instantiate(floatingText!, pozicija, 0f, canvas);
@@ -70,13 +66,13 @@ public class coin : Component
         Destroy(instantiatedObject, 1f);
     }
 
-    internal void FadeStep() => Fade(this, ref i, _sprite, _body);
+    internal void FadeStep() => Fade(this, ref i, _sprite, _collider);
 
     /// <summary>
     /// One frame of the fade shared with the gem: the fade counts frames, not seconds, so it goes on while the
-    /// game is paused; the drift is a velocity and so stands still then.
+    /// game is paused; the drift is a velocity the physics steps move it by, and so stands still then.
     /// </summary>
-    internal static void Fade(Component owner, ref float i, SpriteRenderer? sprite, Rigidbody2D? body)
+    internal static void Fade(Component owner, ref float i, SpriteRenderer? sprite, Collider2D? collider)
     {
         if (i > 0)
         {
@@ -84,7 +80,7 @@ public class coin : Component
             i -= 0.04f;
         }
         if (i <= 0) Destroy(owner.GameObject);
-        if (body is not null) body.Velocity = Drift;
+        if (collider is not null) owner.GameObject.Scene.Physics.Field.SetDrift(collider, Drift);
     }
 
     private static byte AlphaByte(float a) => (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);

@@ -7,7 +7,7 @@ using Gorivo.Engine.Scenes;
 
 namespace Gorivo.pickups;
 
-/// <summary>A gem: rings, floats up and fades like a coin, without a floating text. The car counts it.</summary>
+/// <summary>A gem: rings, floats up and fades like a coin, without a floating text. The car counts it (<see cref="PickupSystem"/>).</summary>
 public class gemScript : Component
 {
     public AudioSource? audioSource;
@@ -15,19 +15,19 @@ public class gemScript : Component
     public float i = 1f;
 
     private SpriteRenderer? _sprite;
-    private Rigidbody2D? _body;
+    private Collider2D? _collider;
 
     protected override void Start()
     {
         audioSource = GetComponent<AudioSource>();
         if (audioSource is not null) audioSource.Volume = Settings.GetFloat(Keys.soundVolume);
         _sprite = GetComponent<SpriteRenderer>();
-        _body = GetComponent<Rigidbody2D>();
+        _collider = GetComponent<Collider2D>();
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    /// <summary>The car's body or a tyre began to touch the gem (a car in play: one out of play leaves it lying).</summary>
+    internal void Touched()
     {
-        if (!coin.IsPickedBy(other.GameObject)) return;
         trigger = true;
         audioSource?.Play();
     }
@@ -35,6 +35,6 @@ public class gemScript : Component
     protected override void Update()
     {
         if (!trigger) return;
-        coin.Fade(this, ref i, _sprite, _body);
+        coin.Fade(this, ref i, _sprite, _collider);
     }
 }

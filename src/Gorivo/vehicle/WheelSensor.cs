@@ -4,14 +4,13 @@ using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.hud;
-using Gorivo.pickups;
 
 namespace Gorivo.vehicle;
 
 /// <summary>
 /// What the front and rear wheel sensors share: a trigger around one wheel that tells all four cars whether
-/// that wheel touches ground, resets the air-time combo on every touch, and takes the fuel cans, nitro
-/// bottles and hearts the wheel runs into. The four cars get the same writes, active or not.
+/// that wheel touches ground and resets the air-time combo on every touch; the level's pickup system has it take
+/// the fuel cans, nitro bottles and hearts the wheel runs into. The four cars get the same writes, active or not.
 /// </summary>
 public abstract class WheelSensor : Component
 {
@@ -68,15 +67,6 @@ public abstract class WheelSensor : Component
 
         if (IsWheelGround(tag)) TouchGround();
         if (tag == Tags.Water) SetWater(true);
-        // a crashed car, or one a panel has stopped, picks nothing up with its wheels either
-        bool mayTake = ActiveCar() is not { OutOfPlay: true };
-
-        if (mayTake && PickupTable.Find(tag) is { } kind && kind.TakenBy.HasFlag(PickupTakers.Wheels))
-        {
-            kind.ByWheels(this, touched);
-            ActiveCar()?.PlayPickup(kind);
-        }
-
         if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
     }
 
@@ -160,13 +150,5 @@ public abstract class WheelSensor : Component
     {
         for (int i = 0; i < CarTable.Count; i++)
             if (_dirt[i] is { } d) SetDirtWater(d, value);
-    }
-
-    /// <summary>The car in play, for the pickup sound: the last of the four whose object is active.</summary>
-    private car? ActiveCar()
-    {
-        for (int i = 3; i >= 0; i--)
-            if (_cars[i] is { } c && c.GameObject.ActiveInHierarchy) return c;
-        return null;
     }
 }

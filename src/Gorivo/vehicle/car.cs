@@ -598,47 +598,38 @@ public class car : Component
     // ------------------------------------------------------------ pickups and the finish
 
     /// <summary>
-    /// The body's pickup routine. Only a chest and a loose log wait, so only they start a timed routine; the
-    /// other tags are settled at once, which is where a routine would have got to before its first wait.
+    /// The body's trigger routine for what is not a pickup (pickups are the level's <see cref="PickupSystem"/>'s):
+    /// a chest finishes the level, a loose log is removed three seconds after the body touched it.
     /// </summary>
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var touched = other.GameObject;
         string tag = touched.Tag;
-        // a crashed car, or one whose run a panel has stopped, takes nothing it slides or settles into;
-        // the chest is not a pickup and finishes the level as before
-        bool take = !OutOfPlay;
-
-        // from the chest on, the dashboard and the store no longer follow the balance: a coin paid then would show on
-        // the finished panel and never be kept, the panel saying one coin more than the dashboard
-        if (tag == Tags.Coin && take && !levelComplete)
-        {
-            // a coin always carries its script in a correct level; a bare one pays nothing rather than failing
-            var c = touched.GetComponent<coin>();
-            if (c is not null) save_coins = Saturating.Add(save_coins, c.quantity);
-        }
-
-        if (take && PickupTable.Find(tag) is { } kind && kind.TakenBy.HasFlag(PickupTakers.Body))
-        {
-            kind.ByBody(this, touched);
-            PlayPickup(kind);
-        }
-
+        // the chest is not a pickup: it finishes the level whether or not the car is in play
         int chest = Tags.ChestNumber(tag);
         if (chest != 0)
         {
             StartCoroutine(Finish(touched, chest));
             return;
         }
-
-        if (tag == Tags.Gem && take)
-        {
-            currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
-            var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
-            if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
-        }
-
         if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
+    }
+
+    /// <summary>
+    /// The body touched a coin worth <paramref name="quantity"/>. From the chest on the dashboard and the store no
+    /// longer follow the balance: a coin paid then would show on the finished panel and never be kept.
+    /// </summary>
+    internal void TakeCoin(int quantity)
+    {
+        if (!levelComplete) save_coins = Saturating.Add(save_coins, quantity);
+    }
+
+    /// <summary>The body touched a gem: counted, and the panel shown at the finish knows at once.</summary>
+    internal void TakeGem()
+    {
+        currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
+        var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
+        if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
     }
 
     /// <summary>The body took a fuel can: a full tank, the bar back to its whole width.</summary>

@@ -162,6 +162,7 @@ internal static class LevelScene
         finish.car3 = rigs[2].Root;
         finish.car4 = rigs[3].Root;
 
+        PickupSystem.Build(rigs);
         var hud = LevelHud.Build(rigs, terrain, tip);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
 
@@ -444,9 +445,9 @@ internal static class LevelScene
             var art = o.AddComponent<SpriteRenderer>();
             art.Sprite = sprite;
             art.SortingOrder = 15;
-            var rb = o.AddComponent<Rigidbody2D>();
-            rb.BodyType = RigidbodyType2D.Kinematic;
+            // out of the physics world: the level's hundreds of coins cost nothing until a car comes near
             var circle = o.AddComponent<CircleCollider2D>();
+            circle.InField = true;
             circle.Radius = sprite.Size.X * 0.5f;
             circle.IsTrigger = true;
             o.AddComponent<AudioSource>();
@@ -465,9 +466,8 @@ internal static class LevelScene
         var art = o.AddComponent<SpriteRenderer>();
         art.Sprite = WorldArt.Gem(index);
         art.SortingOrder = 15;
-        var rb = o.AddComponent<Rigidbody2D>();
-        rb.BodyType = RigidbodyType2D.Kinematic;
         var circle = o.AddComponent<CircleCollider2D>();
+        circle.InField = true;
         circle.Radius = 0.3f;
         circle.IsTrigger = true;
         var sound = o.AddComponent<AudioSource>();
@@ -495,6 +495,7 @@ internal static class LevelScene
         var o = new GameObject(kind.Tag) { Tag = kind.Tag };
         o.Transform.Position = new Vector2(x, geo.RideHeight(x) + kind.Height);
         var box = o.AddComponent<BoxCollider2D>();
+        box.InField = true;
         box.Size = size;
         box.IsTrigger = true;
         var picture = new GameObject("art", o.Transform);

@@ -25,6 +25,7 @@ internal sealed class VehicleFixture : IDisposable
         Ground = setup.Ground;
         NoFuelPanel = setup.NoFuelPanel;
         Finish = setup.Finish;
+        Pickups = setup.Pickups;
     }
 
     public GameRig Rig { get; }
@@ -33,6 +34,7 @@ internal sealed class VehicleFixture : IDisposable
     public GameObject Ground { get; }
     public GameObject NoFuelPanel { get; }
     public GameObject Finish { get; }
+    public Gorivo.pickups.PickupSystem Pickups { get; }
     public Gorivo.outcomes.LevelCompleted FinishScript => Finish.GetComponent<Gorivo.outcomes.LevelCompleted>()!;
     public CarRig Active => Rigs[Car.Row.Number - 1];
 
@@ -42,6 +44,7 @@ internal sealed class VehicleFixture : IDisposable
         public float Height;
         public CarRig[] Rigs = null!;
         public GameObject Ground = null!, NoFuelPanel = null!, Finish = null!;
+        public Gorivo.pickups.PickupSystem Pickups = null!;
     }
 
     /// <summary>
@@ -76,6 +79,7 @@ internal sealed class VehicleFixture : IDisposable
             rigs[n - 1] = CarFactory.Build(n, at, flipPay: 10);
             rigs[n - 1].Root.SetActive(n == s.CarNumber);
         }
+        s.Pickups = Gorivo.pickups.PickupSystem.Build(rigs);
         var hud = LevelHud.Build(rigs, ground);
 
         var noFuel = new GameObject("NoFuelPanel", hud.Transform);
@@ -97,12 +101,17 @@ internal sealed class VehicleFixture : IDisposable
         s.Finish = finish;
     }
 
-    /// <summary>A static trigger with a tag, as the level's pickups are; it touches what overlaps it from the next physics step.</summary>
+    /// <summary>
+    /// A still trigger with a tag, as the level's are: a pickup's (a coin, a gem or a row of the pickup table or
+    /// of <see cref="Pickups"/>) in the scene's trigger field, anything else in the physics world. It touches what
+    /// overlaps it from the next physics step.
+    /// </summary>
     public GameObject Trigger(string tag, Vector2 at, Vector2 size)
     {
         var o = new GameObject(tag) { Tag = tag };
         o.Transform.Position = at;
         var box = o.AddComponent<BoxCollider2D>();
+        box.InField = Pickups.IsPickup(tag);
         box.Size = size;
         box.IsTrigger = true;
         return o;

@@ -36,6 +36,10 @@ public class PickupTests
         f.Rig.Frames(1);
         Assert.True(byWheel.trigger, "the wheel did not touch the coin");
         Assert.Equal(before, car.save_coins);
+        // a touched coin drifts up, here into the hull, which would pay for it: it goes before the next coin
+        Gorivo.Engine.Scenes.GameObject.Destroy(byWheel.GameObject);
+        f.Rig.Frames(1);
+        Assert.Equal(before, car.save_coins);
 
         var byBody = f.Trigger("coin", Hull(f), Small).AddComponent<coin>();
         byBody.quantity = 7;

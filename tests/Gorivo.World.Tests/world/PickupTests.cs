@@ -31,8 +31,9 @@ public class PickupTests
         var o = new GameObject(tag) { Tag = tag };
         o.Transform.Position = at;
         o.AddComponent<SpriteRenderer>().Sprite = Dot();
-        o.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        // as the level builds them: in the scene's trigger field, out of the physics world
         var c = o.AddComponent<CircleCollider2D>();
+        c.InField = true;
         c.Radius = 0.25f;
         c.IsTrigger = true;
         o.AddComponent<AudioSource>();
@@ -68,6 +69,8 @@ public class PickupTests
             var c = s.Toucher.AddComponent<CircleCollider2D>();
             c.Radius = 0.3f;
             c.IsTrigger = true;
+            // the level's pickup system feels for the toucher as for a car's part; its tag says what it may do
+            new GameObject("Pickups").AddComponent<PickupSystem>().Feel(c, null);
         }, store => store.SetFloat(Keys.soundVolume, 0.7f));
         return (rig, s);
     }
