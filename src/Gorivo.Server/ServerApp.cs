@@ -129,6 +129,7 @@ public static class ServerApp
         BoardEndpoints.Map(app);
         LevelEndpoints.Map(app);
         web.Pages.Map(app);
+        ops.IntakeEndpoints.Map(app);
         return app;
     }
 

@@ -36,7 +36,7 @@ public sealed class BrowserTests(RunTests.Fixture fixture) : IClassFixture<RunTe
 
         // a shared level whose name is markup, with a run of the player on it
         string levelName = "<img src=x onerror=alert(1)>";
-        using var up = await game.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name = levelName, file = LevelTests.LevelFile(Random.Shared.Next()) });
+        using var up = await game.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name = levelName, file = LevelTests.LevelFile() });
         string level = (await up.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("level").GetString()!;
         await using (var c = await server.Db.OpenAsync())
         await using (var tx = await c.BeginTransactionAsync())

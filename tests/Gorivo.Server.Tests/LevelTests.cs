@@ -11,11 +11,14 @@ public sealed class LevelTests(RunTests.Fixture fixture) : IClassFixture<RunTest
 {
     public static TheoryData<string> Kinds => TestServer.Kinds();
 
-    /// <summary>A shipped level's file with its ground changed a little, so each test's level is one of its own.</summary>
-    public static string LevelFile(int salt)
+    private static int _made;
+
+    /// <summary>A shipped level's file with its chest moved a little nearer, so each level a test makes is one of its own.</summary>
+    public static string LevelFile()
     {
+        int salt = Interlocked.Increment(ref _made);
         var json = JsonNode.Parse(System.IO.File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level1.json")))!;
-        json["chest"]!["x"] = json["chest"]!["x"]!.GetValue<double>() - salt % 50 - 1;
+        json["chest"]!["x"] = json["chest"]!["x"]!.GetValue<double>() - 1 - salt * 0.25;
         return json.ToJsonString();
     }
 
@@ -26,7 +29,7 @@ public sealed class LevelTests(RunTests.Fixture fixture) : IClassFixture<RunTest
         var server = await fixture.Server(kind);
         using var game = new GameClient(server.Http());
         await game.RegisterAsync();
-        string file = LevelFile(Random.Shared.Next());
+        string file = LevelFile();
         string name = "<b>x</b>'; DROP TABLE levels;--\u0007\u202E";
         using var first = await game.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name, notes = "line one\nline two", file });
         Assert.Equal(HttpStatusCode.Created, first.StatusCode);
@@ -84,12 +87,12 @@ public sealed class LevelTests(RunTests.Fixture fixture) : IClassFixture<RunTest
         using var b = new GameClient(server.Http());
         await a.RegisterAsync();
         await b.RegisterAsync();
-        async Task<string> Upload(int salt)
+        async Task<string> Upload(int n)
         {
-            using var r = await a.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name = "rated " + salt, file = LevelFile(salt) });
+            using var r = await a.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name = "rated " + n, file = LevelFile() });
             return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("level").GetString()!;
         }
-        string good = await Upload(Random.Shared.Next()), poor = await Upload(Random.Shared.Next());
+        string good = await Upload(1), poor = await Upload(2);
         foreach (var (who, level, stars) in new[] { (a, good, 1), (a, good, 5), (b, good, 5), (a, poor, 2) })
             using (var r = await who.SendAsync(HttpMethod.Post, $"/api/v1/levels/{level}/rating", new { stars }))
                 Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
@@ -108,7 +111,7 @@ public sealed class LevelTests(RunTests.Fixture fixture) : IClassFixture<RunTest
         var server = await fixture.Server(kind);
         using var game = new GameClient(server.Http());
         await game.RegisterAsync();
-        string file = LevelFile(Random.Shared.Next());
+        string file = LevelFile();
         string path = Path.Combine(Path.GetTempPath(), "gorivo-shared-" + Guid.NewGuid().ToString("N")[..8] + ".json");
         await System.IO.File.WriteAllTextAsync(path, file);
         try

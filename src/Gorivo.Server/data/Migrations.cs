@@ -120,6 +120,24 @@ public static class Migrations
             created BIGINT NOT NULL
         );
         """,
+        // 4: the game's analytics events and run reports, as they come, for the operator's figures
+        """
+        CREATE TABLE events (
+            id TEXT PRIMARY KEY,
+            player_id TEXT REFERENCES players (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            params TEXT NOT NULL,
+            received BIGINT NOT NULL
+        );
+        CREATE INDEX events_name ON events (name, received);
+        CREATE TABLE run_reports (
+            id TEXT PRIMARY KEY,
+            player_id TEXT REFERENCES players (id) ON DELETE CASCADE,
+            fields TEXT NOT NULL,
+            received BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;
