@@ -22,5 +22,6 @@ public static class GameScenes
         runtime.RegisterScene(SceneTable.CustomLevel, "Custom level", customlevels.CustomLevelPlay.Build);
         runtime.RegisterScene(SceneTable.Editor, "Level editor", LevelEditorScene.Build);
         runtime.RegisterScene(SceneTable.MyLevels, "My levels", customlevels.MyLevelsScene.Build);
+        runtime.RegisterScene(SceneTable.Boards, "Boards", online.BoardsScene.Build);
     }
 }

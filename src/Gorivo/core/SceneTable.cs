@@ -21,6 +21,12 @@ public static class SceneTable
     /// <summary>The level editor; the scenes of the player's own levels sit beside it.</summary>
     public const int Editor = LastLevel + 3;
 
+    /// <summary>The online boards, reached from the map.</summary>
+    public const int Boards = LastLevel + 5;
+
+    /// <summary>The levels other players shared, reached from "My levels".</summary>
+    public const int SharedLevels = LastLevel + 6;
+
     /// <summary>Level 1 is scene 1; level L = 2..8 is scene L + 1, since the level map sits at 2. Other numbers have no scene.</summary>
     public static int? SceneOfLevel(int level) => level switch
     {

@@ -52,6 +52,8 @@ internal static class LevelMapScene
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "CHOOSE A LEVEL", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         kit.RoundButton(t, "HomeButton", Pictogram.Home, TopLeft, new Vector2(24, -20), 76, Palette.Orange, manager.BackHome);
+        // the world's times on each level, and their runs to race
+        kit.Button(t, "BoardsButton", "BOARDS", TopRight, new Vector2(-24, -24), new Vector2(200, 68), Palette.Purple, () => Engine.Runtime.Current.LoadScene(core.SceneTable.Boards), fontSize: 30);
 
         Road(t);
         // where the levels end the road goes on to the player's own levels and the editor

@@ -51,6 +51,8 @@ public static class Online
         {
             store.SetInt(Keys.onlineOn, 1);
             store.SetString(Keys.onlineName, nameForLaunch);
+            // the data directory goes online with that server from now on, as if the settings had been typed in
+            if (serverForLaunch is { Length: > 0 }) store.SetString(Keys.onlineServer, serverForLaunch);
         }
         var config = ConfigFrom(store);
         var queue = new Outbox(dataDirectory);
@@ -85,8 +87,10 @@ public static class Online
     public static void Apply(ISettingsStore store) => _sender?.Apply(ConfigFrom(store));
 
     /// <summary>
-    /// Hands the run that just reached the chest to the queue, with its record so far. Null when it is not sent:
-    /// online is off, a replay is playing, or the level is one of the player's own that was never shared.
+    /// Hands the run that reached the chest to the queue with the finish panel's points and the coins it took, its
+    /// record as it stands (the run and the panel's first frames, which the server's drive scores the run by). Null
+    /// when it is not sent: online is off, a replay is playing, or the level is one of the player's own that was
+    /// never shared.
     /// </summary>
     public static RunTicket? SubmitFinishedRun(int points, int coins)
     {

@@ -49,6 +49,7 @@ public sealed class OnlineSender : IDisposable
     private volatile bool _idle;
     private string _nameRefusedFor = "";
     private int _sent;
+    private bool _analyticsRefused;
 
     /// <param name="timeout">How long an exchange may take before it counts as no answer (shorter in the tests).</param>
     public OnlineSender(Outbox queue, string? dataDirectory, OnlineConfig config, TimeSpan? timeout = null)
@@ -376,7 +377,7 @@ public sealed class OnlineSender : IDisposable
     {
         if (item.Kind == OutboxKind.Run) _tickets.GetValueOrDefault(item.Id)?.Set(RunPhase.Sending, "checking…");
         var answer = await client.Send(new HttpMethod(item.Method), item.Path, item.Body, key, OnlineClient.MaxAnswerBytes, _stop.Token).ConfigureAwait(false);
-        if (Troubled(client, answer))
+        if (Troubled(client, answer, keep: item.Kind is not OutboxKind.Report))
         {
             if (item.Kind == OutboxKind.Run) _tickets.GetValueOrDefault(item.Id)?.Set(RunPhase.Offline, "offline: it will be sent");
             return;
@@ -429,7 +430,7 @@ public sealed class OnlineSender : IDisposable
                 continue;
             }
             var answer = await client.Send(HttpMethod.Get, "/api/v1/runs/" + Uri.EscapeDataString(item.RunId ?? ""), null, null, OnlineClient.MaxAnswerBytes, _stop.Token).ConfigureAwait(false);
-            if (Troubled(client, answer, write: false)) return TimeSpan.Zero;
+            if (Troubled(client, answer, keep: false)) return TimeSpan.Zero;
             var every = poll.Every * 2 > LongestPoll ? LongestPoll : poll.Every * 2;
             _polls[item.Id] = (DateTime.UtcNow + every, every);
             if (answer.Status == 404)
@@ -483,14 +484,15 @@ public sealed class OnlineSender : IDisposable
         }
         buffer.Write("]}"u8);
         var answer = await client.Send(HttpMethod.Post, "/api/v1/analytics", buffer.ToArray(), key, OnlineClient.MaxAnswerBytes, _stop.Token).ConfigureAwait(false);
-        if (Troubled(client, answer)) return;
+        if (Troubled(client, answer, keep: false)) return;
         if (IsUnknownPlayer(answer))
         {
             ForgetPlayerId(client);
             return;
         }
         if (answer.Ok) Interlocked.Add(ref _sent, events.Count);
-        else Log.Info($"online: {events.Count} analytics events refused ({ErrorLine(answer) ?? answer.Status.ToString(CultureInfo.InvariantCulture)}); dropped");
+        else if (!_analyticsRefused && (_analyticsRefused = true))
+            Log.Info($"online: {events.Count} analytics events refused ({ErrorLine(answer) ?? answer.Status.ToString(CultureInfo.InvariantCulture)}); dropped");
         var ids = new List<long>(events.Count);
         foreach (var e in events) ids.Add(e.Id);
         _queue.Remove(ids);
@@ -502,10 +504,14 @@ public sealed class OnlineSender : IDisposable
     /// True when the answer says the server cannot take anything now: the loop pauses, longer each time, and the
     /// write stays queued. The first failure is logged; so is the server's return.
     /// </summary>
-    private bool Troubled(OnlineClient client, OnlineAnswer answer, bool write = true)
+    /// <param name="keep">
+    /// The write is one to keep until the server takes it (a run, a level, a rating): a path the server does not serve
+    /// then means it is not the service, or one without that part yet, and the write waits. Analytics and reports are
+    /// given up instead, so a server without them holds nothing else up.
+    /// </param>
+    private bool Troubled(OnlineClient client, OnlineAnswer answer, bool keep = true)
     {
-        // a write to a path the server does not serve: not the service, or one without this part yet; keep it for later
-        if (write && answer.Status is 404 or 405)
+        if (keep && answer.Status is 404 or 405)
         {
             Fail(client, $"it answered {answer.Status}: it does not take this write");
             return true;

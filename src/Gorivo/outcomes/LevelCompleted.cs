@@ -73,6 +73,10 @@ public class LevelCompleted : Component
     /// <summary>The run as the online queue follows it; null when it is not sent.</summary>
     public online.RunTicket? onlineRun;
 
+    private int _onlinePoints, _onlineCoins;
+    private int _onlineFrames = -1;
+    private const int OnlineSendFrames = 3;
+
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
     private bool _brojacStarted;
@@ -103,9 +107,11 @@ public class LevelCompleted : Component
         SentToGoogleForm.PREDJENOMETARA = distance.ToString(CultureInfo.CurrentCulture);
         SentToGoogleForm.SendBool = true;
 
-        // sent as it reached the chest, before the count changes the figures on the panel
-        onlineRun = online.Online.SubmitFinishedRun(PointsPerLevel, (int)CollectedCoinsPerLevel);
-        OnlineLine?.SetActive(onlineRun is not null);
+        // the figures as the panel scored them, before the count runs them down; sent a few frames on, so the record
+        // holds the panel's start that the server's drive scores the run by
+        _onlinePoints = PointsPerLevel;
+        _onlineCoins = (int)CollectedCoinsPerLevel;
+        _onlineFrames = 0;
 
         AnalyticsScript.LogEvent("vreme", "seconds", TimePerLevel);
         AnalyticsScript.LogEvent("stigao do cilja");
@@ -150,6 +156,12 @@ public class LevelCompleted : Component
 
     protected override void Update()
     {
+        if (_onlineFrames >= 0 && ++_onlineFrames >= OnlineSendFrames)
+        {
+            _onlineFrames = -1;
+            onlineRun = online.Online.SubmitFinishedRun(_onlinePoints, _onlineCoins);
+            OnlineLine?.SetActive(onlineRun is not null);
+        }
         // the ticket's line is a new string only when the server's answer moves on
         if (onlineRun is { } run && OnlineLineText is { } line && !ReferenceEquals(line.Value, run.Line)) line.Value = run.Line;
 

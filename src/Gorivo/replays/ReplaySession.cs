@@ -40,6 +40,12 @@ public static class ReplaySession
     /// <summary>The record whose ghost drives along instead of the best run's (<c>--ghost</c>).</summary>
     public static RunRecord? GhostRecord { get; set; }
 
+    /// <summary>
+    /// A run from a board raced as the ghost (its "RACE"): the next runs of its level race it instead of the best
+    /// run, until a scene other than that level is loaded.
+    /// </summary>
+    public static RunRecord? RaceRecord { get; set; }
+
     /// <summary>The record of the run that just ended, for the level-completed panel's "Replay".</summary>
     public static RunRecord? LastRun { get; private set; }
 
@@ -81,6 +87,7 @@ public static class ReplaySession
         RecordFile = null;
         RecordFileError = null;
         GhostRecord = null;
+        RaceRecord = null;
         _quitAtEnd = false;
     }
 
@@ -146,7 +153,8 @@ public static class ReplaySession
 
     /// <summary>
     /// The run being recorded as it stands now, its finish time set once the car reached the chest: what is sent to
-    /// the server from the finish panel, while the recording goes on to the end of the scene.
+    /// the server from the finish panel. It holds the panel's first frames, which the server's drive needs to score
+    /// the run as the panel did; the recording itself goes on to the end of the scene.
     /// </summary>
     internal static RunRecord? RecordSoFar()
     {
@@ -169,6 +177,7 @@ public static class ReplaySession
         if (_watchLast && LastRun is not null) _toWatch = LastRun;
         _watchLast = false;
         var level = SceneTable.LevelOfScene(index);
+        if (RaceRecord is { } race && level != race.LevelNumber) RaceRecord = null;
         float speed = 1f;
         if (_player is not null)
         {
@@ -214,6 +223,7 @@ public static class ReplaySession
 
     private static RunRecord? GhostFor(string level, int car)
     {
+        if (RaceRecord is { } race && race.Level == level) return race;
         if (GhostRecord is { } given) return given.Level == level ? given : null;
         if (!menus.GhostToggle.Shown || Folder is null) return null;
         return ReplayFiles.Best(Folder, level, car);

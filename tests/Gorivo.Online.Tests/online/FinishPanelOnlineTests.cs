@@ -37,8 +37,9 @@ public sealed class FinishPanelOnlineTests : IDisposable
         var panel = rig.Find<LevelCompleted>();
         for (int i = 0; i < 60 * 300 && !panel.GameObject.ActiveSelf; i++) rig.Frames(1);
         Assert.True(panel.GameObject.ActiveSelf, "level 1 was not finished");
-        // the panel starts on the frame after it is shown
+        // the panel starts on the frame after it is shown and hands the run over a few frames later
         rig.Frames(1);
+        for (int i = 0; i < 10 && panel.onlineRun is null; i++) rig.Frames(1);
         return panel;
     }
 
