@@ -5,11 +5,18 @@ namespace Gorivo.Engine.Diagnostics;
 /// <summary>
 /// The engine's diagnostic log: plain text lines to stdout and, once opened, appended to
 /// "gorivo.log" in the data directory. Logging must never take the game down, so every
-/// failure here is swallowed.
+/// failure here is swallowed. The file rolls over at <see cref="MaxFileBytes"/>: it becomes
+/// "gorivo.log.1" (the one before is dropped) and a new file is begun with the first line.
 /// </summary>
 public static class Log
 {
     public const string FileName = "gorivo.log";
+
+    /// <summary>Where the file rolls over: years of play in two files of this size, never more.</summary>
+    public static long MaxFileBytes { get; set; } = 2L << 20;
+
+    /// <summary>The line every log file begins with (what built and runs the game), or null for none.</summary>
+    private static string? _firstLine;
 
     // One lock for console, file and subscribers keeps lines from different threads whole and
     // in the same order everywhere. Monitor is re-entrant, so a subscriber that logs is fine.
@@ -56,28 +63,60 @@ public static class Log
     /// <summary>The file currently appended to, or null when none is open.</summary>
     public static string? FilePath { get; private set; }
 
-    public static void Open(string dataDirectory)
+    /// <summary>
+    /// Opens the log file of <paramref name="dataDirectory"/> and logs <paramref name="firstLine"/>, the line
+    /// that also begins each file the log rolls over to.
+    /// </summary>
+    public static void Open(string dataDirectory, string? firstLine = null)
     {
         lock (Gate)
         {
             CloseFile();
+            _firstLine = firstLine;
+            var path = Path.Combine(dataDirectory, FileName);
             try
             {
                 Directory.CreateDirectory(dataDirectory);
-                var path = Path.Combine(dataDirectory, FileName);
-                // Not locked, so a second copy of the game on the same directory can append too; and only a
-                // regular file: a pipe put there would block the game before its first frame.
-                var stream = Storage.OutsideFile.OpenAppend(path);
-                // AutoFlush: the lines that matter most are the ones written just before a crash.
-                _file = new StreamWriter(stream) { AutoFlush = true };
-                FilePath = path;
+                OpenFile(path);
             }
             catch (Exception ex)
             {
-                WriteConsole($"log: cannot open {Path.Combine(dataDirectory, FileName)} ({ex.Message}); logging to the console only");
+                WriteConsole($"log: cannot open {path} ({ex.Message}); logging to the console only");
             }
         }
+        if (firstLine is not null) Info(firstLine);
     }
+
+    // caller holds Gate
+    private static void OpenFile(string path)
+    {
+        // a file grown past its size while the game was away (or by another copy) rolls over before anything is added
+        Storage.RollingFile.RollIfFull(path, MaxFileBytes);
+        // Not locked, so a second copy of the game on the same directory can append too; and only a
+        // regular file: a pipe put there would block the game before its first frame.
+        var stream = Storage.OutsideFile.OpenAppend(path);
+        // AutoFlush: the lines that matter most are the ones written just before a crash.
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    // caller holds Gate: the file is full, so it becomes the older part and a new one begins with the first line
+    private static void RollOver()
+    {
+        var path = FilePath!;
+        CloseFile();
+        try
+        {
+            OpenFile(path);
+            if (_firstLine is not null) _file!.Write(Stamp() + _firstLine + Environment.NewLine);
+        }
+        catch (Exception ex)
+        {
+            WriteConsole($"log: cannot begin a new {path} ({ex.Message}); logging to the console only");
+        }
+    }
+
+    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
 
     public static void Info(string line)
     {
@@ -93,8 +132,8 @@ public static class Log
                 {
                     // the stream writes at the offset it keeps, so a second copy's lines appended meanwhile would be
                     // written over: each line goes to the end as it is now, in one write
-                    _file.BaseStream.Seek(0, SeekOrigin.End);
-                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line + Environment.NewLine);
+                    if (_file.BaseStream.Seek(0, SeekOrigin.End) >= MaxFileBytes) RollOver();
+                    _file?.Write(Stamp() + line + Environment.NewLine);
                 }
                 catch
                 {

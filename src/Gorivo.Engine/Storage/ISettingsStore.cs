@@ -15,6 +15,9 @@ public interface ISettingsStore
     void SetString(string key, string value);
     bool HasKey(string key);
 
+    /// <summary>Forgets the key and its value, in memory and on disk: for keys of things that are gone for good.</summary>
+    void Remove(string key);
+
     /// <summary>Every key with its value boxed as int, float or string, sorted by key (ordinal).</summary>
     IReadOnlyList<KeyValuePair<string, object>> Snapshot();
 

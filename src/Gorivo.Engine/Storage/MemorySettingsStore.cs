@@ -29,5 +29,7 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public void SetString(string key, string value) => _table.Set(key, StoredValue.FromString(value));
 
+    public void Remove(string key) => _table.Remove(key);
+
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => _table.Snapshot();
 }

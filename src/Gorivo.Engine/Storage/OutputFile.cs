@@ -47,6 +47,45 @@ public static class OutputFile
     }
 
     /// <summary>
+    /// Removes what a writer killed mid-write left in <paramref name="folder"/>: the hidden ".NAME.PID.tmp" files of
+    /// <see cref="TryReplace"/> and a "NAME.tmp" beside a file of the folder. Called at start while the game holds its
+    /// data folder, so no writer of its own can still be at work on them. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var path in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                if (!IsOwnTemporary(Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // left for the next start
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
+    private static bool IsOwnTemporary(string name)
+    {
+        // ".NAME.PID.tmp"
+        var stem = name[..^".tmp".Length];
+        int dot = stem.LastIndexOf('.');
+        return name.StartsWith('.') && dot > 1 && stem.Length - dot > 1 && stem.AsSpan(dot + 1).IndexOfAnyExceptInRange('0', '9') < 0;
+    }
+
+    /// <summary>
     /// Writes the file whole through <paramref name="write"/>; false with a one-line <paramref name="error"/>
     /// when any part of it fails (a directory, no permission, a full disk, a pipe nobody reads).
     /// </summary>

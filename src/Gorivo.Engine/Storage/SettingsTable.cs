@@ -23,6 +23,8 @@ internal sealed class SettingsTable
 
     public bool TryGet(string key, out StoredValue value) => _values.TryGetValue(key, out value);
 
+    public bool Remove(string key) => _values.Remove(key);
+
     /// <summary>Stores the value and tells whether it differs from what the key held.</summary>
     public bool Set(string key, StoredValue value)
     {

@@ -370,6 +370,28 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _connection.Dispose();
     }
 
+    public void Remove(string key)
+    {
+        if (!_table.Remove(key) || _disposed) return;
+        lock (_gate)
+        {
+            // a kept write of the key would bring it back
+            if (_pendingByKey.Remove(key, out var node)) _pending.Remove(node);
+        }
+        try
+        {
+            using var command = _connection.CreateCommand();
+            command.CommandText = "DELETE FROM settings WHERE key = $key";
+            command.Parameters.AddWithValue("$key", key);
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // the row stays in the file and is read again at the next start: a leftover, never a loss
+            Log.Info($"settings: could not remove \"{key}\" from {FilePath} ({e.Message})");
+        }
+    }
+
     private void Write(string key, StoredValue value)
     {
         if (_disposed)

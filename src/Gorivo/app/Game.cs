@@ -75,8 +75,8 @@ public static class Game
         CrashReport.Windowed = !options.Headless;
         customlevels.CustomLevelStore.Folder = Path.Combine(dataDir, "levels");
         if (options.PrintStore) return PrintStore(dataDir);
-        Log.Open(dataDir);
-        Log.Info(GameVersion.SystemLine());
+        // every log file begins with what built and runs the game, a rolled-over one too
+        Log.Open(dataDir, GameVersion.SystemLine());
         if (moved is not null) Log.Info(moved);
         // One copy per data directory: two would each overwrite the other's progress with their own
         // stale balances.
@@ -89,6 +89,16 @@ public static class Game
             Console.Error.WriteLine(refusal);
             return 1;
         }
+        // a kill in the middle of a write leaves the writer's temporary behind; holding the folder, the game clears them
+        int stale = 0;
+        foreach (var folder in new[] { dataDir, replays.ReplayFiles.FolderIn(dataDir), customlevels.CustomLevelStore.Folder })
+            stale += OutputFile.RemoveStaleTemporaries(folder);
+        if (File.Exists(Path.Combine(dataDir, "window.json.tmp")) && OutsideFile.NotRegular(Path.Combine(dataDir, "window.json.tmp")) is null)
+        {
+            File.Delete(Path.Combine(dataDir, "window.json.tmp"));
+            stale++;
+        }
+        if (stale > 0) Log.Info($"Removed {stale} temporary files that writes cut short had left in {dataDir}.");
         // the cache is opened before the store: on a disk it has filled, the store takes its space back to open
         // the cache lives where the system keeps caches; the one an earlier version kept beside the data goes
         string cacheRoot = dataDir == folders.Data ? folders.Cache : Path.Combine(dataDir, "cache");
@@ -315,6 +325,7 @@ public static class Game
         {
             // the file's run ends where a player would go next: the main menu
             customlevels.CustomLevelPlay.Prepare(levelFile, Path.GetFileName(options.LevelFilePath), SceneTable.MainMenu);
+            if (replay is null) customlevels.CustomLevelVersions.Seen(options.LevelFilePath!, levelFile);
             scene = SceneTable.CustomLevel;
         }
         if (options.Editor)

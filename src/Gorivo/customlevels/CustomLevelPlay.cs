@@ -92,6 +92,9 @@ internal static class CustomLevelPlay
     /// </summary>
     public static string BestTimeKey(LevelData level) => "customLevelBest_" + Convert.ToHexString(Hash(level), 0, 8);
 
+    /// <summary>The best time's key of the level the replays know as <paramref name="replayName"/>.</summary>
+    public static string BestTimeKeyOf(string replayName) => "customLevelBest_" + replayName["custom".Length..];
+
     /// <summary>What the replays know a custom level by: "custom" and the same 16 hex digits as its best time's key.</summary>
     public static string ReplayName(LevelData level) => "custom" + Convert.ToHexString(Hash(level), 0, 8);
 

@@ -184,6 +184,7 @@ internal static class CustomLevelStore
         if (!OutputFile.TryReplace(path, LevelFile.WriteBytes(level), out var reason))
             return Fail($"cannot save \"{name}\" ({reason})", out error);
         Seen.Remove(path);
+        CustomLevelVersions.Seen(path, level);
         error = "";
         return true;
     }
@@ -211,6 +212,7 @@ internal static class CustomLevelStore
                 File.Move(between, target, overwrite: false);
             }
             else File.Move(PathOf(from), target, overwrite: false);
+            CustomLevelVersions.Moved(PathOf(from), target);
             Seen.Remove(PathOf(from));
             Seen.Remove(target);
             error = "";
@@ -257,6 +259,7 @@ internal static class CustomLevelStore
             if (!Path.Exists(path)) return Fail($"there is no level called \"{name}\"", out error);
             File.Delete(path);
             Seen.Remove(path);
+            CustomLevelVersions.Gone(path);
             error = "";
             return true;
         }

@@ -45,6 +45,8 @@ internal sealed class MyLevelsScreen : Component
     {
         if (entry.Data is not { } level) return;
         MyLevelsScene.focusName = entry.Name;
+        // a file changed outside the game is a new version too
+        CustomLevelVersions.Seen(entry.Path, level);
         CustomLevelPlay.Play(level, CustomLevelStore.FileNameOf(entry.Name), SceneTable.MyLevels);
     }
 

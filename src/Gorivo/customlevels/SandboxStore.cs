@@ -45,6 +45,9 @@ internal sealed class SandboxStore(ISettingsStore real) : ISettingsStore
         else _written[key] = value;
     }
 
+    // a run forgets only what it wrote itself: the player's store is not the run's to thin out
+    public void Remove(string key) => _written.Remove(key);
+
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
         var merged = new SortedDictionary<string, object>(StringComparer.Ordinal);

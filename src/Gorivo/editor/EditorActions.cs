@@ -25,6 +25,7 @@ internal static class EditorActions
         if (session.FilePath is { } path)
         {
             if (!WriteWhole(path, LevelFile.WriteBytes(level), out var fileError)) return (false, $"Not saved: {fileError}");
+            CustomLevelVersions.Seen(path, level);
             session.Document.MarkSaved();
             return (true, $"Saved to {Path.GetFileName(path)}");
         }

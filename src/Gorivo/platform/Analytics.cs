@@ -61,6 +61,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     public string? FilePath { get; }
 
+    /// <summary>Where the file rolls over to "analytics.jsonl.1" (the older part dropped).</summary>
+    public long MaxFileBytes { get; init; } = 2L << 20;
+
     /// <summary>For the tests: what the next event's time will read.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 
@@ -91,6 +94,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             try
             {
+                // the events of years of play in two files of a bounded size
+                Gorivo.Engine.Storage.RollingFile.RollIfFull(FilePath, MaxFileBytes);
                 // only ever a regular file: a pipe in its place would hold the game thread until someone reads it
                 using var file = Gorivo.Engine.Storage.OutsideFile.OpenAppend(FilePath);
                 file.Write(Utf8.GetBytes(line + "\n"));

@@ -63,6 +63,39 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["first copy starting", "another copy of the game is already running", "first copy plays on"], File.ReadAllLines(LogFile).Select(Unstamp));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_file_rolls_over_at_its_size_keeping_the_last_part_and_each_part_begins_with_the_first_line(bool grownWhileAway)
+    {
+        long oldMax = Log.MaxFileBytes;
+        Log.MaxFileBytes = 4096;
+        try
+        {
+            if (grownWhileAway) File.WriteAllText(LogFile, new string('x', 5000) + Environment.NewLine);
+            Log.Open(_dir.Path, "Gorivo 1.0 on a test machine");
+            for (int i = 0; i < 1000; i++) Log.Info($"line {i:D4} of a long session");
+            Log.Close();
+
+            var files = Directory.GetFiles(_dir.Path).Select(f => Path.GetFileName(f)).Order().ToArray();
+            Assert.Equal(["gorivo.log", "gorivo.log.1"], files);
+            foreach (var part in files)
+            {
+                var bytes = new FileInfo(_dir.File(part)).Length;
+                Assert.InRange(bytes, 1, Log.MaxFileBytes + 200);
+                Assert.Equal("Gorivo 1.0 on a test machine", Unstamp(File.ReadLines(_dir.File(part)).First()));
+            }
+            // nothing is lost within the last two parts: the newest lines run on from the older part to the file
+            var lines = File.ReadAllLines(_dir.File("gorivo.log.1")).Concat(File.ReadAllLines(LogFile)).Select(Unstamp).Where(l => l.StartsWith("line ", StringComparison.Ordinal)).ToList();
+            Assert.Equal("line 0999 of a long session", lines[^1]);
+            Assert.Equal(Enumerable.Range(1000 - lines.Count, lines.Count).Select(i => $"line {i:D4} of a long session"), lines);
+        }
+        finally
+        {
+            Log.MaxFileBytes = oldMax;
+        }
+    }
+
     [Fact]
     public void Lines_go_plain_to_the_console_and_stamped_to_the_file()
     {

@@ -40,6 +40,23 @@ public class AnalyticsAndLeaderboardTests : IDisposable
         }, AnalyticsLines());
     }
 
+    [Fact]
+    public void The_events_file_rolls_over_at_its_size_keeping_the_last_part_whole()
+    {
+        var analytics = new JsonLinesAnalytics(_dir) { Clock = () => At, MaxFileBytes = 2048 };
+        for (int i = 0; i < 500; i++) analytics.LogEvent("vreme", new AnalyticsParameter("seconds", (double)i));
+
+        var files = Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal([JsonLinesAnalytics.FileName, JsonLinesAnalytics.FileName + ".1"], files);
+        var older = File.ReadAllLines(Path.Combine(_dir, JsonLinesAnalytics.FileName + ".1"));
+        var newest = AnalyticsLines();
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(_dir, f)).Length, 1, 2048 + 200));
+        // every line whole, and the last two parts run on to the last event
+        var events = older.Concat(newest).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("seconds").GetDouble()).ToList();
+        Assert.Equal(499, events[^1]);
+        Assert.Equal(Enumerable.Range(500 - events.Count, events.Count).Select(i => (double)i), events);
+    }
+
     [Theory]
     [InlineData("none", "Could not resolve all analytics dependencies: UnavailableMissing", false)]
     [InlineData("file", "Could not resolve all analytics dependencies: UnavailableOther", false)]

@@ -166,6 +166,52 @@ public sealed class CustomLevelStoreTests : IDisposable
         Assert.Equal(list.Select(e => e.Name).Order(StringComparer.OrdinalIgnoreCase), list.Select(e => e.Name));
     }
 
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("changed outside and played")]
+    public void Thirty_versions_of_a_level_leave_the_records_and_best_time_of_the_last_one_only(string how)
+    {
+        var replays = Path.Combine(_dir.FullName, "replays");
+        Directory.CreateDirectory(replays);
+        var oldStore = Gorivo.Engine.Settings.Store;
+        Gorivo.Engine.Settings.Store = new Gorivo.Engine.Storage.MemorySettingsStore();
+        Gorivo.replays.ReplaySession.Folder = replays;
+        try
+        {
+            LevelData? last = null;
+            for (int v = 0; v < 30; v++)
+            {
+                var level = Small with { GroundFriction = 1f + v * 0.1f };
+                if (how == "saved" || v == 0) Assert.True(CustomLevelStore.Save("Hill", level, overwrite: true, out var error), error);
+                else
+                {
+                    File.WriteAllBytes(InFolder("Hill.json"), LevelFile.WriteBytes(level));
+                    CustomLevelVersions.Seen(InFolder("Hill.json"), level);
+                }
+                // what a run of that version leaves: its last and best runs and its best time
+                string name = CustomLevelPlay.ReplayName(level);
+                File.WriteAllText(Gorivo.replays.ReplayFiles.LastPath(replays, name, 1), "last");
+                File.WriteAllText(Gorivo.replays.ReplayFiles.BestPath(replays, name, 1), "best");
+                Gorivo.Engine.Settings.Store.SetFloat(CustomLevelPlay.BestTimeKey(level), 30f - v);
+                last = level;
+            }
+
+            Assert.Equal([Gorivo.replays.ReplayFiles.BestPath(replays, CustomLevelPlay.ReplayName(last!), 1), Gorivo.replays.ReplayFiles.LastPath(replays, CustomLevelPlay.ReplayName(last!), 1)],
+                Directory.GetFiles(replays).Order());
+            Assert.Equal([CustomLevelPlay.BestTimeKey(last!)], Gorivo.Engine.Settings.Store.Snapshot().Select(kv => kv.Key).Where(k => k.StartsWith("customLevelBest_", StringComparison.Ordinal)));
+
+            // a copy is that version too: a new version of the original leaves the copy's records alone
+            Assert.True(CustomLevelStore.Duplicate("Hill", out _, out var copyError), copyError);
+            Assert.True(CustomLevelStore.Save("Hill", Small with { GroundFriction = 9f }, overwrite: true, out var saveError), saveError);
+            Assert.Equal(2, Directory.GetFiles(replays).Length);
+        }
+        finally
+        {
+            Gorivo.Engine.Settings.Store = oldStore;
+            Gorivo.replays.ReplaySession.Folder = null;
+        }
+    }
+
     [Fact]
     public void A_missing_folder_lists_nothing()
         => Assert.Empty(CustomLevelStore.List());
