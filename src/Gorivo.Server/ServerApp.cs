@@ -130,6 +130,7 @@ public static class ServerApp
         LevelEndpoints.Map(app);
         web.Pages.Map(app);
         ops.IntakeEndpoints.Map(app);
+        ops.OpsPage.Map(app);
         return app;
     }
 

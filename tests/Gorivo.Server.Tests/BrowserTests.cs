@@ -78,5 +78,26 @@ public sealed class BrowserTests(RunTests.Fixture fixture) : IClassFixture<RunTe
         await page.WaitForURLAsync("**/boards/1");
         Assert.Equal("Level 1", await page.Locator("h1").InnerTextAsync());
         Assert.Equal(0, alerts);
+        // GORIVO_SCREENSHOTS=DIR keeps pictures of the pages for the docs
+        if (Environment.GetEnvironmentVariable("GORIVO_SCREENSHOTS") is { Length: > 0 } shots && kind == TestServer.Sqlite)
+        {
+            await page.SetViewportSizeAsync(900, 640);
+            await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "online-board.png") });
+            await page.GotoAsync(new Uri(server.Address, $"/levels/{level}").ToString());
+            await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "online-level.png") });
+            var rng = new Random(7);
+            for (int i = 0; i < 40; i++)
+            {
+                bool rolled = rng.Next(3) > 0;
+                var fields = new Dictionary<string, string>
+                {
+                    [ops.OpsPage.LevelField] = "1", [ops.OpsPage.DistanceField] = (rolled ? 120 + (int)(rng.NextDouble() * rng.NextDouble() * 200) : 280 + rng.Next(60)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    [ops.OpsPage.RolloverField] = rolled ? "prevrnuoSeAuto_Price1Heart" : "prazno", [ops.OpsPage.NoFuelField] = rolled ? "prazno" : "nestaloGoriva_StartOver",
+                };
+                using var r = await game.SendAsync(HttpMethod.Post, "/api/v1/reports", new { fields });
+            }
+            await page.GotoAsync(new Uri(server.Address, "/ops").ToString());
+            await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "online-ops.png"), FullPage = false });
+        }
     }
 }

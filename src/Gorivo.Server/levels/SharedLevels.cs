@@ -71,8 +71,9 @@ public static class SharedLevels
             lo = Math.Min(lo, h);
             hi = Math.Max(hi, h);
         }
-        // the same metres a pixel up as along, unless the level is steeper than the picture is tall
-        float scale = Math.Min(width / length, (height - 24) / Math.Max(1f, hi - lo));
+        // hills a few metres high along a level of hundreds of metres would be a flat line at one scale: the height is
+        // drawn up to eight times steeper, and never taller than the picture
+        float scale = Math.Min(8f * width / length, (height - 30) / Math.Max(0.5f, hi - lo));
         var pic = new Picture(width, height);
         for (int y = 0; y < height; y++)
         {
