@@ -260,6 +260,39 @@ public sealed class StoreKeepsWhatItCanTests : IDisposable
         Assert.Equal(2, reopened.GetInt("hearts"));
     }
 
+    // a write kept behind another program's lock and a later write of the same key that is not: whatever the
+    // background saver does meanwhile, the file ends with the later value, and a key only the kept writes held
+    // is there too
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(30)]
+    public void A_later_write_is_never_overtaken_by_an_earlier_one_kept_behind_a_lock(int msAfterTheLockGoes)
+    {
+        using (var store = SqliteSettingsStore.Open(_dir.Path, busyTimeoutMs: 20))
+        {
+            store.SetInt("coins", 1);
+            var other = Raw();
+            using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                begin.ExecuteNonQuery();
+            }
+            store.SetInt("coins", 5);
+            store.SetString("car2state", "unlocked");
+            Assert.True(store.UnsavedCount >= 1, "the writes were not kept behind the lock");
+            other.Dispose();
+            if (msAfterTheLockGoes > 0) Thread.Sleep(msAfterTheLockGoes);
+
+            store.SetInt("coins", 7);
+            Assert.Equal(7, store.GetInt("coins"));
+        }
+        using var reopened = SqliteSettingsStore.Open(_dir.Path);
+        Assert.Equal(7, reopened.GetInt("coins"));
+        Assert.Equal("unlocked", reopened.GetString("car2state"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

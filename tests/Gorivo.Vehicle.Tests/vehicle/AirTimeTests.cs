@@ -74,6 +74,13 @@ public class AirTimeTests
         Assert.Equal("", air.jumpText.Value);
         Assert.False(car.frontWheelJump || car.rearWheelJump);
         Assert.Empty(Payments(f, 1f));
+
+        // the next jump is a new combo: it pays from the first step again, not on from where the last one ended
+        foreach (var rb in new[] { car.rbCar1, f.Active.FrontWheel, f.Active.RearWheel, car.driverBody!, car.driverHead! })
+            rb.Position -= drop;
+        f.HoldBody();
+        Assert.Equal(new[] { 2, 4, 6 }, Payments(f, 1.3f));
+        Assert.Equal(3, air.combo);
     }
 
     [Fact]

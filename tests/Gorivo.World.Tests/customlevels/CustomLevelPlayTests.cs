@@ -78,6 +78,33 @@ public class CustomLevelPlayTests
         Assert.Empty(PlatformServices.Leaderboard.Entries(LeaderboardServices.HighScore));
     }
 
+    // the best time is the faster of the kept one and the run's, whichever is faster; a kept value that cannot be a
+    // time (none, zero, negative) is replaced
+    // level 1 on the autopilot reaches the chest after about 44 s: a kept best well before it stays, one well after
+    // it gives way, and a kept value that cannot be a time (none, zero, negative) is replaced
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0f, false)]
+    [InlineData(-3f, false)]
+    [InlineData(60f, false)]
+    [InlineData(30f, true)]
+    public void A_custom_levels_best_time_keeps_the_faster_of_the_two(float? kept, bool keptStays)
+    {
+        using var rig = PlayerWithProgress();
+        var level = LevelFile.Load(1);
+        var key = CustomLevelPlay.BestTimeKey(level);
+        if (kept is float k) rig.Store.SetFloat(key, k);
+        Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+        CustomLevelPlay.Play(level, "meadow.json", SceneTable.LevelMap);
+        var timer = rig.Find<FinishTimer>();
+        Assert.True(Outcomes.FramesUntil(rig, () => timer.finishSeconds is not null, 120f), "the autopilot did not finish the level");
+        rig.Frames(2);
+
+        float run = (float)timer.finishSeconds!.Value;
+        Assert.InRange(run, 36f, 52f);
+        Assert.Equal(keptStays ? kept!.Value : run, rig.Store.GetFloat(key));
+    }
+
     [Theory]
     // hearts, a test drive from the editor -> the heart offered; an advert never is, though one is ready
     [InlineData(0, false, false)]
