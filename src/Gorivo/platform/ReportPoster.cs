@@ -33,6 +33,8 @@ public sealed class ReportPoster
             MaxResponseHeadersLength = 16,
             MaxResponseDrainSize = 0,
             ResponseDrainTimeout = TimeSpan.Zero,
+            // a form is posted where it was meant to go: a redirect is looked at here, never followed blindly
+            AllowAutoRedirect = false,
         };
         _client = new HttpClient(handler) { Timeout = Timeout };
     }
@@ -65,11 +67,30 @@ public sealed class ReportPoster
         {
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-                // headers only: disposing the answer unread closes the connection instead of draining the body
-                using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (!answer.IsSuccessStatusCode)
-                    Log.Info($"report: {PlatformServices.Masked(url)} answered {(int)answer.StatusCode}; this report is lost");
+                var target = new Uri(url);
+                for (int hop = 0; ; hop++)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+                    // headers only: disposing the answer unread closes the connection instead of draining the body
+                    using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                    int code = (int)answer.StatusCode;
+                    if (code is >= 300 and < 400)
+                    {
+                        // the form goes again only where it was posted: the same scheme, host and port, and only as
+                        // a post (307, 308), a few times at most; anywhere else it is not sent
+                        var next = answer.Headers.Location is { } to ? new Uri(target, to) : null;
+                        if (next is not null && code is 307 or 308 && hop < MaxRedirects && SameOrigin(target, next))
+                        {
+                            target = next;
+                            continue;
+                        }
+                        if (Interlocked.Exchange(ref _redirectLogged, 1) == 0)
+                            Log.Info($"report: {PlatformServices.Masked(url)} redirected ({code}) to {(next is null ? "nowhere" : PlatformServices.Masked(next.ToString()))}; not followed, this report and later redirected ones are lost");
+                    }
+                    else if (!answer.IsSuccessStatusCode)
+                        Log.Info($"report: {PlatformServices.Masked(url)} answered {code}; this report is lost");
+                    break;
+                }
             }
             catch (Exception ex)
             {
@@ -83,6 +104,14 @@ public sealed class ReportPoster
             }
         });
     }
+
+    /// <summary>Redirects to the same origin followed for one report at most.</summary>
+    public const int MaxRedirects = 3;
+
+    private int _redirectLogged;
+
+    private static bool SameOrigin(Uri a, Uri b)
+        => a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     private string Reason(Exception ex) => ex switch
     {

@@ -23,6 +23,41 @@ public sealed class ReportFaultTests
         NeverAnswers,
         Answers500,
         AnswersAfter30Seconds,
+        RedirectsElsewhere,
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public async Task A_redirect_to_another_origin_is_not_followed_and_is_logged_once_masked(int status)
+    {
+        using var elsewhere = new LoopbackFormServer();
+        using var server = new FaultyFormServer(Fault.RedirectsElsewhere) { Location = elsewhere.Url + "?token=secret", Status = status };
+        var lines = new List<string>();
+        void OnLine(string l) { lock (lines) lines.Add(l); }
+        Log.LineWritten += OnLine;
+        try
+        {
+            var poster = new ReportPoster(TimeSpan.FromSeconds(10));
+            var form = new List<KeyValuePair<string, string>> { new("entry.1", "a run's report") };
+            for (int i = 0; i < 3; i++) await poster.Post(server.Url + "?key=hidden", form)!.WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Equal(3, server.Requests);
+            await Task.Delay(200);
+            Assert.Equal(0, elsewhere.Accepted);
+            Assert.Empty(elsewhere.Received);
+            string[] said;
+            lock (lines) said = lines.Where(l => l.Contains("redirected", StringComparison.Ordinal)).ToArray();
+            var line = Assert.Single(said);
+            Assert.Contains($"({status})", line);
+            Assert.DoesNotContain("secret", line);
+            Assert.DoesNotContain("hidden", line);
+        }
+        finally
+        {
+            Log.LineWritten -= OnLine;
+        }
     }
 
     // A frame that waited on any of these endpoints would take the sender's whole time-out (10 s) or the
@@ -154,6 +189,10 @@ internal sealed class FaultyFormServer : IDisposable
 
     public ReportFaultTests.Fault Fault { get; }
     public string Url { get; }
+
+    /// <summary>Where a redirecting endpoint sends the client, with what status.</summary>
+    public string Location { get; init; } = "";
+    public int Status { get; init; } = 307;
     public int Requests => Volatile.Read(ref _requests);
 
     /// <summary>When the first request arrived, on the clock started with the server.</summary>
@@ -197,6 +236,10 @@ internal sealed class FaultyFormServer : IDisposable
                     case ReportFaultTests.Fault.AnswersAfter30Seconds:
                         await Task.Delay(TimeSpan.FromSeconds(30), _stop.Token);
                         await Answer(stream, "200 OK");
+                        break;
+                    case ReportFaultTests.Fault.RedirectsElsewhere:
+                        var moved = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Moved\r\nLocation: {Location}\r\nContent-Length: 0\r\n\r\n");
+                        await stream.WriteAsync(moved, _stop.Token);
                         break;
                     default:
                         await Answer(stream, "500 Internal Server Error");
