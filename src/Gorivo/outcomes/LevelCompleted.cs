@@ -70,6 +70,10 @@ public class LevelCompleted : Component
     public GameObject? OnlineLine;
     public Text? OnlineLineText;
 
+    /// <summary>The line that says how the run's points were worked out; shown and hidden by the "?" by POINTS.</summary>
+    public GameObject? PointsExplained;
+    public Text? PointsExplainedText;
+
     /// <summary>The run as the online queue follows it; null when it is not sent.</summary>
     public online.RunTicket? onlineRun;
 
@@ -97,6 +101,8 @@ public class LevelCompleted : Component
 
         PointsPerLevel = Score(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel);
         Scored = PointsPerLevel;
+        if (PointsExplainedText is not null)
+            PointsExplainedText.Value = HowPointsAdd(CollectedCoinsPerLevel, distance, currentGemsInStage, TimePerLevel, PointsPerLevel);
 
         if (lastPlayedLevel is >= 1 and <= SceneTable.LastLevel)
             UpisPoenaZaNivo(lastPlayedLevel, PointsPerLevel);
@@ -132,6 +138,14 @@ public class LevelCompleted : Component
         if (!Settings.HasKey(key) || Settings.GetInt(key) < dragulji) Settings.SetInt(key, dragulji);
     }
 
+    /// <summary>Shows or hides the one line under POINTS that says how they were worked out.</summary>
+    public void TogglePointsExplained() => PointsExplained?.SetActive(!PointsExplained.ActiveSelf);
+
+    /// <summary>The scoring rule in one line, with the figures of the run: "782 coins x 420 m x 2 gems / (45 s x 1000) = 15".</summary>
+    internal static string HowPointsAdd(float coins, int metres, int gems, float seconds, int points)
+        => string.Create(CultureInfo.InvariantCulture,
+            $"{coins:0} coins x {metres} m x {gems} {(gems == 1 ? "gem" : "gems")} / ({ScoredSeconds(seconds):0} s x 1000) = {points}");
+
     /// <summary>
     /// Coins × metres × gems ÷ (seconds × 1000), rounded half to even, in single precision left to right.
     /// The finish waits two seconds, so a run of 0 s cannot be played; should one be handed over anyway it
@@ -141,9 +155,11 @@ public class LevelCompleted : Component
     {
         float product = coins * metres;
         product *= gems;
-        float divisor = MathF.Max(seconds, 1f) * 1000f;
+        float divisor = ScoredSeconds(seconds) * 1000f;
         return (int)MathF.Round(product / divisor, MidpointRounding.ToEven);
     }
+
+    private static float ScoredSeconds(float seconds) => MathF.Max(seconds, 1f);
 
     /// <summary>Stores the points as the level's best if the level has none yet or a lower one.</summary>
     public void UpisPoenaZaNivo(int nivo, int poeni)

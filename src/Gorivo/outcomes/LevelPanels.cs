@@ -178,6 +178,17 @@ internal static class LevelPanels
         done.BonusPerLevelText = UiKit.Label(board, "Bonus", "", Center, new Vector2(172, -156), new Vector2(200, 64), 50, TextAnchor.MiddleLeft, outlineWidth: 3f);
         done.BonusPerLevelText.Color = Color.Hex(0xFFF27A);
 
+        // what POINTS are, in one line with the run's own figures, on request; drawn over the gem bonus while up
+        var why = UiKit.PictureButton(board, "PointsWhyBtn", Center, new Vector2(-54, -76), new Vector2(46, 46), PanelArt.ButtonFace(46, 46, Palette.Blue));
+        UiKit.Label(why.Transform, "Mark", "?", Center, new Vector2(0, 3), new Vector2(40, 40), 32, outlineWidth: 2f);
+        why.OnClick += done.TogglePointsExplained;
+        var explained = UiKit.Panel(board, "PointsExplained", Center, new Vector2(0, -156), new Vector2(720, 100), Color.Hex(0x0B1020), 18);
+        explained.RaycastTarget = false;
+        UiKit.Label(explained.Transform, "PointsExplainedCaption", "HOW POINTS ADD UP", Center, new Vector2(0, 24), new Vector2(700, 30), 20, color: Color.Hex(0xFFE27A), outline: false);
+        done.PointsExplainedText = UiKit.Label(explained.Transform, "PointsExplainedText", "", Center, new Vector2(0, -14), new Vector2(700, 46), 28, outlineWidth: 2f);
+        done.PointsExplained = explained.GameObject;
+        explained.GameObject.SetActive(false);
+
         var menu = IconButton(board, "MenuBtn", new Vector2(-310, -268), new Vector2(120, 116), Palette.Blue, Icons.BoldHome());
         var restart = IconButton(board, "RestartBtn", new Vector2(-180, -268), new Vector2(120, 116), Palette.Ember, Icons.Restart());
         // the run just driven, watched again from its start

@@ -113,6 +113,31 @@ public class LevelCompletedTests
         Assert.False(p.audioSource!.Loop);
     }
 
+    [Theory]
+    // coins, metres, gems, seconds -> the line the "?" by POINTS shows, ending on the points the panel shows
+    [InlineData(120f, 800, 2, 95f, "120 coins x 800 m x 2 gems / (95 s x 1000) = 2")]
+    [InlineData(60f, 100, 1, 0f, "60 coins x 100 m x 1 gem / (1 s x 1000) = 6")]
+    [InlineData(300f, 500, 0, 40f, "300 coins x 500 m x 0 gems / (40 s x 1000) = 0")] // why a run without gems scores nothing
+    public void The_question_mark_by_points_explains_them_in_one_line_with_the_runs_figures(float coins, int metres, int gems, float seconds, string line)
+    {
+        using var f = Level1();
+        Finish(f, coins, metres, gems, seconds);
+        f.Rig.Frames(2);
+        var p = f.Panel;
+        var why = Outcomes.Button(f.Rig, "PointsWhyBtn");
+        Assert.False(p.PointsExplained!.ActiveSelf);
+
+        Outcomes.Click(why);
+        Assert.True(p.PointsExplained.ActiveInHierarchy);
+        Assert.Equal(line, p.PointsExplainedText!.Value);
+        Assert.True(Engine.Rendering.StrokeFont.Measure(line, p.PointsExplainedText.FontSize).X <= p.PointsExplainedText.GetComponent<UIRect>()!.SizeDelta.X, "the line runs off its strip");
+        Outcomes.Click(why);
+        Assert.False(p.PointsExplained.ActiveSelf);
+
+        var seen = RunToTheEnd(f);
+        Assert.EndsWith("= " + seen[p.PointsPerLevelText!][^1], line);
+    }
+
     [Fact]
     public void The_finish_report_says_the_runs_time_distance_level_car_coins_and_hearts()
     {
