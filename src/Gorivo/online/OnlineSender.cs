@@ -139,6 +139,7 @@ public sealed class OnlineSender : IDisposable
                     }
                     else if (ticket is not null)
                     {
+                        Log.Info($"online: {label} queued");
                         ticket.Id = id;
                         _tickets[id.Value] = ticket;
                         if (_trouble is not null) ticket.Set(RunPhase.Offline, "offline: it will be sent");
