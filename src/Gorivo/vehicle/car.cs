@@ -231,7 +231,12 @@ public class car : Component
         panel?.SetActive(false);
         if (_liveBeforeSnapshot) in_life = true;
         _liveBeforeSnapshot = false;
+        if (_timeBeforeSnapshot is float scale) Time.TimeScale = scale;
+        _timeBeforeSnapshot = null;
     }
+
+    // the world stands still under the snapshot panel, as under the pause menu, and goes on as it was when it closes
+    private float? _timeBeforeSnapshot;
 
     // ------------------------------------------------------------ drive step
 
@@ -726,14 +731,21 @@ public class car : Component
         if (snapshot is not null) snapshot.Request(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight), this);
         else ShowPicture(backend.CaptureScreen(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight)));
 
-        _liveBeforeSnapshot = in_life;
+        // a second snapshot over the first (C pressed again) keeps what the first found, so closing it lets the run go on
+        if (_timeBeforeSnapshot is null)
+        {
+            _liveBeforeSnapshot = in_life;
+            _timeBeforeSnapshot = Time.TimeScale;
+        }
         in_life = false;
         panel?.SetActive(true);
+        Time.TimeScale = 0f;
         if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
 
         if (number_of_somersaults_text is not null) number_of_somersaults_text.Value = "Unapred: " + number_of_somersaults.ToString(CultureInfo.InvariantCulture);
         if (number_of_reverse_somersaults_text is not null) number_of_reverse_somersaults_text.Value = "Unazad: " + number_of_reverse_somersaults.ToString(CultureInfo.InvariantCulture);
-        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + total_coins.ToString(CultureInfo.InvariantCulture);
+        // the coins of the run so far (the snapshot's own pay included), not the snapshot's pay alone, which is mostly 0
+        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + Saturating.Subtract(save_coins, CoinsPerStart).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -212,6 +212,8 @@ public class PickupTests
         f.Rig.Seconds(0.5f);
         car.in_life = live;
         car.number_of_somersaults = 2;
+        // the run has taken 145 coins by now
+        car.save_coins = Saturating.Add(car.CoinsPerStart, 145);
         var camera = f.Rig.Runtime.Active.Find("CameraButton")!.GetComponent<Button>()!;
         camera.Click();
         f.Rig.Frames(1);
@@ -231,8 +233,38 @@ public class PickupTests
         Assert.Equal(new Gorivo.Engine.Rendering.RectF(0, 120, 426, 360), Gorivo.vehicle.car.SnapshotArea(1280, 720));
         Assert.Equal("Unapred: 2", car.number_of_somersaults_text!.Value);
         Assert.Equal("Unazad: 0", car.number_of_reverse_somersaults_text!.Value);
-        Assert.Equal("Coins: " + car.total_coins, car.number_of_coins_text!.Value);
+        // the run's coins, with what the snapshot itself pays
+        Assert.Equal("Coins: " + (145 + car.total_coins), car.number_of_coins_text!.Value);
         Assert.Equal(car.save_coins, f.Rig.Store.GetInt(Keys.coins));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 2)] // C pressed again over the panel: closing it still lets the run go on
+    public void The_world_stands_still_under_the_snapshot_and_goes_on_when_it_closes(int number, int presses)
+    {
+        using var rig = new GameRig();
+        rig.Store.SetInt(Keys.SelectCar, number);
+        rig.LoadLevel(1);
+        var car = rig.Car;
+        rig.Hold(Gorivo.world.Autopilot.GasKey);
+        rig.Seconds(2f);
+        for (int i = 0; i < presses; i++)
+        {
+            Outcomes.Tap(rig, Gorivo.Engine.Input.Key.C);
+            rig.Frames(1);
+        }
+        Assert.True(car.panel!.ActiveSelf);
+        var (at, clock, fuel) = (car.Transform.Position, car.TimePerLevel, car.available_fuel);
+        rig.Seconds(1.5f);
+        Assert.Equal((at, clock, fuel), (car.Transform.Position, car.TimePerLevel, car.available_fuel));
+
+        Outcomes.Tap(rig, Gorivo.Engine.Input.Key.Escape);
+        Assert.False(car.panel.ActiveSelf);
+        Assert.True(car.in_life);
+        Assert.Equal(1f, Time.TimeScale);
+        rig.Seconds(1f);
+        Assert.True(car.Transform.Position.X > at.X + 1f, "the car did not drive on after the snapshot");
     }
 
     /// <summary>Records what the panel finds when it comes on and when its own start runs.</summary>
