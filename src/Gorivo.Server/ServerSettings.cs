@@ -26,6 +26,12 @@ public sealed class ServerSettings
     public TimeSpan DriveTimeLimit { get; set; } = TimeSpan.FromSeconds(60);
     public long DriveMemoryBytes { get; set; } = 1L << 30;
 
+    /// <summary>
+    /// Builds of the game besides the verifier's own whose records it drives as its own: the native release and the
+    /// build beside the server run the same simulation (measured to the last digit) but carry different build ids.
+    /// </summary>
+    public List<string> AcceptedBuilds { get; } = [];
+
     /// <summary>How long an idle verifier waits before it looks at the queue again.</summary>
     public TimeSpan QueuePoll { get; set; } = TimeSpan.FromMilliseconds(250);
 
@@ -57,6 +63,8 @@ public sealed class ServerSettings
           --postgres CONN        use the PostgreSQL of this connection string instead of SQLite (GORIVO_SERVER_POSTGRES)
           --verifiers N          verifier workers in this process, 0 for an API-only process (GORIVO_SERVER_VERIFIERS; default 1)
           --game PATH            the game's executable that records are driven with (GORIVO_SERVER_GAME; default: the one beside the server)
+          --accept-build ID      also take records of this game build as the verifier's own (repeatable;
+                                 GORIVO_SERVER_ACCEPT_BUILDS, comma separated): its --stats file names its "build"
           --drive-seconds S      how long one drive may take before it is ended (default 60)
           --drive-memory-mb M    how much memory one drive may take before it is ended (default 1024)
           --operator-token T     opens /ops from other addresses than loopback (GORIVO_SERVER_OPERATOR_TOKEN)
@@ -76,6 +84,8 @@ public sealed class ServerSettings
         s.Postgres = env("GORIVO_SERVER_POSTGRES") is { Length: > 0 } pg ? pg : null;
         s.OperatorToken = env("GORIVO_SERVER_OPERATOR_TOKEN") is { Length: > 0 } tok ? tok : null;
         s.Game = env("GORIVO_SERVER_GAME") is { Length: > 0 } game ? game : null;
+        if (env("GORIVO_SERVER_ACCEPT_BUILDS") is { Length: > 0 } builds)
+            s.AcceptedBuilds.AddRange(builds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (env("GORIVO_SERVER_VERIFIERS") is { } v && int.TryParse(v, out int vn)) s.Verifiers = Math.Clamp(vn, 0, 64);
         if (env("GORIVO_SERVER_RATE") is { } r && int.TryParse(r, out int rn)) s.RequestsPerMinutePerAddress = Math.Max(1, rn);
         if (env("GORIVO_SERVER_PLAYER_RATE") is { } pr && int.TryParse(pr, out int prn)) s.WritesPerMinutePerPlayer = Math.Max(1, prn);
@@ -91,6 +101,7 @@ public sealed class ServerSettings
                 case "--postgres": s.Postgres = Next(); break;
                 case "--operator-token": s.OperatorToken = Next(); break;
                 case "--game": s.Game = Next(); break;
+                case "--accept-build": if (Next() is { Length: > 0 } b) s.AcceptedBuilds.Add(b); break;
                 case "--drive-seconds": s.DriveTimeLimit = TimeSpan.FromSeconds(Math.Clamp(Int() ?? 60, 1, 3600)); break;
                 case "--drive-memory-mb": s.DriveMemoryBytes = Math.Clamp(Int() ?? 1024, 64, 65536) * (1L << 20); break;
                 case "--verifiers": s.Verifiers = Math.Clamp(Int() ?? 1, 0, 64); break;

@@ -164,6 +164,26 @@ public sealed class RunTests(RunTests.Fixture fixture) : IClassFixture<RunTests.
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public async Task A_record_of_another_build_named_by_the_operator_as_the_same_simulation_is_accepted(string kind)
+    {
+        string native = new('a', 64);
+        await using var server = await TestServer.StartAsync(kind, s =>
+        {
+            s.Verifiers = 1;
+            s.QueuePoll = TimeSpan.FromMilliseconds(50);
+            s.AcceptedBuilds.Add(native);
+        });
+        using var game = new GameClient(server.Http());
+        await game.RegisterAsync();
+        var run = await fixture.Records.Level(1);
+        var ofNative = await SubmitAndWaitAsync(game, run.Edited(r => r.Build = native).Claim());
+        Assert.Equal("accepted", ofNative.GetProperty("status").GetString());
+        var ofOther = await SubmitAndWaitAsync(game, run.Edited(r => r.Build = new string('b', 64)).Claim());
+        Assert.Equal("other-build", ofOther.GetProperty("code").GetString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public async Task The_same_record_sent_again_is_refused_as_a_duplicate_whoever_sends_it(string kind)
     {
         var server = await fixture.Server(kind);

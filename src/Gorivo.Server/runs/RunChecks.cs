@@ -64,9 +64,9 @@ public static class RunChecks
     }
 
     /// <summary>What the drive shows against what the player claims.</summary>
-    public static Refusal? AfterDrive(RunRecord record, DriveStats stats, double finishSeconds, long coins, long points)
+    public static Refusal? AfterDrive(RunRecord record, DriveStats stats, double finishSeconds, long coins, long points, IReadOnlyCollection<string>? alsoBuilds = null)
     {
-        if (!string.Equals(stats.build, record.Build, StringComparison.Ordinal))
+        if (!string.Equals(stats.build, record.Build, StringComparison.Ordinal) && alsoBuilds?.Contains(record.Build) != true)
             return new Refusal("other-build", "the run was recorded by another version of the game: update the game and drive it again");
         if (stats.replayDrifted == true)
             return new Refusal("tampered", "the run's drive here leaves the path its record shows");

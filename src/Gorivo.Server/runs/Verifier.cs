@@ -109,7 +109,7 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
                 await RefuseAsync(job, new Refusal("bad-record", $"the record cannot be driven: {result.Message}"), result, ct);
                 return;
         }
-        if (RunChecks.AfterDrive(record!, result.Stats!, job.finish_seconds, job.coins, job.points) is { } refusal)
+        if (RunChecks.AfterDrive(record!, result.Stats!, job.finish_seconds, job.coins, job.points, settings.AcceptedBuilds) is { } refusal)
         {
             await RefuseAsync(job, refusal, result, ct);
             return;
