@@ -531,16 +531,8 @@ public static class Game
 
     private static string StorePlace(ISettingsStore store) => store is SqliteSettingsStore s ? s.FilePath : "memory (not saved)";
 
-    /// <summary>The car a player is driving: the last of cars 1..4 whose object is active.</summary>
-    public static car? ActiveCar(Runtime runtime)
-    {
-        car? found = null;
-        foreach (var c in runtime.Active.FindAll<car>())
-            if (c.GameObject.ActiveInHierarchy && (found is null || CarOrder(c) > CarOrder(found))) found = c;
-        return found;
-    }
-
-    private static int CarOrder(car c) => c.Row.Number;
+    /// <summary>The car a player is driving, as the level's roster has it; null outside a level.</summary>
+    public static car? ActiveCar(Runtime runtime) => CarRoster.In(runtime.Active)?.Active;
 
     private static bool WriteStats(string path, Runtime runtime, long frames, double wallSeconds, double bytesPerFrame, out string error)
     {

@@ -11,19 +11,16 @@ public class CarSelectorScript : Component
 {
     public int carSelect;
     public GameObject? car1, car2, car3, car4;
+
+    /// <summary>The level's cars; the stored choice is put in play through it.</summary>
+    public CarRoster? roster;
     public AudioSource? audioSource;
     public float musicVolume;
 
     protected override void Start()
     {
         carSelect = Settings.GetInt(Keys.SelectCar);
-        if (carSelect is >= 1 and <= CarTable.Count)
-        {
-            car1?.SetActive(carSelect == 1);
-            car2?.SetActive(carSelect == 2);
-            car3?.SetActive(carSelect == 3);
-            car4?.SetActive(carSelect == 4);
-        }
+        if (carSelect >= 1 && carSelect <= (roster?.Count ?? 0)) roster!.Select(carSelect);
         audioSource = GetComponent<AudioSource>();
         musicVolume = Settings.GetFloat(Keys.musicVolume);
         if (audioSource is not null) audioSource.Volume = musicVolume;

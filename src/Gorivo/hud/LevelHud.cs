@@ -22,8 +22,9 @@ internal static class LevelHud
     private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     private static readonly Color Gold = Color.Hex(0xFFD23F);
 
-    public static GameObject Build(CarRig[] rigs, GameObject terrain, LevelTip tip = LevelTip.None)
+    public static GameObject Build(CarRoster roster, GameObject terrain, LevelTip tip = LevelTip.None)
     {
+        var rigs = roster.Rigs;
         var canvas = UiKit.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
         // the dashboard sits in six groups held to the screen's corners and edges; on a narrow canvas (a squarish
@@ -45,16 +46,16 @@ internal static class LevelHud
         nitroFill.FillAmount = 0f;
         nitroFill.GameObject.AddComponent<NitroButtonScript>();
 
-        brake.OnPress += () => Active(rigs)?.Brake_press();
-        brake.OnRelease += () => Active(rigs)?.Brake_break();
-        gas.OnPress += () => Active(rigs)?.Gas_press();
-        gas.OnRelease += () => Active(rigs)?.Gas_break();
-        nitro.OnPress += () => Active(rigs)?.NitroPress();
-        nitro.OnRelease += () => Active(rigs)?.NitroBreak();
+        brake.OnPress += () => roster.Active?.Brake_press();
+        brake.OnRelease += () => roster.Active?.Brake_break();
+        gas.OnPress += () => roster.Active?.Gas_press();
+        gas.OnRelease += () => roster.Active?.Gas_break();
+        nitro.OnPress += () => roster.Active?.NitroPress();
+        nitro.OnRelease += () => roster.Active?.NitroBreak();
         var held = gas.GameObject.AddComponent<HeldPedals>();
         held.gas = gas;
         held.brake = brake;
-        held.active = () => Active(rigs);
+        held.active = () => roster.Active;
 
         gas.BindKey(Key.Right);
         gas.BindKey(Key.D);
@@ -83,7 +84,7 @@ internal static class LevelHud
         // ---------------------------------------------------------------- fuel and nitro, top right
         // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
         var camera = UiKit.PictureButton(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
-        camera.OnClick += () => Active(rigs)?.PictureCheck();
+        camera.OnClick += () => roster.Active?.PictureCheck();
         camera.BindKey(Key.C);
 
         const float right = -128f, barWidth = 200f;
@@ -123,7 +124,7 @@ internal static class LevelHud
         var flipEcho = flip.GameObject.AddComponent<HudMessage>();
         flipEcho.source = flipSource;
         // the design's label says "Rollover + 10" for either kind; the player reads which flip it was
-        flipEcho.say = text => Active(rigs)?.FlipCallout is { Length: > 0 } callout ? callout : text;
+        flipEcho.say = text => roster.Active?.FlipCallout is { Length: > 0 } callout ? callout : text;
         flipEcho.hold = 1.4f;
 
         var jumpSource = UiKit.Label(root, "JumpText", "", Centre, new Vector2(0, 80), new Vector2(600, 70), 44, outlineWidth: 3f);
@@ -138,8 +139,8 @@ internal static class LevelHud
         jumpEcho.hold = 0.5f;
 
         // ---------------------------------------------------------------- snapshot panel
-        var snap = BuildSnapshotPanel(root, rigs);
-        if (tip != LevelTip.None) BuildTiltHint(root, rigs, tip, gas, brake);
+        var snap = BuildSnapshotPanel(root, roster);
+        if (tip != LevelTip.None) BuildTiltHint(root, tip, gas, brake);
 
         foreach (var rig in rigs)
         {
@@ -165,7 +166,7 @@ internal static class LevelHud
             c.number_of_reverse_somersaults_text = snap.Backward;
             c.number_of_coins_text = snap.Coins;
         }
-        CarFactory.WireLevel(rigs, terrain, jumpSource);
+        CarFactory.WireLevel(roster, terrain, jumpSource);
         return canvas;
     }
 
@@ -177,14 +178,6 @@ internal static class LevelHud
         var group = UiKit.Rect(root, name, anchor, Vector2.Zero, Vector2.Zero, anchor);
         group.GameObject.AddComponent<FitOnScreen>().Size = new Vector2(1280, 720);
         return group.Transform;
-    }
-
-    /// <summary>The car in play: the last of cars 1..4 whose object is active.</summary>
-    internal static car? Active(CarRig[] rigs)
-    {
-        for (int i = rigs.Length - 1; i >= 0; i--)
-            if (rigs[i].Root.ActiveInHierarchy) return rigs[i].Controller;
-        return null;
     }
 
     private static (Slider Slider, Image Icon) BuildProgress(Transform root)
@@ -253,7 +246,7 @@ internal static class LevelHud
         => text.StartsWith("Air Time ", StringComparison.Ordinal) ? "+" + text["Air Time ".Length..] + " coins" : text;
 
     /// <summary>A level's tip card, under the progress bar, clear of the car and the pedals; the run waits under it.</summary>
-    private static void BuildTiltHint(Transform root, CarRig[] rigs, LevelTip tip, Button gasPedal, Button brakePedal)
+    private static void BuildTiltHint(Transform root, LevelTip tip, Button gasPedal, Button brakePedal)
     {
         var (heading, first, second) = tip == LevelTip.EaseOff
             ? ("Big jump ahead!", "Let go of GAS in the air,", "or it tips the car back")
@@ -282,7 +275,7 @@ internal static class LevelHud
     private readonly record struct SnapshotPanel(GameObject Panel, Image Picture, Text Forward, Text Backward, Text Coins);
 
     /// <summary>The snapshot panel of the camera button: the picture and the run's flips and photo coins.</summary>
-    private static SnapshotPanel BuildSnapshotPanel(Transform root, CarRig[] rigs)
+    private static SnapshotPanel BuildSnapshotPanel(Transform root, CarRoster roster)
     {
         var shade = UiKit.Image(root, "panel", Centre, Vector2.Zero, Vector2.Zero, null, Palette.Ink.WithAlpha(0.55f));
         shade.GetComponent<UIRect>()!.Stretch();
@@ -307,7 +300,7 @@ internal static class LevelHud
         var again = UiKit.PictureButton(card.Transform, "PlayAgain", new Vector2(1, 0), new Vector2(-36, 36), new Vector2(260, 84), HudArt.ActionButton());
         var againLabel = UiKit.Label(again.Transform, "PlayAgainLabel", "", Centre, new Vector2(0, 4), new Vector2(240, 70), 34, outlineWidth: 3f);
         againLabel.Value = "PLAY AGAIN";
-        again.OnClick += () => Active(rigs)?.Play_Again();
+        again.OnClick += () => roster.Active?.Play_Again();
 
         shade.GameObject.SetActive(false);
         return new SnapshotPanel(shade.GameObject, picture, forward, backward, coinsText);

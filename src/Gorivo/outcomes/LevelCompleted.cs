@@ -20,6 +20,8 @@ namespace Gorivo.outcomes;
 public class LevelCompleted : Component
 {
     public car? car1, car2, car3, car4;
+
+    public CarRoster? roster;
     public GameObject? NoFuelPanel;
     public GameObject? RolloverPanel;
     public Image? MainImage;
@@ -217,16 +219,10 @@ public class LevelCompleted : Component
         if (currentGemsInStage == 3) Gem3();
         yield return HalfSecond;
         startScore = true;
-        Mute(car1);
-        Mute(car2);
-        Mute(car3);
-        Mute(car4);
-    }
-
-    private static void Mute(car? c)
-    {
-        var source = c?.GetComponent<AudioSource>();
-        if (source is not null) source.Mute = true;
+        roster?.ForEach(static c =>
+        {
+            if (c.GetComponent<AudioSource>() is { } source) source.Mute = true;
+        });
     }
 
     public void Gem1() => ShowGem(gem1, ref gem1bool);
@@ -351,18 +347,13 @@ public class LevelCompleted : Component
         if (BonusPerLevelText is not null) BonusPerLevelText.Value = (currentGemsInStage * 1000).ToString(CultureInfo.CurrentCulture);
         audioSource?.PlayOneShot(audioClip1);
         string balance = allCoins.ToString(CultureInfo.CurrentCulture);
-        SetCoinLabel(car1, balance);
-        SetCoinLabel(car2, balance);
-        SetCoinLabel(car3, balance);
-        SetCoinLabel(car4, balance);
+        roster?.ForEach(c =>
+        {
+            if (c.coinText is { } label) label.Value = balance;
+        });
         yield return OneSecond;
 
         bonusFinished = true;
-    }
-
-    private static void SetCoinLabel(car? c, string balance)
-    {
-        if (c?.coinText is { } label) label.Value = balance;
     }
 
     // ------------------------------------------------------------ totals

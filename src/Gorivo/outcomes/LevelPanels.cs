@@ -22,12 +22,12 @@ internal static class LevelPanels
     /// <summary>The run-end panels, for what must know when one is up.</summary>
     public readonly record struct RunEndPanels(GameObject Rollover, GameObject NoFuel, GameObject LevelCompleted);
 
-    public static RunEndPanels Build(CarRig[] rigs, GameObject hud)
+    public static RunEndPanels Build(CarRoster roster, GameObject hud)
     {
         var root = hud.Transform;
-        car c1 = rigs[0].Controller, c2 = rigs[1].Controller, c3 = rigs[2].Controller, c4 = rigs[3].Controller;
+        var c1 = roster.Car(1)!;
 
-        foreach (var rig in rigs) AddRoof(rig, c1, c2, c3, c4);
+        foreach (var rig in roster.Rigs) AddRoof(rig, roster);
 
         // the pause control first, so every panel draws over it
         var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, Palette.Blue));
@@ -41,7 +41,8 @@ internal static class LevelPanels
         rollover.Price1HeartBtn = rolloverHeart.GameObject;
         rollover.RewardVideoBtn = rolloverVideo.GameObject;
         rollover.heartsText = rolloverHearts;
-        (rollover.car1, rollover.car2, rollover.car3, rollover.car4) = (c1, c2, c3, c4);
+        rollover.roster = roster;
+        roster.Fill(r => r.Controller, out rollover.car1, out rollover.car2, out rollover.car3, out rollover.car4);
         rolloverHeart.OnClick += rollover.Price1Heart;
         rolloverVideo.OnClick += rollover.WatchVideoAdd;
         rolloverRetry.OnClick += rollover.Retry;
@@ -55,7 +56,8 @@ internal static class LevelPanels
         noFuel.Price1HeartBtn = fuelHeart.GameObject;
         noFuel.RewardVideoBtn = fuelVideo.GameObject;
         noFuel.heartsText = fuelHearts;
-        (noFuel.car1, noFuel.car2, noFuel.car3, noFuel.car4) = (c1, c2, c3, c4);
+        noFuel.roster = roster;
+        roster.Fill(r => r.Controller, out noFuel.car1, out noFuel.car2, out noFuel.car3, out noFuel.car4);
         fuelHeart.OnClick += noFuel.Price1Heart;
         fuelVideo.OnClick += noFuel.WatchVideoAdd;
         fuelRetry.OnClick += noFuel.Retry;
@@ -63,7 +65,8 @@ internal static class LevelPanels
 
         // ---------------------------------------------------------------- level completed
         var done = LevelCompletedPanel(root);
-        (done.car1, done.car2, done.car3, done.car4) = (c1, c2, c3, c4);
+        done.roster = roster;
+        roster.Fill(r => r.Controller, out done.car1, out done.car2, out done.car3, out done.car4);
         done.NoFuelPanel = noFuelPanel;
         done.RolloverPanel = rolloverPanel;
 
@@ -75,13 +78,14 @@ internal static class LevelPanels
         pause.RolloverPanel = rolloverPanel;
         pause.NoFuelPanel = noFuelPanel;
         pause.SnapshotPanel = c1.panel;
-        (pause.car1, pause.car2, pause.car3, pause.car4) = (c1, c2, c3, c4);
+        pause.roster = roster;
+        roster.Fill(r => r.Controller, out pause.car1, out pause.car2, out pause.car3, out pause.car4);
         pauseButton.OnClick += pause.Pause;
         resume.OnClick += pause.Resume;
         restart.OnClick += pause.Restart;
         menu.OnClick += pause.LoadMenu;
 
-        foreach (var rig in rigs)
+        foreach (var rig in roster.Rigs)
         {
             rig.Controller.LevelCompleted = done.GameObject;
             rig.Controller.NoFuelPanel = noFuelPanel;
@@ -97,12 +101,13 @@ internal static class LevelPanels
     // -------------------------------------------------------------------- the roof sensor
 
     /// <summary>The car's roof sensor gets the crash sound and the script that raises the crash.</summary>
-    private static void AddRoof(CarRig rig, car c1, car c2, car c3, car c4)
+    private static void AddRoof(CarRig rig, CarRoster roster)
     {
         var crash = rig.Roof.AddComponent<AudioSource>();
         crash.Clip = PanelSounds.Crash;
         var sensor = rig.Roof.AddComponent<RoofScript>();
-        (sensor.car1, sensor.car2, sensor.car3, sensor.car4) = (c1, c2, c3, c4);
+        sensor.roster = roster;
+        roster.Fill(r => r.Controller, out sensor.car1, out sensor.car2, out sensor.car3, out sensor.car4);
     }
 
     // -------------------------------------------------------------------- rollover and out of fuel

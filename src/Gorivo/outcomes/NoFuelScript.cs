@@ -18,6 +18,9 @@ public class NoFuelScript : Component
 {
     public GameObject? NoFuelPanel;
     public car? car1, car2, car3, car4;
+
+    /// <summary>The level's cars: the stored choice is the one a continue stands back up.</summary>
+    public CarRoster? roster;
     public GameObject? Price1HeartBtn;
     public GameObject? RewardVideoBtn;
     public int selectedCar;
@@ -28,7 +31,7 @@ public class NoFuelScript : Component
 
     private readonly LabelCache _heartsLabel = new();
 
-    private car? Selected => RunEnd.Pick(selectedCar, car1, car2, car3, car4);
+    private car? Selected => roster?.Car(selectedCar);
 
     protected override void Start()
     {
@@ -56,7 +59,7 @@ public class NoFuelScript : Component
     public void Price1Heart()
     {
         // the report goes out first, whether or not a heart is paid
-        RunEnd.ReportDistance(car1, car2, car3, car4);
+        RunEnd.ReportDistance(roster);
         SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_Price1Heart";
         SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
         SentToGoogleForm.SendBool = true;
@@ -66,7 +69,7 @@ public class NoFuelScript : Component
         c.paidOneHeart = true;
         c.in_life = true;
         NoFuelPanel?.SetActive(false);
-        RunEnd.Upright(c, Lift);
+        RunEnd.Upright(c, c.Row.ContinueLift);
         hearts -= 1;
         Settings.SetInt(Keys.hearts, hearts);
         RolloverOrDie.rollover = false;
@@ -84,7 +87,7 @@ public class NoFuelScript : Component
         c.available_fuel = 1f;
         c.in_life = true;
         NoFuelPanel?.SetActive(false);
-        RunEnd.Upright(c, Lift);
+        RunEnd.Upright(c, c.Row.ContinueLift);
         RolloverOrDie.rollover = false;
     }
 
@@ -103,14 +106,11 @@ public class NoFuelScript : Component
 
     private void Abandon()
     {
-        RunEnd.ReportDistance(car1, car2, car3, car4);
+        RunEnd.ReportDistance(roster);
         SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_StartOver";
         SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
         SentToGoogleForm.SendBool = true;
         RolloverOrDie.rollover = false;
         NoFuelPanel?.SetActive(false);
     }
-
-    /// <summary>The biggest car stands tallest and is lifted higher so its wheels clear the ground.</summary>
-    private float Lift => selectedCar == 4 ? 1.5f : 1f;
 }

@@ -23,6 +23,8 @@ public class PauseMenu : Component
     /// <summary>The run-end panels besides the level-completed one, and the snapshot panel, for the back key.</summary>
     public GameObject? RolloverPanel, NoFuelPanel, SnapshotPanel;
     public car? car1, car2, car3, car4;
+
+    public CarRoster? roster;
     public int lastPlayedLevel;
 
     private bool LevelCompletedIsUp => LevelCompleted is not null && LevelCompleted.ActiveSelf;
@@ -60,9 +62,8 @@ public class PauseMenu : Component
 
     private void CloseSnapshot()
     {
-        var active = car4 is { GameObject.ActiveInHierarchy: true } ? car4
-                   : car3 is { GameObject.ActiveInHierarchy: true } ? car3
-                   : car2 is { GameObject.ActiveInHierarchy: true } ? car2 : car1;
+        // with no car in play the snapshot of car 1, whose panel it is, is closed
+        var active = roster?.Active ?? roster?.Car(1);
         if (active is not null) active.CloseSnapshot();
         else SnapshotPanel?.SetActive(false);
     }
@@ -87,7 +88,7 @@ public class PauseMenu : Component
     public void LoadMenu()
     {
         Time.TimeScale = 1f;
-        RunEnd.ReportDistance(car1, car2, car3, car4);
+        RunEnd.ReportDistance(roster);
         SentToGoogleForm.SendBool = true;
         AudioListener.Volume = 1f;
         GameIsPaused = false;

@@ -25,6 +25,9 @@ public class RolloverOrDie : Component
     public bool levelCompleted;
     public GameObject? RolloverPanelUI;
     public car? car1, car2, car3, car4;
+
+    /// <summary>The level's cars: the stored choice is the one a continue stands back up.</summary>
+    public CarRoster? roster;
     public GameObject? Price1HeartBtn;
     public GameObject? RewardVideoBtn;
     public int selectedCar;
@@ -37,7 +40,7 @@ public class RolloverOrDie : Component
     private readonly LabelCache _heartsLabel = new();
     private readonly DueTimes _checks = new();
 
-    private car? Selected => RunEnd.Pick(selectedCar, car1, car2, car3, car4);
+    private car? Selected => roster?.Car(selectedCar);
 
     protected override void Start()
     {
@@ -81,16 +84,13 @@ public class RolloverOrDie : Component
     {
         if (levelCompleted || !rollover || NoFuelPanelIsActive) return;
         RolloverPanelUI?.SetActive(true);
-        if (car1 is not null) car1.in_life = false;
-        if (car2 is not null) car2.in_life = false;
-        if (car3 is not null) car3.in_life = false;
-        if (car4 is not null) car4.in_life = false;
+        roster?.ForEach(static each => each.in_life = false);
     }
 
     public void Price1Heart()
     {
         // the report goes out first, whether or not a heart is paid
-        RunEnd.ReportDistance(car1, car2, car3, car4);
+        RunEnd.ReportDistance(roster);
         SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAuto_Price1Heart";
         SentToGoogleForm.NESTALOGORIVA = "prazno";
         SentToGoogleForm.SendBool = true;
@@ -98,8 +98,8 @@ public class RolloverOrDie : Component
         if (hearts <= 0) return;
         if (Selected is not { } c) return;
         c.paidOneHeart = true;
-        // the biggest car is lifted higher so its wheels clear the ground; the advert continue lifts every car by 1
-        RunEnd.Upright(c, selectedCar == 4 ? 1.5f : 1f);
+        // a tall car is lifted higher so its wheels clear the ground; the advert continue lifts every car by 1
+        RunEnd.Upright(c, c.Row.ContinueLift);
         c.carRollover = false;
         hearts -= 1;
         Settings.SetInt(Keys.hearts, hearts);
@@ -139,7 +139,7 @@ public class RolloverOrDie : Component
 
     private void Abandon()
     {
-        RunEnd.ReportDistance(car1, car2, car3, car4);
+        RunEnd.ReportDistance(roster);
         SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAutoStartOver";
         SentToGoogleForm.NESTALOGORIVA = "prazno";
         SentToGoogleForm.SendBool = true;

@@ -9,16 +9,6 @@ namespace Gorivo.outcomes;
 /// <summary>What the end-of-run panels share: standing a car back up, and the distance for the run report.</summary>
 internal static class RunEnd
 {
-    /// <summary>The car of a car number, or null outside 1..4.</summary>
-    public static car? Pick(int number, car? car1, car? car2, car? car3, car? car4) => number switch
-    {
-        1 => car1,
-        2 => car2,
-        3 => car3,
-        4 => car4,
-        _ => null,
-    };
-
     /// <summary>
     /// The first slot of a run-end panel: a heart while there are any, else a rewarded advert when one is ready. A
     /// run of the player's own level (or a test drive) keeps nothing, so it offers a heart or Retry, never an advert.
@@ -91,18 +81,9 @@ internal static class RunEnd
     public static void ReloadLevel() => Engine.Runtime.Current.LoadScene(Engine.Runtime.Current.LoadedSceneIndex);
 
     /// <summary>The run report's distance from the other screens: the distance label's text, "m" and all.</summary>
-    public static void ReportDistance(car? car1, car? car2, car? car3, car? car4)
+    public static void ReportDistance(CarRoster? roster)
     {
-        // in order, each active car overwriting the one before; only the car in play is active
-        Copy(car1);
-        Copy(car2);
-        Copy(car3);
-        Copy(car4);
-    }
-
-    private static void Copy(car? c)
-    {
-        if (c is null || !c.GameObject.ActiveInHierarchy || c.distanceText is null) return;
-        SentToGoogleForm.PREDJENOMETARA = c.distanceText.Value;
+        if (roster?.Active is not { distanceText: { } label }) return;
+        SentToGoogleForm.PREDJENOMETARA = label.Value;
     }
 }

@@ -388,13 +388,7 @@ public static class ReplaySession
 
     // ---------------------------------------------------------------- the car
 
-    internal static car? CarIn(Scene scene)
-    {
-        car? found = null;
-        foreach (var c in scene.FindAll<car>())
-            if (c.GameObject.ActiveInHierarchy && (found is null || c.Row.Number > found.Row.Number)) found = c;
-        return found;
-    }
+    internal static car? CarIn(Scene scene) => CarRoster.In(scene)?.Active;
 
     internal static byte PedalsOf(car? c, bool suspended)
     {

@@ -199,27 +199,23 @@ internal static class CarFactory
     }
 
     /// <summary>
-    /// Hooks the four cars of a level to each other and to the level: the wheel sensors and the air-time
-    /// counter on the terrain write into all four cars.
+    /// Hooks the cars of a level to each other and to the level: the wheel sensors and the air-time counter on
+    /// the terrain write into every car of the roster.
     /// </summary>
-    public static airtime WireLevel(CarRig[] rigs, GameObject terrain, Text jumpText)
+    public static airtime WireLevel(CarRoster roster, GameObject terrain, Text jumpText)
     {
         var air = terrain.GetComponent<airtime>() ?? terrain.AddComponent<airtime>();
         air.amount_of_gold_air = 1;
         air.jumpText = jumpText;
-        air.car1 = rigs[0].Root;
-        air.car2 = rigs[1].Root;
-        air.car3 = rigs[2].Root;
-        air.car4 = rigs[3].Root;
-        foreach (var rig in rigs)
+        air.roster = roster;
+        roster.Fill(r => r.Root, out air.car1, out air.car2, out air.car3, out air.car4);
+        foreach (var rig in roster.Rigs)
         {
             foreach (WheelSensor s in new WheelSensor[] { rig.FrontSensor, rig.RearSensor })
             {
                 s.terrain = terrain;
-                s.car1 = rigs[0].Root;
-                s.car2 = rigs[1].Root;
-                s.car3 = rigs[2].Root;
-                s.car4 = rigs[3].Root;
+                s.roster = roster;
+                roster.Fill(r => r.Root, out s.car1, out s.car2, out s.car3, out s.car4);
             }
         }
         return air;

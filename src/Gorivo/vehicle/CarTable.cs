@@ -36,7 +36,7 @@ internal sealed record CarTable(
     public static readonly CarTable Car1 = new(1, 7f, level => level / 1.3f, 20f, 40f, -2200f, -2700f, 40f, 2000f, 30f, 600f, 40f, true, 400f, 0, Car1Body);
     public static readonly CarTable Car2 = new(2, 10f, level => level, 30f, 60f, -1500f, -2000f, 50f, 1000f, 30f, 400f, 50f, false, 200f, 50000, Car2Body);
     public static readonly CarTable Car3 = new(3, 10f, level => level * 2.5f, 30f, 100f, -1100f, -1600f, 100f, 800f, 100f, 280f, 110f, false, 180f, 120000, Car3Body);
-    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, 200000, Car4Body);
+    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, 200000, Car4Body) { ContinueLift = 1.5f };
 
     /// <summary>How many cars there are; car numbers run from 1 to this.</summary>
     public const int Count = 4;
@@ -47,6 +47,12 @@ internal sealed record CarTable(
     public static CarTable For(int number) => number is >= 1 and <= Count
         ? All[number - 1]
         : throw new ArgumentOutOfRangeException(nameof(number), number, "Car numbers run from 1 to 4.");
+
+    /// <summary>
+    /// Metres a continue lifts the car before it stands it back on its wheels: the tallest car is lifted higher
+    /// so its wheels clear the ground.
+    /// </summary>
+    public float ContinueLift { get; init; } = 1f;
 
     public string EngineKey => core.Keys.tuneEngine(Number);
     public string SuspensionKey => core.Keys.suspensionLevel(Number);

@@ -16,6 +16,8 @@ namespace Gorivo.vehicle;
 public class RoofScript : Component
 {
     public car? car1, car2, car3, car4;
+
+    public CarRoster? roster;
     public int selectedCar;
     public float rotacijaAuta;
     public float kosinusAuta;
@@ -39,10 +41,7 @@ public class RoofScript : Component
         // one crash sound per crash, not one per bump of the roof
         if (!RolloverOrDie.rollover) audioSource?.Play();
         RolloverOrDie.rollover = true;
-        if (car1 is not null) car1.carRollover = true;
-        if (car2 is not null) car2.carRollover = true;
-        if (car3 is not null) car3.carRollover = true;
-        if (car4 is not null) car4.carRollover = true;
+        roster?.ForEach(static each => each.carRollover = true);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -67,12 +66,5 @@ public class RoofScript : Component
         }
     }
 
-    private car? Selected => selectedCar switch
-    {
-        1 => car1,
-        2 => car2,
-        3 => car3,
-        4 => car4,
-        _ => null,
-    };
+    private car? Selected => roster?.Car(selectedCar);
 }

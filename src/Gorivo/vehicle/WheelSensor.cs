@@ -19,11 +19,14 @@ public abstract class WheelSensor : Component
 
     public GameObject? car1, car2, car3, car4;
 
+    /// <summary>The level's cars: every one of them gets this wheel's writes.</summary>
+    public CarRoster? roster;
+
     /// <summary>Copy of the stored "hearts", refreshed on every frame.</summary>
     public int hearts;
 
-    private readonly car?[] _cars = new car?[CarTable.Count];
-    private readonly TireDirtScript?[] _dirt = new TireDirtScript?[CarTable.Count];
+    private car?[] _cars = [];
+    private TireDirtScript?[] _dirt = [];
     private airtime? _air;
     private static readonly WaitForSeconds ThreeSeconds = new(3f);
 
@@ -45,17 +48,16 @@ public abstract class WheelSensor : Component
 
     protected override void Start()
     {
-        Cache(0, car1);
-        Cache(1, car2);
-        Cache(2, car3);
-        Cache(3, car4);
+        // one slot per car of the roster, however many the table has
+        int count = roster?.Count ?? 0;
+        _cars = new car?[count];
+        _dirt = new TireDirtScript?[count];
+        for (int i = 0; i < count; i++)
+        {
+            _cars[i] = roster!.Rigs[i].Controller;
+            _dirt[i] = roster.Rigs[i].Dirt;
+        }
         _air = terrain?.GetComponent<airtime>();
-    }
-
-    private void Cache(int i, GameObject? carObject)
-    {
-        _cars[i] = carObject?.GetComponentInChildren<car>(includeInactive: true);
-        _dirt[i] = carObject?.GetComponentInChildren<TireDirtScript>(includeInactive: true);
     }
 
     protected override void Update() => hearts = Settings.GetInt(Keys.hearts);
@@ -77,7 +79,7 @@ public abstract class WheelSensor : Component
     internal void TakeFuel(GameObject can)
     {
         Destroy(can);
-        for (int i = 0; i < CarTable.Count; i++)
+        for (int i = 0; i < _cars.Length; i++)
         {
             if (_cars[i] is not { } c) continue;
             c.available_fuel = 1f;
@@ -89,7 +91,7 @@ public abstract class WheelSensor : Component
     internal void TakeNitro(GameObject bottle)
     {
         Destroy(bottle);
-        for (int i = 0; i < CarTable.Count; i++)
+        for (int i = 0; i < _cars.Length; i++)
         {
             if (_cars[i] is not { } c) continue;
             c.nitroQuantity = 1f;
@@ -126,7 +128,7 @@ public abstract class WheelSensor : Component
         if (IsWheelGround(tag))
         {
             OwnJump = true;
-            for (int i = 0; i < CarTable.Count; i++)
+            for (int i = 0; i < _cars.Length; i++)
             {
                 if (_cars[i] is { } c) SetJump(c, true);
                 if (_dirt[i] is { } d) SetDirtJump(d, true);
@@ -139,7 +141,7 @@ public abstract class WheelSensor : Component
     {
         OwnJump = false;
         _air?.ResetCombo();
-        for (int i = 0; i < CarTable.Count; i++)
+        for (int i = 0; i < _cars.Length; i++)
         {
             if (_cars[i] is { } c) SetJump(c, false);
             if (_dirt[i] is { } d) SetDirtJump(d, false);
@@ -148,7 +150,7 @@ public abstract class WheelSensor : Component
 
     private void SetWater(bool value)
     {
-        for (int i = 0; i < CarTable.Count; i++)
+        for (int i = 0; i < _cars.Length; i++)
             if (_dirt[i] is { } d) SetDirtWater(d, value);
     }
 }

@@ -20,23 +20,16 @@ public class airtime : Component
     public bool rollover;
     public bool carOnGround;
     public GameObject? car1, car2, car3, car4;
+
+    public CarRoster? roster;
     public int amount_of_gold_air;
     public Text? jumpText;
 
-    private readonly car?[] _cars = new car?[CarTable.Count];
     private car? _inPlay;
     private float _landedFor = -1f;
 
     /// <summary>Seconds on the wheels after a paid jump before the landing counts as clean.</summary>
     private const float CleanLandingSeconds = 1f;
-
-    protected override void Start()
-    {
-        _cars[0] = car1?.GetComponentInChildren<car>(includeInactive: true);
-        _cars[1] = car2?.GetComponentInChildren<car>(includeInactive: true);
-        _cars[2] = car3?.GetComponentInChildren<car>(includeInactive: true);
-        _cars[3] = car4?.GetComponentInChildren<car>(includeInactive: true);
-    }
 
     /// <summary>The combo steps: 0, 1, 2, 3, 10, 20, 40, then 80 for as long as the jump lasts.</summary>
     internal static int NextCombo(int combo) => combo switch
@@ -53,11 +46,7 @@ public class airtime : Component
     protected override void Update()
     {
         rollover = RolloverOrDie.rollover;
-        car? inPlay = null;
-        if (Active(car1)) inPlay = _cars[0];
-        if (Active(car2)) inPlay = _cars[1];
-        if (Active(car3)) inPlay = _cars[2];
-        if (Active(car4)) inPlay = _cars[3];
+        var inPlay = roster?.Active;
         if (inPlay is not null) carOnGround = inPlay.carOnGround;
         _inPlay = inPlay;
         WatchLanding(inPlay);
@@ -76,14 +65,12 @@ public class airtime : Component
             combo = NextCombo(combo);
             int reward = Saturating.Multiply(combo, amount_of_gold_air);
             if (jumpText is not null && DrawWork.Seen) jumpText.Value = Message(reward);
-            for (int i = 0; i < CarTable.Count; i++)
-                if (_cars[i] is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
+            for (int n = 1; n <= (roster?.Count ?? 0); n++)
+                if (roster!.Car(n) is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
         }
 
         if (!rollover && !carOnGround) counter += Time.DeltaTime;
     }
-
-    private static bool Active(GameObject? o) => o is not null && o.ActiveInHierarchy;
 
     // a combo pays the same eight amounts over and over, so each message is made once
     private static readonly Dictionary<int, string> Messages = new();

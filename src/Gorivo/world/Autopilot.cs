@@ -20,6 +20,8 @@ public class Autopilot : Component
 
     public car? car1, car2, car3, car4;
 
+    public CarRoster? roster;
+
     /// <summary>Quit the game two seconds (of real time) after the level-completed panel has come up.</summary>
     public bool quitWhenDone;
 
@@ -52,8 +54,7 @@ public class Autopilot : Component
         runtime.SceneLoaded += scene =>
         {
             if (SceneTable.LevelOfScene(scene.BuildIndex) is null && scene.BuildIndex != SceneTable.CustomLevel) return;
-            var cars = scene.FindAll<car>();
-            if (cars.Count == 0) return;
+            if (CarRoster.In(scene) is not { } roster) return;
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
             pilot.quitWhenDone = quitWhenDone;
             if (Environment.GetEnvironmentVariable("GORIVO_AUTOPILOT_SHOT") is { } shot && shot.IndexOf(':') is int colon and > 0
@@ -62,17 +63,8 @@ public class Autopilot : Component
                 pilot.shotAtX = at;
                 pilot.shotPath = Path.GetFullPath(shot[(colon + 1)..]);
             }
-            // by class, not by the car table: the cars that start inactive have not woken yet
-            foreach (var c in cars)
-            {
-                switch (c)
-                {
-                    case vehicle.car4: pilot.car4 = c; break;
-                    case vehicle.car3: pilot.car3 = c; break;
-                    case vehicle.car2: pilot.car2 = c; break;
-                    default: pilot.car1 = c; break;
-                }
-            }
+            pilot.roster = roster;
+            roster.Fill(r => r.Controller, out pilot.car1, out pilot.car2, out pilot.car3, out pilot.car4);
         };
     }
 
@@ -81,19 +73,9 @@ public class Autopilot : Component
         _input = Runtime.Current.Backends.Input as ScriptedInput;
     }
 
-    private car? ActiveCar()
-    {
-        car? found = null;
-        if (car1 is { GameObject.ActiveInHierarchy: true }) found = car1;
-        if (car2 is { GameObject.ActiveInHierarchy: true }) found = car2;
-        if (car3 is { GameObject.ActiveInHierarchy: true }) found = car3;
-        if (car4 is { GameObject.ActiveInHierarchy: true }) found = car4;
-        return found;
-    }
-
     protected override void Update()
     {
-        _car = ActiveCar();
+        _car = roster?.Active;
         TakePicture();
         if (_car is null)
         {

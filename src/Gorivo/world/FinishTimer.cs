@@ -9,6 +9,8 @@ public class FinishTimer : Component
 {
     public GameObject? car1, car2, car3, car4;
 
+    public CarRoster? roster;
+
     /// <summary>Seconds of game time since the level started when the car reached the chest; null until then.</summary>
     public double? finishSeconds;
 
@@ -18,13 +20,8 @@ public class FinishTimer : Component
     protected override void Start()
     {
         _startedAt = Time.TimeAsDouble;
-        _active = Active(car1) ?? _active;
-        _active = Active(car2) ?? _active;
-        _active = Active(car3) ?? _active;
-        _active = Active(car4) ?? _active;
+        _active = roster?.Active;
     }
-
-    private static car? Active(GameObject? o) => o is { ActiveInHierarchy: true } ? o.GetComponentInChildren<car>() : null;
 
     // the chest is touched during a physics step, so the step is where the moment is caught
     protected override void FixedUpdate()

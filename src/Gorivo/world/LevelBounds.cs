@@ -14,6 +14,9 @@ public class LevelBounds : Component
 {
     public car? car1, car2, car3, car4;
 
+    /// <summary>The level's cars: the one in play is watched, and every car is told of the crash.</summary>
+    public CarRoster? roster;
+
     /// <summary>The inner faces of the walls at the start and at the end of the level.</summary>
     public float startX, endX;
 
@@ -28,14 +31,11 @@ public class LevelBounds : Component
 
     protected override void FixedUpdate()
     {
-        var c = InPlay();
+        var c = roster?.Active;
         if (c is null || c.carRollover || c.levelComplete) return;
         if (!IsOut(c.Transform.Position)) return;
         RolloverOrDie.rollover = true;
-        if (car1 is not null) car1.carRollover = true;
-        if (car2 is not null) car2.carRollover = true;
-        if (car3 is not null) car3.carRollover = true;
-        if (car4 is not null) car4.carRollover = true;
+        roster?.ForEach(static each => each.carRollover = true);
     }
 
     /// <summary>Past either end, or below the ground anywhere near.</summary>
@@ -64,15 +64,5 @@ public class LevelBounds : Component
         float low = float.MaxValue;
         for (int i = -2; i <= 2; i++) low = MathF.Min(low, groundHeight(x + i * 0.4f));
         return low;
-    }
-
-    private car? InPlay()
-    {
-        car? found = null;
-        if (car1 is { GameObject.ActiveInHierarchy: true }) found = car1;
-        if (car2 is { GameObject.ActiveInHierarchy: true }) found = car2;
-        if (car3 is { GameObject.ActiveInHierarchy: true }) found = car3;
-        if (car4 is { GameObject.ActiveInHierarchy: true }) found = car4;
-        return found;
     }
 }

@@ -115,14 +115,13 @@ internal static class LevelScene
             // the scene holds car 1 active; the selector switches to the stored choice
             rigs[n - 1].Root.SetActive(n == 1);
         }
+        var roster = CarRoster.Build(rigs);
         var bounds = terrain.AddComponent<LevelBounds>();
         bounds.startX = geo.StartWall.X;
         bounds.endX = geo.EndWall.X;
         bounds.groundHeight = geo.GroundHeight;
-        bounds.car1 = rigs[0].Controller;
-        bounds.car2 = rigs[1].Controller;
-        bounds.car3 = rigs[2].Controller;
-        bounds.car4 = rigs[3].Controller;
+        bounds.roster = roster;
+        roster.Fill(r => r.Controller, out bounds.car1, out bounds.car2, out bounds.car3, out bounds.car4);
         foreach (var rig in rigs)
         {
             rig.Controller.bounds = bounds;
@@ -135,21 +134,13 @@ internal static class LevelScene
             bridge.cars = carBodies;
             bridge.logs = looseLogs;
         }
-        selector.car1 = rigs[0].Root;
-        selector.car2 = rigs[1].Root;
-        selector.car3 = rigs[2].Root;
-        selector.car4 = rigs[3].Root;
-        follow.car1 = rigs[0].Root;
-        follow.car2 = rigs[1].Root;
-        follow.car3 = rigs[2].Root;
-        follow.car4 = rigs[3].Root;
-        follow.objekat1 = rigs[0].FollowPoint;
-        follow.objekat2 = rigs[1].FollowPoint;
-        follow.objekat3 = rigs[2].FollowPoint;
-        follow.objekat4 = rigs[3].FollowPoint;
+        selector.roster = roster;
+        roster.Fill(r => r.Root, out selector.car1, out selector.car2, out selector.car3, out selector.car4);
+        roster.Fill(r => r.Root, out follow.car1, out follow.car2, out follow.car3, out follow.car4);
+        roster.Fill(r => r.FollowPoint, out follow.objekat1, out follow.objekat2, out follow.objekat3, out follow.objekat4);
         camObject.Transform.Position = new Vector2(start.X + 2f, rigs[0].Body.Transform.Position.Y);
 
-        BuildBackdrop(camObject, cam, theme, rigs);
+        BuildBackdrop(camObject, cam, theme, roster);
 
         var blastTargets = new List<Rigidbody2D>();
         foreach (var rig in rigs) blastTargets.AddRange([rig.Body, rig.FrontWheel, rig.RearWheel]);
@@ -157,13 +148,11 @@ internal static class LevelScene
         foreach (float x in data.Bombs) BuildBomb(geo, x, explosion);
 
         var finish = new GameObject("FinishTimer").AddComponent<FinishTimer>();
-        finish.car1 = rigs[0].Root;
-        finish.car2 = rigs[1].Root;
-        finish.car3 = rigs[2].Root;
-        finish.car4 = rigs[3].Root;
+        finish.roster = roster;
+        roster.Fill(r => r.Root, out finish.car1, out finish.car2, out finish.car3, out finish.car4);
 
-        PickupSystem.Build(rigs);
-        var hud = LevelHud.Build(rigs, terrain, tip);
+        PickupSystem.Build(roster.Rigs);
+        var hud = LevelHud.Build(roster, terrain, tip);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
 
         var statistics = finish.GameObject.AddComponent<stats.RunStatistics>();
@@ -171,7 +160,7 @@ internal static class LevelScene
         statistics.air = terrain.GetComponent<airtime>();
         statistics.timer = finish;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
-        var panels = LevelPanels.Build(rigs, hud);
+        var panels = LevelPanels.Build(roster, hud);
         musicPlayer.levelCompleted = panels.LevelCompleted;
         musicPlayer.rolloverPanel = panels.Rollover;
         musicPlayer.noFuelPanel = panels.NoFuel;
@@ -201,7 +190,7 @@ internal static class LevelScene
 
     // ------------------------------------------------------------------ camera and backdrop
 
-    private static void BuildBackdrop(GameObject camObject, Camera2D cam, LevelTheme theme, CarRig[] rigs)
+    private static void BuildBackdrop(GameObject camObject, Camera2D cam, LevelTheme theme, CarRoster roster)
     {
         var sky = new GameObject("sky", camObject.Transform);
         var skyArt = sky.AddComponent<SpriteRenderer>();
@@ -212,7 +201,7 @@ internal static class LevelScene
         int order = -90;
         foreach (var layer in theme.Layers)
         {
-            if (layer.ScrollsTexture) BuildScrollingLayer(camObject, layer, rigs, layer.Art == LayerArt.Stars ? -99 : order++);
+            if (layer.ScrollsTexture) BuildScrollingLayer(camObject, layer, roster, layer.Art == LayerArt.Stars ? -99 : order++);
             else BuildPictureLayer(camObject, layer, order++);
             if (layer.Art == LayerArt.Stars)
             {
@@ -225,7 +214,7 @@ internal static class LevelScene
         }
     }
 
-    private static void BuildScrollingLayer(GameObject camObject, BackdropLayer layer, CarRig[] rigs, int order)
+    private static void BuildScrollingLayer(GameObject camObject, BackdropLayer layer, CarRoster roster, int order)
     {
         const float width = 40f;
         var o = new GameObject(layer.Art.ToString().ToLowerInvariant(), camObject.Transform);
@@ -239,10 +228,7 @@ internal static class LevelScene
         quad.SortingOrder = order;
         var p = o.AddComponent<Parallax>();
         p.parallaxEffect = layer.ParallaxEffect;
-        p.car1 = rigs[0].Root;
-        p.car2 = rigs[1].Root;
-        p.car3 = rigs[2].Root;
-        p.car4 = rigs[3].Root;
+        roster.Fill(r => r.Root, out p.car1, out p.car2, out p.car3, out p.car4);
     }
 
     private static void BuildPictureLayer(GameObject camObject, BackdropLayer layer, int order)

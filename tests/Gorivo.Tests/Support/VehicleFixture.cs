@@ -80,7 +80,7 @@ internal sealed class VehicleFixture : IDisposable
             rigs[n - 1].Root.SetActive(n == s.CarNumber);
         }
         s.Pickups = Gorivo.pickups.PickupSystem.Build(rigs);
-        var hud = LevelHud.Build(rigs, ground);
+        var hud = LevelHud.Build(CarRoster.Build(rigs), ground);
 
         var noFuel = new GameObject("NoFuelPanel", hud.Transform);
         noFuel.SetActive(false);
