@@ -53,7 +53,11 @@ public static partial class OutsideFile
         file.ReadExactly(bytes);
         Span<byte> more = stackalloc byte[1];
         if (file.Read(more) != 0)
+        {
+            // the system's own files (/proc, /sys) call themselves regular, say they hold nothing and then give text
+            if (bytes.Length == 0) throw new RefusedFileException($"{path} is not a regular file (it gives data while its size says 0, as the system's files in /proc and /sys do)");
             throw new RefusedFileException($"{path} grew past the {maxBytes} bytes allowed while it was read", maxBytes + 1);
+        }
         return bytes;
     }
 

@@ -82,6 +82,9 @@ internal static partial class LevelFile
     /// <summary>How many planks a bridge this wide is laid with; the scene builds exactly these.</summary>
     public static int PlanksFor(float width) => Math.Max(2, (int)MathF.Ceiling(width / 0.75f));
 
+    /// <summary>The least distance in metres from the cars' start to the chest.</summary>
+    public const float MinChestDistance = 20f;
+
     /// <summary>Where the level files are read from; tests point it elsewhere.</summary>
     internal static string Directory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
@@ -181,6 +184,8 @@ internal static partial class LevelFile
     private static LevelData? Read(byte[] utf8, string fileName, Findings findings)
     {
         if (utf8.Length > MaxBytes) throw TooLarge(fileName, utf8.Length);
+        // a text editor may begin the file with the byte-order mark, which says nothing in UTF-8
+        if (utf8.AsSpan().StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         // the JSON reader lets broken UTF-8 inside strings through and fails only when the text is read
         if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new LevelFileException(fileName, "file", "is not UTF-8 text");
         JsonDocument doc;
@@ -254,6 +259,9 @@ internal static partial class LevelFile
             var chestXNode = chest.Required("x");
             float chestX = chestXNode.Float(0f, length);
             if (spans.Hole(chestX, 1f) is string hole) throw chestXNode.Error($"stands over {hole}");
+            // a chest behind the start, or just ahead of it, makes a level that cannot be finished or is no drive
+            if (chestX - LevelScene.StartPosition.X < MinChestDistance)
+                throw chestXNode.Error($"must stand at least {Num(MinChestDistance)} m from the start at x = {Num(LevelScene.StartPosition.X)}, so at least {Num(LevelScene.StartPosition.X + MinChestDistance)} (was {chestXNode.Value.GetRawText()})");
             return (tag, chestX);
         }, ("", 0f));
 

@@ -12,7 +12,7 @@ public class LevelBoundsTests
         var root = JsonNode.Parse("""
         {
           "name": "Bounds",
-          "chest": { "tag": "ChestOfGold1", "x": 10 },
+          "chest": { "tag": "ChestOfGold1", "x": 55 },
           "groundFriction": 3,
           "amount_of_gold_prevrtanje": 20,
           "amount_of_gold_air": 2,

@@ -55,6 +55,9 @@ public class LevelFileTests
         { "missing chest tag", Broken(r => r["chest"]!.AsObject().Remove("tag")), "chest.tag", "missing" },
         { "chest tag of no level", Broken(r => r["chest"]!["tag"] = "ChestOfGold8"), "chest.tag", "must be one of ChestOfGold1 .. ChestOfGold7 (was 'ChestOfGold8')" },
         { "chest over a bridge", Broken(r => r["chest"]!["x"] = 24), "chest.x", "stands over a bridge" },
+        { "chest at the very beginning", Broken(r => r["chest"]!["x"] = 0), "chest.x", "must stand at least 20 m from the start at x = 3, so at least 23 (was 0)" },
+        { "chest behind the start", Broken(r => r["chest"]!["x"] = 1), "chest.x", "must stand at least 20 m from the start at x = 3, so at least 23 (was 1)" },
+        { "chest just short of 20 m", Broken(r => { r["terrain"]![0]!["length"] = 40; r["chest"]!["x"] = 22.9; }), "chest.x", "must stand at least 20 m from the start at x = 3, so at least 23 (was 22.9)" },
         { "bad number", Broken(r => r["groundFriction"] = "three"), "groundFriction", "must be a number (was \"three\")" },
         { "fractional coin value", Broken(r => r["coins"]![0]!["quantity"] = 2.5), "coins[0].quantity", "must be a whole number (was 2.5)" },
         { "out of range", Broken(r => r["terrain"]![0]!["length"] = 0), "terrain[0].length", "must be between 1 and 400 (was 0)" },
@@ -123,7 +126,8 @@ public class LevelFileTests
 
     public static TheoryData<string, string> Edges => new()
     {
-        { "chest a metre clear of the bridge", Broken(r => r["chest"]!["x"] = 19) },
+        { "chest a metre clear of the bridge", Broken(r => { r["terrain"]![0]!["length"] = 40; r["chest"]!["x"] = 39; }) },
+        { "chest 20 m from the start", Broken(r => { r["terrain"]![0]!["length"] = 40; r["chest"]!["x"] = 23; }) },
         { "chest a metre clear of the bridge's far end", Broken(r => r["chest"]!["x"] = 29) },
         { "bomb clear of the bridge", Broken(r => r["bombs"]![0] = 19.5) },
         { "six layers", Broken(r => SetLayers(r, 6)) },
@@ -183,6 +187,32 @@ public class LevelFileTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_file_that_begins_with_a_byte_order_mark_reads_as_the_same_level()
+    {
+        var plain = System.Text.Encoding.UTF8.GetBytes(Good);
+        byte[] marked = [0xEF, 0xBB, 0xBF, .. plain];
+
+        var check = LevelFile.Check(marked, "level2.json");
+
+        Assert.Empty(check.Problems);
+        Assert.Equal(LevelFile.Write(LevelFile.Parse(plain, "level2.json")), LevelFile.Write(check.Data!));
+    }
+
+    [Theory]
+    [InlineData("/proc/self/status")]
+    [InlineData("/proc/self/cmdline")]
+    public void A_file_of_the_system_that_calls_itself_regular_is_refused_as_not_a_regular_file(string path)
+    {
+        var level = LevelFile.CheckFile(path, "level.json");
+        var problem = Assert.Single(level.Problems);
+        Assert.Equal("file", problem.Field);
+        Assert.Contains("is not a regular file", problem.Reason);
+
+        Assert.Null(Gorivo.replays.RunRecord.TryRead(path, out var refusal));
+        Assert.Equal($"replay {path} refused: is not a regular file (it gives data while its size says 0, as the system's files in /proc and /sys do)", refusal);
     }
 
     [Fact]
