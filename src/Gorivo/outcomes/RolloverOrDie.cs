@@ -58,6 +58,7 @@ public class RolloverOrDie : Component
 
         levelCompleted = Selected?.levelComplete ?? false;
 
+        WithdrawGrazedRoof();
         if (!rollover) RolloverPanelUI?.SetActive(false);
         else if (!NoFuelPanelIsActive && !levelCompleted) _checks.Add(Time.TimeAsDouble + TwoSeconds.Seconds);
 
@@ -66,6 +67,34 @@ public class RolloverOrDie : Component
             ADManager.RolloverOrDieReward = false;
             ContinueFromRewardedAd();
         }
+    }
+
+    /// <summary>Seconds a crashed car must stand on both wheels, upright, before its crash is taken back.</summary>
+    public const float BackOnWheelsSeconds = 0.3f;
+
+    private float _onWheelsFor;
+
+    /// <summary>
+    /// A car rolling over in a tumble touches the ground with its helmet on the way round, and the crash stands
+    /// from that touch; but many such rolls end back on the wheels, and a panel saying the car is upside down
+    /// over a car standing on its wheels is plainly wrong. So a crash whose car is back on both wheels, upright,
+    /// before its panel has come up, is taken back, and the run goes on.
+    /// </summary>
+    private void WithdrawGrazedRoof()
+    {
+        var c = Selected;
+        bool back = rollover && !NoFuelPanelIsActive && !levelCompleted && RolloverPanelUI is not { ActiveSelf: true }
+            && c is { in_life: true, frontWheelJump: false, rearWheelJump: false }
+            && MathF.Cos(c.Transform.EulerZ * MathF.PI / 180f) > 0.7f;
+        _onWheelsFor = back ? _onWheelsFor + Time.DeltaTime : 0f;
+        if (_onWheelsFor < BackOnWheelsSeconds) return;
+        _onWheelsFor = 0f;
+        rollover = false;
+        _checks.Clear();
+        if (car1 is not null) car1.carRollover = false;
+        if (car2 is not null) car2.carRollover = false;
+        if (car3 is not null) car3.carRollover = false;
+        if (car4 is not null) car4.carRollover = false;
     }
 
     // Every frame of a standing crash schedules its own check two seconds on. Each check only looks at the

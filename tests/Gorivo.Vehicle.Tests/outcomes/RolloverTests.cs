@@ -50,6 +50,53 @@ public class RolloverTests
         Assert.All(AllCars(rig), c => Assert.False(c.in_life));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_car_back_on_its_wheels_before_the_panel_has_its_crash_taken_back_and_drives_on(int carNumber)
+    {
+        using var rig = Level1(carNumber);
+        var panel = rig.Find<RolloverOrDie>().RolloverPanelUI!;
+        Crash(rig);
+        // a roll that goes on round: half a turn more drops it back onto its wheels
+        PlaceUpsideDown(rig.Car);
+        rig.Seconds(4f);
+        Assert.False(panel.ActiveSelf, "the upside-down panel came up over a car standing on its wheels");
+        Assert.False(RolloverOrDie.rollover);
+        Assert.All(AllCars(rig), c => Assert.False(c.carRollover));
+        Assert.True(rig.Car.in_life);
+        float x = rig.Car.Transform.Position.X;
+        rig.Hold(Key.Right);
+        rig.Seconds(2f);
+        Assert.True(rig.Car.Transform.Position.X > x + 5f, "the car did not drive on");
+    }
+
+    /// <summary>
+    /// Seen in play: car 2 holding gas on level 2 rolls over the crest after the kicker, its helmet scraping the
+    /// ground as it goes round, and lands on its wheels. The crash stood from the scrape, so two seconds later the
+    /// upside-down panel covered a car standing on its wheels.
+    /// </summary>
+    [Fact]
+    public void A_roll_that_scrapes_the_helmet_and_lands_on_the_wheels_brings_no_panel()
+    {
+        using var rig = new GameRig();
+        rig.Store.SetInt(Keys.SelectCar, 2);
+        rig.LoadLevel(2);
+        var panel = rig.Find<RolloverOrDie>().RolloverPanelUI!;
+        var car = rig.Car;
+        rig.Hold(Key.Right);
+        bool scraped = false;
+        for (int f = 0; f < 60 * 40 && car.Transform.Position.X < 220f; f++)
+        {
+            rig.Frames(1);
+            scraped |= RolloverOrDie.rollover;
+            bool upright = MathF.Cos(car.Transform.EulerZ * MathF.PI / 180f) > 0.7f && !car.frontWheelJump && !car.rearWheelJump;
+            Assert.False(panel.ActiveSelf && upright, $"the upside-down panel is up over a car on its wheels at x = {car.Transform.Position.X:0}");
+        }
+        Assert.True(scraped, "the roll this case is about no longer happens: find another");
+        Assert.True(car.Transform.Position.X >= 220f, $"the car stopped at x = {car.Transform.Position.X:0}");
+    }
+
     [Fact]
     public void A_crash_after_the_car_reached_the_chest_shows_no_panel()
     {
