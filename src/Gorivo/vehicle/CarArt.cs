@@ -40,7 +40,30 @@ internal static class CarArt
     }
 
     /// <summary>The chassis outline the hull collider uses: the body's solid part, below the driver.</summary>
+    /// <summary>How far the hull's cage top lies under the helmet's top.</summary>
+    public const float CageInset = 0.03f;
+
+    /// <summary>
+    /// The body's collider. The buggy's open roll cage is part of it, its top a little inside the helmet's:
+    /// lying on its roof the buggy rests on its cage where the cage is drawn, instead of sinking into a slope
+    /// round the driver's helmet, and the helmet, the roof sensor, still touches the ground first.
+    /// </summary>
     public static Vector2[] HullOutline(CarBuild b)
+    {
+        var outline = BodyOutline(b);
+        if (b.Shape != CarShape.Buggy) return outline;
+        // one convex shape: from the nose straight up to the cage's front corner, along its top, down its back
+        float hl = b.Length / 2f;
+        return
+        [
+            outline[0], outline[1], outline[2], outline[3],
+            new Vector2(hl * 0.12f, b.RoofY - CageInset), new Vector2(-hl * 0.58f, b.RoofY - CageInset),
+            outline[5],
+        ];
+    }
+
+    /// <summary>The body's drawn outline, in the chassis' frame.</summary>
+    public static Vector2[] BodyOutline(CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
         return b.Shape switch
@@ -189,7 +212,7 @@ internal static class CarArt
         c.Stroke(pipe, 0.036f, Chrome);
 
         // the tub
-        var hull = Polygon(HullOutline(b));
+        var hull = Polygon(BodyOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
         c.Stroke(hull, Line, Palette.Ink);
         c.Fill(Polygon(P(-hl * 0.6f, -hh * 0.1f), P(hl * 0.78f, -hh * 0.1f), P(hl * 0.9f, -hh * 0.45f), P(-hl * 0.7f, -hh * 0.45f)), b.Trim);
@@ -226,7 +249,7 @@ internal static class CarArt
         GlassShine(c, P(0.28f, roof - 0.1f), P(0.44f, hh + 0.1f));
 
         // body, bed rail and the white stripes
-        var hull = Polygon(HullOutline(b));
+        var hull = Polygon(BodyOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
         c.Stroke(hull, Line, Palette.Ink);
         c.FillRect(Box(-hl, hh + 0.05f, hl - 0.1f, 0.05f), Palette.Darken(b.Paint, 0.8f));
@@ -275,7 +298,7 @@ internal static class CarArt
         }
 
         // body with a snorkel and a darker sill
-        var hull = Polygon(HullOutline(b));
+        var hull = Polygon(BodyOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
         c.Stroke(hull, Line, Palette.Ink);
         c.FillRect(Box(-hl, -hh * 0.45f, b.Length, hh * 0.55f), b.Trim.WithAlpha(0.85f));
@@ -327,7 +350,7 @@ internal static class CarArt
         }
 
         // body with flames along the side
-        var hull = Polygon(HullOutline(b));
+        var hull = Polygon(BodyOutline(b));
         c.Fill(hull, Paint.Linear(P(0, hh), P(0, -hh), light, dark));
         var flames = new VectorPath().MoveTo(P(hl * 0.92f, -hh * 0.3f));
         for (int i = 0; i < 5; i++)

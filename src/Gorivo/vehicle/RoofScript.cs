@@ -34,9 +34,14 @@ public class RoofScript : Component
         if (audioSource is not null) audioSource.Volume = soundVolume;
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision) => RoofTouched(collision.Tag);
+
+    /// <summary>
+    /// The roof touched something: a crash if it is the ground, a bridge or a fixed log. The helmet reports its
+    /// own contacts; the car's body reports the contacts of its roll cage, which is part of its hull.
+    /// </summary>
+    internal void RoofTouched(string tag)
     {
-        string tag = collision.Tag;
         if (!Tags.IsBodyGround(tag)) return;
         // one crash sound per crash, not one per bump of the roof
         if (!RolloverOrDie.rollover) audioSource?.Play();

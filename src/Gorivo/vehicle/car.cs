@@ -691,15 +691,25 @@ public class car : Component
     }
 
     // the body's own ground: terrain, bridge planks and fixed logs (water and loose logs count for the wheels only)
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision) => TouchGround(collision);
+
+    private void TouchGround(in Collision2D collision)
     {
-        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
+        if (!Tags.IsBodyGround(collision.Collider.GameObject.Tag)) return;
+        carOnGround = true;
+        // the body on the ground upside down lies on its roof: the buggy's roll cage is part of its hull and holds
+        // it up where it is drawn, so there the body, not the helmet, may be what touches; a car rolling over
+        // while its body already touched is on its roof once it has turned far enough
+        if (!carRollover && MathF.Cos(Transform.EulerZ * MathF.PI / 180f) < UpsideDownCosine)
+            (_roof ??= driverHead?.GetComponent<RoofScript>())?.RoofTouched(collision.Collider.GameObject.Tag);
     }
 
-    protected override void OnCollisionStay2D(Collision2D collision)
-    {
-        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = true;
-    }
+    /// <summary>Turned more than about 110 degrees from upright.</summary>
+    private const float UpsideDownCosine = -0.35f;
+
+    private RoofScript? _roof;
+
+    protected override void OnCollisionStay2D(Collision2D collision) => TouchGround(collision);
 
     protected override void OnCollisionExit2D(Collision2D collision)
     {

@@ -97,6 +97,44 @@ public class RolloverTests
         Assert.True(car.Transform.Position.X >= 220f, $"the car stopped at x = {car.Transform.Position.X:0}");
     }
 
+    /// <summary>
+    /// The buggy lying on its roof, on the flat start and on the slope up from 74 m: what is drawn over the driver
+    /// (the cage's top corners, the helmet's top, the flag at the antenna's tip) stays on the ground, not in it.
+    /// </summary>
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(80f)]
+    [InlineData(90f)]
+    public void The_buggy_on_its_roof_rests_on_its_cage_with_nothing_drawn_sunk_into_the_ground(float x)
+    {
+        using var rig = Level1(carNumber: 1);
+        var car = rig.Car;
+        var root = car.Transform.Parent!.GameObject;
+        float ground = GroundAt(rig, root, x);
+        MoveCarTo(car, new Vector2(x, ground + 0.6f));
+        PlaceUpsideDown(car, lift: 0.4f);
+        rig.Seconds(1.8f);
+        Assert.True(RolloverOrDie.rollover, "the roof never touched the ground");
+
+        var b = car.Row.Body;
+        float hl = b.Length / 2f;
+        var tip = root.Transform.Find("antenna")!.Find($"segment{CarArt.AntennaSegments - 1}")!;
+        var drawn = new (string Name, Vector2 At)[]
+        {
+            ("the cage's back corner", car.Transform.TransformPoint(new Vector2(-hl * 0.58f, b.RoofY))),
+            ("the cage's front corner", car.Transform.TransformPoint(new Vector2(hl * 0.12f, b.RoofY))),
+            ("the helmet's top", car.driverHead!.Transform.TransformPoint(new Vector2(0f, CarBuild.HeadRadius))),
+            ("the flag", tip.TransformPoint(new Vector2(0.1f, b.AntennaLength / CarArt.AntennaSegments / 2f))),
+        };
+        foreach (var (name, at) in drawn)
+        {
+            float depth = GroundAt(rig, root, at.X) - at.Y;
+            Assert.True(depth < 0.06f, $"at {x} m {name} is {depth:0.00} m in the ground");
+        }
+    }
+
+    private static float GroundAt(GameRig rig, GameObject carRoot, float x) => rig.Car.bounds!.groundHeight(x);
+
     [Fact]
     public void A_crash_after_the_car_reached_the_chest_shows_no_panel()
     {
