@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Mutation run over the logic that is cheap to test: the settings store, the level-file loader, scoring and the
-# level-completed panel, the run report and its poster, tuning and car unlocks. Stryker.NET changes one thing in
+# level-completed panel, the run report and its poster, tuning and car unlocks; and the run's keepers: the replay
+# files and records, the player's level store, its versions and the custom level's sandbox, the car's run counters. Stryker.NET changes one thing in
 # the code at a time (a < for a <=, a + for a -, a removed call) and runs the tests of that subsystem; a mutant the
 # tests still pass with "survives". Each survivor is a question: a behaviour no test checks, or code that does
 # not matter. No score is asked for; the survivors are printed, one line each.
 #
-#   tests/mutation.sh            # both runs
+#   tests/mutation.sh            # all three runs
 #   tests/mutation.sh store      # only the settings store (engine)
 #   tests/mutation.sh game       # only the game's rules
+#   tests/mutation.sh runs       # only the replays, the custom levels and the car's run counters
 #
 # It works on a copy of the tree (tracked and untracked files, without build output) under
 # ${MUTATION_DIR:-/tmp/gorivo-mutation}, so the working tree's own build is left alone. The full reports are in
@@ -18,7 +20,7 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 work="${MUTATION_DIR:-/tmp/gorivo-mutation}"
 concurrency="${MUTATION_CONCURRENCY:-4}"
 runs=("$@")
-((${#runs[@]})) || runs=(store game)
+((${#runs[@]})) || runs=(store game runs)
 
 command -v jq >/dev/null || { echo "tests/mutation.sh needs jq (apt-get install jq)" >&2; exit 2; }
 
@@ -35,8 +37,8 @@ status=0
 for run in "${runs[@]}"; do
   case "$run" in
     store) dir=src/Gorivo.Engine ;;
-    game) dir=src/Gorivo ;;
-    *) echo "unknown run '$run' (store or game)" >&2; exit 2 ;;
+    game | runs) dir=src/Gorivo ;;
+    *) echo "unknown run '$run' (store, game or runs)" >&2; exit 2 ;;
   esac
   echo "== mutation run: $run"
   (cd "$dir" && dotnet stryker --config-file "$work/tree/tests/mutation/$run.json" --concurrency "$concurrency" \
