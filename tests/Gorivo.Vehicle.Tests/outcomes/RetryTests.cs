@@ -61,9 +61,10 @@ public class RetryTests
         Assert.Equal(1f, Time.TimeScale);
         // the new run starts from the balance the old one had reached (its own pickups may add to it at once)
         Assert.Equal((int)stored[Keys.coins], after.CoinsPerStart);
-        var now = rig.Store.Snapshot().Where(kv => kv.Key != Keys.coins).ToDictionary(kv => kv.Key, kv => kv.Value);
-        stored.Remove(Keys.coins);
-        Assert.Equal(stored, now);
+        // the player's statistics count the abandoned run's distance and time, which is what they are kept for
+        static bool Progress(string key) => key != Keys.coins && !key.StartsWith("stat", StringComparison.Ordinal);
+        var now = rig.Store.Snapshot().Where(kv => Progress(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(stored.Where(kv => Progress(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value), now);
     }
 
     /// <summary>A player who keeps the gas down while clicking Retry drives off in the new run without pressing it again.</summary>

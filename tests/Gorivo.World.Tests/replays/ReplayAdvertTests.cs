@@ -83,7 +83,6 @@ public class ReplayAdvertTests
         }
         rig.Seconds(1f);
         var live = Figures.Of(rig);
-        var liveStore = rig.Store.Snapshot();
         // closed as the game closes it on quitting: every frame recorded is a frame to play
         ReplaySession.EndOfGame();
         var record = ReplaySession.LastRun ?? throw new InvalidOperationException("no run was recorded");
@@ -91,6 +90,10 @@ public class ReplayAdvertTests
 
         ReplaySession.Watch(record);
         var player = ReplaySession.Player ?? throw new InvalidOperationException("the replay did not start");
+        // the live run's scene is gone once the replay's has loaded, and its statistics were added to the store as it
+        // went: from here on the store is what the replay must leave as it is
+        rig.Frames(1);
+        var liveStore = rig.Store.Snapshot();
         bool advertShown = false, panelShown = false;
         for (int i = 0; i < record.FrameCount + 10 && !player.AtEnd; i++)
         {
