@@ -35,7 +35,9 @@ internal static class StrokeFont
     }
 
     private static readonly Lazy<Glyph[]> Table = new(Build);
-    private const char First = ' ', Last = '~';
+    // the printable ASCII letters, and in the one slot after them the ellipsis, which a waiting line ends with
+    private const char First = ' ', Last = '\u007F';
+    private const char Ellipsis = '\u007F';
 
     public static Glyph Get(char c)
     {
@@ -61,6 +63,8 @@ internal static class StrokeFont
         '\t' => ' ',
         '\u00A0' => ' ',
         '–' or '—' or '−' => '-',
+        '…' => Ellipsis,
+        '·' or '•' => '-',
         '×' => 'x',
         '’' or '‘' => '\'',
         '“' or '”' => '"',
@@ -191,6 +195,7 @@ internal static class StrokeFont
         ('~', "A14,44,14,12,180,0 A42,44,14,12,180,360"),
         ('`', "M0,100 L14,84"),
         ('|', "M0,-20 L0,108"),
+        (Ellipsis, "D0,0 D22,0 D44,0"),
     };
 
     private static Glyph[] Build()

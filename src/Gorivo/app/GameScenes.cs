@@ -23,5 +23,6 @@ public static class GameScenes
         runtime.RegisterScene(SceneTable.Editor, "Level editor", LevelEditorScene.Build);
         runtime.RegisterScene(SceneTable.MyLevels, "My levels", customlevels.MyLevelsScene.Build);
         runtime.RegisterScene(SceneTable.Boards, "Boards", online.BoardsScene.Build);
+        runtime.RegisterScene(SceneTable.SharedLevels, "From other players", online.SharedLevelsScene.Build);
     }
 }

@@ -42,7 +42,7 @@ internal static class CustomLevelStore
     /// <summary>Level files of the folder the last listing left out, beyond <see cref="MaxListed"/> by name.</summary>
     public static int Unlisted { get; private set; }
 
-    private const string Extension = ".json";
+    internal const string Extension = ".json";
 
     /// <summary>The folder; the game sets it from its data directory at start, tests point it elsewhere.</summary>
     public static string Folder { get; set; } = System.IO.Path.Combine(DataDirectory.Resolve(null), "levels");

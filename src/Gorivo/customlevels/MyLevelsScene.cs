@@ -53,8 +53,11 @@ internal static class MyLevelsScene
         var header = Picture(t, "Header", Top, new Vector2(0, -16), new Vector2(560, 84), UiArt.Pill(560, 84), keepAspect: false);
         Label(header.Transform, "Title", "MY LEVELS", Center, new Vector2(0, 2), new Vector2(520, 70), 46, TextAnchor.MiddleCenter, Color.Hex(0xFFE27A));
         var home = kit.RoundButton(t, "BackButton", Pictogram.Map, TopLeft, new Vector2(24, -20), 76, Palette.Orange, screen.BackToMap);
+        kit.Button(t, "FromOthers", "FROM OTHER PLAYERS", TopRight, new Vector2(-24, -22), new Vector2(300, 72), Palette.Purple, screen.OpenOthers, fontSize: 24);
 
-        var entries = CustomLevelStore.List();
+        // the player's own levels, then the read-only section of the levels downloaded from other players
+        var entries = new List<CustomLevelEntry>(CustomLevelStore.List());
+        entries.AddRange(SharedLevelStore.List());
         screen.entries = entries;
         int pages = Math.Max(1, (entries.Count + RowsPerPage - 1) / RowsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
@@ -95,6 +98,7 @@ internal static class MyLevelsScene
         DeletePopup(kit, screen, focus);
         RenamePopup(kit, screen, focus);
         ShippedPicker(kit, screen, focus);
+        online.RatingPopup.Build(kit, focus, PopupOrder + 5);
         services.KeptServices.AddTo();
     }
 
@@ -111,22 +115,30 @@ internal static class MyLevelsScene
         var picture = entry.Data is { } level ? LevelThumbnail.Of(level) : LevelThumbnail.Broken();
         Picture(c, "Picture", Center, new Vector2(left + 16 + LevelThumbnail.Width / 2f, 2), new Vector2(LevelThumbnail.Width, LevelThumbnail.Height), picture, keepAspect: false);
         float textX = left + 16 + LevelThumbnail.Width + 18;
+        bool fromOthers = SharedLevelStore.IsShared(entry);
+        // online, an own level can be shared: one more button, a little narrower each
+        bool sharing = online.Online.On && !fromOthers;
         // short of the play button, which stands farthest left of the row's buttons
-        float textWidth = entry.Data is null ? 760 : 306;
+        float textWidth = entry.Data is null ? 760 : fromOthers ? 600 : sharing ? 236 : 306;
         var name = Label(c, "Name", entry.Name, Center, new Vector2(textX + textWidth / 2, 20), new Vector2(textWidth, 44), 32, TextAnchor.MiddleLeft);
         name.FontSize = Fit(entry.Name, 32, textWidth);
-        string info = entry.Data is { } data ? Best(data) : entry.Reason;
+        string info = entry.Data is { } data ? (fromOthers ? "From other players · " : "") + Best(data) : entry.Reason;
         var line = Label(c, "Info", info, Center, new Vector2(textX + textWidth / 2, -24), new Vector2(textWidth, 34), 22, TextAnchor.MiddleLeft,
             entry.Data is null ? Color.Hex(0xFFB03A) : Palette.TextSoft, outline: false);
         line.FontSize = Fit(info, 22, textWidth);
 
-        var size = new Vector2(104, 64);
+        var size = sharing ? new Vector2(92, 64) : new Vector2(104, 64);
+        float font = sharing ? 18 : 20;
         float x = RowSize.X / 2 - 16 - size.X / 2;
-        var delete = kit.Button(c, "Delete", "DELETE", Center, new Vector2(x, 0), size, Palette.Red, () => screen.AskDelete(entry), fontSize: 20);
+        var delete = kit.Button(c, "Delete", "DELETE", Center, new Vector2(x, 0), size, Palette.Red, () => screen.AskDelete(entry), fontSize: font);
         if (entry.Data is not { } playable) return delete;
-        var rename = kit.Button(c, "Rename", "RENAME", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Slate, () => screen.AskRename(entry), fontSize: 20);
-        var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Purple, () => screen.Duplicate(entry), fontSize: 20);
-        var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Blue, () => screen.Edit(entry), Pictogram.Wrench, 20);
+        // a level of other players is theirs: it is played, never edited, renamed or shared again from here
+        if (fromOthers)
+            return kit.Button(c, "Play", "PLAY", Center, new Vector2(x - size.X - 16, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
+        if (sharing) kit.Button(c, "Share", "SHARE", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Orange, () => screen.Share(entry), fontSize: font);
+        var rename = kit.Button(c, "Rename", "RENAME", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Slate, () => screen.AskRename(entry), fontSize: font);
+        var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Purple, () => screen.Duplicate(entry), fontSize: font);
+        var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Blue, () => screen.Edit(entry), Pictogram.Wrench, font);
         // wider than the others by 16, so its centre stands 8 farther off to keep the same gap to its neighbour
         var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 16, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
         _ = (rename, copy, edit, playable);

@@ -24,8 +24,16 @@ internal sealed class MyLevelsScreen : Component
 
     private CustomLevelEntry? _pending;
 
+    private Task<online.OnlineAnswer>? _sharing;
+    private CustomLevelEntry? _shared;
+
     protected override void Update()
     {
+        if (_sharing is { IsCompleted: true } sharing)
+        {
+            _sharing = null;
+            Shared(sharing.Result);
+        }
         if (!BackKey.Pressed) return;
         if (IsUp(renamePopup)) CloseRename();
         else if (IsUp(deletePopup)) CloseDelete();
@@ -98,7 +106,8 @@ internal sealed class MyLevelsScreen : Component
     {
         if (_pending is not { } entry) return;
         CloseDelete();
-        if (CustomLevelStore.Delete(entry.Name, out var error)) Rebuild(null);
+        bool deleted = SharedLevelStore.IsShared(entry) ? SharedLevelStore.Delete(entry, out var error) : CustomLevelStore.Delete(entry.Name, out error);
+        if (deleted) Rebuild(null);
         else Say(error);
     }
 
@@ -136,6 +145,45 @@ internal sealed class MyLevelsScreen : Component
         CloseRename();
         Rebuild(name);
     }
+
+    /// <summary>Uploads the level for other players; the server's check decides, and its refusal is shown as it says it.</summary>
+    public void Share(CustomLevelEntry entry)
+    {
+        if (entry.Data is not { } level || _sharing is not null) return;
+        if (!online.Online.On || online.Online.Sender is not { } sender)
+        {
+            Say("Sharing is online: turn online on in the main menu's settings.");
+            return;
+        }
+        Say($"Sharing \"{entry.Name}\"…");
+        _shared = entry;
+        var body = online.OnlineSender.Json(w =>
+        {
+            w.WriteString("name", level.Name.Length > 0 ? level.Name : entry.Name);
+            w.WriteString("notes", level.Notes);
+            w.WriteString("file", LevelFile.Write(level with { Name = level.Name.Length > 0 ? level.Name : entry.Name }));
+        });
+        _sharing = sender.WriteNow(HttpMethod.Post, "/api/v1/levels", body);
+    }
+
+    private void Shared(online.OnlineAnswer answer)
+    {
+        var entry = _shared;
+        _shared = null;
+        if (entry?.Data is not { } level) return;
+        if (answer.Ok && online.OnlineSender.Parse(answer.Body) is { } doc && online.OnlineSender.Text(doc.RootElement, "level") is { } id)
+        {
+            online.Online.MarkShared(id);
+            if (id != SharedLevelStore.IdOf(level)) Engine.Diagnostics.Log.Info($"online: the server named the shared level {id}, the game {SharedLevelStore.IdOf(level)}");
+            Say($"Shared: other players find \"{entry.Name}\" under FROM OTHER PLAYERS; your runs on it go to its board.");
+            return;
+        }
+        string why = online.OnlineSender.Parse(answer.Body) is { } error && online.OnlineSender.Text(error.RootElement, "error") is { } line
+            ? line : answer.Failure ?? "the server answered " + answer.Status;
+        Say($"Not shared: {why}");
+    }
+
+    public void OpenOthers() => Runtime.Current.LoadScene(SceneTable.SharedLevels);
 
     public void OpenShippedPicker() => shippedPicker?.SetActive(true);
 

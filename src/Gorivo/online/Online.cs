@@ -98,7 +98,12 @@ public static class Online
         if (replays.ReplaySession.RecordSoFar() is not { Finished: true } record) return null;
         string level = ServerLevel(record.Level);
         if (level.Length == 0) return null;
-        if (level.StartsWith("c-", StringComparison.Ordinal) && !Shared.Contains(level)) return null;
+        if (level.StartsWith("c-", StringComparison.Ordinal))
+        {
+            if (!Shared.Contains(level)) return null;
+            // a level of other players, finished: its screen asks for stars when the player is back there
+            if (File.Exists(customlevels.SharedLevelStore.PathOf(level))) customlevels.SharedLevelStore.RatingAsked = level;
+        }
         return _sender!.SubmitRun(level, record.Car, record.FinishSeconds, coins, points, record.ToBytes());
     }
 

@@ -134,4 +134,57 @@ public sealed class LiveServerTests
             Assert.Equal(pose.Y, body.Position.Y, 0.01f);
         }
     }
+
+    [Fact]
+    public async Task A_level_shared_from_one_data_directory_is_listed_downloaded_finished_and_rated_from_another()
+    {
+        await using var server = await LiveGame.StartServer();
+        var level = world.LevelFile.Load(1) with { Name = "Meadow Too", Notes = "the first level again" };
+        string id = customlevels.SharedLevelStore.IdOf(level);
+        using (var ana = new LiveGame("Ana One", server.Address.ToString()))
+        {
+            Assert.True(customlevels.CustomLevelStore.Save("Meadow Too", level, overwrite: false, out var error), error);
+            ana.Rig.Load(SceneTable.MyLevels);
+            var list = ana.Rig.Find<customlevels.MyLevelsScreen>();
+            list.Share(Assert.Single(list.entries));
+            ana.FramesUntil(() => list.notice!.Value.StartsWith("Shared", StringComparison.Ordinal), "the level was not shared: " + list.notice!.Value, 30000);
+        }
+
+        using var bo = new LiveGame("Bo Two", server.Address.ToString());
+        bo.Rig.Load(SceneTable.SharedLevels);
+        var screen = bo.Rig.Find<SharedLevelsScreen>();
+        var row = screen.rows[0];
+        bo.FramesUntil(() => row.data is not null, "the shared level was not listed and fetched", 30000);
+        Assert.Equal(id, row.level);
+        Assert.Equal("Meadow Too", row.name!.Value);
+        Assert.StartsWith("by Ana One", row.info!.Value);
+        screen.Act(row);
+        Assert.True(File.Exists(customlevels.SharedLevelStore.PathOf(id)));
+        // the read-only section of My levels has it, with nothing to edit it by
+        Assert.Contains(customlevels.SharedLevelStore.List(), e => e.Name == "Meadow Too");
+
+        int coins = bo.Store.GetInt(Keys.coins);
+        screen.Act(row);
+        bo.FramesUntil(() => bo.Rig.Runtime.LoadedSceneIndex == SceneTable.CustomLevel, "PLAY did not start the level");
+        bo.Rig.Frames(1);
+        var panel = bo.DriveToTheChest();
+        Assert.NotNull(panel.onlineRun);
+        bo.FramesUntil(() => panel.onlineRun.Phase is RunPhase.Ranked or RunPhase.Refused, "the run on the shared level was not answered");
+        Assert.Equal("1st of 1 on this level — 1st with this car", panel.onlineRun.Line);
+        // walled off: the finish paid nothing into the balance
+        Assert.Equal(coins, bo.Store.GetInt(Keys.coins));
+
+        panel.Forward();
+        bo.FramesUntil(() => bo.Rig.Runtime.LoadedSceneIndex == SceneTable.SharedLevels, "the finish did not lead back to the list");
+        bo.Rig.Frames(2);
+        var rating = bo.Rig.Runtime.Active.FindFirst<RatingPopup>();
+        Assert.True(rating is not null && rating.GameObject.ActiveSelf, "no rating was asked for");
+        rating.Rate(4);
+        Assert.True(Online.Drain(TimeSpan.FromSeconds(30)));
+        using var http = server.Http();
+        var listed = await http.GetFromJsonAsync<JsonElement>("/api/v1/levels?sort=rated&page=0");
+        var shared = Assert.Single(listed.GetProperty("levels").EnumerateArray());
+        Assert.Equal(4.0, shared.GetProperty("rating").GetDouble());
+        Assert.Equal(1, shared.GetProperty("ratings").GetInt32());
+    }
 }
