@@ -116,7 +116,7 @@ internal static class LevelPanels
         out Button heart, out Button video, out Button retry, out Button startOver, out Text hearts)
     {
         var panel = Backdrop(root, name, 0.55f);
-        var board = Board(Fit(panel.Transform, 900, 580), new Vector2(0, -14), 860, 470, Palette.Sunny);
+        var board = Board(Fit(panel.Transform, 900, 600), new Vector2(0, -14), 860, 470, Palette.Sunny);
         Title(board, title, ribbon, 560, 235);
 
         UiKit.Image(board, "Picture", Center, new Vector2(0, 94), new Vector2(300, 170), picture);
@@ -230,7 +230,7 @@ internal static class LevelPanels
     private static GameObject PausePanel(Transform root, out Button resume, out Button restart, out Button menu)
     {
         var panel = Backdrop(root, "PauseMenuUI", 0.55f);
-        var board = Board(Fit(panel.Transform, 580, 560), new Vector2(0, -16), 540, 500, Palette.Sunny);
+        var board = Board(Fit(panel.Transform, 580, 620), new Vector2(0, -16), 540, 500, Palette.Sunny);
         Title(board, "PAUSED", Palette.Blue, 440, 250);
         resume = WideButton(board, "ResumeBtn", new Vector2(0, 90), new Vector2(400, 104), Palette.Green, Icons.BoldPlay(), "RESUME", null);
         restart = WideButton(board, "PauseRestartBtn", new Vector2(0, -26), new Vector2(400, 104), Palette.Ember, Icons.Restart(), "RESTART", null);
@@ -250,6 +250,7 @@ internal static class LevelPanels
     }
 
     /// <summary>A centred holder that shrinks what it holds to stay on screen when the window is much wider or taller than 16:9.</summary>
+    /// <summary>The room a panel keeps on screen: its board with the ribbon above it and the buttons below, all of it.</summary>
     private static Transform Fit(Transform panel, float width, float height)
     {
         var holder = UiKit.Rect(panel, "Fit", Center, Vector2.Zero, new Vector2(width, height));

@@ -27,6 +27,8 @@ internal sealed class ReplayBanner : Component
     private UIRect _root = null!, _strip = null!, _noteRect = null!;
     private Canvas _canvas = null!;
     private readonly List<UIRect> _boards = [];
+    private readonly List<FitOnScreen> _fits = [];
+    private const string PanelFitName = "Fit";
     private Text[] _speedLabels = [];
     private bool _endShown;
 
@@ -116,33 +118,26 @@ internal sealed class ReplayBanner : Component
     }
 
     /// <summary>
-    /// Over the ground under the car while the level drives; while one of its panels is up, in the room under
-    /// the panel's board, made smaller where that room is narrow, so the panel's buttons stay clear.
+    /// Over the ground under the car while the level drives. The level's panels (out of fuel, upside down, level
+    /// completed, paused) fit above a band along the bottom kept for the strip and its note, so while one is up the
+    /// strip drops into that band at full size and no part of the panel, its ribbon and buttons included, is covered.
     /// </summary>
     private void PlaceStrip()
     {
-        float scale = 1f, y = StripY;
-        bool over = false;
-        if (BoardUp() is { } board && _canvas.ScaleFactor > 0f)
-        {
-            // both stand on their lower edge
-            float room = (_root.ScreenRect.Bottom - board.ScreenRect.Bottom) / _canvas.ScaleFactor;
-            scale = Math.Clamp((room - 2f * Margin) / StripHeight, 0.4f, 1f);
-            y = MathF.Max(0f, (room - StripHeight * scale) / 2f);
-            over = true;
-        }
+        float band = (StripHeight + NoteHeight + 3f * Margin) * _canvas.ScaleFactor;
+        foreach (var fit in _fits)
+            if (!fit.IsDestroyed) fit.KeepClearBelow = band;
+        bool over = BoardUp() is not null;
+        float y = over ? Margin : StripY;
         _strip.AnchoredPosition = new Vector2(0, y);
-        _strip.Scale = new Vector2(scale, scale);
-        // the note sits on the strip while the level drives; over a panel it keeps to the top edge instead
-        _noteRect.AnchorMin = _noteRect.AnchorMax = over ? new Vector2(0.5f, 1f) : Bottom;
-        _noteRect.AnchoredPosition = new Vector2(0, over ? -(NoteHeight * scale + Margin) : NoteY);
-        _noteRect.Scale = new Vector2(scale, scale);
+        // the note sits on the strip, in the band too while a panel is up
+        _noteRect.AnchoredPosition = new Vector2(0, over ? y + StripHeight + Margin : NoteY);
     }
 
     private void ShowState() => _state.Value = _player.Paused ? "PLAY" : "PAUSE";
 
     private const string PauseButtonName = "PauseButton";
-    private const float StripY = 212f, StripHeight = 62f, NoteY = 266f, NoteHeight = 42f, Margin = 6f;
+    private const float StripY = 212f, StripHeight = 62f, NoteY = 266f, NoteHeight = 42f, Margin = 8f;
 
     // the boards of the level's panels (out of fuel, upside down, level completed, paused), which the strip keeps clear of
     private static readonly string[] BoardNames = ["Board", "MainImage"];
@@ -151,6 +146,9 @@ internal sealed class ReplayBanner : Component
     {
         foreach (var r in scene.FindAll<UIRect>())
             if (Array.IndexOf(BoardNames, r.GameObject.Name) >= 0 && r.GetComponent<Image>() is not null) _boards.Add(r);
+        // the panels' own fitting, which keeps the band clear
+        foreach (var f in scene.FindAll<FitOnScreen>())
+            if (f.GameObject.Name == PanelFitName) _fits.Add(f);
     }
 
     /// <summary>The board of the level's panel that is up, or null when none is.</summary>

@@ -276,12 +276,19 @@ internal sealed class UiKit
     }
 }
 
-/// <summary>Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on.</summary>
+/// <summary>
+/// Scales its rectangle down, never up, so a panel of the given size fits the canvas it is on; above a band kept
+/// clear along the bottom, when one is asked for (a replay's strip stands there).
+/// </summary>
 internal sealed class FitOnScreen : Component
 {
     public Vector2 Size;
+
+    /// <summary>Screen pixels along the bottom the rectangle keeps off: it fits in the room above and is centred there.</summary>
+    public float KeepClearBelow;
     private UIRect? _rect;
     private Canvas? _canvas;
+    private float _raised;
 
     protected override void Awake()
     {
@@ -296,7 +303,15 @@ internal sealed class FitOnScreen : Component
     {
         if (_rect is null || _canvas is null) return;
         var room = _canvas.Size;
+        float band = KeepClearBelow > 0f && _canvas.ScaleFactor > 0f ? MathF.Min(KeepClearBelow / _canvas.ScaleFactor, room.Y * 0.5f) : 0f;
+        room.Y -= band;
         float s = MathF.Min(1f, MathF.Min(room.X / Size.X, room.Y / Size.Y));
         if (float.IsFinite(s) && s > 0f) _rect.Scale = new Vector2(s, s);
+        // moved only while a band is kept (and once back), so rectangles placed by others stay where they were put
+        if (band > 0f || _raised != 0f)
+        {
+            _rect.AnchoredPosition += new Vector2(0f, band / 2f - _raised);
+            _raised = band / 2f;
+        }
     }
 }

@@ -78,15 +78,17 @@ public class ReplayControlTests
     }
 
     [Theory]
-    [InlineData("NoFuelPanel", 1280, 720)]
-    [InlineData("NoFuelPanel", 800, 600)]
-    [InlineData("RolloverPanel", 1280, 720)]
-    [InlineData("RolloverPanel", 800, 600)]
-    [InlineData("LevelCompleted", 1280, 720)]
-    [InlineData("LevelCompleted", 800, 600)]
-    [InlineData("PauseMenuUI", 1280, 720)]
-    [InlineData("PauseMenuUI", 1024, 768)]
-    public void The_strip_never_covers_a_panel_that_is_up_in_the_replayed_level(string panelName, int width, int height)
+    [InlineData("NoFuelPanel", 1280, 720, false)]
+    [InlineData("NoFuelPanel", 800, 600, true)]
+    [InlineData("RolloverPanel", 1280, 720, true)]
+    [InlineData("RolloverPanel", 800, 600, false)]
+    [InlineData("LevelCompleted", 1280, 720, true)]
+    [InlineData("LevelCompleted", 1280, 720, false)]
+    [InlineData("LevelCompleted", 800, 600, true)]
+    [InlineData("LevelCompleted", 2560, 1080, true)]
+    [InlineData("PauseMenuUI", 1280, 720, true)]
+    [InlineData("PauseMenuUI", 1024, 768, false)]
+    public void Neither_the_strip_nor_its_note_covers_any_part_of_a_panel_up_in_the_replay_or_at_its_end(string panelName, int width, int height, bool atEnd)
     {
         using var rig = new GameRig();
         rig.Host.Render.ScreenWidth = width;
@@ -96,31 +98,50 @@ public class ReplayControlTests
         rig.Frames(2);
         var strip = Named<UIRect>(rig, "ReplayStrip");
         var before = strip.ScreenRect;
+        var note = Named<UIRect>(rig, "ReplayNoteBack");
+        var player = ReplaySession.Player!;
+        // the panel comes up a few seconds before the end, as a finished or crashed run's does
+        if (atEnd)
+            while (player.FramesPlayed < player.Record.FrameCount - 200) rig.Frames(1);
         var panel = Named<UIRect>(rig, panelName).GameObject;
         // the upside-down panel stays up only while the car is
         outcomes.RolloverOrDie.rollover = panelName == "RolloverPanel";
         panel.SetActive(true);
-        rig.Frames(2);
+        // the level-completed board grows in
+        rig.Seconds(2f);
+        if (atEnd)
+        {
+            for (int i = 0; i < player.Record.FrameCount && !player.AtEnd; i++) rig.Frames(1);
+            Assert.True(player.AtEnd, "the replay did not reach its end");
+            rig.Frames(2);
+            Assert.True(note.GameObject.ActiveInHierarchy, "the end of the replay is not said");
+        }
 
-        var stripRect = strip.ScreenRect;
         var screen = new RectF(0, 0, width, height);
+        var stripRect = strip.ScreenRect;
+        var noteRect = note.ScreenRect;
         Assert.True(Inside(stripRect, screen), $"the strip {stripRect} leaves the {width}x{height} screen");
-        var images = new List<Image>();
-        panel.Transform.Find("Fit")!.GameObject.GetComponentsInChildren(images);
-        var board = images.First(i => i.GameObject.Name is "Board" or "MainImage");
-        Assert.False(Overlap(stripRect, board.GetComponent<UIRect>()!.ScreenRect), $"the strip {stripRect} covers the panel's board {board.GetComponent<UIRect>()!.ScreenRect}");
-        var buttons = new List<Button>();
-        panel.GetComponentsInChildren(buttons);
-        Assert.NotEmpty(buttons);
-        foreach (var b in buttons)
-            Assert.False(Overlap(stripRect, b.GetComponent<UIRect>()!.ScreenRect), $"the strip covers {b.GameObject.Name}");
+        Assert.True(!atEnd || Inside(noteRect, screen), $"the note {noteRect} leaves the {width}x{height} screen");
+        // every piece of the panel that is drawn: its board, ribbon, labels and buttons
+        var parts = new List<UIElement>();
+        panel.Transform.Find("Fit")!.GameObject.GetComponentsInChildren(parts);
+        var shown = parts.Where(p => p.GameObject.ActiveInHierarchy && p.GetComponent<UIRect>() is { } r && r.ScreenRect.Width > 1).ToList();
+        Assert.Contains(shown, p => p is Button);
+        foreach (var part in shown)
+        {
+            var r = part.GetComponent<UIRect>()!.ScreenRect;
+            Assert.False(Overlap(stripRect, r), $"the strip {stripRect} covers {part.GameObject.Name} {r}");
+            Assert.False(atEnd && Overlap(noteRect, r), $"the note {noteRect} covers {part.GameObject.Name} {r}");
+            Assert.True(Inside(r, screen), $"{part.GameObject.Name} {r} leaves the {width}x{height} screen");
+        }
         // big enough to read and hit
         Assert.True(stripRect.Height >= 30, $"the strip shrank to {stripRect.Height} px");
 
-        // the panel gone, the strip is back where it was
+        // the panel gone, the strip is back where it was (at the end nothing moves any more)
+        if (atEnd) return;
+        outcomes.RolloverOrDie.rollover = false;
         panel.SetActive(false);
         rig.Frames(2);
-        outcomes.RolloverOrDie.rollover = false;
         Assert.Equal(before, strip.ScreenRect);
     }
 
