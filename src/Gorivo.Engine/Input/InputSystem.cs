@@ -37,6 +37,10 @@ public sealed class InputState
     public readonly bool[] PadButtons = new bool[PadButtonCount];
     /// <summary>Left and right trigger travel, 0..1.</summary>
     public float LeftTrigger, RightTrigger;
+    /// <summary>Whether each trigger counts as pressed: worked out by the input system from the travel, with some play.</summary>
+    public bool LeftTriggerDown, RightTriggerDown;
+    /// <summary>A key went down since the last poll (set by the backend), for telling which device the player uses.</summary>
+    public bool KeyboardUsed;
     /// <summary>Pointers down this frame: the mouse's left button is pointer 0, touches follow with their ids.</summary>
     public readonly Pointer[] Pointers = new Pointer[MaxPointers];
     public int PointerCount;
@@ -75,6 +79,9 @@ public sealed class InputState
         Array.Copy(o.PadButtons, PadButtons, PadButtonCount);
         LeftTrigger = o.LeftTrigger;
         RightTrigger = o.RightTrigger;
+        LeftTriggerDown = o.LeftTriggerDown;
+        RightTriggerDown = o.RightTriggerDown;
+        KeyboardUsed = o.KeyboardUsed;
         Array.Copy(o.Pointers, Pointers, MaxPointers);
         PointerCount = o.PointerCount;
         MousePosition = o.MousePosition;
@@ -87,6 +94,7 @@ public sealed class InputState
 
     internal void ClearSincePoll()
     {
+        KeyboardUsed = false;
         Array.Clear(KeysPressedSincePoll);
         Array.Clear(PadPressedSincePoll);
         TapCount = 0;
@@ -94,6 +102,14 @@ public sealed class InputState
 }
 
 public readonly record struct Pointer(int Id, Vector2 Position);
+
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Pointer,
+    Pad,
+}
 
 /// <summary>Fills the current input state once per frame.</summary>
 public interface IInputBackend
@@ -112,6 +128,12 @@ public interface IInputBackend
 /// </remarks>
 public sealed class InputSystem
 {
+    /// <summary>
+    /// Trigger travel that presses a trigger, and below which a pressed one lets go: a pedal that sits under a
+    /// resting finger does not flicker on and off, and a light squeeze is enough.
+    /// </summary>
+    public const float TriggerPress = 0.3f, TriggerRelease = 0.15f;
+
     private readonly IInputBackend _backend;
     private readonly InputState _now = new();
     private readonly InputState _before = new();
@@ -142,8 +164,15 @@ public sealed class InputSystem
         Latch();
     }
 
+    /// <summary>The device the player used last: the game shows that device's prompts.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
     private void Latch()
     {
+        _now.LeftTriggerDown = _now.LeftTrigger > (_before.LeftTriggerDown ? TriggerRelease : TriggerPress);
+        _now.RightTriggerDown = _now.RightTrigger > (_before.RightTriggerDown ? TriggerRelease : TriggerPress);
+        NoteDevice();
+
         bool hadDeferred = _anyDeferred;
         _anyDeferred = false;
         if (hadDeferred)
@@ -207,6 +236,25 @@ public sealed class InputSystem
         }
     }
 
+    private void NoteDevice()
+    {
+        if (_now.KeyboardUsed) LastDevice = InputDevice.Keyboard;
+        else if (_now.PointerCount > 0 || _now.TapCount > 0 || _now.MousePosition != _before.MousePosition) LastDevice = InputDevice.Pointer;
+        if ((_now.LeftTriggerDown && !_before.LeftTriggerDown) || (_now.RightTriggerDown && !_before.RightTriggerDown))
+        {
+            LastDevice = InputDevice.Pad;
+            return;
+        }
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+        {
+            if ((_now.PadButtons[b] && !_before.PadButtons[b]) || _now.PadPressedSincePoll[b])
+            {
+                LastDevice = InputDevice.Pad;
+                return;
+            }
+        }
+    }
+
     private void Defer(bool[] list, int index)
     {
         list[index] = true;
@@ -244,8 +292,8 @@ public sealed class InputSystem
 
     private static bool Pad(InputState s, PadButton b)
     {
-        if (b == PadButton.LeftTrigger && s.LeftTrigger > 0.5f) return true;
-        if (b == PadButton.RightTrigger && s.RightTrigger > 0.5f) return true;
+        if (b == PadButton.LeftTrigger && s.LeftTriggerDown) return true;
+        if (b == PadButton.RightTrigger && s.RightTriggerDown) return true;
         return (int)b > 0 && (int)b < InputState.PadButtonCount && s.PadButtons[(int)b];
     }
 }
@@ -262,7 +310,11 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>With an inner backend, the scripted keys are added to what the real devices report.</summary>
     public ScriptedInput(IInputBackend? inner = null) => _inner = inner;
 
-    public void Hold(Key k) => _state.Keys[(int)k] = true;
+    public void Hold(Key k)
+    {
+        if (!_state.Keys[(int)k]) _state.KeyboardUsed = true;
+        _state.Keys[(int)k] = true;
+    }
     public void Release(Key k) => _state.Keys[(int)k] = false;
     public void Hold(PadButton b) => _state.PadButtons[(int)b] = true;
     public void Release(PadButton b) => _state.PadButtons[(int)b] = false;
@@ -300,7 +352,11 @@ public sealed class ScriptedInput : IInputBackend
     public void Wheel(float notches) => _state.MouseWheel += notches;
 
     /// <summary>A key pressed and let go again before the next frame, as a quick tap reaches the window.</summary>
-    public void Tap(Key k) => _state.PressedSincePoll((int)k);
+    public void Tap(Key k)
+    {
+        _state.PressedSincePoll((int)k);
+        _state.KeyboardUsed = true;
+    }
 
     public void Tap(PadButton b) => _state.PadPressedSincePoll[(int)b] = true;
 
@@ -334,6 +390,7 @@ public sealed class ScriptedInput : IInputBackend
                 for (int n = 0; n < _state.KeysPressedSincePoll[i]; n++) state.PressedSincePoll(i);
             for (int i = 0; i < InputState.PadButtonCount; i++) state.PadPressedSincePoll[i] |= _state.PadPressedSincePoll[i];
             for (int i = 0; i < _state.TapCount; i++) state.AddTap(_state.Taps[i]);
+            state.KeyboardUsed |= _state.KeyboardUsed;
         }
         else state.CopyFrom(_state);
         if (_inner is not null) state.MouseWheel += _state.MouseWheel;

@@ -53,6 +53,9 @@ public sealed class UISystem
     /// <summary>Lets canvases that opt in (<see cref="Canvas.KeyboardNavigation"/>) take arrow keys, Enter and Space.</summary>
     public bool NavigationEnabled { get; set; } = true;
 
+    /// <summary>The keys and pad buttons that move the focus and press the focused button; the player may rebind them.</summary>
+    public NavigationControls Navigation { get; set; } = NavigationControls.Default;
+
     /// <summary>Pixels a pointer must move before it drags a scroll view rather than tapping what it went down on.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -361,10 +364,9 @@ public sealed class UISystem
         if (state.PointerCount > 0 || state.MouseWheel != 0) return true;
         for (int i = 0; i < _slots.Length; i++)
             if (_slots[i].InUse) return true;
-        return input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)
-               || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)
-               || input.GetPadDown(PadButton.DpadLeft) || input.GetPadDown(PadButton.DpadRight) || input.GetPadDown(PadButton.DpadUp)
-               || input.GetPadDown(PadButton.DpadDown) || input.GetPadDown(PadButton.FaceDown);
+        var nav = Navigation;
+        return nav.Left.WentDown(input) || nav.Right.WentDown(input) || nav.Up.WentDown(input) || nav.Down.WentDown(input)
+               || nav.Submit.WentDown(input);
     }
 
     private void RoutePointers(InputState state)
@@ -524,14 +526,15 @@ public sealed class UISystem
         if (_focused is null && canvas.LastFocus is { } last && Focusable(last, canvas)) _focused = last;
 
         int dx = 0, dy = 0;
-        if (input.GetKeyDown(Key.Left) || input.GetPadDown(PadButton.DpadLeft)) dx = -1;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadDown(PadButton.DpadRight)) dx = 1;
-        else if (input.GetKeyDown(Key.Up) || input.GetPadDown(PadButton.DpadUp)) dy = -1;
-        else if (input.GetKeyDown(Key.Down) || input.GetPadDown(PadButton.DpadDown)) dy = 1;
+        var nav = Navigation;
+        if (nav.Left.WentDown(input)) dx = -1;
+        else if (nav.Right.WentDown(input)) dx = 1;
+        else if (nav.Up.WentDown(input)) dy = -1;
+        else if (nav.Down.WentDown(input)) dy = 1;
         if (dx != 0 || dy != 0) _focused = _focused is null ? FirstFocusable(canvas) : Neighbour(_focused, canvas, dx, dy) ?? _focused;
         if (_focused is not null && Focusable(_focused, canvas)) canvas.LastFocus = _focused;
 
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadDown(PadButton.FaceDown);
+        bool submit = nav.Submit.WentDown(input);
         if (submit && _focused is not null && _navigationHeld is null)
         {
             _navigationHeld = _focused;
@@ -539,8 +542,7 @@ public sealed class UISystem
         }
     }
 
-    private static bool SubmitUp(InputSystem input)
-        => input.GetKeyUp(Key.Enter) || input.GetKeyUp(Key.Space) || input.GetPadUp(PadButton.FaceDown);
+    private bool SubmitUp(InputSystem input) => Navigation.Submit.WentUp(input);
 
     private static bool Focusable(Button b, Canvas canvas)
         => b.IsActiveAndEnabled && b.Interactable && ReferenceEquals(b.OwnerCanvas, canvas);

@@ -315,9 +315,11 @@ public static class Game
         // a replay drives itself: a driver of its own would only fight the recording
         if (options.Autopilot && replay is null) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
 
-        if (options.HoldGas) host.Input.Hold(Key.Right);
-        if (options.HoldBrake) host.Input.Hold(Key.Left);
-        if (options.HoldNitro) host.Input.Hold(Key.Space);
+        // the pedals are held through the player's own keys, as the autopilot drives
+        Key gasKey = world.Autopilot.GasKey, brakeKey = world.Autopilot.BrakeKey, nitroKey = world.Autopilot.NitroKey;
+        if (options.HoldGas) host.Input.Hold(gasKey);
+        if (options.HoldBrake) host.Input.Hold(brakeKey);
+        if (options.HoldNitro) host.Input.Hold(nitroKey);
         bool holding = options.HoldSeconds is not null;
 
         int scene = options.Level is int level ? SceneTable.SceneOfLevel(level) ?? SceneTable.Level1 : SceneTable.MainMenu;
@@ -373,9 +375,9 @@ public static class Game
             if (holding && Time.TimeAsDouble >= options.HoldSeconds)
             {
                 holding = false;
-                if (options.HoldGas) host.Input.Release(Key.Right);
-                if (options.HoldBrake) host.Input.Release(Key.Left);
-                if (options.HoldNitro) host.Input.Release(Key.Space);
+                if (options.HoldGas) host.Input.Release(gasKey);
+                if (options.HoldBrake) host.Input.Release(brakeKey);
+                if (options.HoldNitro) host.Input.Release(nitroKey);
             }
             if (frame == warmupFrames)
             {

@@ -12,6 +12,8 @@ public static class GameScenes
 {
     public static void Register(Runtime runtime)
     {
+        // the menus' focus keys are the player's, read afresh for every screen
+        runtime.SceneBuilding += _ => runtime.UI.Navigation = controls.Controls.Navigation();
         runtime.RegisterScene(SceneTable.MainMenu, "Main menu", MainMenuScene.Build);
         for (int level = 1; level <= SceneTable.LastLevel; level++)
         {

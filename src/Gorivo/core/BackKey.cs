@@ -7,5 +7,9 @@ namespace Gorivo.core;
 public static class BackKey
 {
     // a level's replay gives back the presses of its recording; the player's own Escape leaves the replay
-    public static bool Pressed => replays.ReplaySession.Read(replays.TapeChannel.Back, Runtime.Current.Input.BackPressed && !PlatformServices.AdvertOnScreen);
+    public static bool Pressed => replays.ReplaySession.Read(replays.TapeChannel.Back, Down(Runtime.Current.Input) && !PlatformServices.AdvertOnScreen);
+
+    /// <summary>The player's back keys and pad buttons, or the platform's own back button, went down this frame.</summary>
+    public static bool Down(Engine.Input.InputSystem input)
+        => controls.Controls.Pressed(input, controls.GameAction.Back) || input.GetKeyDown(Engine.Input.Key.Back);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.art;
+using Gorivo.controls;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -57,16 +58,9 @@ internal static class LevelHud
         held.brake = brake;
         held.active = () => roster.Active;
 
-        gas.BindKey(Key.Right);
-        gas.BindKey(Key.D);
-        gas.BindPad(PadButton.RightTrigger);
-        brake.BindKey(Key.Left);
-        brake.BindKey(Key.A);
-        brake.BindPad(PadButton.LeftTrigger);
-        nitro.BindKey(Key.Space);
-        nitro.BindKey(Key.LeftShift);
-        nitro.BindKey(Key.RightShift);
-        nitro.BindPad(PadButton.FaceDown);
+        Controls.Bind(gas, GameAction.Gas);
+        Controls.Bind(brake, GameAction.Brake);
+        Controls.Bind(nitro, GameAction.Nitro);
 
         // ---------------------------------------------------------------- coins and hearts, top left
         UiKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
@@ -85,7 +79,7 @@ internal static class LevelHud
         // the pause button holds the top-right corner; the camera sits under it and the gauges to its left
         var camera = UiKit.PictureButton(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => roster.Active?.PictureCheck();
-        camera.BindKey(Key.C);
+        Controls.Bind(camera, GameAction.Snapshot);
 
         const float right = -128f, barWidth = 200f;
         UiKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());

@@ -32,6 +32,7 @@ internal static class LevelPanels
         // the pause control first, so every panel draws over it
         var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, Palette.Blue));
         UiKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), Icons.Pause());
+        controls.Controls.Bind(pauseButton, controls.GameAction.Pause);
 
         // ---------------------------------------------------------------- rollover
         var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", Palette.Red, PanelArt.CrashPicture(),
@@ -80,7 +81,12 @@ internal static class LevelPanels
         pause.SnapshotPanel = c1.panel;
         pause.roster = roster;
         roster.Fill(r => r.Controller, out pause.car1, out pause.car2, out pause.car3, out pause.car4);
-        pauseButton.OnClick += pause.Pause;
+        // under the pause menu's backdrop no pointer reaches it, but its keys do: pressed again they resume
+        pauseButton.OnClick += () =>
+        {
+            if (PauseMenu.GameIsPaused) pause.Resume();
+            else pause.Pause();
+        };
         resume.OnClick += pause.Resume;
         restart.OnClick += pause.Restart;
         menu.OnClick += pause.LoadMenu;

@@ -69,13 +69,18 @@ internal sealed class ReplayBanner : Component
         }
         var leave = Control(s, "ReplayLeave", new Vector2(385, 0), 130, "LEAVE", Key.Escape);
         leave.OnClick += ReplaySession.Leave;
-        // a pad's back and start buttons do what they do on the level's own panels
-        leave.BindPad(PadButton.Select);
-        pause.BindPad(PadButton.Start);
+        // the player's back and pause keys and buttons do what they do on the level's own panels
+        controls.Controls.Bind(leave, controls.GameAction.Back);
+        controls.Controls.Bind(pause, controls.GameAction.Pause);
         // a new player reaches for the dashboard's round pause button first: it pauses the replay, not the run
-        // replayed, whose own pause presses come from the recording
+        // replayed, whose own pause presses come from the recording. Its keys are the banner's now, so a key
+        // pauses once, not twice
         foreach (var b in scene.FindAll<Button>())
-            if (b.GameObject.Name == PauseButtonName) b.OnPressRefused += banner.TogglePause;
+        {
+            if (b.GameObject.Name != PauseButtonName) continue;
+            b.ClearBindings();
+            b.OnPressRefused += banner.TogglePause;
+        }
 
         // on a dark backing of its own: at the end of a run the level-completed panel stands behind it
         var noteBack = UiKit.Panel(root, "ReplayNoteBack", Bottom, new Vector2(0, 266), new Vector2(920, 42), Palette.Ink.WithAlpha(0.82f), 14f);

@@ -16,7 +16,11 @@ namespace Gorivo.world;
 /// </summary>
 public class Autopilot : Component
 {
-    public static readonly Key GasKey = Key.Right, BrakeKey = Key.Left, NitroKey = Key.Space;
+    /// <summary>The keys it drives with: the first the player has bound to each pedal, as it stands when the level starts.</summary>
+    public static Key GasKey => controls.Controls.FirstKey(controls.GameAction.Gas);
+    public static Key BrakeKey => controls.Controls.FirstKey(controls.GameAction.Brake);
+    public static Key NitroKey => controls.Controls.FirstKey(controls.GameAction.Nitro);
+    private Key _gasKey, _brakeKey, _nitroKey;
 
     public car? car1, car2, car3, car4;
 
@@ -71,6 +75,7 @@ public class Autopilot : Component
     protected override void Start()
     {
         _input = Runtime.Current.Backends.Input as ScriptedInput;
+        (_gasKey, _brakeKey, _nitroKey) = (GasKey, BrakeKey, NitroKey);
     }
 
     protected override void Update()
@@ -199,13 +204,14 @@ public class Autopilot : Component
         brake = b;
         nitro = n;
         if (_input is null) return;
-        Set(GasKey, g);
-        Set(BrakeKey, b);
-        Set(NitroKey, n);
+        Set(_gasKey, g);
+        Set(_brakeKey, b);
+        Set(_nitroKey, n);
     }
 
     private void Set(Key key, bool down)
     {
+        if (key == Key.None) return;
         if (down) _input!.Hold(key);
         else _input!.Release(key);
     }
