@@ -220,6 +220,27 @@ public sealed class Runtime
     /// <summary>Draws the world and the interface; hosts call it once per frame after <see cref="Frame"/>.</summary>
     public void DrawFrame() => Render.Render(this);
 
+    /// <summary>
+    /// Draws a picture shown <paramref name="afterFrameSeconds"/> of real time after the last frame, when pictures
+    /// come faster than frames: what moves on physics steps is drawn that much further on (carried past its last
+    /// step along its last step's motion, at most one step), so each picture differs from the one before.
+    /// </summary>
+    public void DrawFrame(float afterFrameSeconds)
+    {
+        float alpha = InterpolationAlpha;
+        float step = Time.FixedDeltaTime;
+        if (afterFrameSeconds > 0 && step > 0 && !Time.Suspended && float.IsFinite(afterFrameSeconds))
+            InterpolationAlpha = Math.Clamp(alpha + afterFrameSeconds * Time.TimeScale / step, 0f, 2f);
+        try
+        {
+            Render.Render(this);
+        }
+        finally
+        {
+            InterpolationAlpha = alpha;
+        }
+    }
+
     private void CallAll(CallMask which)
     {
         CallIn(Persistent, which);

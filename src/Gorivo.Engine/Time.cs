@@ -81,11 +81,37 @@ public static class Time
 /// <summary>The clocks at one moment: sums of floating-point frame lengths, so a run repeats bit for bit only from the same sums.</summary>
 public readonly record struct TimeState(double Scaled, double Unscaled, double Fixed, float Scale, bool Suspended, float FixedDelta, float MaximumDelta, long Frames, long FixedSteps);
 
-/// <summary>Process-level calls: quit and the target frame rate.</summary>
+/// <summary>How the window fills the screen.</summary>
+public enum FullscreenMode
+{
+    Windowed,
+    /// <summary>A window without a border the size of the screen: switching is instant and other windows stay.</summary>
+    Borderless,
+    /// <summary>The screen given to the game alone, where the system allows it.</summary>
+    Exclusive,
+}
+
+/// <summary>Process-level calls: quit, the target frame rate and the window's display options.</summary>
 public static class Application
 {
-    /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
+    /// <summary>Frames per second the game runs; 0 or less means one frame per picture, as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Pictures per second the window shows (0: as many as it can). Above <see cref="TargetFrameRate"/> the game
+    /// still runs its own frames at that rate, and the pictures between two of them show the world moved on
+    /// from its last physics step, so the simulation, and every recording of it, is the same at any rate.
+    /// </summary>
+    public static int DisplayFrameRate { get; set; } = 60;
+
+    /// <summary>Wait for the display's refresh before showing each picture.</summary>
+    public static bool VSync { get; set; } = true;
+
+    /// <summary>How the window should fill the screen; null leaves it as the window was placed (F11, the last launch).</summary>
+    public static FullscreenMode? Fullscreen { get; set; }
+
+    /// <summary>Whether the window has the system's focus and is not minimised; a headless run always has.</summary>
+    public static bool Focused { get; internal set; } = true;
 
     // set from a signal's thread too
     private static volatile bool _quitRequested;
@@ -120,5 +146,9 @@ public static class Application
         Failure = null;
         Unattended = false;
         TargetFrameRate = 60;
+        DisplayFrameRate = 60;
+        VSync = true;
+        Fullscreen = null;
+        Focused = true;
     }
 }

@@ -22,7 +22,8 @@ public sealed class WindowHost : IHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the backend gives every shape edge its own antialiasing rim, and four samples a pixel
         // cost a software renderer (a virtual display, a machine without a graphics driver) over half its frame
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // high-DPI: a scaled display (a laptop at 150 %, a retina screen) gets a sharp picture at its own pixels
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         // the sound device (a connection to the sound server) opens while the window and its GL context do: the two
         // share nothing, and each takes tens of milliseconds of a start that should show its menu at once
         var audio = Task.Run(() => new RaylibAudioBackend());
@@ -40,8 +41,11 @@ public sealed class WindowHost : IHost
 
     public const int MinWidth = 320, MinHeight = 200;
     private bool _iconSet;
-    private bool _fullscreen;
+    private FullscreenMode _mode = FullscreenMode.Windowed;
+    // the screen-filling mode F11 goes back to
+    private FullscreenMode _lastFull = FullscreenMode.Borderless;
     private WindowPlacement _windowed;
+    private bool _vsync = true;
 
     private static unsafe void SetIcons(IReadOnlyList<WindowIcon> icons)
     {
@@ -90,26 +94,56 @@ public sealed class WindowHost : IHost
         if (_options.SizeGiven) fit = fit with { Width = _options.Width, Height = _options.Height, Fullscreen = false };
         else Raylib.SetWindowSize(fit.Width, fit.Height);
         Raylib.SetWindowPosition(fit.X, fit.Y);
-        _windowed = fit with { Fullscreen = false };
-        if (fit.Fullscreen) ToggleFullscreen();
+        _windowed = fit with { Fullscreen = false, Exclusive = false };
+        if (fit.Fullscreen) SetMode(fit.Exclusive ? FullscreenMode.Exclusive : FullscreenMode.Borderless);
     }
 
-    private void ToggleFullscreen()
+    /// <summary>Puts the window in a mode: out of the one it is in first, back to its windowed place, then into the new.</summary>
+    private void SetMode(FullscreenMode mode)
     {
-        if (!_fullscreen)
+        if (mode == _mode) return;
+        if (_mode == FullscreenMode.Windowed)
         {
             var pos = Raylib.GetWindowPosition();
             _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
         }
-        Raylib.ToggleBorderlessWindowed();
-        _fullscreen = !_fullscreen;
+        if (_mode == FullscreenMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (_mode == FullscreenMode.Exclusive)
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+        if (mode == FullscreenMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (mode == FullscreenMode.Exclusive)
+        {
+            // the screen at its own size, so the system need not change its video mode to give it to the game
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        _mode = mode;
+        if (mode != FullscreenMode.Windowed) _lastFull = mode;
+        Application.Fullscreen = mode;
+    }
+
+    /// <summary>The settings' display choices, applied when they change: vsync and the screen mode.</summary>
+    private void ApplyDisplay()
+    {
+        if (Application.Fullscreen is { } wanted && wanted != _mode) SetMode(wanted);
+        if (Application.VSync != _vsync)
+        {
+            _vsync = Application.VSync;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     private void SavePlacement()
     {
         if (_options.PlacementPath is not { } path) return;
         WindowPlacement now;
-        if (_fullscreen) now = _windowed with { Fullscreen = true };
+        if (_mode != FullscreenMode.Windowed) now = _windowed with { Fullscreen = true, Exclusive = _mode == FullscreenMode.Exclusive };
         else
         {
             var pos = Raylib.GetWindowPosition();
@@ -139,27 +173,56 @@ public sealed class WindowHost : IHost
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// Whether pictures come faster than the game's frames: a picture rate above the game's frame rate (or
+    /// unlimited), unless vsync holds the pictures to a display no faster than the frames.
+    /// </summary>
+    private bool PicturesOutpaceFrames()
+    {
+        int frames = Application.TargetFrameRate, pictures = Application.DisplayFrameRate;
+        if (Uncapped || frames <= 0 || (pictures > 0 && pictures <= frames)) return false;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return !(Application.VSync && refresh > 0 && refresh <= frames);
+    }
+
     public void Run(Action<long>? beforeFrame = null)
     {
         int appliedFps = -1;
         bool timing = FrameTimesPath is not null;
         if (timing) _frameMs = new float[_options.MaxFrames > 0 ? (int)Math.Min(_options.MaxFrames, 1 << 20) : 1 << 16];
         long lastDrawn = Stopwatch.GetTimestamp();
+        Application.Fullscreen = _mode;
+        FramePacer? pacer = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            int wantFps = Uncapped ? 0 : Application.TargetFrameRate;
+            ApplyDisplay();
+            bool paced = PicturesOutpaceFrames();
+            int wantFps = Uncapped ? 0 : paced ? Application.DisplayFrameRate : Application.TargetFrameRate;
             if (appliedFps != wantFps)
             {
                 appliedFps = wantFps;
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
+            Application.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             beforeFrame?.Invoke(FramesRun);
-            Runtime.Tick(Raylib.GetFrameTime());
-            // read through the input system, so a quick tap of F11 is not lost either
-            if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+            int frames = 1;
+            if (paced)
+            {
+                if (pacer is null || pacer.FrameSeconds != 1f / Application.TargetFrameRate) pacer = new FramePacer(1f / Application.TargetFrameRate);
+                frames = pacer.RunFrames(Runtime, Raylib.GetFrameTime());
+            }
+            else
+            {
+                pacer = null;
+                Runtime.Tick(Raylib.GetFrameTime());
+            }
+            // read through the input system, so a quick tap of F11 is not lost either; a picture without a frame
+            // has read no input, and the press it shows is the last frame's
+            if (frames > 0 && Runtime.Input.GetKeyDown(Key.F11)) SetMode(_mode == FullscreenMode.Windowed ? _lastFull : FullscreenMode.Windowed);
             bool last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
             if (last && _options.ScreenshotPath is { } shot) _render.RequestScreenshot(shot);
-            Runtime.DrawFrame();
+            if (pacer is not null) Runtime.DrawFrame(pacer.Lead);
+            else Runtime.DrawFrame();
             if (timing) RecordFrame(ref lastDrawn);
             FramesRun++;
             if (!_iconSet && _options.Icons is { IsCompleted: true } icons)

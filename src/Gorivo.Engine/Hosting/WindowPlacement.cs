@@ -10,7 +10,7 @@ namespace Gorivo.Engine.Hosting;
 /// A file that is missing, too large, not a regular file or not understood is ignored: the window then opens
 /// at its default size.
 /// </summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen, bool Exclusive = false)
 {
     public const int MaxFileBytes = 4096;
 
@@ -28,8 +28,9 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             if (!Int(root, "x", out int x) || !Int(root, "y", out int y) || !Int(root, "width", out int w) || !Int(root, "height", out int h))
                 return null;
             bool full = root.TryGetProperty("fullscreen", out var fs) && fs.ValueKind == JsonValueKind.True;
+            bool exclusive = full && root.TryGetProperty("exclusive", out var ex) && ex.ValueKind == JsonValueKind.True;
             if (w <= 0 || h <= 0) return null;
-            return new WindowPlacement(x, y, w, h, full);
+            return new WindowPlacement(x, y, w, h, full, exclusive);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -48,7 +49,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public void Write(string path)
     {
         var inv = CultureInfo.InvariantCulture;
-        string json = string.Create(inv, $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullscreen\": {(Fullscreen ? "true" : "false")}}}\n");
+        string json = string.Create(inv, $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullscreen\": {(Fullscreen ? "true" : "false")}, \"exclusive\": {(Fullscreen && Exclusive ? "true" : "false")}}}\n");
         string temp = path + ".tmp";
         try
         {

@@ -302,6 +302,7 @@ public static class Game
         }
         var runtime = host.Runtime;
         GameScenes.Register(runtime);
+        menus.DisplayOptions.Apply();
         // nobody watches a headless run: a screen that waits for a press ends it with the reason instead
         Application.Unattended = options.Headless;
         var replay = ReadRecord("--replay", options.ReplayFile);

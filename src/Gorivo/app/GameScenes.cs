@@ -14,6 +14,7 @@ public static class GameScenes
     {
         // the menus' focus keys are the player's, read afresh for every screen
         runtime.SceneBuilding += _ => runtime.UI.Navigation = controls.Controls.Navigation();
+        runtime.SceneLoaded += outcomes.WindowAway.AddTo;
         runtime.RegisterScene(SceneTable.MainMenu, "Main menu", MainMenuScene.Build);
         for (int level = 1; level <= SceneTable.LastLevel; level++)
         {

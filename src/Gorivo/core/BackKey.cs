@@ -11,5 +11,6 @@ public static class BackKey
 
     /// <summary>The player's back keys and pad buttons, or the platform's own back button, went down this frame.</summary>
     public static bool Down(Engine.Input.InputSystem input)
-        => controls.Controls.Pressed(input, controls.GameAction.Back) || input.GetKeyDown(Engine.Input.Key.Back);
+        => !controls.ControlsScript.Capturing
+           && (controls.Controls.Pressed(input, controls.GameAction.Back) || input.GetKeyDown(Engine.Input.Key.Back));
 }

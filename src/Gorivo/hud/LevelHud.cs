@@ -61,6 +61,9 @@ internal static class LevelHud
         Controls.Bind(gas, GameAction.Gas);
         Controls.Bind(brake, GameAction.Brake);
         Controls.Bind(nitro, GameAction.Nitro);
+        PadPrompt.AddTo(gas, GameAction.Gas, new Vector2(0.5f, 1));
+        PadPrompt.AddTo(brake, GameAction.Brake, new Vector2(0.5f, 1));
+        PadPrompt.AddTo(nitro, GameAction.Nitro, new Vector2(0.5f, 1));
 
         // ---------------------------------------------------------------- coins and hearts, top left
         UiKit.Image(tl, "CoinPill", TopLeft, new Vector2(18, -16), new Vector2(210, 56), HudArt.Pill());
@@ -80,6 +83,7 @@ internal static class LevelHud
         var camera = UiKit.PictureButton(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => roster.Active?.PictureCheck();
         Controls.Bind(camera, GameAction.Snapshot);
+        PadPrompt.AddTo(camera, GameAction.Snapshot, new Vector2(0, 0.5f));
 
         const float right = -128f, barWidth = 200f;
         UiKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());

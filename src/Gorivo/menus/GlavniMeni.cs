@@ -31,6 +31,8 @@ public class GlavniMeni : Component
     public GameObject? CanvasOnline;
 
     public GameObject? CanvasStatistics;
+    /// <summary>The settings' controls and display pop-ups, over the settings.</summary>
+    public GameObject? CanvasControls, CanvasDisplay;
     public int coins;
     public int lastPlayedLevel;
     public int hearts;
@@ -90,7 +92,7 @@ public class GlavniMeni : Component
         var select = ScrollSelectCar?.GetComponent<SelectCarScript>();
         Span<GameObject?> topFirst =
         [
-            DoYouReallyWantToQuit, CanvasStatistics, CanvasSettings, CanvasStore,
+            DoYouReallyWantToQuit, CanvasStatistics, CanvasControls, CanvasDisplay, CanvasSettings, CanvasStore,
             select?.car2UnlockPanel, select?.car3UnlockPanel, select?.car4UnlockPanel,
             CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel,
             CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel,
@@ -164,6 +166,8 @@ public class GlavniMeni : Component
     public void CloseSettings() => CanvasSettings?.SetActive(false);
     public void ShowOnline() => CanvasOnline?.SetActive(true);
     public void ShowStatistics() => CanvasStatistics?.SetActive(true);
+    public void ShowControls() => CanvasControls?.SetActive(true);
+    public void ShowDisplay() => CanvasDisplay?.SetActive(true);
 
     public void QuitGame()
     {

@@ -22,6 +22,8 @@ internal static class MainMenuScene
     // pop-ups sit above the menu, the quit question above everything (the back key may ask it over a pop-up)
     private const int PopupOrder = 20;
     private const int QuitOrder = 30;
+    // the settings' own pop-ups open over the settings
+    private const int SubPopupOrder = 25;
 
     private static readonly Vector2 TuneCardSize = new(400, 222);
 
@@ -100,6 +102,8 @@ internal static class MainMenuScene
         kit.RoundButton(t, "ExitButton", Pictogram.Power, BottomLeft, new Vector2(24, 24), 60, Palette.Red, null);
         // ---------------------------------------------------------------- pop-ups
         menu.CanvasStore = StorePopup(kit, menu, focus);
+        menu.CanvasControls = controls.ControlsPanel.Build(kit, SubPopupOrder, focus);
+        menu.CanvasDisplay = DisplayPopup(kit, focus);
         menu.CanvasSettings = SettingsPopup(kit, menu, focus);
         menu.CanvasOnline = OnlinePopups.Online(kit, focus, PopupOrder + 2);
         menu.CanvasStatistics = OnlinePopups.Statistics(kit, focus, PopupOrder);
@@ -107,6 +111,9 @@ internal static class MainMenuScene
         menu.DoYouReallyWantToQuit = quit;
         t.Find("ExitButton")!.GameObject.GetComponent<Button>()!.OnClick += () => quit.SetActive(true);
         ProgressNoticeStrip();
+        // a pad backs out of a pop-up with the back action's button: shown under each pop-up's close button
+        foreach (var popup in new[] { menu.CanvasStore, menu.CanvasSettings, menu.CanvasControls, menu.CanvasDisplay, quit })
+            if (popup is not null && ChildButton(popup.Transform, "Close") is { } close) controls.PadPrompt.AddTo(close, controls.GameAction.Back, new Vector2(0.5f, 0));
 
         services.KeptServices.AddTo();
     }
@@ -375,7 +382,7 @@ internal static class MainMenuScene
 
     private static GameObject SettingsPopup(UiKit kit, GlavniMeni menu, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 560), "SETTINGS", focus);
+        var (root, card) = Popup("CanvasSettings", PopupOrder, new Vector2(640, 640), "SETTINGS", focus);
         var settings = root.AddComponent<SettingsScript>();
         var c = card.Transform;
         settings.music = VolumeRow(kit, c, "Music", Pictogram.Music, "MUSIC", -96, out var firstMinus);
@@ -388,10 +395,43 @@ internal static class MainMenuScene
         Label(c, "OnlineLabel", "ONLINE", TopLeft, new Vector2(40, -456), new Vector2(300, 48), 28, TextAnchor.MiddleLeft);
         var onlineState = kit.Button(c, "OnlineButton", "OFF", TopRight, new Vector2(-40, -456), new Vector2(170, 56), Palette.Blue, menu.ShowOnline, Pictogram.Gear, 28);
         root.AddComponent<OnlineStateCaption>().caption = onlineState.GetComponentInChildren<Text>(includeInactive: true);
+        kit.Button(c, "ControlsButton", "CONTROLS", Bottom, new Vector2(-140, 56), new Vector2(250, 68), Palette.Blue, menu.ShowControls, null, 28);
+        kit.Button(c, "DisplayButton", "DISPLAY", Bottom, new Vector2(140, 56), new Vector2(250, 68), Palette.Blue, menu.ShowDisplay, null, 28);
         kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, menu.CloseSettings);
         // in a corner, small: the number a player quotes in a report, never in the way of a setting
         Label(c, "Version", "VERSION " + GameVersion.Full, BottomLeft, new Vector2(24, 10), new Vector2(360, 30), 20, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
         root.GetComponent<FocusOnShow>()!.first = firstMinus;
+        return root;
+    }
+
+    private static Button? ChildButton(Transform t, string name)
+    {
+        if (t.GameObject.Name == name && t.GameObject.GetComponent<Button>() is { } b) return b;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (ChildButton(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The display pop-up: how the window fills the screen, vsync and the picture rate, each a button stepping through its choices.</summary>
+    private static GameObject DisplayPopup(UiKit kit, MenuFocus focus)
+    {
+        var (root, card) = Popup("CanvasDisplay", SubPopupOrder, new Vector2(640, 480), "DISPLAY", focus);
+        var display = root.AddComponent<DisplayScript>();
+        var c = card.Transform;
+        Button Row(string name, string caption, float y, Action step, out Text state)
+        {
+            Label(c, name + "Label", caption, TopLeft, new Vector2(40, y), new Vector2(300, 56), 28, TextAnchor.MiddleLeft);
+            var b = kit.Button(c, name + "Button", "-", TopRight, new Vector2(-40, y), new Vector2(250, 56), Palette.Slate, step, null, 26);
+            state = b.GetComponentInChildren<Text>(includeInactive: true)!;
+            return b;
+        }
+        var first = Row("Fullscreen", "FULLSCREEN", -100, display.NextFullscreen, out display.fullscreen);
+        Row("VSync", "VSYNC", -180, display.ToggleVSync, out display.vsync);
+        Row("FrameRate", "FRAME RATE", -260, display.NextFrameRate, out display.frameRate);
+        var away = root.AddComponent<AwayToggle>();
+        Row("Away", "PAUSE WHEN AWAY", -340, away.Toggle, out away.state);
+        kit.RoundButton(c, "Close", Pictogram.Close, TopRight, new Vector2(-16, -16), 60, Palette.Red, () => root.SetActive(false));
+        root.GetComponent<FocusOnShow>()!.first = first;
         return root;
     }
 

@@ -2,7 +2,8 @@ namespace Gorivo.replays;
 
 /// <summary>
 /// The values from outside a level that the level reads and a replay must give back as they were: the back
-/// key (read by scripts, not by buttons), the advert results that reach the level, and whether a tip held the start.
+/// key (read by scripts, not by buttons), the advert results that reach the level, whether a tip held the
+/// start, and the window going away.
 /// </summary>
 public enum TapeChannel : byte
 {
@@ -18,6 +19,8 @@ public enum TapeChannel : byte
     RolloverReward = 3,
     /// <summary>The level's tip card came up at the start (it depends on what the player had done by then), and the run waited under it.</summary>
     TipShown = 4,
+    /// <summary>The window lost the focus or was minimised, and the level paused for it.</summary>
+    WindowAway = 5,
 }
 
 public static class TapeChannels
