@@ -54,6 +54,8 @@ public abstract class TunePanel : Component
     public Text? UpgradeText;
     public Text? SliderText;
     public Text? coinText;
+    /// <summary>Said in the price box while it shows no price: the next step is bought already, so + costs nothing.</summary>
+    public Text? boughtText;
     public bool internet;
 
     private float V(int k) => Row.Value(k);
@@ -122,12 +124,20 @@ public abstract class TunePanel : Component
     {
         if (coinText is not null) coinText.Value = text;
         if (coinImage is not null) coinImage.Enabled = true;
+        ShowBought(false);
     }
 
     private void BlankLabel()
     {
         if (coinText is not null) coinText.Value = "";
         if (coinImage is not null) coinImage.Enabled = false;
+        // an empty price box reads as something missing
+        ShowBought(true);
+    }
+
+    private void ShowBought(bool on)
+    {
+        if (boughtText is not null && boughtText.GameObject.ActiveSelf != on) boughtText.GameObject.SetActive(on);
     }
 
     private void ShowMarks()

@@ -184,6 +184,8 @@ internal static class MainMenuScene
         panel.coinImage.GetComponent<UIRect>()!.Pivot = Left;
         panel.coinText = Label(price.Transform, "coinText", "", Left, new Vector2(54, 0), new Vector2(104, 46), 30, TextAnchor.MiddleLeft);
         panel.coinText.GetComponent<UIRect>()!.Pivot = Left;
+        panel.boughtText = Label(price.Transform, "Bought", "BOUGHT", Center, new Vector2(0, 1), new Vector2(156, 46), 26, TextAnchor.MiddleCenter, Color.Hex(0x8CE07A));
+        panel.boughtText.GameObject.SetActive(false);
         var up = kit.Button(c, "Up", "", BottomRight, new Vector2(-14, 14), new Vector2(100, 54), Palette.Green, panel.TuneUp, Pictogram.Plus);
         var cardPrice = card.GameObject.AddComponent<PriceLook>();
         cardPrice.price = () => panel.NextPrice;

@@ -95,7 +95,7 @@ public sealed class TuningTests
     [InlineData(Part.AWD, 5, "33000")]
     [InlineData(Part.Suspension, 10, "MAX")]  // down from the top, and back to it
     [InlineData(Part.Tires, 2, "6000")]
-    public void Stepping_down_blanks_the_price_and_stepping_up_again_is_free(Part part, int step, string priceAfter)
+    public void Stepping_down_blanks_the_price_says_the_step_is_bought_and_stepping_up_again_is_free(Part part, int step, string priceAfter)
     {
         var row = RowOf(part);
         var (rig, panel) = Tuned(part, car: 1, step: step, maxStep: step, coins: 100);
@@ -106,6 +106,9 @@ public sealed class TuningTests
         Assert.Equal(row.Value(step), rig.Store.GetFloat(row.MaxKey(1)));
         Assert.Equal("", panel.coinText!.Value);
         Assert.False(panel.coinImage!.Enabled);
+        // the box is not left empty: it says the next step is the player's already
+        Assert.True(panel.boughtText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("BOUGHT", panel.boughtText.Value);
         Assert.Equal(((step - 1) * 10).ToString(), panel.SliderText!.Value);
         Assert.True(panel.marks[step - 2]!.Color.G == 255 && panel.marks[step - 2]!.Color.R == 0);
         Assert.Equal(Engine.Rendering.Color.White, panel.marks[step - 1]!.Color);
@@ -116,6 +119,7 @@ public sealed class TuningTests
         Assert.Equal(100, rig.Store.GetInt(Keys.coins));
         Assert.Equal(priceAfter, panel.coinText.Value);
         Assert.True(panel.coinImage.Enabled);
+        Assert.False(panel.boughtText.GameObject.ActiveSelf);
     }
 
     [Fact]
