@@ -143,6 +143,13 @@ internal static class CarFactory
         engine.Loop = true;
         engine.PlayOnAwake = true;
 
+        var load = new GameObject("engineLoad", body.Transform);
+        var loadSound = load.AddComponent<AudioSource>();
+        loadSound.Clip = CarSounds.EngineLoad(b);
+        loadSound.Loop = true;
+        loadSound.PlayOnAwake = true;
+        loadSound.Volume = 0f;
+
         var pickups = new GameObject("pickupSounds", body.Transform);
         var pickupAudio = pickups.AddComponent<AudioSource>();
 
@@ -186,6 +193,7 @@ internal static class CarFactory
         controller.rollingResistance = b.RollingResistance;
         controller.engineBraking = b.EngineBraking;
         controller.pickupAudio = pickupAudio;
+        controller.loadAudio = loadSound;
         controller.amount_of_gold_prevrtanje = flipPay;
         controller.total_coins = 0;
         controller.count_prevrtanje = 0.1f;

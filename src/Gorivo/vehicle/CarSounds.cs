@@ -31,6 +31,26 @@ internal static class CarSounds
         }
     }
 
+    private static readonly Dictionary<CarShape, AudioClip> Loads = new();
+
+    /// <summary>
+    /// The engine under load, played over its loop while the gas is down: the same firing, its ring an octave up,
+    /// its pulses shorter and rougher and the low end taken away, so the engine sounds harder worked the more it
+    /// pulls and falls back to its plain note when coasting.
+    /// </summary>
+    public static AudioClip EngineLoad(CarBuild car)
+    {
+        lock (Loads)
+        {
+            if (Loads.TryGetValue(car.Shape, out var clip)) return clip;
+            var v = car.Engine;
+            clip = BakeCache.Clip($"engine-load-{car.Shape}", () => EngineLoop(v.FireHz, v.RingRatio * 2f, v.Decay * 0.6f, v.Uneven, MathF.Min(0.8f, v.Grit * 2.5f + 0.15f), v.Seed + 50)
+                .Distort(2.2f).HighPass(380f, loop: true).Normalize(0.5f).Named($"engine-load-{car.Shape}"));
+            Loads[car.Shape] = clip;
+            return clip;
+        }
+    }
+
     private static AudioClip EngineLoop(float fireHz, float ringRatio, float decay, float uneven, float grit, int seed)
     {
         int rate = Synth.Rate;

@@ -104,6 +104,12 @@ public class car : Component
     /// <summary>Plays the car's own pickup sounds (fuel, nitro, heart).</summary>
     public AudioSource? pickupAudio;
 
+    /// <summary>The engine under load, over its plain loop: loud and high while it pulls, silent when coasting.</summary>
+    public AudioSource? loadAudio;
+
+    /// <summary>How hard the engine works, 0 (coasting) to 1 (full throttle up a steep climb), eased.</summary>
+    public float engineLoad;
+
     private CarTable _row = CarTable.Car1;
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
@@ -459,6 +465,7 @@ public class car : Component
         Dashboard.Boost(boostFloat);
 
         if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f);
+        FollowLoad(dt);
 
         var suspension = new JointSuspension2D
         {
@@ -522,6 +529,24 @@ public class car : Component
             gas = false;
             brake = false;
         }
+    }
+
+    /// <summary>
+    /// The engine's voice follows its load: the rev needle's pitch says how fast the wheels turn, the load layer
+    /// how hard the engine pulls them: it rises in level, pitch and roughness with the throttle and more on a
+    /// climb (the body's nose up), and dies away when the gas is let go, while the plain loop runs on.
+    /// </summary>
+    private void FollowLoad(float dt)
+    {
+        bool pulling = gas && in_life && !levelComplete && !carRollover && available_fuel > 0f;
+        float climb = Math.Clamp(MathF.Sin(SignedTilt(Transform.EulerZ) * MathF.PI / 180f) * 2.5f, 0f, 1f);
+        float target = pulling ? Math.Clamp(acceleration, 0f, 1f) * (0.55f + 0.45f * climb) : 0f;
+        engineLoad += (target - engineLoad) * Math.Clamp(dt * 6f, 0f, 1f);
+        if (loadAudio is null || audioSource is null) return;
+        // the plain loop gives way to the worked one as the load grows, so the voice changes, not only its level
+        audioSource.Volume = soundVolume * (1f - 0.45f * engineLoad);
+        loadAudio.Volume = soundVolume * MathF.Min(1f, 1.3f * engineLoad);
+        loadAudio.Pitch = audioSource.Pitch * (1f + 0.15f * engineLoad);
     }
 
     // ------------------------------------------------------------ flips
