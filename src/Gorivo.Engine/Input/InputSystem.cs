@@ -55,9 +55,18 @@ public sealed class InputState
     /// </summary>
     public readonly byte[] KeysPressedSincePoll = new byte[KeyCount];
 
+    // the keys of KeysPressedSincePoll that are not 0, in the order of their first press: a frame looks at these
+    // few, not at every key
+    private readonly int[] _pressedKeys = new int[KeyCount];
+    private int _pressedKeyCount;
+
+    /// <summary>The keys pressed since the last poll (each once, however often), in the order they first went down.</summary>
+    public ReadOnlySpan<int> KeysPressed => _pressedKeys.AsSpan(0, _pressedKeyCount);
+
     /// <summary>Counts one more press of key <paramref name="k"/> since the last poll (stopping at the most a byte holds).</summary>
     public void PressedSincePoll(int k)
     {
+        if (KeysPressedSincePoll[k] == 0) _pressedKeys[_pressedKeyCount++] = k;
         if (KeysPressedSincePoll[k] < byte.MaxValue) KeysPressedSincePoll[k]++;
     }
     public readonly bool[] PadPressedSincePoll = new bool[PadButtonCount];
@@ -86,7 +95,12 @@ public sealed class InputState
         PointerCount = o.PointerCount;
         MousePosition = o.MousePosition;
         MouseWheel = o.MouseWheel;
-        Array.Copy(o.KeysPressedSincePoll, KeysPressedSincePoll, KeyCount);
+        ClearPressedKeys();
+        foreach (int k in o.KeysPressed)
+        {
+            KeysPressedSincePoll[k] = o.KeysPressedSincePoll[k];
+            _pressedKeys[_pressedKeyCount++] = k;
+        }
         Array.Copy(o.PadPressedSincePoll, PadPressedSincePoll, PadButtonCount);
         Array.Copy(o.Taps, Taps, MaxPointers);
         TapCount = o.TapCount;
@@ -95,9 +109,15 @@ public sealed class InputState
     internal void ClearSincePoll()
     {
         KeyboardUsed = false;
-        Array.Clear(KeysPressedSincePoll);
+        ClearPressedKeys();
         Array.Clear(PadPressedSincePoll);
         TapCount = 0;
+    }
+
+    private void ClearPressedKeys()
+    {
+        foreach (int k in KeysPressed) KeysPressedSincePoll[k] = 0;
+        _pressedKeyCount = 0;
     }
 }
 
@@ -140,6 +160,9 @@ public sealed class InputSystem
     // a quick press that came while the same input was still shown held waits one frame, so it gets its own edge
     // counted for keys: each waiting press is shown on a frame of its own, with a frame let go between
     private readonly int[] _deferredKeys = new int[InputState.KeyCount];
+    // the keys whose _deferredKeys is not 0
+    private readonly int[] _waitingKeys = new int[InputState.KeyCount];
+    private int _waitingKeyCount;
     private readonly bool[] _deferredPads = new bool[InputState.PadButtonCount];
     private readonly Pointer[] _deferredTaps = new Pointer[InputState.MaxPointers];
     private int _deferredTapCount;
@@ -184,17 +207,27 @@ public sealed class InputSystem
             for (int i = 0; i < n; i++) AddPointer(_deferredTaps[i]);
         }
 
+        // only the keys pressed since the last poll and the ones with presses still waiting are looked at
         var pressed = _now.KeysPressedSincePoll;
-        for (int k = 0; k < InputState.KeyCount; k++)
+        foreach (int k in _now.KeysPressed)
         {
             // a key held now answers its own press; the presses of one let go again wait their turn, one frame
             // held each with a frame let go between, so none is lost however many came since the last frame
-            if (pressed[k] > 0 && !_now.Keys[k]) _deferredKeys[k] += pressed[k];
-            if (_deferredKeys[k] == 0) continue;
-            if (!_before.Keys[k]) { _deferredKeys[k]--; _now.Keys[k] = true; }
-            if (_deferredKeys[k] > 0) _anyDeferred = true;
+            if (_now.Keys[k]) continue;
+            if (_deferredKeys[k] == 0) _waitingKeys[_waitingKeyCount++] = k;
+            _deferredKeys[k] += pressed[k];
         }
-        KeepModifiersForChord(pressed);
+        int waiting = 0;
+        for (int i = 0; i < _waitingKeyCount; i++)
+        {
+            int k = _waitingKeys[i];
+            if (!_before.Keys[k]) { _deferredKeys[k]--; _now.Keys[k] = true; }
+            if (_deferredKeys[k] == 0) continue;
+            _waitingKeys[waiting++] = k;
+            _anyDeferred = true;
+        }
+        _waitingKeyCount = waiting;
+        KeepModifiersForChord();
         var padPressed = _now.PadPressedSincePoll;
         for (int b = 0; b < InputState.PadButtonCount; b++)
         {
@@ -222,11 +255,11 @@ public sealed class InputSystem
     /// pressed it. The window only tells what went down, not in which order, so a modifier let go just before an
     /// unrelated key in one frame reads as a chord as well; at a frame's length that is no player's intent.
     /// </summary>
-    private void KeepModifiersForChord(byte[] pressed)
+    private void KeepModifiersForChord()
     {
         bool otherPressed = false;
-        for (int k = 0; k < InputState.KeyCount && !otherPressed; k++)
-            otherPressed = pressed[k] > 0 && Array.IndexOf(Modifiers, (Key)k) < 0;
+        foreach (int k in _now.KeysPressed)
+            if (Array.IndexOf(Modifiers, (Key)k) < 0) { otherPressed = true; break; }
         for (int i = 0; i < Modifiers.Length; i++)
         {
             int m = (int)Modifiers[i];
@@ -386,8 +419,8 @@ public sealed class ScriptedInput : IInputBackend
             state.RightTrigger = MathF.Max(state.RightTrigger, _state.RightTrigger);
             for (int i = 0; i < _state.PointerCount && state.PointerCount < InputState.MaxPointers; i++)
                 state.Pointers[state.PointerCount++] = _state.Pointers[i];
-            for (int i = 0; i < InputState.KeyCount; i++)
-                for (int n = 0; n < _state.KeysPressedSincePoll[i]; n++) state.PressedSincePoll(i);
+            foreach (int k in _state.KeysPressed)
+                for (int n = 0; n < _state.KeysPressedSincePoll[k]; n++) state.PressedSincePoll(k);
             for (int i = 0; i < InputState.PadButtonCount; i++) state.PadPressedSincePoll[i] |= _state.PadPressedSincePoll[i];
             for (int i = 0; i < _state.TapCount; i++) state.AddTap(_state.Taps[i]);
             state.KeyboardUsed |= _state.KeyboardUsed;
