@@ -145,6 +145,8 @@ public sealed class Sequencer
     {
         if (rate <= 0 || Synth.Rate % rate != 0)
             throw new ArgumentOutOfRangeException(nameof(rate), rate, "The rate must divide the synth's rate.");
+        // nothing is heard: one silent sample
+        if (Synth.SkipSynthesis) return new AudioClip(name, new float[1], rate);
         int factor = Synth.Rate / rate;
         int length = factor == 1 ? LengthSamples : (int)Math.Round(Beats * 60.0 / Bpm * rate);
         var data = new float[length];

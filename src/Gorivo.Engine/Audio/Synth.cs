@@ -12,6 +12,15 @@ public static class Synth
     private static readonly string[] NoteLetters = { "C", "D", "E", "F", "G", "A", "B" };
     private static readonly int[] LetterSemitones = { 0, 2, 4, 5, 7, 9, 11 };
 
+    /// <summary>
+    /// Nothing made from now on is ever heard (a run without a window): every source is one silent sample, so a
+    /// sound costs nothing to make, and the cache of made sounds is neither read nor written.
+    /// </summary>
+    public static bool SkipSynthesis { get; set; }
+
+    // a source's length: one silent sample when nothing is heard
+    private static int SourceSamples(float seconds) => SkipSynthesis ? Math.Min(1, SamplesFor(seconds)) : SamplesFor(seconds);
+
     public static int SamplesFor(float seconds, int rate = Rate)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Duration must be finite and not negative.");
@@ -47,7 +56,7 @@ public static class Synth
 
     // ------------------------------------------------------------------ sources
 
-    public static AudioClip Silence(float seconds) => new("silence", new float[SamplesFor(seconds)]);
+    public static AudioClip Silence(float seconds) => new("silence", new float[SourceSamples(seconds)]);
 
     /// <summary>A steady tone. <paramref name="duty"/> is the share of the cycle a square wave spends high.</summary>
     public static AudioClip Tone(Wave wave, float hz, float seconds, float amplitude = 0.5f, float duty = 0.5f)
@@ -70,7 +79,7 @@ public static class Synth
     public static AudioClip Oscillator(Wave wave, float seconds, Func<float, float> hzAt, float amplitude = 0.5f, float duty = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(hzAt);
-        var data = new float[SamplesFor(seconds)];
+        var data = new float[SourceSamples(seconds)];
         if (wave == Wave.Noise)
         {
             Fill(data, NoiseColor.White, 1);
@@ -93,7 +102,7 @@ public static class Synth
     /// <summary>Noise; the seed makes it repeatable so a sound is the same at every start of the game.</summary>
     public static AudioClip Noise(float seconds, float amplitude = 0.5f, NoiseColor color = NoiseColor.White, int seed = 1)
     {
-        var data = new float[SamplesFor(seconds)];
+        var data = new float[SourceSamples(seconds)];
         Fill(data, color, seed);
         Scale(data, amplitude);
         return new AudioClip($"{color} noise", data);
@@ -106,7 +115,7 @@ public static class Synth
     /// </summary>
     public static AudioClip Fm(float carrierHz, float ratio, float index, float seconds, float amplitude = 0.5f, float indexDecay = 0f)
     {
-        var data = new float[SamplesFor(seconds)];
+        var data = new float[SourceSamples(seconds)];
         double pc = 0, pm = 0;
         double dc = carrierHz / (double)Rate, dm = carrierHz * ratio / (double)Rate;
         for (int i = 0; i < data.Length; i++)
@@ -380,7 +389,7 @@ public static class Synth
     {
         var src = clip.Data;
         int x = SamplesFor(crossfade, clip.SampleRate);
-        if (x <= 0) return clip;
+        if (x <= 0 || SkipSynthesis) return clip;
         if (2 * x > src.Length) throw new ArgumentException("The crossfade must be at most half the clip.", nameof(crossfade));
         int m = src.Length - x;
         var data = src.AsSpan(0, m).ToArray();

@@ -195,6 +195,8 @@ public static class BakeCache
 
     private static AudioClip LoadOrMake(string key, Func<AudioClip> make, Func<string, AudioClip?> load, Action<string, AudioClip> save)
     {
+        // nothing is heard: a silent sample, without reading the cache or making the sound
+        if (Synth.SkipSynthesis) return new AudioClip(key, new float[1]);
         var clip = load(key);
         if (clip is not null) return clip;
         clip = make();

@@ -227,6 +227,8 @@ public static class Game
     {
         // nothing painted is ever seen without a window; with one, last start's pictures and music are reused
         Engine.Rendering.PixelCanvas.SkipPainting = options.Headless;
+        // nor is anything heard: no sound is made and the cache of made sounds is not read
+        Engine.Audio.Synth.SkipSynthesis = options.Headless;
         if (options.Car is int carNumber) store.SetInt(Keys.SelectCar, carNumber);
         // the menu writes the first-run values and its tuning panels the floors; a level opened directly never sees them
         if (options.Level is int startLevel)

@@ -27,7 +27,7 @@ internal static class MenuSounds
     public static void PrepareMapMusic()
     {
         const string key = "map music";
-        if (MapLoop.IsValueCreated || BakeCache.HasClip(key)) return;
+        if (MapLoop.IsValueCreated || Synth.SkipSynthesis || BakeCache.HasClip(key)) return;
         if (BakeCache.Folder is null) _ = MapLoop.Value;
         else BakeCache.SaveClip(key, MakeMapMusic());
     }

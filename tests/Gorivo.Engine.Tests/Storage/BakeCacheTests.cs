@@ -29,6 +29,33 @@ public sealed class BakeCacheTests : IDisposable
     }
 
     [Fact]
+    public void When_nothing_is_heard_a_sound_is_neither_made_nor_read_from_the_cache_nor_written_to_it()
+    {
+        var kept = Enumerable.Repeat(0.5f, 1000).ToArray();
+        BakeCache.Open(Root, "build1");
+        BakeCache.SaveClip("engine", new AudioClip("engine", kept, 22050));
+        int made = 0;
+        Synth.SkipSynthesis = true;
+        try
+        {
+            var engine = BakeCache.Clip("engine", () => { made++; return Synth.Tone(Wave.Saw, 110f, 1f); });
+            var music = BakeCache.CompactClip("music", () => { made++; return Synth.Noise(30f); });
+            Assert.Equal(0, made);
+            Assert.All(new[] { engine, music }, c => Assert.Equal(new[] { 0f }, c.Data));
+            Assert.False(BakeCache.HasClip("music"));
+            // the sources a sound is made of are one silent sample each, whatever their length
+            foreach (var source in new[] { Synth.Tone(Wave.Square, 880f, 2f), Synth.Noise(5f), Synth.Fm(440f, 1.4f, 3f, 4f), Synth.Silence(9f) })
+                Assert.Equal(1, source.SampleCount);
+        }
+        finally
+        {
+            Synth.SkipSynthesis = false;
+        }
+        // heard again, the cache is read as before
+        Assert.Equal(kept, BakeCache.Clip("engine", () => Synth.Silence(1f)).Data);
+    }
+
+    [Fact]
     public void What_one_start_keeps_the_next_start_of_the_same_build_reads_back_exactly()
     {
         var px = Picture(37, 21, 1);
