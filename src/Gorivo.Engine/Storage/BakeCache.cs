@@ -33,7 +33,7 @@ public static class BakeCache
     private const int MaxCompactClipSeconds = 180;
     private const int MaxSampleRate = 48000;
     private const int MaxPictureSide = 8192;
-    private enum Kind { Pixels = 1, Samples = 2, Pcm16 = 3 }
+    private enum Kind { Pixels = 1, Samples = 2, Pcm16 = 3, Data = 4 }
 
     /// <summary>The file in each build folder that says the game made it, and so may remove it.</summary>
     public const string MarkerName = ".gorivo-cache";
@@ -246,12 +246,23 @@ public static class BakeCache
         Write(key, Kind.Pcm16, clip.SampleRate, count, planes);
     }
 
+    /// <summary>Keeps <paramref name="bytes"/> under <paramref name="key"/> for the next start of this build.</summary>
+    public static void SaveData(string key, ReadOnlySpan<byte> bytes)
+    {
+        if (_folder is null) return;
+        Write(key, Kind.Data, 0, bytes.Length, bytes);
+    }
+
+    /// <summary>Bytes kept under <paramref name="key"/>, when there are some and they are no more than <paramref name="maxBytes"/>.</summary>
+    public static bool TryLoadData(string key, int maxBytes, out byte[] bytes)
+        => TryRead(key, Kind.Data, static (_, n) => n, (zero, n) => zero == 0 && n >= 0 && n <= maxBytes, out _, out _, out bytes);
+
     private static string? PathOf(string key, Kind kind)
     {
         var folder = _folder;
         if (folder is null) return null;
         // keys are made by the game; anything outside a plain file name is escaped, never used as a path
-        var name = new System.Text.StringBuilder(key.Length + 8).Append(kind switch { Kind.Pixels => "px.", Kind.Samples => "snd.", _ => "pcm." });
+        var name = new System.Text.StringBuilder(key.Length + 8).Append(kind switch { Kind.Pixels => "px.", Kind.Samples => "snd.", Kind.Data => "dat.", _ => "pcm." });
         foreach (char c in key)
         {
             if (char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') name.Append(c);

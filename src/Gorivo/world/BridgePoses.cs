@@ -71,9 +71,33 @@ internal static class BridgePoses
     public static Pose[]? For(LevelData data, LevelGeometry geo)
     {
         if (geo.Bridges.Count == 0) return null;
-        var all = Shipped();
-        if (!all.TryGetValue(KeyOf(data), out var poses)) return null;
-        return Fits(poses, geo) ? poses : null;
+        string key = KeyOf(data);
+        if (Shipped().TryGetValue(key, out var poses)) return Fits(poses, geo) ? poses : null;
+        return Kept(key) is { } kept && Fits(kept, geo) ? kept : null;
+    }
+
+    // a level whose ground was never shipped (an edited or shared one) keeps the poses its bridges first settled into
+    // in the cache, under the same key: its second start costs what a shipped level's does
+    private static string CacheKey(string key) => "bridges-" + key;
+
+    private static Pose[]? Kept(string key)
+    {
+        if (!BakeCache.TryLoadData(CacheKey(key), MaxBytes, out var bytes)) return null;
+        try
+        {
+            return Parse(bytes).TryGetValue(key, out var poses) ? poses : null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps the poses the bridges of the level with <paramref name="key"/> settled into live, for its next start.</summary>
+    internal static void Keep(string key, Pose[] poses)
+    {
+        if (Shipped().ContainsKey(key)) return;
+        BakeCache.SaveData(CacheKey(key), Write([(0, key, poses)]));
     }
 
     /// <summary>Whether each pose has one plank per plank of its bridge, every plank finite and near where it is built.</summary>

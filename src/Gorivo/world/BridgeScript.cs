@@ -91,6 +91,12 @@ public class BridgeScript : Component
     /// <summary>True while the bridge is held at rest.</summary>
     public bool Resting { get; private set; }
 
+    /// <summary>The pose a bridge without <see cref="settledPose"/> first rested in, left alone since the start; null before.</summary>
+    internal BridgePoses.Pose? SettledLive { get; private set; }
+
+    /// <summary>Something came near before the bridge first rested: this start gives no settled pose.</summary>
+    internal bool DisturbedBeforeRest => _wokenOnce && SettledLive is null && settledPose is null;
+
     protected override void Start()
     {
         bridgeParts.Clear();
@@ -105,6 +111,7 @@ public class BridgeScript : Component
         _posed = false;
         _poseSteps = 0;
         Resting = false;
+        SettledLive = null;
     }
 
     protected override void FixedUpdate()
@@ -125,6 +132,7 @@ public class BridgeScript : Component
         if (_farFor < (_wokenOnce ? resettleSeconds : settleSeconds)) return;
         // a plank woken by something else (a body touching it that is no mover) is put back with the rest
         if (!Resting || AnyPlankAwake()) Rest();
+        if (!_wokenOnce && settledPose is null && SettledLive is null) SettledLive = CurrentPose();
     }
 
     private bool _posed;

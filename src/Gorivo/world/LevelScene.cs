@@ -68,6 +68,13 @@ internal static class LevelScene
             bridge.settledPose = poses?[i];
             bridges.Add(bridge);
         }
+        // bridges with no pose to start in settle live; the poses they settle into are kept for the next start
+        if (poses is null && bridges.Count > 0)
+        {
+            var keeper = new GameObject("BridgePoseKeeper").AddComponent<BridgePoseKeeper>();
+            keeper.key = BridgePoses.KeyOf(data);
+            keeper.bridges = bridges;
+        }
         var looseLogs = new List<Rigidbody2D>();
         foreach (var log in data.Logs)
             if (BuildLog(geo, log, theme) is { } loose) looseLogs.Add(loose);

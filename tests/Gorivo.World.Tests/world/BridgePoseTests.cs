@@ -113,4 +113,46 @@ public class BridgePoseTests(ITestOutputHelper output)
         Assert.NotEqual(key, BridgePoses.KeyOf(data with { Sections = sections }));
         Assert.NotEqual(key, BridgePoses.KeyOf(data with { GroundFriction = data.GroundFriction + 0.1f }));
     }
+
+    /// <summary>
+    /// A level whose ground was never shipped (an edited one) settles its bridges live at its first start and keeps
+    /// the poses they rest in: its second start puts every bridge there at once, as a shipped level does.
+    /// </summary>
+    [Fact]
+    public void An_edited_level_keeps_the_poses_its_bridges_first_settle_into_for_its_next_start()
+    {
+        var shipped = LevelFile.Load(4);
+        var sections = shipped.Sections.ToList();
+        sections[^1] = sections[^1] with { Rise = sections[^1].Rise + 0.5f };
+        var edited = shipped with { Sections = sections };
+        var geo = new LevelGeometry(edited.Sections);
+        Assert.Null(BridgePoses.For(edited, geo));
+
+        var cache = Directory.CreateTempSubdirectory("gorivo-bridges-");
+        Gorivo.Engine.Storage.BakeCache.Open(cache.FullName, "testbuild");
+        try
+        {
+            using var rig = new Gorivo.Tests.Support.GameRig(draws: false);
+            rig.Runtime.RegisterScene(95, "edited level", () => LevelScene.Build(edited));
+            rig.Load(95);
+            var first = rig.Runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
+            Assert.All(first, b => Assert.Null(b.settledPose));
+            for (int f = 0; f < 60 * 30 && BridgePoses.For(edited, geo) is null; f++) rig.Frames(1);
+            var kept = BridgePoses.For(edited, geo);
+            Assert.NotNull(kept);
+            Assert.All(first, b => Assert.True(b.Resting));
+            for (int b = 0; b < first.Length; b++)
+                Assert.Equal(first[b].CurrentPose().Planks, kept[b].Planks);
+
+            rig.Load(95);
+            var second = rig.Runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
+            for (int b = 0; b < second.Length; b++)
+                Assert.Equal(kept[b].Planks, second[b].settledPose!.Planks);
+        }
+        finally
+        {
+            Gorivo.Engine.Storage.BakeCache.Close();
+            cache.Delete(recursive: true);
+        }
+    }
 }
