@@ -15,7 +15,7 @@ internal sealed class BenchRig : IDisposable
 {
     public BenchRig()
     {
-        ClassWide.Reset();
+        GameSession.Begin();
         Store = new MemorySettingsStore();
         Game.ApplyTuningFloors(Store);
         Host = new HeadlessHost(new HostOptions { Store = Store });
@@ -48,6 +48,6 @@ internal sealed class BenchRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ClassWide.Reset();
+        GameSession.Begin();
     }
 }

@@ -124,7 +124,7 @@ internal static class FillCensus
         }
         int scene = int.Parse(args[1]);
         int frames = args.Length > 2 ? int.Parse(args[2]) : 300;
-        core.ClassWide.Reset();
+        core.GameSession.Begin();
         var store = new MemorySettingsStore();
         Game.ApplyTuningFloors(store);
         var backend = new Counting(new NullRenderBackend(1280, 720));

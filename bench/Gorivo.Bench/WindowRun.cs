@@ -19,7 +19,7 @@ internal static class WindowRun
         string outPath = Path.GetFullPath(args[3]);
         string dataDir = Path.GetFullPath(args[4]);
         bool uncapped = args.Length > 5 && args[5] == "uncapped";
-        core.ClassWide.Reset();
+        core.GameSession.Begin();
         BakeCache.Open(Path.Combine(dataDir, "cache"), Game.BuildName());
         var store = new MemorySettingsStore();
         Game.ApplyTuningFloors(store);

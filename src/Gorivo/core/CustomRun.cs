@@ -8,18 +8,28 @@ namespace Gorivo.core;
 public static class CustomRun
 {
     /// <summary>True while a custom level's scene is loaded.</summary>
-    public static bool Active;
+    public static bool Active { get => Kept.Active; set => Kept.Active = value; }
 
     /// <summary>The scene the run's panels go back to (the "My levels" list, the editor).</summary>
-    public static int ReturnScene = SceneTable.LevelMap;
+    public static int ReturnScene { get => Kept.ReturnScene; set => Kept.ReturnScene = value; }
 
     /// <summary>The back key leaves the level at once instead of pausing it (a test drive from the editor).</summary>
-    public static bool BackKeyLeaves;
+    public static bool BackKeyLeaves { get => Kept.BackKeyLeaves; set => Kept.BackKeyLeaves = value; }
 
     public static void Reset()
     {
         Active = false;
         ReturnScene = SceneTable.LevelMap;
         BackKeyLeaves = false;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static RunState Kept => core.GameSession.Current.Get<RunState>();
+
+    private sealed class RunState
+    {
+        public bool Active;
+        public int ReturnScene = SceneTable.LevelMap;
+        public bool BackKeyLeaves;
     }
 }

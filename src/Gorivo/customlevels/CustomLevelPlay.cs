@@ -24,9 +24,9 @@ namespace Gorivo.customlevels;
 internal static class CustomLevelPlay
 {
     /// <summary>The level the custom-level scene builds, and its file name for messages (null for one not saved yet).</summary>
-    public static LevelData? Level { get; private set; }
+    public static LevelData? Level { get => Kept.Level; private set => Kept.Level = value; }
 
-    public static string? FileName { get; private set; }
+    public static string? FileName { get => Kept.FileName; private set => Kept.FileName = value; }
 
     /// <summary>
     /// Whether the run counts as a drive of the level: from where it starts, and not a test drive from the editor
@@ -34,9 +34,9 @@ internal static class CustomLevelPlay
     /// </summary>
     public static bool Counts => !_backKeyLeaves && (_startX is null || _startX == LevelScene.StartPosition.X);
 
-    private static int _returnScene = SceneTable.LevelMap;
-    private static bool _backKeyLeaves;
-    private static float? _startX;
+    private static int _returnScene { get => Kept._returnScene; set => Kept._returnScene = value; }
+    private static bool _backKeyLeaves { get => Kept._backKeyLeaves; set => Kept._backKeyLeaves = value; }
+    private static float? _startX { get => Kept._startX; set => Kept._startX = value; }
 
     /// <summary>Loads the custom-level scene with <paramref name="level"/>; the run ends in <paramref name="returnScene"/>.</summary>
     public static void Play(LevelData level, string? fileName, int returnScene, bool backKeyLeaves = false, float? startX = null)
@@ -125,6 +125,18 @@ internal static class CustomLevelPlay
         uint sum = 0;
         foreach (char c in level.Name) sum = sum * 31 + c;
         return 1 + (int)(sum % SceneTable.LastLevel);
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static PlayState Kept => core.GameSession.Current.Get<PlayState>();
+
+    private sealed class PlayState
+    {
+        public LevelData? Level;
+        public string? FileName;
+        public int _returnScene = SceneTable.LevelMap;
+        public bool _backKeyLeaves;
+        public float? _startX;
     }
 }
 

@@ -40,7 +40,7 @@ internal static class CustomLevelStore
     public const int MaxNames = 100_000;
 
     /// <summary>Level files of the folder the last listing left out, beyond <see cref="MaxListed"/> by name.</summary>
-    public static int Unlisted { get; private set; }
+    public static int Unlisted { get => Kept.Unlisted; private set => Kept.Unlisted = value; }
 
     internal const string Extension = ".json";
 
@@ -273,5 +273,13 @@ internal static class CustomLevelStore
     {
         error = why;
         return false;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static StoreState Kept => core.GameSession.Current.Get<StoreState>();
+
+    private sealed class StoreState
+    {
+        public int Unlisted;
     }
 }

@@ -28,8 +28,8 @@ internal static class MyLevelsScene
     private static readonly Vector2 RowSize = new(1150, 106);
 
     /// <summary>The page shown and the level to focus, kept across the list's rebuilds and a visit to a level.</summary>
-    internal static int page;
-    internal static string? focusName;
+    internal static int page { get => Kept.page; set => Kept.page = value; }
+    internal static string? focusName { get => Kept.focusName; set => Kept.focusName = value; }
 
     public static float RowY(int row) => 204 - row * 116;
 
@@ -216,4 +216,12 @@ internal static class MyLevelsScene
         screen.shippedPicker = root;
     }
 
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static ListState Kept => core.GameSession.Current.Get<ListState>();
+
+    private sealed class ListState
+    {
+        public int page;
+        public string? focusName;
+    }
 }

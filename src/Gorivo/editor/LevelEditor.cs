@@ -35,7 +35,7 @@ internal sealed class EditorSession(LevelDocument document)
 internal static class LevelEditor
 {
     /// <summary>The session the editor's scene opens; set by the calls below, kept while the game runs.</summary>
-    internal static EditorSession? Session { get; private set; }
+    internal static EditorSession? Session { get => Kept.Session; private set => Kept.Session = value; }
 
     /// <summary>Opens the editor on a fresh level.</summary>
     public static void OpenNew(int returnScene = SceneTable.LevelMap)
@@ -129,5 +129,13 @@ internal static class LevelEditor
         return new LevelTheme(hex(0x3F9BE6, 255), hex(0xCDEEFF, 255), SurfaceKind.Grass, hex(0x5CC443, 255), hex(0xB5793C, 255), hex(0x6B4423, 255),
             SoilTexture.Pebbles, hex(0x3AA7E8, 255), hex(0xA8652E, 255),
             [new BackdropLayer(LayerArt.Mountains, 0.1f, hex(0x7FA7C9, 255), hex(0x9FC3DF, 255), -1f, 6f, 1), new BackdropLayer(LayerArt.Hills, 0.3f, hex(0x4FA64A, 255), hex(0x6DBA62, 255), -2f, 4f, 2)]);
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static EditorState Kept => core.GameSession.Current.Get<EditorState>();
+
+    private sealed class EditorState
+    {
+        public EditorSession? Session;
     }
 }

@@ -10,10 +10,10 @@ namespace Gorivo.hud;
 public class NitroButtonScript : Component
 {
     /// <summary>Raised by a nitro pickup; the button fills up and clears it.</summary>
-    public static bool nitroCatchTrigger;
+    public static bool nitroCatchTrigger { get => Kept.nitroCatchTrigger; set => Kept.nitroCatchTrigger = value; }
 
     /// <summary>Raised by the car while its bottle is empty; the button shows empty and clears it.</summary>
-    public static bool nitroIsEmpty;
+    public static bool nitroIsEmpty { get => Kept.nitroIsEmpty; set => Kept.nitroIsEmpty = value; }
 
     private Image? _image;
 
@@ -37,5 +37,14 @@ public class NitroButtonScript : Component
             _image.FillAmount = 0f;
             nitroIsEmpty = false;
         }
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static NitroState Kept => core.GameSession.Current.Get<NitroState>();
+
+    private sealed class NitroState
+    {
+        public bool nitroCatchTrigger;
+        public bool nitroIsEmpty;
     }
 }

@@ -44,7 +44,7 @@ public sealed class TiltHint : Component
     /// Whether levels show their tips at all. Always on in the game; the test rig turns it off for the many
     /// checks that drive a level as a player past its tips would.
     /// </summary>
-    public static bool TipsOn { get; set; } = true;
+    public static bool TipsOn { get => Kept.TipsOn; set => Kept.TipsOn = value; }
 
     /// <summary>The tip a level starts with.</summary>
     public static LevelTip For(int level) => level switch
@@ -97,5 +97,13 @@ public sealed class TiltHint : Component
         card?.SetActive(false);
         if (_holding && !outcomes.PauseMenu.GameIsPaused) Time.TimeScale = 1f;
         _holding = false;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static TipState Kept => core.GameSession.Current.Get<TipState>();
+
+    private sealed class TipState
+    {
+        public bool TipsOn = true;
     }
 }

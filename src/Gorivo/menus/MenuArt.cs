@@ -21,7 +21,7 @@ internal static class MenuArt
 {
     private static readonly object PrewarmLock = new();
     private static Task? _prewarm, _prewarmMap;
-    private static int _shownLevel = 1;
+    private static int _shownLevel { get => Kept._shownLevel; set => Kept._shownLevel = value; }
 
     /// <summary>
     /// The level whose picture the main menu's play card shows for the last level played: that one, or level 1
@@ -607,4 +607,11 @@ internal static class MenuArt
         c.StrokeCircle(center + new Vector2(r * 3, 0), r * 0.45f, MathF.Max(1f, r * 0.15f), Color.Hex(0x8B5A2B));
     }
 
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static ShownState Kept => core.GameSession.Current.Get<ShownState>();
+
+    private sealed class ShownState
+    {
+        public int _shownLevel = 1;
+    }
 }

@@ -15,7 +15,7 @@ public class ProgressNotice : Component
     public const float ShowSeconds = 8f;
 
     /// <summary>The notice has been shown in this launch.</summary>
-    public static bool shown;
+    public static bool shown { get => Kept.shown; set => Kept.shown = value; }
 
     private float _hideAt;
 
@@ -33,5 +33,13 @@ public class ProgressNotice : Component
     protected override void Update()
     {
         if (Time.UnscaledTime >= _hideAt) GameObject.SetActive(false);
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static NoticeState Kept => core.GameSession.Current.Get<NoticeState>();
+
+    private sealed class NoticeState
+    {
+        public bool shown;
     }
 }

@@ -30,8 +30,8 @@ public class BoardsScreen : Component
     public static readonly Color RowColor = Color.Hex(0x34436B), MineColor = Color.Hex(0x2E7A3A);
 
     /// <summary>The board the screen opens on: the last level looked at in this launch.</summary>
-    public static int shownLevel = 1;
-    public static int shownCar;
+    public static int shownLevel { get => Kept.shownLevel; set => Kept.shownLevel = value; }
+    public static int shownCar { get => Kept.shownCar; set => Kept.shownCar = value; }
 
     public BoardRow[] top = new BoardRow[TopRows];
     public BoardRow[] around = new BoardRow[AroundRows];
@@ -224,5 +224,14 @@ public class BoardsScreen : Component
     private static void Set(Text? label, string value)
     {
         if (label is not null) label.Value = value;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static BoardsState Kept => core.GameSession.Current.Get<BoardsState>();
+
+    private sealed class BoardsState
+    {
+        public int shownLevel = 1;
+        public int shownCar;
     }
 }

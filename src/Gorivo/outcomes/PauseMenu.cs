@@ -16,7 +16,7 @@ namespace Gorivo.outcomes;
 public class PauseMenu : Component
 {
     /// <summary>The pause menu is open.</summary>
-    public static bool GameIsPaused;
+    public static bool GameIsPaused { get => Kept.GameIsPaused; set => Kept.GameIsPaused = value; }
 
     public GameObject? PauseMenuUI;
     public GameObject? LevelCompleted;
@@ -103,5 +103,13 @@ public class PauseMenu : Component
         Time.TimeScale = 1f;
         GameIsPaused = false;
         SceneTable.RestartRun(lastPlayedLevel);
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static PauseState Kept => core.GameSession.Current.Get<PauseState>();
+
+    private sealed class PauseState
+    {
+        public bool GameIsPaused;
     }
 }

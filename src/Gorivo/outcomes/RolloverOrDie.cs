@@ -17,10 +17,10 @@ namespace Gorivo.outcomes;
 public class RolloverOrDie : Component
 {
     /// <summary>The car is on its roof and the run has not gone on yet.</summary>
-    public static bool rollover;
+    public static bool rollover { get => Kept.rollover; set => Kept.rollover = value; }
 
     /// <summary>Mirrors the out-of-fuel panel's active flag; no rollover panel comes up while it is set.</summary>
-    public static bool NoFuelPanelIsActive;
+    public static bool NoFuelPanelIsActive { get => Kept.NoFuelPanelIsActive; set => Kept.NoFuelPanelIsActive = value; }
 
     public bool levelCompleted;
     public GameObject? RolloverPanelUI;
@@ -211,5 +211,14 @@ public class RolloverOrDie : Component
         }
 
         public void Clear() => _head = _count = 0;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static CrashState Kept => core.GameSession.Current.Get<CrashState>();
+
+    private sealed class CrashState
+    {
+        public bool rollover;
+        public bool NoFuelPanelIsActive;
     }
 }

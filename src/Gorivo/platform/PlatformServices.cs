@@ -13,18 +13,16 @@ public static class PlatformServices
 
     private static SystemNetworkReachability? _systemReachability;
 
-    public static IAdNetwork Ads { get; set; } = null!;
+    public static IAdNetwork Ads { get => Kept.Ads; set => Kept.Ads = value; }
 
     /// <summary>Where the run report is posted; empty means reports are built and logged, never sent.</summary>
-    public static string ReportUrl { get; set; } = "";
+    public static string ReportUrl { get => Kept.ReportUrl; set => Kept.ReportUrl = value; }
 
-    public static ReportPoster Reports { get; set; } = null!;
+    public static ReportPoster Reports { get => Kept.Reports; set => Kept.Reports = value; }
 
-    public static IAnalytics Analytics { get; set; } = null!;
+    public static IAnalytics Analytics { get => Kept.Analytics; set => Kept.Analytics = value; }
 
-    public static ILeaderboard Leaderboard { get; set; } = null!;
-
-    static PlatformServices() => Reset();
+    public static ILeaderboard Leaderboard { get => Kept.Leaderboard; set => Kept.Leaderboard = value; }
 
     /// <summary>The system's reachability, made once per process: it keeps a timer and a system subscription.</summary>
     public static INetworkReachability SystemReachability => _systemReachability ??= new SystemNetworkReachability();
@@ -95,5 +93,20 @@ public static class PlatformServices
     {
         (Leaderboard as IDisposable)?.Dispose();
         Reports.WaitForInFlight(TimeSpan.FromSeconds(2));
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static ServicesState Kept => core.GameSession.Current.Get<ServicesState>();
+
+    private sealed class ServicesState : IDisposable
+    {
+        // a session starts on the launch defaults
+        public IAdNetwork Ads = new DesktopAdNetwork(AdMode.Ok, SystemReachability);
+        public string ReportUrl = "";
+        public ReportPoster Reports = new();
+        public IAnalytics Analytics = new JsonLinesAnalytics(null);
+        public ILeaderboard Leaderboard = new LocalLeaderboard(null);
+
+        public void Dispose() => (Leaderboard as IDisposable)?.Dispose();
     }
 }

@@ -13,7 +13,8 @@ public static class ReplayFiles
     public const string FolderName = "replays";
     public const string Extension = ".run";
 
-    private static readonly Dictionary<string, RunRecord?> Bests = [];
+    // the best runs read so far, by path: the session's, so a new session reads them from disk again
+    private static Dictionary<string, RunRecord?> Bests => core.GameSession.Current.Get<BestRuns>().ByPath;
 
     public static string FolderIn(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
 
@@ -123,5 +124,10 @@ public static class ReplayFiles
         {
             return 0;
         }
+    }
+
+    private sealed class BestRuns
+    {
+        public readonly Dictionary<string, RunRecord?> ByPath = [];
     }
 }

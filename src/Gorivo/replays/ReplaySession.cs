@@ -19,35 +19,35 @@ public static class ReplaySession
 {
     public const byte GasBit = 1, BrakeBit = 2, NitroBit = 4, SuspendedBit = 8;
 
-    private static Runtime? _runtime;
-    private static RunRecorder? _recorder;
-    private static RunPlayer? _player;
-    private static RunRecord? _toWatch;
-    private static bool _restarting;
-    private static bool _watchLast;
-    private static bool _quitAtEnd;
-    private static LiveState? _live;
+    private static Runtime? _runtime { get => Kept._runtime; set => Kept._runtime = value; }
+    private static RunRecorder? _recorder { get => Kept._recorder; set => Kept._recorder = value; }
+    private static RunPlayer? _player { get => Kept._player; set => Kept._player = value; }
+    private static RunRecord? _toWatch { get => Kept._toWatch; set => Kept._toWatch = value; }
+    private static bool _restarting { get => Kept._restarting; set => Kept._restarting = value; }
+    private static bool _watchLast { get => Kept._watchLast; set => Kept._watchLast = value; }
+    private static bool _quitAtEnd { get => Kept._quitAtEnd; set => Kept._quitAtEnd = value; }
+    private static LiveState? _live { get => Kept._live; set => Kept._live = value; }
 
     /// <summary>Where the last and best runs are kept (<c>&lt;data dir&gt;/replays</c>); null keeps none.</summary>
-    public static string? Folder { get; set; }
+    public static string? Folder { get => Kept.Folder; set => Kept.Folder = value; }
 
     /// <summary>A file every finished level run is also written to (<c>--record</c>).</summary>
-    public static string? RecordFile { get; set; }
+    public static string? RecordFile { get => Kept.RecordFile; set => Kept.RecordFile = value; }
 
     /// <summary>Why a run could not be written to <see cref="RecordFile"/> (the first time it could not), or null.</summary>
-    public static string? RecordFileError { get; private set; }
+    public static string? RecordFileError { get => Kept.RecordFileError; private set => Kept.RecordFileError = value; }
 
     /// <summary>The record whose ghost drives along instead of the best run's (<c>--ghost</c>).</summary>
-    public static RunRecord? GhostRecord { get; set; }
+    public static RunRecord? GhostRecord { get => Kept.GhostRecord; set => Kept.GhostRecord = value; }
 
     /// <summary>
     /// A run from a board raced as the ghost (its "RACE"): the next runs of its level race it instead of the best
     /// run, until a scene other than that level is loaded.
     /// </summary>
-    public static RunRecord? RaceRecord { get; set; }
+    public static RunRecord? RaceRecord { get => Kept.RaceRecord; set => Kept.RaceRecord = value; }
 
     /// <summary>The record of the run that just ended, for the level-completed panel's "Replay".</summary>
-    public static RunRecord? LastRun { get; private set; }
+    public static RunRecord? LastRun { get => Kept.LastRun; private set => Kept.LastRun = value; }
 
     /// <summary>The record playing now, or null during a live run.</summary>
     internal static RunPlayer? Player => _player;
@@ -69,12 +69,7 @@ public static class ReplaySession
     /// <summary>Forgets every run and hook, as a fresh launch (tests call it between runs).</summary>
     public static void Reset()
     {
-        if (_runtime is { } r)
-        {
-            r.SceneBuilding -= OnSceneBuilding;
-            r.SceneLoaded -= OnSceneLoaded;
-            if (ReferenceEquals(r.Tape, _recorder) || ReferenceEquals(r.Tape, _player)) r.Tape = null;
-        }
+        Kept.Dispose();
         _runtime = null;
         _recorder = null;
         _player = null;
@@ -251,7 +246,11 @@ public static class ReplaySession
     /// chest was reached in, finished (<see cref="RunRecord.FinishSeconds"/> set), a copy nothing changes any more.
     /// Raised on the game's thread; replays never raise it.
     /// </summary>
-    public static event Action<RunRecord>? RunFinished;
+    public static event Action<RunRecord>? RunFinished
+    {
+        add => Kept.RunFinished += value;
+        remove => Kept.RunFinished -= value;
+    }
 
     /// <summary>
     /// The one place a finished run is kept: when the car reaches the chest its record is written as the last run,
@@ -262,7 +261,7 @@ public static class ReplaySession
     {
         Keep(record, cut);
         Log.Info($"Run kept at the chest: level {record.Level}, car {record.Car}, {record.FinishSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s.");
-        RunFinished?.Invoke(record);
+        Kept.RunFinished?.Invoke(record);
     }
 
     private static void Keep(RunRecord record, bool cut)
@@ -479,5 +478,37 @@ public static class ReplaySession
         for (var t = o.Transform; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
         names.Reverse();
         return string.Join('/', names);
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static ReplayState Kept => core.GameSession.Current.Get<ReplayState>();
+
+    private sealed class ReplayState : IDisposable
+    {
+        public Action<RunRecord>? RunFinished;
+
+        public Runtime? _runtime;
+        public RunRecorder? _recorder;
+        public RunPlayer? _player;
+        public RunRecord? _toWatch;
+        public bool _restarting;
+        public bool _watchLast;
+        public bool _quitAtEnd;
+        public LiveState? _live;
+        public string? Folder;
+        public string? RecordFile;
+        public string? RecordFileError;
+        public RunRecord? GhostRecord;
+        public RunRecord? RaceRecord;
+        public RunRecord? LastRun;
+
+        /// <summary>Lets go of the runtime the session was hooked to: its scene events and the tape.</summary>
+        public void Dispose()
+        {
+            if (_runtime is not { } r) return;
+            r.SceneBuilding -= OnSceneBuilding;
+            r.SceneLoaded -= OnSceneLoaded;
+            if (ReferenceEquals(r.Tape, _recorder) || ReferenceEquals(r.Tape, _player)) r.Tape = null;
+        }
     }
 }

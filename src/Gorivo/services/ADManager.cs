@@ -23,28 +23,28 @@ public class ADManager : Component
     public string REWARDED_ID = "gorivo-house-rewarded";
     public string BANNER_ID = "gorivo-house-banner-test";
 
-    public static ADManager? ADinstanca;
-    public static bool BoolDisplayBannerAd;
-    public static bool BoolDisplayInterstitialAd;
-    public static bool BoolDisplayRewardVideoAd;
-    public static bool internet;
-    public static bool tuneEngineReward;
-    public static bool ADFromTuneEngine;
-    public static bool StoreBuyHearts_Request;
-    public static bool StoreBuyCoins_Request;
-    public static bool BuyHeartsReward;
-    public static bool BuyCoinsReward;
-    public static bool RewardedVideoAdIsLoaded;
-    public static bool tuneSuspensionReward;
-    public static bool ADFromTuneSuspension;
-    public static bool tuneTiresReward;
-    public static bool ADFromTuneTires;
-    public static bool tuneAWDReward;
-    public static bool ADFromTuneAWD;
-    public static bool ADFromNoFuelScript;
-    public static bool noFuelScriptReward;
-    public static bool ADFromRolloverOrDie;
-    public static bool RolloverOrDieReward;
+    public static ADManager? ADinstanca { get => Kept.ADinstanca; set => Kept.ADinstanca = value; }
+    public static bool BoolDisplayBannerAd { get => Kept.BoolDisplayBannerAd; set => Kept.BoolDisplayBannerAd = value; }
+    public static bool BoolDisplayInterstitialAd { get => Kept.BoolDisplayInterstitialAd; set => Kept.BoolDisplayInterstitialAd = value; }
+    public static bool BoolDisplayRewardVideoAd { get => Kept.BoolDisplayRewardVideoAd; set => Kept.BoolDisplayRewardVideoAd = value; }
+    public static bool internet { get => Kept.internet; set => Kept.internet = value; }
+    public static bool tuneEngineReward { get => Kept.tuneEngineReward; set => Kept.tuneEngineReward = value; }
+    public static bool ADFromTuneEngine { get => Kept.ADFromTuneEngine; set => Kept.ADFromTuneEngine = value; }
+    public static bool StoreBuyHearts_Request { get => Kept.StoreBuyHearts_Request; set => Kept.StoreBuyHearts_Request = value; }
+    public static bool StoreBuyCoins_Request { get => Kept.StoreBuyCoins_Request; set => Kept.StoreBuyCoins_Request = value; }
+    public static bool BuyHeartsReward { get => Kept.BuyHeartsReward; set => Kept.BuyHeartsReward = value; }
+    public static bool BuyCoinsReward { get => Kept.BuyCoinsReward; set => Kept.BuyCoinsReward = value; }
+    public static bool RewardedVideoAdIsLoaded { get => Kept.RewardedVideoAdIsLoaded; set => Kept.RewardedVideoAdIsLoaded = value; }
+    public static bool tuneSuspensionReward { get => Kept.tuneSuspensionReward; set => Kept.tuneSuspensionReward = value; }
+    public static bool ADFromTuneSuspension { get => Kept.ADFromTuneSuspension; set => Kept.ADFromTuneSuspension = value; }
+    public static bool tuneTiresReward { get => Kept.tuneTiresReward; set => Kept.tuneTiresReward = value; }
+    public static bool ADFromTuneTires { get => Kept.ADFromTuneTires; set => Kept.ADFromTuneTires = value; }
+    public static bool tuneAWDReward { get => Kept.tuneAWDReward; set => Kept.tuneAWDReward = value; }
+    public static bool ADFromTuneAWD { get => Kept.ADFromTuneAWD; set => Kept.ADFromTuneAWD = value; }
+    public static bool ADFromNoFuelScript { get => Kept.ADFromNoFuelScript; set => Kept.ADFromNoFuelScript = value; }
+    public static bool noFuelScriptReward { get => Kept.noFuelScriptReward; set => Kept.noFuelScriptReward = value; }
+    public static bool ADFromRolloverOrDie { get => Kept.ADFromRolloverOrDie; set => Kept.ADFromRolloverOrDie = value; }
+    public static bool RolloverOrDieReward { get => Kept.RolloverOrDieReward; set => Kept.RolloverOrDieReward = value; }
 
     private static readonly WaitForSeconds OneSecond = new(1f);
 
@@ -249,5 +249,34 @@ public class ADManager : Component
             RolloverOrDieReward = true;
             ADFromRolloverOrDie = false;
         }
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static AdvertState Kept => core.GameSession.Current.Get<AdvertState>();
+
+    private sealed class AdvertState
+    {
+        public ADManager? ADinstanca;
+        public bool BoolDisplayBannerAd;
+        public bool BoolDisplayInterstitialAd;
+        public bool BoolDisplayRewardVideoAd;
+        public bool internet;
+        public bool tuneEngineReward;
+        public bool ADFromTuneEngine;
+        public bool StoreBuyHearts_Request;
+        public bool StoreBuyCoins_Request;
+        public bool BuyHeartsReward;
+        public bool BuyCoinsReward;
+        public bool RewardedVideoAdIsLoaded;
+        public bool tuneSuspensionReward;
+        public bool ADFromTuneSuspension;
+        public bool tuneTiresReward;
+        public bool ADFromTuneTires;
+        public bool tuneAWDReward;
+        public bool ADFromTuneAWD;
+        public bool ADFromNoFuelScript;
+        public bool noFuelScriptReward;
+        public bool ADFromRolloverOrDie;
+        public bool RolloverOrDieReward;
     }
 }

@@ -14,28 +14,28 @@ namespace Gorivo.services;
 /// </summary>
 public class SentToGoogleForm : Component
 {
-    public static string? LEVEL;
+    public static string? LEVEL { get => Kept.LEVEL; set => Kept.LEVEL = value; }
 
     /// <summary>Coins at the start of the run, as decimal text.</summary>
-    public static string? NOVCICINAPOCETKU;
+    public static string? NOVCICINAPOCETKU { get => Kept.NOVCICINAPOCETKU; set => Kept.NOVCICINAPOCETKU = value; }
 
-    public static string? NOVCICINAKRAJU;
-    public static string? VREME;
-    public static string? PREDJENOMETARA;
-    public static string? ENGINELEVELNAPOCETKU;
-    public static string? SUSPENSIONLEVELNAPOCETKU;
-    public static string? TIRELEVELNAPOCETKU;
-    public static string? AWDLEVELNAPOCETKU;
+    public static string? NOVCICINAKRAJU { get => Kept.NOVCICINAKRAJU; set => Kept.NOVCICINAKRAJU = value; }
+    public static string? VREME { get => Kept.VREME; set => Kept.VREME = value; }
+    public static string? PREDJENOMETARA { get => Kept.PREDJENOMETARA; set => Kept.PREDJENOMETARA = value; }
+    public static string? ENGINELEVELNAPOCETKU { get => Kept.ENGINELEVELNAPOCETKU; set => Kept.ENGINELEVELNAPOCETKU = value; }
+    public static string? SUSPENSIONLEVELNAPOCETKU { get => Kept.SUSPENSIONLEVELNAPOCETKU; set => Kept.SUSPENSIONLEVELNAPOCETKU = value; }
+    public static string? TIRELEVELNAPOCETKU { get => Kept.TIRELEVELNAPOCETKU; set => Kept.TIRELEVELNAPOCETKU = value; }
+    public static string? AWDLEVELNAPOCETKU { get => Kept.AWDLEVELNAPOCETKU; set => Kept.AWDLEVELNAPOCETKU = value; }
 
     /// <summary>Hearts at the start of the run, as decimal text.</summary>
-    public static string? ZIVOTINAPOCETKU;
+    public static string? ZIVOTINAPOCETKU { get => Kept.ZIVOTINAPOCETKU; set => Kept.ZIVOTINAPOCETKU = value; }
 
-    public static string? ZIVOTINAKRAJU;
-    public static string? AUTO;
-    public static string? PREVRNUOSEAUTO;
-    public static string? NESTALOGORIVA;
-    public static bool SendBool;
-    public static SentToGoogleForm? instanca;
+    public static string? ZIVOTINAKRAJU { get => Kept.ZIVOTINAKRAJU; set => Kept.ZIVOTINAKRAJU = value; }
+    public static string? AUTO { get => Kept.AUTO; set => Kept.AUTO = value; }
+    public static string? PREVRNUOSEAUTO { get => Kept.PREVRNUOSEAUTO; set => Kept.PREVRNUOSEAUTO = value; }
+    public static string? NESTALOGORIVA { get => Kept.NESTALOGORIVA; set => Kept.NESTALOGORIVA = value; }
+    public static bool SendBool { get => Kept.SendBool; set => Kept.SendBool = value; }
+    public static SentToGoogleForm? instanca { get => Kept.instanca; set => Kept.instanca = value; }
 
     public string BASE_URL = "";
     public int selectedCar;
@@ -136,4 +136,27 @@ public class SentToGoogleForm : Component
 
     // the shortest form that reads back the same float: 10 for 10.0, 5.5 for 5.5, with a point in every locale
     private static string Level(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static ReportState Kept => core.GameSession.Current.Get<ReportState>();
+
+    private sealed class ReportState
+    {
+        public string? LEVEL;
+        public string? NOVCICINAPOCETKU;
+        public string? NOVCICINAKRAJU;
+        public string? VREME;
+        public string? PREDJENOMETARA;
+        public string? ENGINELEVELNAPOCETKU;
+        public string? SUSPENSIONLEVELNAPOCETKU;
+        public string? TIRELEVELNAPOCETKU;
+        public string? AWDLEVELNAPOCETKU;
+        public string? ZIVOTINAPOCETKU;
+        public string? ZIVOTINAKRAJU;
+        public string? AUTO;
+        public string? PREVRNUOSEAUTO;
+        public string? NESTALOGORIVA;
+        public bool SendBool;
+        public SentToGoogleForm? instanca;
+    }
 }

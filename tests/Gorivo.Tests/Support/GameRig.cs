@@ -19,7 +19,7 @@ internal sealed class GameRig : IDisposable
     /// rig drives as a player past them unless a test is about the tips.</param>
     public GameRig(ISettingsStore? store = null, bool tuningFloors = true, bool draws = true, bool tips = false)
     {
-        ClassWide.Reset();
+        GameSession.Begin();
         Gorivo.hud.TiltHint.TipsOn = tips;
         Store = store ?? new MemorySettingsStore();
         if (tuningFloors) Game.ApplyTuningFloors(Store);
@@ -62,7 +62,7 @@ internal sealed class GameRig : IDisposable
     {
         var faults = Runtime.ScriptFaults;
         Host.Dispose();
-        ClassWide.Reset();
+        GameSession.Begin();
         if (faults.Count > 0)
             throw new Xunit.Sdk.XunitException($"{faults.Count} script exception(s) were caught and logged:\n{string.Join("\n", faults.Take(3))}");
     }
