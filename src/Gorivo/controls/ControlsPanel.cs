@@ -22,8 +22,8 @@ public sealed class ControlsScript : Component
 
     // held one frame past the end of the wait, so the key that ended it does not also act in that frame's later
     // scripts; kept with the runtime it counts frames of, since a new one counts from 0 again
-    private static long _capturingUntilFrame = -1;
-    private static Runtime? _capturingIn;
+    private static long _capturingUntilFrame { get => Kept._capturingUntilFrame; set => Kept._capturingUntilFrame = value; }
+    private static Runtime? _capturingIn { get => Kept._capturingIn; set => Kept._capturingIn = value; }
 
     internal Text[,] keyTexts = new Text[Controls.Table.Count, Controls.KeySlots];
     internal Text[,] padTexts = new Text[Controls.Table.Count, Controls.PadSlots];
@@ -146,6 +146,15 @@ public sealed class ControlsScript : Component
     private static void Set(Text? t, string value)
     {
         if (t is not null) t.Value = value;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static CaptureState Kept => core.GameSession.Current.Get<CaptureState>();
+
+    private sealed class CaptureState
+    {
+        public long _capturingUntilFrame = -1;
+        public Runtime? _capturingIn;
     }
 }
 

@@ -110,5 +110,13 @@ internal static class SharedLevelStore
     }
 
     /// <summary>The server's name of the downloaded level the player just finished: the next list screen asks for its stars.</summary>
-    public static string? RatingAsked;
+    public static string? RatingAsked { get => Kept.RatingAsked; set => Kept.RatingAsked = value; }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static RatingState Kept => core.GameSession.Current.Get<RatingState>();
+
+    private sealed class RatingState
+    {
+        public string? RatingAsked;
+    }
 }

@@ -36,7 +36,9 @@ internal class SharedLevelsScreen : Component
     public static readonly string[] Sorts = ["newest", "played", "rated"];
 
     /// <summary>The list shown, kept across a visit to one of its levels.</summary>
-    public static int sort, page, first;
+    public static int sort { get => Kept.sort; set => Kept.sort = value; }
+    public static int page { get => Kept.page; set => Kept.page = value; }
+    public static int first { get => Kept.first; set => Kept.first = value; }
 
     public SharedRow[] rows = new SharedRow[Rows];
     public Image?[] sortTabs = new Image?[3];
@@ -225,5 +227,15 @@ internal class SharedLevelsScreen : Component
     private void Say(string line)
     {
         if (status is not null) status.Value = line;
+    }
+
+    // the class-wide values above live in the session, so a new session starts them afresh
+    private static SharedListState Kept => core.GameSession.Current.Get<SharedListState>();
+
+    private sealed class SharedListState
+    {
+        public int sort;
+        public int page;
+        public int first;
     }
 }

@@ -70,9 +70,11 @@ public class GameSessionTests
     public void No_class_wide_value_lives_outside_the_session_but_the_caches_and_the_process_own()
     {
         var found = WritableStatics().ToHashSet();
-        Assert.Empty(found.Where(f => !Allowed.ContainsKey(f)).Order());
+        var outside = found.Where(f => !Allowed.ContainsKey(f)).Order().ToList();
+        Assert.True(outside.Count == 0, "class-wide values outside the session (make them a part of it):\n" + string.Join("\n", outside));
         // a field let go of is struck off the list too, so the list says what is there
-        Assert.Empty(Allowed.Keys.Where(k => !found.Contains(k)).Order());
+        var gone = Allowed.Keys.Where(k => !found.Contains(k)).Order().ToList();
+        Assert.True(gone.Count == 0, "allowed but no longer there:\n" + string.Join("\n", gone));
     }
 
     // the values the hand-kept reset list had missed, and a few it had, set as a run leaves them
