@@ -206,19 +206,32 @@ internal static class LevelScene
         sky.AddComponent<SkyBackdrop>().camera = cam;
 
         int order = -90;
+        // a night sky's moon stands in front of the farthest picture layer: the mountains there slide past it as the
+        // car drives, and a peak half over the disc read as the moon changing its phase
+        BackdropLayer? stars = null;
+        foreach (var layer in theme.Layers)
+            if (layer.Art == LayerArt.Stars) { stars = layer; break; }
+        bool moonPlaced = stars is null;
         foreach (var layer in theme.Layers)
         {
             if (layer.ScrollsTexture) BuildScrollingLayer(camObject, layer, roster, layer.Art == LayerArt.Stars ? -99 : order++);
             else BuildPictureLayer(camObject, layer, order++);
-            if (layer.Art == LayerArt.Stars)
+            if (!moonPlaced && !layer.ScrollsTexture)
             {
-                var moon = new GameObject("moon", camObject.Transform);
-                moon.Transform.LocalPosition = new Vector2(2.3f, 1.05f);
-                var art = moon.AddComponent<SpriteRenderer>();
-                art.Sprite = WorldArt.Moon();
-                art.SortingOrder = -98;
+                Moon(camObject, stars!, order++);
+                moonPlaced = true;
             }
         }
+        if (!moonPlaced) Moon(camObject, stars!, -98);
+    }
+
+    private static void Moon(GameObject camObject, BackdropLayer stars, int order)
+    {
+        var moon = new GameObject("moon", camObject.Transform);
+        moon.Transform.LocalPosition = new Vector2(2.3f, 1.05f);
+        var art = moon.AddComponent<SpriteRenderer>();
+        art.Sprite = WorldArt.Moon(WorldArt.MoonPhaseFor(stars.Seed));
+        art.SortingOrder = order;
     }
 
     private static void BuildScrollingLayer(GameObject camObject, BackdropLayer layer, CarRoster roster, int order)

@@ -561,17 +561,53 @@ internal static class WorldArt
         }, repeat: true);
     }
 
-    /// <summary>A big round moon for the night sky, or a low sun for the others.</summary>
-    public static Sprite Moon()
+    /// <summary>The moon's lit share of its disc, one per level: a crescent, a half, a gibbous or a full moon.</summary>
+    public static readonly float[] MoonPhases = [0.22f, 0.5f, 0.78f, 1f];
+
+    /// <summary>The phase a night sky shows, picked by its stars' seed, so a level keeps one moon all the way.</summary>
+    public static float MoonPhaseFor(int seed) => MoonPhases[(int)((uint)seed % (uint)MoonPhases.Length)];
+
+    /// <summary>
+    /// Whether a point (relative to the disc's centre, y down) is on the lit part of a moon of radius
+    /// <paramref name="r"/> with <paramref name="lit"/> of its disc lit, from the right: the terminator is the half
+    /// ellipse x = k·√(r² − y²) with k = 1 − 2·lit.
+    /// </summary>
+    public static bool MoonLit(Vector2 p, float r, float lit)
     {
-        var tex = ArtCache.Get("moon", 256, 256, c =>
+        float across = r * r - p.Y * p.Y;
+        if (across < 0f || p.X * p.X > across) return false;
+        return p.X >= (1f - 2f * lit) * MathF.Sqrt(across);
+    }
+
+    /// <summary>The night sky's moon at one phase, lit from the right, with a soft glow round its whole disc.</summary>
+    public static Sprite Moon(float lit)
+    {
+        lit = Math.Clamp(lit, 0f, 1f);
+        var tex = ArtCache.Get(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"moon.{lit:0.00}"), 256, 256, c =>
         {
             var m = new Vector2(128, 128);
+            const float r = 64f;
             c.FillCircle(m, 126, Paint.Radial(m, 126, Color.Hex(0xFFF8D8, 90), Color.Hex(0xFFF8D8, 0)));
-            c.FillCircle(m, 64, Paint.Radial(new Vector2(110, 110), 80, Color.Hex(0xFFFDF2), Color.Hex(0xE8DDB0)));
-            c.FillCircle(new Vector2(104, 112), 12, Color.Hex(0xD8CC9C));
-            c.FillCircle(new Vector2(146, 146), 18, Color.Hex(0xD8CC9C));
-            c.FillCircle(new Vector2(140, 98), 8, Color.Hex(0xD8CC9C));
+            var face = Paint.Radial(new Vector2(110, 110), 80, Color.Hex(0xFFFDF2), Color.Hex(0xE8DDB0));
+            if (lit >= 1f) c.FillCircle(m, r, face);
+            else
+            {
+                // the lit limb down the right side, back up along the terminator
+                const int n = 48;
+                var points = new Vector2[2 * n + 2];
+                float k = 1f - 2f * lit;
+                for (int i = 0; i <= n; i++)
+                {
+                    float a = -MathF.PI / 2f + MathF.PI * i / n;
+                    points[i] = m + new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+                    points[2 * n + 1 - i] = m + new Vector2(k * r * MathF.Cos(a), r * MathF.Sin(a));
+                }
+                c.FillPolygon(points, face);
+            }
+            // craters only where the light falls
+            foreach (var (at, size) in new[] { (new Vector2(104, 112), 12f), (new Vector2(146, 146), 18f), (new Vector2(140, 98), 8f), (new Vector2(164, 124), 7f) })
+                if (MoonLit(at - m + new Vector2(-size, 0), r, lit) && MoonLit(at - m + new Vector2(0, size), r, lit) && MoonLit(at - m + new Vector2(0, -size), r, lit))
+                    c.FillCircle(at, size, Color.Hex(0xD8CC9C));
         });
         return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 256 / 2.2f);
     }
