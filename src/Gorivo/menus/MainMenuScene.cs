@@ -249,11 +249,11 @@ internal static class MainMenuScene
         for (int i = 0; i < handlers.Length; i++)
         {
             int car = i + 1;
-            var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 250), Palette.CardFillLight);
+            var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 330), Palette.CardFillLight);
             face.GetComponent<UIRect>()!.Pivot = Center;
             var b = kit.MakeButton(face, handlers[i], 0.97f);
             select.bttn[i] = b;
-            var picture = Picture(face.Transform, "Picture", Center, new Vector2(0, 22), new Vector2(290, 174), car == 1 ? MenuArt.CarPicture(1) : MenuArt.CarCover(car));
+            var picture = Picture(face.Transform, "Picture", Center, new Vector2(0, 78), new Vector2(270, 162), car == 1 ? MenuArt.CarPicture(1) : MenuArt.CarCover(car));
             switch (car)
             {
                 case 1: select.car1 = picture; break;
@@ -262,7 +262,8 @@ internal static class MainMenuScene
                 default: select.car4 = picture; select.car4UnlockedImage = MenuArt.CarPicture(4); break;
             }
             var build = CarTable.For(car).Body;
-            Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 12), new Vector2(300, 44), 34);
+            Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 122), new Vector2(300, 44), 34);
+            CarStats(face.Transform, CarTable.For(car));
             var look = face.GameObject.AddComponent<CarCardLook>();
             look.carousel = select;
             look.car = car;
@@ -296,6 +297,38 @@ internal static class MainMenuScene
 
         area.GameObject.SetActive(false);
         return area.GameObject;
+    }
+
+    /// <summary>
+    /// A car's card says what it is good at: the ground it is best on, and three bars from its row of the car
+    /// table: its top speed on the gas (on the speedometer's scale, from 30 km/h to its stop), its drive with nitro
+    /// and its tires' grip, each against the best of the cars.
+    /// </summary>
+    private static void CarStats(Transform card, CarTable row)
+    {
+        Label(card, "BestOn", row.Body.BestOn, Bottom, new Vector2(0, 96), new Vector2(310, 26), 18, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
+        float speedFrom = 30f, speedTo = hud.DialScale.Speed.Stop;
+        float nitroMost = CarTable.All.Max(r => r.NitroDrive), gripMost = CarTable.All.Max(r => r.BaseGrip);
+        var bars = new (string Name, float Share, string Figure)[]
+        {
+            ("SPEED", (row.GasTopSpeed * 3.6f - speedFrom) / (speedTo - speedFrom), $"{row.GasTopSpeed * 3.6f:0} km/h"),
+            ("NITRO", row.NitroDrive / nitroMost, ""),
+            ("GRIP", row.BaseGrip / gripMost, ""),
+        };
+        for (int i = 0; i < bars.Length; i++)
+        {
+            var (name, share, figure) = bars[i];
+            float y = 80 - i * 24;
+            var caption = Label(card, "Stat" + name, name, BottomLeft, new Vector2(18, y), new Vector2(80, 22), 16, TextAnchor.MiddleLeft, Palette.TextSoft, outline: false);
+            caption.GetComponent<UIRect>()!.Pivot = Left;
+            var well = Panel(card, "Stat" + name + "Well", BottomLeft, new Vector2(96, y), new Vector2(216, 18), Palette.Ink, 9f);
+            well.GetComponent<UIRect>()!.Pivot = Left;
+            var fill = Panel(well.Transform, "Stat" + name + "Fill", Center, Vector2.Zero, new Vector2(210, 12), Palette.Orange.Top, 6f);
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = Math.Clamp(share, 0.05f, 1f);
+            if (figure.Length != 0)
+                Label(well.Transform, "Stat" + name + "Figure", figure, Center, new Vector2(0, 1), new Vector2(200, 18), 15, TextAnchor.MiddleCenter);
+        }
     }
 
     /// <summary>Between the arrows, under the cars: the balance against the next car's price, as a bar that fills.</summary>

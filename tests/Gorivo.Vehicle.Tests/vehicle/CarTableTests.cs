@@ -92,4 +92,31 @@ public class CarTableTests
         Assert.Equal(CarTable.Count, cars.Select(c => c.GetType()).Distinct().Count());
         Assert.Equal(CarTable.All.Select(r => r.Body.BodyMass).Order(), cars.Select(c => c.rbCar1.Mass).Order());
     }
+
+    [Fact]
+    public void Each_garage_card_says_its_ground_and_shows_each_paid_car_faster_than_the_one_before_it()
+    {
+        using var menu = new MenuRig().Menu();
+        menu.Glavni.SelectCar();
+        menu.Frames(2);
+        var cards = menu.Runtime.Active.FindAll<CarCardLook>().OrderBy(c => c.car).ToArray();
+        Assert.Equal(CarTable.Count, cards.Length);
+        float lastSpeed = 0f;
+        var grounds = new HashSet<string>();
+        foreach (var card in cards)
+        {
+            var row = CarTable.For(card.car);
+            var face = card.Transform;
+            string said = face.Find("BestOn")!.GameObject.GetComponent<Gorivo.Engine.UI.Text>()!.Value;
+            Assert.Equal(row.Body.BestOn, said);
+            Assert.True(grounds.Add(said), $"car {card.car} says what another card says: {said}");
+            float speed = face.Find("StatSPEEDWell")!.Find("StatSPEEDFill")!.GameObject.GetComponent<Gorivo.Engine.UI.Image>()!.FillAmount;
+            Assert.True(speed > lastSpeed, $"car {card.car}'s speed bar is no longer than the car before it");
+            lastSpeed = speed;
+            // the figure is the car's own top speed on the gas, as the table gives it
+            string kmh = face.Find("StatSPEEDWell")!.Find("StatSPEEDFigure")!.GameObject.GetComponent<Gorivo.Engine.UI.Text>()!.Value;
+            Assert.Equal($"{row.GasTopSpeed * 3.6f:0} km/h", kmh);
+            Assert.InRange(row.GasTopSpeed * 3.6f, 30f, hud.DialScale.Speed.Stop);
+        }
+    }
 }
