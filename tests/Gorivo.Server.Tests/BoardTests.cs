@@ -77,6 +77,9 @@ public sealed class BoardTests
         using var http = server.Http();
         var all = await http.GetFromJsonAsync<JsonElement>("/api/v1/boards/4");
         Assert.Equal("b:39 a:40", string.Join(" ", all.GetProperty("top").EnumerateArray().Select(r => $"{Name(ids, r.GetProperty("playerId").GetString()!)}:{r.GetProperty("finishSeconds").GetDouble()}")));
+        // a's rank moved behind b's new best
+        var around = await http.GetFromJsonAsync<JsonElement>($"/api/v1/boards/4?around={ids["a"]}&k=0");
+        Assert.Equal(2, around.GetProperty("around")[0].GetProperty("rank").GetInt64());
         var car2 = await http.GetFromJsonAsync<JsonElement>("/api/v1/boards/4?car=2");
         Assert.Equal(1, car2.GetProperty("total").GetInt64());
         Assert.Equal(45, car2.GetProperty("top")[0].GetProperty("finishSeconds").GetDouble());

@@ -20,12 +20,22 @@ public sealed class LimitTests(Servers servers) : IClassFixture<Servers>
         using (var r = await game.Http.SendAsync(game.Signed(HttpMethod.Post, "/api/v1/players", big)))
             Assert.Equal((413, "too-large"), await GameClient.ErrorOf(r));
 
-        // sent in chunks with no length given: refused once it passes the limit
+        // sent in chunks with no length given: refused once it passes the limit. The server answers and closes the
+        // connection while the client may still be sending, so the client sees the 413 or the connection closed
         var m = game.Signed(HttpMethod.Post, "/api/v1/players", big);
         m.Content = new StreamContent(new MemoryStream(big));
         m.Headers.TransferEncodingChunked = true;
-        using (var r = await game.Http.SendAsync(m))
+        try
+        {
+            using var r = await game.Http.SendAsync(m);
             Assert.Equal(413, (int)r.StatusCode);
+        }
+        catch (HttpRequestException)
+        {
+        }
+        // either way nothing was registered: the key's first registration is still a new player
+        using (var r = await game.SendAsync(HttpMethod.Post, "/api/v1/players", new { name = GameClient.UniqueName() }))
+            Assert.Equal(HttpStatusCode.Created, r.StatusCode);
     }
 
     [Theory]

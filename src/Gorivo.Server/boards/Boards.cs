@@ -18,15 +18,19 @@ public static class Boards
 
     private sealed record Best(string player_id, double finish_seconds, long achieved);
 
+    /// <summary>The whole second a time is counted in (times are never below nothing).</summary>
+    public static long BucketOf(double seconds) => (long)seconds;
+
     /// <summary>Puts an accepted run on its level's boards (all cars and its car) where it beats the player's best.</summary>
     public static async Task AcceptAsync(DbConnection c, DbTransaction tx, string playerId, string level, int car, double seconds, string runId, long achieved)
     {
+        string lockRow = c is Npgsql.NpgsqlConnection ? " FOR UPDATE" : "";
         foreach (int board in new[] { AllCars, car })
         {
-            var p = new { level, car = board, playerId, seconds, achieved, runId };
+            var p = new { level, car = board, playerId, seconds, achieved, runId, bucket = BucketOf(seconds) };
             int inserted = await c.ExecuteAsync("""
-                INSERT INTO bests (level, car, player_id, finish_seconds, achieved, run_id)
-                VALUES (@level, @car, @playerId, @seconds, @achieved, @runId) ON CONFLICT DO NOTHING
+                INSERT INTO bests (level, car, player_id, finish_seconds, achieved, run_id, bucket)
+                VALUES (@level, @car, @playerId, @seconds, @achieved, @runId, @bucket) ON CONFLICT DO NOTHING
                 """, p, tx);
             if (inserted == 1)
             {
@@ -34,16 +38,26 @@ public static class Boards
                     INSERT INTO board_sizes (level, car, players) VALUES (@level, @car, 1)
                     ON CONFLICT (level, car) DO UPDATE SET players = board_sizes.players + 1
                     """, p, tx);
+                await CountAsync(c, tx, level, board, p.bucket, 1);
+                continue;
             }
-            else
-            {
-                await c.ExecuteAsync("""
-                    UPDATE bests SET finish_seconds = @seconds, achieved = @achieved, run_id = @runId
-                    WHERE level = @level AND car = @car AND player_id = @playerId AND finish_seconds > @seconds
-                    """, p, tx);
-            }
+            // locked while it is read, so a second verifier accepting the same player's run waits for this one
+            double old = await c.ExecuteScalarAsync<double>(
+                "SELECT finish_seconds FROM bests WHERE level = @level AND car = @car AND player_id = @playerId" + lockRow, p, tx);
+            if (old <= seconds) continue;
+            await c.ExecuteAsync("""
+                UPDATE bests SET finish_seconds = @seconds, achieved = @achieved, run_id = @runId, bucket = @bucket
+                WHERE level = @level AND car = @car AND player_id = @playerId
+                """, p, tx);
+            await CountAsync(c, tx, level, board, BucketOf(old), -1);
+            await CountAsync(c, tx, level, board, p.bucket, 1);
         }
     }
+
+    private static Task CountAsync(DbConnection c, DbTransaction tx, string level, long car, long bucket, int by) => c.ExecuteAsync("""
+        INSERT INTO board_buckets (level, car, bucket, players) VALUES (@level, @car, @bucket, @by)
+        ON CONFLICT (level, car, bucket) DO UPDATE SET players = board_buckets.players + @by
+        """, new { level, car, bucket, by }, tx);
 
     /// <summary>Adds a shipped level's points to the player's total where they beat the level's best so far.</summary>
     public static async Task AcceptPointsAsync(DbConnection c, DbTransaction tx, string playerId, string level, long points, long achieved)
@@ -75,9 +89,12 @@ public static class Boards
     /// </summary>
     public static async Task RebuildPlayerAsync(DbConnection c, DbTransaction tx, string playerId, bool restore = true)
     {
-        var rows = (await c.QueryAsync<(string level, long car)>("SELECT level, car FROM bests WHERE player_id = @playerId", new { playerId }, tx)).ToList();
-        foreach (var (level, car) in rows)
+        var rows = (await c.QueryAsync<(string level, long car, long bucket)>("SELECT level, car, bucket FROM bests WHERE player_id = @playerId", new { playerId }, tx)).ToList();
+        foreach (var (level, car, bucket) in rows)
+        {
             await c.ExecuteAsync("UPDATE board_sizes SET players = players - 1 WHERE level = @level AND car = @car", new { level, car }, tx);
+            await CountAsync(c, tx, level, car, bucket, -1);
+        }
         await c.ExecuteAsync("DELETE FROM bests WHERE player_id = @playerId", new { playerId }, tx);
         await c.ExecuteAsync("DELETE FROM level_points WHERE player_id = @playerId", new { playerId }, tx);
         if (await c.ExecuteAsync("DELETE FROM scores WHERE player_id = @playerId", new { playerId }, tx) == 1)
@@ -131,18 +148,17 @@ public static class Boards
         if (me is null) return [];
         var p = new { level, car, f = me.finish_seconds, a = me.achieved, me = playerId, k };
         var before = (await c.QueryAsync<Listed>(Rows + """
-             AND (b.finish_seconds < @f OR (b.finish_seconds = @f AND (b.achieved < @a OR (b.achieved = @a AND b.player_id < @me))))
+             AND (b.finish_seconds, b.achieved, b.player_id) < (@f, @a, @me)
             ORDER BY b.finish_seconds DESC, b.achieved DESC, b.player_id DESC LIMIT @k
             """, p)).Reverse().ToList();
         var fromMe = (await c.QueryAsync<Listed>(Rows + """
-             AND (b.finish_seconds > @f OR (b.finish_seconds = @f AND (b.achieved > @a OR (b.achieved = @a AND b.player_id >= @me))))
+             AND (b.finish_seconds, b.achieved, b.player_id) >= (@f, @a, @me)
             ORDER BY b.finish_seconds, b.achieved, b.player_id LIMIT @k1
             """, new { level, car, f = me.finish_seconds, a = me.achieved, me = playerId, k1 = k + 1 })).ToList();
         var window = before.Concat(fromMe).ToList();
         var first = window[0];
         // the first row's place in the whole order, and its rank: one more than the players strictly faster
-        long faster = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM bests WHERE level = @level AND car = @car AND finish_seconds < @f",
-            new { level, car, f = first.finish_seconds });
+        long faster = await FasterAsync(c, level, car, first.finish_seconds);
         long tiedBefore = await c.ExecuteScalarAsync<long>("""
             SELECT COUNT(*) FROM bests WHERE level = @level AND car = @car AND finish_seconds = @f
             AND (achieved < @a OR (achieved = @a AND player_id < @p))
@@ -151,9 +167,19 @@ public static class Boards
     }
 
     /// <summary>The rank of a time on a board: one more than the players strictly faster.</summary>
-    public static async Task<long> RankOfAsync(DbConnection c, string level, int car, double seconds)
-        => 1 + await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM bests WHERE level = @level AND car = @car AND finish_seconds < @seconds",
-            new { level, car, seconds });
+    public static async Task<long> RankOfAsync(DbConnection c, string level, int car, double seconds) => 1 + await FasterAsync(c, level, car, seconds);
+
+    /// <summary>
+    /// How many players on the board are strictly faster than <paramref name="seconds"/>: those of the earlier seconds
+    /// from the kept counts, and those of its own second from the index.
+    /// </summary>
+    public static async Task<long> FasterAsync(DbConnection c, string level, int car, double seconds)
+    {
+        var p = new { level, car, seconds, bucket = BucketOf(seconds) };
+        long before = await c.ExecuteScalarAsync<long?>("SELECT SUM(players) FROM board_buckets WHERE level = @level AND car = @car AND bucket < @bucket", p) ?? 0;
+        long within = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM bests WHERE level = @level AND car = @car AND bucket = @bucket AND finish_seconds < @seconds", p);
+        return before + within;
+    }
 
     /// <summary>The row one place above the player's best (the nearest strictly faster), the board's first when the player has none, null when first.</summary>
     public static async Task<BoardRow?> NextUpAsync(DbConnection c, string level, int car, string? playerId)

@@ -50,6 +50,8 @@ public sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same few statements run all day: prepared once per connection, they are not planned again each time
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         string where = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
         return new Database(Dialect.Postgres, b.ConnectionString, where, NpgsqlDataSource.Create(b.ConnectionString));
     }
@@ -68,10 +70,14 @@ public sealed class Database : IDisposable
         return c;
     }
 
-    /// <summary>The column types that differ between the engines, put into a statement written with placeholders.</summary>
+    /// <summary>
+    /// What differs between the engines, put into a statement written with placeholders: two column types, and the
+    /// rounding down before a cast to a whole number (PostgreSQL's cast rounds to nearest, SQLite's cuts off, which
+    /// for the positive times it is used on is rounding down).
+    /// </summary>
     public string Sql(string sql) => Dialect == Dialect.Postgres
-        ? sql.Replace("{blob}", "BYTEA", StringComparison.Ordinal).Replace("{real}", "DOUBLE PRECISION", StringComparison.Ordinal)
-        : sql.Replace("{blob}", "BLOB", StringComparison.Ordinal).Replace("{real}", "REAL", StringComparison.Ordinal);
+        ? sql.Replace("{blob}", "BYTEA", StringComparison.Ordinal).Replace("{real}", "DOUBLE PRECISION", StringComparison.Ordinal).Replace("{floor}", "floor", StringComparison.Ordinal)
+        : sql.Replace("{blob}", "BLOB", StringComparison.Ordinal).Replace("{real}", "REAL", StringComparison.Ordinal).Replace("{floor}", "", StringComparison.Ordinal);
 
     public void Dispose() => _postgres?.Dispose();
 }

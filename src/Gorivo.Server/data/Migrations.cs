@@ -138,6 +138,21 @@ public static class Migrations
             received BIGINT NOT NULL
         );
         """,
+        // 5: each board's players counted per whole second, so a rank is a sum over the seconds before a time and a
+        // count within its own second, not a count over every faster player
+        """
+        ALTER TABLE bests ADD COLUMN bucket BIGINT NOT NULL DEFAULT 0;
+        UPDATE bests SET bucket = CAST({floor}(finish_seconds) AS BIGINT);
+        CREATE INDEX bests_bucket ON bests (level, car, bucket, finish_seconds);
+        CREATE TABLE board_buckets (
+            level TEXT NOT NULL,
+            car BIGINT NOT NULL,
+            bucket BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (level, car, bucket)
+        );
+        INSERT INTO board_buckets (level, car, bucket, players) SELECT level, car, bucket, COUNT(*) FROM bests GROUP BY level, car, bucket;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dapper;
 using Gorivo.Server.common;
 using Gorivo.Server.data;
@@ -28,22 +27,10 @@ public static class LevelEndpoints
         g.MapPost("/{level}/report", Report);
     }
 
-    private static T Body<T>(byte[] body) where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(body) ?? throw new JsonException();
-        }
-        catch (JsonException)
-        {
-            throw new ApiException(400, "bad-request", "the request's body is not the JSON it should be");
-        }
-    }
-
     private static async Task<IResult> Upload(HttpContext http, RequestSigning signing, Database db)
     {
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
-        var up = Body<LevelUpload>(req.Body);
+        var up = JsonBody.Read<LevelUpload>(req.Body);
         var level = SharedLevels.Check(up.name, up.notes, up.file);
         await using var c = await db.OpenAsync(http.RequestAborted);
         var answer = new { level = level.Id, hash = level.Hash };
@@ -110,7 +97,7 @@ public static class LevelEndpoints
     private static async Task<IResult> Rate(string level, HttpContext http, RequestSigning signing, Database db)
     {
         var req = await signing.ReadAsync(http, SmallBody, needPlayer: true);
-        var b = Body<StarsBody>(req.Body);
+        var b = JsonBody.Read<StarsBody>(req.Body);
         if (b.stars is < 1 or > 5) throw new ApiException(400, "bad-request", "a rating is 1 to 5 stars");
         if (!IsShared(level)) return NoLevel();
         await using var c = await db.OpenAsync(http.RequestAborted);
@@ -134,7 +121,7 @@ public static class LevelEndpoints
     private static async Task<IResult> Report(string level, HttpContext http, RequestSigning signing, Database db)
     {
         var req = await signing.ReadAsync(http, SmallBody, needPlayer: true);
-        var b = Body<ReasonBody>(req.Body);
+        var b = JsonBody.Read<ReasonBody>(req.Body);
         if (!IsShared(level)) return NoLevel();
         await using var c = await db.OpenAsync(http.RequestAborted);
         if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM levels WHERE id = @level", new { level }) == 0) return NoLevel();

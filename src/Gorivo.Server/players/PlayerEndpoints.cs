@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dapper;
 using Gorivo.Server.common;
 using Gorivo.Server.data;
@@ -108,16 +107,8 @@ public static class PlayerEndpoints
 
     private static string NameOf(byte[] body)
     {
-        NameBody? b;
-        try
-        {
-            b = JsonSerializer.Deserialize<NameBody>(body);
-        }
-        catch (JsonException)
-        {
-            throw new ApiException(StatusCodes.Status400BadRequest, "bad-request", "the request's body is not the JSON it should be");
-        }
-        return PlayerNames.Clean(b?.name, out var reason) ?? throw new ApiException(StatusCodes.Status400BadRequest, "bad-name", reason);
+        var b = JsonBody.Read<NameBody>(body);
+        return PlayerNames.Clean(b.name, out var reason) ?? throw new ApiException(StatusCodes.Status400BadRequest, "bad-name", reason);
     }
 
     private static ApiException NameTaken() => new(StatusCodes.Status409Conflict, "name-taken", "that name is taken: choose another");

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Dapper;
 using Gorivo.Server.boards;
 using Gorivo.Server.common;
@@ -38,16 +37,8 @@ public static class RunEndpoints
     private static async Task<IResult> Submit(HttpContext http, RequestSigning signing, Database db, Metrics metrics)
     {
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
-        RunBody? b;
-        try
-        {
-            b = JsonSerializer.Deserialize<RunBody>(req.Body);
-        }
-        catch (JsonException)
-        {
-            throw new ApiException(400, "bad-request", "the request's body is not the JSON it should be");
-        }
-        if (b is null || !IsLevelId(b.level)) throw new ApiException(400, "bad-request", "the run's level is not one of ours");
+        var b = JsonBody.Read<RunBody>(req.Body);
+        if (!IsLevelId(b.level)) throw new ApiException(400, "bad-request", "the run's level is not one of ours");
         if (b.car is < 1 or > vehicle.CarTable.Count) throw new ApiException(400, "bad-request", "the run's car is not one of ours");
         if (!double.IsFinite(b.finishSeconds) || b.finishSeconds <= 0 || b.finishSeconds > 24 * 3600 || b.coins < 0 || b.points < 0)
             throw new ApiException(400, "bad-request", "the run's figures are not figures a run can have");
