@@ -45,6 +45,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     // How long a write on the game thread may wait for a lock: a frame lasts 16 ms.
     internal const int FrameBusyTimeoutMs = 4;
 
+    private const string RemoveSql = "DELETE FROM settings WHERE key = ?1";
+
     private const string UpsertSql =
         "INSERT INTO settings (key, kind, num, text) VALUES (?1, ?2, ?3, ?4) " +
         "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, num = excluded.num, text = excluded.text";
@@ -372,24 +374,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     public void Remove(string key)
     {
-        if (!_table.Remove(key) || _disposed) return;
-        lock (_gate)
-        {
-            // a kept write of the key would bring it back
-            if (_pendingByKey.Remove(key, out var node)) _pending.Remove(node);
-        }
-        try
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "DELETE FROM settings WHERE key = $key";
-            command.Parameters.AddWithValue("$key", key);
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            // the row stays in the file and is read again at the next start: a leftover, never a loss
-            Log.Info($"settings: could not remove \"{key}\" from {FilePath} ({e.Message})");
-        }
+        // through the same path as a write, so a kept write of the key before it can never land after it
+        if (_table.Remove(key)) Write(key, StoredValue.Removed);
     }
 
     private void Write(string key, StoredValue value)
@@ -559,6 +545,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         private readonly sqlite3 _db;
         private readonly sqlite3_stmt _statement;
 
+        private readonly sqlite3_stmt _removal;
+
         public RowWriter(SqliteConnection connection)
         {
             _db = connection.Handle ?? throw new InvalidOperationException("the connection is not open");
@@ -567,28 +555,42 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             {
                 throw new IOException($"cannot prepare the store's write ({raw.sqlite3_errmsg(_db).utf8_to_string()})");
             }
+            rc = raw.sqlite3_prepare_v2(_db, RemoveSql, out _removal);
+            if (rc != raw.SQLITE_OK)
+            {
+                _statement.Dispose();
+                throw new IOException($"cannot prepare the store's removal ({raw.sqlite3_errmsg(_db).utf8_to_string()})");
+            }
         }
 
-        /// <summary>SQLITE_DONE when the row is committed, else SQLite's extended error code.</summary>
+        /// <summary>SQLITE_DONE when the row is committed (or removed), else SQLite's extended error code.</summary>
         public int TryWrite(string key, StoredValue value, out string error)
         {
-            raw.sqlite3_bind_text(_statement, 1, key);
-            raw.sqlite3_bind_int64(_statement, 2, (int)value.Kind);
-            raw.sqlite3_bind_int64(_statement, 3, value.Bits);
-            raw.sqlite3_bind_text(_statement, 4, value.Text);
+            var statement = value.Kind == StoredKind.Removed ? _removal : _statement;
+            raw.sqlite3_bind_text(statement, 1, key);
+            if (value.Kind != StoredKind.Removed)
+            {
+                raw.sqlite3_bind_int64(statement, 2, (int)value.Kind);
+                raw.sqlite3_bind_int64(statement, 3, value.Bits);
+                raw.sqlite3_bind_text(statement, 4, value.Text);
+            }
             // autocommit: the row is durable when this returns
-            int rc = raw.sqlite3_step(_statement);
+            int rc = raw.sqlite3_step(statement);
             error = rc == raw.SQLITE_DONE ? "" : raw.sqlite3_errmsg(_db).utf8_to_string() ?? "";
             if (rc != raw.SQLITE_DONE)
             {
                 rc = raw.sqlite3_extended_errcode(_db);
                 if (rc == raw.SQLITE_OK) rc = raw.SQLITE_ERROR;
             }
-            raw.sqlite3_reset(_statement);
+            raw.sqlite3_reset(statement);
             return rc;
         }
 
-        public void Dispose() => _statement.Dispose();
+        public void Dispose()
+        {
+            _statement.Dispose();
+            _removal.Dispose();
+        }
     }
 
     /// <summary>

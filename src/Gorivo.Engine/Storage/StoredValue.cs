@@ -5,6 +5,9 @@ internal enum StoredKind : byte
     Int = 0,
     Float = 1,
     String = 2,
+
+    /// <summary>Never stored: a removal on its way to the file, in order with the writes around it.</summary>
+    Removed = 255,
 }
 
 /// <summary>
@@ -31,6 +34,8 @@ internal readonly struct StoredValue : IEquatable<StoredValue>
     public static StoredValue FromFloatBits(int bits) => new(StoredKind.Float, bits, "");
 
     public static StoredValue FromString(string value) => new(StoredKind.String, 0, value ?? "");
+
+    public static readonly StoredValue Removed = new(StoredKind.Removed, 0, "");
 
     public float Float => BitConverter.Int32BitsToSingle(Bits);
 

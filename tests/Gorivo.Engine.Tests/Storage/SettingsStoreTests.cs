@@ -225,6 +225,44 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(19, third.GetInt("second"));
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_removed_key_is_gone_and_stays_gone_after_reopening_while_the_others_stay(string kind)
+    {
+        var store = Create(kind);
+        store.SetFloat("customLevelBest_00AA", 12.5f);
+        store.SetInt("coins", 40);
+        store.SetString("customLevelBest_00AA", "written again as another type");
+
+        store.Remove("customLevelBest_00AA");
+        store.Remove("never there");
+
+        Assert.False(store.HasKey("customLevelBest_00AA"));
+        Assert.Equal(["coins"], store.Snapshot().Select(kv => kv.Key));
+        if (kind == "sqlite") Assert.Equal(["coins"], Reopen().Snapshot().Select(kv => kv.Key));
+    }
+
+    [Fact]
+    public void A_removal_made_while_another_program_holds_the_file_reaches_it_in_order_with_the_writes()
+    {
+        var store = Track(SqliteSettingsStore.Open(_dir.Path, busyTimeoutMs: 100));
+        store.SetInt("gone", 1);
+        store.SetInt("back", 1);
+        using var log = new LogCapture();
+
+        using (LockStore())
+        {
+            store.SetInt("gone", 2);
+            store.Remove("gone");
+            store.Remove("back");
+            store.SetInt("back", 3);
+        }
+
+        var reopened = Reopen();
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(3, reopened.GetInt("back"));
+    }
+
     [Fact]
     public void A_write_that_cannot_get_the_lock_is_logged_and_kept_in_memory()
     {
