@@ -110,8 +110,11 @@ public static class Application
     /// <summary>How the window should fill the screen; null leaves it as the window was placed (F11, the last launch).</summary>
     public static FullscreenMode? Fullscreen { get; set; }
 
-    /// <summary>Whether the window has the system's focus and is not minimised; a headless run always has.</summary>
-    public static bool Focused { get; internal set; } = true;
+    /// <summary>
+    /// Whether the window has the system's focus and is not minimised: the window host sets it before every
+    /// picture; a headless run is always focused unless its driver says otherwise.
+    /// </summary>
+    public static bool Focused { get; set; } = true;
 
     // set from a signal's thread too
     private static volatile bool _quitRequested;

@@ -450,7 +450,7 @@ internal static class MainMenuScene
     /// <summary>The display pop-up: how the window fills the screen, vsync and the picture rate, each a button stepping through its choices.</summary>
     private static GameObject DisplayPopup(UiKit kit, MenuFocus focus)
     {
-        var (root, card) = Popup("CanvasDisplay", SubPopupOrder, new Vector2(640, 480), "DISPLAY", focus);
+        var (root, card) = Popup("CanvasDisplay", SubPopupOrder, new Vector2(640, 420), "DISPLAY", focus);
         var display = root.AddComponent<DisplayScript>();
         var c = card.Transform;
         Button Row(string name, string caption, float y, Action step, out Text state)

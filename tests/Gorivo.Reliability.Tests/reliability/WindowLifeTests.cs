@@ -6,7 +6,7 @@ namespace Gorivo.Tests.reliability;
 /// <summary>
 /// The real executable in a window on the virtual display, pushed around as a desktop does it: resized to
 /// a sliver and to far beyond the screen, minimised, unfocused, and closed, also while its scene loads.
-/// Each ends or goes on cleanly: no exception in the log, exit code 0.
+/// Each ends or goes on cleanly: no exception in the log, exit code 0; a level pauses when the window loses the focus.
 /// </summary>
 [OwnsTheDisplay]
 public sealed class WindowLifeTests : IDisposable
@@ -20,7 +20,7 @@ public sealed class WindowLifeTests : IDisposable
     }
 
     [DisplayFact]
-    public void Resizing_to_extremes_minimising_and_losing_focus_leave_the_game_running_until_it_is_closed()
+    public void Resizing_to_extremes_minimising_and_losing_focus_leave_the_game_running_until_it_is_closed_and_losing_focus_pauses_the_level()
     {
         Assert.True(DisplayFactAttribute.HasDisplay, "GORIVO_REQUIRE_DISPLAY=1 but there is no display.");
         var stats = Path.Combine(_dir, "stats.json");
@@ -45,8 +45,11 @@ public sealed class WindowLifeTests : IDisposable
         Still("growing the window to 6000×4000");
         x.Resize(window, 1280, 720);
         Still("going back to 1280×720");
+        Assert.False(game.Output.Contains(outcomes.WindowAway.PausedLine), $"the level paused before the window went away:\n{game.Output}");
         x.TakeFocusAway();
         Still("losing the focus");
+        // the level pauses as its pause button pauses it; the game goes on drawing the pause menu
+        Assert.True(game.WaitForOutput(outcomes.WindowAway.PausedLine, Timeout), $"losing the focus did not pause the level:\n{game.Output}");
         x.Focus(window);
         x.Minimise(window);
         Still("minimising");

@@ -123,4 +123,23 @@ public class RebindingTests
         rig.Frames(2);
         Assert.False(outcomes.PauseMenu.GameIsPaused);
     }
+
+    [Fact]
+    public void The_pedals_show_their_pad_buttons_while_a_pad_is_the_last_device_used()
+    {
+        using var rig = new GameRig();
+        Assert.True(Controls.TrySetPad(GameAction.Gas, 0, PadButton.RightBumper, out _));
+        rig.LoadLevel(1);
+        var gas = rig.Runtime.Active.FindAll<PadPrompt>().Single(p => p.action == GameAction.Gas);
+        rig.Frames(2);
+        Assert.False(gas.badge!.ActiveSelf);
+        rig.Input.Tap(PadButton.FaceLeft);
+        rig.Frames(2);
+        Assert.True(gas.badge.ActiveSelf);
+        // the player's own binding, not the default
+        Assert.Equal("RB", gas.label!.Value);
+        rig.Input.Tap(Key.Left);
+        rig.Frames(2);
+        Assert.False(gas.badge.ActiveSelf);
+    }
 }
