@@ -306,16 +306,18 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal(runs[1].FrameCount, RunRecord.TryRead(ReplayFiles.LastPath(folder, "1", 2), out _)!.FrameCount);
     }
 
+    // the first car and the last one of the table: a loop over the cars that stops one short misses the last
     [Theory]
-    [InlineData(20.0, 15.0, 2)]
+    [InlineData(20.0, 15.0, 4)]
     [InlineData(15.0, 20.0, 1)]
     [InlineData(15.0, 15.0, 1)]
-    public void The_levels_best_run_on_the_map_is_the_fastest_of_any_car(double carOne, double carTwo, int bestCar)
+    public void The_levels_best_run_on_the_map_is_the_fastest_of_any_car(double carOne, double carLast, int bestCar)
     {
+        Assert.Equal(4, Gorivo.vehicle.CarTable.Count);
         string folder = Path.Combine(_dir, "replays");
         Directory.CreateDirectory(folder);
         ReplayFiles.Forget();
-        foreach (var (car, seconds) in new[] { (1, carOne), (2, carTwo) })
+        foreach (var (car, seconds) in new[] { (1, carOne), (Gorivo.vehicle.CarTable.Count, carLast) })
         {
             var run = Sample();
             run.Car = car;
@@ -324,6 +326,23 @@ public sealed class RecordFileTests : IDisposable
         }
         ReplayFiles.Forget();
         Assert.Equal(bestCar, ReplayFiles.BestOfLevel(folder, "1")!.Car);
+    }
+
+    // a best-run file copied in from another level or car, or one of a run that never finished, is not this best
+    [Theory]
+    [InlineData("2", 2, 12.5)]
+    [InlineData("1", 3, 12.5)]
+    [InlineData("1", 2, double.NaN)]
+    public void A_best_run_file_holding_another_run_is_not_taken_for_this_one(string level, int car, double finish)
+    {
+        string folder = Path.Combine(_dir, "replays");
+        Directory.CreateDirectory(folder);
+        var other = Sample(level);
+        other.Car = car;
+        other.FinishSeconds = finish;
+        File.WriteAllBytes(ReplayFiles.BestPath(folder, "1", 2), other.ToBytes());
+        ReplayFiles.Forget();
+        Assert.Null(ReplayFiles.Best(folder, "1", 2));
     }
 
     [Fact]

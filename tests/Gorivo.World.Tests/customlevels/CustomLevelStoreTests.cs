@@ -188,22 +188,27 @@ public sealed class CustomLevelStoreTests : IDisposable
                     File.WriteAllBytes(InFolder("Hill.json"), LevelFile.WriteBytes(level));
                     CustomLevelVersions.Seen(InFolder("Hill.json"), level);
                 }
-                // what a run of that version leaves: its last and best runs and its best time
+                // what runs of that version leave: the last and best runs of each car driven (the first and the
+                // last of the table, where a loop over the cars stops short if it is off by one) and its best time
                 string name = CustomLevelPlay.ReplayName(level);
-                File.WriteAllText(Gorivo.replays.ReplayFiles.LastPath(replays, name, 1), "last");
-                File.WriteAllText(Gorivo.replays.ReplayFiles.BestPath(replays, name, 1), "best");
+                foreach (int car in Cars)
+                {
+                    File.WriteAllText(Gorivo.replays.ReplayFiles.LastPath(replays, name, car), "last");
+                    File.WriteAllText(Gorivo.replays.ReplayFiles.BestPath(replays, name, car), "best");
+                }
                 Gorivo.Engine.Settings.Store.SetFloat(CustomLevelPlay.BestTimeKey(level), 30f - v);
                 last = level;
             }
 
-            Assert.Equal([Gorivo.replays.ReplayFiles.BestPath(replays, CustomLevelPlay.ReplayName(last!), 1), Gorivo.replays.ReplayFiles.LastPath(replays, CustomLevelPlay.ReplayName(last!), 1)],
+            string kept = CustomLevelPlay.ReplayName(last!);
+            Assert.Equal(Cars.SelectMany(car => new[] { Gorivo.replays.ReplayFiles.BestPath(replays, kept, car), Gorivo.replays.ReplayFiles.LastPath(replays, kept, car) }).Order(),
                 Directory.GetFiles(replays).Order());
             Assert.Equal([CustomLevelPlay.BestTimeKey(last!)], Gorivo.Engine.Settings.Store.Snapshot().Select(kv => kv.Key).Where(k => k.StartsWith("customLevelBest_", StringComparison.Ordinal)));
 
             // a copy is that version too: a new version of the original leaves the copy's records alone
             Assert.True(CustomLevelStore.Duplicate("Hill", out _, out var copyError), copyError);
             Assert.True(CustomLevelStore.Save("Hill", Small with { GroundFriction = 9f }, overwrite: true, out var saveError), saveError);
-            Assert.Equal(2, Directory.GetFiles(replays).Length);
+            Assert.Equal(2 * Cars.Length, Directory.GetFiles(replays).Length);
         }
         finally
         {
@@ -211,6 +216,8 @@ public sealed class CustomLevelStoreTests : IDisposable
             Gorivo.replays.ReplaySession.Folder = null;
         }
     }
+
+    private static readonly int[] Cars = [1, Gorivo.vehicle.CarTable.Count];
 
     [Fact]
     public void A_missing_folder_lists_nothing()
