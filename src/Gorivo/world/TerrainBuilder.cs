@@ -45,7 +45,53 @@ internal static class TerrainBuilder
             BuildStrip(ground.Transform, surface, start, end, strip);
             start = end;
         }
+        foreach (var gap in geo.Gaps) BuildChasm(ground.Transform, geo, gap, theme, soil);
+        foreach (var bridge in geo.Bridges) BuildChasm(ground.Transform, geo, bridge, theme, soil);
         return ground;
+    }
+
+    /// <summary>How much darker the far face of a chasm is than the ground in front: it stands in its walls' shade.</summary>
+    private const float ChasmShade = 0.45f, ChasmFloorShade = 0.7f;
+
+    /// <summary>Width of the shadow each wall casts across the chasm's far face.</summary>
+    private const float WallShadow = 0.6f;
+
+    /// <summary>
+    /// The far face of a gap or a bridge's chasm: the level's own soil, in shade, from the floor up to the line
+    /// between the two rims, darkest at the floor and beside the walls, so the hole reads as rock with walls and a
+    /// floor rather than as a window onto the sky.
+    /// </summary>
+    private static void BuildChasm(Transform parent, LevelGeometry geo, LevelGeometry.Span span, LevelTheme theme, Texture2D texture)
+    {
+        float x0 = span.From, x1 = span.To;
+        if (x1 - x0 < 0.1f) return;
+        float y0 = geo.GroundHeight(x0), y1 = geo.GroundHeight(x1);
+        float floor = geo.GroundHeight((x0 + x1) / 2f);
+        var rim = Color.Lerp(theme.SoilTop, Color.Black, ChasmShade);
+        var deep = Color.Lerp(theme.SoilBottom, Color.Black, ChasmFloorShade);
+        Vector2 bl = new(x0, floor), br = new(x1, floor), tl = new(x0, y0), tr = new(x1, y1);
+        var verts = new Vector2[18];
+        var cols = new Color[18];
+        var uvs = new Vector2[18];
+        int v = 0;
+        Tri(verts, cols, uvs, ref v, bl, deep, br, deep, tr, rim);
+        Tri(verts, cols, uvs, ref v, bl, deep, tr, rim, tl, rim);
+        // the walls' shadows fall across the face, fading towards the middle
+        var shadow = Color.Black.WithAlpha(0.45f);
+        var none = Color.Black.WithAlpha(0f);
+        float w = MathF.Min(WallShadow, (x1 - x0) / 2f);
+        Vector2 ml = new(x0 + w, floor), mlt = new(x0 + w, y0 + (y1 - y0) * w / (x1 - x0));
+        Vector2 mr = new(x1 - w, floor), mrt = new(x1 - w, y1 - (y1 - y0) * w / (x1 - x0));
+        Tri(verts, cols, uvs, ref v, bl, shadow, ml, none, mlt, none);
+        Tri(verts, cols, uvs, ref v, bl, shadow, mlt, none, tl, shadow);
+        Tri(verts, cols, uvs, ref v, mr, none, br, shadow, tr, shadow);
+        Tri(verts, cols, uvs, ref v, mr, none, tr, shadow, mrt, none);
+        var face = new GameObject("chasm", parent);
+        var mesh = face.AddComponent<MeshRenderer2D>();
+        mesh.Mesh = new Mesh2D(verts, cols, uvs);
+        mesh.Texture = texture;
+        // behind the ground's own soil (the walls and floor), in front of every backdrop layer
+        mesh.SortingOrder = 9;
     }
 
     private static void EndBlock(Transform parent, Vector2 wallTop, float outwards, PhysicsMaterial2D material)
