@@ -164,9 +164,16 @@ internal sealed class ReplayBanner : Component
         return null;
     }
 
+    private bool _wasFocused = true;
+
     protected override void Update()
     {
         PlaceStrip();
+        // the player's own window going away pauses the replay, as it pauses a level; the run replayed pauses
+        // only where its recording did
+        bool focused = Application.Focused;
+        if (_wasFocused && !focused && menus.DisplayOptions.PauseWhenAway && !_player.Paused) TogglePause();
+        _wasFocused = focused;
         if (!_player.AtEnd || _endShown) return;
         _endShown = true;
         if (!_player.Drifted) Say("End of the replay: R plays it again, Escape leaves.");
