@@ -531,8 +531,7 @@ public static class Game
     }
 
     /// <summary>Names this build of the game and its engine: any change to either code makes a new name.</summary>
-    internal static string BuildName()
-        => $"{typeof(Game).Assembly.ManifestModule.ModuleVersionId:N}{typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
+    internal static string BuildName() => GameVersion.BuildName();
 
     private static string StorePlace(ISettingsStore store) => store is SqliteSettingsStore s ? s.FilePath : "memory (not saved)";
 

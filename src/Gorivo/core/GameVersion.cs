@@ -17,6 +17,10 @@ public static class GameVersion
     /// <summary>The version with the commit, "1.0.0+3f2a9c1" (the build adds the commit when it has one).</summary>
     public static string Full { get; } = Informational() ?? Number;
 
+    /// <summary>Names this build of the game and its engine: any change to either code makes a new name.</summary>
+    public static string BuildName()
+        => $"{typeof(GameVersion).Assembly.ManifestModule.ModuleVersionId:N}{typeof(Engine.Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
+
     /// <summary>One line for the log's start and a crash file: the version, the system and the runtime.</summary>
     public static string SystemLine()
         => $"Gorivo {Full} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}";

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gorivo.core;
+using Gorivo.controls;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Rendering;

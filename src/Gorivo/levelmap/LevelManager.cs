@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Gorivo.controls;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;

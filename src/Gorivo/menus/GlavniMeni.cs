@@ -75,7 +75,7 @@ public class GlavniMeni : Component
         _coinsLabel.SetNumber(_coinsText, coins);
         _heartsLabel.SetNumber(_heartsText, hearts);
 
-        if (core.BackKey.Pressed) BackKey();
+        if (controls.BackKey.Pressed) BackKey();
 
         musicVolume = Settings.GetFloat(Keys.musicVolume);
         if (audioSource is not null) audioSource.Volume = musicVolume;

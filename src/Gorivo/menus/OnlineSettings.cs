@@ -1,3 +1,4 @@
+using Gorivo.controls;
 using Gorivo.core;
 using Gorivo.customlevels;
 using Gorivo.Engine;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Gorivo.controls;
 using Gorivo.core;
 using Gorivo.customlevels;
 using Gorivo.Engine;

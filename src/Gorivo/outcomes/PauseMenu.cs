@@ -1,3 +1,4 @@
+using Gorivo.controls;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;

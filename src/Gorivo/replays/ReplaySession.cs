@@ -230,7 +230,7 @@ public static class ReplaySession
         {
             Level = level,
             Car = Math.Clamp(Settings.GetInt(Keys.SelectCar), 1, CarTable.Count),
-            Build = app.Game.BuildName(),
+            Build = core.GameVersion.BuildName(),
             LevelHash = levelHash,
             Flags = CaptureFlags(),
             Clock = Time.Capture(),

@@ -14,6 +14,7 @@ namespace Gorivo.stats;
 public class RunStatistics : Component
 {
     public GameObject? car1, car2, car3, car4;
+    public CarRoster? roster;
     public airtime? air;
     public FinishTimer? timer;
 
@@ -31,14 +32,9 @@ public class RunStatistics : Component
         _level = SceneTable.LevelOfScene(Runtime.Current.LoadedSceneIndex) ?? 0;
         _counts = _level >= 1 && !CustomRun.Active && !replays.ReplaySession.Playing;
         _startedAt = Time.TimeAsDouble;
-        _car = Active(car1) ?? _car;
-        _car = Active(car2) ?? _car;
-        _car = Active(car3) ?? _car;
-        _car = Active(car4) ?? _car;
+        _car = roster?.Active;
         _longestAir = Settings.GetFloat(Keys.statLongestAir);
     }
-
-    private static car? Active(GameObject? o) => o is { ActiveInHierarchy: true } ? o.GetComponentInChildren<car>() : null;
 
     protected override void Update()
     {

@@ -163,7 +163,8 @@ internal static class LevelScene
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
 
         var statistics = finish.GameObject.AddComponent<stats.RunStatistics>();
-        (statistics.car1, statistics.car2, statistics.car3, statistics.car4) = (rigs[0].Root, rigs[1].Root, rigs[2].Root, rigs[3].Root);
+        statistics.roster = roster;
+        roster.Fill(r => r.Root, out statistics.car1, out statistics.car2, out statistics.car3, out statistics.car4);
         statistics.air = terrain.GetComponent<airtime>();
         statistics.timer = finish;
         hud.AddComponent<CameraAspectRatioScaler>().camera = cam;

@@ -1,7 +1,7 @@
 using Gorivo.Engine;
 using Gorivo.platform;
 
-namespace Gorivo.core;
+namespace Gorivo.controls;
 
 /// <summary>The device back key as the game's screens see it: pressed this frame, and not while an advert covers the screen.</summary>
 public static class BackKey
@@ -11,6 +11,6 @@ public static class BackKey
 
     /// <summary>The player's back keys and pad buttons, or the platform's own back button, went down this frame.</summary>
     public static bool Down(Engine.Input.InputSystem input)
-        => !controls.ControlsScript.Capturing
-           && (controls.Controls.Pressed(input, controls.GameAction.Back) || input.GetKeyDown(Engine.Input.Key.Back));
+        => !ControlsScript.Capturing
+           && (Controls.Pressed(input, GameAction.Back) || input.GetKeyDown(Engine.Input.Key.Back));
 }
