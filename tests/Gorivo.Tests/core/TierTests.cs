@@ -37,6 +37,7 @@ public partial class TierTests
         "stats/RunStatistics.cs -> replays",    // a replay's run adds nothing to the player's figures
         "stats/StatisticsPanel.cs -> online",
         "vehicle/car.cs -> garage",             // the car reads its tuning
+        "vehicle/CarTable.cs -> garage",        // a row's figures at the base tuning step, for the garage's ranking
         "vehicle/car.cs -> hud",                // the car feeds the dashboard
         "vehicle/car.cs -> outcomes",           // the car raises the crash and empty-tank flags of the panels
         "vehicle/WheelSensor.cs -> hud",        // a nitro bottle lights the nitro button
