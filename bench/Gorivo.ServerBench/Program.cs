@@ -35,8 +35,17 @@ Process Start(string file, params string[] a)
     si.ArgumentList.Add(file);
     foreach (var x in a) si.ArgumentList.Add(x);
     var p = Process.Start(si)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
+    // each process's log lines are kept beside the bench's work, the warnings and errors shown at the end
+    var log = new StreamWriter(Path.Combine(work, $"process-{started.Count.ToString(CultureInfo.InvariantCulture)}.log")) { AutoFlush = true };
+    void Keep(string? line)
+    {
+        if (line is null) return;
+        lock (log) log.WriteLine(line);
+        if (line.Contains("\"LogLevel\":\"Error\"", StringComparison.Ordinal) || line.Contains("fail:", StringComparison.Ordinal) || line.Contains("warn:", StringComparison.Ordinal))
+            Console.Error.WriteLine($"process {started.Count}: {line}");
+    }
+    p.OutputDataReceived += (_, e) => Keep(e.Data);
+    p.ErrorDataReceived += (_, e) => Keep(e.Data);
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     started.Add(p);

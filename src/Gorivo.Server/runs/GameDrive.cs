@@ -80,14 +80,25 @@ public sealed class GameDrive(ServerSettings settings)
                     await p.WaitForExitAsync(CancellationToken.None);
                 }
             }
-            string errors = await stderr.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
-            _ = await stdout.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
+            // a process the game left behind may hold its output open: what came within a moment is enough
+            string errors = await Within(stderr);
+            _ = await Within(stdout);
             if (end != DriveEnd.Done)
                 return new DriveResult(end, null, end == DriveEnd.TimedOut ? "the drive ran past its time" : "the drive ran past its memory", clock.Elapsed);
             if (p.ExitCode != 0 || !File.Exists(statsPath))
                 return new DriveResult(DriveEnd.Failed, null, LastLine(errors) ?? $"the game ended with code {p.ExitCode}", clock.Elapsed);
-            var stats = JsonSerializer.Deserialize<DriveStats>(await File.ReadAllBytesAsync(statsPath, ct));
-            return new DriveResult(DriveEnd.Done, stats, "", clock.Elapsed);
+            DriveStats? stats;
+            try
+            {
+                stats = JsonSerializer.Deserialize<DriveStats>(await File.ReadAllBytesAsync(statsPath, ct));
+            }
+            catch (JsonException)
+            {
+                stats = null;
+            }
+            return stats is null
+                ? new DriveResult(DriveEnd.Failed, null, "the game's figures of the drive cannot be read", clock.Elapsed)
+                : new DriveResult(DriveEnd.Done, stats, "", clock.Elapsed);
         }
         finally
         {
@@ -98,6 +109,18 @@ public sealed class GameDrive(ServerSettings settings)
             catch (IOException)
             {
             }
+        }
+    }
+
+    private static async Task<string> Within(Task<string> reading)
+    {
+        try
+        {
+            return await reading.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (TimeoutException)
+        {
+            return "";
         }
     }
 

@@ -35,7 +35,9 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
             {
                 return;
             }
-            catch (Exception e) when (e is DbException or IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            // whatever one run did, the worker goes on with the next: a worker that ended would leave its process
+            // running with no one taking runs
+            catch (Exception e) when (e is not OperationCanceledException)
             {
                 LogFault(log, e, worker, e.Message);
                 await Task.Delay(TimeSpan.FromSeconds(1), ct);
@@ -48,7 +50,17 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
     {
         var job = await ClaimAsync(ct);
         if (job is null) return false;
-        await VerifyAsync(job, ct);
+        try
+        {
+            await VerifyAsync(job, ct);
+        }
+        catch (DbException e)
+        {
+            // a database that failed the step (a deadlock between two verifiers, a dropped connection): the run goes
+            // back to the queue at once rather than waiting out its lease
+            LogFault(log, e, -1, $"run {job.id}: {e.Message}; queued again");
+            await RequeueAsync(job, CancellationToken.None);
+        }
         return true;
     }
 
