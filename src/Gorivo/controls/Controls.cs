@@ -49,22 +49,26 @@ public static class Controls
 
     public static ActionRow Row(GameAction action) => Table[(int)action];
 
+    private static readonly string[] StoreKeys = Table.Select(r => "controls" + r.Action).ToArray();
+    private static readonly InputBinding[] DefaultBindings = Table.Select(r => new InputBinding(r.Keys, r.Pads)).ToArray();
+    // the back key and the menus' focus keys ask every frame: a stored text is read once until it changes
+    private static readonly (string? Stored, InputBinding? Binding)[] Parsed = new (string?, InputBinding?)[Table.Count];
+
     /// <summary>The store key of an action's bindings: the game's own, beside the design's keys.</summary>
-    public static string StoreKey(GameAction action) => "controls" + action;
+    public static string StoreKey(GameAction action) => StoreKeys[(int)action];
 
     /// <summary>What an action is bound to now: the stored choice, or the defaults when none is stored.</summary>
     public static InputBinding Of(GameAction action)
     {
         string key = StoreKey(action);
         if (!Settings.HasKey(key)) return Defaults(action);
-        return Parse(Settings.GetString(key));
+        string stored = Settings.GetString(key);
+        ref var cached = ref Parsed[(int)action];
+        if (cached.Binding is null || !string.Equals(cached.Stored, stored, StringComparison.Ordinal)) cached = (stored, Parse(stored));
+        return cached.Binding!;
     }
 
-    public static InputBinding Defaults(GameAction action)
-    {
-        var row = Row(action);
-        return new InputBinding(row.Keys, row.Pads);
-    }
+    public static InputBinding Defaults(GameAction action) => DefaultBindings[(int)action];
 
     /// <summary>
     /// Binds one slot of an action to a key (or, with <see cref="Key.None"/>, clears it). A key that another
