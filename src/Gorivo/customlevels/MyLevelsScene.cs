@@ -140,7 +140,7 @@ internal static class MyLevelsScene
         var copy = kit.Button(c, "Copy", "COPY", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Purple, () => screen.Duplicate(entry), fontSize: font);
         var edit = kit.Button(c, "Edit", "EDIT", Center, new Vector2(x -= size.X + 8, 0), size, Palette.Blue, () => screen.Edit(entry), Pictogram.Wrench, font);
         // wider than the others by 16, so its centre stands 8 farther off to keep the same gap to its neighbour
-        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 16, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, 22);
+        var play = kit.Button(c, "Play", "PLAY", Center, new Vector2(x -= size.X + 16, 0), size + new Vector2(16, 0), Palette.Green, () => screen.Play(entry), Pictogram.Play, sharing ? 19 : 22);
         _ = (rename, copy, edit, playable);
         return play;
     }

@@ -82,6 +82,7 @@ public class LevelCompleted : Component
     private int _onlinePoints, _onlineCoins;
     private int _onlineFrames = -1;
     private const int OnlineSendFrames = 3;
+    public const float OnlineLineSize = 23f, OnlineLineWidth = 690f;
 
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
@@ -181,7 +182,13 @@ public class LevelCompleted : Component
             OnlineLine?.SetActive(onlineRun is not null);
         }
         // the ticket's line is a new string only when the server's answer moves on
-        if (onlineRun is { } run && OnlineLineText is { } line && !ReferenceEquals(line.Value, run.Line)) line.Value = run.Line;
+        if (onlineRun is { } run && OnlineLineText is { } line && !ReferenceEquals(line.Value, run.Line))
+        {
+            line.Value = run.Line;
+            // a long refusal gets smaller letters rather than running off the strip
+            float width = Runtime.Current.Render.Backend.MeasureText(run.Line, OnlineLineSize).X;
+            line.FontSize = width <= OnlineLineWidth ? OnlineLineSize : MathF.Max(12f, OnlineLineSize * OnlineLineWidth / width);
+        }
 
         // frame by frame, not by game time: it also grows while the time scale is 0
         levelCompletedImage = GetComponent<Image>();

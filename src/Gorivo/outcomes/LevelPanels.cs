@@ -159,7 +159,9 @@ internal static class LevelPanels
         done.audioClip2 = PanelSounds.Counting;
         done.levelCompletedImage = backdrop;
 
-        var main = UiKit.Image(Fit(panel.Transform, 860, 700), "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, Palette.Sunny));
+        // online, the panel keeps room under its buttons for the line on the run's rank, so it shrinks a little to fit
+        var holder = Fit(panel.Transform, 860, online.Online.On ? 752 : 700);
+        var main = UiKit.Image(holder, "MainImage", Center, new Vector2(0, -6), new Vector2(820, 590), PanelArt.Board(820, 590, Palette.Sunny));
         done.MainImage = main;
         var board = main.Transform;
         Title(board, "LEVEL COMPLETE!", Palette.Green, 620, 290);
@@ -215,9 +217,10 @@ internal static class LevelPanels
         forward.OnClick += done.Forward;
 
         // where the run stands with the server, on a dark strip under the board
-        var strip = UiKit.Panel(board, "OnlineLine", Center, new Vector2(0, -322), new Vector2(700, 44), Color.Hex(0x0B1020).WithAlpha(0.82f), 14);
+        // under the buttons, in the room the holder keeps for it
+        var strip = UiKit.Panel(holder, "OnlineLine", Center, new Vector2(0, -354), new Vector2(720, 30), Color.Hex(0x0B1020).WithAlpha(0.85f), 10);
         strip.RaycastTarget = false;
-        done.OnlineLineText = UiKit.Label(strip.Transform, "OnlineLineText", "", Center, Vector2.Zero, new Vector2(680, 40), 26, outlineWidth: 2f);
+        done.OnlineLineText = UiKit.Label(strip.Transform, "OnlineLineText", "", Center, new Vector2(0, 1), new Vector2(LevelCompleted.OnlineLineWidth + 10, 28), LevelCompleted.OnlineLineSize, outline: false);
         done.OnlineLine = strip.GameObject;
         strip.GameObject.SetActive(false);
         return done;
