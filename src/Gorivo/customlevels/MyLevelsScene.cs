@@ -3,7 +3,6 @@ using System.Numerics;
 using Gorivo.art;
 using Gorivo.core;
 using Gorivo.Engine;
-using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
@@ -35,18 +34,8 @@ internal static class MyLevelsScene
 
     public static void Build()
     {
-        LevelMapScene.Countryside();
-
-        var root = Canvas("MyLevels", 0, keyboard: true);
-        var screen = root.AddComponent<MyLevelsScreen>();
-        var music = root.AddComponent<AudioSource>();
-        music.Clip = MenuSounds.MapMusic;
-        music.Loop = true;
-        music.PlayOnAwake = true;
-        var focus = root.AddComponent<MenuFocus>();
+        var (root, kit, focus) = LevelMapScene.CountrysideScreen<MyLevelsScreen>("MyLevels", out var screen);
         screen.focus = focus;
-        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks);
         var t = root.Transform;
         Dim(t, 0.35f).RaycastTarget = false;
 

@@ -106,6 +106,24 @@ internal static class LevelMapScene
         pill.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A screen over the map's countryside with the map's music (the player's own levels, the boards, the levels of
+    /// other players): its canvas with <typeparamref name="T"/> on it first, the kit its buttons click through and its focus keeper.
+    /// </summary>
+    public static (GameObject Root, UiKit Kit, MenuFocus Focus) CountrysideScreen<T>(string name, out T screen) where T : Component, new()
+    {
+        Countryside();
+        var root = Canvas(name, 0, keyboard: true);
+        screen = root.AddComponent<T>();
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = MenuSounds.MapMusic;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        var focus = root.AddComponent<MenuFocus>();
+        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
+        return (root, new UiKit(clicks), focus);
+    }
+
     /// <summary>The map's camera and its countryside, which the player's own levels' list stands on too.</summary>
     public static Camera2D Countryside()
     {

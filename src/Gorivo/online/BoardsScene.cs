@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Gorivo.art;
-using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
@@ -15,16 +14,7 @@ internal static class BoardsScene
 {
     public static void Build()
     {
-        levelmap.LevelMapScene.Countryside();
-        var root = Canvas("Boards", 0, keyboard: true);
-        var screen = root.AddComponent<BoardsScreen>();
-        var music = root.AddComponent<AudioSource>();
-        music.Clip = menus.MenuSounds.MapMusic;
-        music.Loop = true;
-        music.PlayOnAwake = true;
-        var focus = root.AddComponent<MenuFocus>();
-        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks);
+        var (root, kit, focus) = levelmap.LevelMapScene.CountrysideScreen<BoardsScreen>("Boards", out var screen);
         var t = root.Transform;
 
         var back = kit.RoundButton(t, "BackButton", Pictogram.Home, TopLeft, new Vector2(24, -16), 70, Palette.Orange, screen.Back);

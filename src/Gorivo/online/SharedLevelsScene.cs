@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gorivo.art;
 using Gorivo.customlevels;
-using Gorivo.Engine.Audio;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
@@ -24,16 +23,7 @@ internal static class SharedLevelsScene
 
     public static void Build()
     {
-        levelmap.LevelMapScene.Countryside();
-        var root = Canvas("SharedLevels", 0, keyboard: true);
-        var screen = root.AddComponent<SharedLevelsScreen>();
-        var music = root.AddComponent<AudioSource>();
-        music.Clip = menus.MenuSounds.MapMusic;
-        music.Loop = true;
-        music.PlayOnAwake = true;
-        var focus = root.AddComponent<MenuFocus>();
-        var clicks = new GameObject("Clicks", root.Transform).AddComponent<AudioSource>();
-        var kit = new UiKit(clicks);
+        var (root, kit, focus) = levelmap.LevelMapScene.CountrysideScreen<SharedLevelsScreen>("SharedLevels", out var screen);
         var t = root.Transform;
         Dim(t, 0.35f).RaycastTarget = false;
 

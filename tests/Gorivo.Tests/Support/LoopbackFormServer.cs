@@ -99,36 +99,9 @@ internal sealed class LoopbackFormServer : IDisposable
     }
 
     private static async Task<ReceivedRequest?> ReadRequest(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(head))
-        {
-            if (await stream.ReadAsync(one) == 0) return null;
-            head.Add(one[0]);
-        }
-        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        var first = lines[0].Split(' ');
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':');
-            if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-        }
-        int length = headers.TryGetValue("Content-Length", out var l) ? int.Parse(l) : 0;
-        var body = new byte[length];
-        int read = 0;
-        while (read < length)
-        {
-            int n = await stream.ReadAsync(body.AsMemory(read));
-            if (n == 0) return null;
-            read += n;
-        }
-        return new ReceivedRequest(first[0], first[1], headers.GetValueOrDefault("Content-Type", ""), Encoding.UTF8.GetString(body));
-    }
-
-    private static bool EndsWithBlankLine(List<byte> b)
-        => b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+        => await RawHttp.ReadRequest(stream) is { } r
+            ? new ReceivedRequest(r.Method, r.Path, r.Headers.GetValueOrDefault("Content-Type", ""), Encoding.UTF8.GetString(r.Body))
+            : null;
 
     public void Dispose()
     {
