@@ -51,8 +51,11 @@ internal sealed class LiveGame : IDisposable
         return DriveToTheChest();
     }
 
-    /// <summary>Steps frames until the condition holds, in real time for the server's threads; the frames it took.</summary>
-    public int FramesUntil(Func<bool> condition, string what, int timeoutMs = 120000)
+    /// <summary>
+    /// Steps frames until the condition holds, in real time for the server's threads (its verifier drives the run in a game
+    /// process of its own, slow on a loaded machine); the frames it took.
+    /// </summary>
+    public int FramesUntil(Func<bool> condition, string what, int timeoutMs = 300000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         int frames = 0;
