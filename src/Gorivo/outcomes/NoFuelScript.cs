@@ -1,10 +1,7 @@
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
-using Gorivo.Engine.UI;
-using Gorivo.hud;
 using Gorivo.services;
-using Gorivo.vehicle;
 using Gorivo.replays;
 
 namespace Gorivo.outcomes;
@@ -14,25 +11,9 @@ namespace Gorivo.outcomes;
 /// no hearts, or a start over. The car's fuel check opens the panel; this sits on an object that stays
 /// active while the panel is hidden, so its buttons and the panel flag are kept up to date all level long.
 /// </summary>
-public class NoFuelScript : Component
+public class NoFuelScript : RunEndPanel
 {
     public GameObject? NoFuelPanel;
-    public car? car1, car2, car3, car4;
-
-    /// <summary>The level's cars: the stored choice is the one a continue stands back up.</summary>
-    public CarRoster? roster;
-    public GameObject? Price1HeartBtn;
-    public GameObject? RewardVideoBtn;
-    public int selectedCar;
-    public int hearts;
-
-    /// <summary>The panel's heart balance.</summary>
-    public Text? heartsText;
-
-    private readonly LabelCache _heartsLabel = new();
-
-    private car? Selected => roster?.Car(selectedCar);
-
     protected override void Start()
     {
         selectedCar = Settings.GetInt(Keys.SelectCar);
@@ -41,11 +22,7 @@ public class NoFuelScript : Component
 
     protected override void Update()
     {
-        hearts = Settings.GetInt(Keys.hearts);
-        // the advert's readiness is read (and recorded) only while it could be offered, as a replay reads it back
-        RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
-            hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
-        _heartsLabel.SetNumber(heartsText, hearts);
+        ShowContinues();
 
         RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;
 
@@ -59,10 +36,7 @@ public class NoFuelScript : Component
     public void Price1Heart()
     {
         // the report goes out first, whether or not a heart is paid
-        RunEnd.ReportDistance(roster);
-        SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_Price1Heart";
-        SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
-        SentToGoogleForm.SendBool = true;
+        Report("prazno", "nestaloGoriva_Price1Heart");
 
         if (hearts <= 0) return;
         if (Selected is not { } c) return;
@@ -91,25 +65,9 @@ public class NoFuelScript : Component
         RolloverOrDie.rollover = false;
     }
 
-    public void StartOver()
+    protected override void Abandon()
     {
-        Abandon();
-        SceneTable.LeaveRun(SceneTable.MainMenu);
-    }
-
-    /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>
-    public void Retry()
-    {
-        Abandon();
-        RunEnd.ReloadLevel();
-    }
-
-    private void Abandon()
-    {
-        RunEnd.ReportDistance(roster);
-        SentToGoogleForm.NESTALOGORIVA = "nestaloGoriva_StartOver";
-        SentToGoogleForm.PREVRNUOSEAUTO = "prazno";
-        SentToGoogleForm.SendBool = true;
+        Report("prazno", "nestaloGoriva_StartOver");
         RolloverOrDie.rollover = false;
         NoFuelPanel?.SetActive(false);
     }

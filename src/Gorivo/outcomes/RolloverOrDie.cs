@@ -1,10 +1,7 @@
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
-using Gorivo.Engine.UI;
-using Gorivo.hud;
 using Gorivo.services;
-using Gorivo.vehicle;
 using Gorivo.replays;
 
 namespace Gorivo.outcomes;
@@ -14,7 +11,7 @@ namespace Gorivo.outcomes;
 /// to go on for a heart, to go on after a rewarded advert when there are no hearts, or to start over.
 /// Sits on an object that stays active while the panel is hidden.
 /// </summary>
-public class RolloverOrDie : Component
+public class RolloverOrDie : RunEndPanel
 {
     /// <summary>The car is on its roof and the run has not gone on yet.</summary>
     public static bool rollover { get => Kept.rollover; set => Kept.rollover = value; }
@@ -24,23 +21,8 @@ public class RolloverOrDie : Component
 
     public bool levelCompleted;
     public GameObject? RolloverPanelUI;
-    public car? car1, car2, car3, car4;
-
-    /// <summary>The level's cars: the stored choice is the one a continue stands back up.</summary>
-    public CarRoster? roster;
-    public GameObject? Price1HeartBtn;
-    public GameObject? RewardVideoBtn;
-    public int selectedCar;
-    public int hearts;
-
-    /// <summary>The panel's heart balance.</summary>
-    public Text? heartsText;
-
     private static readonly WaitForSeconds TwoSeconds = new(2f);
-    private readonly LabelCache _heartsLabel = new();
     private readonly DueTimes _checks = new();
-
-    private car? Selected => roster?.Car(selectedCar);
 
     protected override void Start()
     {
@@ -50,11 +32,7 @@ public class RolloverOrDie : Component
 
     protected override void Update()
     {
-        hearts = Settings.GetInt(Keys.hearts);
-        // the advert's readiness is read (and recorded) only while it could be offered, as a replay reads it back
-        RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
-            hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
-        _heartsLabel.SetNumber(heartsText, hearts);
+        ShowContinues();
 
         levelCompleted = Selected?.levelComplete ?? false;
 
@@ -91,10 +69,7 @@ public class RolloverOrDie : Component
         _onWheelsFor = 0f;
         rollover = false;
         _checks.Clear();
-        if (car1 is not null) car1.carRollover = false;
-        if (car2 is not null) car2.carRollover = false;
-        if (car3 is not null) car3.carRollover = false;
-        if (car4 is not null) car4.carRollover = false;
+        roster?.ForEach(static each => each.carRollover = false);
     }
 
     // Every frame of a standing crash schedules its own check two seconds on. Each check only looks at the
@@ -119,10 +94,7 @@ public class RolloverOrDie : Component
     public void Price1Heart()
     {
         // the report goes out first, whether or not a heart is paid
-        RunEnd.ReportDistance(roster);
-        SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAuto_Price1Heart";
-        SentToGoogleForm.NESTALOGORIVA = "prazno";
-        SentToGoogleForm.SendBool = true;
+        Report("prevrnuoSeAuto_Price1Heart", "prazno");
 
         if (hearts <= 0) return;
         if (Selected is not { } c) return;
@@ -153,25 +125,9 @@ public class RolloverOrDie : Component
         rollover = false;
     }
 
-    public void StartOver()
+    protected override void Abandon()
     {
-        Abandon();
-        SceneTable.LeaveRun(SceneTable.MainMenu);
-    }
-
-    /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>
-    public void Retry()
-    {
-        Abandon();
-        RunEnd.ReloadLevel();
-    }
-
-    private void Abandon()
-    {
-        RunEnd.ReportDistance(roster);
-        SentToGoogleForm.PREVRNUOSEAUTO = "prevrnuoSeAutoStartOver";
-        SentToGoogleForm.NESTALOGORIVA = "prazno";
-        SentToGoogleForm.SendBool = true;
+        Report("prevrnuoSeAutoStartOver", "prazno");
         rollover = false;
         RolloverPanelUI?.SetActive(false);
     }

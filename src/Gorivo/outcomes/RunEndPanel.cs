@@ -1,0 +1,69 @@
+using Gorivo.core;
+using Gorivo.Engine;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
+using Gorivo.hud;
+using Gorivo.replays;
+using Gorivo.services;
+using Gorivo.vehicle;
+
+namespace Gorivo.outcomes;
+
+/// <summary>
+/// What the rollover and out-of-fuel panels share: the continue buttons and the heart balance, kept up to date
+/// every frame; the car a continue stands back up (the stored choice); the run report of a continue or of a run
+/// given up; and starting over or retrying.
+/// </summary>
+public abstract class RunEndPanel : Component
+{
+    public car? car1, car2, car3, car4;
+
+    /// <summary>The level's cars: the stored choice is the one a continue stands back up.</summary>
+    public CarRoster? roster;
+    public GameObject? Price1HeartBtn;
+    public GameObject? RewardVideoBtn;
+    public int selectedCar;
+    public int hearts;
+
+    /// <summary>The panel's heart balance.</summary>
+    public Text? heartsText;
+
+    private readonly LabelCache _heartsLabel = new();
+
+    protected car? Selected => roster?.Car(selectedCar);
+
+    /// <summary>Reads the heart balance and shows the continue the player can take and the balance.</summary>
+    protected void ShowContinues()
+    {
+        hearts = Settings.GetInt(Keys.hearts);
+        // the advert's readiness is read (and recorded) only while it could be offered, as a replay reads it back
+        RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
+            hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
+        _heartsLabel.SetNumber(heartsText, hearts);
+    }
+
+    /// <summary>The run report of this panel's choice: the distance, how the run ended, and send it.</summary>
+    protected void Report(string rolledOver, string ranDry)
+    {
+        RunEnd.ReportDistance(roster);
+        SentToGoogleForm.PREVRNUOSEAUTO = rolledOver;
+        SentToGoogleForm.NESTALOGORIVA = ranDry;
+        SentToGoogleForm.SendBool = true;
+    }
+
+    public void StartOver()
+    {
+        Abandon();
+        SceneTable.LeaveRun(SceneTable.MainMenu);
+    }
+
+    /// <summary>The same level again with the same car, at once: reported as a start over, since the run was abandoned.</summary>
+    public void Retry()
+    {
+        Abandon();
+        RunEnd.ReloadLevel();
+    }
+
+    /// <summary>Reports the run as given up and closes the panel.</summary>
+    protected abstract void Abandon();
+}
