@@ -86,12 +86,18 @@ internal static class TerrainBuilder
         Tri(verts, cols, uvs, ref v, bl, shadow, mlt, none, tl, shadow);
         Tri(verts, cols, uvs, ref v, mr, none, br, shadow, tr, shadow);
         Tri(verts, cols, uvs, ref v, mr, none, tr, shadow, mrt, none);
-        var face = new GameObject("chasm", parent);
-        var mesh = face.AddComponent<MeshRenderer2D>();
+        // behind the ground's own soil (the walls and floor), in front of every backdrop layer
+        SoilMesh(parent, "chasm", verts, cols, uvs, texture, SoilOrder - 1);
+    }
+
+    private const int SoilOrder = 10;
+
+    private static void SoilMesh(Transform parent, string name, Vector2[] verts, Color[] cols, Vector2[] uvs, Texture2D texture, int order)
+    {
+        var mesh = new GameObject(name, parent).AddComponent<MeshRenderer2D>();
         mesh.Mesh = new Mesh2D(verts, cols, uvs);
         mesh.Texture = texture;
-        // behind the ground's own soil (the walls and floor), in front of every backdrop layer
-        mesh.SortingOrder = 9;
+        mesh.SortingOrder = order;
     }
 
     private static void EndBlock(Transform parent, Vector2 wallTop, float outwards, PhysicsMaterial2D material)
@@ -136,11 +142,7 @@ internal static class TerrainBuilder
             Tri(verts, cols, uvs, ref v, a0, deep, b0, deep, bm, deep);
             Tri(verts, cols, uvs, ref v, a0, deep, bm, deep, am, deep);
         }
-        var chunk = new GameObject("ground", parent);
-        var mesh = chunk.AddComponent<MeshRenderer2D>();
-        mesh.Mesh = new Mesh2D(verts, cols, uvs);
-        mesh.Texture = texture;
-        mesh.SortingOrder = 10;
+        SoilMesh(parent, "ground", verts, cols, uvs, texture, SoilOrder);
     }
 
     private static void Tri(Vector2[] v, Color[] c, Vector2[] uv, ref int i, Vector2 p0, Color c0, Vector2 p1, Color c1, Vector2 p2, Color c2)
