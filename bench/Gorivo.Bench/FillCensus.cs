@@ -10,7 +10,8 @@ namespace Gorivo.Bench;
 
 /// <summary>
 /// How many pixels a frame paints, by kind of draw and by texture size, clipped to the screen. A software
-/// renderer's frame time follows the painted area, so this says what bounds the window's frame rate.
+/// renderer's frame time follows the painted area, so this says what bounds the window's frame rate. Its last line,
+/// "overdraw N", is the pixels blended in a frame (all but the clear) over the window's pixels.
 /// Usage: fill SCENE [FRAMES]
 /// </summary>
 internal static class FillCensus
@@ -135,13 +136,17 @@ internal static class FillCensus
         for (int i = 0; i < 120; i++) { runtime.Frame(1f / 60f); runtime.DrawFrame(); }
         backend.ByKind.Clear();
         for (int i = 0; i < frames; i++) { runtime.Frame(1f / 60f); runtime.DrawFrame(); }
-        double screen = 1280.0 * 720.0, total = 0;
+        double screen = 1280.0 * 720.0, total = 0, blended = 0;
         foreach (var (kind, (pixels, calls)) in backend.ByKind.OrderByDescending(k => k.Value.Pixels))
         {
             total += pixels;
+            // everything but the frame's clear is drawn with blending
+            if (kind != "clear") blended += pixels;
             Console.WriteLine($"{kind,-40} {pixels / frames / screen,7:F2} screens {calls / (double)frames,8:F1} draws a frame");
         }
         Console.WriteLine($"{"in all",-40} {total / frames / screen,7:F2} screens");
+        // the overdraw the budget judges: pixels blended in a frame over the window's pixels
+        Console.WriteLine(FormattableString.Invariant($"overdraw {blended / frames / screen:F2}"));
         Runtime.Close();
         return 0;
     }

@@ -51,16 +51,33 @@ public sealed class RenderSystem
         }
     }
 
+    /// <summary>The first camera drawn, when its background is opaque and its viewport is the whole screen.</summary>
+    private Camera2D? FullScreenBackground(int w, int h)
+    {
+        for (int i = 0; i < _sortedCameras.Count; i++)
+        {
+            var camera = _sortedCameras[i];
+            if (camera.GameObject is null || !camera.IsActiveAndEnabled) continue;
+            if (camera.BackgroundColor.A != 255) return null;
+            var view = camera.GetWorldView(_context.Alpha, w, h).ViewportPixels;
+            return view.X <= 0 && view.Y <= 0 && view.Right >= w && view.Bottom >= h ? camera : null;
+        }
+        return null;
+    }
+
     internal void Render(Runtime runtime)
     {
         var backend = Backend;
         Prepare();
-        backend.BeginFrame(Color.Black);
+        _context.Alpha = runtime.InterpolationAlpha;
+        int w = backend.ScreenWidth, h = backend.ScreenHeight;
+        // the first camera's opaque background over the whole screen is the frame's clear, not a second screen of
+        // pixels blended over it: the picture is the same, a software renderer paints a screen less
+        var cleared = FullScreenBackground(w, h);
+        backend.BeginFrame(cleared?.BackgroundColor ?? Color.Black);
         int drawn = 0;
         try
         {
-            _context.Alpha = runtime.InterpolationAlpha;
-            int w = backend.ScreenWidth, h = backend.ScreenHeight;
             for (int i = 0; i < _sortedCameras.Count; i++)
             {
                 var camera = _sortedCameras[i];
@@ -69,7 +86,7 @@ public sealed class RenderSystem
                 var view = camera.GetWorldView(_context.Alpha, w, h);
                 if (view.ViewportPixels.Width <= 0 || view.ViewportPixels.Height <= 0) continue;
                 backend.SetClip(view.ViewportPixels);
-                if (camera.BackgroundColor.A > 0) backend.DrawRect(view.ViewportPixels, camera.BackgroundColor);
+                if (camera.BackgroundColor.A > 0 && !ReferenceEquals(camera, cleared)) backend.DrawRect(view.ViewportPixels, camera.BackgroundColor);
                 _context.View = view;
                 _context.Camera = camera;
                 backend.BeginWorld(view);

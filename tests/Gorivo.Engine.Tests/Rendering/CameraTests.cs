@@ -87,6 +87,25 @@ public class CameraTests
         Assert.Equal(new[] { "texture" }, t.Backend.Calls.Select(c => c.Kind));
     }
 
+    [Theory]
+    [InlineData(255, 1f, true)]
+    [InlineData(200, 1f, false)]
+    [InlineData(255, 0.5f, false)]
+    public void An_opaque_background_over_the_whole_screen_is_the_frames_clear_and_not_a_second_screen_drawn(byte alpha, float width, bool asClear)
+    {
+        var sky = new Color(40, 60, 200, alpha);
+        using var t = new RenderFixture(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera2D>();
+            cam.BackgroundColor = sky;
+            cam.ViewportRect = new RectF(0, 0, width, 1);
+        });
+        t.Frames(1);
+        // the same picture either way: the background colour over the camera's viewport, black around it
+        Assert.Equal(asClear ? sky : Color.Black, t.Backend.Cleared);
+        Assert.Equal(asClear ? 0 : 1, t.Backend.Calls.Count(c => c.Kind == "rect"));
+    }
+
     [Fact]
     public void Main_prefers_the_camera_tagged_as_main()
     {

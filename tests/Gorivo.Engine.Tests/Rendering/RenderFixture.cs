@@ -55,10 +55,14 @@ internal sealed class RecordingBackend : IRenderBackend
     public int ScreenHeight => _inner.ScreenHeight;
     public bool HasDisplay => false;
 
+    /// <summary>The colour the last frame was cleared with.</summary>
+    public Color Cleared { get; private set; }
+
     public void BeginFrame(Color clear)
     {
         Calls.Clear();
         Views.Clear();
+        Cleared = clear;
         _inner.BeginFrame(clear);
     }
 
