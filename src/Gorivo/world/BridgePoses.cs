@@ -71,21 +71,83 @@ internal static class BridgePoses
     public static Pose[]? For(LevelData data, LevelGeometry geo)
     {
         if (geo.Bridges.Count == 0) return null;
-        string key = KeyOf(data);
-        if (Shipped().TryGetValue(key, out var poses)) return Fits(poses, geo) ? poses : null;
-        return Kept(key) is { } kept && Fits(kept, geo) ? kept : null;
+        if (!Shipped().TryGetValue(KeyOf(data), out var poses)) return null;
+        return Fits(poses, geo) ? poses : null;
     }
 
-    // a level whose ground was never shipped (an edited or shared one) keeps the poses its bridges first settled into
-    // in the cache, under the same key: its second start costs what a shipped level's does
-    private static string CacheKey(string key) => "bridges-" + key;
-
-    private static Pose[]? Kept(string key)
+    /// <summary>
+    /// The settled pose of each bridge of <paramref name="data"/>, or null for a bridge none is known for. A level
+    /// shipped as it is takes its own poses. Any other (an edited or shared level) takes, for each bridge, the pose of
+    /// a bridge of the same build (width, depth below it, grip) that a shipped level or an earlier start of any level
+    /// settled: a chain of planks hanging between two banks settles the same wherever it hangs (the shipped levels'
+    /// bridges of one width agree within half a millimetre and 0.05°). What settles live is kept (see <see cref="Keep"/>).
+    /// </summary>
+    public static Pose?[] ForEach(LevelData data, LevelGeometry geo)
     {
-        if (!BakeCache.TryLoadData(CacheKey(key), MaxBytes, out var bytes)) return null;
+        var result = new Pose?[geo.Bridges.Count];
+        if (result.Length == 0) return result;
+        if (For(data, geo) is { } whole)
+        {
+            Array.Copy(whole, result, whole.Length);
+            return result;
+        }
+        for (int i = 0; i < result.Length; i++)
+        {
+            var span = geo.Bridges[i];
+            string build = BuildOf(span, data.GroundFriction);
+            if ((ShippedBuilds().GetValueOrDefault(build) ?? Kept(build)) is { } relative)
+            {
+                var pose = Moved(relative, new Vector2(span.From, span.Y));
+                if (Fits([pose], [span])) result[i] = pose;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>What a bridge's settled pose follows: its width, the depth below it, its grip and how bridges are built.</summary>
+    private static string BuildOf(LevelGeometry.Span span, float friction)
+        => $"v{BuildVersion};{Num(span.To - span.From)};{Num(span.Depth)};{Num(friction)}";
+
+    /// <summary>A pose moved by <paramref name="by"/>: from the bridge's near end to the world, or back.</summary>
+    private static Pose Moved(Pose pose, Vector2 by)
+        => new([.. pose.Planks.Select(p => new Plank(p.X + by.X, p.Y + by.Y, p.Degrees))], pose.Hinges);
+
+    private static Dictionary<string, Pose>? _byBuild;
+
+    // the shipped levels' bridges by their build, relative to their near ends, from the levels still shipped as they were
+    private static Dictionary<string, Pose> ShippedBuilds()
+    {
+        lock (Gate)
+        {
+            if (_byBuild is not null) return _byBuild;
+            var byBuild = new Dictionary<string, Pose>(StringComparer.Ordinal);
+            var shipped = Shipped();
+            for (int level = 1; level <= core.SceneTable.LastLevel; level++)
+            {
+                LevelData data;
+                try { data = LevelFile.Load(level); }
+                catch (LevelFileException) { continue; }
+                var geo = new LevelGeometry(data.Sections);
+                if (!shipped.TryGetValue(KeyOf(data), out var poses) || !Fits(poses, geo)) continue;
+                for (int i = 0; i < poses.Length; i++)
+                {
+                    var span = geo.Bridges[i];
+                    byBuild.TryAdd(BuildOf(span, data.GroundFriction), Moved(poses[i], new Vector2(-span.From, -span.Y)));
+                }
+            }
+            return _byBuild = byBuild;
+        }
+    }
+
+    // a bridge whose build no shipped level has keeps the pose it first settled into in the cache, under its build
+    private static string CacheKey(string build) => "bridge-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(build)).AsSpan(0, 12));
+
+    private static Pose? Kept(string build)
+    {
+        if (!BakeCache.TryLoadData(CacheKey(build), MaxBytes, out var bytes)) return null;
         try
         {
-            return Parse(bytes).TryGetValue(key, out var poses) ? poses : null;
+            return Parse(bytes).TryGetValue(build, out var poses) && poses.Length == 1 ? poses[0] : null;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
         {
@@ -93,20 +155,23 @@ internal static class BridgePoses
         }
     }
 
-    /// <summary>Keeps the poses the bridges of the level with <paramref name="key"/> settled into live, for its next start.</summary>
-    internal static void Keep(string key, Pose[] poses)
+    /// <summary>Keeps the pose a bridge over <paramref name="span"/> settled into live, for any later start with a bridge of its build.</summary>
+    internal static void Keep(LevelGeometry.Span span, float friction, Pose pose)
     {
-        if (Shipped().ContainsKey(key)) return;
-        BakeCache.SaveData(CacheKey(key), Write([(0, key, poses)]));
+        string build = BuildOf(span, friction);
+        if (ShippedBuilds().ContainsKey(build)) return;
+        BakeCache.SaveData(CacheKey(build), Write([(0, build, [Moved(pose, new Vector2(-span.From, -span.Y))])]));
     }
 
     /// <summary>Whether each pose has one plank per plank of its bridge, every plank finite and near where it is built.</summary>
-    internal static bool Fits(Pose[] poses, LevelGeometry geo)
+    internal static bool Fits(Pose[] poses, LevelGeometry geo) => Fits(poses, geo.Bridges);
+
+    private static bool Fits(Pose[] poses, IReadOnlyList<LevelGeometry.Span> spans)
     {
-        if (poses.Length != geo.Bridges.Count) return false;
+        if (poses.Length != spans.Count) return false;
         for (int b = 0; b < poses.Length; b++)
         {
-            var span = geo.Bridges[b];
+            var span = spans[b];
             float width = span.To - span.From;
             int n = LevelFile.PlanksFor(width);
             // a hinge on each plank's near end and one on the far end's
@@ -262,6 +327,10 @@ internal static class BridgePoses
     /// <summary>Forgets the file read, so the next level reads it again (for the tools that remake it).</summary>
     internal static void Forget()
     {
-        lock (Gate) _byKey = null;
+        lock (Gate)
+        {
+            _byKey = null;
+            _byBuild = null;
+        }
     }
 }

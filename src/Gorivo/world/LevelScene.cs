@@ -61,19 +61,20 @@ internal static class LevelScene
         var terrain = TerrainBuilder.Build(geo, theme, data.GroundFriction);
         foreach (var pool in geo.Pools) BuildWater(geo, pool, theme);
         var bridges = new List<BridgeScript>();
-        var poses = BridgePoses.For(data, geo);
+        var poses = BridgePoses.ForEach(data, geo);
         for (int i = 0; i < geo.Bridges.Count; i++)
         {
             var bridge = BuildBridge(geo.Bridges[i], theme, data.GroundFriction);
-            bridge.settledPose = poses?[i];
+            bridge.settledPose = poses[i];
             bridges.Add(bridge);
         }
-        // bridges with no pose to start in settle live; the poses they settle into are kept for the next start
-        if (poses is null && bridges.Count > 0)
+        // a bridge with no pose to start in settles live; the pose it settles into is kept for the next start
+        if (poses.Any(p => p is null))
         {
             var keeper = new GameObject("BridgePoseKeeper").AddComponent<BridgePoseKeeper>();
-            keeper.key = BridgePoses.KeyOf(data);
-            keeper.bridges = bridges;
+            keeper.friction = data.GroundFriction;
+            for (int i = 0; i < bridges.Count; i++)
+                if (poses[i] is null) keeper.bridges.Add((bridges[i], geo.Bridges[i]));
         }
         var looseLogs = new List<Rigidbody2D>();
         foreach (var log in data.Logs)

@@ -115,18 +115,23 @@ public class BridgePoseTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A level whose ground was never shipped (an edited one) settles its bridges live at its first start and keeps
-    /// the poses they rest in: its second start puts every bridge there at once, as a shipped level does.
+    /// An edited level: its bridges of a build a shipped level has start in that bridge's pose at once; one made
+    /// wider than any shipped settles live at its first start and keeps the pose it rests in, and the second start
+    /// puts it there at once, as a shipped level does.
     /// </summary>
     [Fact]
-    public void An_edited_level_keeps_the_poses_its_bridges_first_settle_into_for_its_next_start()
+    public void An_edited_level_starts_known_bridges_posed_and_keeps_the_pose_a_new_one_first_settles_into()
     {
         var shipped = LevelFile.Load(4);
         var sections = shipped.Sections.ToList();
-        sections[^1] = sections[^1] with { Rise = sections[^1].Rise + 0.5f };
+        int widened = sections.FindIndex(s => s.Kind == SectionKind.Bridge);
+        sections[widened] = sections[widened] with { Length = sections[widened].Length + 0.37f };
         var edited = shipped with { Sections = sections };
         var geo = new LevelGeometry(edited.Sections);
         Assert.Null(BridgePoses.For(edited, geo));
+        var known = BridgePoses.ForEach(edited, geo);
+        Assert.Null(known[0]);
+        Assert.All(known.Skip(1), Assert.NotNull);
 
         var cache = Directory.CreateTempSubdirectory("gorivo-bridges-");
         Gorivo.Engine.Storage.BakeCache.Open(cache.FullName, "testbuild");
@@ -136,18 +141,24 @@ public class BridgePoseTests(ITestOutputHelper output)
             rig.Runtime.RegisterScene(95, "edited level", () => LevelScene.Build(edited));
             rig.Load(95);
             var first = rig.Runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
-            Assert.All(first, b => Assert.Null(b.settledPose));
-            for (int f = 0; f < 60 * 30 && BridgePoses.For(edited, geo) is null; f++) rig.Frames(1);
-            var kept = BridgePoses.For(edited, geo);
+            Assert.Null(first[0].settledPose);
+            Assert.All(first.Skip(1), b => Assert.NotNull(b.settledPose));
+            for (int f = 0; f < 60 * 30 && BridgePoses.ForEach(edited, geo)[0] is null; f++) rig.Frames(1);
+            var kept = BridgePoses.ForEach(edited, geo)[0];
             Assert.NotNull(kept);
-            Assert.All(first, b => Assert.True(b.Resting));
-            for (int b = 0; b < first.Length; b++)
-                Assert.Equal(first[b].CurrentPose().Planks, kept[b].Planks);
+            Assert.True(first[0].Resting);
+            var settled = first[0].CurrentPose().Planks;
+            for (int i = 0; i < settled.Length; i++)
+            {
+                Assert.Equal(settled[i].X, kept.Planks[i].X, 3);
+                Assert.Equal(settled[i].Y, kept.Planks[i].Y, 3);
+                Assert.Equal(settled[i].Degrees, kept.Planks[i].Degrees, 3);
+            }
 
             rig.Load(95);
             var second = rig.Runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
-            for (int b = 0; b < second.Length; b++)
-                Assert.Equal(kept[b].Planks, second[b].settledPose!.Planks);
+            Assert.All(second, b => Assert.NotNull(b.settledPose));
+            Assert.Equal(kept.Planks, second[0].settledPose!.Planks);
         }
         finally
         {
