@@ -43,6 +43,13 @@ fi
 echo "Frames against the library's step inside them, and the game's own allocation..." >&2
 "${pin[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
 
+echo "Edited levels' second starts, and each level's fill census..." >&2
+"${pin[@]}" "${bench[@]}" edited "$out/edited.txt" >"$out/edited.log" 2>&1 || { tail -20 "$out/edited.log"; exit 2; }
+for level in 1 2 3 4 5 6 7 8; do
+  scene=$level; [ "$level" -gt 1 ] && scene=$((level + 1))
+  "${pin[@]}" "${bench[@]}" fill "$scene" 300 >"$out/fill-level$level.txt" 2>&1 || echo "fill census of level $level failed" >&2
+done
+
 echo "Whole headless runs with the autopilot, levels 1-8..." >&2
 for level in 1 2 3 4 5 6 7 8; do
   # twenty simulated minutes is a guard; the autopilot quits two seconds after the chest
@@ -77,6 +84,28 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && release_build; then
       "${pin[@]}" "$native" --headless --autopilot --level "$level" --frames 72000 \
         --stats "$rel/run-level$level-$round.json" --data-dir "$scratch/release-run$level-$round" \
         >"$rel/run-level$level-$round.log" 2>&1 || echo "release level $level run failed (see $rel/run-level$level-$round.log)" >&2
+    done
+  done
+fi
+
+# instruction counts of the release build (callgrind: the machine's load does not move them), for the budgets that
+# set one run against another: coins ×4 against the shipped coins, and a level's load against its run
+if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null && release_build; then
+  echo "Instruction counts of the release build's headless runs, levels 1-8..." >&2
+  "${bench[@]}" coin-levels "$scratch/coin-levels" >/dev/null
+  count() { # name, then the game's arguments
+    local name=$1; shift
+    "${pin[@]}" valgrind --tool=callgrind --callgrind-out-file="$scratch/$name.cg" "$native" --headless \
+      --data-dir "$scratch/cg-$name" "$@" >"$rel/cg-$name.log" 2>&1 || echo "callgrind run $name failed" >&2
+    grep -oE 'Collected : [0-9]+' "$rel/cg-$name.log" | awk -v n="$name" '{ print n, $3 }' >>"$rel/instructions.txt"
+  }
+  : >"$rel/instructions.txt"
+  for level in 1 2 3 4 5 6 7 8; do
+    count "level$level" --level "$level" --autopilot --frames 72000
+    count "level$level-load" --level "$level" --frames 1
+    for coins in x1 x4; do
+      count "level$level-$coins" --level-file "$scratch/coin-levels/level$level-$coins.json" --autopilot --frames 72000
+      count "level$level-$coins-load" --level-file "$scratch/coin-levels/level$level-$coins.json" --frames 1
     done
   done
 fi

@@ -8,8 +8,8 @@ namespace Gorivo.Bench;
 
 /// <summary>
 /// An edited level's second start against the shipped level's start: every level with bridges with its last
-/// stretch raised half a metre (so no shipped bridge pose fits its ground), driven by the autopilot for the first
-/// thirty seconds, three times: the shipped level, the edited one's first start (its bridges settle live), its
+/// stretch raised half a metre (so the level's own shipped poses are not its ground's), driven by the autopilot for
+/// the first thirty seconds, three times: the shipped level, the edited one's first start (on an empty cache), its
 /// second start on the same cache. One line a level: "edited LEVEL SHIPPED_US FIRST_US SECOND_US POSED" (POSED: every
 /// bridge of the edited level had a pose to start in at its second start).
 /// Usage: edited OUT.txt

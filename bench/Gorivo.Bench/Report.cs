@@ -11,7 +11,7 @@ namespace Gorivo.Bench;
 /// </summary>
 internal static class Report
 {
-    private const double FrameRatioLimit = 1.3, SpeedLimit = 300, FpsLimit = 59.5, FrameMsLimit = 16.7, StartMsLimit = 1000, ResidentMbLimit = 250;
+    private const double FrameRatioLimit = 1.15, SpeedLimit = 800, FpsLimit = 59.5, FrameMsLimit = 16.7, StartMsLimit = 1000, ResidentMbLimit = 250;
     // the first second of a window run compiles and fills caches; a player sees it as the scene coming up
     private const int WindowWarmFrames = 60;
 
@@ -29,6 +29,9 @@ internal static class Report
         Startup(dir, lines);
         Resident(dir, lines);
         Release(dir, lines);
+        Instructions(dir, lines);
+        EditedLevels(dir, lines);
+        Overdraw(dir, lines);
         Console.Write(Render(lines));
         if (lines.Any(l => !l.Info && l.Pass is null)) return 3;
         return lines.All(l => l.Info || l.Pass == true) ? 0 : 1;
@@ -75,7 +78,7 @@ internal static class Report
 
     private static void LevelFrames(string dir, List<Line> lines)
     {
-        const string budget = "Level frame (scripts, engine, physics) ÷ physics step of the same world";
+        const string budget = "Level frame (scripts, engine, physics) ÷ the library's steps inside it (dotnet build, time)";
         var rows = ReadFrameCheck(dir).Where(r => r.Steps > 0).ToList();
         var bench = ReadBench(dir, nameof(LevelBenchmarks));
         if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", $"≤ {F(FrameRatioLimit, "F2")}×", null)); return; }
@@ -336,6 +339,77 @@ internal static class Report
                     $"{F(longest)} ms (p99 {F(Percentile(sorted, 0.99))} ms, {F(1000.0 * sorted.Length / sorted.Sum())} fps){dotnet(theirs)}",
                     $"≤ {F(ReleaseFrameMs, "F0")} ms", longest <= ReleaseFrameMs));
             }
+        }
+    }
+
+    // ------------------------------------------------------------------ instructions, edited levels, overdraw
+
+    private const double CoinsLimit = 1.05, LoadShareLimit = 0.2, EditedLimit = 1.10, OverdrawLimit = 2.5;
+
+    /// <summary>
+    /// The release build's instruction counts (callgrind, which the machine's load does not move), one "NAME COUNT"
+    /// a line: levelN (a whole headless run with the autopilot), levelN-load (the level loaded and one frame),
+    /// levelN-x1 and levelN-x4 (the level's file played with its coins as shipped and four times over), each with
+    /// its -load beside it. A frame's cost is the whole run less its load.
+    /// </summary>
+    private static void Instructions(string dir, List<Line> lines)
+    {
+        var path = Path.Combine(dir, "release", "instructions.txt");
+        const string coins = "Level frames with coins ×4 ÷ with the shipped coins (release build, instructions)";
+        const string load = "Loading a level ÷ the rest of its headless run (release build, instructions)";
+        if (!File.Exists(path))
+        {
+            lines.Add(new Line(coins, "levels 1-8", "", $"≤ {F(CoinsLimit, "F2")}×", null));
+            lines.Add(new Line(load, "levels 1-8", "", $"≤ {F(LoadShareLimit, "F2")}", null));
+            return;
+        }
+        var counts = new Dictionary<string, double>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double n)) counts[parts[0]] = n;
+        }
+        double? Frames(string name) => counts.TryGetValue(name, out var all) && counts.TryGetValue(name + "-load", out var l) ? all - l : null;
+        for (int level = 1; level <= 8; level++)
+        {
+            var (x1, x4) = (Frames($"level{level}-x1"), Frames($"level{level}-x4"));
+            lines.Add(x1 is double a && x4 is double b
+                ? new Line(coins, $"level {level}", $"{F(b / 1e6, "F0")} M / {F(a / 1e6, "F0")} M = {F(b / a, "F3")}×", $"≤ {F(CoinsLimit, "F2")}×", b / a <= CoinsLimit)
+                : new Line(coins, $"level {level}", "", $"≤ {F(CoinsLimit, "F2")}×", null));
+            if (counts.TryGetValue($"level{level}-load", out double loaded) && Frames($"level{level}") is double run)
+                lines.Add(new Line(load, $"level {level}", $"{F(loaded / 1e6, "F0")} M / {F(run / 1e6, "F0")} M = {F(loaded / run, "F3")}", $"≤ {F(LoadShareLimit, "F2")}", loaded / run <= LoadShareLimit));
+            else lines.Add(new Line(load, $"level {level}", "", $"≤ {F(LoadShareLimit, "F2")}", null));
+        }
+    }
+
+    /// <summary>The bench's edited.txt: "edited LEVEL SHIPPED_US FIRST_US SECOND_US POSED" a level with bridges.</summary>
+    private static void EditedLevels(string dir, List<Line> lines)
+    {
+        const string budget = "Edited level's second start ÷ the shipped level's start (dotnet build, first 30 s, time)";
+        var path = Path.Combine(dir, "edited.txt");
+        if (!File.Exists(path)) { lines.Add(new Line(budget, "levels with bridges", "", $"≤ {F(EditedLimit, "F2")}×", null)); return; }
+        foreach (var line in File.ReadLines(path))
+        {
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (p.Length < 6 || p[0] != "edited") continue;
+            double shipped = double.Parse(p[2], CultureInfo.InvariantCulture), first = double.Parse(p[3], CultureInfo.InvariantCulture), second = double.Parse(p[4], CultureInfo.InvariantCulture);
+            lines.Add(new Line(budget, $"level {p[1]}",
+                $"{F(second)} / {F(shipped)} µs a frame = {F(second / shipped, "F2")}× (first start {F(first)} µs; every bridge posed: {p[5]})",
+                $"≤ {F(EditedLimit, "F2")}×", second / shipped <= EditedLimit));
+        }
+    }
+
+    /// <summary>The fill census of each level (fill-levelN.txt), whose last line is "overdraw N".</summary>
+    private static void Overdraw(string dir, List<Line> lines)
+    {
+        const string budget = "Overdraw: pixels blended a frame ÷ window pixels (fill census, 1280×720)";
+        for (int level = 1; level <= 8; level++)
+        {
+            var path = Path.Combine(dir, $"fill-level{level}.txt");
+            var last = File.Exists(path) ? File.ReadLines(path).LastOrDefault(l => l.StartsWith("overdraw ", StringComparison.Ordinal)) : null;
+            if (last is null) { lines.Add(new Line(budget, $"level {level}", "", $"≤ {F(OverdrawLimit)}", null)); continue; }
+            double v = double.Parse(last["overdraw ".Length..], CultureInfo.InvariantCulture);
+            lines.Add(new Line(budget, $"level {level}", F(v, "F2"), $"≤ {F(OverdrawLimit)}", v <= OverdrawLimit));
         }
     }
 }
