@@ -39,6 +39,7 @@ public class GameSessionTests
         ["Gorivo.outcomes.PanelSounds._chime"] = "sound cache",
         ["Gorivo.outcomes.PanelSounds._counting"] = "sound cache",
         ["Gorivo.world.BridgePoses._byKey"] = "cache of the settled bridge poses file",
+        ["Gorivo.world.BridgePoses._byBuild"] = "cache of the shipped bridges' poses by their build",
         ["Gorivo.editor.LevelEditor._themes"] = "cache of the shipped levels' themes",
         ["Gorivo.world.LevelFile.Directory"] = "process: where the shipped level files are",
         ["Gorivo.customlevels.CustomLevelStore.Folder"] = "process: the data directory's folder of the player's levels",
