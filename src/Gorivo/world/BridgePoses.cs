@@ -312,15 +312,6 @@ internal static class BridgePoses
     internal static Pose[]? SettleLive(int level)
     {
         const int scene = 1;
-        // the run waits under a level's tip card, and the bridges would wait with it
-        bool tips = hud.TiltHint.TipsOn;
-        hud.TiltHint.TipsOn = false;
-        try { return Settle(level, scene); }
-        finally { hud.TiltHint.TipsOn = tips; }
-    }
-
-    private static Pose[]? Settle(int level, int scene)
-    {
         using var host = new HeadlessHost(new HostOptions { Store = new MemorySettingsStore() });
         var runtime = host.Runtime;
         runtime.RegisterScene(scene, $"Level {level}", () => LevelScene.Build(level));
