@@ -82,11 +82,22 @@ internal static class LevelMapScene
             FinishedBadge(face.Transform, n);
             BestRunButton(kit, face.Transform, n);
             manager.lockedSign[n] = Sign(face, clicks);
-            if (n == Math.Clamp(open + 1, 1, LevelManager.Buttons)) newest = b;
+            if (n == FocusedFirst(open, Engine.Settings.GetInt(core.Keys.currentLevel))) newest = b;
         }
         focus.initial = newest;
 
         services.KeptServices.AddTo();
+    }
+
+    /// <summary>
+    /// The level in focus as the map opens, so Enter takes it: the one on offer right after a finish (the key that
+    /// stops it starting by itself opens it then), else the highest open one.
+    /// </summary>
+    private static int FocusedFirst(int open, int current)
+    {
+        int offered = open + 2;
+        if (current == open + 1 && offered <= LevelManager.Buttons) return offered;
+        return Math.Clamp(open + 1, 1, LevelManager.Buttons);
     }
 
     private static void Entry(UiKit kit, Transform t, string name, int stop, Texture2D look, Action open)

@@ -251,6 +251,23 @@ public sealed class LevelMapTests
         Assert.Equal(3, rig.Store.GetInt(Keys.lastPlayedLevel));
     }
 
+    [Theory]
+    [InlineData(1, 0, 2)]
+    [InlineData(5, 4, 6)]
+    [InlineData(7, 6, 8)]
+    public void Right_after_a_finish_the_level_on_offer_is_in_focus_so_enter_opens_it(int current, int open, int offered)
+    {
+        using var rig = MapWith(current, open);
+        var map = rig.Find<LevelManager>();
+        rig.Frames(1);
+        Assert.Same(map.level[offered], rig.Runtime.UI.Focused);
+        rig.Press(Key.Enter);
+        // the key stopped the start by itself and opened the level: its own opening loads it
+        Assert.Equal(0, map.automaticLevel);
+        rig.Seconds(LevelManager.OpeningSeconds(offered) + 0.2f);
+        Assert.Equal(offered + 1, rig.Scene);
+    }
+
     /// <summary>A click that does nothing is answered: the button shakes and its padlock pops up, then all settles.</summary>
     [Fact]
     public void A_click_on_a_locked_level_shakes_it_and_shows_its_padlock_and_changes_nothing()
