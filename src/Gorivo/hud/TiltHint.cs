@@ -73,12 +73,14 @@ public sealed class TiltHint : Component
             _done = !replays.ReplaySession.Read(replays.TapeChannel.TipShown, Wanted(tip));
             card?.SetActive(!_done);
         }
-        if (card is null || _done) return;
-        if (gasPedal is { IsPressed: true } || brakePedal is { IsPressed: true })
+        if (!_done && (gasPedal is { IsPressed: true } || brakePedal is { IsPressed: true })) Dismiss();
+        if (_done && _holding)
         {
-            Dismiss();
-            return;
+            // the clock comes back here, in the script's own turn of the frame, however the card was put away
+            _holding = false;
+            if (!outcomes.PauseMenu.GameIsPaused) Time.TimeScale = 1f;
         }
+        if (card is null || _done) return;
         // the pause menu's buttons lie where the tip is: it steps aside while the game is paused, and the
         // pause menu owns the clock then
         bool paused = outcomes.PauseMenu.GameIsPaused;
@@ -95,8 +97,6 @@ public sealed class TiltHint : Component
     {
         _done = true;
         card?.SetActive(false);
-        if (_holding && !outcomes.PauseMenu.GameIsPaused) Time.TimeScale = 1f;
-        _holding = false;
     }
 
     // the class-wide values above live in the session, so a new session starts them afresh

@@ -312,7 +312,11 @@ internal static class BridgePoses
     internal static Pose[]? SettleLive(int level)
     {
         const int scene = 1;
-        using var host = new HeadlessHost(new HostOptions { Store = new MemorySettingsStore() });
+        // a player past the first levels' tips: under a tip card the clock stands and nothing would settle
+        var store = new MemorySettingsStore();
+        store.SetInt(core.Keys.poeniLevel(1), 0);
+        store.SetInt(core.Keys.landedJump, 1);
+        using var host = new HeadlessHost(new HostOptions { Store = store });
         var runtime = host.Runtime;
         runtime.RegisterScene(scene, $"Level {level}", () => LevelScene.Build(level));
         runtime.LoadScene(scene);

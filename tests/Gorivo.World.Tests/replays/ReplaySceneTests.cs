@@ -126,6 +126,34 @@ public class ReplaySceneTests
     }
 
     [Fact]
+    public void A_run_that_waited_under_the_tip_replays_the_same_wait_and_the_same_run()
+    {
+        using var rig = new GameRig(draws: false, tips: true);
+        ReplaySession.Install(rig.Runtime);
+        rig.LoadLevel(1);
+        // the player reads for three seconds, puts the tip away with Enter and drives
+        rig.Seconds(3f);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        rig.Input.Tap(Key.Enter);
+        rig.Hold(Key.Right);
+        rig.Seconds(4f);
+        var end = ReplaySession.PoseOf(rig.Car, 0f);
+        float fuel = rig.Car.available_fuel;
+        var record = Close(rig);
+        Assert.Contains(record.Reads, r => r.Channel == (byte)TapeChannel.TipShown);
+
+        // watched later, when the tip would not be shown any more: the replay waits where the run waited
+        rig.Store.SetInt(Keys.poeniLevel(1), 0);
+        PlayToTheEnd(rig, record);
+        // its poses were met all along (three seconds of driving too early would have drifted at once), and it
+        // ends where the run did, give or take the last frame
+        Assert.False(ReplaySession.Player!.Drifted, "the replay did not wait under the tip as the run did");
+        var replayed = ReplaySession.PoseOf(rig.Car, 0f);
+        Assert.True(MathF.Abs(end.X - replayed.X) < 0.5f, $"the replay ended at {replayed.X}, the run at {end.X}");
+        Assert.True(MathF.Abs(fuel - rig.Car.available_fuel) < 0.002f, $"the replay ended with {rig.Car.available_fuel} of the tank, the run with {fuel}");
+    }
+
+    [Fact]
     public void A_run_paused_and_resumed_with_the_back_key_and_ended_with_the_camera_button_replays_the_same()
     {
         using var rig = new GameRig(draws: false);
