@@ -147,18 +147,21 @@ try
     // ---- submissions: simulated players sending real records, each queued and then driven by a verifier
     Say("driving a record to submit");
     var run = await Records.DriveAsync(1, 1);
-    var bare = new List<double>();
-    for (int i = 0; i < 10; i++)
+    // the bare drive as the verifiers meet it: two at a time on the server's cores, with nothing of the service around
+    var bare = new ConcurrentBag<double>();
+    await Parallel.ForEachAsync(Enumerable.Range(0, 12), new ParallelOptions { MaxDegreeOfParallelism = 2 }, async (i, ct) =>
     {
-        string f = Path.Combine(work, "bare.run");
-        await File.WriteAllBytesAsync(f, run.Record);
+        string f = Path.Combine(work, $"bare-{i.ToString(inv)}.run");
+        await File.WriteAllBytesAsync(f, run.Record, ct);
         var sw = Stopwatch.StartNew();
-        var g = Process.Start(new ProcessStartInfo("taskset", ["-c", cores.Split(',')[0].Split('-')[0], Records.Game, "--headless", "--replay", f, "--data-dir", Path.Combine(work, "bare"), "--stats", Path.Combine(work, "bare.json")])
+        var g = Process.Start(new ProcessStartInfo("taskset", ["-c", cores, Records.Game, "--headless", "--replay", f, "--data-dir", Path.Combine(work, $"bare-{i.ToString(inv)}"), "--stats", f + ".json"])
         { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        await g.StandardOutput.ReadToEndAsync();
-        await g.WaitForExitAsync();
+        var errors = g.StandardError.ReadToEndAsync(ct);
+        await g.StandardOutput.ReadToEndAsync(ct);
+        await g.WaitForExitAsync(ct);
+        await errors;
         bare.Add(sw.Elapsed.TotalMilliseconds);
-    }
+    });
     var games = new List<GameClient>();
     for (int i = 0; i < 40; i++)
     {
@@ -206,7 +209,7 @@ try
     Console.WriteLine($"| board read (top 10 + 3 either side) p50 / p99 | {Pct(readList, 50):0.00} ms / {Pct(readList, 99):0.00} ms ({readList.Count / readSeconds:0} reads/s) |");
     Console.WriteLine($"| submission answered (queued) p50 / p99 | {Pct(subs, 50):0.00} ms / {Pct(subs, 99):0.00} ms ({submissions / submitSeconds:0.0} submissions/s) |");
     Console.WriteLine($"| verifications | {done} in {verifySeconds:0.0} s ({accepted} accepted): {done / verifySeconds:0.00}/s, {done / verifySeconds / coreCount:0.00}/s per core |");
-    Console.WriteLine($"| one verification (drive as the verifier runs it) vs the bare headless drive | {verifyMs:0} ms vs {bare.Average():0} ms |");
+    Console.WriteLine($"| one verification (drive as the verifier runs it) vs the bare headless drive (both two at a time) | {verifyMs:0} ms vs {bare.Average():0} ms |");
     Console.WriteLine($"| machine | {machine} |");
 }
 finally

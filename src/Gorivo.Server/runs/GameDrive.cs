@@ -64,8 +64,7 @@ public sealed class GameDrive(ServerSettings settings)
                         end = DriveEnd.TimedOut;
                         break;
                     }
-                    p.Refresh();
-                    if (p.WorkingSet64 > settings.DriveMemoryBytes)
+                    if (MemoryOf(p) > settings.DriveMemoryBytes)
                     {
                         end = DriveEnd.OverMemory;
                         break;
@@ -109,6 +108,20 @@ public sealed class GameDrive(ServerSettings settings)
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>The drive's memory now; nothing once it has ended (it may end between the look and the read).</summary>
+    private static long MemoryOf(Process p)
+    {
+        try
+        {
+            p.Refresh();
+            return p.WorkingSet64;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Dapper;
 using Gorivo.replays;
 using Gorivo.Server.boards;
@@ -54,12 +53,13 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
         {
             await VerifyAsync(job, ct);
         }
-        catch (DbException e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // a database that failed the step (a deadlock between two verifiers, a dropped connection): the run goes
-            // back to the queue at once rather than waiting out its lease
-            LogFault(log, e, -1, $"run {job.id}: {e.Message}; queued again");
-            await RequeueAsync(job, CancellationToken.None);
+            // a step that failed (a database that dropped the connection, a fault of ours): the run goes back to the
+            // queue at once rather than waiting out its lease, and after its tries it is refused, never lost
+            LogFault(log, e, -1, $"run {job.id}: {e.Message}");
+            if (job.attempts < settings.DriveAttempts) await RequeueAsync(job, CancellationToken.None);
+            else await RefuseAsync(job, new Refusal("timeout", "the run could not be checked: try again later"), null, CancellationToken.None);
         }
         return true;
     }
