@@ -35,11 +35,11 @@ public sealed class PadPrompt : Component
         if (badge is not null && badge.ActiveSelf != shown) badge.SetActive(shown);
     }
 
-    /// <summary>Puts a prompt on a button's corner for the pad button of an action.</summary>
-    public static PadPrompt AddTo(Button button, GameAction action, Vector2? corner = null)
+    /// <summary>Puts a prompt centred on a point of a button's edge (and moved by an offset) for the pad button of an action.</summary>
+    public static PadPrompt AddTo(Button button, GameAction action, Vector2? corner = null, Vector2 offset = default)
     {
         var at = corner ?? new Vector2(0, 1);
-        var badge = UiKit.Panel(button.Transform, "PadPrompt", at, Vector2.Zero, new Vector2(76, 34), Palette.Ink.WithAlpha(0.85f), 12f);
+        var badge = UiKit.Panel(button.Transform, "PadPrompt", at, offset, new Vector2(76, 34), Palette.Ink.WithAlpha(0.85f), 12f);
         badge.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         badge.RaycastTarget = false;
         var label = UiKit.Label(badge.Transform, "PadPromptLabel", "", UiKit.Center, new Vector2(0, 1), new Vector2(72, 30), 22, outlineWidth: 2f);

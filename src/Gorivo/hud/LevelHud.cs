@@ -83,7 +83,8 @@ internal static class LevelHud
         var camera = UiKit.PictureButton(tr, "CameraButton", TopRight, new Vector2(-38, -122), new Vector2(64, 64), HudArt.CameraButton());
         camera.OnClick += () => roster.Active?.PictureCheck();
         Controls.Bind(camera, GameAction.Snapshot);
-        PadPrompt.AddTo(camera, GameAction.Snapshot, new Vector2(0, 0.5f));
+        // under the camera, clear of the distance badges to its left
+        PadPrompt.AddTo(camera, GameAction.Snapshot, new Vector2(0.5f, 0));
 
         const float right = -128f, barWidth = 200f;
         UiKit.Image(tr, "FuelPill", TopRight, new Vector2(right, -14), new Vector2(280, 50), HudArt.Pill());

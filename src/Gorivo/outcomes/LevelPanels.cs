@@ -33,7 +33,8 @@ internal static class LevelPanels
         var pauseButton = UiKit.PictureButton(root.Find(LevelHud.TopRightGroup) ?? root, "PauseButton", new Vector2(1, 1), new Vector2(-24, -18), new Vector2(92, 92), PanelArt.RoundButton(92, Palette.Blue));
         UiKit.Image(pauseButton.Transform, "Icon", Center, new Vector2(-1, 1), new Vector2(56, 56), Icons.Pause());
         controls.Controls.Bind(pauseButton, controls.GameAction.Pause);
-        controls.PadPrompt.AddTo(pauseButton, controls.GameAction.Pause, new Vector2(0.5f, 0));
+        // on the button's lower rim: the camera sits right under it and the gauges to its left
+        controls.PadPrompt.AddTo(pauseButton, controls.GameAction.Pause, new Vector2(0.5f, 0), new Vector2(0, 18));
 
         // ---------------------------------------------------------------- rollover
         var rolloverPanel = FailPanel(root, "RolloverPanel", "UPSIDE DOWN!", Palette.Red, PanelArt.CrashPicture(),
