@@ -18,7 +18,8 @@ public class StatisticsPanel : Component
     public Text?[] bestTimes = new Text?[SceneTable.LastLevel];
     public Text?[] ranks = new Text?[SceneTable.LastLevel];
 
-    private Task<OnlineAnswer>? _asking;
+    private Task<OnlineAnswer>? _asking, _highScore;
+    private string _ranksLine = "", _scoreLine = "";
     private readonly long[] _bestRank = new long[SceneTable.LastLevel];
 
     protected override void OnEnable()
@@ -37,17 +38,26 @@ public class StatisticsPanel : Component
             Set(ranks[level - 1], "");
             _bestRank[level - 1] = long.MaxValue;
         }
-        _asking = null;
+        _asking = _highScore = null;
+        _ranksLine = _scoreLine = "";
         if (Online.On && Online.Sender is { PlayerId: { } player } sender)
         {
             Set(onlineLine, "Asking the server for your ranks…");
             _asking = sender.Read("/api/v1/players/" + Uri.EscapeDataString(player));
+            // the high-score board adds up the best points of each level, as the leaderboard's total does
+            _highScore = sender.Read("/api/v1/boards/highscore?top=1&around=" + Uri.EscapeDataString(player));
         }
         else Set(onlineLine, Online.On ? "Your ranks show once the server knows you." : "Go online in the settings to see your ranks.");
     }
 
     protected override void Update()
     {
+        if (_highScore is { IsCompleted: true } score)
+        {
+            _highScore = null;
+            _scoreLine = HighScoreLine(score.Result);
+            if (_ranksLine.Length > 0) Set(onlineLine, _ranksLine + _scoreLine);
+        }
         if (_asking is not { IsCompleted: true } done) return;
         _asking = null;
         var answer = done.Result;
@@ -74,7 +84,28 @@ public class StatisticsPanel : Component
                 }
             }
         }
-        Set(onlineLine, shown > 0 ? "Your ranks on the world's boards." : "No run of yours is on the boards yet.");
+        _ranksLine = shown > 0 ? "Your ranks on the world's boards." : "No run of yours is on the boards yet.";
+        Set(onlineLine, _ranksLine + _scoreLine);
+    }
+
+    /// <summary>" High score: 1234 points, 5th of 20." from the board's row of the player, or "" without one.</summary>
+    private static string HighScoreLine(OnlineAnswer answer)
+    {
+        if (!answer.Ok || OnlineSender.Parse(answer.Body) is not { } doc) return "";
+        using (doc)
+        {
+            if (!doc.RootElement.TryGetProperty("around", out var around) || around.ValueKind != JsonValueKind.Array) return "";
+            string? me = Online.Sender?.PlayerId;
+            foreach (var row in around.EnumerateArray())
+            {
+                if (row.ValueKind != JsonValueKind.Object || OnlineSender.Text(row, "playerId") != me) continue;
+                if (OnlineSender.Number(row, "score") is not long points || OnlineSender.Number(row, "rank") is not long rank) return "";
+                long total = OnlineSender.Number(doc.RootElement, "total") ?? rank;
+                return " High score: " + points.ToString(CultureInfo.InvariantCulture) + " points, " + RankText.Ordinal(rank)
+                    + " of " + total.ToString(CultureInfo.InvariantCulture) + ".";
+            }
+        }
+        return "";
     }
 
     private static void Set(Text? label, string value)
