@@ -187,4 +187,33 @@ public sealed class LiveServerTests
         Assert.Equal(4.0, shared.GetProperty("rating").GetDouble());
         Assert.Equal(1, shared.GetProperty("ratings").GetInt32());
     }
+
+    [Fact]
+    public async Task Forget_me_deletes_the_player_and_their_runs_on_the_server_and_the_key_and_the_queue_here()
+    {
+        await using var server = await LiveGame.StartServer();
+        using var game = new LiveGame("Ana One", server.Address.ToString());
+        var panel = game.DriveLevel(1);
+        game.FramesUntil(() => panel.onlineRun!.Phase == RunPhase.Ranked, "the run was not ranked");
+        string player = Online.Sender!.PlayerId!;
+
+        game.Rig.Load(SceneTable.MainMenu);
+        var menu = game.Rig.Find<Gorivo.menus.GlavniMeni>();
+        menu.ShowOnline();
+        game.Rig.Frames(1);
+        var settings = menu.CanvasOnline!.GetComponent<Gorivo.menus.OnlineSettings>()!;
+        settings.AskForget();
+        Assert.True(settings.forgetQuestion!.ActiveSelf, "forget me did not ask first");
+        settings.ConfirmForget();
+        game.FramesUntil(() => game.Store.GetInt(Keys.onlineOn) == 0, "the player was not forgotten: " + settings.status!.Value, 30000);
+        game.Rig.Frames(1);
+        Assert.StartsWith("Forgotten", settings.status!.Value);
+
+        using var http = server.Http();
+        using (var gone = await http.GetAsync("/api/v1/players/" + player)) Assert.Equal(System.Net.HttpStatusCode.NotFound, gone.StatusCode);
+        Assert.Equal(0, (await Board(server, 1)).GetProperty("total").GetInt32());
+        Assert.False(File.Exists(PlayerKey.PathIn(game.DataDirectory)));
+        Assert.Equal(0, Online.Sender!.Queue.Count(OutboxState.Queued) + Online.Sender.Queue.Count(OutboxState.Checking));
+        Assert.False(Online.On);
+    }
 }
