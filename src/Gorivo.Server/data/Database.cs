@@ -31,6 +31,7 @@ public sealed class Database : IDisposable
         _connectionString = connectionString;
         Where = where;
         _postgres = postgres;
+        _writer = dialect == Dialect.Sqlite ? new SemaphoreSlim(1, 1) : null;
     }
 
     public static Database Sqlite(string file)
@@ -56,6 +57,37 @@ public sealed class Database : IDisposable
         return new Database(Dialect.Postgres, b.ConnectionString, where, NpgsqlDataSource.Create(b.ConnectionString));
     }
 
+    // SQLite lets one writer in at a time and makes the others sleep and try again (up to 150 ms a try): the writers
+    // of this process take turns here instead, so a write waits only for the one before it
+    private readonly SemaphoreSlim? _writer;
+
+    /// <summary>A connection for a write; on SQLite this process's writers take turns, on PostgreSQL they do not wait.</summary>
+    public async Task<Writer> WriteAsync(CancellationToken ct = default)
+    {
+        if (_writer is not null) await _writer.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return new Writer(await OpenAsync(ct).ConfigureAwait(false), _writer);
+        }
+        catch
+        {
+            _writer?.Release();
+            throw;
+        }
+    }
+
+    /// <summary>A connection held for a write, and this process's turn at writing until it is disposed.</summary>
+    public sealed class Writer(DbConnection connection, SemaphoreSlim? turn) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            await Connection.DisposeAsync().ConfigureAwait(false);
+            turn?.Release();
+        }
+    }
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
@@ -79,7 +111,11 @@ public sealed class Database : IDisposable
         ? sql.Replace("{blob}", "BYTEA", StringComparison.Ordinal).Replace("{real}", "DOUBLE PRECISION", StringComparison.Ordinal).Replace("{floor}", "floor", StringComparison.Ordinal)
         : sql.Replace("{blob}", "BLOB", StringComparison.Ordinal).Replace("{real}", "REAL", StringComparison.Ordinal).Replace("{floor}", "", StringComparison.Ordinal);
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        _writer?.Dispose();
+    }
 }
 
 /// <summary>What the two engines' errors mean to the service.</summary>

@@ -32,7 +32,8 @@ public static class LevelEndpoints
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
         var up = JsonBody.Read<LevelUpload>(req.Body);
         var level = SharedLevels.Check(up.name, up.notes, up.file);
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         var answer = new { level = level.Id, hash = level.Hash };
         if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM levels WHERE id = @Id", new { level.Id }) > 0) return Results.Ok(answer);
         try
@@ -100,7 +101,8 @@ public static class LevelEndpoints
         var b = JsonBody.Read<StarsBody>(req.Body);
         if (b.stars is < 1 or > 5) throw new ApiException(400, "bad-request", "a rating is 1 to 5 stars");
         if (!IsShared(level)) return NoLevel();
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(http.RequestAborted);
         if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM levels WHERE id = @level", new { level }, tx) == 0) return NoLevel();
         long? before = await c.ExecuteScalarAsync<long?>("SELECT stars FROM level_ratings WHERE level_id = @level AND player_id = @p", new { level, p = req.PlayerId }, tx);
@@ -123,7 +125,8 @@ public static class LevelEndpoints
         var req = await signing.ReadAsync(http, SmallBody, needPlayer: true);
         var b = JsonBody.Read<ReasonBody>(req.Body);
         if (!IsShared(level)) return NoLevel();
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM levels WHERE id = @level", new { level }) == 0) return NoLevel();
         await c.ExecuteAsync("INSERT INTO level_reports (id, level_id, player_id, reason, created) VALUES (@id, @level, @p, @r, @now)",
             new { id = Ids.New(), level, p = req.PlayerId, r = SharedLevels.Clean(b.reason, 500), now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });

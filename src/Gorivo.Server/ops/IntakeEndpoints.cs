@@ -39,7 +39,8 @@ public static class IntakeEndpoints
         {
             throw new ApiException(400, "bad-request", "the request's body is not the JSON it should be");
         }
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(http.RequestAborted);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var (name, at, parameters) in events)
@@ -66,7 +67,8 @@ public static class IntakeEndpoints
         {
             throw new ApiException(400, "bad-request", "a report is {\"fields\": {\"key\": \"value\", ...}}");
         }
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         await c.ExecuteAsync("INSERT INTO run_reports (id, player_id, fields, received) VALUES (@id, @p, @fields, @now)",
             new { id = Ids.New(), p = req.PlayerId, fields, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
         return Results.NoContent();

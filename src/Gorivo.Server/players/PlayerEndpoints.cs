@@ -25,7 +25,8 @@ public static class PlayerEndpoints
     private static async Task<IResult> Register(HttpContext http, RequestSigning signing, Database db)
     {
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: false);
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         if (req.PlayerId is { } existing)
         {
             var p = await c.QuerySingleAsync<PlayerView>("SELECT id AS playerId, name FROM players WHERE id = @existing", new { existing });
@@ -54,7 +55,8 @@ public static class PlayerEndpoints
     {
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
         string name = NameOf(req.Body);
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         try
         {
             await c.ExecuteAsync("UPDATE players SET name = @name, name_key = @nameKey WHERE id = @id",
@@ -70,7 +72,8 @@ public static class PlayerEndpoints
     private static async Task<IResult> Forget(HttpContext http, RequestSigning signing, Database db)
     {
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(http.RequestAborted);
         await ForgetAsync(c, tx, req.PlayerId!);
         await tx.CommitAsync(http.RequestAborted);

@@ -55,7 +55,8 @@ public static class RunEndpoints
 
         string hash = Convert.ToHexStringLower(SHA256.HashData(record));
         string id = Ids.New();
-        await using var c = await db.OpenAsync(http.RequestAborted);
+        await using var w = await db.WriteAsync(http.RequestAborted);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(http.RequestAborted);
         try
         {

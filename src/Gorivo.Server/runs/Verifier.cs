@@ -69,7 +69,8 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         long lease = now + (long)(settings.DriveTimeLimit.TotalMilliseconds * 2) + 30_000;
         string skipLocked = db.Dialect == Dialect.Postgres ? "FOR UPDATE SKIP LOCKED" : "";
-        await using var c = await db.OpenAsync(ct);
+        await using var w = await db.WriteAsync(ct);
+        var c = w.Connection;
         return await c.QuerySingleOrDefaultAsync<Job>($"""
             UPDATE runs SET status = 'verifying', attempts = attempts + 1, lease_until = @lease
             WHERE id = (SELECT id FROM runs
@@ -132,7 +133,8 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
     private async Task AcceptAsync(Job job, DriveResult result, CancellationToken ct)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await using var c = await db.OpenAsync(ct);
+        await using var w = await db.WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         int updated = await c.ExecuteAsync("""
             UPDATE runs SET status = 'accepted', code = NULL, reason = NULL, verified = @now, verify_ms = @ms
@@ -152,7 +154,8 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
 
     private async Task RefuseAsync(Job job, Refusal refusal, DriveResult? result, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using var w = await db.WriteAsync(ct);
+        var c = w.Connection;
         await c.ExecuteAsync("""
             UPDATE runs SET status = 'refused', code = @Code, reason = @Reason, verified = @now, verify_ms = @ms WHERE id = @id
             """, new { job.id, refusal.Code, refusal.Reason, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ms = (long?)result?.Took.TotalMilliseconds });
@@ -162,7 +165,8 @@ public sealed partial class Verifier(Database db, ServerSettings settings, GameD
 
     private async Task RequeueAsync(Job job, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using var w = await db.WriteAsync(ct);
+        var c = w.Connection;
         await c.ExecuteAsync("UPDATE runs SET status = 'queued', lease_until = 0 WHERE id = @id", new { job.id });
     }
 

@@ -76,7 +76,8 @@ public sealed class RequestSigning(Database db, ServerSettings settings) : IDisp
                 throw new ApiException(StatusCodes.Status429TooManyRequests, "rate-limited", "too many requests: try again in a minute", retryAfterSeconds: 60);
         }
 
-        await using var c = await db.OpenAsync(http.RequestAborted).ConfigureAwait(false);
+        await using var w = await db.WriteAsync(http.RequestAborted).ConfigureAwait(false);
+        var c = w.Connection;
         int fresh = await c.ExecuteAsync("INSERT INTO nonces (key_id, nonce, seen) VALUES (@keyId, @nonce, @now) ON CONFLICT DO NOTHING",
             new { keyId, nonce, now }).ConfigureAwait(false);
         if (fresh == 0) throw Refuse("replayed", "the request was sent before");
