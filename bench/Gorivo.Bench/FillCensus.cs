@@ -78,8 +78,13 @@ internal static class FillCensus
 
         private double Rect(RectF r) => Clipped([new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Bottom), new(r.X, r.Bottom)]);
 
+        private bool _opaque;
+
+        public void SetOpaque(bool opaque) { ((IRenderBackend)inner).SetOpaque(opaque); _opaque = opaque; }
+
         private void Add(string kind, double pixels)
         {
+            if (_opaque) kind = "opaque " + kind;
             var (p, c) = ByKind.GetValueOrDefault(kind);
             ByKind[kind] = (p + pixels, c + 1);
         }
@@ -140,8 +145,8 @@ internal static class FillCensus
         foreach (var (kind, (pixels, calls)) in backend.ByKind.OrderByDescending(k => k.Value.Pixels))
         {
             total += pixels;
-            // everything but the frame's clear is drawn with blending
-            if (kind != "clear") blended += pixels;
+            // everything but the frame's clear and what is drawn opaque is drawn with blending
+            if (kind != "clear" && !kind.StartsWith("opaque ", StringComparison.Ordinal)) blended += pixels;
             Console.WriteLine($"{kind,-40} {pixels / frames / screen,7:F2} screens {calls / (double)frames,8:F1} draws a frame");
         }
         Console.WriteLine($"{"in all",-40} {total / frames / screen,7:F2} screens");

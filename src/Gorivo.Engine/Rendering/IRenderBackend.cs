@@ -110,6 +110,13 @@ public interface IRenderBackend
     /// <summary>Limits drawing to a pixel rectangle (letterboxing, scroll views); null lifts the limit.</summary>
     void SetClip(RectF? pixels);
 
+    /// <summary>
+    /// Draws what follows over the pixels below without blending (true) or blended as usual (false): for pictures
+    /// without a see-through pixel, which look the same either way and cost a software renderer less unblended.
+    /// A frame begins blended. A backend that cannot tell the two apart ignores it.
+    /// </summary>
+    void SetOpaque(bool opaque) { }
+
     Texture2D CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool repeat = false, bool smooth = true);
     void ReleaseTexture(Texture2D texture);
 

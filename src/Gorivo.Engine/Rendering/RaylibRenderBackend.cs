@@ -65,9 +65,22 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _ppu = 1f;
     }
 
+    private bool _opaque;
+
+    public void SetOpaque(bool opaque)
+    {
+        if (opaque == _opaque || !_inFrame) return;
+        // what is batched so far is drawn with the mode it was batched in
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        _opaque = opaque;
+    }
+
     public void EndFrame()
     {
         if (!_inFrame) return;
+        SetOpaque(false);
         _world = false;
         if (_pendingScreenshot is { } path)
         {

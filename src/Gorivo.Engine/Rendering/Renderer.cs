@@ -42,6 +42,12 @@ public abstract class Renderer : Component
     /// <summary>Hidden renderers keep running (particles still simulate) but draw nothing.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// What this draws has no see-through pixel (a sky gradient): it is drawn without blending, which looks the same
+    /// and costs a software renderer less. Never for a picture with soft edges or a tint below full alpha.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     /// <summary>Draws the component; called once per camera that may see it.</summary>
     protected abstract void Draw(RenderContext ctx);
 
@@ -51,7 +57,14 @@ public abstract class Renderer : Component
     internal void DrawFor(RenderContext ctx)
     {
         if (!IsVisibleIn(ctx)) return;
-        Draw(ctx);
+        if (!Opaque)
+        {
+            Draw(ctx);
+            return;
+        }
+        ctx.Backend.SetOpaque(true);
+        try { Draw(ctx); }
+        finally { ctx.Backend.SetOpaque(false); }
     }
 }
 

@@ -205,6 +205,8 @@ internal static class LevelScene
         var skyArt = sky.AddComponent<SpriteRenderer>();
         skyArt.Sprite = WorldArt.Sky(theme.SkyTop, theme.SkyBottom);
         skyArt.SortingOrder = -100;
+        // a gradient of opaque colours over the whole view: drawn without blending (see-through colours blend)
+        skyArt.Opaque = theme.SkyTop.A == 255 && theme.SkyBottom.A == 255;
         sky.AddComponent<SkyBackdrop>().camera = cam;
 
         int order = -90;

@@ -107,6 +107,23 @@ public class CameraTests
     }
 
     [Fact]
+    public void An_opaque_renderer_is_drawn_unblended_and_what_follows_it_blended_again()
+    {
+        using var t = new RenderFixture(() =>
+        {
+            new GameObject("camera").AddComponent<Camera2D>();
+            var texture = Runtime.Current.Render.Backend.CreateTexture(2, 2, new byte[16]);
+            var sky = new GameObject("sky").AddComponent<SpriteRenderer>();
+            sky.Sprite = Sprite.Create(texture);
+            sky.SortingOrder = -10;
+            sky.Opaque = true;
+            new GameObject("hill").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
+        });
+        t.Frames(1);
+        Assert.Equal(new[] { "opaque", "texture", "blended", "texture" }, t.Backend.Calls.Where(c => c.Kind != "rect").Select(c => c.Kind));
+    }
+
+    [Fact]
     public void Main_prefers_the_camera_tagged_as_main()
     {
         Camera2D? tagged = null;

@@ -76,6 +76,8 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public void EndWorld() => _inner.EndWorld();
+    public void SetOpaque(bool opaque) => Calls.Add(new Call(opaque ? "opaque" : "blended", null, _view, default, default, []));
+
     public void SetClip(RectF? pixels) => _inner.SetClip(pixels);
     public Texture2D CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool repeat = false, bool smooth = true)
         => _inner.CreateTexture(width, height, rgba, repeat, smooth);
