@@ -78,8 +78,9 @@ internal static class MyLevelsScene
             var next = kit.Button(t, "NextPage", ">", Bottom, new Vector2(530, 54), new Vector2(76, 76), Palette.Slate, screen.NextPage, fontSize: 40);
             next.Interactable = page < pages - 1;
         }
-        // a folder with more levels than the list shows says so until the first message of the screen takes the line
-        screen.notice = Label(t, "Notice", UnlistedNotice(CustomLevelStore.Unlisted), Bottom, new Vector2(0, 112), new Vector2(1100, 34), 24, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A));
+        // a folder with more levels than the list shows says so until the first message of the screen takes the line;
+        // the line sits in the strip between a full page's last row and the buttons under the list
+        screen.notice = Label(t, "Notice", UnlistedNotice(CustomLevelStore.Unlisted), Bottom, new Vector2(0, 132), new Vector2(1100, 30), 24, TextAnchor.MiddleCenter, Color.Hex(0xFFB03A));
 
         focus.initial = focused ?? first ?? newLevel;
         focusName = null;

@@ -263,6 +263,22 @@ public sealed class MyLevelsTests : IDisposable
         if (how != "new") Assert.Equal(LevelFile.Load(how == "edit" ? 2 : 5).Name, session.Document.Level.Name);
     }
     [Fact]
+    public void The_line_under_a_full_page_lies_between_its_last_row_and_the_buttons_below()
+    {
+        for (int i = 1; i <= MyLevelsScene.RowsPerPage; i++) SaveShipped($"Level {i}", i);
+        OpenFromTheMap();
+        var notice = FindObject(Screen.Transform, "Notice")!.GetComponent<UIRect>()!.ScreenRect;
+        string[] below = ["NewLevel", "FromShipped"];
+        var others = below.Select(n => (n, r: FindObject(Screen.Transform, n)!.GetComponent<UIRect>()!.ScreenRect))
+            .Append(("last row", Row(MyLevelsScene.RowsPerPage)!.GetComponent<UIRect>()!.ScreenRect));
+        foreach (var (name, r) in others)
+        {
+            bool apart = notice.Right <= r.X || r.Right <= notice.X || notice.Bottom <= r.Y || r.Bottom <= notice.Y;
+            Assert.True(apart, $"the notice {notice} overlaps {name} {r}");
+        }
+    }
+
+    [Fact]
     public void No_two_parts_of_a_level_row_overlap_or_touch()
     {
         SaveShipped("A name long enough to fill all its line", 1);
