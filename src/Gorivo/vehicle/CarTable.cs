@@ -27,8 +27,8 @@ internal sealed record CarTable(
     CarBuild Body)
 {
     //                                          shape            paint               trim                helmet              len    h      wheel  base   axle    body  wheel com     seat    roof   ant.x  ant.len flame hot           flame cool         inertia roll  engine brake  engine voice
-    private static readonly CarBuild Car1Body = new(1, "Buggy", CarShape.Buggy, Color.Hex(0xE8412C), Color.Hex(0xFFC83D), Color.Hex(0xF7F7F7), 1.50f, 0.34f, 0.27f, 1.16f, -0.24f, 7f, 0.6f, -0.10f, -0.10f, 0.62f, -0.62f, 0.42f, Color.Hex(0xFFF3A6), Color.Hex(0xFF4B1F), 3.2f, 0.46f, 1.05f, new EngineVoice(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11), "Best on slippery ground and tight hills");
-    private static readonly CarBuild Car2Body = new(2, "Pickup", CarShape.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.40f, 1.38f, -0.34f, 9f, 0.7f, -0.12f, 0.30f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF), 5f, 0.83f, 1.95f, new EngineVoice(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12), "Faster than the buggy on every level");
+    private static readonly CarBuild Car1Body = new(1, "Buggy", CarShape.Buggy, Color.Hex(0xE8412C), Color.Hex(0xFFC83D), Color.Hex(0xF7F7F7), 1.50f, 0.34f, 0.27f, 1.16f, -0.24f, 7f, 0.6f, -0.10f, -0.10f, 0.62f, -0.62f, 0.42f, Color.Hex(0xFFF3A6), Color.Hex(0xFF4B1F), 3.2f, 0.46f, 1.05f, new EngineVoice(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11), "Best on slippery ground");
+    private static readonly CarBuild Car2Body = new(2, "Pickup", CarShape.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.40f, 1.60f, -0.34f, 9f, 0.7f, -0.22f, 0.30f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF), 5f, 0.83f, 1.95f, new EngineVoice(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12), "Best on tight, rolling hills");
     private static readonly CarBuild Car3Body = new(3, "Jeep", CarShape.Jeep, Color.Hex(0x5E9C3A), Color.Hex(0x2E3B2F), Color.Hex(0xE53935), 1.80f, 0.50f, 0.58f, 1.34f, -0.42f, 14f, 1.2f, -0.45f, -0.02f, 0.80f, -0.70f, 0.70f, Color.Hex(0xFFF7C2), Color.Hex(0x7BD23F), 16f, 1.9f, 4.3f, new EngineVoice(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13), "Best on bumpy ground");
     private static readonly CarBuild Car4Body = new(4, "Monster", CarShape.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.655f, 1.50f, -0.60f, 20f, 2.0f, -0.55f, 0.02f, 0.86f, -0.36f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF), 17f, 3.1f, 7f, new EngineVoice(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14), "Best on flats, long hills and jumps");
 
@@ -79,7 +79,8 @@ internal enum CarShape { Buggy, Pickup, Jeep, Monster }
 /// ground does not tip a car over backwards, light enough that the air torque turns a somersault in a good
 /// jump. The wheels set each car's top speed with its motor speed: the dearer cars turn their wheels slower,
 /// so their wheels are larger, each car's top speed on the gas a little above the one before it (10.4, 10.5,
-/// 11.1 and 11.4 m/s), all short of the speedometer's stop. The big-wheeled cars carry their weight low
+/// 11.1 and 11.4 m/s), all short of the speedometer's stop. The pickup's axles sit out at its corners with its
+/// weight low, so it rides short steep rollers that pitch the others about. The big-wheeled cars carry their weight low
 /// (<see cref="CenterOfMassY"/> near the axles), or their torque would stand them on their tails.
 /// <para><see cref="BodyInertia"/> is the chassis' rotational inertia. A solid box of the chassis' size would
 /// turn far too eagerly under the air torque (a full somersault in under 0.8 s for car 1); these give 6 to
