@@ -18,8 +18,6 @@ internal static class BridgePoseTool
             Console.Error.WriteLine("bridge-poses: no Gorivo.slnx above the working folder; give the file to write.");
             return 2;
         }
-        // the run waits under a level's tip card, and its bridges with it
-        Gorivo.hud.TiltHint.TipsOn = false;
         var levels = new List<(int, string, BridgePoses.Pose[])>();
         for (int level = 1; level <= SceneTable.LastLevel; level++)
         {

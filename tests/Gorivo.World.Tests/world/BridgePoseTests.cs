@@ -27,8 +27,6 @@ public class BridgePoseTests(ITestOutputHelper output)
         var shipped = BridgePoses.For(data, geo);
         const string remake = "make them again with: dotnet run --project bench/Gorivo.Bench -c Release -- bridge-poses";
         Assert.True(shipped is not null, $"level {level} ships no bridge poses for its ground; {remake}");
-        // the run waits under a level's tip card, and its bridges with it: they settle with the tips off
-        Gorivo.hud.TiltHint.TipsOn = false;
         var live = BridgePoses.SettleLive(level);
         Assert.NotNull(live);
         Assert.Equal(live.Length, shipped.Length);
