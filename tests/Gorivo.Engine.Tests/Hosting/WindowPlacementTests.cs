@@ -28,6 +28,9 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(1800, 1000, 800, 600, 1120, 480, 800, 600)]    // hanging off the screen: moved back on
     [InlineData(-300, -50, 800, 600, 0, 0, 800, 600)]
     [InlineData(10, 10, 100, 50, 10, 10, 320, 200)]            // below the smallest window: raised to it
+    [InlineData(10, 10, 320, 200, 10, 10, 320, 200)]           // the smallest window itself: kept
+    [InlineData(0, 0, 1920, 1080, 0, 0, 1920, 1080)]           // the whole screen exactly: kept, not moved
+    [InlineData(1, 0, 1920, 1080, 0, 0, 1920, 1080)]           // one pixel off it: moved back
     public void A_saved_placement_is_fitted_to_the_screen(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
     {
         var fitted = new WindowPlacement(x, y, w, h, false).ClampTo(1920, 1080, 320, 200);

@@ -4,6 +4,14 @@ namespace Gorivo.Tests.app;
 
 public class GameOptionsTests
 {
+    // the ends of the window's range are sizes it takes, as a layout is made for each of them
+    [Theory]
+    [InlineData(320, 200)]
+    [InlineData(16384, 16384)]
+    [InlineData(320, 16384)]
+    public void The_smallest_and_largest_windows_are_taken(int width, int height)
+        => Assert.Equal((width, height), GameOptions.Parse(["--window", $"{width}x{height}"]).Window);
+
     [Fact]
     public void A_full_command_line_is_read()
     {
@@ -39,6 +47,10 @@ public class GameOptionsTests
     [InlineData("--window|1280x-720", "--window: '1280x-720' is not a size such as 1280x720")]
     [InlineData("--window|100x100", "--window: 100x100 is outside 320x200 .. 16384x16384")]
     [InlineData("--window|99999x720", "--window: 99999x720 is outside 320x200 .. 16384x16384")]
+    // one past each end of the window's range
+    [InlineData("--window|319x200", "--window: 319x200 is outside 320x200 .. 16384x16384")]
+    [InlineData("--window|320x199", "--window: 320x199 is outside 320x200 .. 16384x16384")]
+    [InlineData("--window|16385x720", "--window: 16385x720 is outside 320x200 .. 16384x16384")]
     [InlineData("--hold|gas:", "--hold: '' is not a number of seconds (more than 0, at most 86400)")]
     [InlineData("--hold|gas:0", "--hold: '0' is not a number of seconds (more than 0, at most 86400)")]
     [InlineData("--hold|gas:-2", "--hold: '-2' is not a number of seconds (more than 0, at most 86400)")]
