@@ -115,8 +115,10 @@ public static class OpsPage
             h1,h2{color:#FFE48A}table{border-collapse:collapse}td,th{padding:4px 10px;text-align:left}th{color:#8EEA5E}img{border:2px solid #0F1526;border-radius:6px}
             .key span{display:inline-block;width:12px;height:12px;margin:0 4px 0 12px}</style></head><body><main><h1>Operator</h1>
             """);
-        foreach (var (status, count) in await c.QueryAsync<(string, long)>("SELECT status, COUNT(*) FROM runs GROUP BY status ORDER BY status"))
-            b.Append(CultureInfo.InvariantCulture, $"<span>{Encode(status)}: {count}</span> · ");
+        var counts = (await c.QueryAsync<(string, long)>("SELECT status, COUNT(*) FROM runs GROUP BY status ORDER BY status"))
+            .Select(r => string.Create(CultureInfo.InvariantCulture, $"<span>{Encode(r.Item1)}: {r.Item2}</span>"));
+        string line = string.Join(" · ", counts);
+        b.Append("<p>Runs: ").Append(line.Length == 0 ? "none yet" : line).Append("</p>");
         b.Append("<p class=\"key\">Where runs ended: <span style=\"background:#CC2F2A\"></span>rolled over <span style=\"background:#F07F14\"></span>ran out of fuel; the chest at the right.</p>");
         for (int level = 1; level <= 8; level++)
         {
