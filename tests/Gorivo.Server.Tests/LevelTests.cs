@@ -53,6 +53,36 @@ public sealed class LevelTests(RunTests.Fixture fixture) : IClassFixture<RunTest
         Assert.Equal(JsonNode.Parse(file)!["chest"]!["x"]!.GetValue<double>(), kept["chest"]!["x"]!.GetValue<double>());
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_level_named_with_markup_and_sql_shows_as_text_on_every_page_that_names_it(string kind)
+    {
+        var server = await fixture.Server(kind);
+        using var game = new GameClient(server.Http());
+        await game.RegisterAsync();
+        string name = "<script>x()</script>'--\"&";
+        using var up = await game.SendAsync(HttpMethod.Post, "/api/v1/levels", new { name, notes = "<b onmouseover=x()>n</b>", file = LevelFile() });
+        string level = (await up.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("level").GetString()!;
+        await using (var c = await server.Db.OpenAsync())
+        await using (var tx = await c.BeginTransactionAsync())
+        {
+            string runId = common.Ids.New();
+            await Dapper.SqlMapper.ExecuteAsync(c, """
+                INSERT INTO runs (id, player_id, level, car, finish_seconds, coins, points, record_hash, status, submitted, verified)
+                VALUES (@runId, @p, @level, 1, 50, 0, 0, @runId, 'accepted', 1, 1)
+                """, new { runId, p = game.PlayerId, level }, tx);
+            await boards.Boards.AcceptAsync(c, tx, game.PlayerId!, level, 1, 50, runId, 1);
+            await tx.CommitAsync();
+        }
+        foreach (var page in new[] { "/levels", "/levels?sort=played", $"/levels/{level}", $"/boards/{level}", $"/players/{game.PlayerId}" })
+        {
+            string html = await game.Http.GetStringAsync(page);
+            Assert.Contains("&lt;script&gt;x()&lt;/script&gt;", html, StringComparison.Ordinal);
+            Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("<b onmouseover", html, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     public static TheoryData<string, string, string> BadLevels()
     {
         var d = new TheoryData<string, string, string>();
