@@ -43,6 +43,8 @@ internal static class LevelPanels
         rollover.RolloverPanelUI = rolloverPanel;
         rollover.Price1HeartBtn = rolloverHeart.GameObject;
         rollover.RewardVideoBtn = rolloverVideo.GameObject;
+        rollover.RetryBtn = rolloverRetry.GameObject.GetComponent<UIRect>();
+        rollover.StartOverBtn = rolloverStartOver.GameObject.GetComponent<UIRect>();
         rollover.heartsText = rolloverHearts;
         rollover.roster = roster;
         roster.Fill(r => r.Controller, out rollover.car1, out rollover.car2, out rollover.car3, out rollover.car4);
@@ -58,6 +60,8 @@ internal static class LevelPanels
         noFuel.NoFuelPanel = noFuelPanel;
         noFuel.Price1HeartBtn = fuelHeart.GameObject;
         noFuel.RewardVideoBtn = fuelVideo.GameObject;
+        noFuel.RetryBtn = fuelRetry.GameObject.GetComponent<UIRect>();
+        noFuel.StartOverBtn = fuelStartOver.GameObject.GetComponent<UIRect>();
         noFuel.heartsText = fuelHearts;
         noFuel.roster = roster;
         roster.Fill(r => r.Controller, out noFuel.car1, out noFuel.car2, out noFuel.car3, out noFuel.car4);
@@ -136,12 +140,13 @@ internal static class LevelPanels
 
         // go on, try the level again at once, or leave for the menu; the first slot holds the heart or the advert
         var size = new Vector2(262, 120);
-        var slot = new Vector2(-280, -140);
+        const float step = RunEndPanel.ButtonStep;
+        var slot = new Vector2(-step, -140);
         string prefix = name.Replace("Panel", "");
         heart = WideButton(board, "Price1HeartBtn", slot, size, Palette.Green, Icons.Heart(), "CONTINUE", "1 HEART");
         video = WideButton(board, "RewardVideoBtn", slot, size, Palette.Purple, Icons.BoldVideo(), "CONTINUE", "WATCH AD");
         retry = WideButton(board, prefix + "RetryBtn", new Vector2(0, -140), size, Palette.Ember, Icons.Restart(), "RETRY", "SAME CAR");
-        startOver = WideButton(board, prefix + "StartOverBtn", new Vector2(280, -140), size, Palette.Blue, Icons.BoldHome(), "START", "OVER");
+        startOver = WideButton(board, prefix + "StartOverBtn", new Vector2(step, -140), size, Palette.Blue, Icons.BoldHome(), "START", "OVER");
         return panel;
     }
 

@@ -22,6 +22,12 @@ public abstract class RunEndPanel : Component
     public CarRoster? roster;
     public GameObject? Price1HeartBtn;
     public GameObject? RewardVideoBtn;
+
+    /// <summary>The two choices beside the continue; with no continue on offer they close up in the middle.</summary>
+    public UIRect? RetryBtn, StartOverBtn;
+
+    /// <summary>How far apart the panel's three buttons stand, centre to centre.</summary>
+    internal const float ButtonStep = 280f;
     public int selectedCar;
     public int hearts;
 
@@ -40,6 +46,15 @@ public abstract class RunEndPanel : Component
         RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
             hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));
         _heartsLabel.SetNumber(heartsText, hearts);
+        // no heart and no video to go on with: retry and start over stand in the middle, not beside an empty slot
+        bool offered = Price1HeartBtn is { ActiveSelf: true } || RewardVideoBtn is { ActiveSelf: true };
+        Across(RetryBtn, offered ? 0f : -ButtonStep / 2);
+        Across(StartOverBtn, offered ? ButtonStep : ButtonStep / 2);
+    }
+
+    private static void Across(UIRect? button, float x)
+    {
+        if (button is not null && button.AnchoredPosition.X != x) button.AnchoredPosition = button.AnchoredPosition with { X = x };
     }
 
     /// <summary>The run report of this panel's choice: the distance, how the run ended, and send it.</summary>

@@ -4,6 +4,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Input;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
+using Gorivo.Engine.UI;
 using Gorivo.outcomes;
 using Gorivo.services;
 using Gorivo.Tests.Support;
@@ -306,5 +307,29 @@ public class RolloverTests
         Assert.EndsWith("m", distance);
         Assert.False(RolloverOrDie.rollover);
         Assert.False(script.RolloverPanelUI!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, false, 3)]
+    [InlineData(0, true, 3)]
+    [InlineData(0, false, 2)]
+    public void The_choices_on_the_crash_panel_stand_centred_whether_or_not_a_continue_is_offered(int hearts, bool advertReady, int shown)
+    {
+        using var rig = Level1(hearts: hearts);
+        Crash(rig);
+        rig.Seconds(2.1f);
+        ADManager.RewardedVideoAdIsLoaded = advertReady;
+        ADManager.internet = advertReady;
+        rig.Frames(2);
+        var board = Button(rig, "RolloverRetryBtn").GameObject.Transform.Parent!.GameObject.GetComponent<UIRect>()!.ScreenRect;
+        string[] names = ["Price1HeartBtn", "RewardVideoBtn", "RolloverRetryBtn", "RolloverStartOverBtn"];
+        var rects = names.Select(n => Button(rig, n).GameObject).Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<UIRect>()!.ScreenRect).ToList();
+        Assert.Equal(shown, rects.Count);
+        // as much room on the left of the row as on its right, and no two buttons on top of each other
+        float left = rects.Min(r => r.X) - board.X, right = board.Right - rects.Max(r => r.Right);
+        Assert.True(MathF.Abs(left - right) < 1f, $"{left} px on the left, {right} px on the right");
+        var ordered = rects.OrderBy(r => r.X).ToList();
+        for (int i = 1; i < ordered.Count; i++) Assert.True(ordered[i - 1].Right <= ordered[i].X, "two of the buttons overlap");
     }
 }
