@@ -43,7 +43,8 @@ public static class Game
 
         // a file the run is to leave behind that can never be written, or that is the player's own progress, stops
         // it now, not after it; a link is written through to its target
-        var own = OwnFilesOf(options, DataDirectory.Folders(options.DataDir));
+        var folders = DataDirectory.Folders(options.DataDir);
+        var own = OwnFilesOf(options, folders);
         foreach (var (option, path) in OutputsOf(options).ToArray())
         {
             if (OutputFile.Problem(path, own, out var target) is { } problem) return OutputFailed(option, problem, 2);
@@ -65,7 +66,6 @@ public static class Game
             }
         }
 
-        var folders = DataDirectory.Folders(options.DataDir);
         string dataDir = folders.Data;
         string? moved = null;
         // printing the store touches nothing, so it reads the earlier folder until a start has moved it
