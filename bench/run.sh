@@ -89,25 +89,54 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && release_build; then
 fi
 
 # instruction counts of the release build (callgrind: the machine's load does not move them), for the budgets that
-# set one run against another: coins ×4 against the shipped coins, and a level's load against its run
-if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null && release_build; then
-  echo "Instruction counts of the release build's headless runs, levels 1-8..." >&2
-  "${bench[@]}" coin-levels "$scratch/coin-levels" >/dev/null
-  count() { # name, then the game's arguments
-    local name=$1; shift
-    "${pin[@]}" valgrind --tool=callgrind --callgrind-out-file="$scratch/$name.cg" "$native" --headless \
-      --data-dir "$scratch/cg-$name" "$@" >"$rel/cg-$name.log" 2>&1 || echo "callgrind run $name failed" >&2
-    grep -oE 'Collected : [0-9]+' "$rel/cg-$name.log" | awk -v n="$name" '{ print n, $3 }' >>"$rel/instructions.txt"
-  }
-  : >"$rel/instructions.txt"
-  for level in 1 2 3 4 5 6 7 8; do
-    count "level$level" --level "$level" --autopilot --frames 72000
-    count "level$level-load" --level "$level" --frames 1
-    for coins in x1 x4; do
-      count "level$level-$coins" --level-file "$scratch/coin-levels/level$level-$coins.json" --autopilot --frames 72000
-      count "level$level-$coins-load" --level-file "$scratch/coin-levels/level$level-$coins.json" --frames 1
+# set one run against another: a level's frames against the library's steps inside them, coins ×4 against the
+# shipped coins, and a level's load against its run. They are taken of the same build with its symbol table kept:
+# the code is the archive's (only the symbols differ, checked below), and callgrind can then tell the physics
+# library's functions from the engine's, the game's and the runtime's. Valgrind reads no DWARF 5, so the debug
+# sections go and the symbol table stays.
+symbolised="$scratch/symbolised/Gorivo"
+if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null && command -v objcopy >/dev/null && release_build; then
+  echo "The release build again with its symbols, for callgrind..." >&2
+  if dotnet publish src/Gorivo -c Release -r linux-x64 -p:PublishAot=true -p:ContinuousIntegrationBuild=true \
+       -p:NuGetLockFilePath=packages.linux-x64.lock.json -p:RestoreLockedMode=true -p:StripSymbols=false \
+       -o "$scratch/symbolised" -nologo >"$rel/symbolised-build.log" 2>&1 && objcopy --strip-debug "$symbolised"; then
+    same=no
+    objcopy -O binary --only-section=.text "$native" "$scratch/archive.text" \
+      && objcopy -O binary --only-section=.text "$symbolised" "$scratch/symbolised.text" \
+      && cmp -s "$scratch/archive.text" "$scratch/symbolised.text" && same=yes
+    echo "same-code-as-archive $same" >"$rel/symbolised.txt"
+    echo "Instruction counts of the release build's headless runs, levels 1-8 (${GORIVO_BENCH_JOBS:-3} at a time)..." >&2
+    "${bench[@]}" coin-levels "$scratch/coin-levels" >/dev/null
+    # one callgrind run: NAME, then the game's arguments; the count, and for whole runs the functions' costs
+    count() {
+      local name=$1; shift
+      valgrind --tool=callgrind --callgrind-out-file="$scratch/$name.cg" "$symbolised" --headless \
+        --data-dir "$scratch/cg-$name" --stats "$rel/cg-$name.json" "$@" >"$rel/cg-$name.log" 2>&1 || { echo "callgrind run $name failed" >&2; return; }
+      case "$name" in
+        *-load | *-x1 | *-x4) ;;
+        *) callgrind_annotate --inclusive=yes --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-inclusive.txt" 2>/dev/null
+           callgrind_annotate --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-self.txt" 2>/dev/null ;;
+      esac
+      rm -f "$scratch/$name.cg"
+    }
+    export -f count
+    export symbolised scratch rel
+    for level in 1 2 3 4 5 6 7 8; do
+      echo "level$level --level $level --autopilot --frames 72000"
+      echo "level$level-load --level $level --frames 1"
+      for coins in x1 x4; do
+        echo "level$level-$coins --level-file $scratch/coin-levels/level$level-$coins.json --autopilot --frames 72000"
+        echo "level$level-$coins-load --level-file $scratch/coin-levels/level$level-$coins.json --frames 1"
+      done
+    done | timeout 1800 xargs -P "${GORIVO_BENCH_JOBS:-3}" -L 1 bash -c 'count "$@"' _ || echo "some callgrind runs did not finish" >&2
+    : >"$rel/instructions.txt"
+    for log in "$rel"/cg-*.log; do
+      name=$(basename "$log" .log); name=${name#cg-}
+      grep -oE 'Collected : [0-9]+' "$log" | awk -v n="$name" '{ print n, $3 }' >>"$rel/instructions.txt"
     done
-  done
+  else
+    echo "the symbolised release build failed (see $rel/symbolised-build.log)" >&2
+  fi
 fi
 
 if [ "${GORIVO_BENCH_HEADLESS_ONLY:-}" = 1 ]; then

@@ -22,6 +22,7 @@ internal static class Report
     {
         string dir = args.Length > 1 ? args[1] : ".";
         var lines = new List<Line>();
+        FrameInstructions(dir, lines);
         LevelFrames(dir, lines);
         HeadlessRuns(dir, lines);
         Allocation(dir, lines);
@@ -78,10 +79,11 @@ internal static class Report
 
     private static void LevelFrames(string dir, List<Line> lines)
     {
+        // the budget is judged by the release build's instructions (above); the dotnet build's times show the same by the clock
         const string budget = "Level frame (scripts, engine, physics) ÷ the library's steps inside it (dotnet build, time)";
         var rows = ReadFrameCheck(dir).Where(r => r.Steps > 0).ToList();
         var bench = ReadBench(dir, nameof(LevelBenchmarks));
-        if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", $"≤ {F(FrameRatioLimit, "F2")}×", null)); return; }
+        if (rows.Count == 0) { lines.Add(new Line(budget, "levels", "", "", null, Info: true)); return; }
         foreach (var r in rows)
         {
             // like for like: the frame against the library's steps inside that frame (5/6 of a step on average)
@@ -99,8 +101,90 @@ internal static class Report
             var frame = bench.FirstOrDefault(b => b.Method == nameof(LevelBenchmarks.LevelFrame) && b.Parameters == param);
             if (step is not null && frame is not null)
                 figure += $"; benchmark: {F(frame.MeanNs / 1000)} µs against a bare step of {F(step.MeanNs / 1000)} µs";
-            lines.Add(new Line(budget, r.Screen, figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
+            lines.Add(new Line(budget, r.Screen, figure, "", null, Info: true));
         }
+    }
+
+    // ------------------------------------------------------------------ the frame against the library, by instructions
+
+    /// <summary>A function's cost in a callgrind_annotate listing: "1,234,567 (12.3%)  file:function [object]".</summary>
+    internal static IEnumerable<(string Function, double Cost)> ReadAnnotated(string path)
+    {
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.TrimStart();
+            int paren = line.IndexOf(" (", StringComparison.Ordinal);
+            if (paren <= 0 || !double.TryParse(line[..paren].Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out double cost)) continue;
+            int close = line.IndexOf(')', paren);
+            if (close < 0) continue;
+            var rest = line[(close + 1)..].Trim();
+            if (rest.StartsWith("* ", StringComparison.Ordinal) || rest.StartsWith("< ", StringComparison.Ordinal) || rest.StartsWith("> ", StringComparison.Ordinal)) rest = rest[2..].Trim();
+            int colon = rest.IndexOf(':');
+            if (colon < 0) continue;
+            var function = rest[(colon + 1)..];
+            int obj = function.LastIndexOf(" [", StringComparison.Ordinal);
+            if (obj > 0) function = function[..obj];
+            yield return (function.Trim(), cost);
+        }
+    }
+
+    /// <summary>Whose code a function of the native build is: the physics library, the engine, the game or the runtime (and C libraries).</summary>
+    internal static string Owner(string function) =>
+        function.StartsWith("Aether_Physics2D_", StringComparison.Ordinal) ? "library"
+        : function.StartsWith("Gorivo_Engine_", StringComparison.Ordinal) ? "engine"
+        : function.StartsWith("Gorivo_", StringComparison.Ordinal) ? "game"
+        : "runtime";
+
+    /// <summary>
+    /// The release build's frames against the library's steps inside them, by instructions (callgrind, symbolised
+    /// build): every frame of a whole headless run (<c>Runtime.Frame</c>, all it calls) less the autopilot's own
+    /// work (it stands in for the player, who costs nothing), against the library's steps (<c>World.Step</c>
+    /// through the engine's one call of it). Beside it, the whole process's own instructions split by whose code ran.
+    /// </summary>
+    private static void FrameInstructions(string dir, List<Line> lines)
+    {
+        const string budget = "Level frame (without the autopilot) ÷ the library's steps inside it (release build, instructions)";
+        string rel = Path.Combine(dir, "release");
+        bool any = false;
+        for (int level = 1; level <= 8; level++)
+        {
+            var inclusive = Path.Combine(rel, $"cg-level{level}-inclusive.txt");
+            if (!File.Exists(inclusive)) continue;
+            double frame = 0, library = 0, autopilot = 0;
+            foreach (var (function, cost) in ReadAnnotated(inclusive))
+            {
+                if (function == "Gorivo_Engine_Gorivo_Engine_Runtime__Frame") frame = Math.Max(frame, cost);
+                else if (function == "Gorivo_Engine_Gorivo_Engine_Physics_PhysicsWorld2D__LibraryStep") library = Math.Max(library, cost);
+                // the autopilot's calls from the frame loop, wherever its folder is
+                else if (function.EndsWith("_Autopilot__Update", StringComparison.Ordinal) || function.EndsWith("_Autopilot__FixedUpdate", StringComparison.Ordinal)
+                         || function.EndsWith("_Autopilot__LateUpdate", StringComparison.Ordinal)) autopilot += cost;
+            }
+            if (frame <= 0 || library <= 0) continue;
+            any = true;
+            long frames = 0;
+            var stats = Path.Combine(rel, $"cg-level{level}.json");
+            if (File.Exists(stats))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+                frames = doc.RootElement.GetProperty("frames").GetInt64();
+            }
+            double own = frame - autopilot, ratio = own / library;
+            string perFrame = frames > 0 ? $" ({F((own - library) / frames / 1000, "F1")} k of our own a frame over {frames} frames)" : "";
+            string figure = $"{F(own / 1e6, "F0")} M / {F(library / 1e6, "F0")} M = {F(ratio, "F3")}×{perFrame}; the autopilot {F(autopilot / 1e6, "F0")} M more";
+            var self = Path.Combine(rel, $"cg-level{level}-self.txt");
+            if (File.Exists(self))
+            {
+                var split = ReadAnnotated(self).GroupBy(x => Owner(x.Function)).ToDictionary(g => g.Key, g => g.Sum(x => x.Cost));
+                double all = split.Values.Sum();
+                if (all > 0)
+                    figure += "; whole process by whose code ran: " + string.Join(", ",
+                        new[] { "library", "engine", "game", "runtime" }.Select(k => $"{k} {F(100 * split.GetValueOrDefault(k) / all, "F0")}%"));
+            }
+            lines.Add(new Line(budget, $"level {level}", figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
+        }
+        if (!any) lines.Add(new Line(budget, "levels 1-8", "", $"≤ {F(FrameRatioLimit, "F2")}×", null));
+        if (File.Exists(Path.Combine(rel, "symbolised.txt")) && File.ReadAllText(Path.Combine(rel, "symbolised.txt")).Contains("no", StringComparison.Ordinal))
+            lines.Add(new Line("The symbolised build counted has the archive's code", "release build", "its code differs from the archive's", "the same", false));
     }
 
     // ------------------------------------------------------------------ whole headless runs
