@@ -40,6 +40,12 @@ public sealed class Canvas : Component
     /// <summary>Lets arrow keys and the pad move a focus among this canvas's buttons; for menus, off for play screens.</summary>
     public bool KeyboardNavigation { get; set; }
 
+    /// <summary>
+    /// While set, only the buttons inside it take the focus: a panel raised over a play screen keeps the arrow
+    /// keys among its own buttons, not the pedals and badges of the screen behind it.
+    /// </summary>
+    public Transform? NavigationScope { get; set; }
+
     /// <summary>The button an arrow key focuses when nothing is in focus; else the first in reading order.</summary>
     public Button? DefaultFocus { get; set; }
 

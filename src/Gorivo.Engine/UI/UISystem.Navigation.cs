@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorivo.Engine.Input;
+using Gorivo.Engine.Scenes;
 
 namespace Gorivo.Engine.UI;
 
@@ -76,7 +77,15 @@ public sealed partial class UISystem
     private bool SubmitUp(InputSystem input) => Navigation.Submit.WentUp(input);
 
     private static bool Focusable(Button b, Canvas canvas)
-        => b.IsActiveAndEnabled && b.Interactable && ReferenceEquals(b.OwnerCanvas, canvas);
+        => b.IsActiveAndEnabled && b.Interactable && ReferenceEquals(b.OwnerCanvas, canvas)
+           && (canvas.NavigationScope is not { } scope || Inside(b.Transform, scope));
+
+    private static bool Inside(Transform t, Transform scope)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (ReferenceEquals(at, scope)) return true;
+        return false;
+    }
 
     /// <summary>Where the arrow keys start with nothing in focus: the canvas's own choice, else the first button a reader meets.</summary>
     private Button? FirstFocusable(Canvas canvas)

@@ -71,7 +71,7 @@ internal static class LevelPanels
         fuelStartOver.OnClick += noFuel.StartOver;
 
         // ---------------------------------------------------------------- level completed
-        var done = LevelCompletedPanel(root);
+        var done = LevelCompletedPanel(root, out var forward);
         done.roster = roster;
         roster.Fill(r => r.Controller, out done.car1, out done.car2, out done.car3, out done.car4);
         done.NoFuelPanel = noFuelPanel;
@@ -102,6 +102,13 @@ internal static class LevelPanels
             rig.Controller.LevelCompleted = done.GameObject;
             rig.Controller.NoFuelPanel = noFuelPanel;
         }
+
+        // the keys choose on whichever panel is up, the topmost first; a failed run's start on RETRY, which spends nothing
+        var keys = hud.AddComponent<PanelKeys>();
+        keys.Add(pausePanel, resume);
+        keys.Add(done.GameObject, forward);
+        keys.Add(rolloverPanel, rolloverRetry);
+        keys.Add(noFuelPanel, fuelRetry);
 
         rolloverPanel.SetActive(false);
         noFuelPanel.SetActive(false);
@@ -152,7 +159,7 @@ internal static class LevelPanels
 
     // -------------------------------------------------------------------- level completed
 
-    private static LevelCompleted LevelCompletedPanel(Transform root)
+    private static LevelCompleted LevelCompletedPanel(Transform root, out Button forward)
     {
         var panel = new GameObject("LevelCompleted", root);
         panel.AddComponent<UIRect>().Stretch();
@@ -214,7 +221,7 @@ internal static class LevelPanels
         // the run just driven, watched again from its start
         var replay = IconButton(board, "ReplayBtn", new Vector2(-50, -268), new Vector2(120, 116), Palette.Purple, Icons.BoldPlay());
         UiKit.Label(replay.Transform, "ReplayLabel", "REPLAY", Center, new Vector2(0, -40), new Vector2(116, 30), 22, outlineWidth: 3f);
-        var forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), Palette.Green, Icons.Forward());
+        forward = IconButton(board, "ForwardBtn", new Vector2(150, -268), new Vector2(240, 116), Palette.Green, Icons.Forward());
         menu.OnClick += done.LoadMenu;
         restart.OnClick += done.Restart;
         replay.OnClick += replays.ReplaySession.WatchLastRun;

@@ -17,6 +17,7 @@ public class FocusOrderTests
         public required Dictionary<string, Button> Buttons { get; init; }
         public required Canvas Canvas { get; init; }
         public required Canvas Popup { get; init; }
+        public required UIRect Panel { get; init; }
         public Button? Focused => Rig.Runtime.UI.Focused;
 
         /// <summary>A frame as a window runs it: the frame, then the interface drawn (which lays it out).</summary>
@@ -41,6 +42,7 @@ public class FocusOrderTests
     {
         var buttons = new Dictionary<string, Button>();
         Canvas canvas = null!, popup = null!;
+        UIRect panel = null!;
         var rig = new UIRig(() =>
         {
             canvas = UiBuild.CreateCanvas("menu");
@@ -53,6 +55,11 @@ public class FocusOrderTests
             Add("minus", -146, -45, 80, 54);
             Add("plus", 534, -45, 80, 54);
             Add("exit", -586, -306, 60, 60);
+            // a panel raised over the same canvas, as a play screen's pause panel is over its pedals
+            panel = UiBuild.CreateStretched(canvas.Transform, "panel");
+            buttons["resume"] = UiBuild.CreateButton(panel.Transform, "resume", "resume", new Vector2(0, 60), new Vector2(300, 80));
+            buttons["leave"] = UiBuild.CreateButton(panel.Transform, "leave", "leave", new Vector2(0, -60), new Vector2(300, 80));
+            panel.GameObject.SetActive(false);
             popup = UiBuild.CreateCanvas("popup", sortOrder: 5);
             popup.KeyboardNavigation = true;
             buttons["close"] = UiBuild.CreateButton(popup.Transform, "close", "X", new Vector2(0, 0), new Vector2(100, 100));
@@ -60,7 +67,7 @@ public class FocusOrderTests
         });
         rig.Frame();
         rig.Draw();
-        return new Menu { Rig = rig, Buttons = buttons, Canvas = canvas, Popup = popup };
+        return new Menu { Rig = rig, Buttons = buttons, Canvas = canvas, Popup = popup, Panel = panel };
     }
 
     [Theory]
@@ -109,5 +116,31 @@ public class FocusOrderTests
         Assert.Same(m.Buttons["play"], m.Focused);
         m.Press(Key.Down);
         Assert.Same(m.Buttons["levels"], m.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Down, "resume")]
+    [InlineData(Key.Left, "resume")]
+    [InlineData(Key.Up, "resume")]
+    public void A_scoped_panel_keeps_the_arrow_keys_among_its_own_buttons(Key key, string expected)
+    {
+        using var m = Build();
+        m.Panel.GameObject.SetActive(true);
+        m.Canvas.NavigationScope = m.Panel.Transform;
+        m.Rig.Runtime.UI.Focus(m.Buttons["play"]); // a button behind the panel loses the focus to it
+        m.Press(key);
+        Assert.Same(m.Buttons[expected], m.Focused);
+        m.Press(Key.Down);
+        Assert.Same(m.Buttons["leave"], m.Focused);
+        m.Press(Key.Down);
+        m.Press(Key.Left);
+        m.Press(Key.Right);
+        Assert.Same(m.Buttons["leave"], m.Focused);
+
+        m.Canvas.NavigationScope = null;
+        m.Panel.GameObject.SetActive(false);
+        m.Press(Key.Down);
+        Assert.NotNull(m.Focused);
+        Assert.NotSame(m.Buttons["leave"], m.Focused);
     }
 }
