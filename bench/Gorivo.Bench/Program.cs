@@ -17,6 +17,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "window") return WindowRun.Run(args);
         if (args.Length > 0 && args[0] == "report") return Report.Run(args);
         if (args.Length > 0 && args[0] == "fill") return FillCensus.Run(args);
+        if (args.Length > 0 && args[0] == "shot") return Shot.Run(args);
+        if (args.Length > 0 && args[0] == "drawcost") return DrawCost.Run(args);
         if (args.Length > 0 && args[0] == "edited") return EditedLevelCheck.Run(args);
         if (args.Length > 0 && args[0] == "coin-levels") return CoinLevels.Run(args);
         if (args.Length > 0 && args[0] == "memory") return MemoryCheck.Run(args);
