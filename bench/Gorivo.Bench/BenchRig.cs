@@ -13,14 +13,17 @@ namespace Gorivo.Bench;
 /// </summary>
 internal sealed class BenchRig : IDisposable
 {
-    public BenchRig()
+    /// <param name="autopilot">False leaves the pedals to the caller.</param>
+    /// <param name="tips">False drives as a player who has seen the first levels' tip cards (under which a run waits).</param>
+    public BenchRig(bool autopilot = true, bool tips = true)
     {
         GameSession.Begin();
+        hud.TiltHint.TipsOn = tips;
         Store = new MemorySettingsStore();
         Game.ApplyTuningFloors(Store);
         Host = new HeadlessHost(new HostOptions { Store = Store });
         GameScenes.Register(Host.Runtime);
-        Autopilot.AttachTo(Host.Runtime);
+        if (autopilot) Autopilot.AttachTo(Host.Runtime);
     }
 
     public ISettingsStore Store { get; }

@@ -22,6 +22,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "edited") return EditedLevelCheck.Run(args);
         if (args.Length > 0 && args[0] == "coin-levels") return CoinLevels.Run(args);
         if (args.Length > 0 && args[0] == "memory") return MemoryCheck.Run(args);
+        if (args.Length > 0 && args[0] == "closing-speeds") return ClosingSpeedCensus.Run(args);
+        if (args.Length > 0 && args[0] == "pass-through") return PassThroughStage.Run(args);
         if (args.Length > 0 && args[0] == "bridge-poses") return BridgePoseTool.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;

@@ -220,6 +220,7 @@ public abstract class Collider2D : Component
             if (world is null) return null;
             _ownBody = world.CreateBody(t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
             _ownBody.Tag = this;
+            GameObject.Scene.Physics.ApplySweep(_ownBody);
         }
         else
         {

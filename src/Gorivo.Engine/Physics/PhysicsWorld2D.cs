@@ -62,6 +62,30 @@ public sealed class PhysicsWorld2D : IDisposable
 
     internal bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// On (the library's own rule, and every world's unless a scene says otherwise), every moving body is swept
+    /// against the still ones on each step, so none steps through a still collider however fast it goes; that
+    /// costs a time-of-impact search on every step for each moving collider near a still one. Off, only the bodies
+    /// set <see cref="Rigidbody2D.Continuous"/> are swept (against still and moving bodies alike) and the rest
+    /// step from pose to pose. Either way the choice depends on nothing but what the scene sets.
+    /// </summary>
+    public bool SweepEveryBodyAgainstStill
+    {
+        get => _sweepAll;
+        set
+        {
+            if (_sweepAll == value) return;
+            _sweepAll = value;
+            if (_world is null) return;
+            foreach (var b in _world.BodyList) ApplySweep(b);
+        }
+    }
+
+    private bool _sweepAll = true;
+
+    /// <summary>A still body takes no part in the sweep unless every moving body is swept against it.</summary>
+    internal void ApplySweep(Body body) => body.IgnoreCCD = !_sweepAll && body.BodyType != BodyType.Dynamic;
+
     /// <summary>The library's world, created on first use; null once the scene has been unloaded.</summary>
     internal World? AcquireWorld()
     {
@@ -78,6 +102,7 @@ public sealed class PhysicsWorld2D : IDisposable
             var world = AcquireWorld();
             if (world is null) return null;
             _ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+            ApplySweep(_ground);
             return _ground;
         }
     }
@@ -178,7 +203,10 @@ public sealed class PhysicsWorld2D : IDisposable
         }
         // the library's step tests its trigger pairs on the poses it starts from; the field does the same
         Field.Test();
+        var closing = ClosingSpeeds.Report;
+        if (closing is not null) ClosingSpeeds.BeforeStep(_world);
         StepWorldOnly(dt);
+        if (closing is not null) ClosingSpeeds.AfterStep(_world, closing);
         Field.Drift(dt);
         // parents before children: a parent's write moves its children's transforms, the child's own write then corrects them
         for (int i = 0; i < _rigidbodies.Count; i++)

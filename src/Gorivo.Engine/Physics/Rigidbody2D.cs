@@ -99,6 +99,22 @@ public sealed class Rigidbody2D : Component
         if (_body is { Enabled: true, Awake: false } body && _type != RigidbodyType2D.Static) body.Awake = true;
     }
 
+    /// <summary>
+    /// Swept on every step against what it could hit, still or moving (<see cref="PhysicsWorld2D.SweepEveryBodyAgainstStill"/>
+    /// says whether the others are): a fast body then cannot step through a thin collider between two steps.
+    /// </summary>
+    public bool Continuous
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (_body is not null) _body.IsBullet = value;
+        }
+    }
+
+    private bool _continuous;
+
     public RigidbodyType2D BodyType
     {
         get => _type;
@@ -108,6 +124,7 @@ public sealed class Rigidbody2D : Component
             _type = value;
             if (_body is null) return;
             _body.BodyType = ToAether(value);
+            _world?.ApplySweep(_body);
             _body.SleepingAllowed = SleepingAllowedFor(value);
             _appliedFreeze = _body.FixedRotation;
             // the library recomputes mass data on a change of type
@@ -352,6 +369,8 @@ public sealed class Rigidbody2D : Component
         body.IgnoreGravity = _gravityScale != 1f;
         body.LinearVelocity = _velocity.ToAether();
         body.AngularVelocity = _angularVelocity * PhysicsMath.Deg2Rad;
+        body.IsBullet = _continuous;
+        physics.ApplySweep(body);
         _body = body;
         _appliedFreeze = false;
         Depth = DepthOf(t);

@@ -10,11 +10,15 @@ namespace Gorivo.Engine.Tests.Physics;
 /// an edge steps through it between two physics steps: measured on a flat edge, the smallest wheel (radius 0.27 m)
 /// from 19 m/s straight down, a helmet (0.1 m) from 7.5 m/s, a flat hull 1.5 m × 0.34 m from 10 m/s, at 27°
 /// off the ground at about twice those. A car lands from a jump faster than that, so every part must stay on
-/// its side of the ground however it comes down.
+/// its side of the ground however it comes down, whether every moving body is swept against still ground or only
+/// the part itself is.
 /// </summary>
 public class ThinGroundTests
 {
     public enum Part { SmallestWheel, Helmet, FlatHull, HullOnItsEdge }
+
+    /// <summary>Every moving body swept against still ground (the library's rule), only the part itself swept, or nothing.</summary>
+    public enum Sweep { EveryBody, ThePart, None }
 
     [Theory]
     [InlineData(Part.SmallestWheel, 30f, 90f)]
@@ -27,10 +31,15 @@ public class ThinGroundTests
     public void A_part_coming_down_onto_an_edge_of_ground_far_faster_than_it_would_step_through_stays_on_top(Part part, float speed, float degreesOffGround)
     {
         // where the part is when a step ends decides whether it would step over the edge: a dozen starting heights
-        for (int k = 0; k < 12; k++) ComesDown(part, speed, degreesOffGround, 3f + k * 0.0731f);
+        foreach (var sweep in new[] { Sweep.EveryBody, Sweep.ThePart })
+            for (int k = 0; k < 12; k++)
+                Assert.True(ComesDown(part, speed, degreesOffGround, 3f + k * 0.0731f, sweep) is var y && y > 0f,
+                    $"the {part} went through the ground at {speed} m/s from {3f + k * 0.0731f} m with {sweep} swept");
+        // and the same speeds do step through unswept, so the rows above test the sweep
+        Assert.Contains(Enumerable.Range(0, 12), k => ComesDown(part, speed, degreesOffGround, 3f + k * 0.0731f, Sweep.None) < 0f);
     }
 
-    private static void ComesDown(Part part, float speed, float degreesOffGround, float height)
+    private static float ComesDown(Part part, float speed, float degreesOffGround, float height, Sweep sweep)
     {
         GameObject body = null!;
         using var rig = new PhysicsRig(() =>
@@ -46,8 +55,11 @@ public class ThinGroundTests
             }
         });
         float a = degreesOffGround * MathF.PI / 180f;
-        body.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * speed;
+        var rb = body.GetComponent<Rigidbody2D>()!;
+        rb.Velocity = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * speed;
+        rig.World.SweepEveryBodyAgainstStill = sweep == Sweep.EveryBody;
+        rb.Continuous = sweep == Sweep.ThePart;
         rig.Steps(30);
-        Assert.True(body.Transform.Position.Y > 0f, $"the {part} went through the ground at {speed} m/s from {height} m: it is at {body.Transform.Position}");
+        return body.Transform.Position.Y;
     }
 }
