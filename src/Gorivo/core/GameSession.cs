@@ -11,7 +11,18 @@ namespace Gorivo.core;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly Dictionary<Type, object> _parts = new();
+    // a part is found by its kind's number: the scripts ask for their parts many times a frame, and a dictionary
+    // keyed by type was a tenth of a level frame's own work
+    private object?[] _slots = new object?[32];
+    private readonly List<object> _parts = new();
+
+    /// <summary>How many kinds of part the process has numbered (the numbers are the same in every session).</summary>
+    private static int _kinds;
+
+    private static class Kind<T>
+    {
+        internal static readonly int Number = Interlocked.Increment(ref _kinds) - 1;
+    }
 
     /// <summary>The session the game runs in now.</summary>
     public static GameSession Current { get; private set; } = new();
@@ -28,16 +39,27 @@ public sealed class GameSession : IDisposable
     /// <summary>This session's part of type <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>() where T : class, new()
     {
-        if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+        int kind = Kind<T>.Number;
+        var slots = _slots;
+        if ((uint)kind < (uint)slots.Length && slots[kind] is { } part) return (T)part;
+        return Make<T>(kind);
+    }
+
+    private T Make<T>(int kind) where T : class, new()
+    {
+        if (kind >= _slots.Length) Array.Resize(ref _slots, Math.Max(kind + 1, _slots.Length * 2));
         var made = new T();
-        _parts[typeof(T)] = made;
+        _slots[kind] = made;
+        _parts.Add(made);
         return made;
     }
 
     public void Dispose()
     {
-        foreach (var part in _parts.Values)
+        // in the order they were made, as before
+        foreach (var part in _parts)
             if (part is IDisposable d) d.Dispose();
         _parts.Clear();
+        Array.Clear(_slots);
     }
 }

@@ -20,6 +20,7 @@ public class GameSessionTests
     private static readonly Dictionary<string, string> Allowed = new()
     {
         ["Gorivo.core.GameSession.Current"] = "the session itself",
+        ["Gorivo.core.GameSession._kinds"] = "process: the number of kinds of part numbered, the same in every session",
         ["Gorivo.art.ArtCache._owner"] = "picture cache: the backend its textures belong to",
         ["Gorivo.art.ArtCache._paintOnly"] = "picture cache: painting without a backend (tools)",
         ["Gorivo.art.ArtCache._readAhead"] = "picture cache: interface art painted ahead",
