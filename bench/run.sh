@@ -97,9 +97,13 @@ fi
 symbolised="$scratch/symbolised/Gorivo"
 if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null && command -v objcopy >/dev/null && release_build; then
   echo "The release build again with its symbols, for callgrind..." >&2
+  # the link step runs again only when its output is gone; gone again afterwards, so the next archive is linked
+  # (and stripped) anew rather than given this binary
+  linked=src/Gorivo/bin/Release/net10.0/linux-x64/native
+  rm -rf "$linked"
   if dotnet publish src/Gorivo -c Release -r linux-x64 -p:PublishAot=true -p:ContinuousIntegrationBuild=true \
        -p:NuGetLockFilePath=packages.linux-x64.lock.json -p:RestoreLockedMode=true -p:StripSymbols=false \
-       -o "$scratch/symbolised" -nologo >"$rel/symbolised-build.log" 2>&1 && objcopy --strip-debug "$symbolised"; then
+       -o "$scratch/symbolised" -nologo >"$rel/symbolised-build.log" 2>&1 && rm -rf "$linked" && objcopy --strip-debug "$symbolised"; then
     same=no
     objcopy -O binary --only-section=.text "$native" "$scratch/archive.text" \
       && objcopy -O binary --only-section=.text "$symbolised" "$scratch/symbolised.text" \
@@ -132,9 +136,11 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null &&
     : >"$rel/instructions.txt"
     for log in "$rel"/cg-*.log; do
       name=$(basename "$log" .log); name=${name#cg-}
-      grep -oE 'Collected : [0-9]+' "$log" | awk -v n="$name" '{ print n, $3 }' >>"$rel/instructions.txt"
+      # a run that failed counts nothing, and its budget shows as not measured
+      { grep -oE 'Collected : [0-9]+' "$log" || true; } | awk -v n="$name" '{ print n, $3 }' >>"$rel/instructions.txt"
     done
   else
+    rm -rf "$linked"
     echo "the symbolised release build failed (see $rel/symbolised-build.log)" >&2
   fi
 fi
