@@ -250,24 +250,38 @@ public sealed class Runtime
     private static void CallIn(Scene scene, CallMask which)
     {
         var list = scene.CallList(which);
-        // components added during the loop have not started and are skipped by the started check
-        for (int i = 0; i < list.Count; i++)
+        // the guard stands around the whole pass rather than around each call, so the pass keeps its values in
+        // registers; a script that throws is reported and the pass goes on with the one after it
+        int next = 0;
+        while (true)
+        {
+            try
+            {
+                CallFrom(list, ref next, which);
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportScriptException(list[next], which.ToString(), e);
+                next++;
+            }
+        }
+    }
+
+    private static void CallFrom(List<Component> list, ref int next, CallMask which)
+    {
+        // components added during the pass have not started and are skipped by the started check
+        for (int i = next; i < list.Count; i++)
         {
             var c = list[i];
             if ((c.Calls & which) == 0 || !c.Started || !c.Enabled || c.IsDestroyed) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
-            try
+            next = i;
+            switch (which)
             {
-                switch (which)
-                {
-                    case CallMask.Update: c.Update(); break;
-                    case CallMask.FixedUpdate: c.FixedUpdate(); break;
-                    case CallMask.LateUpdate: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                ReportScriptException(c, which.ToString(), e);
+                case CallMask.Update: c.Update(); break;
+                case CallMask.FixedUpdate: c.FixedUpdate(); break;
+                case CallMask.LateUpdate: c.LateUpdate(); break;
             }
         }
     }

@@ -162,13 +162,12 @@ internal sealed class ContactTracker
 
     private static void SendTo(GameObject obj, Collider2D own, Collider2D other, in Event e, Vector2 normal)
     {
-        if (obj.IsDestroyed) return;
-        var comps = obj.Components;
+        if (obj.IsDestroyed || obj.ContactHandlers is not { } comps) return;
         // by index: a handler may add components to its own object
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Calls & CallMask.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             try
             {
                 if (e.Trigger)

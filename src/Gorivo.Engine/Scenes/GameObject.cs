@@ -28,6 +28,13 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// The object's components made with a contact or trigger handler, in the order they were added; none for most
+    /// objects. The physics passes each contact to these alone: a car part's dozens of components were looked at
+    /// for every contact of every step.
+    /// </summary>
+    internal List<Component>? ContactHandlers { get; private set; }
+
     public string Tag
     {
         get => _tag;
@@ -50,13 +57,16 @@ public sealed class GameObject
             if (IsDestroyed) return false;
             // asked for every component on every call of the frame loop and every renderer drawn: the walk up the
             // parents is done again only after some object anywhere was switched on or off or moved to a new parent
-            if (_activeVersion != HierarchyVersion)
-            {
-                _activeCached = ComputeActiveInHierarchy();
-                _activeVersion = HierarchyVersion;
-            }
-            return _activeCached;
+            // (kept out of line, so the common answer is read where it is asked)
+            return _activeVersion == HierarchyVersion ? _activeCached : RefreshActiveInHierarchy();
         }
+    }
+
+    private bool RefreshActiveInHierarchy()
+    {
+        _activeCached = ComputeActiveInHierarchy();
+        _activeVersion = HierarchyVersion;
+        return _activeCached;
     }
 
     /// <summary>Changes whenever any object's own active flag or parent changes, so cached hierarchy states know they are stale.</summary>
@@ -95,6 +105,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         _components.Add(component);
+        if ((component.Calls & CallMask.Contacts) != 0) (ContactHandlers ??= new List<Component>(2)).Add(component);
         Scene.RegisterComponent(component);
         Runtime.Current.OnComponentAdded(component);
         return component;
