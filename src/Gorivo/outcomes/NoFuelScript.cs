@@ -24,8 +24,6 @@ public class NoFuelScript : RunEndPanel
     {
         ShowContinues();
 
-        RolloverOrDie.NoFuelPanelIsActive = NoFuelPanel is not null && NoFuelPanel.ActiveSelf;
-
         if (ReplaySession.Read(TapeChannel.NoFuelReward, ADManager.noFuelScriptReward))
         {
             ADManager.noFuelScriptReward = false;
@@ -41,12 +39,11 @@ public class NoFuelScript : RunEndPanel
         if (hearts <= 0) return;
         if (Selected is not { } c) return;
         c.paidOneHeart = true;
-        c.in_life = true;
         NoFuelPanel?.SetActive(false);
         RunEnd.Upright(c, c.Row.ContinueLift);
         hearts -= 1;
         Settings.SetInt(Keys.hearts, hearts);
-        RolloverOrDie.rollover = false;
+        Run.Continue();
     }
 
     public void WatchVideoAdd()
@@ -59,16 +56,15 @@ public class NoFuelScript : RunEndPanel
     {
         if (Selected is not { } c) return;
         c.available_fuel = 1f;
-        c.in_life = true;
         NoFuelPanel?.SetActive(false);
         RunEnd.Upright(c, c.Row.ContinueLift);
-        RolloverOrDie.rollover = false;
+        Run.Continue();
     }
 
     protected override void Abandon()
     {
         Report("prazno", "nestaloGoriva_StartOver");
-        RolloverOrDie.rollover = false;
+        Run.GiveUp();
         NoFuelPanel?.SetActive(false);
     }
 }

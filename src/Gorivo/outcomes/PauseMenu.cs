@@ -16,8 +16,16 @@ namespace Gorivo.outcomes;
 /// </summary>
 public class PauseMenu : Component
 {
-    /// <summary>The pause menu is open.</summary>
-    public static bool GameIsPaused { get => Kept.GameIsPaused; set => Kept.GameIsPaused = value; }
+    /// <summary>The pause menu is open: it holds the current run.</summary>
+    public static bool GameIsPaused
+    {
+        get => run.Run.Current.Paused;
+        set
+        {
+            if (value) run.Run.Current.Pause();
+            else run.Run.Current.Resume();
+        }
+    }
 
     public GameObject? PauseMenuUI;
     public GameObject? LevelCompleted;
@@ -104,13 +112,5 @@ public class PauseMenu : Component
         Time.TimeScale = 1f;
         GameIsPaused = false;
         SceneTable.RestartRun(lastPlayedLevel);
-    }
-
-    // the class-wide values above live in the session, so a new session starts them afresh
-    private static PauseState Kept => core.GameSession.Current.Get<PauseState>();
-
-    private sealed class PauseState
-    {
-        public bool GameIsPaused;
     }
 }

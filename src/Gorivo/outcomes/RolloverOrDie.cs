@@ -13,11 +13,11 @@ namespace Gorivo.outcomes;
 /// </summary>
 public class RolloverOrDie : RunEndPanel
 {
-    /// <summary>The car is on its roof and the run has not gone on yet.</summary>
-    public static bool rollover { get => Kept.rollover; set => Kept.rollover = value; }
+    /// <summary>The car is on its roof and the run has not gone on yet: the current run says so.</summary>
+    public static bool rollover { get => run.Run.Current.OnRoof; set => run.Run.Current.SetOnRoof(value); }
 
-    /// <summary>Mirrors the out-of-fuel panel's active flag; no rollover panel comes up while it is set.</summary>
-    public static bool NoFuelPanelIsActive { get => Kept.NoFuelPanelIsActive; set => Kept.NoFuelPanelIsActive = value; }
+    /// <summary>The out-of-fuel panel is up: the current run is out of fuel. No rollover panel comes up while it is.</summary>
+    public static bool NoFuelPanelIsActive => run.Run.Current.OutOfFuel;
 
     public bool levelCompleted;
     public GameObject? RolloverPanelUI;
@@ -67,9 +67,8 @@ public class RolloverOrDie : RunEndPanel
         _onWheelsFor = back ? _onWheelsFor + Time.DeltaTime : 0f;
         if (_onWheelsFor < BackOnWheelsSeconds) return;
         _onWheelsFor = 0f;
-        rollover = false;
+        Run.RightItself();
         _checks.Clear();
-        roster?.ForEach(static each => each.carRollover = false);
     }
 
     // Every frame of a standing crash schedules its own check two seconds on. Each check only looks at the
@@ -86,9 +85,8 @@ public class RolloverOrDie : RunEndPanel
     /// <summary>The check two seconds after a frame of a standing crash: if it still stands, the panel comes up.</summary>
     private void CarRollover()
     {
-        if (levelCompleted || !rollover || NoFuelPanelIsActive) return;
+        if (levelCompleted || !Run.ShowCrashPanel()) return;
         RolloverPanelUI?.SetActive(true);
-        roster?.ForEach(static each => each.in_life = false);
     }
 
     public void Price1Heart()
@@ -101,11 +99,9 @@ public class RolloverOrDie : RunEndPanel
         c.paidOneHeart = true;
         // a tall car is lifted higher so its wheels clear the ground; the advert continue lifts every car by 1
         RunEnd.Upright(c, c.Row.ContinueLift);
-        c.carRollover = false;
         hearts -= 1;
         Settings.SetInt(Keys.hearts, hearts);
-        rollover = false;
-        c.in_life = true;
+        Run.Continue();
         // the panel goes on the next frame, when the per-frame work finds the crash cleared
     }
 
@@ -119,16 +115,14 @@ public class RolloverOrDie : RunEndPanel
     {
         if (Selected is not { } c) return;
         c.available_fuel = 1f;
-        c.in_life = true;
         RunEnd.Upright(c, 1f);
-        c.carRollover = false;
-        rollover = false;
+        Run.Continue();
     }
 
     protected override void Abandon()
     {
         Report("prevrnuoSeAutoStartOver", "prazno");
-        rollover = false;
+        Run.GiveUp();
         RolloverPanelUI?.SetActive(false);
     }
 
@@ -167,14 +161,5 @@ public class RolloverOrDie : RunEndPanel
         }
 
         public void Clear() => _head = _count = 0;
-    }
-
-    // the class-wide values above live in the session, so a new session starts them afresh
-    private static CrashState Kept => core.GameSession.Current.Get<CrashState>();
-
-    private sealed class CrashState
-    {
-        public bool rollover;
-        public bool NoFuelPanelIsActive;
     }
 }

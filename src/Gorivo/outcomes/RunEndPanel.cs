@@ -38,6 +38,9 @@ public abstract class RunEndPanel : Component
 
     protected car? Selected => roster?.Car(selectedCar);
 
+    /// <summary>The level's run, whose phase the panel's choices move.</summary>
+    protected run.Run Run => roster?.Run ?? run.Run.Current;
+
     /// <summary>Reads the heart balance and shows the continue the player can take and the balance.</summary>
     protected void ShowContinues()
     {

@@ -343,7 +343,7 @@ public static class ReplaySession
     private static void RestoreFlags(uint f)
     {
         RolloverOrDie.rollover = (f & 1) != 0;
-        RolloverOrDie.NoFuelPanelIsActive = (f & 2) != 0;
+        // bit 2, the out-of-fuel panel, is kept in the record but is the run's phase, which the level's run begins afresh
         PauseMenu.GameIsPaused = (f & 4) != 0;
         NitroButtonScript.nitroCatchTrigger = (f & 8) != 0;
         NitroButtonScript.nitroIsEmpty = (f & 16) != 0;

@@ -1,4 +1,5 @@
 using Gorivo.Engine.Scenes;
+using Gorivo.run;
 
 namespace Gorivo.vehicle;
 
@@ -16,14 +17,22 @@ public sealed class CarRoster : Component
     /// <summary>Raised with the car now in play whenever <see cref="Select"/> changes it.</summary>
     public event Action<car>? Changed;
 
-    /// <summary>A roster of the given cars (car 1 first) on an object of its own in the scene being built.</summary>
+    /// <summary>
+    /// A roster of the given cars (car 1 first) on an object of its own in the scene being built; the level's run
+    /// begins with it, and every car plays in it.
+    /// </summary>
     internal static CarRoster Build(CarRig[] rigs)
     {
         var roster = new GameObject("CarRoster").AddComponent<CarRoster>();
         roster._rigs = rigs;
         roster._announced = roster.Active;
+        roster.Run = Run.Begin();
+        foreach (var rig in rigs) rig.Controller.Run = roster.Run;
         return roster;
     }
+
+    /// <summary>The level's run: its phase, and what the cars have taken in it.</summary>
+    public Run Run { get; private set; } = null!;
 
     /// <summary>The roster of a scene; null in a scene without cars (the menus).</summary>
     public static CarRoster? In(Scene scene) => scene.FindFirst<CarRoster>();

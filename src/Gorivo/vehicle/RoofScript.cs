@@ -5,7 +5,7 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
-using Gorivo.outcomes;
+using Gorivo.run;
 
 namespace Gorivo.vehicle;
 
@@ -44,9 +44,8 @@ public class RoofScript : Component
     {
         if (!Tags.IsBodyGround(tag)) return;
         // one crash sound per crash, not one per bump of the roof
-        if (!RolloverOrDie.rollover) audioSource?.Play();
-        RolloverOrDie.rollover = true;
-        roster?.ForEach(static each => each.carRollover = true);
+        if (!Run.OnRoof) audioSource?.Play();
+        Run.Crash();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -64,12 +63,10 @@ public class RoofScript : Component
         kosinusAuta = MathF.Cos(rotacijaAuta * 0.017453292f);
         Log.Info("kosinus auta " + kosinusAuta);
         // below -0.76 the car is turned more than about 139.5 degrees from upright, either way
-        if ((double)kosinusAuta < -0.76)
-        {
-            RolloverOrDie.rollover = true;
-            if (selected is not null) selected.carRollover = true;
-        }
+        if ((double)kosinusAuta < -0.76) Run.Crash();
     }
 
     private car? Selected => roster?.Car(selectedCar);
+
+    private Run Run => roster?.Run ?? Run.Current;
 }

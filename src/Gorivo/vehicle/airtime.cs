@@ -5,7 +5,6 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.UI;
-using Gorivo.outcomes;
 
 namespace Gorivo.vehicle;
 
@@ -45,7 +44,7 @@ public class airtime : Component
 
     protected override void Update()
     {
-        rollover = RolloverOrDie.rollover;
+        rollover = (roster?.Run ?? run.Run.Current).OnRoof;
         var inPlay = roster?.Active;
         if (inPlay is not null) carOnGround = inPlay.carOnGround;
         _inPlay = inPlay;

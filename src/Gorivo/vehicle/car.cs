@@ -10,6 +10,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.hud;
 using Gorivo.pickups;
+using Gorivo.run;
 using Gorivo.services;
 using Gorivo.world;
 
@@ -37,10 +38,16 @@ public class car : Component
     public Texture2D? oursprites;
     public Texture2D? car1Image;
     public Texture2D? texture_picture;
-    public bool in_life = true;
-    public bool levelComplete;
+    /// <summary>In play: driven and paid. The run's, as are the two below.</summary>
+    public bool in_life { get => Run.InPlay; set => Run.SetInPlay(value); }
+
+    /// <summary>The chest has been touched.</summary>
+    public bool levelComplete { get => Run.Finished; set => Run.SetFinished(value); }
+
     public bool paidOneHeart;
-    public bool carRollover;
+
+    /// <summary>On its roof, the crash standing.</summary>
+    public bool carRollover { get => Run.OnRoof; set => Run.SetOnRoof(value); }
     public bool carOnGround;
     public float startPosition, finishPosition;
     public int amount_of_gold_prevrtanje;
@@ -125,6 +132,11 @@ public class car : Component
     protected virtual int CarNumber => 1;
 
     internal CarTable Row => _row;
+
+    /// <summary>The run this car plays in: its level's, or, for a car built without a level, the one begun last.</summary>
+    internal Run Run { get => _run ?? Run.Current; set => _run = value; }
+
+    private Run? _run;
 
     /// <summary>Moves the needles, labels and bars this car's frame shows.</summary>
     internal Dashboard Dashboard => _dashboard ??= new Dashboard(this);
@@ -229,14 +241,11 @@ public class car : Component
 
     public void Play_Again() => Runtime.Current.ReloadScene();
 
-    private bool _liveBeforeSnapshot;
-
     /// <summary>The back key on the snapshot panel: the panel goes and the run is where the picture left it.</summary>
     public void CloseSnapshot()
     {
         panel?.SetActive(false);
-        if (_liveBeforeSnapshot) in_life = true;
-        _liveBeforeSnapshot = false;
+        Run.CloseSnapshot();
         if (_timeBeforeSnapshot is float scale) Time.TimeScale = scale;
         _timeBeforeSnapshot = null;
     }
@@ -695,7 +704,7 @@ public class car : Component
         // the wheels all but stop turning and the car comes to rest where it is
         if (_frontBody is not null) _frontBody.AngularDrag = 5000f;
         if (_rearBody is not null) _rearBody.AngularDrag = 5000f;
-        levelComplete = true;
+        Run.Finish();
         yield return TwoSeconds;
         // the panel's scene start scores the run, so all of its figures are in place within this frame
         LevelCompleted?.SetActive(true);
@@ -766,13 +775,9 @@ public class car : Component
         if (snapshot is not null) snapshot.Request(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight), this);
         else ShowPicture(backend.CaptureScreen(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight)));
 
-        // a second snapshot over the first (C pressed again) keeps what the first found, so closing it lets the run go on
-        if (_timeBeforeSnapshot is null)
-        {
-            _liveBeforeSnapshot = in_life;
-            _timeBeforeSnapshot = Time.TimeScale;
-        }
-        in_life = false;
+        // a second snapshot over the first (C pressed again) keeps the clock the first found, so closing it lets the run go on
+        _timeBeforeSnapshot ??= Time.TimeScale;
+        Run.TakeSnapshot();
         panel?.SetActive(true);
         Time.TimeScale = 0f;
         if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
@@ -816,11 +821,8 @@ public class car : Component
     public IEnumerator FuelCheck()
     {
         yield return FiveSeconds;
-        if (available_fuel <= 0 && !levelComplete && !carRollover)
-        {
-            NoFuelPanel?.SetActive(true);
-            in_life = false;
-        }
+        // the tank still empty five seconds on ends the drive, unless the chest or a crash came first
+        if (available_fuel <= 0 && Run.RunDry()) NoFuelPanel?.SetActive(true);
     }
 
     /// <summary>

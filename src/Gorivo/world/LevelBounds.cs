@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gorivo.Engine.Scenes;
-using Gorivo.outcomes;
 using Gorivo.vehicle;
 
 namespace Gorivo.world;
@@ -34,8 +33,7 @@ public class LevelBounds : Component
         var c = roster?.Active;
         if (c is null || c.carRollover || c.levelComplete) return;
         if (!IsOut(c.Transform.Position)) return;
-        RolloverOrDie.rollover = true;
-        roster?.ForEach(static each => each.carRollover = true);
+        roster!.Run.Crash();
     }
 
     /// <summary>Past either end, or below the ground anywhere near.</summary>

@@ -15,7 +15,7 @@ public partial class TierTests
     {
         ["core"] = 0, ["art"] = 0, ["ui"] = 0,
         ["platform"] = 1, ["services"] = 1,
-        ["vehicle"] = 2, ["world"] = 2, ["pickups"] = 2, ["stats"] = 2,
+        ["vehicle"] = 2, ["world"] = 2, ["pickups"] = 2, ["stats"] = 2, ["run"] = 2,
         ["hud"] = 3, ["outcomes"] = 3, ["menus"] = 3, ["levelmap"] = 3, ["garage"] = 3, ["editor"] = 3,
         ["customlevels"] = 3, ["replays"] = 3, ["online"] = 3, ["controls"] = 3,
         ["app"] = 4,
@@ -41,14 +41,11 @@ public partial class TierTests
         "vehicle/car.cs -> hud",                // the car feeds the dashboard
         "vehicle/car.cs -> outcomes",           // the car raises the crash and empty-tank flags of the panels
         "vehicle/WheelSensor.cs -> hud",        // a nitro bottle lights the nitro button
-        "vehicle/RoofScript.cs -> outcomes",
-        "vehicle/airtime.cs -> outcomes",
         "world/Autopilot.cs -> controls",       // the autopilot presses the player's bound keys
         "world/LevelMusic.cs -> garage",        // the music's volume comes with the car selector
         "world/LevelScene.cs -> garage",        // the level builder wires the car selector,
         "world/LevelScene.cs -> hud",           // the dashboard
         "world/LevelScene.cs -> outcomes",      // and the run-end panels into the level
-        "world/LevelBounds.cs -> outcomes",     // a car out of the level raises the crash flag
     ];
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]

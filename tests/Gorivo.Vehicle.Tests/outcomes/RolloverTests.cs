@@ -188,8 +188,11 @@ public class RolloverTests
         Assert.False(RolloverOrDie.rollover);
         rig.Seconds(0.2f);
         Assert.Equal(rolledOver, RolloverOrDie.rollover);
-        foreach (var other in AllCars(rig))
-            Assert.Equal(rolledOver && other == c, other.carRollover);
+        // the crash is the run's, and so that car's, the one in play: its pedals go dead until the run goes on
+        Assert.Equal(rolledOver, c.carRollover);
+        c.Gas_press();
+        rig.Frames(1);
+        Assert.Equal(!rolledOver, c.gas);
     }
 
     [Theory]
