@@ -82,16 +82,17 @@ public sealed class InputState
         if (TapCount < MaxPointers) Taps[TapCount++] = p;
     }
 
+    // copied twice a frame: as spans, which skip the array copy's checks of element types
     public void CopyFrom(InputState o)
     {
-        Array.Copy(o.Keys, Keys, KeyCount);
-        Array.Copy(o.PadButtons, PadButtons, PadButtonCount);
+        o.Keys.AsSpan().CopyTo(Keys);
+        o.PadButtons.AsSpan().CopyTo(PadButtons);
         LeftTrigger = o.LeftTrigger;
         RightTrigger = o.RightTrigger;
         LeftTriggerDown = o.LeftTriggerDown;
         RightTriggerDown = o.RightTriggerDown;
         KeyboardUsed = o.KeyboardUsed;
-        Array.Copy(o.Pointers, Pointers, MaxPointers);
+        o.Pointers.AsSpan().CopyTo(Pointers);
         PointerCount = o.PointerCount;
         MousePosition = o.MousePosition;
         MouseWheel = o.MouseWheel;
@@ -101,8 +102,8 @@ public sealed class InputState
             KeysPressedSincePoll[k] = o.KeysPressedSincePoll[k];
             _pressedKeys[_pressedKeyCount++] = k;
         }
-        Array.Copy(o.PadPressedSincePoll, PadPressedSincePoll, PadButtonCount);
-        Array.Copy(o.Taps, Taps, MaxPointers);
+        o.PadPressedSincePoll.AsSpan().CopyTo(PadPressedSincePoll);
+        o.Taps.AsSpan().CopyTo(Taps);
         TapCount = o.TapCount;
     }
 
@@ -307,6 +308,14 @@ public sealed class InputSystem
             if (s.Pointers[i].Id == id) return true;
         return false;
     }
+
+    /// <summary>
+    /// Some key or pad button (a trigger too) went down or up this frame. Most frames of a drive have none, and
+    /// whatever reacts only to presses and releases can pass them by.
+    /// </summary>
+    internal bool AnyButtonChanged()
+        => _now.LeftTriggerDown != _before.LeftTriggerDown || _now.RightTriggerDown != _before.RightTriggerDown
+           || !_now.Keys.AsSpan().SequenceEqual(_before.Keys) || !_now.PadButtons.AsSpan().SequenceEqual(_before.PadButtons);
 
     public bool GetKey(Key k) => Held(_now, k);
     public bool GetKeyDown(Key k) => Held(_now, k) && !Held(_before, k);

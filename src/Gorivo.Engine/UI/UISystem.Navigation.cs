@@ -11,6 +11,8 @@ public sealed partial class UISystem
 
     private void RouteBindings(InputSystem input)
     {
+        // a binding acts only on its key's press or release (or on a key held as a scene comes in)
+        if (!_sceneJustLoaded && !input.AnyButtonChanged()) return;
         _buttonScratch.Clear();
         for (int i = 0; i < _buttons.Count; i++)
             if (_buttons[i].BindingCount > 0) _buttonScratch.Add(_buttons[i]);

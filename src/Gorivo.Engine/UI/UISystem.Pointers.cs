@@ -41,8 +41,8 @@ public sealed partial class UISystem
         for (int i = 0; i < _slots.Length; i++)
             if (_slots[i].InUse) return true;
         var nav = Navigation;
-        return nav.Left.WentDown(input) || nav.Right.WentDown(input) || nav.Up.WentDown(input) || nav.Down.WentDown(input)
-               || nav.Submit.WentDown(input);
+        return input.AnyButtonChanged() && (nav.Left.WentDown(input) || nav.Right.WentDown(input) || nav.Up.WentDown(input) || nav.Down.WentDown(input)
+               || nav.Submit.WentDown(input));
     }
 
     private void RoutePointers(InputState state)
