@@ -40,11 +40,17 @@ echo "Benchmarks: level frames against the bare physics step, menu and map frame
   || { tail -40 "$out/benchmarks.log"; exit 2; }
 fi
 
+# The in-process checks below time code compiled at run time. With tiered compilation a level's whole run (a tenth
+# to half a second) is shorter than the runtime takes to compile its hot code fully (it waits until no new code has
+# been compiled for 100 ms, then compiles in the background, on the same pinned core), so a run was timed on
+# first-tier code or on optimised code by chance: the same level's frames jumped between about 25 and 50 µs from one
+# process to the next. Compiled fully from the start (DOTNET_TieredCompilation=0) they stay put (within 3 %).
+jit=(env DOTNET_TieredCompilation=0)
 echo "Frames against the library's step inside them, and the game's own allocation..." >&2
-"${pin[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
+"${pin[@]}" "${jit[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
 
 echo "Edited levels' second starts, and each level's fill census..." >&2
-"${pin[@]}" "${bench[@]}" edited "$out/edited.txt" >"$out/edited.log" 2>&1 || { tail -20 "$out/edited.log"; exit 2; }
+"${pin[@]}" "${jit[@]}" "${bench[@]}" edited "$out/edited.txt" >"$out/edited.log" 2>&1 || { tail -20 "$out/edited.log"; exit 2; }
 for level in 1 2 3 4 5 6 7 8; do
   scene=$level; [ "$level" -gt 1 ] && scene=$((level + 1))
   "${pin[@]}" "${bench[@]}" fill "$scene" 300 >"$out/fill-level$level.txt" 2>&1 || echo "fill census of level $level failed" >&2
