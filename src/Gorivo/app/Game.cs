@@ -274,7 +274,7 @@ public static class Game
             // a headless run from the command line has no picture and no pointer, so its frames are not drawn
             HeadlessDraws = false,
             Icons = options.Headless ? null : Task.Run(IReadOnlyList<WindowIcon> () =>
-                platform.GameIcon.WindowSizes.Select(n => new WindowIcon(n, platform.GameIcon.Rgba(n))).ToArray()),
+                GameIcon.WindowSizes.Select(n => new WindowIcon(n, GameIcon.Rgba(n))).ToArray()),
         };
         IHost host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
         int exit;
@@ -316,10 +316,10 @@ public static class Game
         replays.ReplaySession.RecordFile = options.RecordFile is null ? null : Path.GetFullPath(options.RecordFile);
         replays.ReplaySession.GhostRecord = ghost;
         // a replay drives itself: a driver of its own would only fight the recording
-        if (options.Autopilot && replay is null) world.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
+        if (options.Autopilot && replay is null) controls.Autopilot.AttachTo(runtime, quitWhenDone: options.Headless);
 
         // the pedals are held through the player's own keys, as the autopilot drives
-        Key gasKey = world.Autopilot.GasKey, brakeKey = world.Autopilot.BrakeKey, nitroKey = world.Autopilot.NitroKey;
+        Key gasKey = controls.Autopilot.GasKey, brakeKey = controls.Autopilot.BrakeKey, nitroKey = controls.Autopilot.NitroKey;
         if (options.HoldGas) host.Input.Hold(gasKey);
         if (options.HoldBrake) host.Input.Hold(brakeKey);
         if (options.HoldNitro) host.Input.Hold(nitroKey);
@@ -442,7 +442,7 @@ public static class Game
     {
         try
         {
-            foreach (var file in platform.GameIcon.WriteFiles(directory)) Console.WriteLine(file);
+            foreach (var file in GameIcon.WriteFiles(directory)) Console.WriteLine(file);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -69,6 +69,12 @@ public sealed record TuneComponent(
     /// <summary>val(k), k = 1..10. Every step value is a multiple of 0.5, so floats hold it exactly and == is safe.</summary>
     public float Value(int k) => FirstValue + (k - 1) * StepSize;
 
+    /// <summary>A car's drive torque with nitro at the first engine step, before the push along the body (its card's bar).</summary>
+    internal static float NitroDrive(vehicle.CarTable row) => row.EngineTerm(Engine.Value(1)) + row.NitroBase;
+
+    /// <summary>A car's tires' friction at the first tire step (its card's bar).</summary>
+    internal static float BaseGrip(vehicle.CarTable row) => Tires.Value(1) / row.TireFrictionDivisor;
+
     /// <summary>The step whose value is exactly <paramref name="level"/>, or 0 for values that are no step.</summary>
     public int StepOf(float level)
     {

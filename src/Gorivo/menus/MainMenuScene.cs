@@ -308,12 +308,12 @@ internal static class MainMenuScene
     {
         Label(card, "BestOn", row.Body.BestOn, Bottom, new Vector2(0, 96), new Vector2(310, 26), 18, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
         float speedFrom = 30f, speedTo = hud.DialScale.Speed.Stop;
-        float nitroMost = CarTable.All.Max(r => r.NitroDrive), gripMost = CarTable.All.Max(r => r.BaseGrip);
+        float nitroMost = CarTable.All.Max(TuneComponent.NitroDrive), gripMost = CarTable.All.Max(TuneComponent.BaseGrip);
         var bars = new (string Name, float Share, string Figure)[]
         {
             ("SPEED", (row.GasTopSpeed * 3.6f - speedFrom) / (speedTo - speedFrom), $"{row.GasTopSpeed * 3.6f:0} km/h"),
-            ("NITRO", row.NitroDrive / nitroMost, ""),
-            ("GRIP", row.BaseGrip / gripMost, ""),
+            ("NITRO", TuneComponent.NitroDrive(row) / nitroMost, ""),
+            ("GRIP", TuneComponent.BaseGrip(row) / gripMost, ""),
         };
         for (int i = 0; i < bars.Length; i++)
         {

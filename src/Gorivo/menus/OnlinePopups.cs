@@ -5,7 +5,6 @@ using Gorivo.customlevels;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.stats;
 using Gorivo.ui;
 using static Gorivo.ui.UiKit;
 

@@ -16,6 +16,7 @@ public static class Online
     /// <summary>Where the server may be named for a launch when the command line does not.</summary>
     public const string ServerVariable = "GORIVO_SERVER";
 
+    private static readonly IOnlineRelay Relay = new ServicesRelay();
     private static OnlineSender? _sender;
     private static string? _serverForLaunch;
     private static readonly HashSet<string> Shared = [];
@@ -54,6 +55,8 @@ public static class Online
             // the data directory goes online with that server from now on, as if the settings had been typed in
             if (serverForLaunch is { Length: > 0 }) store.SetString(Keys.onlineServer, serverForLaunch);
         }
+        // the outside services hand their events and reports on through it from now on
+        PlatformServices.OnlineRelay = Relay;
         var config = ConfigFrom(store);
         var queue = new Outbox(dataDirectory);
         _sender = new OnlineSender(queue, dataDirectory, config, timeout);
@@ -200,6 +203,14 @@ public static class Online
         _serverForLaunch = null;
         Shared.Clear();
     }
+}
+
+/// <summary>What the outside services hand on: <see cref="Online.Event"/> and <see cref="Online.Report"/>, which send only when online.</summary>
+file sealed class ServicesRelay : IOnlineRelay
+{
+    public void Event(string name, IReadOnlyList<AnalyticsParameter> parameters) => Online.Event(name, parameters);
+
+    public void Report(IReadOnlyList<KeyValuePair<string, string>> form) => Online.Report(form);
 }
 
 /// <summary>The online part of <c>--stats</c>; the property names are the file's keys.</summary>

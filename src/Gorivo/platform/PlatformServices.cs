@@ -27,6 +27,12 @@ public static class PlatformServices
     /// <summary>The system's reachability, made once per process: it keeps a timer and a system subscription.</summary>
     public static INetworkReachability SystemReachability => _systemReachability ??= new SystemNetworkReachability();
 
+    /// <summary>
+    /// The online side's queue, which every analytics event and run report also goes to; null until the online side
+    /// is configured (tests that never go online). It belongs to the process, as the online sender does.
+    /// </summary>
+    public static IOnlineRelay? OnlineRelay { get; set; }
+
     /// <summary>True while an advert covers the game; scripts that read keys themselves leave them alone then.</summary>
     public static bool AdvertOnScreen => Ads is DesktopAdNetwork { IsShowing: true };
 

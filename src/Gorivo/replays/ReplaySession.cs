@@ -54,6 +54,10 @@ public static class ReplaySession
 
     internal static RunRecorder? Recorder => _recorder;
 
+    /// <summary>
+    /// True while a record plays. The runtime's tape is then that player (<c>Tape is { Playing: true }</c>), which is
+    /// how the services and the run's figures, a tier below, tell a replay.
+    /// </summary>
     public static bool Playing => _player is not null;
 
     /// <summary>Hooks recording and playing into every level scene the runtime loads from now on.</summary>

@@ -95,8 +95,8 @@ public class ADManager : Component
             VideoAdsRestarted = true;
         }
 
-        // a replay shows no adverts: what the run's adverts brought is in its recording
-        if (replays.ReplaySession.Playing) BoolDisplayBannerAd = BoolDisplayInterstitialAd = BoolDisplayRewardVideoAd = false;
+        // a replay (a player on the runtime's tape) shows no adverts: what the run's adverts brought is in its recording
+        if (Engine.Runtime.Current.Tape is { Playing: true }) BoolDisplayBannerAd = BoolDisplayInterstitialAd = BoolDisplayRewardVideoAd = false;
 
         if (BoolDisplayBannerAd && bannerAD is not null) bannerAD.Show();
         BoolDisplayBannerAd = false;

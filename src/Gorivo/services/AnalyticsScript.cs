@@ -27,7 +27,7 @@ public class AnalyticsScript : Component
         // the events count the eight levels' runs; a custom level is not one of them
         if (CustomRun.Active) return;
         PlatformServices.Analytics.LogEvent(name);
-        online.Online.Event(name, []);
+        PlatformServices.OnlineRelay?.Event(name, []);
     }
 
     /// <summary>An event with one named double parameter.</summary>
@@ -36,7 +36,7 @@ public class AnalyticsScript : Component
         if (CustomRun.Active) return;
         var p = new AnalyticsParameter(parameter, value);
         PlatformServices.Analytics.LogEvent(name, p);
-        online.Online.Event(name, [p]);
+        PlatformServices.OnlineRelay?.Event(name, [p]);
     }
 
     /// <summary>An event with a list of named parameters.</summary>
@@ -44,6 +44,6 @@ public class AnalyticsScript : Component
     {
         if (CustomRun.Active) return;
         PlatformServices.Analytics.LogEvent(name, parameters);
-        online.Online.Event(name, parameters);
+        PlatformServices.OnlineRelay?.Event(name, parameters);
     }
 }

@@ -109,7 +109,7 @@ public class SentToGoogleForm : Component
             suspensionLevelNaPocetku, tireLevelNaPocetku, awdLevelNaPocetku, zivotiNaPocetku, zivotiNaKraju,
             auto, prevrnuoSeAuto, nestaloGoriva);
         // the service gets its own copy; the web form keeps its own address
-        online.Online.Report(form);
+        PlatformServices.OnlineRelay?.Report(form);
 
         if (BASE_URL.Length == 0)
         {

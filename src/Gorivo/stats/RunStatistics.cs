@@ -28,9 +28,10 @@ public class RunStatistics : Component
 
     protected override void Start()
     {
-        // a replay plays on a store of its own and a custom run on a sandbox: neither is the player's progress
+        // a replay (a player on the runtime's tape) plays on a store of its own and a custom run on a sandbox:
+        // neither is the player's progress
         _level = SceneTable.LevelOfScene(Runtime.Current.LoadedSceneIndex) ?? 0;
-        _counts = _level >= 1 && !CustomRun.Active && !replays.ReplaySession.Playing;
+        _counts = _level >= 1 && !CustomRun.Active && Runtime.Current.Tape is not { Playing: true };
         _startedAt = Time.TimeAsDouble;
         _car = roster?.Active;
         _longestAir = Settings.GetFloat(Keys.statLongestAir);

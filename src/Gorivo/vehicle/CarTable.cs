@@ -57,12 +57,6 @@ internal sealed record CarTable(
     /// <summary>Metres a second on the gas on the flat: the wheels' turn rate times their radius.</summary>
     public float GasTopSpeed => MathF.Abs(GasMotorSpeed) * MathF.PI / 180f * Body.WheelRadius;
 
-    /// <summary>The drive torque with nitro at base tuning, before the push along the body.</summary>
-    public float NitroDrive => EngineTerm(garage.TuneComponent.Engine.Value(1)) + NitroBase;
-
-    /// <summary>The tires' friction at the first tire step.</summary>
-    public float BaseGrip => garage.TuneComponent.Tires.Value(1) / TireFrictionDivisor;
-
     public string EngineKey => core.Keys.tuneEngine(Number);
     public string SuspensionKey => core.Keys.suspensionLevel(Number);
     public string TireKey => core.Keys.TireLevel(Number);

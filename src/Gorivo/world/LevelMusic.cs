@@ -1,15 +1,14 @@
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Scenes;
-using Gorivo.garage;
 
 namespace Gorivo.world;
 
 /// <summary>
-/// Keeps the level's music going beside <see cref="CarSelectorScript"/>, which set its volume from the store:
-/// starts the piece once it has been made (the scene does not wait for it), sinks it under the run-end
-/// panels so their sounds come through, and holds it while an advert covers the game, picking up where it
-/// stopped once the advert closes. The pause menu silences it with every other sound.
+/// Keeps the level's music going beside the car selector, which sets its volume from the store: starts the
+/// piece once it has been made (the scene does not wait for it), sinks it under the run-end panels so their
+/// sounds come through, and holds it while an advert covers the game, picking up where it stopped once the
+/// advert closes. The pause menu silences it with every other sound.
 /// </summary>
 public class LevelMusic : Component
 {
@@ -20,7 +19,8 @@ public class LevelMusic : Component
     public const float UnderLevelCompleted = 0.45f;
     public const float UnderRunEndPanel = 0.6f;
 
-    public CarSelectorScript? selector;
+    /// <summary>The music volume as the car selector read it from the store; the level's builder hands it in.</summary>
+    public Func<float>? volume;
     public AudioSource? audioSource;
     public GameObject? levelCompleted, rolloverPanel, noFuelPanel;
 
@@ -55,9 +55,9 @@ public class LevelMusic : Component
             : 1f;
         float step = Time.UnscaledDeltaTime / FadeSeconds;
         level = level < target ? MathF.Min(target, level + step) : MathF.Max(target, level - step);
-        float volume = selector?.musicVolume ?? 0f;
+        float stored = volume?.Invoke() ?? 0f;
         // a stored volume above 1 is heard as 1, so the share is taken of what is heard, or it would sink nothing
-        source.Volume = level >= 1f ? volume : Math.Clamp(volume, 0f, 1f) * level;
+        source.Volume = level >= 1f ? stored : Math.Clamp(stored, 0f, 1f) * level;
 
         if (advert && level <= 0f && !heldForAdvert && source.IsPlaying)
         {

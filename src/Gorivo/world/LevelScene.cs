@@ -185,7 +185,7 @@ internal static class LevelScene
         var source = selectorObject.AddComponent<AudioSource>();
         source.Loop = true;
         var player = selectorObject.AddComponent<LevelMusic>();
-        player.selector = selector;
+        player.volume = () => selector.musicVolume;
         player.audioSource = source;
         var piece = LevelTunes.Request(level);
         if (piece is { IsCompletedSuccessfully: true })

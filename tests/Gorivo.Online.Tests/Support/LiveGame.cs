@@ -26,7 +26,7 @@ internal sealed class LiveGame : IDisposable
         customlevels.CustomLevelStore.Folder = Path.Combine(DataDirectory, "levels");
         Online.Configure(DataDirectory, server, name, Store, TimeSpan.FromSeconds(5));
         // the built-in driver takes every level loaded from now on
-        world.Autopilot.AttachTo(Rig.Runtime, quitWhenDone: false);
+        controls.Autopilot.AttachTo(Rig.Runtime, quitWhenDone: false);
     }
 
     public string DataDirectory { get; }

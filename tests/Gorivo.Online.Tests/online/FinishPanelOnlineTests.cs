@@ -5,6 +5,7 @@ using Gorivo.outcomes;
 using Gorivo.replays;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.online;
 

@@ -4,6 +4,7 @@ using Gorivo.Engine.Storage;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.stats;
 
@@ -67,7 +68,7 @@ public sealed class StatisticsTests
     [InlineData(1000, "1.0 km")]
     [InlineData(123456, "123.5 km")]
     public void Distances_read_in_metres_then_kilometres(int metres, string shown)
-        => Assert.Equal(shown, Gorivo.stats.StatisticsPanel.Distance(metres));
+        => Assert.Equal(shown, Gorivo.menus.StatisticsPanel.Distance(metres));
 
     [Theory]
     [InlineData(59.9f, "59 s")]
@@ -75,5 +76,5 @@ public sealed class StatisticsTests
     [InlineData(3599f, "59 min")]
     [InlineData(3720f, "1 h 02 min")]
     public void Time_played_reads_in_seconds_minutes_and_hours(float seconds, string shown)
-        => Assert.Equal(shown, Gorivo.stats.StatisticsPanel.Duration(seconds));
+        => Assert.Equal(shown, Gorivo.menus.StatisticsPanel.Duration(seconds));
 }

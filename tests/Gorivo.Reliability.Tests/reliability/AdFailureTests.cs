@@ -9,8 +9,8 @@ using Gorivo.outcomes;
 using Gorivo.platform;
 using Gorivo.services;
 using Gorivo.Tests.Support;
-using Gorivo.world;
 using Gorivo.vehicle;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.reliability;
 

@@ -145,7 +145,7 @@ public sealed class OutsideInputTests
             Gorivo.Engine.Diagnostics.Log.LineWritten += OnLine;
             using (var rig = new GameRig(store))
             {
-                Gorivo.world.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+                Gorivo.controls.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
                 rig.LoadLevel(1);
                 rig.Seconds(1f);
                 var slowest = TimeSpan.Zero;
@@ -292,7 +292,7 @@ public sealed class OutsideInputTests
         store.SetInt(Keys.coins, int.MaxValue - 10);
         store.SetInt(Keys.hearts, int.MaxValue - 10);
         using var rig = new GameRig(store);
-        Gorivo.world.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
+        Gorivo.controls.Autopilot.AttachTo(rig.Runtime, quitWhenDone: false);
         rig.LoadLevel(1);
         int lowest = int.MaxValue;
         for (int s = 0; s < 70 * 60 && !rig.Car.levelComplete; s++)

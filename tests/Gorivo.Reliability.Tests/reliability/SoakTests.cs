@@ -10,8 +10,8 @@ using Gorivo.menus;
 using Gorivo.outcomes;
 using Gorivo.platform;
 using Gorivo.Tests.Support;
-using Gorivo.world;
 using Xunit.Abstractions;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.reliability;
 

@@ -7,9 +7,9 @@ using Gorivo.levelmap;
 using Gorivo.menus;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
-using Gorivo.world;
 using Gorivo.app;
 using Gorivo.vehicle;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.reliability;
 

@@ -45,6 +45,7 @@ public class GameSessionTests
         ["Gorivo.world.LevelFile.Directory"] = "process: where the shipped level files are",
         ["Gorivo.customlevels.CustomLevelStore.Folder"] = "process: the data directory's folder of the player's levels",
         ["Gorivo.platform.PlatformServices._systemReachability"] = "process: the system's network watch, one timer and subscription",
+        ["Gorivo.platform.PlatformServices.OnlineRelay"] = "process: the online side's queue the services hand on to, set with the sender",
         ["Gorivo.online.Online._sender"] = "process: the background sender of the launch's online queue",
         ["Gorivo.online.Online._serverForLaunch"] = "process: the server named on the command line",
         ["Gorivo.app.CrashReport.Folder"] = "process: where a crash file goes, whatever the session",

@@ -29,20 +29,11 @@ public partial class TierTests
     [
         "core/Keys.cs -> vehicle",              // the per-car key families are sized by the car table's count
         "platform/AdOverlay.cs -> vehicle",     // the house adverts draw the cars
-        "platform/GameIcon.cs -> vehicle",
         "platform/HouseAdArt.cs -> vehicle",
-        "services/ADManager.cs -> replays",     // an advert's answer is read back from a replay's tape
-        "services/AnalyticsScript.cs -> online",// analytics events also go to the online queue
-        "services/SentToGoogleForm.cs -> online",
-        "stats/RunStatistics.cs -> replays",    // a replay's run adds nothing to the player's figures
-        "stats/StatisticsPanel.cs -> online",
         "vehicle/car.cs -> garage",             // the car reads its tuning
-        "vehicle/CarTable.cs -> garage",        // a row's figures at the base tuning step, for the garage's ranking
         "vehicle/car.cs -> hud",                // the car feeds the dashboard
         "vehicle/car.cs -> outcomes",           // the car raises the crash and empty-tank flags of the panels
         "vehicle/WheelSensor.cs -> hud",        // a nitro bottle lights the nitro button
-        "world/Autopilot.cs -> controls",       // the autopilot presses the player's bound keys
-        "world/LevelMusic.cs -> garage",        // the music's volume comes with the car selector
         "world/LevelScene.cs -> garage",        // the level builder wires the car selector,
         "world/LevelScene.cs -> hud",           // the dashboard
         "world/LevelScene.cs -> outcomes",      // and the run-end panels into the level

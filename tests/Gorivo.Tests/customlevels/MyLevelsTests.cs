@@ -7,6 +7,7 @@ using Gorivo.Engine.UI;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.customlevels;
 

@@ -109,7 +109,7 @@ public class PhaseMoveTests
             pause.Resume();
         }
         Assert.Equal(1f, Time.TimeScale);
-        rig.Hold(Gorivo.world.Autopilot.GasKey);
+        rig.Hold(Gorivo.controls.Autopilot.GasKey);
         rig.Seconds(2f);
         Assert.True(c.Transform.Position.X > x + 1f, $"the car did not drive on: {x:0.00} -> {c.Transform.Position.X:0.00}");
     }

@@ -2,8 +2,8 @@ using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.outcomes;
 using Gorivo.Tests.Support;
-using Gorivo.world;
 using Gorivo.vehicle;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.outcomes;
 

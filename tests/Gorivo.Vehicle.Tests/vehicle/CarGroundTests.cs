@@ -4,6 +4,7 @@ using Gorivo.customlevels;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.vehicle;
 

@@ -2,6 +2,7 @@ using Gorivo.core;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.vehicle;
 

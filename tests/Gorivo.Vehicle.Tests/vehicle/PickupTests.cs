@@ -247,7 +247,7 @@ public class PickupTests
         rig.Store.SetInt(Keys.SelectCar, number);
         rig.LoadLevel(1);
         var car = rig.Car;
-        rig.Hold(Gorivo.world.Autopilot.GasKey);
+        rig.Hold(Gorivo.controls.Autopilot.GasKey);
         rig.Seconds(2f);
         for (int i = 0; i < presses; i++)
         {

@@ -7,6 +7,7 @@ using Gorivo.replays;
 using Gorivo.services;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.customlevels;
 

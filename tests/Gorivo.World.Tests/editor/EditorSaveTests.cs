@@ -6,6 +6,7 @@ using Gorivo.outcomes;
 using Gorivo.pickups;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.editor;
 

@@ -3,6 +3,7 @@ using Gorivo.Tests.Support;
 using Gorivo.world;
 using Xunit.Abstractions;
 using Gorivo.vehicle;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

@@ -6,6 +6,7 @@ using Gorivo.world;
 using Xunit.Abstractions;
 using Gorivo.vehicle;
 using static Gorivo.Tests.Support.Outcomes;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

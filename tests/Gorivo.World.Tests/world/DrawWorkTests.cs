@@ -3,6 +3,7 @@ using Gorivo.Engine.Rendering;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using Gorivo.vehicle;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

@@ -6,6 +6,7 @@ using Gorivo.outcomes;
 using Gorivo.Tests.Support;
 using Gorivo.vehicle;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

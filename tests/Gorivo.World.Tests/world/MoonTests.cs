@@ -4,6 +4,7 @@ using Gorivo.customlevels;
 using Gorivo.Engine.Rendering;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

@@ -1,7 +1,7 @@
 using Gorivo.Engine.Hosting;
 using Gorivo.Engine.Rendering;
 using Gorivo.Tests.Support;
-using Gorivo.world;
+using Gorivo.controls;
 
 namespace Gorivo.Tests.world;
 

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
 
-namespace Gorivo.platform;
+namespace Gorivo.app;
 
 /// <summary>
 /// The game's icon, painted in code: the red buggy cresting a green hill under a bright sky, on a rounded tile.

@@ -6,7 +6,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.online;
 
-namespace Gorivo.stats;
+namespace Gorivo.menus;
 
 /// <summary>
 /// The statistics screen: what the player has done, read from the store when it opens, and, online, the

@@ -6,7 +6,7 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.vehicle;
 
-namespace Gorivo.world;
+namespace Gorivo.controls;
 
 /// <summary>
 /// Drives the car in play the way a steady player would, through the same pedal keys: gas most of the time,
@@ -17,9 +17,9 @@ namespace Gorivo.world;
 public class Autopilot : Component
 {
     /// <summary>The keys it drives with: the first the player has bound to each pedal, as it stands when the level starts.</summary>
-    public static Key GasKey => controls.Controls.FirstKey(controls.GameAction.Gas);
-    public static Key BrakeKey => controls.Controls.FirstKey(controls.GameAction.Brake);
-    public static Key NitroKey => controls.Controls.FirstKey(controls.GameAction.Nitro);
+    public static Key GasKey => Controls.FirstKey(GameAction.Gas);
+    public static Key BrakeKey => Controls.FirstKey(GameAction.Brake);
+    public static Key NitroKey => Controls.FirstKey(GameAction.Nitro);
     private Key _gasKey, _brakeKey, _nitroKey;
 
     public car? car1, car2, car3, car4;

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
-using Gorivo.platform;
+using Gorivo.app;
 using Gorivo.Tests.Support;
 using Raylib_cs;
 
-namespace Gorivo.Tests.platform;
+namespace Gorivo.Tests.app;
 
 public sealed class GameIconTests : IDisposable
 {
