@@ -1,4 +1,5 @@
 using Gorivo.core;
+using Gorivo.level;
 using Gorivo.world;
 
 namespace Gorivo.Bench;
@@ -22,7 +23,7 @@ internal static class BridgePoseTool
         for (int level = 1; level <= SceneTable.LastLevel; level++)
         {
             var data = LevelFile.Load(level);
-            if (BridgePoses.SettleLive(level) is not { } poses)
+            if (BridgePoses.SettleLive(level, LevelScene.Build) is not { } poses)
             {
                 Console.WriteLine($"level {level}: no bridges to keep");
                 continue;

@@ -68,8 +68,8 @@ internal static class ClosingSpeedCensus
         var pools = Pools(rig.Runtime.Active);
         if (mode != Mode.Autopilot)
         {
-            rig.Host.Input.Hold(world.Autopilot.GasKey);
-            rig.Host.Input.Hold(world.Autopilot.NitroKey);
+            rig.Host.Input.Hold(controls.Autopilot.GasKey);
+            rig.Host.Input.Hold(controls.Autopilot.NitroKey);
         }
         var car = app.Game.ActiveCar(rig.Runtime)!;
         var bodies = new List<Rigidbody2D>();

@@ -3,6 +3,7 @@ using System.Globalization;
 using Gorivo.core;
 using Gorivo.Engine.Storage;
 using Gorivo.world;
+using Gorivo.level;
 
 namespace Gorivo.Bench;
 

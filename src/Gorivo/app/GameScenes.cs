@@ -1,9 +1,9 @@
 using Gorivo.core;
 using Gorivo.Engine;
-using Gorivo.world;
 using Gorivo.menus;
 using Gorivo.levelmap;
 using Gorivo.editor;
+using Gorivo.level;
 
 namespace Gorivo.app;
 

@@ -49,25 +49,25 @@ public static class Keys
     public static string bestTimeLevel(int level)
         => level is >= 1 and <= SceneTable.LastLevel ? BestTimeKeys[level - 1] : "bestTimeLevel" + level;
 
-    // the per-car key families follow the car table's count
-    private const int Cars = vehicle.CarTable.Count;
-
     private static readonly string[] PoeniKeys = Build(1, SceneTable.LastLevel, l => "poeniLevel" + l);
-    private static readonly string[] TuneEngineKeys = Build(1, Cars, n => "tuneEngine" + n);
-    private static readonly string[] SuspensionKeys = Build(1, Cars, n => "suspensionLevel" + n);
-    private static readonly string[] TireKeys = Build(1, Cars, n => "TireLevel" + n);
-    private static readonly string[] AwdKeys = Build(1, Cars, n => "AWDlevel" + n);
-    private static readonly string[] EngineMaxKeys = Build(1, Cars, n => $"car{n}EngineMaxLevel");
-    private static readonly string[] SuspensionMaxKeys = Build(1, Cars, n => $"car{n}SuspensionMaxLevel");
-    private static readonly string[] TireMaxKeys = Build(1, Cars, n => $"car{n}TireMaxLevel");
-    private static readonly string[] AwdMaxKeys = Build(1, Cars, n => $"car{n}AwdMaxLevel");
-    private static readonly string[] CarStateKeys = Build(2, Cars, n => $"car{n}state");
+
+    // the per-car key families: a name for every car number from 1 (car 1 has no state key), each made once; which
+    // numbers are cars is the car table's to say, so a car added to it finds its keys here
+    private static readonly PerCar TuneEngineKeys = new(1, n => "tuneEngine" + n);
+    private static readonly PerCar SuspensionKeys = new(1, n => "suspensionLevel" + n);
+    private static readonly PerCar TireKeys = new(1, n => "TireLevel" + n);
+    private static readonly PerCar AwdKeys = new(1, n => "AWDlevel" + n);
+    private static readonly PerCar EngineMaxKeys = new(1, n => $"car{n}EngineMaxLevel");
+    private static readonly PerCar SuspensionMaxKeys = new(1, n => $"car{n}SuspensionMaxLevel");
+    private static readonly PerCar TireMaxKeys = new(1, n => $"car{n}TireMaxLevel");
+    private static readonly PerCar AwdMaxKeys = new(1, n => $"car{n}AwdMaxLevel");
+    private static readonly PerCar CarStateKeys = new(2, n => $"car{n}state");
 
     private static readonly string[] GemKeys = Build(1, SceneTable.LastLevel, l => "gemsLevel" + l);
 
     /// <summary>
     /// The most gems (0..3) taken in one finished run of a level, for the map's badge. The game's own addition to
-    /// the design's keys, so it is not among <see cref="All"/>; a store without it reads 0 gems.
+    /// the design's keys, so it is not among <see cref="All"/>'s; a store without it reads 0 gems.
     /// </summary>
     public static string gemsLevel(int level)
         => level is >= 1 and <= SceneTable.LastLevel ? GemKeys[level - 1] : "gemsLevel" + level;
@@ -76,35 +76,44 @@ public static class Keys
     public static string poeniLevel(int level)
         => level is >= 1 and <= SceneTable.LastLevel ? PoeniKeys[level - 1] : "poeniLevel" + level;
 
-    public static string tuneEngine(int car) => PerCar(TuneEngineKeys, car);
-    public static string suspensionLevel(int car) => PerCar(SuspensionKeys, car);
-    public static string TireLevel(int car) => PerCar(TireKeys, car);
-    public static string AWDlevel(int car) => PerCar(AwdKeys, car);
-    public static string EngineMaxLevel(int car) => PerCar(EngineMaxKeys, car);
-    public static string SuspensionMaxLevel(int car) => PerCar(SuspensionMaxKeys, car);
-    public static string TireMaxLevel(int car) => PerCar(TireMaxKeys, car);
-    public static string AwdMaxLevel(int car) => PerCar(AwdMaxKeys, car);
+    public static string tuneEngine(int car) => TuneEngineKeys[car];
+    public static string suspensionLevel(int car) => SuspensionKeys[car];
+    public static string TireLevel(int car) => TireKeys[car];
+    public static string AWDlevel(int car) => AwdKeys[car];
+    public static string EngineMaxLevel(int car) => EngineMaxKeys[car];
+    public static string SuspensionMaxLevel(int car) => SuspensionMaxKeys[car];
+    public static string TireMaxLevel(int car) => TireMaxKeys[car];
+    public static string AwdMaxLevel(int car) => AwdMaxKeys[car];
 
-    /// <summary>"car2state" … "car4state"; car 1 has no state key and is always available.</summary>
-    public static string carState(int car)
-        => car is >= 2 and <= Cars ? CarStateKeys[car - 2] : throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 2 to 4 have a state key.");
+    /// <summary>"car2state", "car3state" and on; car 1 has no state key and is always available.</summary>
+    public static string carState(int car) => CarStateKeys[car];
 
-    /// <summary>All 52 key names, in the order the design lists them.</summary>
-    public static IReadOnlyList<string> All { get; } = BuildAll();
-
-    private static string[] BuildAll()
+    /// <summary>
+    /// Every key name of a game of <paramref name="cars"/> cars, in the order the design lists them: 52 for the four
+    /// cars of the car table.
+    /// </summary>
+    public static IReadOnlyList<string> All(int cars)
     {
         var all = new List<string> { coins, hearts, SelectCar, lastPlayedLevel, currentLevel, alreadyOpenLevel, memorisaniUkupniPoeni };
         all.AddRange(PoeniKeys);
         all.Add(musicVolume);
         all.Add(soundVolume);
         foreach (var family in new[] { TuneEngineKeys, SuspensionKeys, TireKeys, AwdKeys, EngineMaxKeys, SuspensionMaxKeys, TireMaxKeys, AwdMaxKeys, CarStateKeys })
-            all.AddRange(family);
-        return all.ToArray();
+            for (int n = family.First; n <= cars; n++) all.Add(family[n]);
+        return all;
     }
 
-    private static string PerCar(string[] keys, int car)
-        => car is >= 1 and <= Cars ? keys[car - 1] : throw new ArgumentOutOfRangeException(nameof(car), car, "Car numbers run from 1 to 4.");
+    /// <summary>One per-car family of keys: each name made the first time it is asked for, then the same string.</summary>
+    private sealed class PerCar(int first, Func<int, string> name)
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _names = new();
+
+        public int First => first;
+
+        public string this[int car] => car >= first
+            ? _names.GetOrAdd(car, name)
+            : throw new ArgumentOutOfRangeException(nameof(car), car, first == 1 ? "Car numbers start at 1." : "Car 1 has no state key.");
+    }
 
     private static string[] Build(int from, int to, Func<int, string> name)
     {

@@ -4,6 +4,7 @@ using Gorivo.Engine;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Scenes;
 using Gorivo.world;
+using Gorivo.level;
 
 // leans on: services (a run report or an advert raised by a custom run's last panel is dropped with it)
 namespace Gorivo.customlevels;
@@ -32,7 +33,7 @@ internal static class CustomLevelPlay
     /// Whether the run counts as a drive of the level: from where it starts, and not a test drive from the editor
     /// (which drives every passing state of a level being made). Only such a run keeps a best time and a recording.
     /// </summary>
-    public static bool Counts => !_backKeyLeaves && (_startX is null || _startX == LevelScene.StartPosition.X);
+    public static bool Counts => !_backKeyLeaves && (_startX is null || _startX == LevelWorld.StartPosition.X);
 
     private static int _returnScene { get => Kept._returnScene; set => Kept._returnScene = value; }
     private static bool _backKeyLeaves { get => Kept._backKeyLeaves; set => Kept._backKeyLeaves = value; }

@@ -68,13 +68,13 @@ internal static class EditorActions
     public static float StartNear(LevelData level, float x)
     {
         float limit = LevelEdits.HasChest(level) ? level.ChestX - 4f : level.Length - 4f;
-        x = Math.Clamp(x, LevelScene.StartPosition.X, MathF.Max(LevelScene.StartPosition.X, limit));
+        x = Math.Clamp(x, LevelWorld.StartPosition.X, MathF.Max(LevelWorld.StartPosition.X, limit));
         float from = 0f;
         foreach (var s in level.Sections)
         {
             float to = from + s.Length;
             if (s.Kind is SectionKind.Gap or SectionKind.Bridge or SectionKind.Pool && x > from - 2f && x < to + 1f)
-                x = MathF.Max(LevelScene.StartPosition.X, from - 6f);
+                x = MathF.Max(LevelWorld.StartPosition.X, from - 6f);
             from = to;
         }
         return x;

@@ -307,9 +307,10 @@ internal static class BridgePoses
     /// Settles the bridges of a level live, as a level without shipped poses does: the level on a headless host
     /// with the car standing at the start, until every bridge rests (or a minute has passed), then each plank's pose.
     /// Null for a level without bridges or whose file is refused; a bridge that never came to rest (the car at the
-    /// start near it) leaves the whole level without poses.
+    /// start near it) leaves the whole level without poses. <paramref name="buildLevel"/> builds the level's scene as
+    /// played (the level scene, a tier up, with its dashboard and panels).
     /// </summary>
-    internal static Pose[]? SettleLive(int level)
+    internal static Pose[]? SettleLive(int level, Action<int> buildLevel)
     {
         const int scene = 1;
         // a player past the first levels' tips: under a tip card the clock stands and nothing would settle
@@ -318,7 +319,7 @@ internal static class BridgePoses
         store.SetInt(core.Keys.landedJump, 1);
         using var host = new HeadlessHost(new HostOptions { Store = store });
         var runtime = host.Runtime;
-        runtime.RegisterScene(scene, $"Level {level}", () => LevelScene.Build(level));
+        runtime.RegisterScene(scene, $"Level {level}", () => buildLevel(level));
         runtime.LoadScene(scene);
         var bridges = runtime.Active.FindAll<BridgeScript>().OrderBy(b => b.from).ToArray();
         if (bridges.Length == 0) return null;

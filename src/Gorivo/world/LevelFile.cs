@@ -260,8 +260,8 @@ internal static partial class LevelFile
             float chestX = chestXNode.Float(0f, length);
             if (spans.Hole(chestX, 1f) is string hole) throw chestXNode.Error($"stands over {hole}");
             // a chest behind the start, or just ahead of it, makes a level that cannot be finished or is no drive
-            if (chestX - LevelScene.StartPosition.X < MinChestDistance)
-                throw chestXNode.Error($"must stand at least {Num(MinChestDistance)} m from the start at x = {Num(LevelScene.StartPosition.X)}, so at least {Num(LevelScene.StartPosition.X + MinChestDistance)} (was {chestXNode.Value.GetRawText()})");
+            if (chestX - LevelWorld.StartPosition.X < MinChestDistance)
+                throw chestXNode.Error($"must stand at least {Num(MinChestDistance)} m from the start at x = {Num(LevelWorld.StartPosition.X)}, so at least {Num(LevelWorld.StartPosition.X + MinChestDistance)} (was {chestXNode.Value.GetRawText()})");
             return (tag, chestX);
         }, ("", 0f));
 

@@ -5,6 +5,7 @@ using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Input;
 using Gorivo.Tests.Support;
 using Gorivo.world;
+using Gorivo.level;
 
 namespace Gorivo.Tests.reliability;
 

@@ -7,7 +7,7 @@ namespace Gorivo.Tests.core;
 /// The game's folders stand in tiers, and a folder leans only on its own tier and those below: the base (core, the
 /// picture cache, the interface kit) on nothing of the game; the outside services on the base; the run (the car,
 /// the world, the pickups, the run's figures) on those; the front (dashboard, panels, menus, map, garage, editor,
-/// the player's levels, replays, online screens, controls) on the run; the entry on all.
+/// the player's levels, replays, online screens, controls, the level scene as played) on the run; the entry on all.
 /// </summary>
 public partial class TierTests
 {
@@ -17,7 +17,7 @@ public partial class TierTests
         ["platform"] = 1, ["services"] = 1,
         ["vehicle"] = 2, ["world"] = 2, ["pickups"] = 2, ["stats"] = 2, ["run"] = 2,
         ["hud"] = 3, ["outcomes"] = 3, ["menus"] = 3, ["levelmap"] = 3, ["garage"] = 3, ["editor"] = 3,
-        ["customlevels"] = 3, ["replays"] = 3, ["online"] = 3, ["controls"] = 3,
+        ["customlevels"] = 3, ["replays"] = 3, ["online"] = 3, ["controls"] = 3, ["level"] = 3,
         ["app"] = 4,
     };
 
@@ -27,16 +27,12 @@ public partial class TierTests
     /// </summary>
     private static readonly HashSet<string> Debts =
     [
-        "core/Keys.cs -> vehicle",              // the per-car key families are sized by the car table's count
         "platform/AdOverlay.cs -> vehicle",     // the house adverts draw the cars
         "platform/HouseAdArt.cs -> vehicle",
         "vehicle/car.cs -> garage",             // the car reads its tuning
         "vehicle/car.cs -> hud",                // the car feeds the dashboard
         "vehicle/car.cs -> outcomes",           // the car raises the crash and empty-tank flags of the panels
         "vehicle/WheelSensor.cs -> hud",        // a nitro bottle lights the nitro button
-        "world/LevelScene.cs -> garage",        // the level builder wires the car selector,
-        "world/LevelScene.cs -> hud",           // the dashboard
-        "world/LevelScene.cs -> outcomes",      // and the run-end panels into the level
     ];
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]

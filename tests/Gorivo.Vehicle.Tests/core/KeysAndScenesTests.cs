@@ -1,4 +1,5 @@
 using Gorivo.core;
+using Gorivo.vehicle;
 
 namespace Gorivo.Tests.core;
 
@@ -7,16 +8,17 @@ public class KeysAndScenesTests
     [Fact]
     public void There_are_exactly_52_distinct_keys_spelled_as_stored()
     {
-        Assert.Equal(52, Keys.All.Count);
-        Assert.Equal(52, Keys.All.Distinct(StringComparer.Ordinal).Count());
+        var all = Keys.All(CarTable.Count);
+        Assert.Equal(52, all.Count);
+        Assert.Equal(52, all.Distinct(StringComparer.Ordinal).Count());
         // the families differ in case and word order; a slip here would reset players' tuning
-        Assert.Contains("TireLevel3", Keys.All);
-        Assert.Contains("AWDlevel2", Keys.All);
-        Assert.Contains("suspensionLevel4", Keys.All);
-        Assert.Contains("car3TireMaxLevel", Keys.All);
-        Assert.Contains("car1AwdMaxLevel", Keys.All);
-        Assert.Contains("memorisaniUkupniPoeni", Keys.All);
-        Assert.DoesNotContain("car1state", Keys.All);
+        Assert.Contains("TireLevel3", all);
+        Assert.Contains("AWDlevel2", all);
+        Assert.Contains("suspensionLevel4", all);
+        Assert.Contains("car3TireMaxLevel", all);
+        Assert.Contains("car1AwdMaxLevel", all);
+        Assert.Contains("memorisaniUkupniPoeni", all);
+        Assert.DoesNotContain("car1state", all);
     }
 
     [Theory]
@@ -42,14 +44,16 @@ public class KeysAndScenesTests
             _ => Keys.AwdMaxLevel,
         };
         Assert.Equal(keys.Split(' '), Enumerable.Range(1, 4).Select(key));
+        Assert.Throws<ArgumentOutOfRangeException>(() => key(0));
     }
 
     [Fact]
-    public void Cars_2_to_4_have_a_state_key_and_car_1_none()
+    public void Cars_from_2_on_have_a_state_key_and_car_1_none()
     {
-        Assert.Equal(new[] { "car2state", "car3state", "car4state" }, Enumerable.Range(2, 3).Select(Keys.carState));
+        // a car added to the table after the four finds its key by the same rule; which numbers are cars is the table's
+        Assert.Equal(new[] { "car2state", "car3state", "car4state", "car5state" }, Enumerable.Range(2, 4).Select(Keys.carState));
         Assert.Throws<ArgumentOutOfRangeException>(() => Keys.carState(1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Keys.carState(5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Keys.carState(0));
     }
 
     [Theory]

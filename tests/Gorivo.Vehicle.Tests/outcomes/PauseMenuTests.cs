@@ -7,6 +7,7 @@ using Gorivo.services;
 using Gorivo.Tests.Support;
 using static Gorivo.Tests.Support.Outcomes;
 using Gorivo.world;
+using Gorivo.level;
 
 namespace Gorivo.Tests.outcomes;
 

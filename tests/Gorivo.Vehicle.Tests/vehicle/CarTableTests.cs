@@ -43,8 +43,8 @@ public class CarTableTests
 
         // the per-car keys exist for the row, among the ones the store is known to hold
         foreach (var key in new[] { row.EngineKey, row.SuspensionKey, row.TireKey, row.AwdKey, Keys.EngineMaxLevel(number) })
-            Assert.Contains(key, Keys.All);
-        if (number > 1) Assert.Contains(Keys.carState(number), Keys.All);
+            Assert.Contains(key, Keys.All(CarTable.Count));
+        if (number > 1) Assert.Contains(Keys.carState(number), Keys.All(CarTable.Count));
     }
 
     private static IEnumerable<(string, object?)> Values(object o)

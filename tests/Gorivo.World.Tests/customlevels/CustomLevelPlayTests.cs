@@ -6,6 +6,7 @@ using Gorivo.platform;
 using Gorivo.replays;
 using Gorivo.services;
 using Gorivo.Tests.Support;
+using Gorivo.vehicle;
 using Gorivo.world;
 using Gorivo.controls;
 
@@ -230,7 +231,7 @@ public class CustomLevelPlayTests
         var key = CustomLevelPlay.BestTimeKey(level);
         Assert.Equal(key, CustomLevelPlay.BestTimeKey(level with { Name = "Another name" }));
         Assert.NotEqual(key, CustomLevelPlay.BestTimeKey(level with { GroundFriction = level.GroundFriction + 1f }));
-        Assert.DoesNotContain(key, Keys.All);
+        Assert.DoesNotContain(key, Keys.All(CarTable.Count));
         var keys = Enumerable.Range(1, SceneTable.LastLevel).Select(n => CustomLevelPlay.BestTimeKey(LevelFile.Load(n))).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
     }

@@ -241,6 +241,6 @@ public sealed class EditorSaveTests : IDisposable
         Assert.Equal(50f, EditorActions.StartNear(l, 50f));
         Assert.Equal(gap - 6f, EditorActions.StartNear(l, gap + 2f));
         Assert.Equal(l.ChestX - 4f, EditorActions.StartNear(l, l.ChestX + 30f));
-        Assert.Equal(LevelScene.StartPosition.X, EditorActions.StartNear(l, -50f));
+        Assert.Equal(LevelWorld.StartPosition.X, EditorActions.StartNear(l, -50f));
     }
 }

@@ -308,7 +308,7 @@ public class ReplaySceneTests
         using var rig = new GameRig(draws: false);
         var ghostRun = new RunRecord { Level = "1", Car = 1, FinishSeconds = 5 };
         for (int i = 0; i <= 1200; i++)
-            ghostRun.Poses.Add(new CarPose { Time = i / 20f, X = LevelScene.StartPosition.X + ghostSpeed * i / 20f, Y = 1f, FrontY = 1f, RearY = 1f });
+            ghostRun.Poses.Add(new CarPose { Time = i / 20f, X = LevelWorld.StartPosition.X + ghostSpeed * i / 20f, Y = 1f, FrontY = 1f, RearY = 1f });
         ReplaySession.Install(rig.Runtime);
         ReplaySession.GhostRecord = ghostRun;
         rig.LoadLevel(1);

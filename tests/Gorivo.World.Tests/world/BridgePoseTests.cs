@@ -1,6 +1,7 @@
 using System.Text;
 using Gorivo.world;
 using Xunit.Abstractions;
+using Gorivo.level;
 
 namespace Gorivo.Tests.world;
 
@@ -27,7 +28,7 @@ public class BridgePoseTests(ITestOutputHelper output)
         var shipped = BridgePoses.For(data, geo);
         const string remake = "make them again with: dotnet run --project bench/Gorivo.Bench -c Release -- bridge-poses";
         Assert.True(shipped is not null, $"level {level} ships no bridge poses for its ground; {remake}");
-        var live = BridgePoses.SettleLive(level);
+        var live = BridgePoses.SettleLive(level, LevelScene.Build);
         Assert.NotNull(live);
         Assert.Equal(live.Length, shipped.Length);
         for (int b = 0; b < live.Length; b++)

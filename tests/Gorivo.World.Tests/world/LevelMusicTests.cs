@@ -7,6 +7,7 @@ using Gorivo.platform;
 using Gorivo.Tests.Support;
 using Gorivo.world;
 using static Gorivo.Tests.Support.Outcomes;
+using Gorivo.level;
 
 namespace Gorivo.Tests.world;
 

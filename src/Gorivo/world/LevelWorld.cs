@@ -2,60 +2,34 @@ using System.Numerics;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Audio;
-using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.garage;
 using Gorivo.pickups;
 using Gorivo.vehicle;
-using Gorivo.hud;
-using Gorivo.ui;
-using Gorivo.outcomes;
 
 namespace Gorivo.world;
 
 /// <summary>
-/// Builds a level scene from its level file: selector, ground, water, bridges, logs, pickups, bombs, chest,
-/// camera and backdrop, the four cars, the HUD and the panels. A file that fails its checks builds a scene
-/// that says so instead.
+/// Builds a level's world from its level file: ground, water, bridges, logs, pickups, bombs, chest, camera and
+/// backdrop, the cars with their roster and bounds, the finish timer, the pickup system, and the level's music.
+/// The car selector, the dashboard and the panels are put round it a tier up, by the level scene
+/// (<c>level/LevelScene</c>), which calls these in the order the scene has always been built in.
 /// </summary>
-internal static class LevelScene
+internal static class LevelWorld
 {
     public static readonly Vector2 StartPosition = new(3f, 0f);
 
-    public static void Build(int level)
-    {
-        LevelData data;
-        try
-        {
-            data = LevelFile.Load(level);
-        }
-        catch (LevelFileException e)
-        {
-            Log.Info($"Level {level} was not loaded: {e.Message}");
-            BuildRefused(level, e);
-            if (Application.Unattended) Application.Fail($"level {level} could not be loaded: {e.File}: {e.Field}: {e.Reason}");
-            return;
-        }
-        // the first levels teach: how to steer in the air until the player has finished the first one, and to
-        // let go of the gas in the air until the player has landed a jump
-        Build(data, level, tip: hud.TiltHint.For(level));
-    }
+    /// <summary>What the level's front wires its car selector, dashboard and panels to.</summary>
+    internal sealed record Built(CarRoster Roster, GameObject Terrain, Camera2D Camera, FinishTimer Finish);
 
     /// <summary>
-    /// Builds the scene of <paramref name="data"/> with the music of level <paramref name="music"/>, and with the
-    /// level's <paramref name="tip"/> card; the cars stand at <paramref name="startX"/>
-    /// (a test drive may start anywhere along the level).
+    /// Builds the world of <paramref name="data"/>; the cars stand at <paramref name="startX"/> (a test drive may
+    /// start anywhere along the level). The scene holds car 1 in play; the car selector puts the stored choice in.
     /// </summary>
-    public static void Build(LevelData data, int music = 1, hud.LevelTip tip = hud.LevelTip.None, float? startX = null)
+    public static Built Build(LevelData data, float? startX = null)
     {
         var start = new Vector2(startX ?? StartPosition.X, StartPosition.Y);
-        // the selector starts first so the unselected cars never run their scene start
-        var selectorObject = new GameObject("CarSelector");
-        var selector = selectorObject.AddComponent<CarSelectorScript>();
-        var musicPlayer = BuildMusic(selectorObject, selector, music);
-
         var theme = data.Theme;
         var geo = new LevelGeometry(data.Sections);
         var terrain = TerrainBuilder.Build(geo, theme, data.GroundFriction);
@@ -142,8 +116,6 @@ internal static class LevelScene
             bridge.cars = carBodies;
             bridge.logs = looseLogs;
         }
-        selector.roster = roster;
-        roster.Fill(r => r.Root, out selector.car1, out selector.car2, out selector.car3, out selector.car4);
         roster.Fill(r => r.Root, out follow.car1, out follow.car2, out follow.car3, out follow.car4);
         roster.Fill(r => r.FollowPoint, out follow.objekat1, out follow.objekat2, out follow.objekat3, out follow.objekat4);
         camObject.Transform.Position = new Vector2(start.X + 2f, rigs[0].Body.Transform.Position.Y);
@@ -160,32 +132,20 @@ internal static class LevelScene
         roster.Fill(r => r.Root, out finish.car1, out finish.car2, out finish.car3, out finish.car4);
 
         PickupSystem.Build(roster.Rigs);
-        var hud = LevelHud.Build(roster, terrain, tip);
-        if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
-
-        var statistics = finish.GameObject.AddComponent<stats.RunStatistics>();
-        statistics.roster = roster;
-        roster.Fill(r => r.Root, out statistics.car1, out statistics.car2, out statistics.car3, out statistics.car4);
-        statistics.air = terrain.GetComponent<airtime>();
-        statistics.timer = finish;
-        hud.AddComponent<CameraAspectRatioScaler>().camera = cam;
-        var panels = LevelPanels.Build(roster, hud);
-        musicPlayer.levelCompleted = panels.LevelCompleted;
-        musicPlayer.rolloverPanel = panels.Rollover;
-        musicPlayer.noFuelPanel = panels.NoFuel;
-        services.KeptServices.AddTo();
+        return new Built(roster, terrain, cam, finish);
     }
 
     /// <summary>
-    /// The music source sits on the selector's object, which sets its volume. A piece already made starts with the
-    /// scene; one still being made starts as soon as it is ready, the scene never waits for it.
+    /// The level's music, on the object of the car selector, which sets its <paramref name="volume"/> from the store.
+    /// A piece already made starts with the scene; one still being made starts as soon as it is ready, the scene
+    /// never waits for it.
     /// </summary>
-    private static LevelMusic BuildMusic(GameObject selectorObject, CarSelectorScript selector, int level)
+    public static LevelMusic Music(GameObject selectorObject, Func<float> volume, int level)
     {
         var source = selectorObject.AddComponent<AudioSource>();
         source.Loop = true;
         var player = selectorObject.AddComponent<LevelMusic>();
-        player.volume = () => selector.musicVolume;
+        player.volume = volume;
         player.audioSource = source;
         var piece = LevelTunes.Request(level);
         if (piece is { IsCompletedSuccessfully: true })
@@ -602,22 +562,5 @@ internal static class LevelScene
         art.Sprite = WorldArt.Chest();
         art.SortingOrder = 15;
         return chest;
-    }
-
-    // ------------------------------------------------------------------ a refused file
-
-    /// <summary>A plain screen naming the file, the field and the reason, with a way back to the menu.</summary>
-    private static void BuildRefused(int level, LevelFileException e)
-    {
-        var camObject = new GameObject("Main Camera") { Tag = Tags.MainCamera };
-        camObject.AddComponent<Camera2D>().BackgroundColor = Color.Hex(0x2B3A55);
-        var canvas = UiKit.Canvas("Message");
-        UiKit.Label(canvas.Transform, "Title", $"Level {level} could not be loaded", UiKit.Center, new Vector2(0, 120), new Vector2(1100, 70), 48, outlineWidth: 3f);
-        UiKit.Label(canvas.Transform, "File", $"{e.File}: {e.Field}", UiKit.Center, new Vector2(0, 30), new Vector2(1100, 50), 30, outlineWidth: 3f);
-        UiKit.Label(canvas.Transform, "Reason", e.Reason, UiKit.Center, new Vector2(0, -20), new Vector2(1180, 50), 26, outlineWidth: 3f);
-        var back = UiKit.PlainButton(canvas.Transform, "Menu", "Menu", UiKit.Center, new Vector2(0, -140), new Vector2(260, 80), new Color(255, 176, 32),
-            () => Runtime.Current.LoadScene(SceneTable.MainMenu), 32);
-        back.BindKey(Engine.Input.Key.Escape);
-        services.KeptServices.AddTo();
     }
 }
