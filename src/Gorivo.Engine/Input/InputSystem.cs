@@ -186,6 +186,7 @@ public sealed class InputSystem
         _now.ClearSincePoll();
         _backend.Poll(_now);
         Latch();
+        _anyButtonChanged = ButtonsDiffer();
     }
 
     /// <summary>The device the player used last: the game shows that device's prompts.</summary>
@@ -313,7 +314,12 @@ public sealed class InputSystem
     /// Some key or pad button (a trigger too) went down or up this frame. Most frames of a drive have none, and
     /// whatever reacts only to presses and releases can pass them by.
     /// </summary>
-    internal bool AnyButtonChanged()
+    internal bool AnyButtonChanged() => _anyButtonChanged;
+
+    // worked out once a frame, when the frame's input is latched: nothing changes it afterwards
+    private bool _anyButtonChanged;
+
+    private bool ButtonsDiffer()
         => _now.LeftTriggerDown != _before.LeftTriggerDown || _now.RightTriggerDown != _before.RightTriggerDown
            || !_now.Keys.AsSpan().SequenceEqual(_before.Keys) || !_now.PadButtons.AsSpan().SequenceEqual(_before.PadButtons);
 
