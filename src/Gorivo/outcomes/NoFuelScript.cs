@@ -17,7 +17,6 @@ public class NoFuelScript : RunEndPanel
     protected override void Start()
     {
         selectedCar = Settings.GetInt(Keys.SelectCar);
-        hearts = Settings.GetInt(Keys.hearts);
     }
 
     protected override void Update()
@@ -42,7 +41,6 @@ public class NoFuelScript : RunEndPanel
         NoFuelPanel?.SetActive(false);
         RunEnd.Upright(c, c.Row.ContinueLift);
         hearts -= 1;
-        Settings.SetInt(Keys.hearts, hearts);
         Run.Continue();
     }
 

@@ -100,7 +100,6 @@ public class RolloverOrDie : RunEndPanel
         // a tall car is lifted higher so its wheels clear the ground; the advert continue lifts every car by 1
         RunEnd.Upright(c, c.Row.ContinueLift);
         hearts -= 1;
-        Settings.SetInt(Keys.hearts, hearts);
         Run.Continue();
         // the panel goes on the next frame, when the per-frame work finds the crash cleared
     }

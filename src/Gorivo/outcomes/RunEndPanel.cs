@@ -1,5 +1,4 @@
 using Gorivo.core;
-using Gorivo.Engine;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.hud;
@@ -29,7 +28,9 @@ public abstract class RunEndPanel : Component
     /// <summary>How far apart the panel's three buttons stand, centre to centre.</summary>
     internal const float ButtonStep = 280f;
     public int selectedCar;
-    public int hearts;
+
+    /// <summary>The player's hearts, as the run has them.</summary>
+    public int hearts { get => Run.Hearts; set => Run.Hearts.Value = value; }
 
     /// <summary>The panel's heart balance.</summary>
     public Text? heartsText;
@@ -44,7 +45,6 @@ public abstract class RunEndPanel : Component
     /// <summary>Reads the heart balance and shows the continue the player can take and the balance.</summary>
     protected void ShowContinues()
     {
-        hearts = Settings.GetInt(Keys.hearts);
         // the advert's readiness is read (and recorded) only while it could be offered, as a replay reads it back
         RunEnd.ShowContinues(Price1HeartBtn, RewardVideoBtn, hearts,
             hearts == 0 && ReplaySession.Read(TapeChannel.AdvertReady, ADManager.RewardedVideoAdIsLoaded && ADManager.internet));

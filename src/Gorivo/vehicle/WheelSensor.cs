@@ -1,6 +1,5 @@
 using System.Collections;
 using Gorivo.core;
-using Gorivo.Engine;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
 using Gorivo.hud;
@@ -22,8 +21,10 @@ public abstract class WheelSensor : Component
     /// <summary>The level's cars: every one of them gets this wheel's writes.</summary>
     public CarRoster? roster;
 
-    /// <summary>Copy of the stored "hearts", refreshed on every frame.</summary>
-    public int hearts;
+    /// <summary>The player's hearts, as the run has them.</summary>
+    public int hearts { get => Run.Hearts; set => Run.Hearts.Value = value; }
+
+    private run.Run Run => roster?.Run ?? run.Run.Current;
 
     private car?[] _cars = [];
     private TireDirtScript?[] _dirt = [];
@@ -59,8 +60,6 @@ public abstract class WheelSensor : Component
         }
         _air = terrain?.GetComponent<airtime>();
     }
-
-    protected override void Update() => hearts = Settings.GetInt(Keys.hearts);
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -104,9 +103,7 @@ public abstract class WheelSensor : Component
     internal void TakeHeart(GameObject heart)
     {
         Destroy(heart);
-        // the copy read on the last frame plus one: the body and a wheel on one heart store the same count
         hearts = Saturating.Add(hearts, 1);
-        Settings.SetInt(Keys.hearts, hearts);
     }
 
     private static IEnumerator RemoveLog(GameObject log)

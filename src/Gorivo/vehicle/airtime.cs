@@ -64,8 +64,9 @@ public class airtime : Component
             combo = NextCombo(combo);
             int reward = Saturating.Multiply(combo, amount_of_gold_air);
             if (jumpText is not null && DrawWork.Seen) jumpText.Value = Message(reward);
-            for (int n = 1; n <= (roster?.Count ?? 0); n++)
-                if (roster!.Car(n) is { } c) c.save_coins = Saturating.Add(c.save_coins, reward);
+            // every car of the level plays in its one run, so the pay is added once
+            var coins = (roster?.Run ?? run.Run.Current).Coins;
+            coins.Value = Saturating.Add(coins.Value, reward);
         }
 
         if (!rollover && !carOnGround) counter += Time.DeltaTime;

@@ -34,7 +34,8 @@ public class car : Component
     public Text? coinText, heartText, distanceText, RolloverText, FuelDistanceText, NitroDistanceText;
     public Image? fuel_picture;
     public float total_fuel = 140f;
-    public float available_fuel;
+    /// <summary>The tank, 1 full. The run's, as are the coin, heart and nitro figures below.</summary>
+    public float available_fuel { get => Run.Fuel; set => Run.Fuel.Value = value; }
     public Texture2D? oursprites;
     public Texture2D? car1Image;
     public Texture2D? texture_picture;
@@ -60,7 +61,7 @@ public class car : Component
     public int number_of_somersaults, number_of_reverse_somersaults;
     public bool gas, brake, nitro;
     public float acceleration;
-    public int save_coins;
+    public int save_coins { get => Run.Coins; set => Run.Coins.Value = value; }
     public float speed;
     public float amortiserFrequency;
     public GameObject frontTire = null!, rearTire = null!;
@@ -77,11 +78,11 @@ public class car : Component
     public Slider? levelProgress;
     public UIRect? asd;
     public GameObject? Nitro;
-    public int hearts;
+    public int hearts { get => Run.Hearts; set => Run.Hearts.Value = value; }
     public int distance;
     public Image? nitroLevelImage, fuelLevelImage;
     public Image? LevelProgressCarIcon;
-    public float nitroQuantity;
+    public float nitroQuantity { get => Run.Nitro; set => Run.Nitro.Value = value; }
     public float TimePerLevel;
     public Image? nitroLevel, fuelLevel;
     public int currentGemsInStage;
@@ -178,8 +179,7 @@ public class car : Component
         acceleration = 0f;
         previousDirection = Transform.Position.X;
 
-        hearts = Settings.GetInt(Keys.hearts);
-        save_coins = Settings.GetInt(Keys.coins);
+        Run.TakeBalances();
 
         mnozilac_snage_motora = Tuned(_row.EngineKey, garage.TuneComponent.Engine);
         amortiserFrequency = Tuned(_row.SuspensionKey, garage.TuneComponent.Suspension);
@@ -451,7 +451,6 @@ public class car : Component
         float dt = Time.DeltaTime;
         var body = rbCar1;
 
-        hearts = Settings.GetInt(Keys.hearts);
         if (!in_life)
         {
             kretanje = 0f;
@@ -507,7 +506,7 @@ public class car : Component
             count_prevrtanje = 0.1f;
         }
 
-        if (!levelComplete) Settings.SetInt(Keys.coins, save_coins);
+        Run.KeepCoins();
 
         previousDirection = x;
 
@@ -694,7 +693,6 @@ public class car : Component
     {
         hearts = Saturating.Add(hearts, 1);
         Destroy(heart);
-        Settings.SetInt(Keys.hearts, hearts);
     }
 
     private IEnumerator Finish(GameObject chest, int number)
@@ -767,7 +765,7 @@ public class car : Component
         if (!_row.PictureCheckWhileLive && in_life) return;
 
         save_coins = Saturating.Add(save_coins, total_coins);
-        Settings.SetInt(Keys.coins, save_coins);
+        Run.StoreCoins();
 
         // the screen can only be read back while a frame is being drawn: the picture is taken at the end of
         // this frame's world, before the interface (and so the panel) is drawn over it

@@ -133,4 +133,20 @@ public class RunTests
         Assert.False(Run.Current.Paused);
         Assert.NotSame(next, Run.Current);
     }
+
+    [Fact]
+    public void A_figure_announces_each_real_change_once_with_its_new_value()
+    {
+        var run = new Run();
+        var seen = new List<float>();
+        run.Fuel.Changed += seen.Add;
+        // the design writes a full tank on every pickup and every continue, full or not
+        run.Fuel.Value = 1f;
+        run.Fuel.Value = 1f;
+        run.Fuel.Value = 0.5f;
+        run.Fuel.Value = -0.01f;
+        run.Fuel.Value = -0.01f;
+        Assert.Equal([1f, 0.5f, -0.01f], seen);
+        Assert.Equal(-0.01f, (float)run.Fuel);
+    }
 }

@@ -59,8 +59,10 @@ public class PickupTests
     [InlineData("body and both wheels")]
     public void A_heart_touched_by_several_parts_in_one_step_counts_once(string parts)
     {
-        using var f = VehicleFixture.Load();
-        f.Rig.Store.SetInt(Keys.hearts, 4);
+        // the player comes into the run with four hearts
+        var rig = new GameRig();
+        rig.Store.SetInt(Keys.hearts, 4);
+        using var f = VehicleFixture.Load(rig: rig);
         f.Rig.Seconds(0.5f);
         var points = parts switch
         {
