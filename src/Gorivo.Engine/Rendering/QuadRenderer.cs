@@ -28,6 +28,17 @@ public sealed class QuadRenderer : Renderer
 
     public Vector2 Size { get; set; } = Vector2.One;
 
+    /// <summary>
+    /// The only parts of the texture that hold anything, in its pixels (y down), apart from each other, sorted by
+    /// their left edge; everything else is see-through. When set, only these parts of each repeat are drawn, as one
+    /// list of small quads: a sky of stars paints the stars and not the dark between them. Each part must reach a
+    /// pixel beyond what is painted, which the smooth filter still reads.
+    /// </summary>
+    public IReadOnlyList<RectF>? Patches { get; set; }
+
+    private Vector2[] _patchVertices = [], _patchUvs = [];
+    private Color[] _patchColors = [];
+
     protected override bool IsVisibleIn(RenderContext ctx)
     {
         var m = Material;
@@ -59,6 +70,61 @@ public sealed class QuadRenderer : Renderer
         var uv1 = new Vector2(off.X + s.X, bottom);
         var uv2 = new Vector2(off.X + s.X, top);
         var uv3 = new Vector2(off.X, top);
+        if (Patches is { } patches && rot == 0)
+        {
+            DrawPatches(ctx, tex, patches, p3, p2 - p3, p0 - p3, uv3, new Vector2(s.X, s.Y), m.Color);
+            return;
+        }
         ctx.Backend.DrawQuad(tex, p0, p1, p2, p3, uv0, uv1, uv2, uv3, m.Color);
+    }
+
+    /// <summary>
+    /// The patches of every repeat the view shows, each as two triangles carrying the very texture coordinates the
+    /// whole quad would have there: a pixel inside a patch samples what it sampled before.
+    /// </summary>
+    private void DrawPatches(RenderContext ctx, Texture2D tex, IReadOnlyList<RectF> patches, Vector2 topLeft, Vector2 across, Vector2 down,
+        Vector2 uvTopLeft, Vector2 repeats, Color tint)
+    {
+        if (across.X <= 0 || repeats.X <= 0 || repeats.Y <= 0) return;
+        // the repeats in view: the view's left and right edges in texture coordinates
+        var view = ctx.ViewBounds;
+        float perX = repeats.X / across.X;
+        float uFrom = MathF.Max(uvTopLeft.X, uvTopLeft.X + (view.Min.X - topLeft.X) * perX);
+        float uTo = MathF.Min(uvTopLeft.X + repeats.X, uvTopLeft.X + (view.Max.X - topLeft.X) * perX);
+        float vFrom = uvTopLeft.Y, vTo = uvTopLeft.Y + repeats.Y;
+        if (uFrom >= uTo) return;
+        float tw = tex.Width, th = tex.Height;
+        int n = 0;
+        for (int i = (int)MathF.Floor(uFrom); i < uTo; i++)
+            for (int j = (int)MathF.Floor(vFrom); j < vTo; j++)
+                for (int k = 0; k < patches.Count; k++)
+                {
+                    var r = patches[k];
+                    float u0 = i + r.X / tw, u1 = i + r.Right / tw;
+                    if (u0 >= uTo) break;
+                    if (u1 <= uFrom) continue;
+                    float v0 = MathF.Max(vFrom, j + r.Y / th), v1 = MathF.Min(vTo, j + r.Bottom / th);
+                    if (v0 >= v1) continue;
+                    u0 = MathF.Max(u0, uFrom);
+                    u1 = MathF.Min(u1, uTo);
+                    if (_patchVertices.Length < n + 6)
+                    {
+                        int grow = Math.Max(64, _patchVertices.Length * 2);
+                        Array.Resize(ref _patchVertices, grow);
+                        Array.Resize(ref _patchUvs, grow);
+                        Array.Resize(ref _patchColors, grow);
+                    }
+                    Vector2 At(float u, float v) => topLeft + (u - uvTopLeft.X) / repeats.X * across + (v - uvTopLeft.Y) / repeats.Y * down;
+                    Vector2 a = At(u0, v0), b = At(u1, v0), c = At(u1, v1), d = At(u0, v1);
+                    _patchVertices[n] = a; _patchUvs[n++] = new Vector2(u0, v0);
+                    _patchVertices[n] = d; _patchUvs[n++] = new Vector2(u0, v1);
+                    _patchVertices[n] = c; _patchUvs[n++] = new Vector2(u1, v1);
+                    _patchVertices[n] = a; _patchUvs[n++] = new Vector2(u0, v0);
+                    _patchVertices[n] = c; _patchUvs[n++] = new Vector2(u1, v1);
+                    _patchVertices[n] = b; _patchUvs[n++] = new Vector2(u1, v0);
+                }
+        if (n == 0) return;
+        _patchColors.AsSpan(0, n).Fill(tint);
+        ctx.Backend.DrawTexturedTriangles(tex, _patchVertices.AsSpan(0, n), _patchUvs.AsSpan(0, n), _patchColors.AsSpan(0, n));
     }
 }

@@ -120,7 +120,7 @@ internal static class LevelWorld
         roster.Fill(r => r.FollowPoint, out follow.objekat1, out follow.objekat2, out follow.objekat3, out follow.objekat4);
         camObject.Transform.Position = new Vector2(start.X + 2f, rigs[0].Body.Transform.Position.Y);
 
-        BuildBackdrop(camObject, cam, theme, roster);
+        BuildBackdrop(camObject, cam, theme, roster, TerrainBuilder.Cover(geo));
 
         var blastTargets = new List<Rigidbody2D>();
         foreach (var rig in rigs) blastTargets.AddRange([rig.Body, rig.FrontWheel, rig.RearWheel]);
@@ -159,7 +159,7 @@ internal static class LevelWorld
 
     // ------------------------------------------------------------------ camera and backdrop
 
-    private static void BuildBackdrop(GameObject camObject, Camera2D cam, LevelTheme theme, CarRoster roster)
+    private static void BuildBackdrop(GameObject camObject, Camera2D cam, LevelTheme theme, CarRoster roster, IViewCover ground)
     {
         var sky = new GameObject("sky", camObject.Transform);
         var skyArt = sky.AddComponent<SpriteRenderer>();
@@ -176,10 +176,11 @@ internal static class LevelWorld
         foreach (var layer in theme.Layers)
             if (layer.Art == LayerArt.Stars) { stars = layer; break; }
         bool moonPlaced = stars is null;
+        var pictures = new List<PictureLayer>();
         foreach (var layer in theme.Layers)
         {
             if (layer.ScrollsTexture) BuildScrollingLayer(camObject, layer, roster, layer.Art == LayerArt.Stars ? -99 : order++);
-            else BuildPictureLayer(camObject, layer, order++);
+            else pictures.Add(BuildPictureLayer(camObject, layer, order++));
             if (!moonPlaced && !layer.ScrollsTexture)
             {
                 Moon(camObject, stars!, order++);
@@ -187,7 +188,21 @@ internal static class LevelWorld
             }
         }
         if (!moonPlaced) Moon(camObject, stars!, -98);
+
+        // each picture leaves out what the ground and the solid feet of the nearer pictures hide, nearest first;
+        // the sky, behind them all, what all of them hide
+        IViewCover cover = ground;
+        for (int i = pictures.Count - 1; i >= 0; i--)
+        {
+            var p = pictures[i];
+            foreach (var art in p.Renderers) art.Cover = cover;
+            if (p.Picture.Filler is not null && p.Layer.Far.A == 255)
+                cover = new LayerCover(cover, p.Root, p.Picture.Width, p.Picture.FillerTop, p.Picture.Bottom);
+        }
+        skyArt.Cover = cover;
     }
+
+    private sealed record PictureLayer(BackdropLayer Layer, WorldArt.LayerPicture Picture, Transform Root, List<SpriteRenderer> Renderers);
 
     private static void Moon(GameObject camObject, BackdropLayer stars, int order)
     {
@@ -210,31 +225,46 @@ internal static class LevelWorld
         float repeatWidth = layer.Height * tex.Width / tex.Height;
         quad.Material = new Material { Texture = tex, MainTextureScale = new Vector2(width / repeatWidth, 1f) };
         quad.SortingOrder = order;
+        // the night between the stars is see-through: only the squares around the stars are drawn
+        if (layer.Art == LayerArt.Stars) quad.Patches = WorldArt.StarPatches(layer.Seed);
         var p = o.AddComponent<Parallax>();
         p.parallaxEffect = layer.ParallaxEffect;
         roster.Fill(r => r.Root, out p.car1, out p.car2, out p.car3, out p.car4);
     }
 
-    private static void BuildPictureLayer(GameObject camObject, BackdropLayer layer, int order)
+    private static PictureLayer BuildPictureLayer(GameObject camObject, BackdropLayer layer, int order)
     {
-        var sprite = WorldArt.Layer(layer);
+        var picture = WorldArt.Layer(layer);
         var o = new GameObject(layer.Art.ToString().ToLowerInvariant());
         o.Transform.Position = camObject.Transform.Position;
-        var art = o.AddComponent<SpriteRenderer>();
-        art.Sprite = sprite;
-        art.SortingOrder = order;
+        var renderers = new List<SpriteRenderer>();
+        void Art(GameObject at)
+        {
+            var art = at.AddComponent<SpriteRenderer>();
+            art.Sprite = picture.Skyline;
+            art.SortingOrder = order;
+            renderers.Add(art);
+            if (picture.Filler is not { } filler) return;
+            // the solid foot under the skyline: one pixel wide, stretched to the picture's width
+            var foot = new GameObject("filler", at.Transform).AddComponent<SpriteRenderer>();
+            foot.Sprite = filler;
+            foot.Size = new Vector2(picture.Width, filler.Size.Y);
+            foot.SortingOrder = order;
+            foot.Opaque = layer.Far.A == 255;
+            renderers.Add(foot);
+        }
+        Art(o);
         // a copy on each side; the script moves the three together by whole widths
         foreach (float side in new[] { -1f, 1f })
         {
             var copy = new GameObject("copy", o.Transform);
-            copy.Transform.LocalPosition = new Vector2(side * sprite.Size.X, 0f);
-            var copyArt = copy.AddComponent<SpriteRenderer>();
-            copyArt.Sprite = sprite;
-            copyArt.SortingOrder = order;
+            copy.Transform.LocalPosition = new Vector2(side * picture.Width, 0f);
+            Art(copy);
         }
         var p = o.AddComponent<Parallax2>();
         p.cam = camObject;
         p.parallaxEffect = layer.ParallaxEffect;
+        return new PictureLayer(layer, picture, o.Transform, renderers);
     }
 
     // ------------------------------------------------------------------ water, bridges and logs

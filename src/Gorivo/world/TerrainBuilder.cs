@@ -32,7 +32,7 @@ internal static class TerrainBuilder
         EndBlock(ground.Transform, geo.StartWall, -1f, edge.SharedMaterial);
         EndBlock(ground.Transform, geo.EndWall, +1f, edge.SharedMaterial);
 
-        float bottomY = geo.MinY - 25f;
+        float bottomY = SoilBottom(geo);
         var surface = WithWalls(geo);
         var soil = WorldArt.Soil(theme.Texture);
         var strip = WorldArt.Edge(theme.Surface, theme.Edge);
@@ -49,6 +49,11 @@ internal static class TerrainBuilder
         foreach (var bridge in geo.Bridges) BuildChasm(ground.Transform, geo, bridge, theme, soil);
         return ground;
     }
+
+    private static float SoilBottom(LevelGeometry geo) => geo.MinY - 25f;
+
+    /// <summary>What the ground's soil hides of a view: all below the lowest point of the ground line in it.</summary>
+    public static GroundCover Cover(LevelGeometry geo) => new(WithWalls(geo), SoilBottom(geo));
 
     /// <summary>How much darker the far face of a chasm is than the ground in front: it stands in its walls' shade.</summary>
     private const float ChasmShade = 0.45f, ChasmFloorShade = 0.7f;
@@ -92,12 +97,13 @@ internal static class TerrainBuilder
 
     private const int SoilOrder = 10;
 
-    private static void SoilMesh(Transform parent, string name, Vector2[] verts, Color[] cols, Vector2[] uvs, Texture2D texture, int order)
+    private static MeshRenderer2D SoilMesh(Transform parent, string name, Vector2[] verts, Color[] cols, Vector2[] uvs, Texture2D texture, int order)
     {
         var mesh = new GameObject(name, parent).AddComponent<MeshRenderer2D>();
         mesh.Mesh = new Mesh2D(verts, cols, uvs);
         mesh.Texture = texture;
         mesh.SortingOrder = order;
+        return mesh;
     }
 
     private static void EndBlock(Transform parent, Vector2 wallTop, float outwards, PhysicsMaterial2D material)
@@ -142,7 +148,10 @@ internal static class TerrainBuilder
             Tri(verts, cols, uvs, ref v, a0, deep, b0, deep, bm, deep);
             Tri(verts, cols, uvs, ref v, a0, deep, bm, deep, am, deep);
         }
-        SoilMesh(parent, "ground", verts, cols, uvs, texture, SoilOrder);
+        var soil = SoilMesh(parent, "ground", verts, cols, uvs, texture, SoilOrder);
+        // the soil's picture and colours have no see-through pixel, and triangles have no soft edge: drawn without
+        // blending it looks the same (see GroundCover: the backdrop behind it is not drawn either)
+        soil.Opaque = theme.SoilTop.A == 255 && theme.SoilBottom.A == 255;
     }
 
     private static void Tri(Vector2[] v, Color[] c, Vector2[] uv, ref int i, Vector2 p0, Color c0, Vector2 p1, Color c1, Vector2 p2, Color c2)

@@ -331,19 +331,79 @@ internal static class WorldArt
     private const float LayerPpu = 56f;
 
     /// <summary>
-    /// A backdrop skyline that repeats seamlessly across its width: every shape is built from whole periods of
-    /// the width. The sprite's pivot is the skyline's base, lifted by the layer's offset.
+    /// A backdrop picture in two parts: its skyline, see-through above the shapes, and the solid ground below it
+    /// (<see cref="Filler"/>, null for a picture without one), a gradient that darkens downwards and is the same
+    /// across the picture's width, so it is a picture one pixel wide stretched to the skyline's width and drawn
+    /// without blending. <see cref="FillerTop"/> is the filler's top in metres above the pivot both share.
     /// </summary>
-    public static Sprite Layer(BackdropLayer layer)
+    public sealed record LayerPicture(Sprite Skyline, Sprite? Filler, float FillerTop, float Bottom)
+    {
+        /// <summary>The picture's width in metres.</summary>
+        public float Width => Skyline.Size.X;
+    }
+
+    /// <summary>
+    /// A backdrop skyline that repeats seamlessly across its width: every shape is built from whole periods of
+    /// the width. The sprites' pivot is the skyline's base, lifted by the layer's offset.
+    /// </summary>
+    public static LayerPicture Layer(BackdropLayer layer)
+    {
+        var l = LayoutOf(layer);
+        string key = $"layer.{layer.Art}.{Key(layer.Near)}.{Key(layer.Far)}.{layer.Height}.{layer.Seed}";
+        if (l.FillerTop is not float top)
+        {
+            var whole = ArtCache.Get(key, l.Width, l.Height, c => PaintLayer(c, layer));
+            return new LayerPicture(Sprite.Create(whole, new Vector2(0.5f, l.Pivot / l.Height), LayerPpu), null, float.NegativeInfinity, -l.Pivot / LayerPpu);
+        }
+        var sky = ArtCache.Get(key + ".skyline", l.Width, l.SkylineRows, c => PaintLayer(c, layer));
+        var foot = ArtCache.Get($"layer.filler.{Key(layer.Far)}.{l.Height}.{top.ToString(System.Globalization.CultureInfo.InvariantCulture)}", 1, l.Height,
+            c => PaintFiller(c, layer));
+        float below = l.Height - l.Cut;
+        var skySprite = Sprite.Create(sky, new RectF(0, 0, l.Width, l.Cut), new Vector2(0.5f, (l.Pivot - below) / l.Cut), LayerPpu);
+        var fillSprite = Sprite.Create(foot, new RectF(0, l.Cut, 1, below), new Vector2(0.5f, l.Pivot / below), LayerPpu);
+        return new LayerPicture(skySprite, fillSprite, (below - l.Pivot) / LayerPpu, -l.Pivot / LayerPpu);
+    }
+
+    /// <summary>
+    /// A backdrop picture's size in pixels, its skyline's depth, where its filler starts (null: none), the row the
+    /// skyline picture ends at (<see cref="Cut"/>: two rows into the filler, whose first row is whole from there)
+    /// and the rows it holds (two more: the smooth filter reads a row beyond what is drawn, and finds there what the
+    /// one picture had), and the pivot in pixels above the bottom edge.
+    /// </summary>
+    internal readonly record struct LayerLayout(int Width, int Height, int Skyline, float? FillerTop, int Cut, int SkylineRows, float Pivot);
+
+    internal static LayerLayout LayoutOf(BackdropLayer layer)
     {
         int w = (int)(LayerWidth * LayerPpu);
         float totalM = layer.Height + LayerFiller;
         int h = (int)(totalM * LayerPpu);
-        string key = $"layer.{layer.Art}.{Key(layer.Near)}.{Key(layer.Far)}.{layer.Height}.{layer.Seed}";
-        var tex = ArtCache.Get(key, w, h, c => DrawLayer(c, layer, w, h, (int)(layer.Height * LayerPpu)));
-        float pivotY = (LayerFiller - layer.Y) / totalM;
-        return Sprite.Create(tex, new Vector2(0.5f, pivotY), LayerPpu);
+        int skyline = (int)(layer.Height * LayerPpu);
+        float? top = FillerTop(layer.Art, skyline);
+        int cut = top is float t ? Math.Min(h, (int)MathF.Ceiling(t) + 2) : h;
+        return new LayerLayout(w, h, skyline, top, cut, Math.Min(h, cut + 2), (LayerFiller - layer.Y) / totalM * h);
     }
+
+    /// <summary>Paints the whole picture of a layer, or as many of its top rows as the canvas holds.</summary>
+    internal static void PaintLayer(PixelCanvas c, BackdropLayer layer)
+    {
+        var l = LayoutOf(layer);
+        DrawLayer(c, layer, l.Width, l.Height, l.Skyline);
+    }
+
+    /// <summary>Paints a layer's filler into a canvas one pixel wide and as high as the whole picture.</summary>
+    internal static void PaintFiller(PixelCanvas c, BackdropLayer layer)
+    {
+        var l = LayoutOf(layer);
+        if (l.FillerTop is float top) Filler(c, top, c.Width, l.Height, layer.Far);
+    }
+
+    /// <summary>Where a picture's filler starts, in pixels from its top, or null for a picture without one.</summary>
+    private static float? FillerTop(LayerArt art, int skyline) => art switch
+    {
+        LayerArt.Mountains or LayerArt.SnowPeaks or LayerArt.Hills or LayerArt.Dunes or LayerArt.Mesas => skyline,
+        LayerArt.Forest => skyline * 0.9f,
+        _ => null,
+    };
 
     private static void DrawLayer(PixelCanvas c, BackdropLayer layer, int w, int h, int skyline)
     {
@@ -392,7 +452,7 @@ internal static class WorldArt
                             new Vector2(px + sw * 0.1f, top + sh * 1.05f), new Vector2(px + sw * 0.55f, top + sh * 0.7f), new Vector2(px + sw, top + sh)], Color.Hex(0xF4FAFF));
                     }
                 }
-                Filler(c, skyline, w, h, layer.Far);
+                Filler(c, FillerTop(layer.Art, skyline)!.Value, w, h, layer.Far);
                 break;
             }
 
@@ -428,7 +488,7 @@ internal static class WorldArt
                         c.FillCircle(p + new Vector2(-r * 0.3f, r * 0.1f), r * 0.5f, lit.WithAlpha(0.6f));
                     }
                 }
-                Filler(c, skyline, w, h, layer.Far);
+                Filler(c, FillerTop(layer.Art, skyline)!.Value, w, h, layer.Far);
                 break;
             }
 
@@ -457,7 +517,7 @@ internal static class WorldArt
                         c.FillPolygon([new Vector2(x, baseY - th), new Vector2(x - width * 0.25f, baseY - th * 0.6f), new Vector2(x - width * 0.05f, baseY - th * 0.62f)], lit.WithAlpha(0.6f));
                     }
                 }
-                Filler(c, skyline * 0.9f, w, h, layer.Far);
+                Filler(c, FillerTop(layer.Art, skyline)!.Value, w, h, layer.Far);
                 break;
             }
 
@@ -485,7 +545,7 @@ internal static class WorldArt
                     float y = skyline * (0.15f + i * 0.14f);
                     c.FillRect(new RectF(0, y, w, 5), Color.Lerp(layer.Near, Color.Black, 0.12f).WithAlpha(0.55f));
                 }
-                Filler(c, skyline, w, h, layer.Far);
+                Filler(c, FillerTop(layer.Art, skyline)!.Value, w, h, layer.Far);
                 break;
             }
 
@@ -540,26 +600,99 @@ internal static class WorldArt
 
     /// <summary>A night sky's stars, with a few bright ones, repeating across its width.</summary>
     public static Texture2D Stars(Color tint, int seed)
+        => ArtCache.Get($"stars.{Key(tint)}.{seed}", StarsWidth, StarsHeight, c => PaintStars(c, tint, seed), repeat: true);
+
+    internal static void PaintStars(PixelCanvas c, Color tint, int seed)
     {
-        const int w = 1024, h = 512;
-        return ArtCache.Get($"stars.{Key(tint)}.{seed}", w, h, c =>
+        foreach (var star in StarPlaces(seed))
         {
-            var rng = new Random(seed * 13 + 1);
-            for (int i = 0; i < 220; i++)
+            if (!star.Bright)
             {
-                var p = new Vector2((float)rng.NextDouble() * w, (float)rng.NextDouble() * h);
-                float r = 0.8f + (float)rng.NextDouble() * 1.6f;
-                c.FillCircle(p, r, tint.WithAlpha(0.4f + (float)rng.NextDouble() * 0.6f));
+                c.FillCircle(star.At, star.Radius, tint.WithAlpha(star.Alpha));
+                continue;
             }
-            for (int i = 0; i < 12; i++)
-            {
-                var p = new Vector2(20 + (float)rng.NextDouble() * (w - 40), 20 + (float)rng.NextDouble() * (h - 40));
-                c.FillCircle(p, 7, Paint.Radial(p, 7, tint, tint.WithAlpha(0f)));
-                c.StrokeLine(p - new Vector2(9, 0), p + new Vector2(9, 0), 1.5f, tint.WithAlpha(0.8f));
-                c.StrokeLine(p - new Vector2(0, 9), p + new Vector2(0, 9), 1.5f, tint.WithAlpha(0.8f));
-            }
-        }, repeat: true);
+            var p = star.At;
+            c.FillCircle(p, 7, Paint.Radial(p, 7, tint, tint.WithAlpha(0f)));
+            c.StrokeLine(p - new Vector2(9, 0), p + new Vector2(9, 0), 1.5f, tint.WithAlpha(0.8f));
+            c.StrokeLine(p - new Vector2(0, 9), p + new Vector2(0, 9), 1.5f, tint.WithAlpha(0.8f));
+        }
     }
+
+    public const int StarsWidth = 1024, StarsHeight = 512;
+
+    /// <summary>One star of the night sky's picture: its middle in pixels, and how far from it it paints.</summary>
+    internal readonly record struct Star(Vector2 At, float Radius, float Alpha, bool Bright)
+    {
+        /// <summary>Pixels from the middle any paint reaches: the disc or the cross's arms, and the soft rim of their edge.</summary>
+        public float Reach => Bright ? 9f + 0.75f + 1f : Radius + 1f;
+    }
+
+    /// <summary>The stars of a seed, in the order they are painted.</summary>
+    internal static List<Star> StarPlaces(int seed)
+    {
+        var rng = new Random(seed * 13 + 1);
+        var stars = new List<Star>(232);
+        for (int i = 0; i < 220; i++)
+        {
+            var p = new Vector2((float)rng.NextDouble() * StarsWidth, (float)rng.NextDouble() * StarsHeight);
+            float r = 0.8f + (float)rng.NextDouble() * 1.6f;
+            stars.Add(new Star(p, r, 0.4f + (float)rng.NextDouble() * 0.6f, false));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            var p = new Vector2(20 + (float)rng.NextDouble() * (StarsWidth - 40), 20 + (float)rng.NextDouble() * (StarsHeight - 40));
+            stars.Add(new Star(p, 7f, 1f, true));
+        }
+        return stars;
+    }
+
+    /// <summary>Side of the squares the stars' patches are made of, in pixels.</summary>
+    private const int StarCell = 8;
+
+    /// <summary>
+    /// The parts of the stars' picture that hold a star, as rectangles apart from each other, sorted by their left
+    /// edge (see <see cref="QuadRenderer.Patches"/>): the squares any star paints into, or whose pixels the smooth
+    /// filter reads beside one (half a pixel to one and a half beyond it, round the picture's edges as it repeats).
+    /// </summary>
+    public static IReadOnlyList<RectF> StarPatches(int seed)
+    {
+        const int cols = StarsWidth / StarCell, rows = StarsHeight / StarCell;
+        var marked = new bool[cols, rows];
+        foreach (var star in StarPlaces(seed))
+        {
+            // the pixels painted, then the positions whose filtered samples read one of them
+            float reach = star.Reach;
+            int x0 = (int)MathF.Floor(star.At.X - reach) - 2, x1 = (int)MathF.Ceiling(star.At.X + reach) + 2;
+            int y0 = (int)MathF.Floor(star.At.Y - reach) - 2, y1 = (int)MathF.Ceiling(star.At.Y + reach) + 2;
+            for (int cx = FloorDiv(x0, StarCell); cx <= FloorDiv(x1 - 1, StarCell); cx++)
+                for (int cy = FloorDiv(y0, StarCell); cy <= FloorDiv(y1 - 1, StarCell); cy++)
+                    marked[((cx % cols) + cols) % cols, ((cy % rows) + rows) % rows] = true;
+        }
+        // each column's runs of marked squares, joined across columns where a run goes on unchanged
+        var patches = new List<RectF>();
+        var open = new Dictionary<(int From, int To), int>();
+        var next = new Dictionary<(int From, int To), int>();
+        for (int cx = 0; cx <= cols; cx++)
+        {
+            next.Clear();
+            for (int cy = 0; cx < cols && cy < rows; cy++)
+            {
+                if (!marked[cx, cy]) continue;
+                int from = cy;
+                while (cy + 1 < rows && marked[cx, cy + 1]) cy++;
+                var run = (from, cy + 1);
+                next[run] = open.TryGetValue(run, out int start) ? start : cx;
+            }
+            foreach (var (run, start) in open)
+                if (!next.ContainsKey(run))
+                    patches.Add(new RectF(start * StarCell, run.From * StarCell, (cx - start) * StarCell, (run.To - run.From) * StarCell));
+            (open, next) = (next, open);
+        }
+        patches.Sort((a, b) => a.X.CompareTo(b.X));
+        return patches;
+    }
+
+    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
     /// <summary>The moon's lit share of its disc, one per level: a crescent, a half, a gibbous or a full moon.</summary>
     public static readonly float[] MoonPhases = [0.22f, 0.5f, 0.78f, 1f];

@@ -45,7 +45,7 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public RecordingBackend(int width, int height) => _inner = new NullRenderBackend(width, height);
 
-    public readonly record struct Call(string Kind, Texture2D? Texture, WorldView View, Vector2 Center, Vector2 Size, Vector2[] Uvs);
+    public readonly record struct Call(string Kind, Texture2D? Texture, WorldView View, Vector2 Center, Vector2 Size, Vector2[] Uvs, RectF Source = default, Vector2[]? Vertices = null);
 
     public List<Call> Calls { get; } = new();
     public List<WorldView> Views { get; } = new();
@@ -84,7 +84,7 @@ internal sealed class RecordingBackend : IRenderBackend
     public void ReleaseTexture(Texture2D texture) => _inner.ReleaseTexture(texture);
 
     public void DrawTexture(Texture2D texture, RectF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
-        => Calls.Add(new Call("texture", texture, _view, center, size, Array.Empty<Vector2>()));
+        => Calls.Add(new Call("texture", texture, _view, center, size, Array.Empty<Vector2>(), source));
 
     public void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
         => Calls.Add(new Call("quad", texture, _view, (p0 + p2) / 2, p2 - p0, new[] { uv0, uv1, uv2, uv3 }));
@@ -93,7 +93,7 @@ internal sealed class RecordingBackend : IRenderBackend
         => Calls.Add(new Call("triangles", null, _view, default, default, Array.Empty<Vector2>()));
 
     public void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
-        => Calls.Add(new Call("textured triangles", texture, _view, default, default, uvs.ToArray()));
+        => Calls.Add(new Call("textured triangles", texture, _view, default, default, uvs.ToArray(), default, vertices.ToArray()));
 
     public void DrawRect(RectF rect, Color color) => Calls.Add(new Call("rect", null, _view, rect.Center, new Vector2(rect.Width, rect.Height), Array.Empty<Vector2>()));
     public void DrawRoundedRect(RectF rect, float radius, Color color) { }
