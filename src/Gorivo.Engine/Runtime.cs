@@ -19,11 +19,11 @@ public sealed class Backends
 
 /// <summary>
 /// The game loop's state: the registered scenes, the loaded scene and the survivors, the call order of a
-/// frame and of a physics step, activation, destruction and scene loads. One per process; hosts create it.
+/// frame and of a physics step, activation, destruction and scene loads. One per <see cref="EngineContext"/> (the
+/// game's process has one); hosts create it.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
     private readonly Dictionary<int, (string Name, Action Build)> _scenes = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingWake = new();
@@ -36,9 +36,10 @@ public sealed class Runtime
     private double _accumulator;
     private bool _inFrame;
 
-    private Runtime(Backends backends)
+    private Runtime(Backends backends, EngineContext context)
     {
         Backends = backends;
+        Context = context;
         Persistent = new Scene(-1, "DontDestroyOnLoad");
         Active = new Scene(-1, "Empty");
         Input = new InputSystem(backends.Input);
@@ -47,21 +48,26 @@ public sealed class Runtime
         UI = new UISystem();
     }
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime: create one with Runtime.Create.");
-    public static bool Exists => _current is not null;
+    public static Runtime Current => EngineContext.Current.Runtime ?? throw new InvalidOperationException("No runtime: create one with Runtime.Create.");
+    public static bool Exists => EngineContext.Current.Runtime is not null;
 
-    /// <summary>Creates the process's runtime, replacing any earlier one (tests create one per case).</summary>
+    /// <summary>Creates the context's runtime, replacing any earlier one (tests create one per case).</summary>
     public static Runtime Create(Backends backends)
     {
-        _current?.Shutdown();
+        var context = EngineContext.Current;
+        context.Runtime?.Shutdown();
         Time.Reset();
         Application.Reset();
-        _current = new Runtime(backends);
-        Settings.Store = backends.Store;
-        return _current;
+        var made = new Runtime(backends, context);
+        context.Runtime = made;
+        context.Store = backends.Store;
+        return made;
     }
 
     public Backends Backends { get; }
+
+    /// <summary>The context this runtime belongs to: its clocks and store are the ones its frames use.</summary>
+    public EngineContext Context { get; }
     public Scene Active { get; private set; }
     public Scene Persistent { get; }
     public CoroutineRunner Coroutines { get; } = new();
@@ -146,13 +152,14 @@ public sealed class Runtime
         _inFrame = true;
         try
         {
-            Time.FrameCount++;
-            Time.UnscaledFrameDelta = unscaledDelta;
-            Time.UnscaledTotal += unscaledDelta;
-            float clamped = MathF.Min(unscaledDelta, Time.MaximumDeltaTime);
-            float scaled = Time.Suspended ? 0f : clamped * Time.TimeScale;
-            Time.FrameDelta = scaled;
-            Time.ScaledTime += scaled;
+            var clock = Context.Clock;
+            clock.FrameCount++;
+            clock.UnscaledFrameDelta = unscaledDelta;
+            clock.UnscaledTotal += unscaledDelta;
+            float clamped = MathF.Min(unscaledDelta, clock.MaximumDeltaTime);
+            float scaled = clock.Suspended ? 0f : clamped * clock.TimeScale;
+            clock.FrameDelta = scaled;
+            clock.ScaledTime += scaled;
 
             Input.BeginFrame();
             RunPendingStarts();
@@ -163,11 +170,11 @@ public sealed class Runtime
             RunPendingStarts();
 
             _accumulator += scaled;
-            float step = Time.FixedDeltaTime;
+            float step = clock.FixedDeltaTime;
             int steps = 0;
             // a step so short, or a frame so long, that it asks for thousands of steps is a broken clock: the
             // frame runs at most a fixed number, whatever the clock says
-            int maxSteps = (int)Math.Clamp(Math.Ceiling((double)Time.MaximumDeltaTime / step), 1, MaxFixedStepsPerFrame);
+            int maxSteps = (int)Math.Clamp(Math.Ceiling((double)clock.MaximumDeltaTime / step), 1, MaxFixedStepsPerFrame);
             while (_accumulator >= step && steps < maxSteps && _pendingLoad is null)
             {
                 FixedStep(step);
@@ -201,11 +208,12 @@ public sealed class Runtime
 
     private void FixedStep(float step)
     {
-        Time.InFixedStep = true;
+        var clock = Context.Clock;
+        clock.InFixedStep = true;
         try
         {
-            Time.FixedTotal += step;
-            Time.FixedStepCount++;
+            clock.FixedTotal += step;
+            clock.FixedStepCount++;
             CallAll(CallMask.FixedUpdate);
             Active.Physics.Step(step);
             for (int i = 0; i < _fixedMotion.Count; i++) _fixedMotion[i].RecordFixedStep();
@@ -213,7 +221,7 @@ public sealed class Runtime
         }
         finally
         {
-            Time.InFixedStep = false;
+            clock.InFixedStep = false;
         }
     }
 
@@ -295,7 +303,7 @@ public sealed class Runtime
     private static void RecordScriptFault(string line)
     {
         Log.Info(line);
-        if (_current is { } runtime) lock (runtime._scriptFaults) runtime._scriptFaults.Add(line);
+        if (EngineContext.Current.Runtime is { } runtime) lock (runtime._scriptFaults) runtime._scriptFaults.Add(line);
     }
 
     private readonly List<string> _scriptFaults = [];
@@ -549,7 +557,8 @@ public sealed class Runtime
     /// <summary>Ends the runtime: destroys every object and releases the backends' resources.</summary>
     public static void Close()
     {
-        _current?.Shutdown();
-        _current = null;
+        var context = EngineContext.Current;
+        context.Runtime?.Shutdown();
+        context.Runtime = null;
     }
 }

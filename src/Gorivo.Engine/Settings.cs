@@ -5,7 +5,12 @@ namespace Gorivo.Engine;
 /// <summary>The persistent settings store as scripts reach it. A missing key reads 0, 0.0 or "".</summary>
 public static class Settings
 {
-    public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
+    /// <summary>The store of the context that asks (see <see cref="EngineContext"/>).</summary>
+    public static ISettingsStore Store
+    {
+        get => EngineContext.Current.Store;
+        set => EngineContext.Current.Store = value;
+    }
 
     public static int GetInt(string key) => Store.GetInt(key);
     public static float GetFloat(string key) => Store.GetFloat(key);

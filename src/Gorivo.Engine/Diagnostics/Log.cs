@@ -35,8 +35,23 @@ public static class Log
         set => _consoleEnabled = value;
     }
 
-    /// <summary>Raised with each line as given (no timestamp), after it was written.</summary>
-    public static event Action<string>? LineWritten;
+    /// <summary>
+    /// Raised with each line as given (no timestamp), after it was written, for the lines logged in the subscriber's
+    /// <see cref="EngineContext"/>: a test hears its own game, not the ones other tests run beside it.
+    /// </summary>
+    public static event Action<string>? LineWritten
+    {
+        add
+        {
+            var context = EngineContext.Current;
+            lock (Gate) context.LineWritten += value;
+        }
+        remove
+        {
+            var context = EngineContext.Current;
+            lock (Gate) context.LineWritten -= value;
+        }
+    }
 
     // the listener of the flow of work that logs: set by whoever started that flow, and carried with it to every
     // task and continuation it starts, so a line answered on a pool thread reaches the listener of the work that
@@ -151,7 +166,7 @@ public static class Log
             }
             try
             {
-                LineWritten?.Invoke(line);
+                EngineContext.Current.LineWritten?.Invoke(line);
             }
             catch
             {

@@ -40,7 +40,8 @@ public sealed class PhysicsMaterial2D
 public abstract class Collider2D : Component
 {
     private static int _nextId;
-    internal readonly int Id = ++_nextId;
+    // taken atomically: colliders are made on the threads of tests run side by side, and two with one id would share contacts
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
 
     private bool _isTrigger;
     private Vector2 _offset;

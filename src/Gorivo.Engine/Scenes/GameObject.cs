@@ -75,6 +75,14 @@ public sealed class GameObject
     /// <summary>Changes whenever any object's parent changes (not its active flag).</summary>
     internal static int ParentVersion;
 
+    // the counters are the process's, and runtimes of tests run side by side on other threads: an increment lost
+    // between two of them could bring a counter back to a value some object cached before its own change
+    internal static void HierarchyChanged(bool parent)
+    {
+        Interlocked.Increment(ref HierarchyVersion);
+        if (parent) Interlocked.Increment(ref ParentVersion);
+    }
+
     private int _activeVersion = HierarchyVersion - 1;
     private bool _activeCached;
 
@@ -92,7 +100,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        unchecked { HierarchyVersion++; }
+        HierarchyChanged(parent: false);
         Runtime.Current.RefreshActivation(this);
     }
 

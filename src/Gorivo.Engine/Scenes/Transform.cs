@@ -100,7 +100,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        unchecked { GameObject.HierarchyVersion++; GameObject.ParentVersion++; }
+        GameObject.HierarchyChanged(parent: true);
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -118,7 +118,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        unchecked { GameObject.HierarchyVersion++; GameObject.ParentVersion++; }
+        GameObject.HierarchyChanged(parent: true);
         _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
         _localRotation = parent is null ? rot : rot - parent.Rotation;
     }

@@ -16,8 +16,8 @@ internal static class ArtCache
     /// <summary>How many pixels interface art has per reference unit.</summary>
     public const float Res = 2f;
 
-    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
-    private static IRenderBackend? _owner;
+    // textures belong to the backend that made them: a new runtime (a test, a restart of the host) has its own store
+    private static readonly PerBackend<Dictionary<string, Texture2D>> TexturesOf = new();
 
     // interface art's pixels outlive the renderer that showed them: a new host (each test has one) only uploads them again
     private static readonly Dictionary<string, (int W, int H, byte[] Rgba)> Pixels = new(StringComparer.Ordinal);
@@ -31,10 +31,10 @@ internal static class ArtCache
     /// <summary>A picture of this many pixels, painted the first time it is asked for.</summary>
     public static Texture2D Get(string key, int width, int height, Action<PixelCanvas> draw, bool repeat = false)
     {
-        var backend = Owned();
-        if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
+        var (backend, textures) = Owner();
+        if (textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
         tex = backend.CreateTexture(width, height, BakeCache.Picture(key, width, height, draw), repeat);
-        Textures[key] = tex;
+        textures[key] = tex;
         return tex;
     }
 
@@ -70,10 +70,10 @@ internal static class ArtCache
         }
         if (_paintOnly) return null!;
 
-        var backend = Owned();
-        if (Textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
+        var (backend, textures) = Owner();
+        if (textures.TryGetValue(key, out var tex) && !tex.IsReleased) return tex;
         tex = backend.CreateTexture(px.W, px.H, px.Rgba);
-        Textures[key] = tex;
+        textures[key] = tex;
         // a window has its copy now; only the headless hosts of tests come back for the pixels
         if (backend.HasDisplay) lock (Pixels) Pixels.Remove(key);
         return tex;
@@ -96,15 +96,9 @@ internal static class ArtCache
         });
     }
 
-    private static IRenderBackend Owned()
+    private static (IRenderBackend Backend, Dictionary<string, Texture2D> Textures) Owner()
     {
         var backend = Runtime.Current.Render.Backend;
-        if (!ReferenceEquals(backend, _owner))
-        {
-            // a new runtime (a test, a restart of the host) has its own texture store
-            Textures.Clear();
-            _owner = backend;
-        }
-        return backend;
+        return (backend, TexturesOf.For(backend));
     }
 }

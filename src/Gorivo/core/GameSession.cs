@@ -1,3 +1,5 @@
+using Gorivo.Engine;
+
 namespace Gorivo.core;
 
 /// <summary>
@@ -24,16 +26,31 @@ public sealed class GameSession : IDisposable
         internal static readonly int Number = Interlocked.Increment(ref _kinds) - 1;
     }
 
-    /// <summary>The session the game runs in now.</summary>
-    public static GameSession Current { get; private set; } = new();
+    /// <summary>
+    /// The session the game runs in now: the one of the engine's current context, so a test host that gives each test
+    /// a context of its own gives each its own session too (the game itself has one context, so one session at a time).
+    /// </summary>
+    public static GameSession Current
+    {
+        get
+        {
+            var context = EngineContext.Current;
+            if (context.Game is GameSession session) return session;
+            var made = new GameSession();
+            context.Game = made;
+            return made;
+        }
+    }
 
     /// <summary>Ends the current session and begins a new one, with every class-wide value at its launch value.</summary>
     public static GameSession Begin()
     {
-        var ended = Current;
-        Current = new GameSession();
-        ended.Dispose();
-        return Current;
+        var context = EngineContext.Current;
+        var ended = context.Game as GameSession;
+        var begun = new GameSession();
+        context.Game = begun;
+        ended?.Dispose();
+        return begun;
     }
 
     /// <summary>This session's part of type <typeparamref name="T"/>, made on first use.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gorivo.art;
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
@@ -41,24 +42,20 @@ public class WorldLabel : Component
     }
 
     private const float PixelsPerLine = 64f;
-    private static readonly Dictionary<(string, Color, Color, float), Sprite> Pictures = new();
-    private static IRenderBackend? _owner;
+    // their textures belong to the backend that made them: one store per backend
+    private static readonly PerBackend<Dictionary<(string, Color, Color, float), Sprite>> PicturesOf = new();
 
     private static Sprite Picture(string text, Color fill, Color outline, float height)
     {
         var backend = Runtime.Current.Render.Backend;
-        if (!ReferenceEquals(backend, _owner))
-        {
-            Pictures.Clear();
-            _owner = backend;
-        }
-        if (Pictures.TryGetValue((text, fill, outline, height), out var s) && !s.Texture.IsReleased) return s;
+        var pictures = PicturesOf.For(backend);
+        if (pictures.TryGetValue((text, fill, outline, height), out var s) && !s.Texture.IsReleased) return s;
         var size = backend.MeasureText(text, PixelsPerLine);
         int pad = 10;
         int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(PixelsPerLine) + 2 * pad;
         var pixels = PixelCanvas.SkipPainting ? PixelCanvas.Blank(w * h * 4) : Paint(text, fill, outline, w, h, pad);
         s = Sprite.Create(backend.CreateTexture(w, h, pixels), new Vector2(0.5f, 0.5f), h / (height * (h / PixelsPerLine)));
-        Pictures[(text, fill, outline, height)] = s;
+        pictures[(text, fill, outline, height)] = s;
         return s;
     }
 

@@ -19,12 +19,9 @@ public class GameSessionTests
     /// </summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Gorivo.core.GameSession.Current"] = "the session itself",
         ["Gorivo.core.GameSession._kinds"] = "process: the number of kinds of part numbered, the same in every session",
-        ["Gorivo.art.ArtCache._owner"] = "picture cache: the backend its textures belong to",
         ["Gorivo.art.ArtCache._paintOnly"] = "picture cache: painting without a backend (tools)",
         ["Gorivo.art.ArtCache._readAhead"] = "picture cache: interface art painted ahead",
-        ["Gorivo.world.WorldLabel._owner"] = "picture cache of the world's labels",
         ["Gorivo.menus.MenuArt._prewarm"] = "picture cache: menu pictures painted ahead",
         ["Gorivo.menus.MenuArt._prewarmMap"] = "picture cache: map pictures painted ahead",
         ["Gorivo.world.WorldSounds._coin"] = "sound cache",
