@@ -18,7 +18,7 @@ public static class BoardEndpoints
     private static async Task<IResult> Board(string level, int? car, int? top, string? around, int? k, Database db, HttpContext http)
     {
         if (!RunEndpoints.IsLevelId(level)) return NoBoard();
-        if (car is not null && car is < 1 or > vehicle.CarTable.Count) return ApiError.Result(400, "bad-request", "no such car");
+        if (car is { } asked && !vehicle.CarTable.IsShipped(asked)) return ApiError.Result(400, "bad-request", "no such car");
         int board = car ?? Boards.AllCars;
         await using var c = await db.OpenAsync(http.RequestAborted);
         var rows = await Boards.TopAsync(c, level, board, Math.Clamp(top ?? 10, 0, 100));
@@ -37,7 +37,7 @@ public static class BoardEndpoints
     private static async Task<IResult> NextUp(string level, string? player, int? car, Database db, HttpContext http)
     {
         if (!RunEndpoints.IsLevelId(level)) return NoBoard();
-        if (car is not null && car is < 1 or > vehicle.CarTable.Count) return ApiError.Result(400, "bad-request", "no such car");
+        if (car is { } asked && !vehicle.CarTable.IsShipped(asked)) return ApiError.Result(400, "bad-request", "no such car");
         await using var c = await db.OpenAsync(http.RequestAborted);
         var row = await Boards.NextUpAsync(c, level, car ?? Boards.AllCars, player is not null && Ids.IsWellFormed(player) ? player : null);
         return row is null ? ApiError.Result(404, "not-found", "no one is ahead") : Results.Ok(row);

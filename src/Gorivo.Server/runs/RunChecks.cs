@@ -36,7 +36,7 @@ public static class RunChecks
     {
         var tuning = new Dictionary<string, TuneComponent>(StringComparer.Ordinal);
         foreach (var comp in new[] { TuneComponent.Engine, TuneComponent.Suspension, TuneComponent.Tires, TuneComponent.AWD })
-            for (int n = 1; n <= vehicle.CarTable.Count; n++)
+            for (int n = 1; n <= vehicle.CarTable.Shipped.Count; n++)
             {
                 tuning[comp.LevelKey(n)] = comp;
                 tuning[comp.MaxKey(n)] = comp;

@@ -39,7 +39,7 @@ public static class RunEndpoints
         var req = await signing.ReadAsync(http, BodyLimit, needPlayer: true);
         var b = JsonBody.Read<RunBody>(req.Body);
         if (!IsLevelId(b.level)) throw new ApiException(400, "bad-request", "the run's level is not one of ours");
-        if (b.car is < 1 or > vehicle.CarTable.Count) throw new ApiException(400, "bad-request", "the run's car is not one of ours");
+        if (!vehicle.CarTable.IsShipped(b.car)) throw new ApiException(400, "bad-request", "the run's car is not one of ours");
         if (!double.IsFinite(b.finishSeconds) || b.finishSeconds <= 0 || b.finishSeconds > 24 * 3600 || b.coins < 0 || b.points < 0)
             throw new ApiException(400, "bad-request", "the run's figures are not figures a run can have");
         byte[] record;

@@ -94,13 +94,13 @@ public static class Pages
 
     private static async Task<IResult> Board(string level, int? car, Database db, HttpContext http)
     {
-        if (!RunEndpoints.IsLevelId(level) || car is not null && car is < 1 or > vehicle.CarTable.Count) return NotFound("no such board");
+        if (!RunEndpoints.IsLevelId(level) || car is { } asked && !vehicle.CarTable.IsShipped(asked)) return NotFound("no such board");
         await using var c = await db.OpenAsync(http.RequestAborted);
         string? name = Boards.IsShippedLevel(level) ? $"Level {level}" : await c.QuerySingleOrDefaultAsync<string?>("SELECT name FROM levels WHERE id = @level AND hidden = 0", new { level });
         if (name is null) return NotFound("no such level");
         var b = new StringBuilder($"<h1>{E(name)}</h1><p>");
         b.Append(CultureInfo.InvariantCulture, $"<a class=\"pill\" href=\"/boards/{E(level)}\">All cars</a>");
-        for (int n = 1; n <= vehicle.CarTable.Count; n++) b.Append(CultureInfo.InvariantCulture, $"<a class=\"pill\" href=\"/boards/{E(level)}?car={n}\">Car {n}</a>");
+        for (int n = 1; n <= vehicle.CarTable.Shipped.Count; n++) b.Append(CultureInfo.InvariantCulture, $"<a class=\"pill\" href=\"/boards/{E(level)}?car={n}\">Car {n}</a>");
         if (!Boards.IsShippedLevel(level)) b.Append(CultureInfo.InvariantCulture, $"<a class=\"pill\" href=\"/levels/{E(level)}\">The level</a>");
         b.Append("</p>").Append(await BoardTable(c, level, car ?? Boards.AllCars));
         return Page(name, b.ToString());

@@ -49,7 +49,7 @@ public class SelectCarScript : Component
             if (b?.GetComponent<UIRect>() is { } r) r.Scale = StartScale;
 
         tempSelectCar = Settings.GetInt(Keys.SelectCar);
-        if (holdContent is not null && tempSelectCar is >= 1 and <= CarTable.Count)
+        if (holdContent is not null && CarTable.Has(tempSelectCar))
             holdContent.AnchoredPosition = new Vector2(StripPositionOf(tempSelectCar), holdContent.AnchoredPosition.Y);
     }
 
@@ -86,7 +86,7 @@ public class SelectCarScript : Component
         }
 
         if (!dragging && !boolSelectedCar) LerpToBttn(-minButtonNum * bttnDistance);
-        if (boolSelectedCar && tempSelectCar is >= 1 and <= CarTable.Count) LerpToBttn(-(tempSelectCar - 1) * bttnDistance);
+        if (boolSelectedCar && CarTable.Has(tempSelectCar)) LerpToBttn(-(tempSelectCar - 1) * bttnDistance);
 
         Settings.SetInt(Keys.SelectCar, SelectedCar);
     }

@@ -350,7 +350,7 @@ internal static class MainMenuScene
     /// <summary>The arrows click the neighbouring car, exactly as a click on that car's button would.</summary>
     private static void Step(SelectCarScript select, int direction)
     {
-        int car = Math.Clamp((select.tempSelectCar is >= 1 and <= CarTable.Count ? select.tempSelectCar : 1) + direction, 1, CarTable.Count);
+        int car = Math.Clamp((CarTable.Has(select.tempSelectCar) ? select.tempSelectCar : 1) + direction, 1, CarTable.Count);
         if (car == select.tempSelectCar) return;
         select.bttn[car - 1]?.Click();
     }

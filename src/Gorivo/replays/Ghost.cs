@@ -35,7 +35,7 @@ internal sealed class Ghost : Component
 
     public static Ghost? Add(Scene scene, car live, RunRecord? record)
     {
-        if (record is null || record.Poses.Count < 2 || record.Car is < 1 or > CarTable.Count) return null;
+        if (record is null || record.Poses.Count < 2 || !CarTable.Has(record.Car)) return null;
         var build = CarTable.For(record.Car).Body;
         var root = new GameObject("Ghost");
         var body = Part(root.Transform, "ghostBody", CarArt.Body(build));

@@ -408,7 +408,7 @@ public sealed class RunRecord
             reason = $"of a level this game does not have ('{rec.Level}')";
             return null;
         }
-        if (rec.Car is < 1 or > vehicle.CarTable.Count)
+        if (!vehicle.CarTable.Has(rec.Car))
         {
             reason = $"of a car this game does not have ({rec.Car})";
             return null;

@@ -41,7 +41,8 @@ internal static class CarFactory
     /// <summary>Builds car <paramref name="number"/> at a place; a somersault pays it <paramref name="flipPay"/> coins (the level file's figure).</summary>
     public static CarRig Build(int number, Vector2 position, int flipPay, Transform? parent = null)
     {
-        var b = CarTable.For(number).Body;
+        var row = CarTable.For(number);
+        var b = row.Body;
         var root = new GameObject($"car{number}", parent);
         root.Transform.Position = position;
 
@@ -171,13 +172,8 @@ internal static class CarFactory
 
         var snapshot = body.AddComponent<SnapshotCapture>();
 
-        car controller = number switch
-        {
-            1 => body.AddComponent(new car()),
-            2 => body.AddComponent(new car2()),
-            3 => body.AddComponent(new car3()),
-            _ => body.AddComponent(new car4()),
-        };
+        // the row makes its own subclass of the car, which knows its number
+        var controller = body.AddComponent(row.Controller());
         feel.controller = controller;
         controller.rbCar1 = rb;
         controller.zadnjitocak = zadnji;

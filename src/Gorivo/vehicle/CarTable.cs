@@ -1,3 +1,4 @@
+using Gorivo.core;
 using Gorivo.Engine.Rendering;
 
 namespace Gorivo.vehicle;
@@ -34,19 +35,55 @@ internal sealed record CarTable(
 
     //                 car  tire  engine term          base nitro  gas    gas+N  push  reverse air  tacho boost live-pic dirt  price
     public static readonly CarTable Car1 = new(1, 7f, level => level / 1.3f, 20f, 40f, -2200f, -2700f, 40f, 2000f, 30f, 600f, 40f, true, 400f, 0, Car1Body);
-    public static readonly CarTable Car2 = new(2, 10f, level => level, 30f, 60f, -1500f, -2000f, 50f, 1000f, 30f, 400f, 50f, false, 200f, 50000, Car2Body);
-    public static readonly CarTable Car3 = new(3, 10f, level => level * 2.5f, 30f, 100f, -1100f, -1600f, 100f, 800f, 100f, 280f, 110f, false, 180f, 120000, Car3Body);
-    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, 200000, Car4Body) { ContinueLift = 1.5f };
+    public static readonly CarTable Car2 = new(2, 10f, level => level, 30f, 60f, -1500f, -2000f, 50f, 1000f, 30f, 400f, 50f, false, 200f, 50000, Car2Body) { Controller = () => new car2() };
+    public static readonly CarTable Car3 = new(3, 10f, level => level * 2.5f, 30f, 100f, -1100f, -1600f, 100f, 800f, 100f, 280f, 110f, false, 180f, 120000, Car3Body) { Controller = () => new car3() };
+    public static readonly CarTable Car4 = new(4, 9f, level => level * 3f, 40f, 150f, -1000f, -1300f, 120f, 600f, 100f, 260f, 140f, true, 180f, 200000, Car4Body) { ContinueLift = 1.5f, Controller = () => new car4() };
+
+    /// <summary>The cars the game ships, car 1 first: what the online service accepts, whatever a test adds.</summary>
+    public static IReadOnlyList<CarTable> Shipped { get; } = [Car1, Car2, Car3, Car4];
+
+    /// <summary>
+    /// Every row of the running game, car 1 first: the shipped cars, and a row a test adds for the length of its
+    /// session (<see cref="Add"/>). Everything that goes over the cars reads this, so a new row is a new car.
+    /// </summary>
+    public static IReadOnlyList<CarTable> All => GameSession.Current.Get<Rows>().List;
 
     /// <summary>How many cars there are; car numbers run from 1 to this.</summary>
-    public const int Count = 4;
+    public static int Count => All.Count;
 
-    /// <summary>Every row, car 1 first.</summary>
-    public static IReadOnlyList<CarTable> All { get; } = [Car1, Car2, Car3, Car4];
+    public static CarTable For(int number)
+    {
+        var all = All;
+        return number >= 1 && number <= all.Count
+            ? all[number - 1]
+            : throw new ArgumentOutOfRangeException(nameof(number), number, $"Car numbers run from 1 to {all.Count}.");
+    }
 
-    public static CarTable For(int number) => number is >= 1 and <= Count
-        ? All[number - 1]
-        : throw new ArgumentOutOfRangeException(nameof(number), number, "Car numbers run from 1 to 4.");
+    /// <summary>Whether <paramref name="number"/> is a car of the table.</summary>
+    public static bool Has(int number) => number >= 1 && number <= Count;
+
+    /// <summary>Whether <paramref name="number"/> is one of the cars the game ships (the online service's question).</summary>
+    public static bool IsShipped(int number) => number >= 1 && number <= Shipped.Count;
+
+    /// <summary>
+    /// Adds a car after the last one for the rest of the current session (a new session has the shipped cars
+    /// again): a test's own car, with its own subclass and art, played through the real game.
+    /// </summary>
+    internal static void Add(CarTable row)
+    {
+        var rows = GameSession.Current.Get<Rows>().List;
+        if (row.Number != rows.Count + 1 || row.Body.Number != row.Number)
+            throw new ArgumentException($"The next car is number {rows.Count + 1}; this row and its body say {row.Number} and {row.Body.Number}.", nameof(row));
+        rows.Add(row);
+    }
+
+    private sealed class Rows
+    {
+        public readonly List<CarTable> List = [.. Shipped];
+    }
+
+    /// <summary>Makes the car's controller, its own subclass of <see cref="car"/>, which knows its number.</summary>
+    public Func<car> Controller { get; init; } = () => new car();
 
     /// <summary>
     /// Metres a continue lifts the car before it stands it back on its wheels: the tallest car is lifted higher
@@ -57,10 +94,10 @@ internal sealed record CarTable(
     /// <summary>Metres a second on the gas on the flat: the wheels' turn rate times their radius.</summary>
     public float GasTopSpeed => MathF.Abs(GasMotorSpeed) * MathF.PI / 180f * Body.WheelRadius;
 
-    public string EngineKey => core.Keys.tuneEngine(Number);
-    public string SuspensionKey => core.Keys.suspensionLevel(Number);
-    public string TireKey => core.Keys.TireLevel(Number);
-    public string AwdKey => core.Keys.AWDlevel(Number);
+    public string EngineKey => Keys.tuneEngine(Number);
+    public string SuspensionKey => Keys.suspensionLevel(Number);
+    public string TireKey => Keys.TireLevel(Number);
+    public string AwdKey => Keys.AWDlevel(Number);
 }
 
 internal enum CarShape { Buggy, Pickup, Jeep, Monster }

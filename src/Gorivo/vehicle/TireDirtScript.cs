@@ -41,7 +41,7 @@ public class TireDirtScript : Component
     protected override void Start()
     {
         carSelect = Settings.GetInt(Keys.SelectCar);
-        if (carSelect is >= 1 and <= CarTable.Count) coefficientOfDivision = (int)CarTable.For(carSelect).DirtDivisor;
+        if (CarTable.Has(carSelect)) coefficientOfDivision = (int)CarTable.For(carSelect).DirtDivisor;
         _front = Emitter(frontTireDirt);
         _rear = Emitter(rearTireDirt);
         _frontBrake = Emitter(frontTireBrakeDirt);

@@ -47,6 +47,24 @@ public class CarTableTests
         if (number > 1) Assert.Contains(Keys.carState(number), Keys.All(CarTable.Count));
     }
 
+    [Fact]
+    public void A_row_a_test_adds_lasts_its_session_and_a_new_session_has_the_shipped_cars_again()
+    {
+        GameSession.Begin();
+        var fifth = CarTable.Car4 with { Number = 5, Body = CarTable.Car4.Body with { Number = 5 } };
+        // only the next number: a gap or a second car 4 would leave a car without its keys or its slot
+        Assert.Throws<ArgumentException>(() => CarTable.Add(fifth with { Number = 6 }));
+        Assert.Throws<ArgumentException>(() => CarTable.Add(fifth with { Body = CarTable.Car4.Body }));
+        CarTable.Add(fifth);
+        Assert.Equal(5, CarTable.Count);
+        Assert.Same(fifth, CarTable.For(5));
+        Assert.True(CarTable.Has(5));
+        Assert.False(CarTable.IsShipped(5));
+        GameSession.Begin();
+        Assert.Equal(CarTable.Shipped, CarTable.All);
+        Assert.False(CarTable.Has(5));
+    }
+
     private static IEnumerable<(string, object?)> Values(object o)
         => o.GetType().GetProperties().Where(p => p.GetIndexParameters().Length == 0 && p.DeclaringType == o.GetType())
             .Select(p => ($"{o.GetType().Name}.{p.Name}", p.GetValue(o)));
