@@ -116,6 +116,7 @@ internal static class LevelWorld
             bridge.cars = carBodies;
             bridge.logs = looseLogs;
         }
+        follow.roster = roster;
         roster.Fill(r => r.Root, out follow.car1, out follow.car2, out follow.car3, out follow.car4);
         roster.Fill(r => r.FollowPoint, out follow.objekat1, out follow.objekat2, out follow.objekat3, out follow.objekat4);
         camObject.Transform.Position = new Vector2(start.X + 2f, rigs[0].Body.Transform.Position.Y);
@@ -229,6 +230,7 @@ internal static class LevelWorld
         if (layer.Art == LayerArt.Stars) quad.Patches = WorldArt.StarPatches(layer.Seed);
         var p = o.AddComponent<Parallax>();
         p.parallaxEffect = layer.ParallaxEffect;
+        p.roster = roster;
         roster.Fill(r => r.Root, out p.car1, out p.car2, out p.car3, out p.car4);
     }
 

@@ -15,6 +15,9 @@ public class Parallax : Component
     public float xVelocity;
     public GameObject? car1, car2, car3, car4;
     public GameObject? theCurrentCar;
+
+    /// <summary>The level's cars; the layer scrolls with the one in play (the design's <c>car1</c>..<c>car4</c> are filled from it).</summary>
+    public CarRoster? roster;
     public float parallaxEffect;
 
     private Rigidbody2D? _body;
@@ -28,21 +31,11 @@ public class Parallax : Component
 
     protected override void Start()
     {
-        theCurrentCar = null;
-        if (car1 is { ActiveInHierarchy: true }) theCurrentCar = car1;
-        if (car2 is { ActiveInHierarchy: true }) theCurrentCar = car2;
-        if (car3 is { ActiveInHierarchy: true }) theCurrentCar = car3;
-        if (car4 is { ActiveInHierarchy: true }) theCurrentCar = car4;
-        _body = BodyOf(theCurrentCar);
+        // the car in play as the layer starts, after the selector has put the stored choice in play
+        var inPlay = roster?.ActiveRig;
+        theCurrentCar = inPlay?.Root;
+        _body = inPlay?.Body;
         if (material is not null) _stepOffset = _prevStepOffset = material.MainTextureOffset;
-    }
-
-    /// <summary>The rigid body of a car object: the controller's own, else the first one under the object.</summary>
-    internal static Rigidbody2D? BodyOf(GameObject? car)
-    {
-        if (car is null) return null;
-        var controller = car.GetComponentInChildren<car>(includeInactive: true);
-        return controller?.rbCar1 ?? car.GetComponentInChildren<Rigidbody2D>(includeInactive: true);
     }
 
     protected override void FixedUpdate()

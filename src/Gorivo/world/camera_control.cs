@@ -1,18 +1,23 @@
 using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
+using Gorivo.vehicle;
 
 namespace Gorivo.world;
 
 /// <summary>Follows the car in play from the side, looking ahead of it and zooming out with speed.</summary>
 public class camera_control : Component
 {
+    /// <summary>The design's follow points of the cars, filled from the roster; the camera follows the roster's car in play.</summary>
     public Transform? objekat1, objekat2, objekat3, objekat4;
     public float pozicija_x = 2f;
     public Camera2D camera = null!;
     public float staraPozicija;
     public float trenutnaPozicija;
     public GameObject? car1, car2, car3, car4;
+
+    /// <summary>The level's cars: the one in play is followed, by its follow point.</summary>
+    public CarRoster? roster;
 
     /// <summary>
     /// Seconds over which the view eases in when the level starts; 0 for none. The follow rule runs from the
@@ -49,10 +54,7 @@ public class camera_control : Component
         float gap = size - pozicija_x;
         pozicija_x = MathF.Abs(gap) <= 0.5f ? size : pozicija_x + MathF.Sign(gap) * 0.5f;
 
-        Follow(car1, objekat1);
-        Follow(car2, objekat2);
-        Follow(car3, objekat3);
-        Follow(car4, objekat4);
+        if (roster?.ActiveRig is { } inPlay) Follow(inPlay.FollowPoint);
 
         if (Easing) _introElapsed += Time.DeltaTime;
         ShowSize();
@@ -86,9 +88,8 @@ public class camera_control : Component
         camera.OrthographicSize = Math.Clamp(ruleSize + introWidening * left, MinSize, MaxSize);
     }
 
-    private void Follow(GameObject? car, Transform? point)
+    private void Follow(Transform point)
     {
-        if (car is null || point is null || !car.ActiveInHierarchy) return;
         var p = point.Position;
         // a car whose physics has gone to NaN (a tune value of NaN in the store does it) is not followed:
         // the camera stays where it was instead of taking the NaN on and failing every step after

@@ -17,7 +17,8 @@ public class CameraTests
         public Transform Point = null!;
     }
 
-    private static (Support.GameRig Rig, Stage Stage) Build(Vector2 carAt)
+    /// <summary>A camera over a roster of plain cars: car 1 at <paramref name="carAt"/>, then the cars <paramref name="more"/> makes.</summary>
+    private static (Support.GameRig Rig, Stage Stage) Build(Vector2 carAt, Func<GameObject[]>? more = null)
     {
         var s = new Stage();
         var rig = WorldRig.With(() =>
@@ -30,8 +31,7 @@ public class CameraTests
             s.Camera = cam.AddComponent<Camera2D>();
             s.Follow = cam.AddComponent<camera_control>();
             s.Follow.camera = s.Camera;
-            s.Follow.car1 = s.Car;
-            s.Follow.objekat1 = s.Point;
+            s.Follow.roster = Support.PlainCars.Roster([s.Car, .. more?.Invoke() ?? []]);
         });
         return (rig, s);
     }
@@ -73,12 +73,16 @@ public class CameraTests
     [Fact]
     public void The_camera_follows_the_last_active_car_and_its_look_ahead_chases_the_size_half_a_unit_a_step()
     {
-        var (rig, s) = Build(Vector2.Zero);
+        GameObject third = null!;
+        var (rig, s) = Build(Vector2.Zero, () =>
+        {
+            var second = new GameObject("car2");
+            second.SetActive(false);
+            third = new GameObject("car3");
+            third.Transform.Position = new Vector2(50f, -4f);
+            return [second, third];
+        });
         using var _ = rig;
-        var third = new GameObject("car3");
-        third.Transform.Position = new Vector2(50f, -4f);
-        s.Follow.car3 = third;
-        s.Follow.objekat3 = third.Transform;
         StepOnce(rig);
         Assert.Equal(-4f, s.Follow.Transform.Position.Y, 3);
 

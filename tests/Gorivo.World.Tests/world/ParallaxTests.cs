@@ -60,10 +60,9 @@ public class ParallaxTests
             quad.Material = new Material { Texture = Runtime.Current.Render.Backend.CreateTexture(4, 4, new byte[64], repeat: true) };
             layer = o.AddComponent<Parallax>();
             layer.parallaxEffect = factor;
-            layer.car1 = idle;
-            layer.car2 = car;
+            layer.roster = Support.PlainCars.Roster(idle, car);
         });
-        Assert.Same(layer.car2, layer.theCurrentCar);
+        Assert.Same(body.GameObject, layer.theCurrentCar);
         body.Velocity = new Vector2(speed, 0f);
         var before = layer.StepOffset;
         long steps = Time.FixedStepCount;
