@@ -1,71 +1,79 @@
-using System.Numerics;
+using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.vehicle;
 
 namespace Gorivo.hud;
 
-// depends on vehicle/: the dashboard shows the car's own design fields, which are the car's to hold
-
 /// <summary>
 /// Everything on screen that follows the car in play: the three needles, the heart, coin and distance labels,
-/// the fuel and nitro bars, the level progress and the distances to the next can and bottle. The car keeps
-/// the run's state and the design's references to these widgets; it calls in here at the steps of its frame
-/// where the design moves them, in that order, with the values it has just worked out. Labels format a new
-/// string only when their number changes.
+/// the fuel and nitro bars, the level progress and the distances to the next can and bottle, in the design's
+/// widgets that the level's builder gives every car. The balances and the bars follow the run's figures as they
+/// announce their changes; the needles, the progress and the distances are read from the car in play at the end
+/// of every frame, after it has worked them out. Labels format a new string only when their number changes.
 /// </summary>
-internal sealed class Dashboard(car owner)
+public sealed class Dashboard : Component
 {
+    /// <summary>The level's cars: the one in play is shown, and their run's figures are followed.</summary>
+    public CarRoster? roster;
+
     private readonly LabelCache _distance = new();
     private readonly LabelCache _coins = new();
     private readonly LabelCache _hearts = new();
     private readonly LabelCache _fuelAhead = new();
     private readonly LabelCache _nitroAhead = new();
+    private run.Run? _run;
 
-    /// <summary>The needle angles are radians, counter-clockwise, as the car's rules give them; each needle stops at its face's end.</summary>
-    public void Speedometer(float radians) => SetNeedle(owner.brzinomer_image, radians, DialScale.Speed);
+    private car? Shown => roster?.Active;
 
-    public void Tachometer(float radians) => SetNeedle(owner.obrtomer_image, radians, DialScale.Revs);
-
-    public void Boost(float radians) => SetNeedle(owner.boost_image, radians, DialScale.Boost);
-
-    /// <summary>The hearts always; the coins only while the balance is still the run's own.</summary>
-    public void Counts(int hearts, int coins, bool showCoins)
+    protected override void Start()
     {
-        _hearts.SetNumber(owner.heartText, hearts);
-        if (showCoins) _coins.SetNumber(owner.coinText, coins);
+        if (roster is null) return;
+        _run = roster.Run;
+        _run.Hearts.Changed += ShowHearts;
+        _run.Coins.Changed += ShowCoins;
+        _run.Fuel.Changed += ShowFuel;
+        _run.Nitro.Changed += ShowNitro;
+        ShowHearts(_run.Hearts);
+        ShowCoins(_run.Coins);
+        ShowFuel(_run.Fuel);
+        ShowNitro(_run.Nitro);
     }
 
-    public void Fuel(Image? bar, float left)
+    private void ShowHearts(int hearts) => _hearts.SetNumber(Shown?.heartText, hearts);
+
+    // the coins only while the balance is still the run's own: from the chest on the finished panel counts it
+    private void ShowCoins(int coins)
     {
-        if (bar is not null) bar.FillAmount = left;
+        if (_run is { Finished: false }) _coins.SetNumber(Shown?.coinText, coins);
     }
 
-    public void Nitro(Image? bar, float left)
+    private void ShowFuel(float left)
     {
-        if (bar is not null) bar.FillAmount = left;
+        if (Shown?.fuelLevelImage is { } bar) bar.FillAmount = left;
     }
 
-    public void Progress(float percent)
+    private void ShowNitro(float left)
     {
-        if (owner.levelProgress is not null) owner.levelProgress.Value = percent;
+        if (Shown?.nitroLevelImage is { } bar) bar.FillAmount = left;
     }
 
-    public void Distance(int metres) => _distance.SetMetres(owner.distanceText, metres, "m");
-
-    public void FuelAhead(int metres) => _fuelAhead.SetMetres(owner.FuelDistanceText, metres, " m");
-
-    public void ClearFuelAhead() => _fuelAhead.Clear(owner.FuelDistanceText);
-
-    public void NitroAhead(int metres) => _nitroAhead.SetMetres(owner.NitroDistanceText, metres, " m");
-
-    public void ClearNitroAhead() => _nitroAhead.Clear(owner.NitroDistanceText);
-
-    /// <summary>A can the body took gives the fuel bar back its whole width.</summary>
-    public void WholeFuelBar()
+    protected override void LateUpdate()
     {
-        if (owner.fuel_picture is null) return;
-        owner.asd = owner.fuel_picture.GetComponent<UIRect>();
-        if (owner.asd is not null) owner.asd.SizeDelta = new Vector2(owner.total_fuel, owner.asd.SizeDelta.Y);
+        if (Shown is not { } c) return;
+        // the needle angles are radians, counter-clockwise, as the car's rules give them; each needle stops at its face's end
+        SetNeedle(c.brzinomer_image, c.brzinomer_float, DialScale.Speed);
+        SetNeedle(c.obrtomer_image, c.clamp_float, DialScale.Revs);
+        SetNeedle(c.boost_image, c.boostFloat, DialScale.Boost);
+        if (c.levelProgress is { } progress) progress.Value = c.ProgressPercent;
+        _distance.SetMetres(c.distanceText, c.distance, "m");
+        Ahead(_fuelAhead, c.FuelDistanceText, c.FuelAhead);
+        Ahead(_nitroAhead, c.NitroDistanceText, c.NitroAhead);
+    }
+
+    private static void Ahead(LabelCache cache, Text? label, int metres)
+    {
+        if (metres == car.NoneAhead) cache.Clear(label);
+        else cache.SetMetres(label, metres, " m");
     }
 
     private static void SetNeedle(UIRect? needle, float radians, DialScale face)

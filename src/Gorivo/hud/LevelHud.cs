@@ -45,7 +45,7 @@ internal static class LevelHud
         nitroFill.GetComponent<UIRect>()!.Stretch();
         nitroFill.FillMethod = FillMethod.Vertical;
         nitroFill.FillAmount = 0f;
-        nitroFill.GameObject.AddComponent<NitroButtonScript>();
+        nitroFill.GameObject.AddComponent<NitroButtonScript>().run = roster.Run;
 
         brake.OnPress += () => roster.Active?.Brake_press();
         brake.OnRelease += () => roster.Active?.Brake_break();
@@ -166,6 +166,7 @@ internal static class LevelHud
             c.number_of_coins_text = snap.Coins;
         }
         CarFactory.WireLevel(roster, terrain, jumpSource);
+        canvas.AddComponent<Dashboard>().roster = roster;
         return canvas;
     }
 

@@ -12,8 +12,11 @@ public class NitroButtonScript : Component
     /// <summary>Raised by a nitro pickup; the button fills up and clears it.</summary>
     public static bool nitroCatchTrigger { get => Kept.nitroCatchTrigger; set => Kept.nitroCatchTrigger = value; }
 
-    /// <summary>Raised by the car while its bottle is empty; the button shows empty and clears it.</summary>
+    /// <summary>Raised when the run's bottle runs empty; the button shows empty and clears it.</summary>
     public static bool nitroIsEmpty { get => Kept.nitroIsEmpty; set => Kept.nitroIsEmpty = value; }
+
+    /// <summary>The level's run, whose bottle the button follows.</summary>
+    public run.Run? run;
 
     private Image? _image;
 
@@ -21,6 +24,16 @@ public class NitroButtonScript : Component
     {
         _image = GetComponent<Image>();
         if (_image is not null) _image.FillAmount = 0f;
+        if (run is null) return;
+        run.NitroTaken += Caught;
+        run.Nitro.Changed += Left;
+    }
+
+    private static void Caught() => nitroCatchTrigger = true;
+
+    private static void Left(float left)
+    {
+        if (left <= 0f) nitroIsEmpty = true;
     }
 
     protected override void Update()

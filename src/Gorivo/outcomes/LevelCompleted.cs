@@ -31,7 +31,7 @@ public class LevelCompleted : Component
     public float scale = 0.01f;
     public int lastPlayedLevel;
 
-    /// <summary>Gems collected this run, written by the car on every gem.</summary>
+    /// <summary>Gems collected this run, given on every gem (<see cref="Follow"/>).</summary>
     public int currentGemsInStage;
 
     public int PointsPerLevel;
@@ -87,6 +87,25 @@ public class LevelCompleted : Component
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
     private bool _brojacStarted;
+
+    /// <summary>
+    /// The panel takes the run's figures as the design hands them over: the gem count on every gem, and the coins,
+    /// time and distance in the frame the car brings the panel up, before its start scores them.
+    /// </summary>
+    public void Follow(CarRoster level)
+    {
+        level.Run.Gems.Changed += TakeGems;
+        level.ForEach(c => c.FinishShown += TakeFigures);
+    }
+
+    private void TakeGems(int gems) => currentGemsInStage = gems;
+
+    private void TakeFigures(car c)
+    {
+        CollectedCoinsPerLevel = Saturating.Subtract(c.save_coins, c.CoinsPerStart);
+        TimePerLevel = MathF.Round(c.TimePerLevel, MidpointRounding.ToEven);
+        distance = c.distance;
+    }
 
     // ------------------------------------------------------------ panel start
 

@@ -73,6 +73,7 @@ internal static class LevelPanels
         // ---------------------------------------------------------------- level completed
         var done = LevelCompletedPanel(root, out var forward);
         done.roster = roster;
+        done.Follow(roster);
         roster.Fill(r => r.Controller, out done.car1, out done.car2, out done.car3, out done.car4);
         done.NoFuelPanel = noFuelPanel;
         done.RolloverPanel = rolloverPanel;

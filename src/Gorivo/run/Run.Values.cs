@@ -11,10 +11,25 @@ public sealed partial class Run
     public Run()
     {
         // every heart paid or taken is written at once, as the design stores it
-        Hearts.Changed += v =>
+        _hearts = new RunValue<int>(v =>
         {
             if (!_takingBalances) Settings.SetInt(Keys.hearts, v);
-        };
+        });
+    }
+
+    /// <summary>
+    /// The level's scene is gone: its dashboard, panels and buttons stop listening. The run itself stays the
+    /// current one (the design's class-wide flags read it) until the next level begins its own.
+    /// </summary>
+    public void LetGo()
+    {
+        Changed = null;
+        NitroTaken = null;
+        _coins.LetGo();
+        _hearts.LetGo();
+        Fuel.LetGo();
+        Nitro.LetGo();
+        Gems.LetGo();
     }
 
     /// <summary>The player's whole coin balance, the run's pay included. The design's <c>save_coins</c>.</summary>
@@ -29,7 +44,15 @@ public sealed partial class Run
     /// <summary>The nitro bottle: 1 full, 0 or less empty. The design's <c>nitroQuantity</c>.</summary>
     public RunValue<float> Nitro { get; } = new();
 
-    private readonly RunValue<int> _coins = new(), _hearts = new();
+    /// <summary>Gems taken in the run. The design's <c>currentGemsInStage</c> of the car, which the finished panel gets.</summary>
+    public RunValue<int> Gems { get; } = new();
+
+    /// <summary>A nitro bottle was taken, by the body or a wheel: the nitro button fills up.</summary>
+    public event Action? NitroTaken;
+
+    public void TakeNitro() => NitroTaken?.Invoke();
+
+    private readonly RunValue<int> _coins = new(), _hearts;
 
     /// <summary>
     /// The balances as the store has them: taken when the car starts the run, and before that when first asked

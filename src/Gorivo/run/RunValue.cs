@@ -7,6 +7,12 @@ namespace Gorivo.run;
 public sealed class RunValue<T> where T : struct, IEquatable<T>
 {
     private T _value;
+    private readonly Action<T>? _keeper;
+
+    public RunValue() { }
+
+    /// <summary>A figure with a keeper that hears of every change first (the store, for the balances).</summary>
+    public RunValue(Action<T> keeper) => _keeper = keeper;
 
     public T Value
     {
@@ -15,12 +21,16 @@ public sealed class RunValue<T> where T : struct, IEquatable<T>
         {
             if (_value.Equals(value)) return;
             _value = value;
+            _keeper?.Invoke(value);
             Changed?.Invoke(value);
         }
     }
 
     /// <summary>Raised with the new value after every real change.</summary>
     public event Action<T>? Changed;
+
+    /// <summary>Drops every listener but the keeper.</summary>
+    internal void LetGo() => Changed = null;
 
     public static implicit operator T(RunValue<T> v) => v._value;
 

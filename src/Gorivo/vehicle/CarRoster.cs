@@ -34,6 +34,9 @@ public sealed class CarRoster : Component
     /// <summary>The level's run: its phase, and what the cars have taken in it.</summary>
     public Run Run { get; private set; } = null!;
 
+    // the run outlives its scene as the current one, so what listened to it in the scene is let go with the scene
+    protected override void OnDestroy() => Run?.LetGo();
+
     /// <summary>The roster of a scene; null in a scene without cars (the menus).</summary>
     public static CarRoster? In(Scene scene) => scene.FindFirst<CarRoster>();
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Gorivo.core;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Scenes;
-using Gorivo.hud;
 
 namespace Gorivo.vehicle;
 
@@ -96,7 +95,7 @@ public abstract class WheelSensor : Component
             c.nitroQuantity = 1f;
             c.ClearNitroDistance();
         }
-        NitroButtonScript.nitroCatchTrigger = true;
+        Run.TakeNitro();
     }
 
     /// <summary>A wheel took a heart.</summary>

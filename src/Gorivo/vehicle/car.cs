@@ -8,7 +8,6 @@ using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.hud;
 using Gorivo.pickups;
 using Gorivo.run;
 using Gorivo.services;
@@ -85,7 +84,8 @@ public class car : Component
     public float nitroQuantity { get => Run.Nitro; set => Run.Nitro.Value = value; }
     public float TimePerLevel;
     public Image? nitroLevel, fuelLevel;
-    public int currentGemsInStage;
+    /// <summary>Gems taken in this run.</summary>
+    public int currentGemsInStage { get => Run.Gems; set => Run.Gems.Value = value; }
     public int CoinsPerStart;
     public AudioSource? audioSource;
     public float soundVolume;
@@ -122,7 +122,6 @@ public class car : Component
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
     private Rigidbody2D? _frontBody, _rearBody;
-    private Dashboard? _dashboard;
     private static readonly WaitForSeconds FiveSeconds = new(5f);
     private static readonly WaitForSeconds TwoSeconds = new(2f);
     private static readonly WaitForSeconds ThreeSeconds = new(3f);
@@ -139,8 +138,21 @@ public class car : Component
 
     private Run? _run;
 
-    /// <summary>Moves the needles, labels and bars this car's frame shows.</summary>
-    internal Dashboard Dashboard => _dashboard ??= new Dashboard(this);
+    /// <summary>What the distance labels show of the next can and of the next bottle, in whole metres; <see cref="NoneAhead"/> blank.</summary>
+    internal int FuelAhead { get; private set; } = NoneAhead;
+
+    internal int NitroAhead { get; private set; } = NoneAhead;
+
+    internal const int NoneAhead = int.MinValue;
+
+    /// <summary>How far along the level the car is, in percent of the way from the start to the chest, as of this frame.</summary>
+    internal float ProgressPercent { get; private set; }
+
+    /// <summary>
+    /// Raised in the frame the level-completed panel comes up, before its start scores the run: the panel takes the
+    /// run's figures from the car.
+    /// </summary>
+    public event Action<car>? FinishShown;
 
     /// <summary>
     /// The car cannot be played: it lies on its roof, or a panel has taken it out of the run. Such a car is
@@ -421,9 +433,9 @@ public class car : Component
             if (MathF.Abs(d) < 20f)
             {
                 trenutnaKanta = d;
-                Dashboard.FuelAhead(RoundHalfEven(d));
+                FuelAhead = RoundHalfEven(d);
             }
-            if (trenutnaKanta <= 1f) Dashboard.ClearFuelAhead();
+            if (trenutnaKanta <= 1f) FuelAhead = NoneAhead;
         }
         nitroBoce = GameObject.Scene.FindGameObjectsWithTag(Tags.Nitro);
         for (int i = 0; i < nitroBoce.Count; i++)
@@ -432,17 +444,17 @@ public class car : Component
             if (MathF.Abs(d) < 30f)
             {
                 trenutnaNitroBoca = d;
-                Dashboard.NitroAhead(RoundHalfEven(d));
+                NitroAhead = RoundHalfEven(d);
             }
-            if (trenutnaNitroBoca <= 1f) Dashboard.ClearNitroAhead();
+            if (trenutnaNitroBoca <= 1f) NitroAhead = NoneAhead;
         }
     }
 
     /// <summary>A wheel took the fuel can: the label goes blank until the next can is in range.</summary>
-    internal void ClearFuelDistance() => Dashboard.ClearFuelAhead();
+    internal void ClearFuelDistance() => FuelAhead = NoneAhead;
 
     /// <summary>A wheel took the nitro bottle.</summary>
-    internal void ClearNitroDistance() => Dashboard.ClearNitroAhead();
+    internal void ClearNitroDistance() => NitroAhead = NoneAhead;
 
     // ------------------------------------------------------------ frame
 
@@ -462,15 +474,12 @@ public class car : Component
 
         speed = MathF.Abs(body.Velocity.X);
         brzinomer_float = 2.26893f - 0.5f * speed;
-        Dashboard.Speedometer(brzinomer_float);
 
         float w = (_rearBody?.AngularVelocity ?? 0f) + (_frontBody?.AngularVelocity ?? 0f);
         obrtomer_float = 2.33874f - MathF.Abs(w * 0.5f / _row.TachometerDivisor);
         clamp_float = Math.Clamp(SmoothStep(clamp_float, obrtomer_float, 0.2f), -2.2f, 2f);
-        Dashboard.Tachometer(clamp_float);
 
         boostFloat = -MathF.Abs(kretanje / _row.BoostDivisor);
-        Dashboard.Boost(boostFloat);
 
         if (audioSource is not null) audioSource.Pitch = Math.Clamp(1.3f - 0.5f * clamp_float, 0.2f, 2.5f);
         FollowLoad(dt);
@@ -484,8 +493,6 @@ public class car : Component
         prednjitocak.Suspension = suspension;
         zadnjitocak.Suspension = suspension;
 
-        Dashboard.Counts(hearts, save_coins, showCoins: !levelComplete);
-
         Prevrtanje();
         Unazad();
 
@@ -496,7 +503,6 @@ public class car : Component
             available_fuel = 1f;
         }
         available_fuel -= dt / 30f;
-        Dashboard.Fuel(fuelLevel, available_fuel);
         if (available_fuel <= 0 && !levelComplete && !carRollover) StartCoroutine(FuelCheck());
 
         if (RolloverText is not null && RolloverText.Value.Length != 0) count_prevrtanje -= dt;
@@ -510,19 +516,17 @@ public class car : Component
 
         previousDirection = x;
 
-        Dashboard.Progress((x - startPosition) / (finishPosition - startPosition) * 100f);
+        ProgressPercent = (x - startPosition) / (finishPosition - startPosition) * 100f;
 
         distance = RoundHalfEven(x - startPosition);
-        Dashboard.Distance(distance);
 
         nitroLevel = nitroLevelImage;
         if (nitro && nitroQuantity > 0) nitroQuantity -= dt / 5f;
-        Dashboard.Nitro(nitroLevel, nitroQuantity);
+        // the nitro button follows the bottle itself, and shows it empty
         if (nitroQuantity <= 0)
         {
             nitro = false;
             _nitroAudio?.Stop();
-            NitroButtonScript.nitroIsEmpty = true;
         }
 
         jump = frontWheelJump && rearWheelJump;
@@ -663,20 +667,15 @@ public class car : Component
     }
 
     /// <summary>The body touched a gem: counted, and the panel shown at the finish knows at once.</summary>
-    internal void TakeGem()
-    {
-        currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
-        var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
-        if (panelScript is not null) panelScript.currentGemsInStage = currentGemsInStage;
-    }
+    internal void TakeGem() => currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
 
     /// <summary>The body took a fuel can: a full tank, the bar back to its whole width.</summary>
     internal void TakeFuel(GameObject can)
     {
         available_fuel = 1f;
-        Dashboard.WholeFuelBar();
+        WholeFuelBar();
         Destroy(can);
-        Dashboard.ClearFuelAhead();
+        FuelAhead = NoneAhead;
     }
 
     /// <summary>The body took a nitro bottle.</summary>
@@ -684,8 +683,8 @@ public class car : Component
     {
         Destroy(bottle);
         nitroQuantity = 1f;
-        NitroButtonScript.nitroCatchTrigger = true;
-        Dashboard.ClearNitroAhead();
+        Run.TakeNitro();
+        NitroAhead = NoneAhead;
     }
 
     /// <summary>The body took a heart: one more, stored at once.</summary>
@@ -707,13 +706,15 @@ public class car : Component
         // the panel's scene start scores the run, so all of its figures are in place within this frame
         LevelCompleted?.SetActive(true);
         Settings.SetInt(Keys.currentLevel, number);
-        var panelScript = LevelCompleted?.GetComponent<outcomes.LevelCompleted>();
-        if (panelScript is not null)
-        {
-            panelScript.CollectedCoinsPerLevel = Saturating.Subtract(save_coins, CoinsPerStart);
-            panelScript.TimePerLevel = MathF.Round(TimePerLevel, MidpointRounding.ToEven);
-            panelScript.distance = distance;
-        }
+        FinishShown?.Invoke(this);
+    }
+
+    /// <summary>A can the body took gives the fuel bar back its whole width.</summary>
+    private void WholeFuelBar()
+    {
+        if (fuel_picture is null) return;
+        asd = fuel_picture.GetComponent<UIRect>();
+        if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
     }
 
     private static IEnumerator RemoveLog(GameObject log)

@@ -80,12 +80,13 @@ internal sealed class VehicleFixture : IDisposable
             rigs[n - 1].Root.SetActive(n == s.CarNumber);
         }
         s.Pickups = Gorivo.pickups.PickupSystem.Build(rigs);
-        var hud = LevelHud.Build(CarRoster.Build(rigs), ground);
+        var roster = CarRoster.Build(rigs);
+        var hud = LevelHud.Build(roster, ground);
 
         var noFuel = new GameObject("NoFuelPanel", hud.Transform);
         noFuel.SetActive(false);
         var finish = new GameObject("LevelCompleted", hud.Transform);
-        finish.AddComponent<Gorivo.outcomes.LevelCompleted>();
+        finish.AddComponent<Gorivo.outcomes.LevelCompleted>().Follow(roster);
         finish.SetActive(false);
         var chestMark = new GameObject("finishLine");
         chestMark.Transform.Position = new Vector2(100f, 0f);

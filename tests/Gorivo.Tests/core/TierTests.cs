@@ -30,9 +30,6 @@ public partial class TierTests
         "platform/AdOverlay.cs -> vehicle",     // the house adverts draw the cars
         "platform/HouseAdArt.cs -> vehicle",
         "vehicle/car.cs -> garage",             // the car reads its tuning
-        "vehicle/car.cs -> hud",                // the car feeds the dashboard
-        "vehicle/car.cs -> outcomes",           // the car raises the crash and empty-tank flags of the panels
-        "vehicle/WheelSensor.cs -> hud",        // a nitro bottle lights the nitro button
     ];
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
