@@ -47,7 +47,7 @@ public static class Game
         var own = OwnFilesOf(options, folders);
         foreach (var (option, path) in OutputsOf(options).ToArray())
         {
-            if (OutputFile.Problem(path, own, out var target) is { } problem) return OutputFailed(option, problem, 2);
+            if (OutputFile.Problem(path, own, out var target) is { } problem) return AfterProbe(graphics, OutputFailed(option, problem, 2));
             options.WriteTo(option, target);
         }
 
@@ -62,7 +62,7 @@ public static class Game
             catch (world.LevelFileException e)
             {
                 Console.Error.WriteLine($"Gorivo: --level-file: {OneLine(e.Message)}");
-                return 1;
+                return AfterProbe(graphics, 1);
             }
         }
 
@@ -87,7 +87,7 @@ public static class Game
             Log.Info(refusal);
             Log.Close();
             Console.Error.WriteLine(refusal);
-            return 1;
+            return AfterProbe(graphics, 1);
         }
         // a kill in the middle of a write leaves the writer's temporary behind; holding the folder, the game clears them
         int stale = 0;
@@ -214,6 +214,21 @@ public static class Game
     internal static int OutputFailed(string option, string problem, int exitCode)
     {
         Console.Error.WriteLine($"Gorivo: {option}: {problem}");
+        return exitCode;
+    }
+
+    // The driver's probe may still be talking to the display: a launch that ends before its window, while the probe
+    // runs, was seen to abort on the way out ("double free or corruption") instead of ending with its own code.
+    private static int AfterProbe(Task<GraphicsCheck>? graphics, int exitCode)
+    {
+        try
+        {
+            graphics?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // a probe that failed has nothing more to do with the display
+        }
         return exitCode;
     }
 
