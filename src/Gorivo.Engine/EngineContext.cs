@@ -4,7 +4,7 @@ namespace Gorivo.Engine;
 
 /// <summary>
 /// What the engine keeps for a running game: its runtime, the clocks, the application's flags, the settings store,
-/// the listener's volume and pause, the log's subscribers, and one object of the game's own. The game runs in one context for the whole
+/// the listener's volume and pause, the log's subscribers, and the game's own objects. The game runs in one context for the whole
 /// process. A test host can give a flow of work a context of its own (<see cref="Enter"/>), so that tests running
 /// side by side each drive their own runtime and clock and read their own store: the statics scripts use
 /// (<see cref="Runtime.Current"/>, <see cref="Time"/>, <see cref="Application"/>, <see cref="Settings"/>,
@@ -31,6 +31,23 @@ public sealed class EngineContext
 
     /// <summary>The game's own state for this context (the engine only keeps it), or null until the game sets it.</summary>
     public object? Game { get; set; }
+
+    private readonly Dictionary<Type, object> _kept = new();
+
+    /// <summary>
+    /// The game's one object of type <typeparamref name="T"/> in this context, made on first use: what the game sets
+    /// once for a whole run of the program (where its files are), which a test host's contexts keep apart.
+    /// </summary>
+    public T Kept<T>() where T : class, new()
+    {
+        lock (_kept)
+        {
+            if (_kept.TryGetValue(typeof(T), out var kept)) return (T)kept;
+            var made = new T();
+            _kept[typeof(T)] = made;
+            return made;
+        }
+    }
 
     /// <summary>
     /// Gives the calling flow of work a fresh context from now on: it and every task, continuation and thread it

@@ -1,5 +1,9 @@
 using Gorivo.Engine.Audio;
+using System.Numerics;
 using Gorivo.Engine.Diagnostics;
+using Gorivo.Engine.Physics;
+using Gorivo.Engine.Scenes;
+using Gorivo.Engine.Tests.Physics;
 using Gorivo.Engine.Storage;
 using Gorivo.Engine.Tests.Support;
 
@@ -107,5 +111,39 @@ public class EngineContextTests
         Log.Info("context test: after unsubscribing");
         Assert.Equal(["context test: from this context"], here.Where(l => l.StartsWith("context test:", StringComparison.Ordinal)));
         Assert.Equal(["context test: from the other context", "context test: from the other context's task"], there);
+    }
+
+    // balls bouncing along a hilly chain of edges: every step evaluates chain contacts
+    private static Vector2[] Bounce()
+    {
+        using var rig = new PhysicsRig(() =>
+        {
+            var ground = new GameObject("ground");
+            var points = Enumerable.Range(0, 200).Select(i => new Vector2(-5 + i * 0.25f, 0.3f * MathF.Sin(i * 0.7f))).ToArray();
+            PhysicsRig.With<EdgeCollider2D>(ground, e => e.Points = points);
+            for (int b = 0; b < 6; b++)
+            {
+                var ball = PhysicsRig.Body($"ball{b}", new Vector2(-4 + b * 0.9f, 2f + b * 0.3f));
+                PhysicsRig.With<CircleCollider2D>(ball, c => c.Radius = 0.2f + 0.03f * b);
+                ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(3f + b, 0);
+            }
+        });
+        rig.Steps(400);
+        return [.. Enumerable.Range(0, 6).Select(b => rig.Runtime.Active.Find($"ball{b}")!.Transform.Position)];
+    }
+
+    [Fact]
+    public void Worlds_stepping_side_by_side_on_other_threads_move_exactly_as_one_alone()
+    {
+        var alone = Bounce();
+        var runs = new Vector2[4][];
+        var threads = Enumerable.Range(0, runs.Length).Select(i => new Thread(() =>
+        {
+            EngineContext.Enter();
+            runs[i] = Bounce();
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(runs, run => Assert.Equal(alone, run));
     }
 }

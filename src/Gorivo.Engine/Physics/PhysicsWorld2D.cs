@@ -253,6 +253,11 @@ public sealed class PhysicsWorld2D : IDisposable
         else LibraryStep(_world, dt);
     }
 
+    // The library keeps a scratch edge for chain contacts (and one for rays on chains) in class-wide fields, so two
+    // worlds must never step or cast a ray at the same moment: tests run side by side each step a world of their own
+    // on other threads. The game, with one world on one thread, never waits here.
+    private static readonly Lock LibraryGate = new();
+
     private static void LibraryStep(World world, float dt)
     {
         var iterations = new SolverIterations
@@ -264,7 +269,7 @@ public sealed class PhysicsWorld2D : IDisposable
             // a hand-made iteration set starts with this false, and forces would then pile up from step to step
             AutoClearForces = true,
         };
-        world.Step(dt, ref iterations);
+        lock (LibraryGate) world.Step(dt, ref iterations);
     }
 
     private void SortByDepth()
@@ -298,15 +303,18 @@ public sealed class PhysicsWorld2D : IDisposable
         _rayHit = null;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?.Transform;
-        if (hitTriggers) _world.RayCast(_rayCallback, origin.ToAether(), end.ToAether());
-        else
+        lock (LibraryGate)
         {
-            // the library tests every shape the ray's box meets before asking whether it counts; a level's hundreds
-            // of trigger pickups along a long ray are passed over here before their shapes are tested
-            _rayBroadPhase = _world.ContactManager.BroadPhase;
-            var input = new nkast.Aether.Physics2D.Collision.RayCastInput { Point1 = origin.ToAether(), Point2 = end.ToAether(), MaxFraction = 1f };
-            _rayBroadPhase.RayCast(_solidRayCallback, ref input);
-            _rayBroadPhase = null;
+            if (hitTriggers) _world.RayCast(_rayCallback, origin.ToAether(), end.ToAether());
+            else
+            {
+                // the library tests every shape the ray's box meets before asking whether it counts; a level's hundreds
+                // of trigger pickups along a long ray are passed over here before their shapes are tested
+                _rayBroadPhase = _world.ContactManager.BroadPhase;
+                var input = new nkast.Aether.Physics2D.Collision.RayCastInput { Point1 = origin.ToAether(), Point2 = end.ToAether(), MaxFraction = 1f };
+                _rayBroadPhase.RayCast(_solidRayCallback, ref input);
+                _rayBroadPhase = null;
+            }
         }
         var hit = _rayHit;
         _rayHit = null;

@@ -30,7 +30,8 @@ public sealed partial class UISystem
         }
     }
 
-    private static readonly List<Transform> Chain = new();
+    // a scratch list of the thread that asks: runtimes of tests run side by side lay out on other threads
+    [ThreadStatic] private static List<Transform>? _chain;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _order = new();
     private readonly List<Button> _buttons = new();
@@ -236,13 +237,14 @@ public sealed partial class UISystem
     {
         var backend = Runtime.Current.Render.Backend;
         float w = backend.ScreenWidth, h = backend.ScreenHeight;
-        Chain.Clear();
-        for (var t = obj.Transform; t is not null; t = t.Parent) Chain.Add(t);
+        var chain = _chain ??= [];
+        chain.Clear();
+        for (var t = obj.Transform; t is not null; t = t.Parent) chain.Add(t);
         var frame = UIFrame.ForScreen(w, h, 1f);
         bool inCanvas = false;
-        for (int i = Chain.Count - 1; i >= 0; i--)
+        for (int i = chain.Count - 1; i >= 0; i--)
         {
-            var o = Chain[i].GameObject;
+            var o = chain[i].GameObject;
             if (!inCanvas && o.GetComponent<Canvas>() is { } canvas)
             {
                 frame = canvas.ScreenFrame(w, h);
@@ -251,7 +253,7 @@ public sealed partial class UISystem
             }
             if (o.GetComponent<UIRect>() is { } rect) frame = rect.Layout(frame, 1f);
         }
-        Chain.Clear();
+        chain.Clear();
         return frame;
     }
 }

@@ -1,3 +1,4 @@
+using Gorivo.Engine;
 using Gorivo.Engine.Storage;
 using Gorivo.world;
 
@@ -44,8 +45,17 @@ internal static class CustomLevelStore
 
     internal const string Extension = ".json";
 
-    /// <summary>The folder; the game sets it from its data directory at start, tests point it elsewhere.</summary>
-    public static string Folder { get; set; } = System.IO.Path.Combine(DataDirectory.Resolve(null), "levels");
+    /// <summary>The folder; the game sets it from its data directory at start, tests point it elsewhere (each test class its own).</summary>
+    public static string Folder
+    {
+        get => EngineContext.Current.Kept<Where>().Folder;
+        set => EngineContext.Current.Kept<Where>().Folder = value;
+    }
+
+    private sealed class Where
+    {
+        public string Folder = System.IO.Path.Combine(DataDirectory.Resolve(null), "levels");
+    }
 
     /// <summary>Why <paramref name="name"/> cannot name a level, or null when it can.</summary>
     public static string? NameProblem(string? name)
@@ -138,6 +148,11 @@ internal static class CustomLevelStore
     // the list is built again after every change; a file that has not changed since is not read and checked again
     private static readonly Dictionary<string, (long Length, DateTime Written, LevelCheck Check)> Seen = new(StringComparer.Ordinal);
 
+    private static void Forget(string path)
+    {
+        lock (Seen) Seen.Remove(path);
+    }
+
     private static LevelCheck Checked(string path, string file)
     {
         FileInfo? info = null;
@@ -151,13 +166,18 @@ internal static class CustomLevelStore
         {
             info = null;
         }
-        if (info is not null && Seen.TryGetValue(path, out var seen) && seen.Length == info.Length && seen.Written == info.LastWriteTimeUtc)
-            return seen.Check;
+        // the cache is the process's, and tests run side by side list their folders on other threads
+        lock (Seen)
+            if (info is not null && Seen.TryGetValue(path, out var seen) && seen.Length == info.Length && seen.Written == info.LastWriteTimeUtc)
+                return seen.Check;
         var check = LevelFile.CheckFile(path, file);
         if (info is not null)
         {
-            if (Seen.Count >= MaxListed * 2) Seen.Clear();
-            Seen[path] = (info.Length, info.LastWriteTimeUtc, check);
+            lock (Seen)
+            {
+                if (Seen.Count >= MaxListed * 2) Seen.Clear();
+                Seen[path] = (info.Length, info.LastWriteTimeUtc, check);
+            }
         }
         return check;
     }
@@ -183,7 +203,7 @@ internal static class CustomLevelStore
         if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
         if (!OutputFile.TryReplace(path, LevelFile.WriteBytes(level), out var reason))
             return Fail($"cannot save \"{name}\" ({reason})", out error);
-        Seen.Remove(path);
+        Forget(path);
         CustomLevelVersions.Seen(path, level);
         error = "";
         return true;
@@ -213,8 +233,8 @@ internal static class CustomLevelStore
             }
             else File.Move(PathOf(from), target, overwrite: false);
             CustomLevelVersions.Moved(PathOf(from), target);
-            Seen.Remove(PathOf(from));
-            Seen.Remove(target);
+            Forget(PathOf(from));
+            Forget(target);
             error = "";
             return true;
         }
@@ -258,7 +278,7 @@ internal static class CustomLevelStore
             if (Directory.Exists(path)) return Fail($"{path} is a folder", out error);
             if (!Path.Exists(path)) return Fail($"there is no level called \"{name}\"", out error);
             File.Delete(path);
-            Seen.Remove(path);
+            Forget(path);
             CustomLevelVersions.Gone(path);
             error = "";
             return true;

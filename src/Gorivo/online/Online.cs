@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gorivo.core;
+using Gorivo.Engine;
 using Gorivo.Engine.Diagnostics;
 using Gorivo.Engine.Storage;
 using Gorivo.platform;
@@ -17,9 +18,20 @@ public static class Online
     public const string ServerVariable = "GORIVO_SERVER";
 
     private static readonly IOnlineRelay Relay = new ServicesRelay();
-    private static OnlineSender? _sender;
-    private static string? _serverForLaunch;
-    private static readonly HashSet<string> Shared = [];
+
+    // the launch's online side: the game's process has one; a test host keeps one per engine context, so tests run
+    // side by side each have their own sender, server and shared levels
+    private sealed class Launch
+    {
+        public OnlineSender? Sender;
+        public string? ServerForLaunch;
+        public readonly HashSet<string> Shared = [];
+    }
+
+    private static Launch This => EngineContext.Current.Kept<Launch>();
+    private static OnlineSender? _sender { get => This.Sender; set => This.Sender = value; }
+    private static string? _serverForLaunch { get => This.ServerForLaunch; set => This.ServerForLaunch = value; }
+    private static HashSet<string> Shared => This.Shared;
 
     /// <summary>The sender of this launch; null before <see cref="Configure"/> (tests that never go online).</summary>
     public static OnlineSender? Sender => _sender;

@@ -19,7 +19,6 @@ internal static class RunEnd
         video?.SetActive(hearts == 0 && advertReady && !core.CustomRun.Active);
     }
 
-    private static readonly List<Rigidbody2D> Parts = new();
 
     /// <summary>
     /// Puts a car back on its wheels where it lies: no rotation and no spin, raised by <paramref name="lift"/>;
@@ -44,11 +43,10 @@ internal static class RunEnd
 
         if (body.Parent is { } rig)
         {
-            Parts.Clear();
-            rig.GameObject.GetComponentsInChildren(Parts);
-            foreach (var part in Parts)
+            var parts = new List<Rigidbody2D>();
+            rig.GameObject.GetComponentsInChildren(parts);
+            foreach (var part in parts)
                 if (!IsUnder(part.Transform, body)) Carry(part, at, oldRotation, raised, velocity);
-            Parts.Clear();
         }
 
         c.rbCar1.Rotation = 0f;

@@ -90,12 +90,16 @@ public class coin : Component
 
     private static string LabelText(int value)
     {
-        if (!Labels.TryGetValue(value, out var s))
+        // levels of tests run side by side take coins on other threads
+        lock (Labels)
         {
-            s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Labels[value] = s;
+            if (!Labels.TryGetValue(value, out var s))
+            {
+                s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Labels[value] = s;
+            }
+            return s;
         }
-        return s;
     }
 }
 

@@ -77,12 +77,16 @@ public class airtime : Component
 
     private static string Message(int reward)
     {
-        if (!Messages.TryGetValue(reward, out var text))
+        // levels of tests run side by side pay combos on other threads
+        lock (Messages)
         {
-            text = "Air Time " + reward.ToString(CultureInfo.InvariantCulture);
-            Messages[reward] = text;
+            if (!Messages.TryGetValue(reward, out var text))
+            {
+                text = "Air Time " + reward.ToString(CultureInfo.InvariantCulture);
+                Messages[reward] = text;
+            }
+            return text;
         }
-        return text;
     }
 
     /// <summary>

@@ -44,7 +44,8 @@ internal static class BridgePoses
     internal sealed record Pose(Plank[] Planks, Vector2[] Hinges);
 
     private static readonly Lock Gate = new();
-    private static Dictionary<string, Pose[]>? _byKey;
+    // read from the folder of the level files, and kept for that folder (a test may point it elsewhere)
+    private static (string Folder, Dictionary<string, Pose[]> Poses)? _byKey;
 
     /// <summary>The key of a level's bridge poses: a hash of its ground, its grip and the bridges' build.</summary>
     public static string KeyOf(LevelData data)
@@ -112,14 +113,15 @@ internal static class BridgePoses
     private static Pose Moved(Pose pose, Vector2 by)
         => new([.. pose.Planks.Select(p => new Plank(p.X + by.X, p.Y + by.Y, p.Degrees))], pose.Hinges);
 
-    private static Dictionary<string, Pose>? _byBuild;
+    private static (string Folder, Dictionary<string, Pose> Poses)? _byBuild;
 
     // the shipped levels' bridges by their build, relative to their near ends, from the levels still shipped as they were
     private static Dictionary<string, Pose> ShippedBuilds()
     {
         lock (Gate)
         {
-            if (_byBuild is not null) return _byBuild;
+            string folder = LevelFile.Directory;
+            if (_byBuild is { } kept && kept.Folder == folder) return kept.Poses;
             var byBuild = new Dictionary<string, Pose>(StringComparer.Ordinal);
             var shipped = Shipped();
             for (int level = 1; level <= core.SceneTable.LastLevel; level++)
@@ -135,7 +137,8 @@ internal static class BridgePoses
                     byBuild.TryAdd(BuildOf(span, data.GroundFriction), Moved(poses[i], new Vector2(-span.From, -span.Y)));
                 }
             }
-            return _byBuild = byBuild;
+            _byBuild = (folder, byBuild);
+            return byBuild;
         }
     }
 
@@ -193,18 +196,21 @@ internal static class BridgePoses
     {
         lock (Gate)
         {
-            if (_byKey is not null) return _byKey;
-            string path = Path.Combine(LevelFile.Directory, FileName);
+            string folder = LevelFile.Directory;
+            if (_byKey is { } kept && kept.Folder == folder) return kept.Poses;
+            string path = Path.Combine(folder, FileName);
+            Dictionary<string, Pose[]> poses;
             try
             {
-                _byKey = File.Exists(path) ? Parse(OutsideFile.ReadAllBytes(path, MaxBytes)) : [];
+                poses = File.Exists(path) ? Parse(OutsideFile.ReadAllBytes(path, MaxBytes)) : [];
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
             {
                 Log.Info($"Bridge poses in {path} not read ({e.Message}); bridges settle as the level starts.");
-                _byKey = [];
+                poses = [];
             }
-            return _byKey;
+            _byKey = (folder, poses);
+            return poses;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.pickups;
 using Gorivo.core;
@@ -85,8 +86,17 @@ internal static partial class LevelFile
     /// <summary>The least distance in metres from the cars' start to the chest.</summary>
     public const float MinChestDistance = 20f;
 
-    /// <summary>Where the level files are read from; tests point it elsewhere.</summary>
-    internal static string Directory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>Where the level files are read from; tests point it elsewhere (each test class its own, see <see cref="EngineContext"/>).</summary>
+    internal static string Directory
+    {
+        get => EngineContext.Current.Kept<Where>().Directory;
+        set => EngineContext.Current.Kept<Where>().Directory = value;
+    }
+
+    private sealed class Where
+    {
+        public string Directory = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    }
 
     public static string FileName(int level) => $"level{level}.json";
 

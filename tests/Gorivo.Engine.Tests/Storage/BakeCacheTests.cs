@@ -3,12 +3,12 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Gorivo.Engine.Audio;
 using Gorivo.Engine.Storage;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Engine.Tests.Storage;
 
-// the cache is one per process, so these cases take turns
-[Collection(nameof(BakeCacheTests))]
-[CollectionDefinition(nameof(BakeCacheTests), DisableParallelization = true)]
+// the cache, and whether sounds are made at all, are the process's
+[Collection(nameof(ProcessWide))]
 public sealed class BakeCacheTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

@@ -1,7 +1,10 @@
 using Gorivo.Engine.Storage;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Engine.Tests.Storage;
 
+// the environment variables it sets are the process's
+[Collection(nameof(ProcessWide))]
 public sealed class DataDirectoryTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -1,8 +1,11 @@
 using System.Text.RegularExpressions;
 using Gorivo.Engine.Diagnostics;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Engine.Tests.Storage;
 
+// the log's file and the console are the process's
+[Collection(nameof(ProcessWide))]
 public sealed class LogTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

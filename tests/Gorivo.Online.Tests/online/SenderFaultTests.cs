@@ -5,6 +5,8 @@ using Gorivo.Tests.Support;
 namespace Gorivo.Tests.online;
 
 /// <summary>A server that is down, hangs or answers nonsense: the run stays queued, the log names the server once, memory stays small.</summary>
+// it measures the whole process's memory
+[Collection(nameof(ProcessWide))]
 public sealed class SenderFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gorivo-sender-" + Guid.NewGuid().ToString("N")[..10]);

@@ -14,6 +14,8 @@ namespace Gorivo.Tests.reliability;
 /// What comes into the game from outside its own code: files that are not files, answers that never end,
 /// balances at the edge of the integer, output paths that cannot be written, secrets in a URL.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 public sealed class OutsideInputTests
 {
     private static readonly TimeSpan OnItsOwn = TimeSpan.FromSeconds(10);
@@ -352,7 +354,12 @@ public sealed class OutsideInputTests
             Directory.Delete(dir, recursive: true);
         }
     }
+}
 
+/// <summary>The run report's poster against answers meant to swamp it; it counts what the whole process allocates, so it runs alone.</summary>
+[Collection(nameof(ProcessWide))]
+public sealed class ReportPosterAnswerTests
+{
     public enum Answer { GzipBomb, EndlessChunks, EndlessHeaders }
 
     [Theory]

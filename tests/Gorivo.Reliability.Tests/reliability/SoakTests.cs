@@ -22,6 +22,8 @@ namespace Gorivo.Tests.reliability;
 /// its buttons, adverts between levels. Once every level has been played, managed memory, native handles,
 /// textures, sounds and the objects kept across scene loads must stay flat, and no exception may reach the log.
 /// </summary>
+// it measures the whole process's memory and open files
+[Collection(nameof(ProcessWide))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int FramesPerMinute = 60 * 60;

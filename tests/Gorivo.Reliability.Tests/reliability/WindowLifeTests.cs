@@ -8,6 +8,8 @@ namespace Gorivo.Tests.reliability;
 /// a sliver and to far beyond the screen, minimised, unfocused, and closed, also while its scene loads.
 /// Each ends or goes on cleanly: no exception in the log, exit code 0; a level pauses when the window loses the focus.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class WindowLifeTests : IDisposable
 {

@@ -9,6 +9,8 @@ namespace Gorivo.Tests.app;
 /// no .NET on the machine's PATH. The CI script builds the archive with packaging/publish.sh and names it in
 /// GORIVO_RELEASE_ARCHIVE; without that variable the test is skipped.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class ReleaseBuildTests : IDisposable
 {

@@ -8,6 +8,8 @@ namespace Gorivo.Tests.app;
 /// What the game plays, heard for real: each case runs the game in a window on a fresh store and records its
 /// own null sink on the sound server.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 {

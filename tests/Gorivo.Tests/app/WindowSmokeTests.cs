@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Gorivo.Tests.app;
 
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class WindowSmokeTests : IDisposable
 {

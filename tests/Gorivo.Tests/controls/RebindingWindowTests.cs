@@ -7,6 +7,8 @@ namespace Gorivo.Tests.controls;
 /// Rebinding gas to W in the real window: through the settings' controls panel with the pointer and a real key,
 /// then on level 1 the arrow it replaced stands still and W drives.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class RebindingWindowTests : IDisposable
 {

@@ -8,6 +8,8 @@ namespace Gorivo.Tests.hud;
 /// The real window during a level, resized several times by the X server as a player drags its edge, must end
 /// with the very layout of a window opened at the last size: nothing kept from the sizes it went through.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class WindowResizeTests : IDisposable
 {

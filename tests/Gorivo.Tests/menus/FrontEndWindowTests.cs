@@ -10,6 +10,8 @@ namespace Gorivo.Tests.menus;
 /// press play, hold the gas, pause with Escape and go back to the main menu. The window's own screenshot key
 /// (F12, saved in the working directory) takes the pictures along the way.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class FrontEndWindowTests : IDisposable
 {

@@ -9,6 +9,8 @@ namespace Gorivo.Tests.menus;
 /// flick of a key does: a click on Play starts the level, a tap of Escape pauses it. What takes input at the
 /// end, read from <c>--layout</c>, shows where the game ended up.
 /// </summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class QuickInputWindowTests : IDisposable
 {

@@ -1,9 +1,12 @@
 using Gorivo.platform;
 using Gorivo.app;
+using Gorivo.Tests.Support;
 
 namespace Gorivo.Tests.platform;
 
 /// <summary>The command line and environment settings of the outside services.</summary>
+// the environment variable it sets is the process's
+[Collection(nameof(ProcessWide))]
 public class ServiceOptionsTests
 {
     [Theory]

@@ -5,6 +5,8 @@ using Raylib_cs;
 namespace Gorivo.Tests.replays;
 
 /// <summary>Replays and the ghost in the real window, whose frames last as long as the machine makes them.</summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class ReplayWindowTests : IDisposable
 {

@@ -6,6 +6,8 @@ using Xunit.Abstractions;
 namespace Gorivo.Tests.world;
 
 /// <summary>A level's music as a player hears it: the real game in a window, recorded from a null sink of the sound server.</summary>
+// windows of the game on the display
+[Collection(nameof(TheDisplay))]
 [OwnsTheDisplay]
 public sealed class LevelMusicWindowTests(ITestOutputHelper output) : IDisposable
 {
