@@ -1,4 +1,5 @@
 using System.Text;
+using Gorivo.Tests.Support;
 using Gorivo.world;
 using Xunit.Abstractions;
 using Gorivo.level;
@@ -6,6 +7,8 @@ using Gorivo.level;
 namespace Gorivo.Tests.world;
 
 /// <summary>The settled bridge poses the levels ship with: current, and never taken when they do not fit.</summary>
+// a case opens the cache of made pictures and sounds, which is the process's: the others' pictures would go into it
+[Collection(nameof(ProcessWide))]
 public class BridgePoseTests(ITestOutputHelper output)
 {
     public static TheoryData<int> LevelsWithBridges()
