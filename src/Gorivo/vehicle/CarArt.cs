@@ -15,7 +15,7 @@ internal static class CarArt
     private const float Ppu = CarFactory.PixelsPerUnit;
     private const float Line = 0.022f;
     private static readonly Color Glass = Color.Hex(0xA8E6FF, 110);
-    private static readonly Color Chrome = Color.Hex(0xD8DEE6);
+    internal static readonly Color Chrome = Color.Hex(0xD8DEE6);
     private static readonly Color ChromeDark = Color.Hex(0x7D8796);
     private static readonly Color Rubber = Color.Hex(0x2A2A31);
     private static readonly Color Lamp = Color.Hex(0xFFF4B0);
@@ -39,19 +39,20 @@ internal static class CarArt
         return new Frame(-hl - 0.24f, hl + 0.24f, b.RoofY + 0.12f, MathF.Min(-hh - 0.14f, b.AxleY - 0.06f));
     }
 
-    /// <summary>The chassis outline the hull collider uses: the body's solid part, below the driver.</summary>
     /// <summary>How far the hull's cage top lies under the helmet's top.</summary>
     public const float CageInset = 0.03f;
 
+    /// <summary>The body's collider, as the car's look gives it.</summary>
+    public static Vector2[] HullOutline(CarBuild b) => b.Look.HullOutline(b);
+
     /// <summary>
-    /// The body's collider. The buggy's open roll cage is part of it, its top a little inside the helmet's:
-    /// lying on its roof the buggy rests on its cage where the cage is drawn, instead of sinking into a slope
-    /// round the driver's helmet, and the helmet, the roof sensor, still touches the ground first.
+    /// The buggy's collider: its open roll cage is part of it, its top a little inside the helmet's. Lying on its
+    /// roof the buggy rests on its cage where the cage is drawn, instead of sinking into a slope round the driver's
+    /// helmet, and the helmet, the roof sensor, still touches the ground first.
     /// </summary>
-    public static Vector2[] HullOutline(CarBuild b)
+    private static Vector2[] BuggyHull(CarBuild b)
     {
-        var outline = BodyOutline(b);
-        if (b.Shape != CarShape.Buggy) return outline;
+        var outline = b.Look.BodyOutline(b);
         // one convex shape: from the nose straight up to the cage's front corner, along its top, down its back
         float hl = b.Length / 2f;
         return
@@ -63,33 +64,7 @@ internal static class CarArt
     }
 
     /// <summary>The body's drawn outline, in the chassis' frame.</summary>
-    public static Vector2[] BodyOutline(CarBuild b)
-    {
-        float hl = b.Length / 2f, hh = b.Height / 2f;
-        return b.Shape switch
-        {
-            CarShape.Buggy => new[]
-            {
-                new Vector2(-hl, -hh * 0.55f), new Vector2(-hl * 0.8f, -hh), new Vector2(hl * 0.8f, -hh), new Vector2(hl, -hh * 0.2f),
-                new Vector2(hl * 0.55f, hh * 0.7f), new Vector2(-hl * 0.85f, hh),
-            },
-            CarShape.Pickup => new[]
-            {
-                new Vector2(-hl, -hh * 0.6f), new Vector2(-hl * 0.95f, -hh), new Vector2(hl * 0.95f, -hh), new Vector2(hl, -hh * 0.5f),
-                new Vector2(hl, hh * 0.35f), new Vector2(hl * 0.75f, hh), new Vector2(-hl, hh),
-            },
-            CarShape.Jeep => new[]
-            {
-                new Vector2(-hl, -hh * 0.7f), new Vector2(-hl * 0.92f, -hh), new Vector2(hl * 0.92f, -hh), new Vector2(hl, -hh * 0.6f),
-                new Vector2(hl, hh * 0.55f), new Vector2(hl * 0.8f, hh), new Vector2(-hl, hh),
-            },
-            _ => new[]
-            {
-                new Vector2(-hl, -hh * 0.5f), new Vector2(-hl * 0.9f, -hh), new Vector2(hl * 0.9f, -hh), new Vector2(hl, -hh * 0.4f),
-                new Vector2(hl, hh * 0.4f), new Vector2(hl * 0.7f, hh), new Vector2(-hl * 0.95f, hh),
-            },
-        };
-    }
+    public static Vector2[] BodyOutline(CarBuild b) => b.Look.BodyOutline(b);
 
     public static Sprite Body(CarBuild b)
     {
@@ -116,22 +91,13 @@ internal static class CarArt
 
     // ------------------------------------------------------------------ bodies
 
-    private static void DrawBody(PixelCanvas c, CarBuild b)
-    {
-        switch (b.Shape)
-        {
-            case CarShape.Buggy: Buggy(c, b); break;
-            case CarShape.Pickup: Pickup(c, b); break;
-            case CarShape.Jeep: Jeep(c, b); break;
-            default: Monster(c, b); break;
-        }
-    }
+    private static void DrawBody(PixelCanvas c, CarBuild b) => b.Look.PaintBody(c, b);
 
     private static void DrawCabin(PixelCanvas c, CarBuild b)
     {
         var interior = Color.Hex(0x2B2F3D);
         float hh = b.Height / 2f;
-        if (CabOutline(b) is { } cab)
+        if (b.Look.CabOutline(b) is { } cab)
         {
             c.Fill(Polygon(cab), Paint.Linear(P(0, b.RoofY), P(0, hh), Color.Hex(0x3A4052), interior));
             // the seat back behind the driver
@@ -144,48 +110,11 @@ internal static class CarArt
         }
     }
 
-    /// <summary>The cab's outline in the chassis' frame; the buggy has an open cage instead.</summary>
-    private static Vector2[]? CabOutline(CarBuild b)
-    {
-        float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
-        return b.Shape switch
-        {
-            CarShape.Pickup => new[] { P(-0.06f, hh - 0.02f), P(-0.02f, roof), P(0.42f, roof), P(0.72f, hh - 0.02f) },
-            CarShape.Jeep => new[] { P(-hl + 0.02f, hh - 0.02f), P(-hl + 0.04f, roof), P(0.36f, roof), P(0.62f, hh - 0.02f) },
-            CarShape.Monster => new[] { P(-0.46f, hh - 0.02f), P(-0.42f, roof), P(0.3f, roof), P(0.56f, hh - 0.02f) },
-            _ => null,
-        };
-    }
-
-    /// <summary>The cab's windows; the driver shows through them.</summary>
-    private static Vector2[][] Windows(CarBuild b)
-    {
-        float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
-        return b.Shape switch
-        {
-            CarShape.Pickup => new[]
-            {
-                new[] { P(0.04f, hh + 0.05f), P(0.06f, roof - 0.06f), P(0.17f, roof - 0.06f), P(0.17f, hh + 0.05f) },
-                new[] { P(0.23f, hh + 0.05f), P(0.23f, roof - 0.06f), P(0.38f, roof - 0.06f), P(0.6f, hh + 0.05f) },
-            },
-            CarShape.Jeep => new[]
-            {
-                new[] { P(-hl + 0.14f, hh + 0.05f), P(-hl + 0.14f, roof - 0.07f), P(-0.14f, roof - 0.07f), P(-0.14f, hh + 0.05f) },
-                new[] { P(-0.06f, hh + 0.05f), P(-0.06f, roof - 0.07f), P(0.32f, roof - 0.07f), P(0.5f, hh + 0.05f) },
-            },
-            CarShape.Monster => new[]
-            {
-                new[] { P(-0.36f, hh + 0.05f), P(-0.34f, roof - 0.07f), P(0.26f, roof - 0.07f), P(0.44f, hh + 0.05f) },
-            },
-            _ => Array.Empty<Vector2[]>(),
-        };
-    }
-
     /// <summary>The cab as a painted frame around see-through windows.</summary>
     private static void Cab(PixelCanvas c, CarBuild b, Paint paint)
     {
-        var outline = CabOutline(b)!;
-        var windows = Windows(b);
+        var outline = b.Look.CabOutline(b)!;
+        var windows = b.Look.Windows(b);
         var frame = new VectorPath().AddPolygon(outline);
         foreach (var w in windows) frame.AddPolygon(w);
         c.Fill(frame, paint, FillRule.EvenOdd);
@@ -197,7 +126,7 @@ internal static class CarArt
         c.Stroke(Polygon(outline), Line, Palette.Ink);
     }
 
-    private static void Buggy(PixelCanvas c, CarBuild b)
+    private static void BuggyBody(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
         var dark = Palette.Darken(b.Paint, 0.6f);
@@ -237,7 +166,7 @@ internal static class CarArt
         Shine(c, P(-hl * 0.5f, hh * 0.62f), P(hl * 0.3f, hh * 0.62f));
     }
 
-    private static void Pickup(PixelCanvas c, CarBuild b)
+    private static void PickupBody(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
         var dark = Palette.Darken(b.Paint, 0.62f);
@@ -271,7 +200,7 @@ internal static class CarArt
         Shine(c, P(-hl * 0.8f, hh * 0.55f), P(hl * 0.6f, hh * 0.55f));
     }
 
-    private static void Jeep(PixelCanvas c, CarBuild b)
+    private static void JeepBody(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
         var dark = Palette.Darken(b.Paint, 0.6f);
@@ -313,7 +242,7 @@ internal static class CarArt
         Shine(c, P(-hl * 0.85f, hh * 0.62f), P(hl * 0.55f, hh * 0.62f));
     }
 
-    private static void Monster(PixelCanvas c, CarBuild b)
+    private static void MonsterBody(PixelCanvas c, CarBuild b)
     {
         float hl = b.Length / 2f, hh = b.Height / 2f;
         var dark = Palette.Darken(b.Paint, 0.62f);
@@ -425,8 +354,8 @@ internal static class CarArt
     private static void PaintWheel(PixelCanvas c, CarBuild b)
     {
         float r = b.WheelRadius;
-        int lugs = b.Shape switch { CarShape.Buggy => 12, CarShape.Pickup => 18, CarShape.Jeep => 14, _ => 10 };
-        float lugDepth = b.Shape switch { CarShape.Pickup => 0.03f, CarShape.Monster => 0.09f, _ => 0.06f };
+        int lugs = b.Look.Lugs;
+        float lugDepth = b.Look.LugDepth;
         // tread blocks stand proud of the tyre so the wheel reads as turning
         for (int i = 0; i < lugs; i++)
         {
@@ -439,40 +368,15 @@ internal static class CarArt
         }
         c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f, Palette.Ink);
         c.FillCircle(Vector2.Zero, r - lugDepth * 0.6f - 0.015f, Paint.Radial(new Vector2(-r * 0.3f, r * 0.3f), r * 1.3f, Color.Hex(0x4A4A55), Rubber));
-        float rim = b.Shape == CarShape.Monster ? r * 0.5f : r * 0.58f;
+        float rim = r * b.Look.RimShare;
         c.FillCircle(Vector2.Zero, rim + 0.012f, Palette.Ink);
         c.FillCircle(Vector2.Zero, rim, Paint.Radial(new Vector2(-rim * 0.3f, rim * 0.4f), rim * 1.5f, Color.White, Chrome));
-        switch (b.Shape)
-        {
-            case CarShape.Buggy:
-                for (int i = 0; i < 6; i++) Spoke(c, i * 60f, rim * 0.92f, rim * 0.16f, b.Trim);
-                break;
-            case CarShape.Pickup:
-                c.FillCircle(Vector2.Zero, rim * 0.8f, ChromeDark);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * 45f * MathF.PI / 180f;
-                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.16f, Chrome);
-                }
-                break;
-            case CarShape.Jeep:
-                c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = (i * 72f + 90f) * MathF.PI / 180f;
-                    c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Palette.Ink);
-                }
-                break;
-            default:
-                c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
-                for (int i = 0; i < 5; i++) Spoke(c, i * 72f + 18f, rim * 0.85f, rim * 0.2f, Chrome);
-                break;
-        }
+        b.Look.PaintHub(c, b, rim);
         c.FillCircle(Vector2.Zero, rim * 0.24f, Palette.Ink);
         c.FillCircle(Vector2.Zero, rim * 0.14f, Chrome);
     }
 
-    private static void Spoke(PixelCanvas c, float degrees, float length, float width, Color color)
+    internal static void Spoke(PixelCanvas c, float degrees, float length, float width, Color color)
     {
         float a = degrees * MathF.PI / 180f;
         var end = new Vector2(MathF.Cos(a), MathF.Sin(a)) * length;
@@ -494,7 +398,7 @@ internal static class CarArt
     /// <summary>The driver's body and arm about the torso's centre, in metres.</summary>
     private static void PaintTorso(PixelCanvas c, CarBuild b)
     {
-        var suit = b.Shape == CarShape.Jeep ? Color.Hex(0xD9A441) : Palette.Darken(b.Helmet, 0.85f);
+        var suit = b.Look.Suit(b);
         c.FillRoundedRect(Box(-0.07f, 0.14f, 0.14f, 0.3f), 0.06f, Palette.Ink);
         c.FillRoundedRect(Box(-0.058f, 0.128f, 0.116f, 0.276f), 0.05f, Paint.Linear(new Vector2(-0.06f, 0), new Vector2(0.06f, 0), Palette.Lighten(suit, 0.25f), suit));
         // arm reaching for the wheel, gloved hand, the steering wheel itself
@@ -618,8 +522,7 @@ internal static class CarArt
     public const int AntennaSegments = 4;
     public static Vector2 TorsoCentre(CarBuild b) => new(b.SeatX, b.HipY + 0.13f);
     public static Vector2 HeadCentre(CarBuild b) => new(b.SeatX + 0.02f, b.HeadY);
-    /// <summary>The buggy's antenna stands on its tub behind the cage, the others' on the cab roof.</summary>
-    public static float AntennaBaseY(CarBuild b) => b.Shape == CarShape.Buggy ? b.Height / 2f : b.RoofY - 0.03f;
+    public static float AntennaBaseY(CarBuild b) => b.Look.AntennaBaseY(b);
 
     // ------------------------------------------------------------------ helpers
 
@@ -630,4 +533,147 @@ internal static class CarArt
 
     private static VectorPath Polygon(params Vector2[] points) => new VectorPath().AddPolygon(points);
 
+    // ------------------------------------------------------------------ the shipped cars' looks
+
+    public static readonly CarLook Buggy = new BuggyLook(), Pickup = new PickupLook(), Jeep = new JeepLook(), Monster = new MonsterLook();
+
+    /// <summary>An open tub under a roll cage: no cab, the cage part of the hull, the antenna on the tub.</summary>
+    private sealed class BuggyLook : CarLook
+    {
+        public override Vector2[] BodyOutline(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f;
+            return
+            [
+                new Vector2(-hl, -hh * 0.55f), new Vector2(-hl * 0.8f, -hh), new Vector2(hl * 0.8f, -hh), new Vector2(hl, -hh * 0.2f),
+                new Vector2(hl * 0.55f, hh * 0.7f), new Vector2(-hl * 0.85f, hh),
+            ];
+        }
+
+        public override Vector2[] HullOutline(CarBuild b) => BuggyHull(b);
+        public override void PaintBody(PixelCanvas c, CarBuild b) => BuggyBody(c, b);
+        public override int Lugs => 12;
+        public override void PaintHub(PixelCanvas c, CarBuild b, float rim)
+        {
+            for (int i = 0; i < 6; i++) Spoke(c, i * 60f, rim * 0.92f, rim * 0.16f, b.Trim);
+        }
+
+        /// <summary>The buggy's antenna stands on its tub behind the cage.</summary>
+        public override float AntennaBaseY(CarBuild b) => b.Height / 2f;
+    }
+
+    private sealed class PickupLook : CarLook
+    {
+        public override Vector2[] BodyOutline(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f;
+            return
+            [
+                new Vector2(-hl, -hh * 0.6f), new Vector2(-hl * 0.95f, -hh), new Vector2(hl * 0.95f, -hh), new Vector2(hl, -hh * 0.5f),
+                new Vector2(hl, hh * 0.35f), new Vector2(hl * 0.75f, hh), new Vector2(-hl, hh),
+            ];
+        }
+
+        public override Vector2[]? CabOutline(CarBuild b)
+        {
+            float hh = b.Height / 2f, roof = b.RoofY;
+            return [P(-0.06f, hh - 0.02f), P(-0.02f, roof), P(0.42f, roof), P(0.72f, hh - 0.02f)];
+        }
+
+        public override Vector2[][] Windows(CarBuild b)
+        {
+            float hh = b.Height / 2f, roof = b.RoofY;
+            return
+            [
+                [P(0.04f, hh + 0.05f), P(0.06f, roof - 0.06f), P(0.17f, roof - 0.06f), P(0.17f, hh + 0.05f)],
+                [P(0.23f, hh + 0.05f), P(0.23f, roof - 0.06f), P(0.38f, roof - 0.06f), P(0.6f, hh + 0.05f)],
+            ];
+        }
+
+        public override void PaintBody(PixelCanvas c, CarBuild b) => PickupBody(c, b);
+        public override int Lugs => 18;
+        public override float LugDepth => 0.03f;
+        public override void PaintHub(PixelCanvas c, CarBuild b, float rim)
+        {
+            c.FillCircle(Vector2.Zero, rim * 0.8f, ChromeDark);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * 45f * MathF.PI / 180f;
+                c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.16f, Chrome);
+            }
+        }
+    }
+
+    private sealed class JeepLook : CarLook
+    {
+        public override Vector2[] BodyOutline(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f;
+            return
+            [
+                new Vector2(-hl, -hh * 0.7f), new Vector2(-hl * 0.92f, -hh), new Vector2(hl * 0.92f, -hh), new Vector2(hl, -hh * 0.6f),
+                new Vector2(hl, hh * 0.55f), new Vector2(hl * 0.8f, hh), new Vector2(-hl, hh),
+            ];
+        }
+
+        public override Vector2[]? CabOutline(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
+            return [P(-hl + 0.02f, hh - 0.02f), P(-hl + 0.04f, roof), P(0.36f, roof), P(0.62f, hh - 0.02f)];
+        }
+
+        public override Vector2[][] Windows(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f, roof = b.RoofY;
+            return
+            [
+                [P(-hl + 0.14f, hh + 0.05f), P(-hl + 0.14f, roof - 0.07f), P(-0.14f, roof - 0.07f), P(-0.14f, hh + 0.05f)],
+                [P(-0.06f, hh + 0.05f), P(-0.06f, roof - 0.07f), P(0.32f, roof - 0.07f), P(0.5f, hh + 0.05f)],
+            ];
+        }
+
+        public override void PaintBody(PixelCanvas c, CarBuild b) => JeepBody(c, b);
+        public override int Lugs => 14;
+        public override void PaintHub(PixelCanvas c, CarBuild b, float rim)
+        {
+            c.FillCircle(Vector2.Zero, rim * 0.85f, b.Trim);
+            for (int i = 0; i < 5; i++)
+            {
+                float a = (i * 72f + 90f) * MathF.PI / 180f;
+                c.FillCircle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim * 0.55f, rim * 0.17f, Palette.Ink);
+            }
+        }
+
+        /// <summary>The jeep's driver wears khaki.</summary>
+        public override Color Suit(CarBuild b) => Color.Hex(0xD9A441);
+    }
+
+    private sealed class MonsterLook : CarLook
+    {
+        public override Vector2[] BodyOutline(CarBuild b)
+        {
+            float hl = b.Length / 2f, hh = b.Height / 2f;
+            return
+            [
+                new Vector2(-hl, -hh * 0.5f), new Vector2(-hl * 0.9f, -hh), new Vector2(hl * 0.9f, -hh), new Vector2(hl, -hh * 0.4f),
+                new Vector2(hl, hh * 0.4f), new Vector2(hl * 0.7f, hh), new Vector2(-hl * 0.95f, hh),
+            ];
+        }
+
+        public override Vector2[]? CabOutline(CarBuild b)
+        {
+            float hh = b.Height / 2f, roof = b.RoofY;
+            return [P(-0.46f, hh - 0.02f), P(-0.42f, roof), P(0.3f, roof), P(0.56f, hh - 0.02f)];
+        }
+
+        public override Vector2[][] Windows(CarBuild b)
+        {
+            float hh = b.Height / 2f, roof = b.RoofY;
+            return [[P(-0.36f, hh + 0.05f), P(-0.34f, roof - 0.07f), P(0.26f, roof - 0.07f), P(0.44f, hh + 0.05f)]];
+        }
+
+        public override void PaintBody(PixelCanvas c, CarBuild b) => MonsterBody(c, b);
+        public override float LugDepth => 0.09f;
+        public override float RimShare => 0.5f;
+    }
 }

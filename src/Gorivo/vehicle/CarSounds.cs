@@ -10,7 +10,7 @@ namespace Gorivo.vehicle;
 /// </summary>
 internal static class CarSounds
 {
-    private static readonly Dictionary<CarShape, AudioClip> Engines = new();
+    private static readonly Dictionary<string, AudioClip> Engines = new();
     private static AudioClip? _nitro, _fuel, _nitroPickup, _heart;
 
     /// <summary>
@@ -23,15 +23,15 @@ internal static class CarSounds
     {
         lock (Engines)
         {
-            if (Engines.TryGetValue(car.Shape, out var clip)) return clip;
+            if (Engines.TryGetValue(car.Name, out var clip)) return clip;
             var v = car.Engine;
-            clip = BakeCache.Clip($"engine-{car.Shape}", () => EngineLoop(v.FireHz, v.RingRatio, v.Decay, v.Uneven, v.Grit, v.Seed).Named($"engine-{car.Shape}"));
-            Engines[car.Shape] = clip;
+            clip = BakeCache.Clip($"engine-{car.Name}", () => EngineLoop(v.FireHz, v.RingRatio, v.Decay, v.Uneven, v.Grit, v.Seed).Named($"engine-{car.Name}"));
+            Engines[car.Name] = clip;
             return clip;
         }
     }
 
-    private static readonly Dictionary<CarShape, AudioClip> Loads = new();
+    private static readonly Dictionary<string, AudioClip> Loads = new();
 
     /// <summary>
     /// The engine under load, played over its loop while the gas is down: the same firing, its ring an octave up,
@@ -42,11 +42,11 @@ internal static class CarSounds
     {
         lock (Loads)
         {
-            if (Loads.TryGetValue(car.Shape, out var clip)) return clip;
+            if (Loads.TryGetValue(car.Name, out var clip)) return clip;
             var v = car.Engine;
-            clip = BakeCache.Clip($"engine-load-{car.Shape}", () => EngineLoop(v.FireHz, v.RingRatio * 2f, v.Decay * 0.6f, v.Uneven, MathF.Min(0.8f, v.Grit * 2.5f + 0.15f), v.Seed + 50)
-                .Distort(2.2f).HighPass(380f, loop: true).Normalize(0.5f).Named($"engine-load-{car.Shape}"));
-            Loads[car.Shape] = clip;
+            clip = BakeCache.Clip($"engine-load-{car.Name}", () => EngineLoop(v.FireHz, v.RingRatio * 2f, v.Decay * 0.6f, v.Uneven, MathF.Min(0.8f, v.Grit * 2.5f + 0.15f), v.Seed + 50)
+                .Distort(2.2f).HighPass(380f, loop: true).Normalize(0.5f).Named($"engine-load-{car.Name}"));
+            Loads[car.Name] = clip;
             return clip;
         }
     }

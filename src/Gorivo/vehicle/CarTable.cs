@@ -27,11 +27,11 @@ internal sealed record CarTable(
     int Price,
     CarBuild Body)
 {
-    //                                          shape            paint               trim                helmet              len    h      wheel  base   axle    body  wheel com     seat    roof   ant.x  ant.len flame hot           flame cool         inertia roll  engine brake  engine voice
-    private static readonly CarBuild Car1Body = new(1, "Buggy", CarShape.Buggy, Color.Hex(0xE8412C), Color.Hex(0xFFC83D), Color.Hex(0xF7F7F7), 1.50f, 0.34f, 0.27f, 1.16f, -0.24f, 7f, 0.6f, -0.10f, -0.10f, 0.62f, -0.62f, 0.42f, Color.Hex(0xFFF3A6), Color.Hex(0xFF4B1F), 3.2f, 0.46f, 1.05f, new EngineVoice(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11), "Best on slippery ground");
-    private static readonly CarBuild Car2Body = new(2, "Pickup", CarShape.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.40f, 1.60f, -0.34f, 9f, 0.7f, -0.22f, 0.30f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF), 5f, 0.83f, 1.95f, new EngineVoice(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12), "Best on tight, rolling hills");
-    private static readonly CarBuild Car3Body = new(3, "Jeep", CarShape.Jeep, Color.Hex(0x5E9C3A), Color.Hex(0x2E3B2F), Color.Hex(0xE53935), 1.80f, 0.50f, 0.58f, 1.34f, -0.42f, 14f, 1.2f, -0.45f, -0.02f, 0.80f, -0.70f, 0.70f, Color.Hex(0xFFF7C2), Color.Hex(0x7BD23F), 16f, 1.9f, 4.3f, new EngineVoice(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13), "Best on bumpy ground");
-    private static readonly CarBuild Car4Body = new(4, "Monster", CarShape.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.655f, 1.50f, -0.60f, 20f, 2.0f, -0.55f, 0.02f, 0.86f, -0.36f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF), 17f, 3.1f, 7f, new EngineVoice(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14), "Best on flats, long hills and jumps");
+    //                                          look             paint               trim                helmet              len    h      wheel  base   axle    body  wheel com     seat    roof   ant.x  ant.len flame hot           flame cool         inertia roll  engine brake  engine voice
+    private static readonly CarBuild Car1Body = new(1, "Buggy", CarArt.Buggy, Color.Hex(0xE8412C), Color.Hex(0xFFC83D), Color.Hex(0xF7F7F7), 1.50f, 0.34f, 0.27f, 1.16f, -0.24f, 7f, 0.6f, -0.10f, -0.10f, 0.62f, -0.62f, 0.42f, Color.Hex(0xFFF3A6), Color.Hex(0xFF4B1F), 3.2f, 0.46f, 1.05f, new EngineVoice(64f, 4.2f, 0.012f, 0.10f, 0.20f, 11), "Best on slippery ground");
+    private static readonly CarBuild Car2Body = new(2, "Pickup", CarArt.Pickup, Color.Hex(0x2F7DE1), Color.Hex(0xF2F2F2), Color.Hex(0xFFB300), 1.86f, 0.42f, 0.40f, 1.60f, -0.34f, 9f, 0.7f, -0.22f, 0.30f, 0.72f, 0.02f, 0.55f, Color.Hex(0xE8FBFF), Color.Hex(0x2C8CFF), 5f, 0.83f, 1.95f, new EngineVoice(50f, 3.1f, 0.016f, 0.45f, 0.12f, 12), "Best on tight, rolling hills");
+    private static readonly CarBuild Car3Body = new(3, "Jeep", CarArt.Jeep, Color.Hex(0x5E9C3A), Color.Hex(0x2E3B2F), Color.Hex(0xE53935), 1.80f, 0.50f, 0.58f, 1.34f, -0.42f, 14f, 1.2f, -0.45f, -0.02f, 0.80f, -0.70f, 0.70f, Color.Hex(0xFFF7C2), Color.Hex(0x7BD23F), 16f, 1.9f, 4.3f, new EngineVoice(42f, 5.5f, 0.010f, 0.15f, 0.35f, 13), "Best on bumpy ground");
+    private static readonly CarBuild Car4Body = new(4, "Monster", CarArt.Monster, Color.Hex(0xF5B800), Color.Hex(0x7A2BD6), Color.Hex(0x2ED3B7), 2.00f, 0.52f, 0.655f, 1.50f, -0.60f, 20f, 2.0f, -0.55f, 0.02f, 0.86f, -0.36f, 0.60f, Color.Hex(0xFFD8FF), Color.Hex(0xB13BFF), 17f, 3.1f, 7f, new EngineVoice(34f, 2.4f, 0.024f, 0.30f, 0.10f, 14), "Best on flats, long hills and jumps");
 
     //                 car  tire  engine term          base nitro  gas    gas+N  push  reverse air  tacho boost live-pic dirt  price
     public static readonly CarTable Car1 = new(1, 7f, level => level / 1.3f, 20f, 40f, -2200f, -2700f, 40f, 2000f, 30f, 600f, 40f, true, 400f, 0, Car1Body);
@@ -100,8 +100,6 @@ internal sealed record CarTable(
     public string AwdKey => Keys.AWDlevel(Number);
 }
 
-internal enum CarShape { Buggy, Pickup, Jeep, Monster }
-
 /// <summary>
 /// A car's body, its part of the <see cref="CarTable"/> row: size, wheels, masses, where the driver sits, the
 /// antenna, the paint, the engine's voice and, for its garage card, the ground it is best on (<see cref="BestOn"/>,
@@ -123,7 +121,7 @@ internal enum CarShape { Buggy, Pickup, Jeep, Monster }
 internal sealed record CarBuild(
     int Number,
     string Name,
-    CarShape Shape,
+    CarLook Look,
     Color Paint,
     Color Trim,
     Color Helmet,

@@ -73,7 +73,7 @@ public class CarTableTests
     public void Rows_are_told_apart_and_every_screen_that_shows_cars_shows_each_row()
     {
         Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Name).Distinct().Count());
-        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Shape).Distinct().Count());
+        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Look).Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => CarTable.For(CarTable.Count + 1));
 
         var all = Enumerable.Range(1, CarTable.Count).ToArray();
