@@ -20,8 +20,7 @@ public class CarCardLook : Component
     protected override void LateUpdate()
     {
         if (carousel is null) return;
-        string state = car switch { 2 => carousel.car2state, 3 => carousel.car3state, 4 => carousel.car4state, _ => SelectCarScript.Unlocked };
-        bool locked = !string.Equals(state, SelectCarScript.Unlocked, StringComparison.Ordinal);
+        bool locked = !carousel.IsUnlocked(car);
         if (priceTag is not null && priceTag.ActiveSelf != locked) priceTag.SetActive(locked);
         if (locked && viewport is not null && priceTag?.GetComponent<Engine.UI.UIRect>() is { } tag
             && GetComponent<Engine.UI.UIRect>() is { } face)

@@ -9,8 +9,11 @@ using Gorivo.vehicle;
 namespace Gorivo.garage;
 
 /// <summary>
-/// The car carousel: a strip of four car buttons that snaps to the car nearest the centre. The centred car
-/// is played if it is unlocked; a second click on a locked car opens its buy panel.
+/// The car carousel: a strip of car buttons, one per row of the car table, that snaps to the car nearest the
+/// centre. The centred car is played if it is unlocked; a second click on a locked car opens its buy panel.
+/// <para>Each car has its slot in the per-car arrays below, by car number; the design's names for cars 2 to 4
+/// (<c>car2state</c>, <c>car2UnlockPanel</c>, <c>car2UnlockedImage</c>...) read and write those slots, so a car the
+/// table adds has its state, panel and pictures without names of its own.</para>
 /// </summary>
 public class SelectCarScript : Component
 {
@@ -27,16 +30,30 @@ public class SelectCarScript : Component
     public UIRect? holdContent;
     public Button?[] bttn = new Button?[CarTable.Count];
     public Image? car1, car2, car3, car4;
+
+    /// <summary>Each car's picture on its button, by car number (slot 0 unused); cars 1 to 4 are also <c>car1</c>..<c>car4</c>.</summary>
+    public readonly Image?[] pictures = new Image?[CarTable.Count + 1];
+
+    /// <summary>Each car's stored state, buy panel and unlocked picture, by car number (car 1 has none).</summary>
+    public readonly string[] states = Enumerable.Repeat("", CarTable.Count + 1).ToArray();
+    public readonly GameObject?[] unlockPanels = new GameObject?[CarTable.Count + 1];
+    public readonly Texture2D?[] unlockedImages = new Texture2D?[CarTable.Count + 1];
     public UIRect? center;
     public float[] distance = Array.Empty<float>();
     public bool dragging;
     public int bttnDistance;
     public int minButtonNum;
     public bool boolSelectedCar;
-    public string car2state = "", car3state = "", car4state = "";
-    public GameObject? car2UnlockPanel, car3UnlockPanel, car4UnlockPanel;
+    public string car2state { get => states[2]; set => states[2] = value; }
+    public string car3state { get => states[3]; set => states[3] = value; }
+    public string car4state { get => states[4]; set => states[4] = value; }
+    public GameObject? car2UnlockPanel { get => unlockPanels[2]; set => unlockPanels[2] = value; }
+    public GameObject? car3UnlockPanel { get => unlockPanels[3]; set => unlockPanels[3] = value; }
+    public GameObject? car4UnlockPanel { get => unlockPanels[4]; set => unlockPanels[4] = value; }
     public int coins;
-    public Texture2D? car2UnlockedImage, car3UnlockedImage, car4UnlockedImage;
+    public Texture2D? car2UnlockedImage { get => unlockedImages[2]; set => unlockedImages[2] = value; }
+    public Texture2D? car3UnlockedImage { get => unlockedImages[3]; set => unlockedImages[3] = value; }
+    public Texture2D? car4UnlockedImage { get => unlockedImages[4]; set => unlockedImages[4] = value; }
 
     private static readonly Vector2 StartScale = new(0.5f, 0.5f);
 
@@ -59,13 +76,10 @@ public class SelectCarScript : Component
     protected override void Update()
     {
         coins = Settings.GetInt(Keys.coins);
-        car2state = Settings.GetString(Keys.carState(2));
-        car3state = Settings.GetString(Keys.carState(3));
-        car4state = Settings.GetString(Keys.carState(4));
+        for (int car = 2; car < states.Length; car++) states[car] = Settings.GetString(Keys.carState(car));
 
-        if (IsUnlocked(2) && car2 is not null && car2UnlockedImage is not null) car2.Texture = car2UnlockedImage;
-        if (IsUnlocked(3) && car3 is not null && car3UnlockedImage is not null) car3.Texture = car3UnlockedImage;
-        if (IsUnlocked(4) && car4 is not null && car4UnlockedImage is not null) car4.Texture = car4UnlockedImage;
+        for (int car = 2; car < states.Length; car++)
+            if (IsUnlocked(car) && pictures[car] is { } image && unlockedImages[car] is { } unlocked) image.Texture = unlocked;
 
         if (center is null) return;
         float centerX = center.ScreenCenter.X;
@@ -115,20 +129,22 @@ public class SelectCarScript : Component
 
     public void EndDrag() => dragging = false;
 
-    public void Car1()
-    {
-        tempSelectCar = 1;
-        SelectedCar = 1;
-        boolSelectedCar = true;
-        HideOtherPanels(1);
-    }
+    public void Car1() => Click(1);
+    public void Car2() => Click(2);
+    public void Car3() => Click(3);
+    public void Car4() => Click(4);
 
-    public void Car2() => ClickLocked(2);
-    public void Car3() => ClickLocked(3);
-    public void Car4() => ClickLocked(4);
-
-    private void ClickLocked(int car)
+    /// <summary>A click on car <paramref name="car"/>'s button (what <see cref="Car1"/>..<see cref="Car4"/> do for theirs).</summary>
+    public void Click(int car)
     {
+        if (car == 1)
+        {
+            tempSelectCar = 1;
+            SelectedCar = 1;
+            boolSelectedCar = true;
+            HideOtherPanels(1);
+            return;
+        }
         if (tempSelectCar == car && !IsUnlocked(car)) PanelOf(car)?.SetActive(true);
         boolSelectedCar = true;
         tempSelectCar = car;
@@ -140,39 +156,31 @@ public class SelectCarScript : Component
     public void Car3Unlock() => Unlock(3);
     public void Car4Unlock() => Unlock(4);
 
-    private void Unlock(int car)
+    /// <summary>A click on car <paramref name="car"/>'s buy button (what <see cref="Car2Unlock"/>..<see cref="Car4Unlock"/> do for theirs).</summary>
+    public void Unlock(int car)
     {
         int price = CarTable.For(car).Price;
         if (coins < price) return;
         SelectedCar = car;
         coins -= price;
-        if (ImageOf(car) is { } image && UnlockedImageOf(car) is { } picture) image.Texture = picture;
+        if (pictures[car] is { } image && unlockedImages[car] is { } picture) image.Texture = picture;
         Settings.SetString(Keys.carState(car), Unlocked);
         Settings.SetInt(Keys.coins, coins);
         PanelOf(car)?.SetActive(false);
     }
 
     /// <summary>Only the exact word counts: a state in another letter case is a locked car.</summary>
-    private bool IsUnlocked(int car) => car switch
-    {
-        1 => true,
-        2 => string.Equals(car2state, Unlocked, StringComparison.Ordinal),
-        3 => string.Equals(car3state, Unlocked, StringComparison.Ordinal),
-        4 => string.Equals(car4state, Unlocked, StringComparison.Ordinal),
-        _ => false,
-    };
+    public bool IsUnlocked(int car) => car == 1
+        || car >= 2 && car < states.Length && string.Equals(states[car], Unlocked, StringComparison.Ordinal);
 
-    /// <summary>Hides the buy panels of cars 2..4 other than <paramref name="car"/> (all three for car 1).</summary>
+    /// <summary>Hides the buy panels of the cars other than <paramref name="car"/> (every one for car 1).</summary>
     private void HideOtherPanels(int car)
     {
-        if (car != 2) car2UnlockPanel?.SetActive(false);
-        if (car != 3) car3UnlockPanel?.SetActive(false);
-        if (car != 4) car4UnlockPanel?.SetActive(false);
+        for (int other = 2; other < unlockPanels.Length; other++)
+            if (other != car) unlockPanels[other]?.SetActive(false);
     }
 
-    private GameObject? PanelOf(int car) => car switch { 2 => car2UnlockPanel, 3 => car3UnlockPanel, 4 => car4UnlockPanel, _ => null };
-    private Image? ImageOf(int car) => car switch { 2 => car2, 3 => car3, 4 => car4, _ => null };
-    private Texture2D? UnlockedImageOf(int car) => car switch { 2 => car2UnlockedImage, 3 => car3UnlockedImage, 4 => car4UnlockedImage, _ => null };
+    private GameObject? PanelOf(int car) => car >= 2 && car < unlockPanels.Length ? unlockPanels[car] : null;
 
     /// <summary>Screen pixels per reference unit, from the outermost canvas (an inner one is laid out by it).</summary>
     private float CanvasScale()

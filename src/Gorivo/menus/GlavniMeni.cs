@@ -7,6 +7,7 @@ using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
 using Gorivo.garage;
 using Gorivo.hud;
+using Gorivo.vehicle;
 
 namespace Gorivo.menus;
 
@@ -90,25 +91,34 @@ public class GlavniMeni : Component
     {
         if (IsOn(CanvasOnline)) return;
         var select = ScrollSelectCar?.GetComponent<SelectCarScript>();
-        Span<GameObject?> topFirst =
+        Span<GameObject?> popups = [DoYouReallyWantToQuit, CanvasStatistics, CanvasControls, CanvasDisplay, CanvasSettings, CanvasStore];
+        foreach (var panel in popups)
+            if (Closed(panel)) return;
+        // then the cars' buy panels, car 2 first
+        if (select is not null)
+            for (int car = 2; car < select.unlockPanels.Length; car++)
+                if (Closed(select.unlockPanels[car])) return;
+        Span<GameObject?> tuning =
         [
-            DoYouReallyWantToQuit, CanvasStatistics, CanvasControls, CanvasDisplay, CanvasSettings, CanvasStore,
-            select?.car2UnlockPanel, select?.car3UnlockPanel, select?.car4UnlockPanel,
             CanvasTuneEngine?.GetComponent<TuneEngineScript>()?.EnginePanel,
             CanvasTuneSuspension?.GetComponent<TuneSuspensionScript>()?.SuspensionPanel,
             CanvasTuneTire?.GetComponent<TuneTiresScript>()?.TirePanel,
             CanvasTune4x4?.GetComponent<TuneAWDScript>()?.AWDPanel,
         ];
-        foreach (var panel in topFirst)
-        {
-            if (!IsOn(panel)) continue;
-            panel!.SetActive(false);
-            return;
-        }
+        foreach (var panel in tuning)
+            if (Closed(panel)) return;
         DoYouReallyWantToQuit?.SetActive(true);
     }
 
     private static bool IsOn(GameObject? panel) => panel is not null && panel.ActiveSelf;
+
+    /// <summary>Closes the pop-up if it is open, and says whether it was.</summary>
+    private static bool Closed(GameObject? panel)
+    {
+        if (!IsOn(panel)) return false;
+        panel!.SetActive(false);
+        return true;
+    }
 
     private Texture2D? LevelPicture(int level) => level switch
     {
@@ -123,7 +133,15 @@ public class GlavniMeni : Component
         _ => null,
     };
 
-    private Texture2D? CarPicture(int car) => car switch { 1 => car1, 2 => car2, 3 => car3, 4 => car4, _ => null };
+    /// <summary>The design's pictures of cars 1 to 4; a car the table adds past them shows its own row's picture.</summary>
+    private Texture2D? CarPicture(int car) => car switch
+    {
+        1 => car1,
+        2 => car2,
+        3 => car3,
+        4 => car4,
+        _ => CarTable.Has(car) ? MenuArt.CarPicture(car) : null,
+    };
 
     // ------------------------------------------------------------------ buttons
 

@@ -229,12 +229,14 @@ internal static class MainMenuScene
         var a = area.Transform;
 
         var viewSize = new Vector2(800, 340);
-        var scroll = ScrollView(a, "Strip", Top, new Vector2(0, -20), viewSize, new Vector2(1050 + viewSize.X, viewSize.Y), horizontal: true, vertical: false);
+        // one card every 350 units, a half view of room before the first and after the last
+        float cards = 350 * (CarTable.Count - 1);
+        var scroll = ScrollView(a, "Strip", Top, new Vector2(0, -20), viewSize, new Vector2(cards + viewSize.X, viewSize.Y), horizontal: true, vertical: false);
         scroll.GetComponent<UIRect>()!.Pivot = Top;
         scroll.Inertia = false;
         scroll.MovementType = ScrollMovement.Elastic;
         var strip = scroll.Content!;
-        strip.Place(Left, Vector2.Zero, new Vector2(1050 + viewSize.X, viewSize.Y));
+        strip.Place(Left, Vector2.Zero, new Vector2(cards + viewSize.X, viewSize.Y));
         scroll.OnBeginDrag += select.StartDrag;
         scroll.OnEndDrag += select.EndDrag;
         select.holdContent = strip;
@@ -245,22 +247,16 @@ internal static class MainMenuScene
 
         select.center = Rect(scroll.Transform, "center", Center, Vector2.Zero, new Vector2(8, 8));
 
-        var handlers = new Action[] { select.Car1, select.Car2, select.Car3, select.Car4 };
-        for (int i = 0; i < handlers.Length; i++)
+        for (int i = 0; i < CarTable.Count; i++)
         {
             int car = i + 1;
             var face = Card(strip.Transform, $"Car{car}Button", Left, new Vector2(viewSize.X / 2 + i * 350, 0), new Vector2(330, 330), Palette.CardFillLight);
             face.GetComponent<UIRect>()!.Pivot = Center;
-            var b = kit.MakeButton(face, handlers[i], 0.97f);
+            var b = kit.MakeButton(face, () => select.Click(car), 0.97f);
             select.bttn[i] = b;
             var picture = Picture(face.Transform, "Picture", Center, new Vector2(0, 78), new Vector2(270, 162), car == 1 ? MenuArt.CarPicture(1) : MenuArt.CarCover(car));
-            switch (car)
-            {
-                case 1: select.car1 = picture; break;
-                case 2: select.car2 = picture; select.car2UnlockedImage = MenuArt.CarPicture(2); break;
-                case 3: select.car3 = picture; select.car3UnlockedImage = MenuArt.CarPicture(3); break;
-                default: select.car4 = picture; select.car4UnlockedImage = MenuArt.CarPicture(4); break;
-            }
+            select.pictures[car] = picture;
+            if (car > 1) select.unlockedImages[car] = MenuArt.CarPicture(car);
             var build = CarTable.For(car).Body;
             Label(face.Transform, "Name", build.Name.ToUpperInvariant(), Bottom, new Vector2(0, 122), new Vector2(300, 44), 34);
             CarStats(face.Transform, CarTable.For(car));
@@ -291,9 +287,8 @@ internal static class MainMenuScene
         NextCarBar(a);
         Label(a, "Hint", "Drag or click a car to choose it, click a locked one again to buy it", Bottom, new Vector2(0, 40), new Vector2(640, 32), 21, TextAnchor.MiddleCenter, Palette.TextSoft, outline: false);
 
-        select.car2UnlockPanel = CarBuyPopup(kit, select, 2, focus);
-        select.car3UnlockPanel = CarBuyPopup(kit, select, 3, focus);
-        select.car4UnlockPanel = CarBuyPopup(kit, select, 4, focus);
+        for (int car = 2; car <= CarTable.Count; car++) select.unlockPanels[car] = CarBuyPopup(kit, select, car, focus);
+        (select.car1, select.car2, select.car3, select.car4) = (select.pictures[1], select.pictures[2], select.pictures[3], select.pictures[4]);
 
         area.GameObject.SetActive(false);
         return area.GameObject;
@@ -368,8 +363,7 @@ internal static class MainMenuScene
         var (root, card) = Popup($"car{car}UnlockPanel", PopupOrder, new Vector2(560, 430), "UNLOCK THE " + build.Name.ToUpperInvariant(), focus);
         var c = card.Transform;
         Picture(c, "Picture", Center, new Vector2(0, 40), new Vector2(300, 180), MenuArt.CarPicture(car));
-        Action unlock = car switch { 2 => select.Car2Unlock, 3 => select.Car3Unlock, _ => select.Car4Unlock };
-        var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), Palette.Green, unlock);
+        var buy = kit.Button(c, "Buy", "", Bottom, new Vector2(0, 28), new Vector2(340, 90), Palette.Green, () => select.Unlock(car));
         Label(buy.Transform, "Caption", "BUY", Center, new Vector2(-92, 3), new Vector2(100, 60), 40);
         Picture(buy.Transform, "Coin", Center, new Vector2(-16, 3), new Vector2(48, 48), Icons.Coin());
         var price = Label(buy.Transform, "Price", CarTable.For(car).Price.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(74, 3), new Vector2(130, 60), 38, TextAnchor.MiddleLeft);

@@ -91,11 +91,22 @@ internal static class MenuArt
         var jobs = new List<Action>
         {
             () => Backdrop(), () => Title(), () => Mark(), () => Spark(),
-            () => CarCover(2), () => CarCover(3), () => CarCover(4),
-            () => CarPicture(1), () => CarPicture(2), () => CarPicture(3), () => CarPicture(4),
-            // the music loops are sound, not pictures, but render just as slowly on one core
-            () => _ = MenuSounds.MenuMusic, () => _ = UiSounds.Click,
         };
+        // every car's locked cover (car 1 has none) and picture
+        int cars = CarTable.Count;
+        for (int n = 2; n <= cars; n++)
+        {
+            int car = n;
+            jobs.Add(() => CarCover(car));
+        }
+        for (int n = 1; n <= cars; n++)
+        {
+            int car = n;
+            jobs.Add(() => CarPicture(car));
+        }
+        // the music loops are sound, not pictures, but render just as slowly on one core
+        jobs.Add(() => _ = MenuSounds.MenuMusic);
+        jobs.Add(() => _ = UiSounds.Click);
         // the level map's pictures: painted ahead when missing, read only when the map is opened; the level pictures
         // the play card does not show go with them (the player's own levels show them all)
         var mapJobs = new List<Action> { () => MapBackdrop(), MenuSounds.PrepareMapMusic };

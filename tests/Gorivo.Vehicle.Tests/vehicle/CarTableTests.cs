@@ -69,43 +69,70 @@ public class CarTableTests
         => o.GetType().GetProperties().Where(p => p.GetIndexParameters().Length == 0 && p.DeclaringType == o.GetType())
             .Select(p => ($"{o.GetType().Name}.{p.Name}", p.GetValue(o)));
 
-    [Fact]
-    public void Rows_are_told_apart_and_every_screen_that_shows_cars_shows_each_row()
+    /// <summary>
+    /// With the shipped cars, and with the test support's fifth car added (its row, its subclass and its art, nothing
+    /// else): the garage shows a card, a price and a buy panel for each, buying the last one keeps it under its own
+    /// key, and a level builds one car of its own class per row.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rows_are_told_apart_and_every_screen_that_shows_cars_shows_each_row(bool fifthCar)
     {
-        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Name).Distinct().Count());
-        Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Look).Distinct().Count());
-        Assert.Throws<ArgumentOutOfRangeException>(() => CarTable.For(CarTable.Count + 1));
-
-        var all = Enumerable.Range(1, CarTable.Count).ToArray();
-
         // the garage: one card per car, and a picture of each for the menu's car button
-        using (var menu = new MenuRig().Menu())
+        using (var menu = new MenuRig())
         {
+            if (fifthCar) FifthCar.Add();
+            Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Name).Distinct().Count());
+            Assert.Equal(CarTable.Count, CarTable.All.Select(r => r.Body.Look).Distinct().Count());
+            Assert.Throws<ArgumentOutOfRangeException>(() => CarTable.For(CarTable.Count + 1));
+            var all = Enumerable.Range(1, CarTable.Count).ToArray();
+
+            menu.Menu();
             menu.Glavni.SelectCar();
             menu.Frames(2);
             Assert.Equal(all, menu.Runtime.Active.FindAll<CarCardLook>().Select(c => c.car).Order());
             var carousel = menu.Find<SelectCarScript>();
+            Assert.Equal(CarTable.Count, carousel.bttn.Length);
             Assert.All(carousel.bttn, b => Assert.NotNull(b));
             var glavni = menu.Find<GlavniMeni>();
             Assert.All(new[] { glavni.car1, glavni.car2, glavni.car3, glavni.car4 }, t => Assert.NotNull(t));
 
             // every car still to buy asks its own row's price, on its card's tag and on its buy panel
-            var panels = new[] { carousel.car2UnlockPanel, carousel.car3UnlockPanel, carousel.car4UnlockPanel };
             foreach (var row in CarTable.All.Skip(1))
             {
                 string coins = row.Price.ToString(CultureInfo.InvariantCulture);
                 var card = menu.Runtime.Active.FindAll<CarCardLook>().Single(c => c.car == row.Number).GetComponent<PriceLook>()!;
-                var panel = panels[row.Number - 2]!.GetComponent<PriceLook>()!;
+                var panel = carousel.unlockPanels[row.Number]!.GetComponent<PriceLook>()!;
                 foreach (var look in new[] { card, panel })
                 {
                     Assert.Equal(row.Price, look.price!());
                     Assert.Equal(coins, Assert.Single(look.labels)!.Value);
                 }
             }
+
+            // the dearest car bought: a click brings it to the middle, a second opens its panel, the buy keeps it
+            var last = CarTable.All[^1];
+            menu.Store.SetInt(Keys.coins, last.Price);
+            menu.Frames(1);
+            carousel.bttn[^1]!.Click();
+            menu.Frames(1);
+            carousel.bttn[^1]!.Click();
+            menu.Frames(1);
+            Assert.True(carousel.unlockPanels[last.Number]!.ActiveSelf);
+            MenuRig.ButtonIn(carousel.unlockPanels[last.Number]!, "Buy").Click();
+            menu.Frames(2);
+            Assert.Equal(SelectCarScript.Unlocked, menu.Store.GetString(Keys.carState(last.Number)));
+            Assert.Equal(0, menu.Store.GetInt(Keys.coins));
+            Assert.Equal(last.Number, menu.Store.GetInt(Keys.SelectCar));
+            Assert.False(carousel.unlockPanels[last.Number]!.ActiveSelf);
+            Assert.Same(MenuArt.CarPicture(last.Number), glavni.VechileIcon!.Texture);
         }
 
         // a level: one car per row, each its own class and built from its own row
-        using var level = new GameRig().LoadLevel(1);
+        using var level = new GameRig();
+        if (fifthCar) FifthCar.Add();
+        level.LoadLevel(1);
         var cars = level.Runtime.Active.FindAll<car>();
         Assert.Equal(CarTable.Count, cars.Select(c => c.GetType()).Distinct().Count());
         Assert.Equal(CarTable.All.Select(r => r.Body.BodyMass).Order(), cars.Select(c => c.rbCar1.Mass).Order());
