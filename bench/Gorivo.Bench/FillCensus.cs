@@ -99,8 +99,22 @@ internal static class FillCensus
         public void BeginWorld(in WorldView view) { inner.BeginWorld(view); _world = true; _view = view; }
         public void EndWorld() { inner.EndWorld(); _world = false; }
         public void SetClip(RectF? pixels) => inner.SetClip(pixels);
-        public Texture2D CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool repeat = false, bool smooth = true) => inner.CreateTexture(width, height, rgba, repeat, smooth);
-        public void ReleaseTexture(Texture2D texture) => inner.ReleaseTexture(texture);
+        /// <summary>Pictures made and not yet released, and their pixels' bytes (a software renderer holds them in memory).</summary>
+        public readonly Dictionary<Texture2D, long> Live = new();
+
+        public Texture2D CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool repeat = false, bool smooth = true)
+        {
+            var t = inner.CreateTexture(width, height, rgba, repeat, smooth);
+            // smaller copies a third again for the pictures that get them
+            Live[t] = width * (long)height * 4 * (smooth && MipChain.Wanted(width, height) ? 4 : 3) / 3;
+            return t;
+        }
+
+        public void ReleaseTexture(Texture2D texture)
+        {
+            inner.ReleaseTexture(texture);
+            Live.Remove(texture);
+        }
         public void DrawTexture(Texture2D texture, RectF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
         { inner.DrawTexture(texture, source, center, size, rotationDegrees, tint); Add((_world ? "world " : "ui ") + Tex(texture), Box(center, size, _world ? -rotationDegrees : rotationDegrees)); }
         public void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
@@ -150,6 +164,13 @@ internal static class FillCensus
             Console.WriteLine($"{kind,-40} {pixels / frames / screen,7:F2} screens {calls / (double)frames,8:F1} draws a frame");
         }
         Console.WriteLine($"{"in all",-40} {total / frames / screen,7:F2} screens");
+        Console.WriteLine($"pictures held: {backend.Live.Count}, {backend.Live.Values.Sum() / 1048576.0:F1} MB with their smaller copies");
+        // the picture cache's names for them
+        var names = new Dictionary<Texture2D, string>();
+        if (typeof(art.ArtCache).GetField("TexturesOf", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null) is art.PerBackend<Dictionary<string, Texture2D>> of)
+            foreach (var (key, t) in of.For(backend)) names[t] = key;
+        foreach (var (t, bytes) in backend.Live.OrderByDescending(k => k.Value).Take(60))
+            Console.WriteLine($"  {t.Width,5} x {t.Height,-5} {bytes / 1048576.0,6:F2} MB  {names.GetValueOrDefault(t, "")}");
         // the overdraw the budget judges: pixels blended in a frame over the window's pixels
         Console.WriteLine(FormattableString.Invariant($"overdraw {blended / frames / screen:F2}"));
         Runtime.Close();

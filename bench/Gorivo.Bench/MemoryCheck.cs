@@ -19,10 +19,26 @@ internal static class MemoryCheck
             Report($"scene {a} built");
             rig.Frames(300);
             Report($"scene {a} after 300 frames");
+            Held(rig);
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             Report($"scene {a} after a full collection");
         }
         return 0;
+    }
+
+    /// <summary>The sound clips the scene's sources hold and the pictures its renderers draw, by size.</summary>
+    private static void Held(BenchRig rig)
+    {
+        var scene = rig.Runtime.Active;
+        var clips = scene.FindAll<Engine.Audio.AudioSource>().Select(s => s.Clip).OfType<Engine.Audio.AudioClip>().Distinct().ToList();
+        Console.WriteLine($"  sound clips held by sources: {clips.Count}, {clips.Sum(c => c.SampleCount * 4L) / 1048576.0:F1} MB of samples");
+        foreach (var c in clips.OrderByDescending(c => c.SampleCount).Take(6)) Console.WriteLine($"    {c.Name,-30} {c.SampleCount * 4L / 1048576.0,6:F2} MB ({c.Length:F1} s)");
+        var textures = new HashSet<Engine.Rendering.Texture2D>();
+        foreach (var r in scene.FindAll<Engine.Rendering.SpriteRenderer>()) if (r.Sprite is { } sp) textures.Add(sp.Texture);
+        foreach (var r in scene.FindAll<Engine.Rendering.QuadRenderer>()) if (r.Material.Texture is { } t) textures.Add(t);
+        foreach (var r in scene.FindAll<Engine.Rendering.MeshRenderer2D>()) if (r.Texture is { } t) textures.Add(t);
+        Console.WriteLine($"  pictures drawn by world renderers: {textures.Count}, {textures.Sum(t => t.Width * (long)t.Height * 4) / 1048576.0:F1} MB of pixels");
+        foreach (var t in textures.OrderByDescending(t => t.Width * t.Height).Take(8)) Console.WriteLine($"    {t.Width} x {t.Height}");
     }
 
     private static void Report(string when)

@@ -156,7 +156,7 @@ internal sealed class Mixer
     /// <summary>Plays one voice into the output with linear interpolation, or only moves it on when there is no output.</summary>
     private static void Run(ref Voice v, double step, bool loop, float target, Span<float> output, int samples)
     {
-        var data = v.Clip!.Data;
+        var data = v.Clip!.Read;
         int n = data.Length;
         double pos = v.Position;
         float g = v.Sounded ? v.Gain : target;
@@ -202,7 +202,7 @@ internal sealed class Mixer
     private static void RunTail(ref Tail t, Span<float> output)
     {
         ref var v = ref t.Voice;
-        var data = v.Clip!.Data;
+        var data = v.Clip!.Read;
         int n = data.Length;
         double pos = v.Position;
         float g = v.Gain;

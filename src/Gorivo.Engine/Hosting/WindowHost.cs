@@ -262,6 +262,9 @@ public sealed class WindowHost : IHost
         using var w = new StreamWriter(stream, leaveOpen: true);
         w.WriteLine(string.Create(inv, $"# first-frame-after-process-start-ms {_firstFrameAfterStartMs:F1}"));
         w.WriteLine(string.Create(inv, $"# peak-resident-mb {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        // how much of it the managed heap is: the collector's committed memory, and what is alive in it
+        w.WriteLine(string.Create(inv, $"# managed-committed-mb {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):F1}"));
+        w.WriteLine(string.Create(inv, $"# managed-heap-mb {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1}"));
         w.WriteLine(string.Create(inv, $"# uncapped {Uncapped}"));
         w.WriteLine(string.Create(inv, $"# frames {_frameCount}"));
         for (int i = 0; i < _frameCount; i++) w.WriteLine(_frameMs[i].ToString("F3", inv));

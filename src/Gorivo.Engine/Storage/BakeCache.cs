@@ -85,6 +85,9 @@ public static class BakeCache
     /// <summary>Turns the cache off: nothing is read or written until it is opened again.</summary>
     public static void Close() => _folder = null;
 
+    /// <summary>Whether pictures and sounds are kept on disk in this launch.</summary>
+    public static bool IsOpen => _folder is not null;
+
     /// <summary>
     /// Deletes every entry of this build's folder and writes none for the rest of the launch (reads then miss and
     /// everything is made in memory): called when the disk is full and progress could not be kept. The bytes freed.
@@ -206,9 +209,12 @@ public static class BakeCache
 
     /// <summary>
     /// A clip kept under <paramref name="key"/> in 16 bits, or the one <paramref name="make"/> synthesises, kept so: half
-    /// the disk of <see cref="Clip"/>, for long music whose last bits nobody hears under the game.
+    /// the disk of <see cref="Clip"/>, for long music whose last bits nobody hears under the game. The clip returned
+    /// holds the 16-bit samples (half the memory), so the first start plays what every later one reads back.
     /// </summary>
-    public static AudioClip CompactClip(string key, Func<AudioClip> make) => LoadOrMake(key, make, LoadCompactClip, SaveCompactClip);
+    public static AudioClip CompactClip(string key, Func<AudioClip> make)
+        => LoadOrMake(key, () => { var made = make(); return made.IsPcm16 ? made : AudioClip.FromPcm16(made.Name, ToPcm16(made.Samples), made.SampleRate); },
+            LoadCompactClip, SaveCompactClip);
 
     // kept as the change from one sample to the next, low bytes then high bytes: music moves little between
     // neighbouring samples, so the high bytes are mostly 0 or 255 and pack to a fraction, where plain 16-bit
@@ -217,29 +223,40 @@ public static class BakeCache
     {
         static bool Fits(int rate, int count) => rate is > 0 and <= MaxSampleRate && count >= 0 && count <= (long)rate * MaxCompactClipSeconds;
         if (!TryRead(key, Kind.Pcm16, static (_, count) => (long)count * sizeof(short), Fits, out int rate, out int count, out var payload)) return null;
-        var samples = new float[count];
+        var samples = new short[count];
         short last = 0;
         for (int i = 0; i < samples.Length; i++)
         {
             last = unchecked((short)(last + (short)(payload[i] | payload[count + i] << 8)));
-            samples[i] = last / 32767f;
+            samples[i] = last;
         }
-        return new AudioClip(key, samples, rate);
+        return AudioClip.FromPcm16(key, samples, rate);
+    }
+
+    /// <summary>Samples in 16 bits: full scale at ±1, beyond it held there, a broken sample silent.</summary>
+    private static short[] ToPcm16(ReadOnlySpan<float> src)
+    {
+        var pcm = new short[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            float s = src[i];
+            pcm[i] = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * AudioClip.Pcm16Scale) : (short)0;
+        }
+        return pcm;
     }
 
     public static void SaveCompactClip(string key, AudioClip clip)
     {
         if (_folder is null) return;
-        var src = clip.Samples;
-        int count = src.Length;
+        var pcm = clip.Pcm16 ?? ToPcm16(clip.Samples);
+        int count = pcm.Length;
         var planes = new byte[count * sizeof(short)];
         short last = 0;
         for (int i = 0; i < count; i++)
         {
-            float s = src[i];
-            short pcm = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
-            ushort change = unchecked((ushort)(pcm - last));
-            last = pcm;
+            short now = pcm[i];
+            ushort change = unchecked((ushort)(now - last));
+            last = now;
             planes[i] = (byte)change;
             planes[count + i] = (byte)(change >> 8);
         }

@@ -39,6 +39,19 @@ internal static class ArtCache
     }
 
     /// <summary>
+    /// Makes sure a picture is painted and kept on disk, without taking it into the renderer (where a software renderer
+    /// holds it in memory): for a picture shown now and then, which <see cref="Get"/> then reads back when it is first
+    /// shown. Without a cache on disk it is left to be painted then.
+    /// </summary>
+    public static void Prepare(string key, int width, int height, Action<PixelCanvas> draw)
+    {
+        var (_, textures) = Owner();
+        if (textures.TryGetValue(key, out var tex) && !tex.IsReleased) return;
+        if (!BakeCache.IsOpen || BakeCache.HasPixels(key)) return;
+        _ = BakeCache.Picture(key, width, height, draw);
+    }
+
+    /// <summary>
     /// Interface art of this size in reference units, painted at <see cref="Res"/> pixels per unit: the painter
     /// draws in reference units. On a painting thread of <see cref="PaintAhead"/> it only paints and returns null.
     /// </summary>

@@ -103,9 +103,9 @@ public sealed class AdOverlay : Component
 
         var card = UiKit.Panel(s, "Ad card", UiKit.Center, new Vector2(0, 20), new Vector2(900, 500), Color.Hex(0xF7F4EC), 28);
         _picture = UiKit.Picture(card.Transform, "Ad picture", UiKit.Top, new Vector2(0, -20), new Vector2(860, 300), null, keepAspect: false);
-        // the pictures are drawn now, with the scene, not in the frame an advert opens
-        Guarded(() => HouseAdArt.Picture(HouseScene.Hills));
-        Guarded(() => HouseAdArt.Picture(HouseScene.Workshop));
+        // the pictures are painted now, with the scene, not in the frame an advert opens; that frame only reads one back
+        Guarded(() => { HouseAdArt.Prepare(HouseScene.Hills); return this; });
+        Guarded(() => { HouseAdArt.Prepare(HouseScene.Workshop); return this; });
         for (int n = 2; n <= CarTable.Count; n++)
         {
             _cars[n] = MakeCar(n);

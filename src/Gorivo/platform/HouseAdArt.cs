@@ -29,7 +29,19 @@ internal static class HouseAdArt
         new("Meet the Monster", "The heaviest car of them all rolls over logs and rocks. Car 4 is in the garage.", 4, HouseScene.Hills),
     };
 
-    public static Texture2D Picture(HouseScene scene) => scene == HouseScene.Hills ? Hills() : Workshop();
+    public static Texture2D Picture(HouseScene scene) => ArtCache.Get(Key(scene), PictureWidth, PictureHeight, Painter(scene));
+
+    /// <summary>
+    /// Paints a picture into the cache of pictures if it is not there yet, without taking it into the renderer: an
+    /// advert shows now and then, and its picture holds no memory until it is first shown, when it is read back.
+    /// </summary>
+    public static void Prepare(HouseScene scene) => ArtCache.Prepare(Key(scene), PictureWidth, PictureHeight, Painter(scene));
+
+    private const int PictureWidth = 920, PictureHeight = 320;
+
+    private static string Key(HouseScene scene) => scene == HouseScene.Hills ? "ad.hills" : "ad.workshop";
+
+    private static Action<PixelCanvas> Painter(HouseScene scene) => scene == HouseScene.Hills ? PaintHills : PaintWorkshop;
 
     /// <summary>
     /// A car as the level draws it, its chassis picture with both wheels on, built as interface images under
@@ -54,7 +66,7 @@ internal static class HouseAdArt
         return image.GameObject;
     }
 
-    private static Texture2D Hills() => ArtCache.Get("ad.hills", 920, 320, c =>
+    private static void PaintHills(PixelCanvas c)
     {
         c.FillRect(new RectF(0, 0, 920, 320), Paint.Linear(new Vector2(0, 0), new Vector2(0, 320), Color.Hex(0x5EB8F0), Color.Hex(0xCDEBFF)));
         c.FillCircle(new Vector2(780, 70), 44, Paint.Radial(new Vector2(770, 60), 60, Color.Hex(0xFFF6B0), Color.Hex(0xFFC93C)));
@@ -72,9 +84,9 @@ internal static class HouseAdArt
         c.FillRect(new RectF(829, 206, 12, 16), Color.Hex(0xFFE066));
         c.StrokeRoundedRect(chest, 8, 4, Palette.Ink);
         c.FillCircle(new Vector2(835, 190), 12, Color.Hex(0xFFF3A0).WithAlpha(0.7f));
-    });
+    }
 
-    private static Texture2D Workshop() => ArtCache.Get("ad.workshop", 920, 320, c =>
+    private static void PaintWorkshop(PixelCanvas c)
     {
         c.FillRect(new RectF(0, 0, 920, 320), Paint.Linear(new Vector2(0, 0), new Vector2(0, 320), Color.Hex(0x38405A), Color.Hex(0x1C2133)));
         for (int i = 0; i < 4; i++)
@@ -90,5 +102,5 @@ internal static class HouseAdArt
             c.StrokeLine(m, m + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 56, 6, Palette.Ink);
             c.FillCircle(m, 10, Palette.Ink);
         }
-    });
+    }
 }

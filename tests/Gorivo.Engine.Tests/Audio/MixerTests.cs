@@ -161,6 +161,40 @@ public class MixerTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(1.37f, true)]  // pitched: read between samples
+    [InlineData(0.8f, false)]  // a one-shot runs out and stops
+    public void Music_held_in_16_bits_sounds_sample_for_sample_as_the_32_bit_copy_of_it_a_start_read_back(float pitch, bool loop)
+    {
+        var pcm = new short[9000];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(MathF.Sin(i * 0.031f) * 20000 + MathF.Sin(i * 0.7f) * 3000);
+        float[] Heard(AudioClip clip)
+        {
+            var device = new ClockedDevice(RaylibAudioBackend.DefaultBufferFrames, 44100);
+            var runtime = CreateRuntime(device);
+            try
+            {
+                var source = BuildSpeaker(runtime, clip, loop);
+                source.Pitch = pitch;
+                source.Play();
+                Drive(runtime, device, 45, 1.0);
+                return device.Heard.AsSpan(0, device.HeardCount).ToArray();
+            }
+            finally
+            {
+                Runtime.Close();
+            }
+        }
+        var compact = AudioClip.FromPcm16("music", pcm, 22050);
+        var floats = new AudioClip("music", pcm.Select(p => p / AudioClip.Pcm16Scale).ToArray(), 22050);
+        Assert.True(compact.IsPcm16);
+        Assert.Equal(floats.Samples.ToArray(), compact.Samples.ToArray());
+        var heard = Heard(floats);
+        Assert.Contains(heard, x => MathF.Abs(x) > 0.1f);
+        Assert.Equal(heard, Heard(compact));
+    }
+
     [Fact]
     public void Mixing_a_busy_frame_allocates_nothing()
     {

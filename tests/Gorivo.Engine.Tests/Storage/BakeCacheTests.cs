@@ -118,12 +118,15 @@ public sealed class BakeCacheTests : IDisposable
 
         BakeCache.Open(Root, "b");
         BakeCache.SaveClip("music", new AudioClip("music", [0.5f, 0.5f]));
-        BakeCache.CompactClip("music", Make);
+        var first = BakeCache.CompactClip("music", Make);
         BakeCache.Close();
         BakeCache.Open(Root, "b");
         var back = BakeCache.CompactClip("music", Make);
 
         Assert.Equal(1, made);
+        // held in 16 bits both times, the first start's as the next one reads it back
+        Assert.True(first.IsPcm16 && back.IsPcm16);
+        Assert.Equal(back.Samples.ToArray(), first.Samples.ToArray());
         Assert.Equal(22050, back.SampleRate);
         Assert.Equal(samples.Length, back.SampleCount);
         Assert.Equal(1f, back.Samples[0]);
