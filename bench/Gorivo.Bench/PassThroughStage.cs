@@ -32,7 +32,7 @@ internal static class PassThroughStage
             Console.WriteLine(Drop(one, Enum.Parse<Place>(args[3]), Enum.Parse<Pose>(args[4]), float.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture), 90f, 0f, sweep) ?? "stayed");
             return 0;
         }
-        int[] cars = args.Length > 2 ? [int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)] : [1, 2, 3, 4];
+        int[] cars = args.Length > 2 ? [int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)] : [.. Enumerable.Range(1, vehicle.CarTable.Count)];
         float[] angles = [90f, 45f];
         Console.WriteLine($"sweep: {sweep}; the lowest speed (m/s, from 4 up by 1) from which a part passed through, of {Phases} heights");
         foreach (int car in cars)

@@ -49,11 +49,12 @@ public sealed class GameOptions
     public bool Editor { get; private set; }
     public string? EditorFile { get; private set; }
 
-    public const string Usage = """
+    // the cars are the table's to say, so a car added to it is named here too
+    public static string Usage { get; } = $$"""
         Usage: Gorivo [options]
           --level N          open level N (1-8) directly
           --level-file PATH  play the level file PATH directly (a custom level: no coins, no progress)
-          --car N            select car N (1-4) before the level starts
+          --car N            select car N (1-{{CarTable.Shipped.Count}}) before the level starts
           --data-dir DIR     keep the settings store and the log in DIR
           --headless         run without a window or sound (fixed 1/60 s frames, as fast as possible)
           --frames N         quit with exit code 0 after N frames

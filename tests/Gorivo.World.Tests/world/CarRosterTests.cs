@@ -18,6 +18,10 @@ public partial class CarRosterTests
     private static FieldInfo[] CarFields(Type type)
         => type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => CarField().IsMatch(f.Name)).ToArray();
 
+    /// <summary>
+    /// Judged against the cars the game ships, which the design names one by one. A row a test adds (the fifth car)
+    /// has no name of the design's: scripts reach it through the roster and the table.
+    /// </summary>
     [Theory]
     [InlineData(SceneTable.MainMenu)]
     [InlineData(1)]
@@ -37,7 +41,7 @@ public partial class CarRosterTests
             if (fields.Length == 0) continue;
             named++;
             int set = fields.Count(f => f.GetValue(component) is not null);
-            if (set < CarTable.Count) short_.Add($"{component.GetType().Name} on '{component.GameObject.Name}': {set} of {CarTable.Count}");
+            if (set < CarTable.Shipped.Count) short_.Add($"{component.GetType().Name} on '{component.GameObject.Name}': {set} of {CarTable.Shipped.Count}");
         }
         Assert.True(named > 0, "no component names the cars: the check looks at nothing");
         Assert.Empty(short_);
