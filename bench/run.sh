@@ -26,6 +26,8 @@ idlest_core() {
   a=$(grep -E '^cpu[0-9]+ ' /proc/stat); sleep 1; b=$(grep -E '^cpu[0-9]+ ' /proc/stat)
   paste <(echo "$a") <(echo "$b") | awk '{ n = NF / 2; idle = $(n + 5) - $5; if (idle > best) { best = idle; core = substr($1, 4) } } END { print core + 0 }'
 }
+# every step is cut off after a bound (seconds) far above what it takes, so a run that hangs cannot hold the script
+limit=(timeout --kill-after=10)
 pin=()
 if command -v taskset >/dev/null && [ -r /proc/stat ]; then
   core=${GORIVO_BENCH_CORE:-$(idlest_core)}
@@ -36,7 +38,7 @@ fi
 if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ]; then
 if [ "${GORIVO_BENCH_HEADLESS_ONLY:-}" != 1 ]; then
 echo "Benchmarks: level frames against the bare physics step, menu and map frames..." >&2
-(cd "$scratch" && "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
+(cd "$scratch" && "${limit[@]}" 1200 "${pin[@]}" "${bench[@]}" --filter '*' --artifacts "$out/bdn" >"$out/benchmarks.log" 2>&1) \
   || { tail -40 "$out/benchmarks.log"; exit 2; }
 fi
 
@@ -47,19 +49,19 @@ fi
 # process to the next. Compiled fully from the start (DOTNET_TieredCompilation=0) they stay put (within 3 %).
 jit=(env DOTNET_TieredCompilation=0)
 echo "Frames against the library's step inside them, and the game's own allocation..." >&2
-"${pin[@]}" "${jit[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
+"${limit[@]}" 900 "${pin[@]}" "${jit[@]}" "${bench[@]}" frames "$out/frames.json" >"$out/frames.log" 2>&1 || { tail -20 "$out/frames.log"; exit 2; }
 
 echo "Edited levels' second starts, and each level's fill census..." >&2
-"${pin[@]}" "${jit[@]}" "${bench[@]}" edited "$out/edited.txt" >"$out/edited.log" 2>&1 || { tail -20 "$out/edited.log"; exit 2; }
+"${limit[@]}" 900 "${pin[@]}" "${jit[@]}" "${bench[@]}" edited "$out/edited.txt" >"$out/edited.log" 2>&1 || { tail -20 "$out/edited.log"; exit 2; }
 for level in 1 2 3 4 5 6 7 8; do
   scene=$level; [ "$level" -gt 1 ] && scene=$((level + 1))
-  "${pin[@]}" "${bench[@]}" fill "$scene" 300 >"$out/fill-level$level.txt" 2>&1 || echo "fill census of level $level failed" >&2
+  "${limit[@]}" 300 "${pin[@]}" "${bench[@]}" fill "$scene" 300 >"$out/fill-level$level.txt" 2>&1 || echo "fill census of level $level failed" >&2
 done
 
 echo "Whole headless runs with the autopilot, levels 1-8..." >&2
 for level in 1 2 3 4 5 6 7 8; do
   # twenty simulated minutes is a guard; the autopilot quits two seconds after the chest
-  "${pin[@]}" "$game" --headless --autopilot --level "$level" --frames 72000 \
+  "${limit[@]}" 300 "${pin[@]}" "$game" --headless --autopilot --level "$level" --frames 72000 \
     --stats "$out/run-level$level.json" --data-dir "$scratch/run$level" >"$out/run-level$level.log" 2>&1 \
     || echo "level $level run failed (see $out/run-level$level.log)" >&2
 done
@@ -71,7 +73,7 @@ release_built=""
 release_build() {
   [ -n "$release_built" ] && return "$release_built"
   echo "Building the release build (native)..." >&2
-  if packaging/publish.sh linux-x64 >"$out/release-build.log" 2>&1 && tar -xzf dist/gorivo-linux-x64.tar.gz -C "$scratch"; then
+  if "${limit[@]}" 1800 packaging/publish.sh linux-x64 >"$out/release-build.log" 2>&1 && tar -xzf dist/gorivo-linux-x64.tar.gz -C "$scratch"; then
     mkdir -p "$rel"
     release_built=0
   else
@@ -87,7 +89,7 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && release_build; then
   for round in 1 2 3; do
     for level in 1 2 3 4 5 6 7 8; do
       # a fresh data directory each time, as a first run of the level finds it
-      "${pin[@]}" "$native" --headless --autopilot --level "$level" --frames 72000 \
+      "${limit[@]}" 120 "${pin[@]}" "$native" --headless --autopilot --level "$level" --frames 72000 \
         --stats "$rel/run-level$level-$round.json" --data-dir "$scratch/release-run$level-$round" \
         >"$rel/run-level$level-$round.log" 2>&1 || echo "release level $level run failed (see $rel/run-level$level-$round.log)" >&2
     done
@@ -107,7 +109,7 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null &&
   # (and stripped) anew rather than given this binary
   linked=src/Gorivo/bin/Release/net10.0/linux-x64/native
   rm -rf "$linked"
-  if dotnet publish src/Gorivo -c Release -r linux-x64 -p:PublishAot=true -p:ContinuousIntegrationBuild=true \
+  if "${limit[@]}" 1800 dotnet publish src/Gorivo -c Release -r linux-x64 -p:PublishAot=true -p:ContinuousIntegrationBuild=true \
        -p:NuGetLockFilePath=packages.linux-x64.lock.json -p:RestoreLockedMode=true -p:StripSymbols=false \
        -o "$scratch/symbolised" -nologo >"$rel/symbolised-build.log" 2>&1 && rm -rf "$linked" && objcopy --strip-debug "$symbolised"; then
     same=no
@@ -157,7 +159,7 @@ elif command -v xvfb-run >/dev/null; then
   echo "Window runs at 1280x720 under Xvfb..." >&2
   window() { # name, then the command
     local name=$1; shift
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@" >"$out/window-$name.log" 2>&1 || echo "window run $name failed (see $out/window-$name.log)" >&2
+    "${limit[@]}" 300 xvfb-run -a -s "-screen 0 1280x720x24" "$@" >"$out/window-$name.log" 2>&1 || echo "window run $name failed (see $out/window-$name.log)" >&2
   }
   # process start to first frame: the first launch fills the file cache and the game's own cache of pictures
   # and music (kept in the data directory); the second is the warm one measured
