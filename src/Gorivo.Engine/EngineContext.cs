@@ -27,7 +27,19 @@ public sealed class EngineContext
     internal Action<string>? LineWritten;
 
     /// <summary>The context of the flow of work that asks: the one it entered, or the process's.</summary>
-    public static EngineContext Current => _flows?.Value ?? Process;
+    public static EngineContext Current => Sole.Context ?? OfThisFlow();
+
+    private static EngineContext OfThisFlow() => _flows?.Value ?? Process;
+
+    // Scripts ask for the context about a hundred times a frame (every Time, Runtime.Current and session read).
+    // Until some flow enters a context of its own (the game never does), the process's is the answer, kept where it
+    // is read without the class's start-up check or the flows' lookup; the first Enter clears it for good.
+    private static class Sole
+    {
+        internal static EngineContext? Context;
+    }
+
+    static EngineContext() => Sole.Context = Process;
 
     /// <summary>The game's own state for this context (the engine only keeps it), or null until the game sets it.</summary>
     public object? Game { get; set; }
@@ -62,6 +74,7 @@ public sealed class EngineContext
             Interlocked.CompareExchange(ref _flows, new AsyncLocal<EngineContext?>(), null);
             flows = _flows;
         }
+        Sole.Context = null;
         var made = new EngineContext();
         flows!.Value = made;
         return made;
