@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gorivo.core;
 using Gorivo.services;
+using Gorivo.vehicle;
 
 namespace Gorivo.garage;
 
@@ -10,8 +11,7 @@ namespace Gorivo.garage;
 /// </summary>
 public sealed record TuneComponent(
     string Title,
-    float FirstValue,
-    float StepSize,
+    TuneScale Scale,
     Func<int, string> LevelKey,
     Func<int, string> MaxKey,
     bool TenthMarkOnlyAtExactTop,
@@ -24,13 +24,13 @@ public sealed record TuneComponent(
     Action ClearReward,
     Action RaiseRequest)
 {
-    public const int Steps = 10;
+    public const int Steps = TuneScale.Steps;
 
     /// <summary>price(k) buys step k + 1 from step k; the same for every component.</summary>
     public static readonly int[] Prices = { 1000, 6000, 13000, 22000, 33000, 46000, 61000, 78000, 97000 };
 
-    //                                                 shown as       val(1) step  level key          maximum key
-    public static readonly TuneComponent Engine = new("Turbo", 10f, 10f, Keys.tuneEngine, Keys.EngineMaxLevel,
+    //                                                shown as the steps         level key        maximum key
+    public static readonly TuneComponent Engine = new("Turbo", TuneScale.Engine, Keys.tuneEngine, Keys.EngineMaxLevel,
         TenthMarkOnlyAtExactTop: true,
         UpgradeLine: "Upgrade Turbo from : ",
         CoinsLogAfterUp: "coins iz tune engine script = ", CoinsLogAfterPay: "coins iz tune engine script = ",
@@ -39,7 +39,7 @@ public sealed record TuneComponent(
         ClearReward: static () => ADManager.tuneEngineReward = false,
         RaiseRequest: static () => ADManager.ADFromTuneEngine = true);
 
-    public static readonly TuneComponent Suspension = new("Suspension", 5.5f, 0.5f, Keys.suspensionLevel, Keys.SuspensionMaxLevel,
+    public static readonly TuneComponent Suspension = new("Suspension", TuneScale.Suspension, Keys.suspensionLevel, Keys.SuspensionMaxLevel,
         TenthMarkOnlyAtExactTop: false,
         UpgradeLine: "Upgrade Suspension from : ",
         CoinsLogAfterUp: "coins iz tune suspension script = ", CoinsLogAfterPay: "coins iz tune suspension script = ",
@@ -48,7 +48,7 @@ public sealed record TuneComponent(
         ClearReward: static () => ADManager.tuneSuspensionReward = false,
         RaiseRequest: static () => ADManager.ADFromTuneSuspension = true);
 
-    public static readonly TuneComponent Tires = new("Tires", 1f, 1f, Keys.TireLevel, Keys.TireMaxLevel,
+    public static readonly TuneComponent Tires = new("Tires", TuneScale.Tires, Keys.TireLevel, Keys.TireMaxLevel,
         TenthMarkOnlyAtExactTop: false,
         UpgradeLine: "Upgrade Tires from : ",
         CoinsLogAfterUp: "coins iz tune tires script = ", CoinsLogAfterPay: "coins iz tune tire script = ",
@@ -57,7 +57,7 @@ public sealed record TuneComponent(
         ClearReward: static () => ADManager.tuneTiresReward = false,
         RaiseRequest: static () => ADManager.ADFromTuneTires = true);
 
-    public static readonly TuneComponent AWD = new("4x4", 1f, 1f, Keys.AWDlevel, Keys.AwdMaxLevel,
+    public static readonly TuneComponent AWD = new("4x4", TuneScale.AWD, Keys.AWDlevel, Keys.AwdMaxLevel,
         TenthMarkOnlyAtExactTop: false,
         UpgradeLine: "Upgrade 4x4 from : ",
         CoinsLogAfterUp: "coins iz tune awd script = ", CoinsLogAfterPay: "coins iz tune awd script = ",
@@ -66,14 +66,18 @@ public sealed record TuneComponent(
         ClearReward: static () => ADManager.tuneAWDReward = false,
         RaiseRequest: static () => ADManager.ADFromTuneAWD = true);
 
-    /// <summary>val(k), k = 1..10. Every step value is a multiple of 0.5, so floats hold it exactly and == is safe.</summary>
-    public float Value(int k) => FirstValue + (k - 1) * StepSize;
+    public float FirstValue => Scale.FirstValue;
+
+    public float StepSize => Scale.StepSize;
+
+    /// <summary>val(k), k = 1..10, as the car reads it (<see cref="TuneScale.Value"/>).</summary>
+    public float Value(int k) => Scale.Value(k);
 
     /// <summary>A car's drive torque with nitro at the first engine step, before the push along the body (its card's bar).</summary>
-    internal static float NitroDrive(vehicle.CarTable row) => row.EngineTerm(Engine.Value(1)) + row.NitroBase;
+    internal static float NitroDrive(CarTable row) => row.EngineTerm(Engine.Value(1)) + row.NitroBase;
 
     /// <summary>A car's tires' friction at the first tire step (its card's bar).</summary>
-    internal static float BaseGrip(vehicle.CarTable row) => Tires.Value(1) / row.TireFrictionDivisor;
+    internal static float BaseGrip(CarTable row) => Tires.Value(1) / row.TireFrictionDivisor;
 
     /// <summary>The step whose value is exactly <paramref name="level"/>, or 0 for values that are no step.</summary>
     public int StepOf(float level)

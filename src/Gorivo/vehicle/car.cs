@@ -166,11 +166,11 @@ public class car : Component
     /// which would turn the motors' torque and the physics into NaN and stall every step after. NaN reads as
     /// the free first step, as the garage would raise it, and the rest is kept between 0 and the top step.
     /// </summary>
-    private static float Tuned(string key, garage.TuneComponent row)
+    private static float Tuned(string key, TuneScale scale)
     {
         float v = Settings.GetFloat(key);
-        if (float.IsNaN(v)) return row.Value(1);
-        return Math.Clamp(v, 0f, row.Value(garage.TuneComponent.Steps));
+        if (float.IsNaN(v)) return scale.Value(1);
+        return Math.Clamp(v, 0f, scale.Value(TuneScale.Steps));
     }
 
     protected override void Awake()
@@ -193,10 +193,10 @@ public class car : Component
 
         Run.TakeBalances();
 
-        mnozilac_snage_motora = Tuned(_row.EngineKey, garage.TuneComponent.Engine);
-        amortiserFrequency = Tuned(_row.SuspensionKey, garage.TuneComponent.Suspension);
-        tireFriction = Tuned(_row.TireKey, garage.TuneComponent.Tires);
-        coefficientAWD = Tuned(_row.AwdKey, garage.TuneComponent.AWD) / 10f;
+        mnozilac_snage_motora = Tuned(_row.EngineKey, TuneScale.Engine);
+        amortiserFrequency = Tuned(_row.SuspensionKey, TuneScale.Suspension);
+        tireFriction = Tuned(_row.TireKey, TuneScale.Tires);
+        coefficientAWD = Tuned(_row.AwdKey, TuneScale.AWD) / 10f;
 
         _frontBody = frontTire.GetComponent<Rigidbody2D>();
         _rearBody = rearTire.GetComponent<Rigidbody2D>();

@@ -29,7 +29,6 @@ public partial class TierTests
     [
         "platform/AdOverlay.cs -> vehicle",     // the house adverts draw the cars
         "platform/HouseAdArt.cs -> vehicle",
-        "vehicle/car.cs -> garage",             // the car reads its tuning
     ];
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
