@@ -12,6 +12,8 @@ public static class GameScenes
 {
     public static void Register(Runtime runtime)
     {
+        // the house adverts draw the cars of the car table
+        platform.PlatformServices.HouseAdCars = vehicle.HouseAdCars.Table;
         // the menus' focus keys are the player's, read afresh for every screen
         runtime.SceneBuilding += _ => runtime.UI.Navigation = controls.Controls.Navigation();
         runtime.SceneLoaded += outcomes.WindowAway.AddTo;

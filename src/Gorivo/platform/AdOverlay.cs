@@ -4,7 +4,6 @@ using Gorivo.Engine;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
 using Gorivo.Engine.UI;
-using Gorivo.vehicle;
 using Gorivo.ui;
 
 namespace Gorivo.platform;
@@ -37,7 +36,7 @@ public sealed class AdOverlay : Component
     private GameObject _screen = null!;
     private GameObject _banner = null!;
     private Image _picture = null!;
-    private readonly GameObject?[] _cars = new GameObject?[CarTable.Count + 1];
+    private GameObject?[] _cars = [];
     private Text _headline = null!;
     private Text _line = null!;
     private Text _countdown = null!;
@@ -106,9 +105,12 @@ public sealed class AdOverlay : Component
         // the pictures are painted now, with the scene, not in the frame an advert opens; that frame only reads one back
         Guarded(() => { HouseAdArt.Prepare(HouseScene.Hills); return this; });
         Guarded(() => { HouseAdArt.Prepare(HouseScene.Workshop); return this; });
-        for (int n = 2; n <= CarTable.Count; n++)
+        // a picture of each car but the first, which every player has; the creatives name the one they show
+        var cars = PlatformServices.HouseAdCars;
+        _cars = new GameObject?[(cars?.Count ?? 0) + 1];
+        for (int n = 2; n < _cars.Length; n++)
         {
-            _cars[n] = MakeCar(n);
+            _cars[n] = MakeCar(cars!, n);
             _cars[n]?.SetActive(false);
         }
         _headline = UiKit.Label(card.Transform, "Ad headline", "", UiKit.Bottom, new Vector2(0, 104), new Vector2(860, 60), 42, color: Palette.Ink, outline: false);
@@ -130,13 +132,13 @@ public sealed class AdOverlay : Component
         _banner.Transform.SetParent(Transform, worldPositionStays: false);
         var strip = UiKit.Panel(_banner.Transform, "Banner strip", UiKit.Top, Vector2.Zero, new Vector2(640, 72), Color.Hex(0xF7F4EC), 0);
         var bannerCar = UiKit.Rect(strip.Transform, "Banner car", UiKit.Left, new Vector2(14, 0), new Vector2(110, 66));
-        Guarded(() => HouseAdArt.Car(bannerCar.Transform, 3, new Vector2(0, 4), 50));
+        if (cars is not null) Guarded(() => cars.Car(bannerCar.Transform, 3, new Vector2(0, 4), 50));
         UiKit.Label(strip.Transform, "Banner text", "Gorivo: the Jeep is waiting in the garage", UiKit.Center, new Vector2(60, 0), new Vector2(500, 60), 24, color: Palette.Ink, outline: false);
         _banner.SetActive(false);
     }
 
     // where a car stands on the picture's hills
-    private GameObject? MakeCar(int number) => Guarded(() => HouseAdArt.Car(_picture.Transform, number, new Vector2(-130, -22), 180));
+    private GameObject? MakeCar(IHouseAdCars cars, int number) => Guarded(() => cars.Car(_picture.Transform, number, new Vector2(-130, -22), 180));
 
     private static T? Guarded<T>(Func<T> make) where T : class
     {
@@ -180,7 +182,7 @@ public sealed class AdOverlay : Component
         _headline.Value = creative.Headline;
         _line.Value = creative.Line;
         _picture.Texture = Guarded(() => HouseAdArt.Picture(creative.Scene));
-        for (int n = 2; n <= CarTable.Count; n++) _cars[n]?.SetActive(n == creative.CarNumber);
+        for (int n = 2; n < _cars.Length; n++) _cars[n]?.SetActive(n == creative.CarNumber);
 
         bool rewarded = kind == Showing.Rewarded;
         _progressBar.SetActive(rewarded);

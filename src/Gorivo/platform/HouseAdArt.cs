@@ -1,8 +1,5 @@
-using Gorivo.vehicle;
-using Gorivo.ui;
 using System.Numerics;
 using Gorivo.Engine.Rendering;
-using Gorivo.Engine.Scenes;
 using Gorivo.art;
 
 namespace Gorivo.platform;
@@ -16,7 +13,10 @@ internal enum HouseScene
     Workshop,
 }
 
-/// <summary>The house adverts' pictures and texts: the cars the player has not driven yet, the levels, the workshop.</summary>
+/// <summary>
+/// The house adverts' pictures and texts: the cars the player has not driven yet (the cars themselves are drawn by
+/// <see cref="PlatformServices.HouseAdCars"/>), the levels, the workshop.
+/// </summary>
 internal static class HouseAdArt
 {
 
@@ -42,29 +42,6 @@ internal static class HouseAdArt
     private static string Key(HouseScene scene) => scene == HouseScene.Hills ? "ad.hills" : "ad.workshop";
 
     private static Action<PixelCanvas> Painter(HouseScene scene) => scene == HouseScene.Hills ? PaintHills : PaintWorkshop;
-
-    /// <summary>
-    /// A car as the level draws it, its chassis picture with both wheels on, built as interface images under
-    /// the parent and scaled to the given height; returns the car's root, its centre at the given point.
-    /// </summary>
-    public static GameObject Car(Transform parent, int number, Vector2 position, float height)
-    {
-        var b = CarTable.For(number).Body;
-        var body = CarArt.Body(b);
-        var wheel = CarArt.Wheel(b);
-        float pw = body.Texture.Width, ph = body.Texture.Height;
-        float scale = height / ph;
-        var image = UiKit.Picture(parent, $"Ad car {number}", UiKit.Center, position, new Vector2(pw, ph) * scale, body.Texture);
-        // the chassis centre sits at the sprite's pivot; axles are in metres from it, y up as in the interface
-        var centre = new Vector2(body.Pivot.X * pw, body.Pivot.Y * ph) - new Vector2(pw, ph) / 2f;
-        float ppu = body.PixelsPerUnit;
-        foreach (float axle in new[] { b.RearAxleX, b.FrontAxleX })
-        {
-            var at = (centre + new Vector2(axle, b.AxleY) * ppu) * scale;
-            UiKit.Picture(image.Transform, "Ad wheel", UiKit.Center, at, new Vector2(wheel.Texture.Width, wheel.Texture.Height) * scale, wheel.Texture);
-        }
-        return image.GameObject;
-    }
 
     private static void PaintHills(PixelCanvas c)
     {

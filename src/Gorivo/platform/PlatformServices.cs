@@ -33,6 +33,12 @@ public static class PlatformServices
     /// </summary>
     public static IOnlineRelay? OnlineRelay { get; set; }
 
+    /// <summary>
+    /// The cars the house adverts draw, handed in by the scenes' registration; null shows adverts without cars.
+    /// It belongs to the process: the same cars in every session.
+    /// </summary>
+    public static IHouseAdCars? HouseAdCars { get; set; }
+
     /// <summary>True while an advert covers the game; scripts that read keys themselves leave them alone then.</summary>
     public static bool AdvertOnScreen => Ads is DesktopAdNetwork { IsShowing: true };
 

@@ -41,6 +41,7 @@ public class GameSessionTests
         ["Gorivo.editor.LevelEditor._themes"] = "cache of the shipped levels' themes",
         ["Gorivo.platform.PlatformServices._systemReachability"] = "process: the system's network watch, one timer and subscription",
         ["Gorivo.platform.PlatformServices.OnlineRelay"] = "process: the online side's queue the services hand on to, set with the sender (the relay reads the online side of the context that calls it)",
+        ["Gorivo.platform.PlatformServices.HouseAdCars"] = "process: the cars the house adverts draw, the same in every session",
         ["Gorivo.app.CrashReport.Folder"] = "process: where a crash file goes, whatever the session",
         ["Gorivo.app.CrashReport.Windowed"] = "process: whether a crash also shows a message box",
         ["Gorivo.app.CrashReport._reported"] = "process: one crash file per process",

@@ -27,8 +27,6 @@ public partial class TierTests
     /// </summary>
     private static readonly HashSet<string> Debts =
     [
-        "platform/AdOverlay.cs -> vehicle",     // the house adverts draw the cars
-        "platform/HouseAdArt.cs -> vehicle",
     ];
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]

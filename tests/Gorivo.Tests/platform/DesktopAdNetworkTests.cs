@@ -153,6 +153,28 @@ public class DesktopAdNetworkTests
     }
 
     [Fact]
+    public void Each_house_advert_shows_the_car_it_names_and_no_other()
+    {
+        // the cars are drawn a tier above the adverts and handed in with the scenes: a game without them would show
+        // the Jeep's advert with no Jeep
+        using var game = new Beneath();
+        var overlay = game.Ads.Overlay;
+        var images = new List<Image>();
+        foreach (var creative in HouseAdArt.Creatives)
+        {
+            Assert.True(overlay.ShowRewarded(() => { }, () => { }));
+            game.Rig.Frames(1);
+            Assert.Equal(creative.Headline, overlay.Headline);
+            images.Clear();
+            overlay.GameObject.GetComponentsInChildren(images);
+            var cars = images.Where(i => i.GameObject.Name.StartsWith("Ad car ", StringComparison.Ordinal)).Select(i => i.GameObject.Name);
+            Assert.Equal(creative.CarNumber == 0 ? [] : [$"Ad car {creative.CarNumber}"], cars);
+            game.Tap(overlay.CloseButton.GetComponent<UIRect>()!.ScreenCenter);
+            Assert.False(overlay.IsShowing);
+        }
+    }
+
+    [Fact]
     public void An_interstitial_can_be_closed_only_after_its_delay()
     {
         using var game = new Beneath();
