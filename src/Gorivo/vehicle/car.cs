@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Gorivo.core;
 using Gorivo.Engine;
@@ -7,91 +5,42 @@ using Gorivo.Engine.Audio;
 using Gorivo.Engine.Physics;
 using Gorivo.Engine.Rendering;
 using Gorivo.Engine.Scenes;
-using Gorivo.Engine.UI;
-using Gorivo.pickups;
 using Gorivo.run;
-using Gorivo.services;
 using Gorivo.world;
 
 namespace Gorivo.vehicle;
 
 /// <summary>
-/// The controller on a car's body: reads the car's tuning at scene start, turns the pedals into wheel-motor
-/// commands on every physics step and keeps the run's state that the rest of the level reads and writes.
+/// The controller on a car's body: reads the car's tuning at scene start and turns the pedals into wheel-motor
+/// commands on every physics step. This file is the driving; the car's other jobs are parts of the class beside
+/// it: the run's figures and the dashboard's widgets (car.Run.cs), flips (car.Flips.cs), pickups, the chest and
+/// the body's ground (car.Pickups.cs), the snapshot (car.Snapshot.cs). Where the run stands, and its coins,
+/// hearts, fuel and nitro, are the level's <see cref="run.Run"/>'s.
 /// Car 1 is this class; cars 2 to 4 only pick another row of <see cref="CarTable"/>.
 /// </summary>
-public class car : Component
+public partial class car : Component
 {
     // Scene references and values, in the design's order. Fields other scripts write are public.
     public WheelJoint2D zadnjitocak = null!;
     public WheelJoint2D prednjitocak = null!;
     public float mnozilac_snage_motora;
     public float kretanje;
-    public float rotacija_pocetna, rotacija_trenutna, rotacija_poslednja;
-    public float rotacija_pocetna_u, rotacija_trenutna_u, rotacija_poslednja_u;
-    public int total_coins;
-    public Text? coinText, heartText, distanceText, RolloverText, FuelDistanceText, NitroDistanceText;
-    public Image? fuel_picture;
-    public float total_fuel = 140f;
-    /// <summary>The tank, 1 full. The run's, as are the coin, heart and nitro figures below.</summary>
-    public float available_fuel { get => Run.Fuel; set => Run.Fuel.Value = value; }
-    public Texture2D? oursprites;
-    public Texture2D? car1Image;
-    public Texture2D? texture_picture;
-    /// <summary>In play: driven and paid. The run's, as are the two below.</summary>
-    public bool in_life { get => Run.InPlay; set => Run.SetInPlay(value); }
-
-    /// <summary>The chest has been touched.</summary>
-    public bool levelComplete { get => Run.Finished; set => Run.SetFinished(value); }
-
-    public bool paidOneHeart;
-
-    /// <summary>On its roof, the crash standing.</summary>
-    public bool carRollover { get => Run.OnRoof; set => Run.SetOnRoof(value); }
-    public bool carOnGround;
-    public float startPosition, finishPosition;
-    public int amount_of_gold_prevrtanje;
-    public float count_prevrtanje = 0.1f;
-    public GameObject? panel;
-    public GameObject? LevelCompleted;
-    public GameObject? NoFuelPanel;
-    public Image? show_image;
-    public Text? number_of_somersaults_text, number_of_reverse_somersaults_text, number_of_coins_text;
-    public int number_of_somersaults, number_of_reverse_somersaults;
     public bool gas, brake, nitro;
     public float acceleration;
-    public int save_coins { get => Run.Coins; set => Run.Coins.Value = value; }
     public float speed;
     public float amortiserFrequency;
     public GameObject frontTire = null!, rearTire = null!;
-    public GameObject? ChestOfGoldCoins;
     public float tireFriction;
     public float coefficientAWD;
     public float currentDirection, previousDirection;
-    public UIRect? brzinomer_image, obrtomer_image, boost_image;
     public float brzinomer_float, obrtomer_float, clamp_float, boostFloat;
     public bool jump;
     public bool frontWheelJump, rearWheelJump;
     public Rigidbody2D rbCar1 = null!;
     public Rigidbody2D? driverHead, driverBody;
-    public Slider? levelProgress;
-    public UIRect? asd;
     public GameObject? Nitro;
-    public int hearts { get => Run.Hearts; set => Run.Hearts.Value = value; }
-    public int distance;
-    public Image? nitroLevelImage, fuelLevelImage;
-    public Image? LevelProgressCarIcon;
-    public float nitroQuantity { get => Run.Nitro; set => Run.Nitro.Value = value; }
-    public float TimePerLevel;
-    public Image? nitroLevel, fuelLevel;
-    /// <summary>Gems taken in this run.</summary>
-    public int currentGemsInStage { get => Run.Gems; set => Run.Gems.Value = value; }
-    public int CoinsPerStart;
     public AudioSource? audioSource;
     public float soundVolume;
-    public IReadOnlyList<GameObject> kante = Array.Empty<GameObject>();
-    public IReadOnlyList<GameObject> nitroBoce = Array.Empty<GameObject>();
-    public float trenutnaKanta, trenutnaNitroBoca;
 
     /// <summary>The car's own dirt emitters; the brake sets its lock flag.</summary>
     public TireDirtScript? tireDirt;
@@ -106,12 +55,6 @@ public class car : Component
     /// <summary>The level's walls and ground, for the continues: a car that left the level is put back on it.</summary>
     public LevelBounds? bounds;
 
-    /// <summary>Takes the snapshot of <see cref="PictureCheck"/> while the frame is drawn.</summary>
-    public SnapshotCapture? snapshot;
-
-    /// <summary>Plays the car's own pickup sounds (fuel, nitro, heart).</summary>
-    public AudioSource? pickupAudio;
-
     /// <summary>The engine under load, over its plain loop: loud and high while it pulls, silent when coasting.</summary>
     public AudioSource? loadAudio;
 
@@ -122,43 +65,11 @@ public class car : Component
     private ParticleSystem2D? _nitroFlame;
     private AudioSource? _nitroAudio;
     private Rigidbody2D? _frontBody, _rearBody;
-    private static readonly WaitForSeconds FiveSeconds = new(5f);
-    private static readonly WaitForSeconds TwoSeconds = new(2f);
-    private static readonly WaitForSeconds ThreeSeconds = new(3f);
-    private string? _flipMessage;
-    private int _flipMessageFor;
 
     /// <summary>Which row of the car table this controller drives with.</summary>
     protected virtual int CarNumber => 1;
 
     internal CarTable Row => _row;
-
-    /// <summary>The run this car plays in: its level's, or, for a car built without a level, the one begun last.</summary>
-    internal Run Run { get => _run ?? Run.Current; set => _run = value; }
-
-    private Run? _run;
-
-    /// <summary>What the distance labels show of the next can and of the next bottle, in whole metres; <see cref="NoneAhead"/> blank.</summary>
-    internal int FuelAhead { get; private set; } = NoneAhead;
-
-    internal int NitroAhead { get; private set; } = NoneAhead;
-
-    internal const int NoneAhead = int.MinValue;
-
-    /// <summary>How far along the level the car is, in percent of the way from the start to the chest, as of this frame.</summary>
-    internal float ProgressPercent { get; private set; }
-
-    /// <summary>
-    /// Raised in the frame the level-completed panel comes up, before its start scores the run: the panel takes the
-    /// run's figures from the car.
-    /// </summary>
-    public event Action<car>? FinishShown;
-
-    /// <summary>
-    /// The car cannot be played: it lies on its roof, or a panel has taken it out of the run. Such a car is
-    /// neither driven nor paid: no pickup, flip or air time counts until the run goes on.
-    /// </summary>
-    public bool OutOfPlay => carRollover || !in_life;
 
     /// <summary>
     /// A tune key as the car uses it. Every value the garage writes (0 on a fresh store, then the steps up to
@@ -184,14 +95,10 @@ public class car : Component
     {
         Time.TimeScale = 1f;
 
-        float z = Transform.EulerZ;
-        rotacija_pocetna = rotacija_trenutna = rotacija_poslednja = z;
-        rotacija_pocetna_u = rotacija_trenutna_u = rotacija_poslednja_u = z;
+        StartFlips(Transform.EulerZ);
 
         acceleration = 0f;
         previousDirection = Transform.Position.X;
-
-        Run.TakeBalances();
 
         mnozilac_snage_motora = Tuned(_row.EngineKey, TuneScale.Engine);
         amortiserFrequency = Tuned(_row.SuspensionKey, TuneScale.Suspension);
@@ -203,9 +110,6 @@ public class car : Component
         ApplyTireFriction(frontTire);
         ApplyTireFriction(rearTire);
 
-        startPosition = Transform.Position.X;
-        finishPosition = ChestOfGoldCoins is not null ? ChestOfGoldCoins.Transform.Position.X : startPosition;
-
         if (driverHead is not null) driverHead.Inertia = 0.01f;
         if (driverBody is not null) driverBody.Inertia = 0.02f;
 
@@ -213,18 +117,14 @@ public class car : Component
         _nitroAudio = Nitro?.GetComponent<AudioSource>();
         if (_nitroFlame is not null) _nitroFlame.EmissionEnabled = false;
 
-        available_fuel = 1f;
-        CoinsPerStart = save_coins;
-        if (LevelProgressCarIcon is not null && car1Image is not null) LevelProgressCarIcon.Texture = car1Image;
-
         audioSource = GetComponent<AudioSource>();
         soundVolume = Settings.GetFloat(Keys.soundVolume);
         if (audioSource is not null) audioSource.Volume = soundVolume;
         if (_nitroAudio is not null) _nitroAudio.Volume = soundVolume;
         if (pickupAudio is not null) pickupAudio.Volume = soundVolume;
 
-        SentToGoogleForm.NOVCICINAPOCETKU = CoinsPerStart.ToString(CultureInfo.InvariantCulture);
-        SentToGoogleForm.ZIVOTINAPOCETKU = hearts.ToString(CultureInfo.InvariantCulture);
+        // what the run starts with: balances, tank, the start and the chest, the run report's first figures
+        StartRun();
     }
 
     private void ApplyTireFriction(GameObject tire)
@@ -250,20 +150,6 @@ public class car : Component
         nitro = false;
         _nitroAudio?.Stop();
     }
-
-    public void Play_Again() => Runtime.Current.ReloadScene();
-
-    /// <summary>The back key on the snapshot panel: the panel goes and the run is where the picture left it.</summary>
-    public void CloseSnapshot()
-    {
-        panel?.SetActive(false);
-        Run.CloseSnapshot();
-        if (_timeBeforeSnapshot is float scale) Time.TimeScale = scale;
-        _timeBeforeSnapshot = null;
-    }
-
-    // the world stands still under the snapshot panel, as under the pause menu, and goes on as it was when it closes
-    private float? _timeBeforeSnapshot;
 
     // ------------------------------------------------------------ drive step
 
@@ -423,39 +309,6 @@ public class car : Component
         if (_rearBody is not null) _rearBody.FreezeRotation = true;
     }
 
-    private void RefreshDistanceLabels()
-    {
-        float x = Transform.Position.X;
-        kante = GameObject.Scene.FindGameObjectsWithTag(Tags.Fuel);
-        for (int i = 0; i < kante.Count; i++)
-        {
-            float d = kante[i].Transform.Position.X - x;
-            if (MathF.Abs(d) < 20f)
-            {
-                trenutnaKanta = d;
-                FuelAhead = RoundHalfEven(d);
-            }
-            if (trenutnaKanta <= 1f) FuelAhead = NoneAhead;
-        }
-        nitroBoce = GameObject.Scene.FindGameObjectsWithTag(Tags.Nitro);
-        for (int i = 0; i < nitroBoce.Count; i++)
-        {
-            float d = nitroBoce[i].Transform.Position.X - x;
-            if (MathF.Abs(d) < 30f)
-            {
-                trenutnaNitroBoca = d;
-                NitroAhead = RoundHalfEven(d);
-            }
-            if (trenutnaNitroBoca <= 1f) NitroAhead = NoneAhead;
-        }
-    }
-
-    /// <summary>A wheel took the fuel can: the label goes blank until the next can is in range.</summary>
-    internal void ClearFuelDistance() => FuelAhead = NoneAhead;
-
-    /// <summary>A wheel took the nitro bottle.</summary>
-    internal void ClearNitroDistance() => NitroAhead = NoneAhead;
-
     // ------------------------------------------------------------ frame
 
     protected override void Update()
@@ -472,6 +325,7 @@ public class car : Component
         float x = Transform.Position.X;
         currentDirection = x - previousDirection;
 
+        // the readings the dashboard's needles show
         speed = MathF.Abs(body.Velocity.X);
         brzinomer_float = 2.26893f - 0.5f * speed;
 
@@ -493,44 +347,21 @@ public class car : Component
         prednjitocak.Suspension = suspension;
         zadnjitocak.Suspension = suspension;
 
+        // the run's part of the frame, in the design's order: flips, fuel, the flip message, the coins, the
+        // distance, the nitro
         Prevrtanje();
         Unazad();
-
-        fuelLevel = fuelLevelImage;
-        if (paidOneHeart)
-        {
-            paidOneHeart = false;
-            available_fuel = 1f;
-        }
-        available_fuel -= dt / 30f;
-        if (available_fuel <= 0 && !levelComplete && !carRollover) StartCoroutine(FuelCheck());
-
-        if (RolloverText is not null && RolloverText.Value.Length != 0) count_prevrtanje -= dt;
-        if (count_prevrtanje <= 0)
-        {
-            if (RolloverText is not null) RolloverText.Value = "";
-            count_prevrtanje = 0.1f;
-        }
-
+        DrainFuel(dt);
+        FadeFlipMessage(dt);
         Run.KeepCoins();
 
         previousDirection = x;
 
-        ProgressPercent = (x - startPosition) / (finishPosition - startPosition) * 100f;
-
-        distance = RoundHalfEven(x - startPosition);
-
-        nitroLevel = nitroLevelImage;
-        if (nitro && nitroQuantity > 0) nitroQuantity -= dt / 5f;
-        // the nitro button follows the bottle itself, and shows it empty
-        if (nitroQuantity <= 0)
-        {
-            nitro = false;
-            _nitroAudio?.Stop();
-        }
+        MeasureDistance(x);
+        DrainNitro(dt);
 
         jump = frontWheelJump && rearWheelJump;
-        if (!frontWheelJump && !rearWheelJump) _flipsThisJump = 0;
+        if (!frontWheelJump && !rearWheelJump) EndJump();
 
         // OnGroud rights nothing any more, so it is not started on every frame the body touches ground
 
@@ -561,278 +392,6 @@ public class car : Component
         loadAudio.Pitch = audioSource.Pitch * (1f + 0.15f * engineLoad);
     }
 
-    // ------------------------------------------------------------ flips
-
-    /// <summary>
-    /// Counts forward somersaults: an unbroken clockwise turn of more than 300 degrees. The angle runs 0..360,
-    /// so a clockwise turn jumps up by nearly 360 where it crosses the 0/360 line; a rise of more than 100 in
-    /// one frame is that crossing and does not break the run, any other rise does.
-    /// </summary>
-    public void Prevrtanje()
-    {
-        rotacija_trenutna = Transform.EulerZ;
-        if (rotacija_poslednja < rotacija_trenutna || rotacija_poslednja - rotacija_trenutna > 100f)
-            rotacija_pocetna = rotacija_trenutna;
-        if (rotacija_pocetna - rotacija_trenutna > 300f)
-        {
-            rotacija_pocetna = rotacija_trenutna;
-            if (PayFlip(backward: false)) number_of_somersaults = Saturating.Add(number_of_somersaults, 1);
-        }
-        rotacija_poslednja = rotacija_trenutna;
-    }
-
-    /// <summary>Counts backward somersaults, the mirror image of <see cref="Prevrtanje"/>.</summary>
-    public void Unazad()
-    {
-        rotacija_trenutna_u = Transform.EulerZ;
-        if (rotacija_trenutna_u < rotacija_poslednja_u || rotacija_trenutna_u - rotacija_poslednja_u > 100f)
-            rotacija_pocetna_u = rotacija_trenutna_u;
-        if (rotacija_trenutna_u - rotacija_pocetna_u > 300f)
-        {
-            rotacija_pocetna_u = rotacija_trenutna_u;
-            if (PayFlip(backward: true)) number_of_reverse_somersaults = Saturating.Add(number_of_reverse_somersaults, 1);
-        }
-        rotacija_poslednja_u = rotacija_trenutna_u;
-    }
-
-    /// <summary>Pays a somersault; a car out of play is tumbling, not performing, and gets nothing.</summary>
-    private bool PayFlip(bool backward)
-    {
-        if (OutOfPlay || levelComplete) return false;
-        if (RolloverText is not null) RolloverText.Value = FlipMessage();
-        save_coins = Saturating.Add(save_coins, amount_of_gold_prevrtanje);
-        // a flip turned since the wheels last stood on the ground is one more of this jump
-        _flipsThisJump = Saturating.Add(_flipsThisJump, 1);
-        FlipCallout = Callout(backward, _flipsThisJump, amount_of_gold_prevrtanje);
-        if (pickupAudio is not null) pickupAudio.PlayOneShot(CarSounds.FlipSting);
-        return true;
-    }
-
-    private int _flipsThisJump;
-
-    /// <summary>What the player reads for the last flip paid: its kind, how many in this jump, and its pay.</summary>
-    public string FlipCallout { get; private set; } = "";
-
-    /// <summary>"BACKFLIP +10", "DOUBLE FLIP +10", "4x BACKFLIP +10".</summary>
-    internal static string Callout(bool backward, int inThisJump, int pay)
-    {
-        string kind = backward ? "BACKFLIP" : "FLIP";
-        string times = inThisJump switch
-        {
-            <= 1 => "",
-            2 => "DOUBLE ",
-            3 => "TRIPLE ",
-            _ => inThisJump.ToString(CultureInfo.InvariantCulture) + "x ",
-        };
-        return times + kind + " +" + pay.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private string FlipMessage()
-    {
-        if (_flipMessage is null || _flipMessageFor != amount_of_gold_prevrtanje)
-        {
-            _flipMessageFor = amount_of_gold_prevrtanje;
-            _flipMessage = "Rollover + " + amount_of_gold_prevrtanje.ToString(CultureInfo.InvariantCulture);
-        }
-        return _flipMessage;
-    }
-
-    // ------------------------------------------------------------ pickups and the finish
-
-    /// <summary>
-    /// The body's trigger routine for what is not a pickup (pickups are the level's <see cref="PickupSystem"/>'s):
-    /// a chest finishes the level, a loose log is removed three seconds after the body touched it.
-    /// </summary>
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        var touched = other.GameObject;
-        string tag = touched.Tag;
-        // the chest is not a pickup: it finishes the level whether or not the car is in play
-        int chest = Tags.ChestNumber(tag);
-        if (chest != 0)
-        {
-            StartCoroutine(Finish(touched, chest));
-            return;
-        }
-        if (tag == Tags.WoodLog) StartCoroutine(RemoveLog(touched));
-    }
-
-    /// <summary>
-    /// The body touched a coin worth <paramref name="quantity"/>. From the chest on the dashboard and the store no
-    /// longer follow the balance: a coin paid then would show on the finished panel and never be kept.
-    /// </summary>
-    internal void TakeCoin(int quantity)
-    {
-        if (!levelComplete) save_coins = Saturating.Add(save_coins, quantity);
-    }
-
-    /// <summary>The body touched a gem: counted, and the panel shown at the finish knows at once.</summary>
-    internal void TakeGem() => currentGemsInStage = Saturating.Add(currentGemsInStage, 1);
-
-    /// <summary>The body took a fuel can: a full tank, the bar back to its whole width.</summary>
-    internal void TakeFuel(GameObject can)
-    {
-        available_fuel = 1f;
-        WholeFuelBar();
-        Destroy(can);
-        FuelAhead = NoneAhead;
-    }
-
-    /// <summary>The body took a nitro bottle.</summary>
-    internal void TakeNitro(GameObject bottle)
-    {
-        Destroy(bottle);
-        nitroQuantity = 1f;
-        Run.TakeNitro();
-        NitroAhead = NoneAhead;
-    }
-
-    /// <summary>The body took a heart: one more, stored at once.</summary>
-    internal void TakeHeart(GameObject heart)
-    {
-        hearts = Saturating.Add(hearts, 1);
-        Destroy(heart);
-    }
-
-    private IEnumerator Finish(GameObject chest, int number)
-    {
-        Destroy(chest);
-        gas = false;
-        // the wheels all but stop turning and the car comes to rest where it is
-        if (_frontBody is not null) _frontBody.AngularDrag = 5000f;
-        if (_rearBody is not null) _rearBody.AngularDrag = 5000f;
-        Run.Finish();
-        yield return TwoSeconds;
-        // the panel's scene start scores the run, so all of its figures are in place within this frame
-        LevelCompleted?.SetActive(true);
-        Settings.SetInt(Keys.currentLevel, number);
-        FinishShown?.Invoke(this);
-    }
-
-    /// <summary>A can the body took gives the fuel bar back its whole width.</summary>
-    private void WholeFuelBar()
-    {
-        if (fuel_picture is null) return;
-        asd = fuel_picture.GetComponent<UIRect>();
-        if (asd is not null) asd.SizeDelta = new Vector2(total_fuel, asd.SizeDelta.Y);
-    }
-
-    private static IEnumerator RemoveLog(GameObject log)
-    {
-        yield return ThreeSeconds;
-        if (!log.IsDestroyed) Destroy(log);
-    }
-
-    // the body's own ground: terrain, bridge planks and fixed logs (water and loose logs count for the wheels only)
-    protected override void OnCollisionEnter2D(Collision2D collision) => TouchGround(collision);
-
-    private void TouchGround(in Collision2D collision)
-    {
-        if (!Tags.IsBodyGround(collision.Collider.GameObject.Tag)) return;
-        carOnGround = true;
-        // the body on the ground upside down lies on its roof: the buggy's roll cage is part of its hull and holds
-        // it up where it is drawn, so there the body, not the helmet, may be what touches; a car rolling over
-        // while its body already touched is on its roof once it has turned far enough
-        if (!carRollover && MathF.Cos(Transform.EulerZ * MathF.PI / 180f) < UpsideDownCosine)
-            (_roof ??= driverHead?.GetComponent<RoofScript>())?.RoofTouched(collision.Collider.GameObject.Tag);
-    }
-
-    /// <summary>Turned more than about 110 degrees from upright.</summary>
-    private const float UpsideDownCosine = -0.35f;
-
-    private RoofScript? _roof;
-
-    protected override void OnCollisionStay2D(Collision2D collision) => TouchGround(collision);
-
-    protected override void OnCollisionExit2D(Collision2D collision)
-    {
-        if (Tags.IsBodyGround(collision.Collider.GameObject.Tag)) carOnGround = false;
-    }
-
-    /// <summary>The pickup sounds the car makes itself, each kind its own; coins and gems ring on their own objects.</summary>
-    internal void PlayPickup(PickupKind kind)
-    {
-        if (pickupAudio is not null) pickupAudio.PlayOneShot(kind.Sound());
-    }
-
-    // ------------------------------------------------------------ snapshot
-
-    /// <summary>
-    /// Takes a picture of the left part of the screen for the snapshot panel, pays <see cref="total_coins"/>
-    /// and ends the run. Cars 2 and 3 take it only once the run is over.
-    /// </summary>
-    public void PictureCheck()
-    {
-        if (!_row.PictureCheckWhileLive && in_life) return;
-
-        save_coins = Saturating.Add(save_coins, total_coins);
-        Run.StoreCoins();
-
-        // the screen can only be read back while a frame is being drawn: the picture is taken at the end of
-        // this frame's world, before the interface (and so the panel) is drawn over it
-        var backend = Runtime.Current.Render.Backend;
-        if (snapshot is not null) snapshot.Request(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight), this);
-        else ShowPicture(backend.CaptureScreen(SnapshotArea(backend.ScreenWidth, backend.ScreenHeight)));
-
-        // a second snapshot over the first (C pressed again) keeps the clock the first found, so closing it lets the run go on
-        _timeBeforeSnapshot ??= Time.TimeScale;
-        Run.TakeSnapshot();
-        panel?.SetActive(true);
-        Time.TimeScale = 0f;
-        if (show_image is not null && oursprites is not null) show_image.Texture = oursprites;
-
-        if (number_of_somersaults_text is not null) number_of_somersaults_text.Value = "Unapred: " + number_of_somersaults.ToString(CultureInfo.InvariantCulture);
-        if (number_of_reverse_somersaults_text is not null) number_of_reverse_somersaults_text.Value = "Unazad: " + number_of_reverse_somersaults.ToString(CultureInfo.InvariantCulture);
-        // the coins of the run so far (the snapshot's own pay included), not the snapshot's pay alone, which is mostly 0
-        if (number_of_coins_text is not null) number_of_coins_text.Value = "Coins: " + Saturating.Subtract(save_coins, CoinsPerStart).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>
-    /// The picture is a third of the screen wide and half of it high. The read-back is asked for from the left
-    /// edge at a third of the height up, as large as the screen; only what fits the picture is kept, so the
-    /// request is cut to the picture's size at its lower-left corner. In screen pixels (y down) that is the
-    /// band from a sixth to two thirds of the height, at the left edge.
-    /// </summary>
-    internal static RectF SnapshotArea(int screenWidth, int screenHeight)
-    {
-        int w = screenWidth / 3, h = screenHeight / 2;
-        int bottomUp = screenHeight / 3;
-        return new RectF(0, screenHeight - bottomUp - h, w, h);
-    }
-
-    /// <summary>Called with the captured picture, in the frame <see cref="PictureCheck"/> asked for it.</summary>
-    internal void ShowPicture(Texture2D picture)
-    {
-        var backend = Runtime.Current.Render.Backend;
-        if (texture_picture is not null && !ReferenceEquals(texture_picture, picture) && !texture_picture.IsReleased)
-            backend.ReleaseTexture(texture_picture);
-        texture_picture = picture;
-        oursprites = picture;
-        if (show_image is not null) show_image.Texture = oursprites;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (texture_picture is { IsReleased: false } t && Runtime.Exists) Runtime.Current.Render.Backend.ReleaseTexture(t);
-        texture_picture = oursprites = null;
-    }
-
-    public IEnumerator FuelCheck()
-    {
-        yield return FiveSeconds;
-        // the tank still empty five seconds on ends the drive, unless the chest or a crash came first
-        if (available_fuel <= 0 && Run.RunDry()) NoFuelPanel?.SetActive(true);
-    }
-
-    /// <summary>
-    /// Applies no torque. A righting torque on a body lying on the ground, applied again and again, spins a
-    /// car on its roof along the ground like a wheel: a crashed car rolled on behind the panel, collecting.
-    /// </summary>
-    public IEnumerator OnGroud()
-    {
-        yield return TwoSeconds;
-    }
-
     // ------------------------------------------------------------ helpers
 
     internal static float SmoothStep(float from, float to, float t)
@@ -848,8 +407,6 @@ public class car : Component
     /// <summary>0..360 degrees as a signed tilt in (-180, 180].</summary>
     internal static float SignedTilt(float degrees360) => degrees360 > 180f ? degrees360 - 360f : degrees360;
 }
-
-/// <summary>The pickup sounds the car plays itself.</summary>
 
 public sealed class car2 : car
 {
