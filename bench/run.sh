@@ -127,7 +127,8 @@ if [ "${GORIVO_BENCH_WINDOW_ONLY:-}" != 1 ] && command -v valgrind >/dev/null &&
       case "$name" in
         *-load | *-x1 | *-x4) ;;
         *) callgrind_annotate --inclusive=yes --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-inclusive.txt" 2>/dev/null
-           callgrind_annotate --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-self.txt" 2>/dev/null ;;
+           callgrind_annotate --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-self.txt" 2>/dev/null
+           callgrind_annotate --tree=caller --inclusive=yes --threshold=100 "$scratch/$name.cg" >"$rel/cg-$name-callers.txt" 2>/dev/null ;;
       esac
       rm -f "$scratch/$name.cg"
     }

@@ -111,21 +111,90 @@ internal static class Report
     internal static IEnumerable<(string Function, double Cost)> ReadAnnotated(string path)
     {
         foreach (var raw in File.ReadLines(path))
+            if (ParseAnnotated(raw, out _, out var function, out double cost)) yield return (function, cost);
+    }
+
+    /// <summary>
+    /// One line of a callgrind_annotate listing: its cost, its function, and its mark in a tree listing ('&lt;' a
+    /// caller, '*' the function itself, '&gt;' a callee; ' ' in a flat one).
+    /// </summary>
+    private static bool ParseAnnotated(string raw, out char mark, out string function, out double cost)
+    {
+        mark = ' ';
+        function = "";
+        var line = raw.TrimStart();
+        int paren = line.IndexOf(" (", StringComparison.Ordinal);
+        if (paren <= 0 || !double.TryParse(line[..paren].Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out cost)) { cost = 0; return false; }
+        int close = line.IndexOf(')', paren);
+        if (close < 0) return false;
+        var rest = line[(close + 1)..].Trim();
+        if (rest.Length > 1 && rest[1] == ' ' && rest[0] is '*' or '<' or '>')
         {
-            var line = raw.TrimStart();
-            int paren = line.IndexOf(" (", StringComparison.Ordinal);
-            if (paren <= 0 || !double.TryParse(line[..paren].Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out double cost)) continue;
-            int close = line.IndexOf(')', paren);
-            if (close < 0) continue;
-            var rest = line[(close + 1)..].Trim();
-            if (rest.StartsWith("* ", StringComparison.Ordinal) || rest.StartsWith("< ", StringComparison.Ordinal) || rest.StartsWith("> ", StringComparison.Ordinal)) rest = rest[2..].Trim();
-            int colon = rest.IndexOf(':');
-            if (colon < 0) continue;
-            var function = rest[(colon + 1)..];
-            int obj = function.LastIndexOf(" [", StringComparison.Ordinal);
-            if (obj > 0) function = function[..obj];
-            yield return (function.Trim(), cost);
+            mark = rest[0];
+            rest = rest[2..].Trim();
         }
+        int colon = rest.IndexOf(':');
+        if (colon < 0) return false;
+        var name = rest[(colon + 1)..];
+        int obj = name.LastIndexOf(" [", StringComparison.Ordinal);
+        if (obj > 0) name = name[..obj];
+        // a caller's or callee's line ends with its call count, "(8,783x)"
+        int calls = name.LastIndexOf(" (", StringComparison.Ordinal);
+        if (calls > 0 && name.EndsWith("x)", StringComparison.Ordinal)) name = name[..calls];
+        function = name.Trim();
+        return true;
+    }
+
+    /// <summary>
+    /// The whole process's own instructions by whose code ran them, with the runtime's and the C libraries' work
+    /// counted to the code that called it (the library's sines and clock reads are the library's, a dictionary the
+    /// game looks in is the game's), from a callers listing (callgrind_annotate --tree=caller --inclusive=yes) and
+    /// the flat listing of each function's own cost. What no code of ours or the library's called (start-up, the
+    /// collector's own threads) stays the runtime's.
+    /// </summary>
+    internal static Dictionary<string, double> ByOwnerWithCallees(string callersPath, string selfPath)
+    {
+        var callers = new Dictionary<string, Dictionary<string, double>>(StringComparer.Ordinal);
+        var pending = new List<(string Caller, double Cost)>();
+        foreach (var raw in File.ReadLines(callersPath))
+        {
+            if (raw.Trim().Length == 0) { pending.Clear(); continue; }
+            if (!ParseAnnotated(raw, out char mark, out var function, out double cost)) continue;
+            if (mark == '<') pending.Add((function, cost));
+            else if (mark == '*')
+            {
+                if (!callers.TryGetValue(function, out var edges)) callers[function] = edges = new(StringComparer.Ordinal);
+                foreach (var (caller, c) in pending) edges[caller] = edges.GetValueOrDefault(caller) + c;
+                pending.Clear();
+            }
+        }
+        var shares = new Dictionary<string, Dictionary<string, double>>(StringComparer.Ordinal);
+        var visiting = new HashSet<string>(StringComparer.Ordinal);
+        Dictionary<string, double> ShareOf(string f, int depth)
+        {
+            string owner = Owner(f);
+            if (owner != "runtime") return new() { [owner] = 1 };
+            if (shares.TryGetValue(f, out var known)) return known;
+            var result = new Dictionary<string, double>(StringComparer.Ordinal);
+            double total = callers.TryGetValue(f, out var edges) ? edges.Values.Sum() : 0;
+            if (total <= 0 || depth > 16 || !visiting.Add(f)) result["runtime"] = 1;
+            else
+            {
+                foreach (var (caller, c) in edges!)
+                    foreach (var (o, share) in ShareOf(caller, depth + 1))
+                        result[o] = result.GetValueOrDefault(o) + share * c / total;
+                visiting.Remove(f);
+            }
+            // kept for the next asker (a share worked out inside a cycle of calls is an approximation, which a
+            // figure shown for information can bear)
+            shares[f] = result;
+            return result;
+        }
+        var byOwner = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (function, cost) in ReadAnnotated(selfPath))
+            foreach (var (o, share) in ShareOf(function, 0))
+                byOwner[o] = byOwner.GetValueOrDefault(o) + cost * share;
+        return byOwner;
     }
 
     /// <summary>Whose code a function of the native build is: the physics library, the engine, the game or the runtime (and C libraries).</summary>
@@ -134,6 +203,13 @@ internal static class Report
         : function.StartsWith("Gorivo_Engine_", StringComparison.Ordinal) ? "engine"
         : function.StartsWith("Gorivo_", StringComparison.Ordinal) ? "game"
         : "runtime";
+
+    private static string Shares(Dictionary<string, double> split)
+    {
+        double all = split.Values.Sum();
+        return all <= 0 ? "" : string.Join(", ",
+            new[] { "library", "engine", "game", "runtime" }.Select(k => $"{k} {F(100 * split.GetValueOrDefault(k) / all, "F0")}%"));
+    }
 
     /// <summary>
     /// The release build's frames against the library's steps inside them, by instructions (callgrind, symbolised
@@ -175,10 +251,10 @@ internal static class Report
             if (File.Exists(self))
             {
                 var split = ReadAnnotated(self).GroupBy(x => Owner(x.Function)).ToDictionary(g => g.Key, g => g.Sum(x => x.Cost));
-                double all = split.Values.Sum();
-                if (all > 0)
-                    figure += "; whole process by whose code ran: " + string.Join(", ",
-                        new[] { "library", "engine", "game", "runtime" }.Select(k => $"{k} {F(100 * split.GetValueOrDefault(k) / all, "F0")}%"));
+                figure += "; whole process by whose code ran: " + Shares(split);
+                var callers = Path.Combine(rel, $"cg-level{level}-callers.txt");
+                if (File.Exists(callers))
+                    figure += " (with the runtime's work counted to its callers: " + Shares(ByOwnerWithCallees(callers, self)) + ")";
             }
             lines.Add(new Line(budget, $"level {level}", figure, $"≤ {F(FrameRatioLimit, "F2")}×", ratio <= FrameRatioLimit));
         }
