@@ -26,6 +26,7 @@ internal static class GameProcess
     /// <summary>Waits for a started game, killing it after the timeout, and returns its exit code and output.</summary>
     public static (int ExitCode, string Out, string Err) Wait(ProcessStartInfo psi, TimeSpan timeout)
     {
+        if (PrivateDisplay.Current is { } display) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -44,6 +44,7 @@ internal sealed class GameRun : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        if (PrivateDisplay.Current is { } display) psi.Environment["DISPLAY"] = display;
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");

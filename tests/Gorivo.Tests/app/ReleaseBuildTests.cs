@@ -9,11 +9,10 @@ namespace Gorivo.Tests.app;
 /// no .NET on the machine's PATH. The CI script builds the archive with packaging/publish.sh and names it in
 /// GORIVO_RELEASE_ARCHIVE; without that variable the test is skipped.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, so it runs beside every other class
 public sealed class ReleaseBuildTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly string? Archive = Environment.GetEnvironmentVariable("GORIVO_RELEASE_ARCHIVE");
     // a run of a set number of frames: a software renderer on a loaded machine draws a few of them a second
     private static readonly TimeSpan FramesTimeout = TimeSpan.FromMinutes(15);
@@ -21,6 +20,7 @@ public sealed class ReleaseBuildTests : IDisposable
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

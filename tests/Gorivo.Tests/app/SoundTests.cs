@@ -8,11 +8,10 @@ namespace Gorivo.Tests.app;
 /// What the game plays, heard for real: each case runs the game in a window on a fresh store and records its
 /// own null sink on the sound server.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, so it runs beside every other class
 public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private readonly List<string> _dirs = [];
 
     public enum Heard
@@ -158,6 +157,7 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        _display?.Dispose();
         foreach (var dir in _dirs)
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -4,16 +4,16 @@ using Raylib_cs;
 
 namespace Gorivo.Tests.app;
 
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, so it runs beside every other class
 public sealed class WindowSmokeTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     // a window run keeps the game's pictures and music in its data directory: tens of megabytes each
     private readonly string _dir = GameProcess.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -5,14 +5,17 @@ using Raylib_cs;
 namespace Gorivo.Tests.replays;
 
 /// <summary>Replays and the ghost in the real window, whose frames last as long as the machine makes them.</summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, so it runs beside every other class
 public sealed class ReplayWindowTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private readonly string _dir = GameProcess.TempDir();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        _display?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private string At(string name) => Path.Combine(_dir, name);
 

@@ -6,15 +6,15 @@ using Xunit.Abstractions;
 namespace Gorivo.Tests.world;
 
 /// <summary>A level's music as a player hears it: the real game in a window, recorded from a null sink of the sound server.</summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, so it runs beside every other class
 public sealed class LevelMusicWindowTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private readonly string _dir = GameProcess.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
