@@ -9,8 +9,6 @@ namespace Gorivo.Tests.reliability;
 /// of the game's own (the store, the level being played, a level of My levels) is refused before the run in one
 /// line and left byte for byte as it was; a link is written through to its target, under the same rule.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
 public sealed class OutputTargetTests : IDisposable
 {
     private readonly string _dir = GameRun.TempDir();

@@ -14,8 +14,6 @@ namespace Gorivo.Tests.reliability;
 /// What comes into the game from outside its own code: files that are not files, answers that never end,
 /// balances at the edge of the integer, output paths that cannot be written, secrets in a URL.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
 public sealed class OutsideInputTests
 {
     private static readonly TimeSpan OnItsOwn = TimeSpan.FromSeconds(10);

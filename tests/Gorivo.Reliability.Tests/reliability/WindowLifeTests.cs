@@ -8,16 +8,16 @@ namespace Gorivo.Tests.reliability;
 /// a sliver and to far beyond the screen, minimised, unfocused, and closed, also while its scene loads.
 /// Each ends or goes on cleanly: no exception in the log, exit code 0; a level pauses when the window loses the focus.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, where its keys and clicks meet no other test's window
 public sealed class WindowLifeTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly string _dir = GameRun.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

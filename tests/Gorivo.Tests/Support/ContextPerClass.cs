@@ -44,16 +44,8 @@ public sealed class ContextPerClassFramework(IMessageSink messageSink) : XunitTe
 
 /// <summary>
 /// Test classes that change what the whole process shares (an environment variable, the console, the log's file, the
-/// folder of the shipped levels or of the player's levels, the cache of made pictures and sounds): they run one
-/// after another once the classes that run side by side are done, so no other test sees their change.
+/// cache of made pictures and sounds) or measure the whole process (its memory, its allocations, its open files): they
+/// run one after another once the classes that run side by side are done, so no other test sees their change.
 /// </summary>
 [CollectionDefinition(nameof(ProcessWide), DisableParallelization = true)]
 public sealed class ProcessWide;
-
-/// <summary>
-/// Test classes that use the display (a window of the game, in this process or another) or the sound server: one at a
-/// time among themselves, beside the other classes (across test assemblies the display lock,
-/// <c>OwnsTheDisplayAttribute</c>, keeps the display to one test).
-/// </summary>
-[CollectionDefinition(nameof(TheDisplay))]
-public sealed class TheDisplay;

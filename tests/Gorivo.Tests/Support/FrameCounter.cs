@@ -22,8 +22,8 @@ internal sealed class FrameCounter : IDisposable
     public FrameCounter(ulong window)
     {
         X11.IgnoreErrors();
-        _display = XOpenDisplay(IntPtr.Zero);
-        if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        _display = XOpenDisplay(PrivateDisplay.Current);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + (PrivateDisplay.Current ?? Environment.GetEnvironmentVariable("DISPLAY")));
         if (!XDamageQueryExtension(_display, out _eventBase, out _))
             throw new InvalidOperationException("the X server has no damage extension");
         int major = 1, minor = 1;
@@ -69,7 +69,7 @@ internal sealed class FrameCounter : IDisposable
         XCloseDisplay(_display);
     }
 
-    [DllImport(X)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X)] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport(X)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X)] private static extern int XPending(IntPtr display);
     [DllImport(X)] private static extern int XNextEvent(IntPtr display, byte[] e);

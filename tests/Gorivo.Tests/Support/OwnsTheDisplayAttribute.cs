@@ -20,16 +20,20 @@ public sealed class OwnsTheDisplayAttribute : BeforeAfterTestAttribute
     public override void Before(MethodInfo methodUnderTest)
     {
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "none";
-        string path = Path.Combine(Path.GetTempPath(), $"gorivo-tests-display-{Sanitised(display)}.lock");
-        var until = DateTime.UtcNow + Longest;
+        Interlocked.Exchange(ref _held, Take($"gorivo-tests-display-{Sanitised(display)}.lock", Longest))?.Dispose();
+    }
+
+    /// <summary>Waits for the advisory lock of that name in the temporary folder, at most <paramref name="longest"/>.</summary>
+    internal static FileStream Take(string name, TimeSpan longest)
+    {
+        string path = Path.Combine(Path.GetTempPath(), name);
+        var until = DateTime.UtcNow + longest;
         while (true)
         {
             try
             {
                 // on Unix FileShare.None takes an exclusive flock, which another process's open of the same file waits on
-                var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                Interlocked.Exchange(ref _held, stream)?.Dispose();
-                return;
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
             catch (IOException) when (DateTime.UtcNow < until)
             {
@@ -43,7 +47,7 @@ public sealed class OwnsTheDisplayAttribute : BeforeAfterTestAttribute
         Interlocked.Exchange(ref _held, null)?.Dispose();
     }
 
-    private static string Sanitised(string display)
+    internal static string Sanitised(string display)
     {
         var chars = display.ToCharArray();
         for (int i = 0; i < chars.Length; i++)

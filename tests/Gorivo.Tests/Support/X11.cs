@@ -17,8 +17,8 @@ internal sealed class X11 : IDisposable
     public X11()
     {
         IgnoreErrors();
-        _display = XOpenDisplay(IntPtr.Zero);
-        if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        _display = XOpenDisplay(PrivateDisplay.Current);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + (PrivateDisplay.Current ?? Environment.GetEnvironmentVariable("DISPLAY")));
         Root = XDefaultRootWindow(_display);
     }
 
@@ -32,6 +32,7 @@ internal sealed class X11 : IDisposable
         {
             var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "search", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            OnThisDisplay(psi);
             using var p = Process.Start(psi)!;
             string text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
@@ -85,6 +86,7 @@ internal sealed class X11 : IDisposable
         Focus(window);
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "keydown", key, "sleep", "0.1", "keyup", key }) psi.ArgumentList.Add(a);
+        OnThisDisplay(psi);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
     }
@@ -141,9 +143,16 @@ internal sealed class X11 : IDisposable
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        OnThisDisplay(psi);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+    }
+
+    // xdotool talks to the display of the test's own games when it has one
+    private static void OnThisDisplay(ProcessStartInfo psi)
+    {
+        if (PrivateDisplay.Current is { } display) psi.Environment["DISPLAY"] = display;
     }
 
     // XEvent is a union of 24 longs; a client message fills the first part of it.
@@ -160,7 +169,7 @@ internal sealed class X11 : IDisposable
         public long l0, l1, l2, l3, l4;
     }
 
-    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);

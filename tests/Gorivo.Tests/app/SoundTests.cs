@@ -8,7 +8,8 @@ namespace Gorivo.Tests.app;
 /// What the game plays, heard for real: each case runs the game in a window on a fresh store and records its
 /// own null sink on the sound server.
 /// </summary>
-// its games open their windows on a display of the class's own, so it runs beside every other class
+// its games open their windows on a display of the class's own; its recordings take turns on the sound server
+[OwnsTheSoundServer]
 public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 {
     private readonly PrivateDisplay? _display = PrivateDisplay.Start();

@@ -7,16 +7,16 @@ namespace Gorivo.Tests.controls;
 /// Rebinding gas to W in the real window: through the settings' controls panel with the pointer and a real key,
 /// then on level 1 the arrow it replaced stands still and W drives.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, where its keys and clicks meet no other test's window
 public sealed class RebindingWindowTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = GameRun.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -8,16 +8,16 @@ namespace Gorivo.Tests.hud;
 /// The real window during a level, resized several times by the X server as a player drags its edge, must end
 /// with the very layout of a window opened at the last size: nothing kept from the sizes it went through.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, where its keys and clicks meet no other test's window
 public sealed class WindowResizeTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = GameRun.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

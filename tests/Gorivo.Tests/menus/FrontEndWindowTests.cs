@@ -10,11 +10,10 @@ namespace Gorivo.Tests.menus;
 /// press play, hold the gas, pause with Escape and go back to the main menu. The window's own screenshot key
 /// (F12, saved in the working directory) takes the pictures along the way.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, where its keys and clicks meet no other test's window
 public sealed class FrontEndWindowTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly string _dir = GameRun.TempDir();
     private readonly string _shots;
@@ -27,6 +26,7 @@ public sealed class FrontEndWindowTests : IDisposable
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

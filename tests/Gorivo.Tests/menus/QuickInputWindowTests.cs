@@ -9,16 +9,16 @@ namespace Gorivo.Tests.menus;
 /// flick of a key does: a click on Play starts the level, a tap of Escape pauses it. What takes input at the
 /// end, read from <c>--layout</c>, shows where the game ended up.
 /// </summary>
-// windows of the game on the display
-[Collection(nameof(TheDisplay))]
-[OwnsTheDisplay]
+// its games open their windows on a display of the class's own, where its keys and clicks meet no other test's window
 public sealed class QuickInputWindowTests : IDisposable
 {
+    private readonly PrivateDisplay? _display = PrivateDisplay.Start();
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = GameRun.TempDir();
 
     public void Dispose()
     {
+        _display?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

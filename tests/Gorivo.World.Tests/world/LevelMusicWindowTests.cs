@@ -6,7 +6,8 @@ using Xunit.Abstractions;
 namespace Gorivo.Tests.world;
 
 /// <summary>A level's music as a player hears it: the real game in a window, recorded from a null sink of the sound server.</summary>
-// its games open their windows on a display of the class's own, so it runs beside every other class
+// its games open their windows on a display of the class's own; its recordings take turns on the sound server
+[OwnsTheSoundServer]
 public sealed class LevelMusicWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly PrivateDisplay? _display = PrivateDisplay.Start();
