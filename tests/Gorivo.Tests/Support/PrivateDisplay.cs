@@ -36,8 +36,10 @@ internal sealed class PrivateDisplay : IDisposable
         {
             int number = Random.Shared.Next(200, 60000);
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // the server writes its number on its output once it listens
-            foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // the server writes its number on its output once it listens; without -noreset it would start itself
+            // afresh each time its last client leaves (the graphics check of every launch), and a window opening
+            // just then finds no display
+            foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
             server.ErrorDataReceived += static (_, _) => { };
             server.BeginErrorReadLine();
