@@ -27,7 +27,7 @@ internal sealed class PrivateDisplay : IDisposable
     /// <summary>The display's name, ":N".</summary>
     public string Name { get; }
 
-    /// <summary>Starts a virtual display of the shared one's size and makes it this flow's; null without a display.</summary>
+    /// <summary>Starts a virtual display of the shared one's size and makes it this flow's; null without a display or Xvfb.</summary>
     public static PrivateDisplay? Start()
     {
         if (!DisplayFactAttribute.HasDisplay) return null;
@@ -40,7 +40,16 @@ internal sealed class PrivateDisplay : IDisposable
             // afresh each time its last client leaves (the graphics check of every launch), and a window opening
             // just then finds no display
             foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
+            Process server;
+            try
+            {
+                server = Process.Start(psi)!;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                // no Xvfb here (a desktop's own display): the games open their windows on the display given
+                return null;
+            }
             server.ErrorDataReceived += static (_, _) => { };
             server.BeginErrorReadLine();
             var line = server.StandardOutput.ReadLineAsync();
