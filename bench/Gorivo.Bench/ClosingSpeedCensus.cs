@@ -11,7 +11,9 @@ namespace Gorivo.Bench;
 /// contact's normal, from the speeds before the step, of the hull, the helmet and each tyre, for every car at its
 /// best tuning, driven by the autopilot, with gas and nitro held, and with gas and a nitro that never runs out.
 /// Set against the speeds at which a part steps through ground without continuous collision, it says where that
-/// guard is needed. `closing-speeds [levels] [cars] [seconds]`, e.g. `closing-speeds 1-8 1-4 150`.
+/// guard is needed. It also says how deep a tyre goes into the ground line and how often tyres touch down, for
+/// telling a sinking or jittery landing. `closing-speeds [levels] [cars] [seconds] [old]`, e.g. `closing-speeds 1-8 1-4 150`;
+/// old drives under the sweeping of records of format 2.
 /// </summary>
 internal static class ClosingSpeedCensus
 {
@@ -21,6 +23,7 @@ internal static class ClosingSpeedCensus
 
     // speeds of a part's centre: the share of driving steps it spends above each, for what a gate by speed would keep
     private static readonly float[] SpeedMarks = [5f, 7.5f, 10f, 12.5f, 15f, 20f];
+    // the last column: frames whose last step swept the part
     private static readonly string[] Parts = ["hull", "helmet", "front", "rear"];
 
     public static int Run(string[] args)
@@ -28,6 +31,8 @@ internal static class ClosingSpeedCensus
         var levels = Range(args.Length > 1 ? args[1] : "1-8");
         var cars = Range(args.Length > 2 ? args[2] : "1-4");
         float seconds = args.Length > 3 ? float.Parse(args[3], CultureInfo.InvariantCulture) : 150f;
+        // "old": the sweeping records of format 2 were driven under, to set the two side by side
+        OldRule = args.Length > 4 && args[4] == "old";
         var all = new Dictionary<(Mode Mode, string Part, string Ground), Worst>();
         var over = new Dictionary<(Mode, string), long[]>();
         var frames = new Dictionary<Mode, long>();
@@ -51,7 +56,8 @@ internal static class ClosingSpeedCensus
             Console.WriteLine($"{part,-7} {ground,-12} " + string.Join(" ", row.Select(w => w is null ? $"{"-",9}" : $"{w.Speed,9:F1}")) + "  " + top.Where);
         }
         Console.WriteLine();
-        Console.WriteLine("share of frames each part's centre moves faster than: " + string.Join(" ", SpeedMarks.Select(m => $"{m} m/s")));
+        Console.WriteLine($"tyres over the ground line (not over a bridge or gap), autopilot: deepest below it {DeepestSink * 100f:F1} cm, frames more than 2 cm below {SunkFrames} of {TyreFrames}; touch-downs per minute {TouchDowns * 3600.0 / Math.Max(1, TyreFrames):F1}");
+        Console.WriteLine("share of frames each part's centre moves faster than: " + string.Join(" ", SpeedMarks.Select(m => $"{m} m/s")) + ", and swept");
         foreach (var mode in Enum.GetValues<Mode>())
             foreach (var part in Parts)
                 if (over.TryGetValue((mode, part), out var counts))
@@ -59,13 +65,22 @@ internal static class ClosingSpeedCensus
         return 0;
     }
 
+    private static bool OldRule;
+    private static float DeepestSink;
+    private static long SunkFrames, TyreFrames, TouchDowns;
+
     private static Dictionary<(string Part, string Ground), Worst> Drive(int level, int carNumber, Mode mode, float seconds, Dictionary<(Mode, string), long[]> over, Dictionary<Mode, long> counted)
     {
         var worst = new Dictionary<(string Part, string Ground), Worst>();
         using var rig = new BenchRig(autopilot: mode == Mode.Autopilot, tips: false);
         BestTuning(rig, carNumber);
         rig.LoadLevel(level);
+        if (OldRule) world.GroundSweep.AsRecordedBefore(rig.Runtime.Active);
         var pools = Pools(rig.Runtime.Active);
+        var geo = new world.LevelGeometry(world.LevelFile.Load(level).Sections);
+        long touchedStep = -1;
+        var touching = new Dictionary<string, long>();
+        var wasTouching = new HashSet<string>();
         if (mode != Mode.Autopilot)
         {
             rig.Host.Input.Hold(controls.Autopilot.GasKey);
@@ -80,6 +95,9 @@ internal static class ClosingSpeedCensus
             // the car part on one side, what it touched on the other; closing speed is the same seen from either
             if (PartOf(a) is { } pa && PartOf(b) is null) Keep(pa, b, closing, point, normal);
             else if (PartOf(b) is { } pb && PartOf(a) is null) Keep(pb, a, closing, point, -normal);
+            touchedStep = Engine.Time.FixedStepCount;
+            if (PartOf(a) is "front" or "rear" && PartOf(b) is null) touching[PartOf(a)!] = touchedStep;
+            if (PartOf(b) is "front" or "rear" && PartOf(a) is null) touching[PartOf(b)!] = touchedStep;
         };
         try
         {
@@ -87,15 +105,34 @@ internal static class ClosingSpeedCensus
             for (frame = 0; frame < frames; frame++)
             {
                 if (mode == Mode.GasEndlessNitro) car.nitroQuantity = 1f;
+                long lastStep = Engine.Time.FixedStepCount;
                 rig.Frames(1);
                 if (car.OutOfPlay) continue;
                 counted[mode] = counted.GetValueOrDefault(mode) + 1;
                 foreach (var rb in bodies)
                 {
                     if (rb.GetComponent<Collider2D>() is not { IsTrigger: false } c || PartOf(c) is not { } part) continue;
-                    if (!over.TryGetValue((mode, part), out var counts)) over[(mode, part)] = counts = new long[SpeedMarks.Length];
+                    if (!over.TryGetValue((mode, part), out var counts)) over[(mode, part)] = counts = new long[SpeedMarks.Length + 1];
                     float v = rb.Velocity.Length();
                     for (int i = 0; i < SpeedMarks.Length; i++) if (v > SpeedMarks[i]) counts[i]++;
+                    if (rb.SweptLastStep) counts[SpeedMarks.Length]++;
+                    if (mode != Mode.Autopilot || part is not ("front" or "rear")) continue;
+                    // how far the tyre is into the ground line, across the slope; only over plain ground
+                    var p = rb.Position;
+                    bool plain = !geo.Bridges.Any(sp => p.X > sp.From - 1f && p.X < sp.To + 1f) && !geo.Gaps.Any(sp => p.X > sp.From - 1f && p.X < sp.To + 1f);
+                    if (plain)
+                    {
+                        float slope = geo.Slope(p.X);
+                        float d = (p.Y - geo.GroundHeight(p.X)) / MathF.Sqrt(1f + slope * slope) - ((CircleCollider2D)c).Radius;
+                        DeepestSink = MathF.Min(DeepestSink, d);
+                        if (d < -0.02f) SunkFrames++;
+                    }
+                    TyreFrames++;
+                    // a frame without a step says nothing new about touching
+                    if (Engine.Time.FixedStepCount == lastStep) continue;
+                    bool now = touching.GetValueOrDefault(part, -1) == Engine.Time.FixedStepCount;
+                    if (now && !wasTouching.Contains(part)) TouchDowns++;
+                    if (now) wasTouching.Add(part); else wasTouching.Remove(part);
                 }
             }
         }

@@ -12,8 +12,8 @@ namespace Gorivo.Bench;
 /// a fixed log, a pool's floor) in a pose (on its wheels, on its roof, nose down) and sent at it at a speed and
 /// angle; it passes through when a part's centre ends up beyond the surface it came onto. Each speed is tried
 /// from several heights, since where the part stands when a step ends decides it.
-/// `pass-through [none|sweep|kept] [car]`: none switches every sweep off, sweep is the library's rule for every body, kept
-/// the level as built; `pass-through MODE CAR PLACE POSE SPEED` tries one drop straight down.
+/// `pass-through [none|sweep|kept] [car]`: none switches every sweep off, sweep is the rule records of format 2 were
+/// driven under (every moving body against still ground, the library's own), kept the level as built; `pass-through MODE CAR PLACE POSE SPEED` tries one drop straight down.
 /// </summary>
 internal static class PassThroughStage
 {
@@ -80,8 +80,8 @@ internal static class PassThroughStage
         root.GameObject.GetComponentsInChildren(bodies);
         if (sweep == "none" || sweep == "sweep")
         {
+            GroundSweep.AsRecordedBefore(scene);
             physics.SweepEveryBodyAgainstStill = sweep == "sweep";
-            foreach (var b in bodies) b.Continuous = false;
         }
 
         // where it comes down, and what "beyond" means there

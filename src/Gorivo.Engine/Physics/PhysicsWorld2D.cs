@@ -86,6 +86,17 @@ public sealed class PhysicsWorld2D : IDisposable
     /// <summary>A still body takes no part in the sweep unless every moving body is swept against it.</summary>
     internal void ApplySweep(Body body) => body.IgnoreCCD = !_sweepAll && body.BodyType != BodyType.Dynamic;
 
+    // the bodies swept only when they need it, looked at before every step
+    private readonly List<Rigidbody2D> _gated = new();
+    private readonly SweepGate _gate = new();
+
+    internal void GateChanged(Rigidbody2D rb)
+    {
+        bool gated = rb.IsGated;
+        if (gated && !_gated.Contains(rb)) _gated.Add(rb);
+        else if (!gated && _gated.Remove(rb)) rb.ApplyGate(_gate, _world!, 0f, movingOnly: false);
+    }
+
     /// <summary>The library's world, created on first use; null once the scene has been unloaded.</summary>
     internal World? AcquireWorld()
     {
@@ -117,6 +128,7 @@ public sealed class PhysicsWorld2D : IDisposable
     internal void RemoveRigidbody(Rigidbody2D rb)
     {
         _rigidbodies.Remove(rb);
+        _gated.Remove(rb);
         _dozingValid = false;
     }
 
@@ -201,6 +213,7 @@ public sealed class PhysicsWorld2D : IDisposable
             rb.RestedThroughStep = rb.IsSimulated && rb.IsUntouchedAtRest;
             if (rb.IsSimulated && !rb.RestedThroughStep) rb.PreStep(dt, gravity);
         }
+        for (int i = 0; i < _gated.Count; i++) _gated[i].ApplyGate(_gate, _world, dt, movingOnly: _sweepAll);
         // the library's step tests its trigger pairs on the poses it starts from; the field does the same
         Field.Test();
         var closing = ClosingSpeeds.Report;

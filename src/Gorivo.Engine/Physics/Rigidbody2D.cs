@@ -115,6 +115,41 @@ public sealed class Rigidbody2D : Component
 
     private bool _continuous;
 
+    /// <summary>
+    /// Swept only on the steps that need it: before each step, when a solid collider of another body lies within
+    /// this body's reach (its box carried along two steps' travel) and the two close on each other across that
+    /// collider's face faster than this many metres a second (counting the body's turn at its farthest point), the
+    /// body is swept on that step as <see cref="Continuous"/> would sweep it. While the world sweeps every body
+    /// against still ones (<see cref="PhysicsWorld2D.SweepEveryBodyAgainstStill"/>) only moving colliders count.
+    /// Infinity (the default) never.
+    /// </summary>
+    public float SweepAbove
+    {
+        get => _sweepAbove;
+        set
+        {
+            if (_sweepAbove == value) return;
+            _sweepAbove = value;
+            _world?.GateChanged(this);
+        }
+    }
+
+    private float _sweepAbove = float.PositiveInfinity;
+
+    internal bool IsGated => float.IsFinite(_sweepAbove);
+
+
+    /// <summary>Sets the library's bullet flag for the coming step: always, or as the gate finds (no step: not by the gate).</summary>
+    internal void ApplyGate(SweepGate gate, World world, float dt, bool movingOnly)
+    {
+        if (_body is null) return;
+        bool sweep = _continuous || (dt > 0f && float.IsFinite(_sweepAbove) && gate.Needs(world, _body, _sweepAbove, dt, movingOnly));
+        if (_body.IsBullet != sweep) _body.IsBullet = sweep;
+    }
+
+    /// <summary>Whether the last step swept the body (for tests and measurements).</summary>
+    public bool SweptLastStep => _body?.IsBullet == true;
+
     public RigidbodyType2D BodyType
     {
         get => _type;
@@ -377,6 +412,7 @@ public sealed class Rigidbody2D : Component
         _link = PhysicsLink.For(t);
         _link.Rigidbody = this;
         physics.AddRigidbody(this);
+        if (IsGated) physics.GateChanged(this);
         ResetInterpolation();
         return body;
     }

@@ -213,6 +213,8 @@ public static class ReplaySession
         }
         if (_player is not null)
         {
+            // before its first step: a run plays under the physics it was driven under
+            if (_player.Record.Format < 3) world.GroundSweep.AsRecordedBefore(scene);
             _player.Attach(scene);
             ReplayBanner.Add(scene, _player, _quitAtEnd);
             // a replay races only a ghost asked for by name: a run against the best, watched again

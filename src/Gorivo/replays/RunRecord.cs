@@ -33,9 +33,17 @@ public sealed class RunRecord
     public const uint Magic = 0x52565247; // "GRVR" as the file's first four bytes
     /// <summary>
     /// The record's format. 2: the level's buttons act before the physics steps of their frame, so a run made
-    /// under format 1 (buttons a frame later) would drive differently and is refused.
+    /// under format 1 (buttons a frame later) would drive differently and is refused. 3: a tyre is also swept against
+    /// moving bodies (a bridge's planks) on the steps it comes at one fast (<see cref="world.GroundSweep"/>); a run of
+    /// format 2 was driven without that, and plays so.
     /// </summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
+
+    /// <summary>The oldest format this game still plays.</summary>
+    public const ushort OldestPlayed = 2;
+
+    /// <summary>The format the record was made in (<see cref="Version"/> for a new one).</summary>
+    public ushort Format = Version;
     /// <summary>Larger files are refused unread: an hour of driving fits in well under half of it.</summary>
     public const long MaxFileBytes = 8L << 20;
     public const int MaxFrames = 60 * 60 * 60;
@@ -95,7 +103,8 @@ public sealed class RunRecord
         using var file = new MemoryStream(16 + FrameCount * 2 + Poses.Count * 20);
         Span<byte> head = stackalloc byte[6];
         BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-        BinaryPrimitives.WriteUInt16LittleEndian(head[4..], Version);
+        // a record keeps the format it was made in: its run was driven under that one's rules
+        BinaryPrimitives.WriteUInt16LittleEndian(head[4..], Format);
         file.Write(head);
         using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(BodyBytes());
         return file.ToArray();
@@ -301,9 +310,9 @@ public sealed class RunRecord
             reason = "not a replay file";
             return null;
         }
-        if (version < Version)
+        if (version < OldestPlayed)
         {
-            reason = $"made by an older version of the game (format {version}, this one plays format {Version})";
+            reason = $"made by an older version of the game (format {version}, this one plays formats {OldestPlayed} to {Version})";
             return null;
         }
         byte[] body;
@@ -322,7 +331,7 @@ public sealed class RunRecord
             return null;
         }
         var r = new Reader(body);
-        var rec = new RunRecord();
+        var rec = new RunRecord { Format = version };
         try
         {
             rec.Level = r.Str();

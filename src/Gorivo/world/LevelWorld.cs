@@ -98,6 +98,7 @@ internal static class LevelWorld
             rigs[n - 1].Root.SetActive(n == 1);
         }
         var roster = CarRoster.Build(rigs);
+        GroundSweep.Apply(rigs);
         var bounds = terrain.AddComponent<LevelBounds>();
         bounds.startX = geo.StartWall.X;
         bounds.endX = geo.EndWall.X;

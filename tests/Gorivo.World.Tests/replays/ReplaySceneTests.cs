@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gorivo.controls;
 using Gorivo.core;
 using Gorivo.Engine;
 using Gorivo.Engine.Input;
@@ -96,6 +97,35 @@ public class ReplaySceneTests
             LevelFile.Directory = saved;
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_run_recorded_under_the_old_sweeping_plays_under_it_and_would_drift_under_todays()
+    {
+        using var rig = new GameRig(draws: false);
+        ReplaySession.Install(rig.Runtime);
+        rig.LoadLevel(4);
+        // the level as a build before today's sweeping drove it: every moving body swept against still ground
+        GroundSweep.AsRecordedBefore(rig.Runtime.Active);
+        rig.Hold(Autopilot.GasKey);
+        rig.Hold(Autopilot.NitroKey);
+        rig.Seconds(30f);
+        rig.Release(Autopilot.GasKey);
+        rig.Release(Autopilot.NitroKey);
+        var old = Close(rig);
+        old.Format = 2;
+        var read = RunRecord.TryParse(old.ToBytes(), out string reason) ?? throw new InvalidOperationException(reason);
+        Assert.Equal(2, read.Format);
+
+        PlayToTheEnd(rig, read);
+        Assert.False(ReplaySession.Player!.Drifted, "a run of the old format drifted from its recording");
+        ReplaySession.Leave();
+        rig.Frames(1);
+
+        // the same run taken for one of today's: the physics it is played under is not the one it was driven under
+        read.Format = RunRecord.Version;
+        PlayToTheEnd(rig, read);
+        Assert.True(ReplaySession.Player!.Drifted, "the rules the run is played under made no difference to it");
     }
 
     [Fact]
