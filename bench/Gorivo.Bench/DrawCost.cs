@@ -50,7 +50,7 @@ internal static class DrawCost
             groups.Clear();
             foreach (var r in renderers)
             {
-                string kind = r.GetType().Name + " " + r.GameObject.Name;
+                string kind = r.GetType().Name + " " + r.GameObject.Name + (r is QuadRenderer { Patches: { } p } ? $" ({p.Count} patches)" : "");
                 if (!groups.TryGetValue(kind, out var list)) groups[kind] = list = new List<Renderer>();
                 list.Add(r);
             }

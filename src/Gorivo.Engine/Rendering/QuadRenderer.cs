@@ -37,6 +37,17 @@ public sealed class QuadRenderer : Renderer
     public IReadOnlyList<RectF>? Patches { get; set; }
 
     private Vector2[] _patchVertices = [], _patchUvs = [];
+    private IReadOnlyList<RectF>? _widestOf;
+    private float _widest;
+
+    private float WidestOf(IReadOnlyList<RectF> patches)
+    {
+        if (ReferenceEquals(patches, _widestOf)) return _widest;
+        _widest = 0f;
+        for (int i = 0; i < patches.Count; i++) _widest = MathF.Max(_widest, patches[i].Width);
+        _widestOf = patches;
+        return _widest;
+    }
     private Color[] _patchColors = [];
 
     protected override bool IsVisibleIn(RenderContext ctx)
@@ -94,10 +105,24 @@ public sealed class QuadRenderer : Renderer
         float vFrom = uvTopLeft.Y, vTo = uvTopLeft.Y + repeats.Y;
         if (uFrom >= uTo) return;
         float tw = tex.Width, th = tex.Height;
+        // the quad's corner and its steps per unit of texture coordinate, for the straight sum below
+        float kx = across.X / repeats.X, ky = down.Y / repeats.Y;
+        float x0 = topLeft.X - uvTopLeft.X * kx, y0 = topLeft.Y - uvTopLeft.Y * ky;
         int n = 0;
         for (int i = (int)MathF.Floor(uFrom); i < uTo; i++)
+        {
+            // by halving, the first patch that can reach past the view's left edge: none starts further left than the
+            // widest patch's width before it
+            float from = (uFrom - i) * tw - WidestOf(patches);
+            int lo = 0, hi = patches.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (patches[mid].X < from) lo = mid + 1;
+                else hi = mid;
+            }
             for (int j = (int)MathF.Floor(vFrom); j < vTo; j++)
-                for (int k = 0; k < patches.Count; k++)
+                for (int k = lo; k < patches.Count; k++)
                 {
                     var r = patches[k];
                     float u0 = i + r.X / tw, u1 = i + r.Right / tw;
@@ -114,15 +139,17 @@ public sealed class QuadRenderer : Renderer
                         Array.Resize(ref _patchUvs, grow);
                         Array.Resize(ref _patchColors, grow);
                     }
-                    Vector2 At(float u, float v) => topLeft + (u - uvTopLeft.X) / repeats.X * across + (v - uvTopLeft.Y) / repeats.Y * down;
-                    Vector2 a = At(u0, v0), b = At(u1, v0), c = At(u1, v1), d = At(u0, v1);
-                    _patchVertices[n] = a; _patchUvs[n++] = new Vector2(u0, v0);
-                    _patchVertices[n] = d; _patchUvs[n++] = new Vector2(u0, v1);
-                    _patchVertices[n] = c; _patchUvs[n++] = new Vector2(u1, v1);
-                    _patchVertices[n] = a; _patchUvs[n++] = new Vector2(u0, v0);
-                    _patchVertices[n] = c; _patchUvs[n++] = new Vector2(u1, v1);
-                    _patchVertices[n] = b; _patchUvs[n++] = new Vector2(u1, v0);
+                    float xa = x0 + u0 * kx, xb = x0 + u1 * kx, ya = y0 + v0 * ky, yb = y0 + v1 * ky;
+                    var vs = _patchVertices;
+                    var uv = _patchUvs;
+                    vs[n] = new Vector2(xa, ya); uv[n++] = new Vector2(u0, v0);
+                    vs[n] = new Vector2(xa, yb); uv[n++] = new Vector2(u0, v1);
+                    vs[n] = new Vector2(xb, yb); uv[n++] = new Vector2(u1, v1);
+                    vs[n] = new Vector2(xa, ya); uv[n++] = new Vector2(u0, v0);
+                    vs[n] = new Vector2(xb, yb); uv[n++] = new Vector2(u1, v1);
+                    vs[n] = new Vector2(xb, ya); uv[n++] = new Vector2(u1, v0);
                 }
+        }
         if (n == 0) return;
         _patchColors.AsSpan(0, n).Fill(tint);
         ctx.Backend.DrawTexturedTriangles(tex, _patchVertices.AsSpan(0, n), _patchUvs.AsSpan(0, n), _patchColors.AsSpan(0, n));
