@@ -273,11 +273,12 @@ public sealed class SettingsStoreTests : IDisposable
         using (LockStore())
         {
             store.SetInt("coins", 2);
+            // read while the file is still held: once it is free the saver writes and says so, on its own time
+            Assert.Equal(2, store.GetInt("coins"));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("\"coins\"", line);
         }
 
-        Assert.Equal(2, store.GetInt("coins"));
-        var line = Assert.Single(log.Lines);
-        Assert.Contains("\"coins\"", line);
         // the lock is gone by the time the store closes, and closing saves what was kept in memory
         Assert.Equal(2, Reopen().GetInt("coins"));
     }
