@@ -23,7 +23,7 @@ internal static class LevelHud
     private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     private static readonly Color Gold = Color.Hex(0xFFD23F);
 
-    public static GameObject Build(CarRoster roster, GameObject terrain, LevelTip tip = LevelTip.None)
+    public static GameObject Build(CarRoster roster, GameObject terrain, LevelTip tip = LevelTip.None, pickups.LastingEffects? effects = null)
     {
         var rigs = roster.Rigs;
         var canvas = UiKit.Canvas("HUD", sortOrder: 10);
@@ -73,6 +73,8 @@ internal static class LevelHud
         UiKit.Image(tl, "HeartPill", TopLeft, new Vector2(18, -80), new Vector2(150, 48), HudArt.Pill());
         UiKit.Image(tl, "HeartIcon", TopLeft, new Vector2(28, -84), new Vector2(40, 40), Icons.Heart());
         var hearts = UiKit.Label(tl, "Hearts", "", TopLeft, new Vector2(80, -80), new Vector2(80, 48), 30, TextAnchor.MiddleLeft, outlineWidth: 3f);
+        // the pickups that last, under the hearts (none on the shipped levels)
+        if (effects is not null) EffectStrip.Build(tl, -136f, roster, effects);
 
         // ---------------------------------------------------------------- distance and progress, top centre
         var distance = UiKit.Label(top, "Distance", "", Top, new Vector2(0, -8), new Vector2(300, 52), 42, outlineWidth: 3f);

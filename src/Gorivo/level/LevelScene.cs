@@ -51,11 +51,11 @@ internal static class LevelScene
         var selector = selectorObject.AddComponent<CarSelectorScript>();
         var musicPlayer = LevelWorld.Music(selectorObject, () => selector.musicVolume, music);
 
-        var (roster, terrain, cam, finish) = LevelWorld.Build(data, startX);
+        var (roster, terrain, cam, finish, pickups) = LevelWorld.Build(data, startX);
         selector.roster = roster;
         roster.Fill(r => r.Root, out selector.car1, out selector.car2, out selector.car3, out selector.car4);
 
-        var hud = LevelHud.Build(roster, terrain, tip);
+        var hud = LevelHud.Build(roster, terrain, tip, pickups.Effects);
         if (terrain.GetComponent<airtime>() is { } air) air.amount_of_gold_air = data.AmountOfGoldAir;
 
         var statistics = finish.GameObject.AddComponent<stats.RunStatistics>();

@@ -21,7 +21,7 @@ internal static class LevelWorld
     public static readonly Vector2 StartPosition = new(3f, 0f);
 
     /// <summary>What the level's front wires its car selector, dashboard and panels to.</summary>
-    internal sealed record Built(CarRoster Roster, GameObject Terrain, Camera2D Camera, FinishTimer Finish);
+    internal sealed record Built(CarRoster Roster, GameObject Terrain, Camera2D Camera, FinishTimer Finish, PickupSystem Pickups);
 
     /// <summary>
     /// Builds the world of <paramref name="data"/>; the cars stand at <paramref name="startX"/> (a test drive may
@@ -133,8 +133,8 @@ internal static class LevelWorld
         finish.roster = roster;
         roster.Fill(r => r.Root, out finish.car1, out finish.car2, out finish.car3, out finish.car4);
 
-        PickupSystem.Build(roster.Rigs);
-        return new Built(roster, terrain, cam, finish);
+        var pickups = PickupSystem.Build(roster.Rigs);
+        return new Built(roster, terrain, cam, finish, pickups);
     }
 
     /// <summary>

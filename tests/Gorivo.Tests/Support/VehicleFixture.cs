@@ -81,7 +81,7 @@ internal sealed class VehicleFixture : IDisposable
         }
         s.Pickups = Gorivo.pickups.PickupSystem.Build(rigs);
         var roster = CarRoster.Build(rigs);
-        var hud = LevelHud.Build(roster, ground);
+        var hud = LevelHud.Build(roster, ground, effects: s.Pickups.Effects);
 
         var noFuel = new GameObject("NoFuelPanel", hud.Transform);
         noFuel.SetActive(false);

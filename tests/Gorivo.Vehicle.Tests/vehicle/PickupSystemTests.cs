@@ -40,6 +40,13 @@ public class PickupSystemTests
         Assert.Same(f.Car, running.Car);
         Assert.Equal("Magnet", running.Name);
         Assert.InRange(running.Share, 0.95f, 1f);
+        // the dashboard shows it: one pill with its name and a full bar
+        var pill = f.Rig.Runtime.Active.Find("EffectPill1")!;
+        Assert.True(pill.ActiveSelf);
+        Assert.False(f.Rig.Runtime.Active.Find("EffectPill2")!.ActiveSelf);
+        Assert.Equal("Magnet", pill.Transform.Find("EffectName")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        var bar = pill.Transform.Find("EffectBar")!.Find("EffectLeft")!.GameObject.GetComponent<Engine.UI.Image>()!;
+        Assert.InRange(bar.FillAmount, 0.95f, 1f);
 
         // paused, it stands still
         float left = running.Left;
@@ -50,10 +57,12 @@ public class PickupSystemTests
 
         f.Rig.Seconds(1f);
         Assert.InRange(running.Share, 0.25f, 0.4f);
+        Assert.InRange(bar.FillAmount, 0.25f, 0.4f);
         Assert.Empty(ended);
         f.Rig.Seconds(0.6f);
         Assert.Equal(new[] { f.Car }, ended);
         Assert.Empty(f.Pickups.Effects.Running);
+        Assert.False(pill.ActiveSelf);
         f.Rig.Seconds(1f);
         Assert.Single(ended);
         Assert.Single(begun);
