@@ -213,7 +213,6 @@ public sealed class PhysicsWorld2D : IDisposable
             rb.RestedThroughStep = rb.IsSimulated && rb.IsUntouchedAtRest;
             if (rb.IsSimulated && !rb.RestedThroughStep) rb.PreStep(dt, gravity);
         }
-        if (_gated.Count > 0 && _sweepAll) _gate.Gather(_world);
         for (int i = 0; i < _gated.Count; i++) _gated[i].ApplyGate(_gate, _world, dt, movingOnly: _sweepAll);
         // the library's step tests its trigger pairs on the poses it starts from; the field does the same
         Field.Test();

@@ -23,28 +23,7 @@ internal sealed class SweepGate
     private float _spin, _limit;
     private bool _closing, _movingOnly;
 
-    // the moving bodies' colliders in the broad phase, gathered once a step: with every body swept against still
-    // ones they are all the gate can find, and testing their boxes directly is what the broad phase's query would
-    // do (a leaf is visited exactly when its box overlaps), without walking past the still ground's many pieces
-    private readonly List<FixtureProxy> _moving = new();
-
     public SweepGate() => _query = OnProxy;
-
-    /// <summary>Gathers the moving bodies' colliders for the coming step's <see cref="Needs"/> with only moving bodies counting.</summary>
-    public void Gather(World world)
-    {
-        _moving.Clear();
-        foreach (var body in world.BodyList)
-        {
-            if (body.BodyType != BodyType.Dynamic) continue;
-            foreach (var f in body.FixtureList)
-            {
-                if (f.IsSensor) continue;
-                var proxies = f.Proxies;
-                for (int i = 0; i < f.ProxyCount; i++) _moving.Add(proxies[i]);
-            }
-        }
-    }
 
     /// <summary>
     /// True when the body must be swept on the coming step of <paramref name="dt"/> seconds; with
@@ -106,29 +85,15 @@ internal sealed class SweepGate
         box.UpperBound += new AVec(turn, turn);
         _closing = false;
         _broadPhase = world.ContactManager.BroadPhase;
-        if (movingOnly) QueryMoving(ref box);
-        else _broadPhase.Query(_query, ref box);
+        _broadPhase.Query(_query, ref box);
         _broadPhase = null!;
         _body = null!;
         return _closing;
     }
 
-    // the gathered colliders whose box in the broad phase overlaps the reach, as its query would find them
-    private void QueryMoving(ref AABB box)
+    private bool OnProxy(int proxyId)
     {
-        var moving = _moving;
-        for (int i = 0; i < moving.Count; i++)
-        {
-            var proxy = moving[i];
-            _broadPhase.GetFatAABB(proxy.ProxyId, out var fat);
-            if (AABB.TestOverlap(ref fat, ref box) && !Visit(proxy)) return;
-        }
-    }
-
-    private bool OnProxy(int proxyId) => Visit(_broadPhase.GetProxy(proxyId));
-
-    private bool Visit(in FixtureProxy proxy)
-    {
+        var proxy = _broadPhase.GetProxy(proxyId);
         var fixture = proxy.Fixture;
         var other = fixture.Body;
         if (fixture.IsSensor || other == _body || Jointed(_body, other)) return true;
