@@ -1,6 +1,8 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using System.Runtime.CompilerServices;
+using ANumVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
@@ -232,10 +234,63 @@ public sealed class TriggerField
     }
 
     // the world's contact puts a polygon before a circle; the order is kept so the test is the same to the last bit
-    private static bool Overlap(Shape trigger, ref ATransform triggerPose, Shape feeler, ref ATransform feelerPose)
+    private bool Overlap(Shape trigger, ref ATransform triggerPose, Shape feeler, ref ATransform feelerPose)
         => feeler.ShapeType == ShapeType.Polygon && trigger.ShapeType == ShapeType.Circle
-            ? Collision.TestOverlap(feeler, 0, trigger, 0, ref feelerPose, ref triggerPose)
-            : Collision.TestOverlap(trigger, 0, feeler, 0, ref triggerPose, ref feelerPose);
+            ? TestOverlap(feeler, trigger, ref feelerPose, ref triggerPose)
+            : TestOverlap(trigger, feeler, ref triggerPose, ref feelerPose);
+
+    // The library's own overlap test (Collision.TestOverlap) makes both shapes' distance proxies anew, each copying
+    // the shape's vertices into a new array: bytes on every step a feeler is near a trigger. This is the same test
+    // on proxies filled as the library fills them, into arrays kept from step to step (one per vertex count and side).
+    private readonly ANumVector2[]?[] _verticesA = new ANumVector2[]?[nkast.Aether.Physics2D.Settings.MaxPolygonVertices + 1];
+    private readonly ANumVector2[]?[] _verticesB = new ANumVector2[]?[nkast.Aether.Physics2D.Settings.MaxPolygonVertices + 1];
+
+    private bool TestOverlap(Shape a, Shape b, ref ATransform poseA, ref ATransform poseB)
+    {
+        var input = new DistanceInput
+        {
+            ProxyA = Proxy(a, _verticesA),
+            ProxyB = Proxy(b, _verticesB),
+            TransformA = poseA,
+            TransformB = poseB,
+            UseRadii = true,
+        };
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10.0f * nkast.Aether.Physics2D.Settings.Epsilon;
+    }
+
+    private static DistanceProxy Proxy(Shape shape, ANumVector2[]?[] kept)
+    {
+        var proxy = default(DistanceProxy);
+        switch (shape)
+        {
+            case CircleShape circle:
+                Fill(ref proxy, kept, 1)[0] = circle.Position;
+                break;
+            case PolygonShape polygon when polygon.Vertices.Count < kept.Length:
+                var vertices = Fill(ref proxy, kept, polygon.Vertices.Count);
+                for (int i = 0; i < vertices.Length; i++) vertices[i] = polygon.Vertices[i];
+                break;
+            case EdgeShape edge:
+                var ends = Fill(ref proxy, kept, 2);
+                ends[0] = edge.Vertex1;
+                ends[1] = edge.Vertex2;
+                break;
+            default:
+                return new DistanceProxy(shape, 0);
+        }
+        ProxyRadius(ref proxy) = shape.Radius;
+        return proxy;
+    }
+
+    private static ANumVector2[] Fill(ref DistanceProxy proxy, ANumVector2[]?[] kept, int count)
+        => ProxyVertices(ref proxy) = kept[count] ??= new ANumVector2[count];
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref ANumVector2[] ProxyVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
 
     private void Settle()
     {
