@@ -104,20 +104,31 @@ public abstract class TunePanel : Component
     /// </summary>
     private void ShowPrice()
     {
+        // the rule's verdict is worked out first and shown once: labels given one text after another in a frame
+        // would lay themselves out for each
         float m = maxLevel, l = level;
+        bool decided = false;
+        string? price = null; // null: the box stays blank
         if (m == V(10))
         {
-            if (l >= V(10)) ShowLabel("MAX");
-            else BlankLabel();
+            decided = true;
+            price = l >= V(10) ? "MAX" : null;
         }
         for (int k = 9; k >= 2; k--)
         {
             if (!(m < V(k + 1))) continue;
-            if (l >= V(k)) ShowLabel(TuneComponent.PriceTexts[k - 1]);
-            else BlankLabel();
+            decided = true;
+            price = l >= V(k) ? TuneComponent.PriceTexts[k - 1] : null;
         }
         // nothing bought yet: the first step's price, with its coin icon like every other price
-        if (m < V(2)) ShowLabel(TuneComponent.PriceTexts[0]);
+        if (m < V(2))
+        {
+            decided = true;
+            price = TuneComponent.PriceTexts[0];
+        }
+        if (!decided) return;
+        if (price is null) BlankLabel();
+        else ShowLabel(price);
     }
 
     private void ShowLabel(string text)
