@@ -245,14 +245,12 @@ public abstract class TunePanel : Component
 
     // ------------------------------------------------------------------ helpers
 
-    private int? SelectedIndex() => whatCarIsSelected switch
+    // every row of the table is tuned, a car added after the shipped four too
+    private int? SelectedIndex()
     {
-        1f => 0,
-        2f => 1,
-        3f => 2,
-        4f => 3,
-        _ => null,
-    };
+        int n = (int)whatCarIsSelected;
+        return n == whatCarIsSelected && CarTable.Has(n) && n <= carLevel.Length ? n - 1 : null;
+    }
 
     private void StoreIntoSelectedCar()
     {

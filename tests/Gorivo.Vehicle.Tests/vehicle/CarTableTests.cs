@@ -111,8 +111,12 @@ public class CarTableTests
                 }
             }
 
-            // the dearest car bought: a click brings it to the middle, a second opens its panel, the buy keeps it
+            // the dearest car bought: a click brings it to the middle, a second opens its panel, the buy keeps it;
+            // its engine is tuned to the third step already, and the tuning panel then shows its own
             var last = CarTable.All[^1];
+            var engine = menu.Find<TuneEngineScript>();
+            Assert.Equal(CarTable.Count, engine.carLevel.Length);
+            engine.carLevel[last.Number - 1] = engine.carMaxLevel[last.Number - 1] = TuneComponent.Engine.Value(3);
             menu.Store.SetInt(Keys.coins, last.Price);
             menu.Frames(1);
             carousel.bttn[^1]!.Click();
@@ -127,6 +131,11 @@ public class CarTableTests
             Assert.Equal(last.Number, menu.Store.GetInt(Keys.SelectCar));
             Assert.False(carousel.unlockPanels[last.Number]!.ActiveSelf);
             Assert.Same(MenuArt.CarPicture(last.Number), glavni.VechileIcon!.Texture);
+            menu.Glavni.TuneGame();
+            menu.Frames(2);
+            Assert.Equal(last.Number, engine.whatCarIsSelected);
+            Assert.Equal(TuneComponent.Engine.Value(3), engine.level);
+            Assert.Equal(TuneComponent.Engine.Value(3), engine.maxLevel);
         }
 
         // a level: one car per row, each its own class and built from its own row
