@@ -52,8 +52,10 @@ public sealed class EffectStrip : Component
     {
         int shown = 0;
         if (effects is { } running && roster?.Active is { } car)
-            foreach (var effect in running.Running)
+            // by index: a foreach over the read-only list would box its enumerator every frame
+            for (int i = 0; i < running.Running.Count; i++)
             {
+                var effect = running.Running[i];
                 if (shown == Slots) break;
                 if (!ReferenceEquals(effect.Car, car)) continue;
                 // the name is the effect's own constant string: set only when the pill shows another one
